@@ -1,0 +1,1 @@
+namespace Zabu; internal static class Placeholder { }
