@@ -1,0 +1,82 @@
+namespace Zabu.Engine;
+
+/// <summary>
+/// One loaded scene: its object tree under a full-canvas root and its waiting routines.
+/// Everything in it ends when the next scene is loaded.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _walk = new();
+    private readonly List<Component> _updateList = new();
+
+    public string name { get; }
+    public GameObject root { get; }
+    public CoroutineScheduler Scheduler { get; }
+    public bool isRunning { get; private set; }
+    public GameHost host { get; }
+
+    internal Scene(string name, GameHost host)
+    {
+        this.name = name;
+        this.host = host;
+        Scheduler = new CoroutineScheduler(host.Clock);
+        root = new GameObject("Canvas");
+        root.rect.Stretch();
+        root.AttachToScene(this);
+    }
+
+    /// <summary>Finds an object by its path from the root ("Menu/SinglePlayerBtn").</summary>
+    public GameObject? Find(string path) => root.Find(path);
+
+    internal void Activate()
+    {
+        isRunning = true;
+        root.PropagateEnable();
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (!c.awakened) c.AwakeInternal();
+        // Awake may have deactivated the object again.
+        if (!c.gameObject.activeInHierarchy || c.enabledInternal) return;
+        c.EnableInternal();
+        if (!c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    internal void UpdateAll()
+    {
+        if (_pendingStart.Count > 0)
+        {
+            var starting = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in starting)
+                if (c.enabledInternal && !c.started) c.StartInternal();
+        }
+        _walk.Clear();
+        root.CollectActive(_walk);
+        _updateList.Clear();
+        foreach (var go in _walk)
+            foreach (var c in go.components)
+                if (c.enabledInternal && c.started) _updateList.Add(c);
+        foreach (var c in _updateList)
+            if (c.enabledInternal) c.Update();
+    }
+
+    /// <summary>The active objects in draw order (tree order).</summary>
+    public List<GameObject> ActiveObjects()
+    {
+        _walk.Clear();
+        root.CollectActive(_walk);
+        return _walk;
+    }
+
+    internal void Unload()
+    {
+        Scheduler.StopAll();
+        root.PropagateDisable();
+        isRunning = false;
+        root.Destroy();
+        _pendingStart.Clear();
+    }
+}

@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Zabu.Engine;
+
+/// <summary>What a host needs from its machine: drawing, sound, links and settings.</summary>
+public sealed record HostServices(IRenderer renderer, IAudioBackend audio, IDesktopServices desktop, SettingsStore settings, ResourceStore resources);
+
+/// <summary>
+/// Runs one game: its clock, its scenes and the frame. Each frame, in this order: input,
+/// network poll, Update of every active component in tree order, due waiting routines,
+/// layout and drawing, then a pending scene change. Everything runs on the calling thread.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost? _current;
+    private static GameHost? _last;
+
+    /// <summary>The game being run on this thread (the last one created, outside a frame).</summary>
+    public static GameHost? Current => _current ?? _last;
+
+    private readonly Dictionary<string, Action<Scene>> _scenes = new();
+    private readonly List<Action> _pollers = new();
+    private readonly List<DrawCommand> _draw = new();
+    private readonly List<Graphic> _targets = new();
+    private readonly FrameStats _stats = new();
+    private string? _pendingScene;
+    private Button? _pressedButton;
+    private Button? _hoveredButton;
+    private InputField? _focused;
+
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public IRenderer Renderer { get; }
+    public IAudioBackend Audio { get; }
+    public IDesktopServices Desktop { get; }
+    public SettingsStore Settings { get; }
+    public ResourceStore Resources { get; }
+    public TextCache Text { get; }
+    public Scene? CurrentScene { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public Vector2 ScreenSize { get; set; } = new(Canvas.Width, Canvas.Height);
+    public Rect? SafeArea { get; set; }
+    public FrameStats Stats => _stats;
+    public int SceneLoads { get; private set; }
+
+    private FontAsset? _defaultFont;
+    public FontAsset DefaultFont => _defaultFont ??= Resources.LoadFont(DefaultFontPath);
+    public string DefaultFontPath { get; set; } = "Fonts/English_1 SDF";
+
+    public GameHost(HostServices services)
+    {
+        Renderer = services.renderer;
+        Audio = services.audio;
+        Desktop = services.desktop;
+        Settings = services.settings;
+        Resources = services.resources;
+        Text = new TextCache(new TextRenderer());
+        _last = this;
+    }
+
+    /// <summary>Fonts to draw characters from when a label's own font lacks them.</summary>
+    public void AddFallbackFont(string path) => Text.renderer.AddFallback(Resources.LoadFont(path));
+
+    public void RegisterScene(string name, Action<Scene> build) => _scenes[name] = build;
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Asks for a scene change; it happens at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) { Log.Error($"no scene named \"{name}\""); return; }
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads the first scene at once.</summary>
+    public void Boot(string scene)
+    {
+        _current = this;
+        LoadScene(scene);
+        ApplyPendingScene();
+    }
+
+    public void AddPoller(Action poll) => _pollers.Add(poll);
+    public void RemovePoller(Action poll) => _pollers.Remove(poll);
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of dt seconds of game time.</summary>
+    public void Frame(float dt)
+    {
+        var prev = _current;
+        _current = this;
+        try
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Clock.Advance(dt);
+            Input.BeginFrame();
+            HandlePointer();
+            _focused?.HandleTyping(Input);
+            foreach (var p in _pollers.ToArray()) p();
+            CurrentScene?.UpdateAll();
+            CurrentScene?.Scheduler.ResumeDue();
+            Audio.Update();
+            BuildDrawList();
+            long t1 = Stopwatch.GetTimestamp();
+            Renderer.Render(_draw);
+            long t2 = Stopwatch.GetTimestamp();
+            ApplyPendingScene();
+            _stats.Add(t1 - t0 + (Renderer is NullRenderer ? 0 : 0), t2 - t1);
+        }
+        finally
+        {
+            _current = prev;
+        }
+    }
+
+    private void ApplyPendingScene()
+    {
+        if (_pendingScene == null) return;
+        var name = _pendingScene;
+        _pendingScene = null;
+        _pressedButton = _hoveredButton = null;
+        _focused = null;
+        CurrentScene?.Unload();
+        var scene = new Scene(name, this);
+        CurrentScene = scene;
+        SceneLoads++;
+        var prev = _current;
+        _current = this;
+        try
+        {
+            _scenes[name](scene);
+            scene.Activate();
+        }
+        finally { _current = prev; }
+        Log.Info($"scene \"{name}\" loaded");
+    }
+
+    private void BuildDrawList()
+    {
+        _draw.Clear();
+        _targets.Clear();
+        if (CurrentScene == null) return;
+        float scale = Renderer.pixelScale;
+        foreach (var go in CurrentScene.ActiveObjects())
+        {
+            foreach (var c in go.components)
+            {
+                if (c is not Graphic g || !g.isActiveAndEnabled) continue;
+                g.Emit(_draw, scale, this);
+                if (g.raycastTarget) _targets.Add(g);
+            }
+            if (_focused != null && ReferenceEquals(go, _focused.gameObject) && _focused.CaretRect() is { } caret)
+                _draw.Add(new DrawCommand(null, caret.x, Canvas.Height - caret.yMax, caret.width, caret.height, new Color(0.1f, 0.1f, 0.1f, 1f)));
+        }
+    }
+
+    /// <summary>The topmost object under a canvas point that catches clicks, if any.</summary>
+    public GameObject? HitTest(Vector2 p)
+    {
+        // Targets from the last drawn frame, topmost last.
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var g = _targets[i];
+            if (!g.isActiveAndEnabled || g.gameObject.destroyed) continue;
+            if (g.transform.worldRect.Contains(p)) return g.gameObject;
+        }
+        return null;
+    }
+
+    private static T? FindUp<T>(GameObject? go) where T : Component
+    {
+        for (var n = go; n != null; n = n.parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    private void HandlePointer()
+    {
+        var hit = Input.pointer is { } p ? HitTest(p) : null;
+        var button = FindUp<Button>(hit);
+        if (button != null && !button.isActiveAndEnabled) button = null;
+        if (!ReferenceEquals(button, _hoveredButton))
+        {
+            if (_hoveredButton != null) _hoveredButton.hovered = false;
+            _hoveredButton = button;
+            if (button != null) button.hovered = true;
+        }
+        if (Input.pointerPressed)
+        {
+            var field = FindUp<InputField>(hit);
+            if (!ReferenceEquals(field, _focused)) { _focused?.Focus(false); _focused = field is { isActiveAndEnabled: true } ? field : null; _focused?.Focus(true); }
+            _pressedButton = button is { interactable: true } ? button : null;
+            if (_pressedButton != null) _pressedButton.pressed = true;
+        }
+        if (Input.pointerReleased)
+        {
+            var pressed = _pressedButton;
+            _pressedButton = null;
+            if (pressed != null)
+            {
+                pressed.pressed = false;
+                if (ReferenceEquals(pressed, button) && pressed.interactable && pressed.isActiveAndEnabled) pressed.Click();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        CurrentScene?.Unload();
+        CurrentScene = null;
+        Text.Clear();
+        Text.renderer.Dispose();
+        if (ReferenceEquals(_last, this)) _last = null;
+    }
+}
+
+/// <summary>Frame cost of the engine's own work (update and draw submission), for the log and benchmarks.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _engineMs = new();
+    public IReadOnlyList<double> engineMs => _engineMs;
+    public int maxKept { get; set; } = 200_000;
+
+    internal void Add(long engineTicks, long renderTicks)
+    {
+        if (_engineMs.Count >= maxKept) _engineMs.RemoveRange(0, maxKept / 2);
+        _engineMs.Add((engineTicks + renderTicks) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    public void Reset() => _engineMs.Clear();
+
+    public (double median, double p99, int frames) Summary()
+    {
+        if (_engineMs.Count == 0) return (0, 0, 0);
+        var sorted = _engineMs.ToArray();
+        Array.Sort(sorted);
+        return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted.Length);
+    }
+
+    public string Describe()
+    {
+        var (m, p, n) = Summary();
+        return $"frame cost: median {m:0.000} ms, p99 {p:0.000} ms over {n} frames";
+    }
+}

@@ -1,0 +1,92 @@
+using SkiaSharp;
+
+namespace Zabu.Engine;
+
+/// <summary>
+/// A picture in memory, RGBA 8 bits per channel, unpremultiplied, rows top to bottom.
+/// The renderer uploads it once by its id and may then drop the pixels.
+/// </summary>
+public sealed class Texture2D
+{
+    private static int _nextId;
+    private static readonly List<int> Released = new();
+
+    public int id { get; } = Interlocked.Increment(ref _nextId);
+    public int width { get; }
+    public int height { get; }
+    public string name { get; }
+    public byte[]? pixels { get; private set; }
+    public bool disposed { get; private set; }
+
+    public Texture2D(int width, int height, byte[] pixels, string name)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        this.width = width; this.height = height; this.pixels = pixels; this.name = name;
+    }
+
+    /// <summary>Copies an SKBitmap of any colour type into an unpremultiplied RGBA texture.</summary>
+    public static Texture2D FromBitmap(SKBitmap bitmap, string name)
+    {
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bytes = new byte[info.BytesSize];
+        unsafe
+        {
+            fixed (byte* p = bytes)
+            {
+                using var pixmap = bitmap.PeekPixels();
+                if (pixmap == null || !pixmap.ReadPixels(info, (nint)p, info.RowBytes, 0, 0))
+                    throw new InvalidOperationException($"cannot read pixels of {name}");
+            }
+        }
+        return new Texture2D(bitmap.Width, bitmap.Height, bytes, name);
+    }
+
+    public static Texture2D Solid(int w, int h, Color c, string name)
+    {
+        var px = new byte[w * h * 4];
+        var rgba = c.ToRgba32();
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)(rgba >> 24); px[i + 1] = (byte)(rgba >> 16); px[i + 2] = (byte)(rgba >> 8); px[i + 3] = (byte)rgba;
+        }
+        return new Texture2D(w, h, px, name);
+    }
+
+    /// <summary>A magenta and black checker that makes a missing picture plain to see.</summary>
+    public static Texture2D Placeholder(string name)
+    {
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                bool on = ((x / 8) + (y / 8)) % 2 == 0;
+                int i = (y * n + x) * 4;
+                px[i] = on ? (byte)255 : (byte)0; px[i + 1] = 0; px[i + 2] = on ? (byte)255 : (byte)0; px[i + 3] = 255;
+            }
+        return new Texture2D(n, n, px, "missing:" + name);
+    }
+
+    /// <summary>Called by a renderer that keeps its own copy on the graphics card.</summary>
+    public void ReleasePixels() => pixels = null;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        pixels = null;
+        lock (Released) Released.Add(id);
+    }
+
+    /// <summary>Ids of textures disposed since the last call, for the renderer to free.</summary>
+    public static int[] TakeReleased()
+    {
+        lock (Released)
+        {
+            if (Released.Count == 0) return Array.Empty<int>();
+            var ids = Released.ToArray();
+            Released.Clear();
+            return ids;
+        }
+    }
+}

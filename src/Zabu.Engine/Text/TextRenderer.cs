@@ -1,0 +1,240 @@
+using SkiaSharp;
+using SkiaSharp.HarfBuzz;
+
+namespace Zabu.Engine;
+
+/// <summary>
+/// Shapes text with HarfBuzz (so Sinhala and Tamil conjuncts and vowel signs come out right),
+/// lays it out in a label's box (alignment, word wrap, auto-size) and rasterizes it with Skia.
+/// Characters the label's font lacks are drawn from the fallback fonts.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    private readonly Dictionary<SKTypeface, SKShaper> _shapers = new();
+    private readonly List<SKTypeface> _fallbacks = new();
+
+    /// <summary>How many textures were rasterized so far: steady frames must not raise it.</summary>
+    public long rasterCount { get; private set; }
+
+    public void AddFallback(FontAsset font)
+    {
+        if (!_fallbacks.Contains(font.regular)) _fallbacks.Add(font.regular);
+    }
+
+    private SKShaper ShaperFor(SKTypeface tf)
+    {
+        if (!_shapers.TryGetValue(tf, out var s)) _shapers[tf] = s = new SKShaper(tf);
+        return s;
+    }
+
+    private readonly record struct Segment(string text, SKTypeface typeface, uint rgba, float width);
+    private sealed class Line { public List<Segment> segs = new(); public float width; }
+
+    /// <summary>Renders the key's text into a texture of the key's pixel size.</summary>
+    public Texture2D Render(in TextStyleKey key)
+    {
+        rasterCount++;
+        int w = Math.Max(1, key.pixelWidth), h = Math.Max(1, key.pixelHeight);
+        var runs = key.richText ? Markup.Parse(key.text, key.bold) : new List<StyledRun> { new(key.text, key.bold, null) };
+        float boxW = w, boxH = h;
+        float size = key.fontSize * key.pixelScale;
+        List<Line> lines;
+        if (key.autoSize)
+        {
+            int lo = (int)MathF.Floor(key.fontSizeMin * key.pixelScale), hi = (int)MathF.Ceiling(key.fontSizeMax * key.pixelScale);
+            lo = Math.Max(1, lo); hi = Math.Max(lo, hi);
+            // Largest size that fits, by bisection over whole pixel sizes.
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Fits(Layout(runs, key, mid, boxW), key, mid, boxW, boxH)) lo = mid; else hi = mid - 1;
+            }
+            size = lo;
+        }
+        lines = Layout(runs, key, size, boxW);
+
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var (ascent, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
+            float total = lineH * lines.Count;
+            int v = (int)key.alignment / 3, hAlign = (int)key.alignment % 3;
+            float y0 = v switch { 0 => 0, 1 => (boxH - total) / 2, _ => boxH - total };
+            using var paint = new SKPaint { IsAntialias = true };
+            for (int li = 0; li < lines.Count; li++)
+            {
+                var line = lines[li];
+                float x = hAlign switch { 0 => 0, 1 => (boxW - line.width) / 2, _ => boxW - line.width };
+                float baseline = y0 + li * lineH + ascent;
+                foreach (var seg in line.segs)
+                {
+                    using var font = MakeFont(seg.typeface, size);
+                    paint.Color = new SKColor((byte)(seg.rgba >> 24), (byte)(seg.rgba >> 16), (byte)(seg.rgba >> 8), (byte)seg.rgba);
+                    DrawShaped(canvas, seg, font, x, baseline, paint);
+                    x += seg.width;
+                }
+            }
+        }
+        return Texture2D.FromBitmap(bitmap, "text:" + (key.text.Length > 24 ? key.text[..24] : key.text));
+    }
+
+    /// <summary>Measures how big the text would be at the given size (canvas units), without rasterizing.</summary>
+    public (float width, float height, float fontSize) Measure(in TextStyleKey key)
+    {
+        var runs = key.richText ? Markup.Parse(key.text, key.bold) : new List<StyledRun> { new(key.text, key.bold, null) };
+        float boxW = Math.Max(1, key.pixelWidth), boxH = Math.Max(1, key.pixelHeight);
+        float size = key.fontSize * key.pixelScale;
+        if (key.autoSize)
+        {
+            int lo = Math.Max(1, (int)MathF.Floor(key.fontSizeMin * key.pixelScale)), hi = Math.Max(lo, (int)MathF.Ceiling(key.fontSizeMax * key.pixelScale));
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Fits(Layout(runs, key, mid, boxW), key, mid, boxW, boxH)) lo = mid; else hi = mid - 1;
+            }
+            size = lo;
+        }
+        var lines = Layout(runs, key, size, boxW);
+        var (_, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
+        float width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+        return (width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale);
+    }
+
+    private static SKFont MakeFont(SKTypeface tf, float size) =>
+        new(tf, size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Slight };
+
+    private static (float ascent, float lineHeight) Metrics(SKTypeface tf, float size, float spacing)
+    {
+        using var f = MakeFont(tf, size);
+        var m = f.Metrics;
+        float asc = -m.Ascent, desc = m.Descent;
+        return (asc, (asc + desc + m.Leading) * spacing);
+    }
+
+    private static bool Fits(List<Line> lines, in TextStyleKey key, float size, float boxW, float boxH)
+    {
+        var (_, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
+        if (lineH * lines.Count > boxH + 0.5f) return false;
+        foreach (var l in lines) if (l.width > boxW + 0.5f) return false;
+        return true;
+    }
+
+    private void DrawShaped(SKCanvas canvas, Segment seg, SKFont font, float x, float y, SKPaint paint)
+    {
+        var result = ShaperFor(seg.typeface).Shape(seg.text, x, y, font);
+        if (result.Codepoints.Length == 0) return;
+        var glyphs = new ushort[result.Codepoints.Length];
+        for (int i = 0; i < glyphs.Length; i++) glyphs[i] = (ushort)result.Codepoints[i];
+        using var builder = new SKTextBlobBuilder();
+        builder.AddPositionedRun(glyphs, font, result.Points);
+        using var blob = builder.Build();
+        if (blob != null) canvas.DrawText(blob, 0, 0, paint);
+    }
+
+    private float ShapedWidth(string text, SKTypeface tf, float size)
+    {
+        using var font = MakeFont(tf, size);
+        return ShaperFor(tf).Shape(text, font).Width;
+    }
+
+    private List<Line> Layout(List<StyledRun> runs, in TextStyleKey key, float size, float boxW)
+    {
+        // Words are the break opportunities; a word may carry several styles and fonts.
+        var lines = new List<Line> { new() };
+        var word = new List<(string text, SKTypeface tf, uint rgba)>();
+        float pendingSpace = 0;
+        var regular = key.font.regular;
+        uint baseRgba = key.rgba;
+
+        void FlushWord(TextStyleKey k)
+        {
+            if (word.Count == 0) return;
+            var segs = new List<Segment>();
+            float ww = 0;
+            foreach (var (t, tf, rgba) in word)
+            {
+                float sw = ShapedWidth(t, tf, size);
+                segs.Add(new Segment(t, tf, rgba, sw));
+                ww += sw;
+            }
+            word.Clear();
+            var line = lines[^1];
+            if (k.wordWrap && line.segs.Count > 0 && line.width + pendingSpace + ww > boxW)
+            {
+                line = new Line();
+                lines.Add(line);
+                pendingSpace = 0;
+            }
+            if (line.segs.Count > 0 && pendingSpace > 0)
+            {
+                var last = line.segs[^1];
+                line.segs[^1] = last with { width = last.width + pendingSpace };
+                line.width += pendingSpace;
+            }
+            line.segs.AddRange(segs);
+            line.width += ww;
+            pendingSpace = 0;
+        }
+
+        foreach (var run in runs)
+        {
+            var tfBase = run.bold ? key.font.bold : regular;
+            uint rgba = run.rgba ?? baseRgba;
+            var sb = new System.Text.StringBuilder();
+            SKTypeface? current = null;
+            void EndChunk()
+            {
+                if (sb.Length > 0 && current != null) word.Add((sb.ToString(), current, rgba));
+                sb.Clear();
+            }
+            for (int i = 0; i < run.text.Length; i++)
+            {
+                char ch = run.text[i];
+                if (ch == '\n')
+                {
+                    EndChunk(); FlushWord(key);
+                    lines.Add(new Line());
+                    pendingSpace = 0;
+                    current = null;
+                    continue;
+                }
+                if (ch == ' ' || ch == '\t')
+                {
+                    EndChunk(); FlushWord(key);
+                    pendingSpace += ShapedWidth(" ", tfBase, size);
+                    current = null;
+                    continue;
+                }
+                int cp = ch;
+                if (char.IsHighSurrogate(ch) && i + 1 < run.text.Length) cp = char.ConvertToUtf32(ch, run.text[i + 1]);
+                SKTypeface tf = current != null && IsJoiner(cp) ? current : PickFace(tfBase, cp);
+                if (current != null && !ReferenceEquals(tf, current)) EndChunk();
+                current = tf;
+                sb.Append(ch);
+                if (cp > 0xFFFF) sb.Append(run.text[++i]);
+            }
+            EndChunk();
+        }
+        FlushWord(key);
+        return lines;
+    }
+
+    // Marks and joiners shape with the letter before them, whatever font that came from.
+    private static bool IsJoiner(int cp) =>
+        cp is 0x200C or 0x200D || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) is
+            System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    private SKTypeface PickFace(SKTypeface primary, int cp)
+    {
+        if (primary.GetGlyph(cp) != 0) return primary;
+        foreach (var f in _fallbacks) if (f.GetGlyph(cp) != 0) return f;
+        return primary;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shapers.Values) s.Dispose();
+        _shapers.Clear();
+    }
+}

@@ -1,0 +1,14 @@
+namespace Zabu.Engine;
+
+public enum TextAlignment
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>Everything that decides the pixels of a label; equal keys share one texture.</summary>
+public readonly record struct TextStyleKey(
+    string text, FontAsset font, float fontSize, bool autoSize, float fontSizeMin, float fontSizeMax,
+    bool wordWrap, bool richText, bool bold, TextAlignment alignment, uint rgba, int pixelWidth, int pixelHeight,
+    float pixelScale, float lineSpacing);

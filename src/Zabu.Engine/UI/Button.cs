@@ -1,0 +1,42 @@
+namespace Zabu.Engine;
+
+/// <summary>
+/// A clickable control. A click is a press and release over the same button while it is
+/// interactable and nothing that catches clicks lies above it.
+/// </summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> _onClick = new();
+    public bool interactable = true;
+    public Graphic? targetGraphic;
+    public Color normalColor = Color.white;
+    public Color highlightedColor = new(0.92f, 0.92f, 0.92f, 1f);
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.75f);
+
+    internal bool hovered, pressed;
+
+    public void AddListener(Action handler) => _onClick.Add(handler);
+    public void RemoveAllListeners() => _onClick.Clear();
+    public int listenerCount => _onClick.Count;
+
+    protected override void Awake() => targetGraphic ??= gameObject.GetComponent<Graphic>();
+
+    /// <summary>Runs the click handlers, in the order they were added.</summary>
+    public void Click()
+    {
+        foreach (var h in _onClick.ToArray()) h();
+    }
+
+    protected internal override void Update()
+    {
+        if (targetGraphic == null) return;
+        targetGraphic.stateTint = !interactable ? disabledColor : pressed && hovered ? pressedColor : hovered ? highlightedColor : normalColor;
+    }
+
+    protected override void OnDisable()
+    {
+        hovered = pressed = false;
+        if (targetGraphic != null) targetGraphic.stateTint = interactable ? normalColor : disabledColor;
+    }
+}

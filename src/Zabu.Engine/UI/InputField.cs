@@ -1,0 +1,85 @@
+namespace Zabu.Engine;
+
+/// <summary>
+/// A one-line (or wrapped) text field: click to focus, type, Backspace to erase, Enter or a
+/// click elsewhere to finish. Its text is never read as markup.
+/// </summary>
+public sealed class InputField : Component
+{
+    private string _text = "";
+    public Label? textComponent;
+    public Label? placeholder;
+    public int characterLimit = 24;
+    public bool multiLine;
+    public event Action<string>? onValueChanged;
+    public event Action<string>? onEndEdit;
+    public bool focused { get; private set; }
+    private float _caretWidthCache = -1;
+    private string? _caretFor;
+
+    public string text
+    {
+        get => _text;
+        set { _text = value ?? ""; Refresh(); }
+    }
+
+    protected override void Awake() => Refresh();
+
+    private void Refresh()
+    {
+        if (textComponent != null) { textComponent.text = _text; textComponent.richText = false; }
+        if (placeholder != null) placeholder.gameObject.SetActive(_text.Length == 0 && !focused);
+    }
+
+    internal void Focus(bool on)
+    {
+        if (focused == on) return;
+        focused = on;
+        Refresh();
+        if (!on) onEndEdit?.Invoke(_text);
+    }
+
+    internal void HandleTyping(InputState input)
+    {
+        if (!focused) return;
+        bool changed = false;
+        foreach (var k in input.editKeys)
+        {
+            if (k == KeyCode.Backspace && _text.Length > 0)
+            {
+                // Erase a whole text element so a Sinhala or Tamil letter never loses half of itself.
+                var starts = System.Globalization.StringInfo.ParseCombiningCharacters(_text);
+                _text = _text[..starts[^1]];
+                changed = true;
+            }
+            else if (k == KeyCode.Return && !multiLine) { Focus(false); return; }
+            else if (k == KeyCode.Return && multiLine && _text.Length < characterLimit) { _text += "\n"; changed = true; }
+        }
+        foreach (var ch in input.typed)
+        {
+            if (char.IsControl(ch)) continue;
+            if (new System.Globalization.StringInfo(_text).LengthInTextElements >= characterLimit) break;
+            _text += ch;
+            changed = true;
+        }
+        if (changed) { Refresh(); onValueChanged?.Invoke(_text); }
+    }
+
+    /// <summary>Where the caret stands, for the host to draw while focused.</summary>
+    internal Rect? CaretRect()
+    {
+        if (!focused || textComponent == null || (Time.time * 2 % 2) > 1.2f) return null;
+        var r = textComponent.transform.worldRect;
+        if (_caretFor != _text)
+        {
+            _caretFor = _text;
+            _caretWidthCache = _text.Length == 0 ? 0 : textComponent.Measure().width;
+        }
+        float h = textComponent.fontSize * 1.1f;
+        float x = textComponent.alignment is TextAlignment.Center or TextAlignment.Top or TextAlignment.Bottom
+            ? r.center.X + _caretWidthCache / 2 : r.x + _caretWidthCache;
+        return new Rect(x + 2, r.center.Y - h / 2, 3, h);
+    }
+
+    protected override void OnDisable() => Focus(false);
+}
