@@ -25,7 +25,8 @@ public abstract class Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
+    internal void UpdateInternal() => Update();
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 

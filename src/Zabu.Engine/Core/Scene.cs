@@ -60,7 +60,7 @@ public sealed class Scene
             foreach (var c in go.components)
                 if (c.enabledInternal && c.started) _updateList.Add(c);
         foreach (var c in _updateList)
-            if (c.enabledInternal) c.Update();
+            if (c.enabledInternal) c.UpdateInternal();
     }
 
     /// <summary>The active objects in draw order (tree order).</summary>

@@ -44,7 +44,7 @@ public sealed class SceneFader : Animator
         Apply(from);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_duration <= 0) return;
         _elapsed += Time.deltaTime;

@@ -28,7 +28,7 @@ public sealed class Button : Component
         foreach (var h in _onClick.ToArray()) h();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (targetGraphic == null) return;
         targetGraphic.stateTint = !interactable ? disabledColor : pressed && hovered ? pressedColor : hovered ? highlightedColor : normalColor;

@@ -1,0 +1,21 @@
+namespace Zabu.Frontend;
+
+/// <summary>The scene names and the transition trigger every screen uses.</summary>
+public static class GlobalData
+{
+    public static readonly string MAIN_MENU_SCENE = "MainMenu";
+    public static readonly string SINGLE_PLAYER_SCENE = "SingleplayerGamePlay";
+    public static readonly string MULTI_PLAYER_SCENE = "MultiplayerGamePlay";
+    public static readonly string GAME_SUMMERY_SCENE = "GameSummery";
+    public static readonly string SCENE_ANIM_END_TRIGGER = "end";
+}
+
+/// <summary>The five stored settings; a setting is stored under the decimal text of its number.</summary>
+public enum PlayerPrefabKeys
+{
+    Language = 1,
+    PlayerName = 2,
+    ProfilePicID = 3,
+    Sound = 4,
+    GameSummery = 5,
+}

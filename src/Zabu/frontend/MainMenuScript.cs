@@ -1,0 +1,105 @@
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Rules;
+
+namespace Zabu.Frontend;
+
+/// <summary>The main menu: language on first run, then logo, mode buttons, sound switch and music.</summary>
+public sealed class MainMenuScript : Component
+{
+    public Animator? sceneTransisionAnim;
+    public SoundManager? soundManager;
+    public GameObject? zabuLogoSn, zabuLogoEn, zabuLogoTm;
+    public Label? singleplayBtnText, multiplayBtnText, aboutBtnText;
+    public GameObject? popupBg;
+    public GameObject? languagePopup;
+    public GameObject? playerProfilePopup;
+    public Image? soundBtn;
+    /// <summary>The menu's own controls, shown once a language is known.</summary>
+    public GameObject? menuContent;
+
+    public const string SoundOnDark = "Images/Buttons/SoundOnBtn_Dark", SoundOffDark = "Images/Buttons/SoundOffBtn_Dark";
+
+    protected override void Start()
+    {
+        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.Language))
+        {
+            menuContent?.SetActive(false);
+            popupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
+            languagePopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
+            return;
+        }
+        menuContent?.SetActive(true);
+        LanguageManagerScript.LoadLanguageStrings();
+        var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
+        zabuLogoSn?.SetActive(lang == LanguageManagerScript.SN);
+        zabuLogoTm?.SetActive(lang == LanguageManagerScript.TM);
+        zabuLogoEn?.SetActive(lang is not (LanguageManagerScript.SN or LanguageManagerScript.TM));
+        var font = Fonts.For(lang);
+        SetButtonLabel(singleplayBtnText, font, "singleplay");
+        SetButtonLabel(multiplayBtnText, font, "multiplay");
+        SetButtonLabel(aboutBtnText, font, "about");
+        bool on = SoundSetting.ReadAtStart();
+        soundBtn?.SetSprite(on ? SoundOnDark : SoundOffDark);
+        soundManager?.playMainMenuBgSound();
+    }
+
+    private static void SetButtonLabel(Label? label, FontAsset font, string key)
+    {
+        if (label == null) return;
+        label.font = font;
+        label.text = LanguageManagerScript.Get(key);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
+    }
+
+    public void SinglePlayerClickEvt() => ModeClick(GlobalData.SINGLE_PLAYER_SCENE, p => p.SetStartSinglePlayerAfterSave());
+
+    public void MultiPlayerClickEvt() => ModeClick(GlobalData.MULTI_PLAYER_SCENE, p => p.SetStartMultiPlayerAfterSave());
+
+    private void ModeClick(string scene, Action<PlayerProfilePopupScript> setFlag)
+    {
+        if (PlayerPrefs.HasKey(PlayerPrefabKeys.PlayerName) && PlayerPrefs.HasKey(PlayerPrefabKeys.ProfilePicID))
+        {
+            LoadScene(scene);
+            return;
+        }
+        playerProfilePopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
+        popupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
+        var popup = playerProfilePopup?.GetComponent<PlayerProfilePopupScript>();
+        if (popup != null) setFlag(popup);
+    }
+
+    public void SoundBtnClickEvt()
+    {
+        bool on = SoundSetting.Toggle();
+        soundBtn?.SetSprite(on ? SoundOnDark : SoundOffDark);
+        if (on) soundManager?.playMainMenuBgSound();
+        else soundManager?.stopMainMenuBgSound();
+    }
+
+    public void LanguageBtnClkEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
+
+    public void DeleteLanguage() => PlayerPrefs.DeleteAll();
+
+    public void DeletePlayer()
+    {
+        PlayerPrefs.DeleteKey(PlayerPrefabKeys.PlayerName);
+        PlayerPrefs.DeleteKey(PlayerPrefabKeys.ProfilePicID);
+    }
+
+    public void PrintPlayer() =>
+        Debug.Log($"player name: {PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName)}, picture: {PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)}");
+
+    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+}
+
+/// <summary>The language popup's own part: its cue each time it appears.</summary>
+public sealed class LanguagePopupScript : Component
+{
+    public SoundManager? soundManager;
+    protected override void OnEnable() => soundManager?.playInfoPopupApperSound();
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using Zabu.Effects;
+using Zabu.Engine;
+
+namespace Zabu.Frontend;
+
+/// <summary>The profile popup: a name and a picture are needed before either table opens.</summary>
+public sealed class PlayerProfilePopupScript : Component
+{
+    public static readonly Color HighlightColor = new(1f, 0.9490196f, 0.5058824f, 1f);
+    public static readonly Color PlainColor = new(0.9607843f, 0.9607843f, 0.9607843f, 1f);
+
+    /// <summary>The name as last edited in the field; null until edited in this scene.</summary>
+    public string? PlayerName { get; set; }
+    public int ProfPicID { get; set; }
+
+    public Animator? sceneTransisionAnim;
+    public Label? Title, NameLbl, ProfPicLbl, SaveBtnTxt, BackBtnTxt, ValidationTxt;
+    public Label? PlayerNameMainTxt, PlayerNameHintTxt;
+    public InputField? nameField;
+    public List<Image> ProfilePicButtons = new();
+    public GameObject? PopupBg, ProfilePopup;
+    public SoundManager? soundManager;
+    public bool startSinglePlayerAfterSave, startMultiPlayerAfterSave;
+
+    public const float NameFillDelay = 1f;
+
+    protected override void Awake()
+    {
+        if (nameField != null) nameField.onValueChanged += v => PlayerName = v;
+    }
+
+    protected override void OnEnable()
+    {
+        soundManager?.playInfoPopupApperSound();
+        SetText(Title, "player_profile");
+        SetText(NameLbl, "name");
+        SetText(ProfPicLbl, "profile_pic");
+        SetText(SaveBtnTxt, "save");
+        SetText(BackBtnTxt, "back");
+        if (ValidationTxt != null) ValidationTxt.text = "";
+        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.ProfilePicID)) return;
+        StartCoroutine(FillNameLater());
+        ProfPicID = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID);
+        Tint(ProfPicID, HighlightColor);
+    }
+
+    private static void SetText(Label? label, string key)
+    {
+        if (label != null) label.text = LanguageManagerScript.Get(key);
+    }
+
+    private IEnumerator FillNameLater()
+    {
+        yield return new WaitForSeconds(NameFillDelay);
+        if (PlayerPrefs.HasKey(PlayerPrefabKeys.PlayerName))
+        {
+            // Shown, not edited: PlayerName stays as it was.
+            var stored = PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName);
+            if (nameField != null) nameField.text = stored;
+            else if (PlayerNameMainTxt != null) PlayerNameMainTxt.text = stored;
+        }
+        else if (PlayerNameHintTxt != null) PlayerNameHintTxt.text = LanguageManagerScript.Get("enter_your_name");
+    }
+
+    private void Tint(int picId, Color c)
+    {
+        if (picId >= 1 && picId <= ProfilePicButtons.Count) ProfilePicButtons[picId - 1].color = c;
+    }
+
+    public void ProfPicClickEvt(int NewProfPicID)
+    {
+        if (ProfPicID != 0) Tint(ProfPicID, PlainColor);
+        Tint(NewProfPicID, HighlightColor);
+        ProfPicID = NewProfPicID;
+    }
+
+    public void Save()
+    {
+        if (PlayerName == null || PlayerName.Trim().Length == 0)
+        {
+            SetText(ValidationTxt, "enter_your_name");
+            return;
+        }
+        if (ProfPicID <= 0)
+        {
+            SetText(ValidationTxt, "select_profile_pic");
+            return;
+        }
+        PlayerPrefs.SetString(PlayerPrefabKeys.PlayerName, PlayerName);
+        PlayerPrefs.SetInt(PlayerPrefabKeys.ProfilePicID, ProfPicID);
+        if (startMultiPlayerAfterSave)
+        {
+            startMultiPlayerAfterSave = false;
+            LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+        }
+        else if (startSinglePlayerAfterSave)
+        {
+            startSinglePlayerAfterSave = false;
+            LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
+        }
+        else
+        {
+            PopupBg?.GetComponent<PopupBgShowHideAnim>()?.StartHideAnim();
+            ProfilePopup?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
+        }
+    }
+
+    public void Back()
+    {
+        if (ProfPicID != 0) Tint(ProfPicID, PlainColor);
+    }
+
+    public void SetStartSinglePlayerAfterSave() => startSinglePlayerAfterSave = true;
+    public void SetStartMultiPlayerAfterSave() => startMultiPlayerAfterSave = true;
+
+    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+}

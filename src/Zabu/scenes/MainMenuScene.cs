@@ -1,0 +1,200 @@
+using Zabu.Engine;
+using Zabu.Frontend;
+using static Zabu.Scenes.Ui;
+
+namespace Zabu.Scenes;
+
+/// <summary>The main menu with its language, profile, about and contact popups.</summary>
+public static class MainMenuScene
+{
+    public static void Build(Scene scene)
+    {
+        var root = scene.root;
+        var bg = Stretch(root, "Background");
+        Picture(bg, "Images/MainMenu/Background");
+        var safe = SafeArea(root);
+        var sound = SoundManager.Create(root);
+
+        var menuGo = Node(root, "MainMenu");
+        var menu = menuGo.AddComponent(new MainMenuScript { soundManager = sound });
+
+        var content = Stretch(safe, "Menu");
+        menu.menuContent = content;
+        menu.zabuLogoEn = LogoImage(content, "LogoEn", "Images/MainMenu/LogoEn");
+        menu.zabuLogoSn = LogoImage(content, "LogoSn", "Images/MainMenu/LogoSn");
+        menu.zabuLogoTm = LogoImage(content, "LogoTm", "Images/MainMenu/LogoTm");
+
+        var cream = Cream;
+        var (_, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
+        var (_, _, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
+        var (_, _, ab) = TextButton(content, "AboutBtn", 0.5f, 0.5f, 0, -340, 600, 120, Gold, Ink, () => { }, 48);
+        (menu.singleplayBtnText, menu.multiplayBtnText, menu.aboutBtnText) = (sp, mp, ab);
+
+        var (_, _, soundImg) = IconButton(content, "SoundBtn", 1, 1, -90, -90, 110, MainMenuScript.SoundOnDark, menu.SoundBtnClickEvt);
+        menu.soundBtn = soundImg;
+
+        var popupBg = PopupBackground(root);
+        menu.popupBg = popupBg;
+
+        // Language popup: the three choices are written in their own scripts, since no language is known yet.
+        var lang = Popup(root, "LanguagePopup", 1100, 560);
+        lang.AddComponent(new LanguagePopupScript { soundManager = sound });
+        var globe = At(lang, "Globe", 0.5f, 1, 0, -110, 130, 130);
+        Picture(globe, "Images/Icons/Language", Accent);
+        LanguageChoice(lang, "SinhalaBtn", -340, "සිංහල", Fonts.Sinhala, LanguageManagerScript.SN, menu);
+        LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
+        LanguageChoice(lang, "TamilBtn", 340, "தமிழ்", Fonts.Tamil, LanguageManagerScript.TM, menu);
+        menu.languagePopup = lang;
+
+        IconButton(content, "LanguageBtn", 1, 1, -220, -90, 110, "Images/Icons/Language", () => { Show(lang); ShowBg(popupBg); }, backing: Accent);
+
+        var profile = ProfilePopup(root, sound, popupBg, menu);
+        menu.playerProfilePopup = profile.gameObject;
+
+        var contact = ContactPopup(root, sound, popupBg);
+        var about = AboutPopup(root, sound, popupBg, contact);
+        content.Find("AboutBtn")!.GetComponent<Button>()!.AddListener(() => { Show(about); ShowBg(popupBg); });
+        IconButton(content, "ContactBtn", 0, 1, 90, -90, 110, "Images/Icons/Contact", () => { Show(contact); ShowBg(popupBg); }, backing: Accent);
+
+        var transition = Transition(root);
+        menu.sceneTransisionAnim = transition;
+        profile.sceneTransisionAnim = transition;
+    }
+
+    private static GameObject LogoImage(GameObject parent, string name, string sprite)
+    {
+        var go = At(parent, name, 0.5f, 1, 0, -250, 1000, 360);
+        Picture(go, sprite, preserveAspect: true);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static void LanguageChoice(GameObject popup, string name, float x, string caption, FontAsset font, string code, MainMenuScript menu)
+    {
+        var (_, _, label) = TextButton(popup, name, 0.5f, 0.5f, x, -70, 300, 130, Accent, Cream, () =>
+        {
+            LanguageManagerScript.LoadLanguageStrings(code);
+            menu.LanguageBtnClkEvt();
+        }, 50);
+        label.font = font;
+        // The caption's own script decides its font, whatever is stored.
+        label.gameObject.GetComponent<TextStyle>()!.text = null;
+    }
+
+    private static PlayerProfilePopupScript ProfilePopup(GameObject root, SoundManager sound, GameObject popupBg, MainMenuScript menu)
+    {
+        var popup = Popup(root, "PlayerProfilePopup", 1500, 1000);
+        var script = new PlayerProfilePopupScript { soundManager = sound, PopupBg = popupBg, ProfilePopup = popup };
+        var title = At(popup, "Title", 0.5f, 1, 0, -80, 1200, 100);
+        script.Title = StyledText(title, "Text", 60, Accent, bold: true);
+
+        var nameLbl = At(popup, "NameLbl", 0.5f, 1, -470, -200, 400, 80);
+        script.NameLbl = StyledText(nameLbl, "Text", 42, Ink, TextAlignment.Right);
+        var field = At(popup, "NameField", 0.5f, 1, 170, -200, 820, 96);
+        Fill(field, Color.white, 18, raycast: true);
+        var border = Stretch(field, "Border", -3);
+        Fill(border, new Color(0.55f, 0.5f, 0.42f, 0.6f), 20);
+        border.rect.Stretch(-3, -3, -3, -3);
+        // The border sits behind the field's face.
+        var face = Stretch(field, "Face");
+        Fill(face, Color.white, 18);
+        var textGo = Stretch(field, "Text", 24);
+        // Typed names are Latin or any script; the fallback fonts cover all three.
+        var typed = Text(textGo, "", 44, Ink, TextAlignment.Left, wrap: false, font: Fonts.English);
+        var hintGo = Stretch(field, "Hint", 24);
+        var hint = Text(hintGo, "", 40, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.Left, wrap: false);
+        hintGo.AddComponent(new TextStyle { text = hint });
+        script.PlayerNameMainTxt = typed;
+        script.PlayerNameHintTxt = hint;
+        script.nameField = field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = 20 });
+
+        var picLbl = At(popup, "ProfPicLbl", 0.5f, 1, 0, -320, 1200, 80);
+        script.ProfPicLbl = StyledText(picLbl, "Text", 42, Ink);
+        var grid = At(popup, "Pictures", 0.5f, 1, 0, -560, 1320, 380);
+        for (int i = 1; i <= 31; i++)
+        {
+            int row = (i - 1) / 11, col = (i - 1) % 11;
+            int count = row < 2 ? 11 : 9;
+            float x = (col - (count - 1) / 2f) * 120;
+            var cell = At(grid, "Pic" + i, 0.5f, 1, x, -60 - row * 125, 112, 112);
+            var back = Fill(cell, PlayerProfilePopupScript.PlainColor, 20, raycast: true);
+            var pic = At(cell, "Img", 0.5f, 0.5f, 0, 0, 96, 96);
+            Picture(pic, "Images/ProfPics/" + i);
+            var b = cell.AddComponent(new Button { targetGraphic = back });
+            int id = i;
+            b.AddListener(() => script.ProfPicClickEvt(id));
+            script.ProfilePicButtons.Add(back);
+        }
+
+        var validation = At(popup, "Validation", 0.5f, 0, 0, 200, 1200, 70);
+        script.ValidationTxt = StyledText(validation, "Text", 38, Red);
+        var (_, _, save) = TextButton(popup, "SaveBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, script.Save);
+        var (_, _, backTxt) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () =>
+        {
+            script.Back();
+            Hide(popup);
+            HideBg(popupBg);
+        });
+        script.SaveBtnTxt = save;
+        script.BackBtnTxt = backTxt;
+        popup.AddComponent(script);
+        return script;
+    }
+
+    private static GameObject ContactPopup(GameObject root, SoundManager sound, GameObject popupBg)
+    {
+        var popup = Popup(root, "ContactUsPopup", 1300, 860);
+        var s = new ContactUsPopupScript { soundManager = sound };
+        s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -80, 1100, 100), "Text", 60, Accent, bold: true);
+        s.SubTitle = StyledText(At(popup, "SubTitle", 0.5f, 1, 0, -180, 1100, 80), "Text", 38, Ink);
+        var field = At(popup, "MessageField", 0.5f, 0.5f, 0, -10, 1100, 380);
+        Fill(field, Color.white, 18, raycast: true);
+        var msgGo = Stretch(field, "Text", 24);
+        s.MsgText = Text(msgGo, "", 38, Ink, TextAlignment.TopLeft, autoSize: false, font: Fonts.English);
+        var hintGo = Stretch(field, "Hint", 24);
+        s.HintText = Text(hintGo, "", 36, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.TopLeft);
+        hintGo.AddComponent(new TextStyle { text = s.HintText });
+        s.msgField = field.AddComponent(new InputField { textComponent = s.MsgText, placeholder = s.HintText, characterLimit = 1000, multiLine = true });
+        (_, _, s.SendBtnText) = TextButton(popup, "SendBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, s.SendEmail);
+        (_, _, s.BackBtnText) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        popup.AddComponent(s);
+        return popup;
+    }
+
+    private static GameObject AboutPopup(GameObject root, SoundManager sound, GameObject popupBg, GameObject contact)
+    {
+        var popup = Popup(root, "AboutPopup", 1640, 1010);
+        var a = new AboutPopupScript { soundManager = sound };
+        Label Line(string name, float x, float y, float w, float h, float size, Color c, TextAlignment al = TextAlignment.Center, bool bold = false) =>
+            StyledText(At(popup, name, 0.5f, 1, x, y, w, h), "Text", size, c, al, bold: bold);
+        a.title = Line("Title", 0, -70, 1200, 90, 58, Accent, bold: true);
+        a.nameLbl = Line("Name", 0, -150, 1400, 60, 40, Ink, bold: true);
+        a.msgLbl = Line("Message", 0, -245, 1480, 120, 32, Ink);
+        a.founderLbl = Line("Founder", -380, -340, 700, 56, 32, Ink);
+        a.ceoSnLbl = Line("CeoSn", 380, -340, 700, 56, 32, Ink);
+        a.ceoEnLbl = Line("CeoEn", 0, -395, 1400, 46, 28, new Color(0.35f, 0.35f, 0.35f, 1));
+        a.ceoEnLbl.text = "Zabu: a card game made in the open, for the desktop";
+        a.milestoneTitle = Line("MilestonesTitle", 0, -460, 1200, 70, 44, Accent, bold: true);
+        float y0 = -540, step = 62;
+        a.milestone1Date = Line("M1Date", -560, y0, 380, 54, 30, Accent, TextAlignment.Right, true);
+        a.milestone1Dis1 = Line("M1Dis1", 60, y0, 820, 54, 30, Ink, TextAlignment.Left);
+        a.milestone1Dis2 = Line("M1Dis2", 610, y0, 260, 54, 30, Ink, TextAlignment.Left);
+        a.milestone2Date = Line("M2Date", -560, y0 - step, 380, 54, 30, Accent, TextAlignment.Right, true);
+        a.milestone2Dis1 = Line("M2Dis1", 220, y0 - step, 1140, 54, 30, Ink, TextAlignment.Left);
+        a.milestone3Date = Line("M3Date", -560, y0 - 2 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
+        a.milestone3Dis1 = Line("M3Dis1", 60, y0 - 2 * step, 820, 54, 30, Ink, TextAlignment.Left);
+        a.milestone3Dis2 = Line("M3Dis2", 610, y0 - 2 * step, 260, 54, 30, Ink, TextAlignment.Left);
+        a.milestone4Date = Line("M4Date", -560, y0 - 3 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
+        a.milestone4Dis1 = Line("M4Dis1", 220, y0 - 3 * step, 1140, 54, 30, Ink, TextAlignment.Left);
+        a.milestone5Date = Line("M5Date", -560, y0 - 4 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
+        a.milestone5Dis1 = Line("M5Dis1", 220, y0 - 4 * step, 1140, 54, 30, Ink, TextAlignment.Left);
+        a.milestone6Date = Line("M6Date", -560, y0 - 5 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
+        a.milestone6Dis1 = Line("M6Dis1", 220, y0 - 5 * step, 1140, 54, 30, Ink, TextAlignment.Left);
+        foreach (var l in new[] { a.milestone1Dis1, a.milestone1Dis2, a.milestone3Dis1, a.milestone3Dis2 }) l.enableAutoSizing = false;
+        a.msgLbl.enableWordWrapping = true;
+        (_, _, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 80, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        IconButton(popup, "ContactBtn", 1, 0, -110, 80, 100, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
+        popup.AddComponent(a);
+        return popup;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+
+namespace Zabu.Scenes;
+
+/// <summary>Small builders so a scene reads like a description of what is on it.</summary>
+public static class Ui
+{
+    public static readonly Color Cream = Color.FromBytes(250, 244, 228);
+    public static readonly Color Ink = Color.FromBytes(40, 36, 32);
+    public static readonly Color Gold = Color.FromBytes(236, 190, 84);
+    public static readonly Color Felt = Color.FromBytes(18, 84, 50);
+    public static readonly Color DeepFelt = Color.FromBytes(12, 60, 36);
+    public static readonly Color PanelColor = Color.FromBytes(252, 248, 238);
+    public static readonly Color Accent = Color.FromBytes(30, 110, 70);
+    public static readonly Color Red = Color.FromBytes(196, 54, 48);
+    public static readonly Color Blue = Color.FromBytes(44, 96, 190);
+
+    private static Texture2D? _dim;
+    /// <summary>The dimming picture behind popups: half-transparent white, tinted black by its animation.</summary>
+    public static Texture2D DimTexture => _dim ??= Texture2D.Solid(4, 4, new Color(1, 1, 1, 0.62f), "dim");
+
+    public static GameObject Node(GameObject parent, string name) => new(name, parent);
+
+    public static GameObject Stretch(GameObject parent, string name, float inset = 0)
+    {
+        var go = new GameObject(name, parent);
+        go.rect.Stretch(inset, inset, inset, inset);
+        return go;
+    }
+
+    public static GameObject At(GameObject parent, string name, float ax, float ay, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name, parent);
+        go.rect.Place(ax, ay, x, y, w, h);
+        return go;
+    }
+
+    public static Image Picture(GameObject go, string? sprite, Color? tint = null, bool raycast = false, bool preserveAspect = false)
+    {
+        var img = go.AddComponent(new Image { color = tint ?? Color.white, raycastTarget = raycast, preserveAspect = preserveAspect });
+        if (sprite != null) img.SetSprite(sprite);
+        return img;
+    }
+
+    public static Image Fill(GameObject go, Color color, float radius = 0, bool raycast = false) =>
+        go.AddComponent(new Image { color = color, cornerRadius = radius, raycastTarget = raycast });
+
+    public static Label Text(GameObject go, string text, float size, Color? color = null, TextAlignment align = TextAlignment.Center,
+        bool autoSize = true, bool wrap = true, FontAsset? font = null, bool bold = false)
+    {
+        return go.AddComponent(new Label
+        {
+            text = text, fontSize = size, fontSizeMax = size, fontSizeMin = MathF.Max(14, size * 0.45f), enableAutoSizing = autoSize,
+            enableWordWrapping = wrap, color = color ?? Ink, alignment = align, font = font, bold = bold,
+        });
+    }
+
+    /// <summary>A label stretched over its parent, with a TextStyle so it takes the language's font.</summary>
+    public static Label StyledText(GameObject parent, string name, float size, Color? color = null, TextAlignment align = TextAlignment.Center,
+        float inset = 0, bool bold = false)
+    {
+        var go = Stretch(parent, name, inset);
+        var l = Text(go, "", size, color, align, bold: bold);
+        go.AddComponent(new TextStyle { text = l });
+        return l;
+    }
+
+    /// <summary>A rounded button with a centred, language-styled caption.</summary>
+    public static (GameObject go, Button button, Label caption) TextButton(GameObject parent, string name, float ax, float ay, float x, float y,
+        float w, float h, Color fill, Color textColor, Action onClick, float fontSize = 44)
+    {
+        var go = At(parent, name, ax, ay, x, y, w, h);
+        Fill(go, fill, MathF.Min(h / 2, 28), raycast: true);
+        var b = go.AddComponent(new Button());
+        b.AddListener(onClick);
+        var caption = StyledText(go, "Text", fontSize, textColor, inset: 14, bold: true);
+        caption.enableWordWrapping = false;
+        return (go, b, caption);
+    }
+
+    /// <summary>An icon button: a picture that clicks.</summary>
+    public static (GameObject go, Button button, Image image) IconButton(GameObject parent, string name, float ax, float ay, float x, float y,
+        float size, string sprite, Action onClick, Color? backing = null)
+    {
+        var go = At(parent, name, ax, ay, x, y, size, size);
+        Image target;
+        if (backing is { } bc)
+        {
+            target = Fill(go, bc, size / 2, raycast: true);
+            var icon = At(go, "Icon", 0.5f, 0.5f, 0, 0, size * 0.66f, size * 0.66f);
+            var iconImg = Picture(icon, sprite, preserveAspect: true);
+            var b2 = go.AddComponent(new Button { targetGraphic = target });
+            b2.AddListener(onClick);
+            return (go, b2, iconImg);
+        }
+        target = Picture(go, sprite, raycast: true, preserveAspect: true);
+        var b = go.AddComponent(new Button { targetGraphic = target });
+        b.AddListener(onClick);
+        return (go, b, target);
+    }
+
+    /// <summary>The dimming background: full screen, catching clicks meant for what lies under it.</summary>
+    public static GameObject PopupBackground(GameObject parent, string name = "PopupBg")
+    {
+        var go = Stretch(parent, name);
+        go.rect.Stretch(-40, -40, -40, -40);
+        go.AddComponent(new Image { sprite = DimTexture, color = new Color(0, 0, 0, 0), raycastTarget = true });
+        go.AddComponent(new PopupBgShowHideAnim());
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A hidden popup panel that scales in and out.</summary>
+    public static GameObject Popup(GameObject parent, string name, float w, float h, Color? fill = null)
+    {
+        var go = At(parent, name, 0.5f, 0.5f, 0, 0, w, h);
+        var shadow = At(go, "Shadow", 0.5f, 0.5f, 8, -10, w + 8, h + 8);
+        Fill(shadow, new Color(0, 0, 0, 0.28f), 40);
+        var face = Stretch(go, "Face");
+        Fill(face, fill ?? PanelColor, 36, raycast: true);
+        go.AddComponent(new PopupShowHideAnim());
+        go.SetActive(false);
+        return go;
+    }
+
+    public static void Show(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
+    public static void Hide(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
+    public static void ShowBg(GameObject? bg) => bg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
+    public static void HideBg(GameObject? bg) => bg?.GetComponent<PopupBgShowHideAnim>()?.StartHideAnim();
+
+    /// <summary>The scene transition overlay, drawn above everything.</summary>
+    public static Animator Transition(GameObject parent)
+    {
+        var go = Stretch(parent, "SceneTransition");
+        go.rect.Stretch(-40, -40, -40, -40);
+        go.AddComponent(new Image { color = Color.black, raycastTarget = false });
+        return go.AddComponent(new SceneFader());
+    }
+
+    /// <summary>The safe-area panel that holds a scene's controls.</summary>
+    public static GameObject SafeArea(GameObject parent)
+    {
+        var go = Stretch(parent, "SafeArea");
+        go.AddComponent(new SafeAreaPannelScript());
+        return go;
+    }
+
+    public static Vector2 V(float x, float y) => new(x, y);
+}

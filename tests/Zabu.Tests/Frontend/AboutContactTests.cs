@@ -1,0 +1,87 @@
+using Xunit;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Frontend;
+
+[Collection(GameCollection.Name)]
+public class AboutContactTests
+{
+    private static TestGame Menu(string lang)
+    {
+        var s = new SettingsStore();
+        s.SetString("1", lang);
+        var g = new TestGame(s);
+        g.h.Frame();
+        return g;
+    }
+
+    [Theory]
+    [InlineData("EN", false)]
+    [InlineData("SN", true)]
+    [InlineData("TM", true)]
+    public void About_screen_fills_after_a_moment_and_switches_fonts_per_language(string lang, bool nativeScript)
+    {
+        using var g = Menu(lang);
+        var h = g.h;
+        h.Click("SafeArea/Menu/AboutBtn");
+        var a = h.Get<AboutPopupScript>("AboutPopup");
+        Assert.Equal("", a.title!.text);
+        h.Wait(0.06f);
+        Assert.Equal(LanguageManagerScript.Strings["about"], a.title.text);
+        Assert.Equal(nativeScript, a.ceoSnLbl!.gameObject.activeSelf);
+        var langFont = Fonts.For(lang).name;
+        Assert.Equal(nativeScript ? Fonts.EnglishPath : langFont, a.milestone1Dis1!.font!.name);
+        Assert.Equal(nativeScript ? Fonts.EnglishPath : langFont, a.milestone3Dis1!.font!.name);
+        Assert.Equal(langFont, a.milestone2Dis1!.font!.name);
+        Assert.Equal(nativeScript, a.milestone1Dis1.enableAutoSizing);
+        Assert.Equal(!nativeScript, a.milestone1Dis2!.enableAutoSizing);
+        if (nativeScript) Assert.Equal(LanguageManagerScript.Strings["about_ceo"], a.ceoSnLbl.text);
+        // The markup rule turns the entry's escaped tags into real ones, and only for these labels.
+        Assert.DoesNotContain("&lt;", a.msgLbl!.text);
+        Assert.Equal(LanguageManagerScript.Strings["about_msg1"].Replace("&lt;", "<"), a.msgLbl.text);
+        Assert.True(a.msgLbl.richText);
+        Assert.False(a.nameLbl!.richText);
+    }
+
+    [Fact]
+    public void The_markup_rule_applies_to_its_three_keys_only()
+    {
+        using var g = Menu("EN");
+        LanguageManagerScript.Strings["about_msg1"] = "A &lt;b>bold&lt;/b> &amp;lt; word";
+        LanguageManagerScript.Strings["about_name"] = "A &lt;b>bold&lt;/b> word";
+        Assert.Equal("A <b>bold</b> &amp;lt; word", LanguageManagerScript.GetWithMarkup("about_msg1"));
+        Assert.Equal("A &lt;b>bold&lt;/b> word", LanguageManagerScript.Get("about_name"));
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("Hello world", "Hello%20world")]
+    [InlineData("1+1\nok", "1%2B1%0Aok")]
+    [InlineData("a&b=c?d#e", "a%26b%3Dc%3Fd%23e")]
+    [InlineData("ආයුබෝවන්", "%E0%B6%86%E0%B6%BA%E0%B7%94%E0%B6%B6%E0%B7%9D%E0%B7%80%E0%B6%B1%E0%B7%8A")]
+    public void Mail_text_is_percent_escaped_with_spaces_as_percent_20(string text, string escaped)
+    {
+        Assert.Equal(escaped, ContactUsPopupScript.MyEscapeURL(text));
+    }
+
+    [Fact]
+    public void Send_opens_one_mailto_link_with_subject_and_body_and_empties_the_message()
+    {
+        using var g = Menu("EN");
+        var h = g.h;
+        h.Click("SafeArea/Menu/ContactBtn");
+        h.Wait(0.2f);
+        var c = h.Get<ContactUsPopupScript>("ContactUsPopup");
+        Assert.Equal(LanguageManagerScript.Strings["contact_us"], c.Title!.text);
+        h.Click("ContactUsPopup/MessageField");
+        h.Type("Great game & thanks\n");
+        h.Click("ContactUsPopup/SendBtn");
+        var link = Assert.Single(h.desktop.opened);
+        Assert.Equal($"mailto:{ContactUsPopupScript.ContactAddress}?subject=Zabu%20-%20Contact%20Us&body=Great%20game%20%26%20thanks", link);
+        Assert.Equal("", c.msgField!.text);
+        h.Click("ContactUsPopup/SendBtn");
+        Assert.EndsWith("&body=", h.desktop.opened[1]);        // an empty message still opens the mail
+    }
+}

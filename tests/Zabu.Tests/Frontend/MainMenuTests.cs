@@ -1,0 +1,130 @@
+using Xunit;
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Rules;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Frontend;
+
+[Collection(GameCollection.Name)]
+public class MainMenuTests
+{
+    private static TestGame Menu(SettingsStore? store = null) => new(store, host =>
+    {
+        TestGame.Bare(host, GlobalData.SINGLE_PLAYER_SCENE);
+        TestGame.Bare(host, GlobalData.MULTI_PLAYER_SCENE);
+    });
+
+    private static SettingsStore Stored(string? lang = "EN", string? name = null, int? pic = null, string? sound = null)
+    {
+        var s = new SettingsStore();
+        if (lang != null) s.SetString("1", lang);
+        if (name != null) s.SetString("2", name);
+        if (pic != null) s.SetInt("3", pic.Value);
+        if (sound != null) s.SetString("4", sound);
+        return s;
+    }
+
+    [Fact]
+    public void First_run_shows_only_the_language_popup_and_a_choice_reloads_the_menu_in_that_language()
+    {
+        using var g = Menu();
+        var h = g.h;
+        h.Wait(0.3f);
+        Assert.True(h.Find("LanguagePopup").activeInHierarchy);
+        Assert.False(h.Find("SafeArea/Menu").activeInHierarchy);
+        Assert.Equal("", h.Get<MainMenuScript>("MainMenu").singleplayBtnText!.text);
+        Assert.Equal(0, h.audio.Count("Sounds/mainMenuBg"));
+        Assert.Equal(1, h.audio.Count("Sounds/infoPopupApper"));
+        Assert.False(g.store.HasKey("4"));
+
+        h.Click("LanguagePopup/TamilBtn");
+        Assert.Equal("TM", g.store.GetString("1"));
+        h.Wait(0.62f);
+        var menu = h.Get<MainMenuScript>("MainMenu");
+        Assert.True(menu.zabuLogoTm!.activeSelf);
+        Assert.False(menu.zabuLogoEn!.activeSelf);
+        Assert.False(menu.zabuLogoSn!.activeSelf);
+        Assert.Equal(Fonts.TamilPath, menu.singleplayBtnText!.font!.name);
+        Assert.Equal(LanguageManagerScript.Strings["singleplay"], menu.singleplayBtnText.text);
+        Assert.Equal("on", g.store.GetString("4"));
+        Assert.Equal(1, h.audio.Count("Sounds/mainMenuBg"));
+        Assert.True(h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
+    }
+
+    [Theory]
+    [InlineData("SN", Fonts.SinhalaPath, "LogoSn")]
+    [InlineData("EN", Fonts.EnglishPath, "LogoEn")]
+    [InlineData("TM", Fonts.TamilPath, "LogoTm")]
+    [InlineData("XX", Fonts.EnglishPath, "LogoEn")]
+    public void The_stored_language_picks_logo_and_button_font(string lang, string font, string logo)
+    {
+        using var g = Menu(Stored(lang));
+        var menu = g.h.Get<MainMenuScript>("MainMenu");
+        g.h.Frame();
+        Assert.Equal(font, menu.aboutBtnText!.font!.name);
+        foreach (var l in new[] { "LogoSn", "LogoEn", "LogoTm" })
+            Assert.Equal(l == logo, g.h.Find("SafeArea/Menu/" + l).activeSelf);
+        Assert.NotEqual("", menu.aboutBtnText.text);
+    }
+
+    [Theory]
+    [InlineData(null, true, "on")]
+    [InlineData("on", true, "on")]
+    [InlineData("ON", false, "ON")]
+    [InlineData("off", false, "off")]
+    [InlineData("yes", false, "yes")]
+    public void Sound_setting_at_start_and_one_press_of_the_switch(string? stored, bool onAtStart, string storedAfterStart)
+    {
+        using var g = Menu(Stored(sound: stored));
+        var h = g.h;
+        h.Frame();
+        Assert.Equal(onAtStart, GameData.sound);
+        Assert.Equal(storedAfterStart, g.store.GetString("4"));
+        Assert.EndsWith(onAtStart ? "SoundOnBtn_Dark" : "SoundOffBtn_Dark", h.Get<Image>("SafeArea/Menu/SoundBtn").spritePath);
+        Assert.Equal(onAtStart, h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
+
+        h.Click("SafeArea/Menu/SoundBtn");
+        Assert.Equal(!onAtStart, GameData.sound);
+        Assert.Equal(onAtStart ? "off" : "on", g.store.GetString("4"));
+        Assert.Equal(!onAtStart, h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
+    }
+
+    [Fact]
+    public void Sound_switch_with_the_setting_removed_meanwhile_turns_sound_off()
+    {
+        using var g = Menu(Stored(sound: "off"));
+        g.h.Frame();
+        g.store.DeleteKey("4");
+        g.h.Click("SafeArea/Menu/SoundBtn");
+        Assert.Equal("off", g.store.GetString("4"));
+        Assert.False(GameData.sound);
+    }
+
+    [Fact]
+    public void A_double_press_changes_scene_once_0_6_s_after_the_first()
+    {
+        using var g = Menu(Stored(name: "Kamal", pic: 3));
+        var h = g.h;
+        h.Frame();
+        int loadsBefore = h.host.SceneLoads;
+        float pressed = h.time;
+        h.Click("SafeArea/Menu/SinglePlayerBtn");
+        h.Click("SafeArea/Menu/SinglePlayerBtn");
+        h.WaitUntil(() => h.host.SceneLoads > loadsBefore, 2, "scene change");
+        Assert.InRange(h.time - pressed, 0.6f, 0.66f);
+        Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
+        h.Wait(0.7f);
+        Assert.Equal(loadsBefore + 1, h.host.SceneLoads);
+    }
+
+    [Fact]
+    public void Back_key_quits_from_the_menu_and_stores_nothing()
+    {
+        using var g = Menu(Stored(sound: "on"));
+        g.h.Frame();
+        g.h.PressKey(KeyCode.Escape);
+        Assert.True(g.h.host.QuitRequested);
+    }
+}

@@ -1,0 +1,33 @@
+using Zabu.Engine;
+
+namespace Zabu.Tests.Support;
+
+/// <summary>A headless game with the real scenes, on an in-memory store unless told otherwise.</summary>
+public sealed class TestGame : IDisposable
+{
+    public HeadlessHost h { get; }
+    public List<string> log { get; } = new();
+    private readonly Action<string> _listener;
+
+    public TestGame(SettingsStore? store = null, Action<GameHost>? extra = null, string scene = ZabuGame.StartScene, bool boot = true)
+    {
+        _listener = line => { lock (log) log.Add(line); };
+        Log.LineWritten += _listener;
+        Log.EchoToStderr = false;
+        h = new HeadlessHost(store ?? new SettingsStore());
+        ZabuGame.Configure(h.host);
+        extra?.Invoke(h.host);
+        if (boot) h.host.Boot(scene);
+    }
+
+    public SettingsStore store => h.settings;
+
+    /// <summary>Registers a bare scene under a name, for scenes this test does not look into.</summary>
+    public static void Bare(GameHost host, string name) => host.RegisterScene(name, _ => { });
+
+    public void Dispose()
+    {
+        Log.LineWritten -= _listener;
+        h.Dispose();
+    }
+}
