@@ -1,0 +1,287 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using System.Xml;
+using System.Xml.Linq;
+using Xunit;
+
+namespace Zabu.Tests.Strings;
+
+/// <summary>
+/// Checks the three string-table resources (Sinhala, English, Tamil) as files:
+/// their XML form, their key set and a few properties of their texts.
+/// </summary>
+public class StringTableFileTests
+{
+    /// <summary>Every text key the program asks for, in the order the files list them.</summary>
+    private static readonly string[] ExpectedKeys =
+    [
+        // Main menu
+        "singleplay", "multiplay", "about",
+        // Player profile popup
+        "player_profile", "name", "profile_pic", "save", "back", "enter_your_name", "select_profile_pic",
+        // Network popup
+        "play_with_frnds", "nw_con_popup_dis1", "nw_con_popup_dis2", "nw_con_popup_dis3", "nw_con_popup_dis4",
+        "start", "join",
+        // Server waiting popup
+        "start_game", "svr_waiting_popup_dis", "svr_waiting_popup_dis2", "svr_waiting_popup_dis3",
+        // Client join popup
+        "join_game", "clnt_join_popup_dis",
+        // Client join status popup
+        "join_success", "wait_game_start",
+        // Connection error popup
+        "conn_fail", "conn_fail_dis1", "conn_fail_dis2", "conn_fail_dis3", "conn_fail_dis4", "conn_fail_dis5",
+        "conn_fail_dis6", "conn_fail_dis7", "conn_fail_dis8", "conn_fail_dis9", "conn_fail_dis10", "back_to_main",
+        // Seat names
+        "you_pl", "right_pl", "top_pl", "left_pl",
+        // Deal result titles
+        "we_won", "we_lost", "draw_round", "nill_round",
+        // Deal result descriptions
+        "won_three_tokens", "lost_three_tokens", "trump_by_us_won_one", "trump_by_us_won_two",
+        "trump_by_us_draw_won_two", "trump_by_others_lost_one", "trump_by_others_lost_two",
+        "trump_by_others_draw_lost_two", "no_tokens",
+        // In-game dialogs
+        "choose_trumbs", "wait_till_trumbs", "do_u_want_to_leave_game", "yes", "no", "continue",
+        // Tokens popup
+        "remaining_tokens", "our_tokens", "other_tokens",
+        // Game result popup
+        "game_summery",
+        // Game summary screen
+        "gm_sumry_game_summery", "gm_sumry_winning_team", "gm_sumry_losing_team", "gm_sumry_remaining_tokens",
+        "gm_sumry_hands_won", "gm_sumry_hands_lost", "gm_sumry_kapothi_hands", "gm_sumry_player",
+        "gm_sumry_trump_hands",
+        // About screen
+        "about_name", "about_founder", "about_msg1", "about_ceo", "milestones",
+        "milestone1date", "milestone1dis1", "milestone1dis2", "milestone2date", "milestone2dis1",
+        "milestone3date", "milestone3dis1", "milestone3dis2", "milestone4date", "milestone4dis1",
+        "milestone5date", "milestone5dis1", "milestone6date", "milestone6dis1", "about_back",
+        // Contact screen
+        "contact_us", "contact_us_sub_title", "contact_us_back", "contact_us_send", "contact_us_hint",
+    ];
+
+    /// <summary>Keys whose looked-up text may carry inline markup written as "&amp;lt;".</summary>
+    private static readonly HashSet<string> MarkupKeys = ["about_msg1", "milestone2dis1", "milestone6dis1"];
+
+    /// <summary>Keys shown in the English font on the about screen in Sinhala and Tamil.</summary>
+    private static readonly HashSet<string> EnglishFontKeys = ["milestone1dis1", "milestone3dis1"];
+
+    private static readonly Regex AllowedTag = new(
+        "^(<b>|</b>|<color=#[0-9A-Fa-f]{6}>|</color>)$", RegexOptions.CultureInvariant);
+
+    private static readonly Regex AnyTag = new("<[^<>]*>", RegexOptions.CultureInvariant);
+
+    private static string PathOf(string language) =>
+        Path.Combine(AppContext.BaseDirectory, "assets", "Strings", $"Strings_{language}.xml");
+
+    private static XDocument Load(string language)
+    {
+        // Strict UTF-8: an invalid byte sequence throws instead of being replaced.
+        var text = File.ReadAllText(PathOf(language), new UTF8Encoding(false, true));
+        return XDocument.Parse(text);
+    }
+
+    /// <summary>The entries in document order; every entry is expected to have a name.</summary>
+    private static List<(string Key, string Text)> Entries(string language) =>
+        Load(language).Descendants("string")
+            .Select(e => ((string?)e.Attribute("name") ?? throw new XmlException("string element without name"), e.Value))
+            .ToList();
+
+    private static Dictionary<string, string> Table(string language) =>
+        Entries(language).ToDictionary(e => e.Key, e => e.Text);
+
+    /// <summary>What the about screen puts on its label: every "&amp;lt;" becomes "&lt;".</summary>
+    private static string AsShown(string text) => text.Replace("&lt;", "<", StringComparison.Ordinal);
+
+    private static bool InBlock(char c, char first, char last) => c >= first && c <= last;
+
+    private static bool IsOnlyDigitsOrDate(string text) =>
+        text.All(c => char.IsDigit(c) || char.IsWhiteSpace(c) || c is '.' or '/' or '-' or ':');
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void FileIsWellFormedUtf8Xml(string language)
+    {
+        Assert.True(File.Exists(PathOf(language)), $"missing {PathOf(language)}");
+        var doc = Load(language);
+        Assert.NotNull(doc.Root);
+        Assert.Equal("utf-8", doc.Declaration?.Encoding, ignoreCase: true);
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void EveryStringElementHasANameAndNamesAreUnique(string language)
+    {
+        var elements = Load(language).Descendants("string").ToList();
+        Assert.NotEmpty(elements);
+        Assert.All(elements, e => Assert.False(string.IsNullOrEmpty((string?)e.Attribute("name")),
+            $"a string element has no name: {e}"));
+
+        var duplicates = elements.GroupBy(e => (string)e.Attribute("name")!)
+            .Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.Empty(duplicates);
+    }
+
+    [Fact]
+    public void ExpectedKeyListHasNinetyEightUniqueKeys()
+    {
+        Assert.Equal(98, ExpectedKeys.Length);
+        Assert.Equal(98, ExpectedKeys.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void KeysAreExactlyTheExpectedOnesInTheExpectedOrder(string language)
+    {
+        var keys = Entries(language).Select(e => e.Key).ToList();
+
+        Assert.Empty(ExpectedKeys.Except(keys, StringComparer.Ordinal));  // missing
+        Assert.Empty(keys.Except(ExpectedKeys, StringComparer.Ordinal));  // unexpected
+        Assert.Equal(ExpectedKeys, keys);                                 // same order in every file
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void NoTextIsEmptyOrWhitespace(string language)
+    {
+        var blank = Entries(language).Where(e => string.IsNullOrWhiteSpace(e.Text)).Select(e => e.Key).ToList();
+        Assert.Empty(blank);
+    }
+
+    [Theory]
+    [InlineData("SN", '\u0D80', '\u0DFF')]
+    [InlineData("TM", '\u0B80', '\u0BFF')]
+    public void TextsAreWrittenInTheLanguagesScript(string language, char first, char last)
+    {
+        var notInScript = Entries(language)
+            .Where(e => !EnglishFontKeys.Contains(e.Key) && !IsOnlyDigitsOrDate(e.Text))
+            .Where(e => !e.Text.Any(c => InBlock(c, first, last)))
+            .Select(e => e.Key)
+            .ToList();
+        Assert.Empty(notInScript);
+    }
+
+    [Theory]
+    [InlineData("SN", '\u0D80', '\u0DFF')]
+    [InlineData("TM", '\u0B80', '\u0BFF')]
+    public void EnglishFontTextsUseOnlyLatinAndOtherTextsNoLatinLetters(string language, char first, char last)
+    {
+        // The two English-font labels cannot show the language's script; the language's own
+        // font is not expected to carry Latin letters, so the other texts (markup aside) avoid them.
+        foreach (var (key, text) in Entries(language))
+        {
+            if (EnglishFontKeys.Contains(key))
+            {
+                Assert.False(text.Any(c => InBlock(c, first, last)), $"{key} must be in Latin letters: {text}");
+                Assert.Contains(text, c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z');
+            }
+            else
+            {
+                var visible = AnyTag.Replace(AsShown(text), "");
+                Assert.False(visible.Any(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z'),
+                    $"{key} has Latin letters: {text}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void OnlyTheMarkupKeysCarryEscapedMarkupAndNoTextHasARawLessThan(string language)
+    {
+        var table = Table(language);
+        var withMarkup = table.Where(e => e.Value.Contains("&lt;", StringComparison.Ordinal))
+            .Select(e => e.Key).ToHashSet();
+
+        Assert.Subset(MarkupKeys, withMarkup);
+        Assert.Contains("about_msg1", withMarkup);
+        Assert.Empty(table.Where(e => e.Value.Contains('<')).Select(e => e.Key));
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void MarkupUsesOnlyBoldAndColourTagsAndIsBalanced(string language)
+    {
+        var table = Table(language);
+        foreach (var key in MarkupKeys)
+        {
+            var shown = AsShown(table[key]);
+            var open = new Stack<string>();
+            foreach (Match tag in AnyTag.Matches(shown))
+            {
+                Assert.Matches(AllowedTag, tag.Value);
+                var name = tag.Value.StartsWith("</", StringComparison.Ordinal) ? tag.Value[2..^1]
+                    : tag.Value[1..^1].Split('=')[0];
+                if (tag.Value.StartsWith("</", StringComparison.Ordinal))
+                    Assert.True(open.Count > 0 && open.Pop() == name, $"{key}: unbalanced {tag.Value}");
+                else
+                    open.Push(name);
+            }
+            Assert.Empty(open);
+            // Outside the tags no stray angle bracket remains.
+            Assert.DoesNotContain('<', AnyTag.Replace(shown, ""));
+        }
+    }
+
+    /// <summary>
+    /// Each deal-result description names the number of tokens its case awards
+    /// (kapothi 3; own trumps 1; the other side's trumps or after a draw 2; a 4-4 draw none).
+    /// </summary>
+    [Theory]
+    [InlineData("EN", "won_three_tokens", "3 tokens")]
+    [InlineData("EN", "lost_three_tokens", "3 tokens")]
+    [InlineData("EN", "trump_by_us_won_one", "1 token")]
+    [InlineData("EN", "trump_by_us_won_two", "2 tokens")]
+    [InlineData("EN", "trump_by_us_draw_won_two", "2 tokens")]
+    [InlineData("EN", "trump_by_others_lost_one", "1 token")]
+    [InlineData("EN", "trump_by_others_lost_two", "2 tokens")]
+    [InlineData("EN", "trump_by_others_draw_lost_two", "2 tokens")]
+    [InlineData("EN", "no_tokens", "no tokens")]
+    [InlineData("SN", "won_three_tokens", "ටෝකන් තුනක්")]
+    [InlineData("SN", "lost_three_tokens", "ටෝකන් තුනක්")]
+    [InlineData("SN", "trump_by_us_won_one", "ටෝකන් එකක්")]
+    [InlineData("SN", "trump_by_us_won_two", "ටෝකන් දෙකක්")]
+    [InlineData("SN", "trump_by_us_draw_won_two", "ටෝකන් දෙකක්")]
+    [InlineData("SN", "trump_by_others_lost_one", "ටෝකන් එකක්")]
+    [InlineData("SN", "trump_by_others_lost_two", "ටෝකන් දෙකක්")]
+    [InlineData("SN", "trump_by_others_draw_lost_two", "ටෝකන් දෙකක්")]
+    [InlineData("SN", "no_tokens", "ටෝකන් නැහැ")]
+    [InlineData("TM", "won_three_tokens", "மூன்று டோக்கன்கள்")]
+    [InlineData("TM", "lost_three_tokens", "மூன்று டோக்கன்கள்")]
+    [InlineData("TM", "trump_by_us_won_one", "ஒரு டோக்கன்")]
+    [InlineData("TM", "trump_by_us_won_two", "இரண்டு டோக்கன்கள்")]
+    [InlineData("TM", "trump_by_us_draw_won_two", "இரண்டு டோக்கன்கள்")]
+    [InlineData("TM", "trump_by_others_lost_one", "ஒரு டோக்கன்")]
+    [InlineData("TM", "trump_by_others_lost_two", "இரண்டு டோக்கன்கள்")]
+    [InlineData("TM", "trump_by_others_draw_lost_two", "இரண்டு டோக்கன்கள்")]
+    [InlineData("TM", "no_tokens", "டோக்கன் இல்லை")]
+    public void DealResultDescriptionStatesItsTokenCount(string language, string key, string expected)
+    {
+        var text = Table(language)[key];
+        Assert.Contains(expected.Normalize(NormalizationForm.FormC), text.Normalize(NormalizationForm.FormC),
+            StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SinhalaConjunctsAreJoinedWithZeroWidthJoiner()
+    {
+        // Rakaransaya and yansaya are written consonant + al-lakuna + ZWJ + ra/ya; without the
+        // joiner the al-lakuna would show on its own.
+        const char alLakuna = '\u0DCA', zwj = '\u200D', ra = '\u0DBB', ya = '\u0DBA';
+        var broken = Entries("SN")
+            .Where(e => e.Text.Zip(e.Text.Skip(1)).Any(p => p.First == alLakuna && p.Second is ra or ya))
+            .Select(e => e.Key)
+            .ToList();
+        Assert.Empty(broken);
+        Assert.Contains(Entries("SN"), e => e.Text.Contains($"{alLakuna}{zwj}{ra}", StringComparison.Ordinal));
+    }
+}
