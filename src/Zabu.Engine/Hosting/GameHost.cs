@@ -22,7 +22,6 @@ public sealed class GameHost : IDisposable
     private readonly Dictionary<string, Action<Scene>> _scenes = new();
     private readonly List<Action> _pollers = new();
     private readonly List<DrawCommand> _draw = new();
-    private readonly List<Graphic> _targets = new();
     private readonly FrameStats _stats = new();
     private string? _pendingScene;
     private Button? _pressedButton;
@@ -139,7 +138,6 @@ public sealed class GameHost : IDisposable
     private void BuildDrawList()
     {
         _draw.Clear();
-        _targets.Clear();
         if (CurrentScene == null) return;
         float scale = Renderer.pixelScale;
         foreach (var go in CurrentScene.ActiveObjects())
@@ -148,22 +146,22 @@ public sealed class GameHost : IDisposable
             {
                 if (c is not Graphic g || !g.isActiveAndEnabled) continue;
                 g.Emit(_draw, scale, this);
-                if (g.raycastTarget) _targets.Add(g);
             }
             if (_focused != null && ReferenceEquals(go, _focused.gameObject) && _focused.CaretRect() is { } caret)
                 _draw.Add(new DrawCommand(null, caret.x, Canvas.Height - caret.yMax, caret.width, caret.height, new Color(0.1f, 0.1f, 0.1f, 1f)));
         }
     }
 
-    /// <summary>The topmost object under a canvas point that catches clicks, if any.</summary>
+    /// <summary>The topmost object under a canvas point that catches clicks, if any, as the tree stands now.</summary>
     public GameObject? HitTest(Vector2 p)
     {
-        // Targets from the last drawn frame, topmost last.
-        for (int i = _targets.Count - 1; i >= 0; i--)
+        if (CurrentScene == null) return null;
+        var objects = CurrentScene.ActiveObjects();
+        for (int i = objects.Count - 1; i >= 0; i--)
         {
-            var g = _targets[i];
-            if (!g.isActiveAndEnabled || g.gameObject.destroyed) continue;
-            if (g.transform.worldRect.Contains(p)) return g.gameObject;
+            var go = objects[i];
+            foreach (var c in go.components)
+                if (c is Graphic { raycastTarget: true, isActiveAndEnabled: true } g && g.transform.worldRect.Contains(p)) return go;
         }
         return null;
     }

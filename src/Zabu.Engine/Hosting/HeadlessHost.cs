@@ -55,8 +55,8 @@ public sealed class HeadlessHost : IDisposable
         var go = scene.Find(path);
         if (go == null || !go.activeInHierarchy) return false;
         var button = go.GetComponent<Button>();
-        if (button is not { interactable: true }) return false;
-        if (renderer.frames == 0) Frame();
+        var field = go.GetComponent<InputField>();
+        if (button is not { interactable: true } && field == null) return false;
         var hit = host.HitTest(go.rect.worldRect.center);
         for (var n = hit; n != null; n = n.parent) if (ReferenceEquals(n, go)) return true;
         return false;
