@@ -1,1 +1,0 @@
-namespace Zabu; internal static class Placeholder { }
