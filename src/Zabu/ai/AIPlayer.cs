@@ -116,6 +116,14 @@ public static class AIPlayer
     /// <summary>Ascending sort of the first <paramref name="size"/> slots in place, by a pass over all pairs.</summary>
     public static void sortArray(int[] arr, int size)
     {
+        // The pass over all pairs always ends in ascending order, so input that is already in
+        // order (most suit arrays and every hand after its first follow) can be left as it is.
+        int sorted = 1;
+        while (sorted < size && arr[sorted - 1] <= arr[sorted])
+            sorted++;
+        if (sorted >= size)
+            return;
+
         for (int i = 0; i < size; i++)
         {
             for (int j = 0; j < size; j++)

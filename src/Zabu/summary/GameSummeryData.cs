@@ -35,8 +35,12 @@ public sealed class GameSummeryData
     public int topTotCuts { get; set; }
     public int leftTotCuts { get; set; }
 
-    // Building a serializer generates code for the type; one per process is enough.
-    private static readonly XmlSerializer Serializer = new(typeof(GameSummeryData));
+    // Building a serializer generates code for the type, which takes a while: build it once,
+    // and only when a record is first written or read, not whenever a record is created.
+    private static class Xml
+    {
+        internal static readonly XmlSerializer Serializer = new(typeof(GameSummeryData));
+    }
 
     /// <summary>
     /// The stored form: the serializer's default output into a string writer, so a utf-16
@@ -46,7 +50,7 @@ public sealed class GameSummeryData
     public string ToXml()
     {
         using var writer = new StringWriter();
-        Serializer.Serialize(writer, this);
+        Xml.Serializer.Serialize(writer, this);
         return writer.ToString();
     }
 
@@ -64,7 +68,7 @@ public sealed class GameSummeryData
         try
         {
             using var reader = XmlReader.Create(new StringReader(text), settings);
-            return Serializer.Deserialize(reader) as GameSummeryData;
+            return Xml.Serializer.Deserialize(reader) as GameSummeryData;
         }
         catch (InvalidOperationException)
         {
