@@ -1,0 +1,301 @@
+using Zabu.Engine;
+using Zabu.Rules;
+using Zabu.Summary;
+
+namespace Zabu.Ai;
+
+/// <summary>
+/// One whole game played headless, without the engine: the single-player table's deal cycle
+/// (chooser rotation from seat 1, the game-over test at the start of each deal, the draw flag,
+/// the trick counters) over the same <see cref="TableRules"/> and <see cref="AIPlayer"/> routines,
+/// with seats 2..4 asked exactly as the table's computer turns ask them. Seat 1 is a baseline
+/// that calls a random trump and plays a random legal card. It uses the process-wide
+/// <see cref="GameData"/> as the table does, so only one game runs at a time.
+/// Any broken rule invariant throws <see cref="InvalidOperationException"/>.
+/// </summary>
+public sealed class ArenaGame
+{
+    /// <summary>A game that has not ended after this many deals is reported as a fault.</summary>
+    public const int MaxDeals = 1000;
+
+    private const int Played = TableRules.PlayedMarker;
+
+    private readonly int[] fullCardDeckValues = new int[TableRules.DeckSize];
+    private readonly int[] priorityCards = new int[TableRules.PriorityLength];
+    private readonly int[] centerFourCards = new int[4];
+    private readonly int[] currentRoundCards = new int[4];
+    private int[] previousRoundCards = new int[4];
+    private readonly Queue<int> chanceQueue = new(5);
+    private readonly bool[] enabledSlots = new bool[8];
+    private readonly int[] trickCopy = new int[4];
+    private readonly int[] decidedByChooser = new int[5];
+    private readonly int[] callerWinsByChooser = new int[5];
+
+    private int currentRoundIndex;
+    private int fullRoundCount;
+    private int trumbChoser;
+    private int nextDealer = 4;
+    private int fourRoundFirstPlayer;
+    private bool isFirstChance;
+    private bool lastRoundDraw;
+    private uint playedThisDeal;
+
+    public ArenaGame(ArenaObserver? observer = null)
+    {
+        Observer = observer;
+    }
+
+    public ArenaObserver? Observer { get; }
+
+    /// <summary>This game's summary record, filled as the table fills it; tokens copied at the end.</summary>
+    public GameSummeryData Summary { get; } = new();
+
+    public GameOutcome Outcome { get; private set; } = GameOutcome.Playing;
+
+    public int Deals { get; private set; }
+
+    public int DrawnDeals { get; private set; }
+
+    public int DecidedDeals { get; private set; }
+
+    /// <summary>Decided deals won by the side whose seat called trumps.</summary>
+    public int CallerSideWins { get; private set; }
+
+    /// <summary>Decided deals by the calling seat (index = seat 1..4; 0 unused).</summary>
+    public ReadOnlySpan<int> DecidedByChooser => decidedByChooser;
+
+    /// <summary>Decided deals won by the caller's side, by the calling seat.</summary>
+    public ReadOnlySpan<int> CallerWinsByChooser => callerWinsByChooser;
+
+    /// <summary>Plays the game to its end: a table reset, then deals until one team has 10 tokens.</summary>
+    public GameOutcome PlayGame()
+    {
+        if (Outcome != GameOutcome.Playing || Deals != 0)
+            throw new InvalidOperationException("an arena game is played once");
+
+        _ = new GameData();
+        while (true)
+        {
+            GameOutcome outcome = TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints);
+            if (outcome != GameOutcome.Playing)
+            {
+                Summary.ourTeamPoints = GameData.ourTeamPoints;
+                Summary.otherTeamPoints = GameData.otherTeamPoints;
+                Outcome = outcome;
+                return outcome;
+            }
+            if (Deals == MaxDeals)
+                throw new InvalidOperationException($"no team reached {TableRules.WinningPoints} tokens in {MaxDeals} deals");
+            PlayDeal();
+        }
+    }
+
+    private void PlayDeal()
+    {
+        Deals++;
+        TableRules.ResetDealTricks();
+        isFirstChance = true;
+        playedThisDeal = 0;
+        TableRules.ShuffleFullCardDeck(fullCardDeckValues);
+        TableRules.DealCards(fullCardDeckValues);
+        nextDealer = TableRules.NextDealer(nextDealer);
+        trumbChoser = nextDealer;
+        Observer?.DealDealt(Deals, trumbChoser);
+
+        int suit = trumbChoser == 1 ? SharedRandom.Range(0, TableRules.SuitCount) : AIPlayer.selectTurumbu(trumbChoser);
+        TableRules.FillTrumpBlock(priorityCards, suit);
+        Observer?.TrumpChosen(trumbChoser, suit);
+        TableRules.FillChanceQueue(chanceQueue, trumbChoser);
+        TableRules.SortMyCards(GameData.myCards);
+
+        while (true)
+        {
+            int seat = chanceQueue.Dequeue();
+            if (seat == TableRules.EndOfTrick)
+            {
+                fullRoundCount++;
+                if (CollectCenterCards())
+                    return;
+                isFirstChance = true;
+                continue;
+            }
+
+            if (isFirstChance)
+                fourRoundFirstPlayer = seat - 1;
+            int card = seat == 1 ? PlayBaseline() : PlayComputer(seat);
+            ReceiveCard(card, seat);
+        }
+    }
+
+    /// <summary>Seat 1: any enabled, still shown card of the hand, at random.</summary>
+    private int PlayBaseline()
+    {
+        int[] hand = GameData.myCards;
+        uint before = HandMask(hand, 1);
+        EnsureHasCard(1, before);
+        Observer?.BeforePlay(1, isFirstChance, hand, currentRoundCards, previousRoundCards);
+
+        TableRules.ValidCardSlots(hand, currentRoundCards, enabledSlots);
+        int choices = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            if (enabledSlots[k] && hand[k] != Played)
+                choices++;
+        }
+        if (choices == 0)
+            throw new InvalidOperationException("seat 1 has no enabled card to play");
+
+        int pick = SharedRandom.Range(0, choices);
+        int slot = -1;
+        for (int k = 0; k < 8; k++)
+        {
+            if (enabledSlots[k] && hand[k] != Played && pick-- == 0)
+            {
+                slot = k;
+                break;
+            }
+        }
+
+        int card = hand[slot];
+        if (isFirstChance)
+            TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
+        hand[slot] = Played;
+        CheckPlay(1, card, before, HandMask(hand, 1));
+        Observer?.CardPlayed(1, card, isFirstChance);
+        return card;
+    }
+
+    /// <summary>Seats 2..4, asked as the table's AIPlayerFirstChance / AIPlayerLaterChance ask.</summary>
+    private int PlayComputer(int seat)
+    {
+        int[] hand = seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
+        uint before = HandMask(hand, seat);
+        EnsureHasCard(seat, before);
+        Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
+
+        int card;
+        if (isFirstChance)
+        {
+            AIPlayer.setPriorityArray_firstput(priorityCards);
+            AIPlayer.setGiyaAthaArray(previousRoundCards);
+            card = AIPlayer.FirstPutPlayerAI(seat);
+            TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
+        }
+        else
+        {
+            AIPlayer.setPriorityArray_firstput(priorityCards);
+            card = AIPlayer.BetweenPutplayerAI(currentRoundCards, seat, centerFourCards);
+        }
+
+        int[] handAfter = seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
+        CheckPlay(seat, card, before, HandMask(handAfter, seat));
+        Observer?.CardPlayed(seat, card, isFirstChance);
+        return card;
+    }
+
+    private void ReceiveCard(int card, int seat)
+    {
+        currentRoundCards[currentRoundIndex] = card;
+        currentRoundIndex++;
+        centerFourCards[seat - 1] = card;
+        isFirstChance = false;
+    }
+
+    /// <summary>Judges and counts the trick; true when it was the deal's eighth.</summary>
+    private bool CollectCenterCards()
+    {
+        // From the first collection on the table hands the trick array itself around as the previous trick.
+        previousRoundCards = centerFourCards;
+        if (Observer != null)
+            Array.Copy(centerFourCards, trickCopy, 4);
+
+        int winner = TableRules.FindFourRoundWinner(centerFourCards, priorityCards, fourRoundFirstPlayer, out bool isCut);
+        Observer?.TrickJudged(trickCopy, fourRoundFirstPlayer, priorityCards, winner, isCut);
+
+        Array.Clear(currentRoundCards);
+        currentRoundIndex = 0;
+        TableRules.RecordTrickWinner(winner, isCut, Summary);
+        TableRules.FillChanceQueue(chanceQueue, winner + 1);
+
+        if (fullRoundCount <= 7)
+            return false;
+
+        fullRoundCount = 0;
+        FindFullRoundWinner();
+        return true;
+    }
+
+    private void FindFullRoundWinner()
+    {
+        if (playedThisDeal != uint.MaxValue)
+            throw new InvalidOperationException("a deal ended without all 32 cards played once");
+
+        int ours = GameData.myPoints + GameData.topPoints;
+        int theirs = GameData.rightPoints + GameData.leftPoints;
+        if (ours + theirs != 8)
+            throw new InvalidOperationException($"a deal counted {ours + theirs} tricks");
+
+        FullRoundResult result = TableRules.DecideFullRound(ours, theirs, trumbChoser, lastRoundDraw);
+        TableRules.ApplyFullRound(result, Summary);
+        Observer?.DealEnded(ours, theirs, trumbChoser, lastRoundDraw, result);
+
+        if (result.Cue == RoundCue.Draw)
+        {
+            DrawnDeals++;
+        }
+        else
+        {
+            DecidedDeals++;
+            decidedByChooser[trumbChoser]++;
+            if (ours > theirs == TableRules.IsOurTeam(trumbChoser))
+            {
+                CallerSideWins++;
+                callerWinsByChooser[trumbChoser]++;
+            }
+        }
+        lastRoundDraw = result.LastRoundDraw;
+    }
+
+    /// <summary>The cards a hand holds as a bit set (bit v − 1 for card v); throws on a slot that is neither a card nor played.</summary>
+    private static uint HandMask(int[] hand, int seat)
+    {
+        uint mask = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            int v = hand[k];
+            if (v == Played)
+                continue;
+            if (!TableRules.IsCard(v))
+                throw new InvalidOperationException($"seat {seat} holds {v} in slot {k}");
+            uint bit = 1u << (v - 1);
+            if ((mask & bit) != 0)
+                throw new InvalidOperationException($"seat {seat} holds card {v} twice");
+            mask |= bit;
+        }
+        return mask;
+    }
+
+    private static void EnsureHasCard(int seat, uint hand)
+    {
+        if (hand == 0)
+            throw new InvalidOperationException($"seat {seat} was about to be asked for a card with none left");
+    }
+
+    private void CheckPlay(int seat, int card, uint before, uint after)
+    {
+        if (!TableRules.IsCard(card) || (before & (1u << (card - 1))) == 0)
+            throw new InvalidOperationException($"seat {seat} played {card}, which is not in its hand");
+        if (after != (before & ~(1u << (card - 1))))
+            throw new InvalidOperationException($"seat {seat}'s hand changed by more than the card {card} it played");
+
+        if (!isFirstChance)
+        {
+            int leadSuit = TableRules.SuitOf(currentRoundCards[0]);
+            uint suitMask = 0xFFu << (8 * leadSuit);
+            if ((before & suitMask) != 0 && TableRules.SuitOf(card) != leadSuit)
+                throw new InvalidOperationException($"seat {seat} played {card} on a lead of {currentRoundCards[0]} while holding that suit");
+        }
+
+        playedThisDeal |= 1u << (card - 1);
+    }
+}
