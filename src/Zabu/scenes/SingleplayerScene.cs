@@ -1,0 +1,232 @@
+using System.Numerics;
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Singleplayer;
+using Zabu.Summary;
+using Zabu.Table;
+using static Zabu.Scenes.Ui;
+
+namespace Zabu.Scenes;
+
+/// <summary>The single-player table: four seats, the hand, the trick, the trump and the popups.</summary>
+public static class SingleplayerScene
+{
+    public const float CardW = 170, CardH = 238;
+
+    /// <summary>Seat panels by seat index (bottom, right, top, left): anchor and offset.</summary>
+    private static readonly (float ax, float ay, float x, float y)[] SeatPlaces =
+        { (0.5f, 0, -720, 175), (1, 0.5f, -150, 40), (0.5f, 1, -330, -165), (0, 0.5f, 150, 40) };
+
+    /// <summary>Centre cards by seat index, offsets from the table's centre.</summary>
+    private static readonly Vector2[] CenterPlaces = { new(0, -135), new(190, 25), new(0, 185), new(-190, 25) };
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.root;
+        Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
+        var sound = SoundManager.Create(root);
+        var tableGo = Node(root, "Table");
+        var gp = new GamePlay { soundManager = sound };
+        var view = new TableView { table = gp };
+        var safe = SafeArea(root);
+
+        var res = GameHost.Current!.Resources;
+        gp.fullCardDeckSprites.Add(res.LoadTexture("Images/Cards/Back"));
+        for (int v = 1; v <= 32; v++) gp.fullCardDeckSprites.Add(res.LoadTexture("Images/Cards/" + v));
+        for (int s = 0; s < 4; s++) gp.CardSuiteLogoSprites.Add(res.LoadTexture("Images/Cards/Suit" + s));
+
+        // Seats: team backgrounds, pictures, names, trick counts, and a glow for whose turn it is.
+        string[] nameKeys = { "you_pl", "right_pl", "top_pl", "left_pl" };
+        var seats = Node(safe, "Seats");
+        for (int i = 0; i < 4; i++)
+        {
+            var (ax, ay, x, y) = SeatPlaces[i];
+            var glow = At(seats, $"Glow{i + 1}", ax, ay, x, y, 262, 322);
+            view.seatGlows.Add(Fill(glow, Gold, 40));
+            glow.SetActive(false);
+            var panel = At(seats, $"Seat{i + 1}", ax, ay, x, y, 236, 296);
+            Picture(panel, i % 2 == 0 ? "Images/ProfPics/BlueBg" : "Images/ProfPics/RedBg");
+            var pic = At(panel, "Pic", 0.5f, 1, 0, -96, 156, 156);
+            var picImg = Picture(pic, i == 0 ? "Images/ProfPics/" + Math.Max(1, PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)) : "Images/ProfPics/100");
+            var name = StyledText(At(panel, "Name", 0.5f, 0, 0, 72, 216, 54), "Text", 32, Color.white, bold: true);
+            name.text = LanguageManagerScript.Get(nameKeys[i]);
+            var badge = At(panel, "Tricks", 1, 1, -14, -14, 70, 70);
+            Fill(badge, Cream, 35);
+            var points = Text(Stretch(badge, "Text", 6), "0", 40, Ink, bold: true, font: Fonts.English);
+            gp.PlayerBackgroundObjs.Add(panel);
+            gp.PlayerPicGameObjs.Add(picImg);
+            gp.PointLableGameObjs.Add(points);
+        }
+
+        // The trick in the middle of the table.
+        var center = Node(safe, "Center");
+        center.rect.Stretch();
+        for (int i = 0; i < 4; i++)
+        {
+            var c = At(center, $"Center{i + 1}", 0.5f, 0.5f, CenterPlaces[i].X, CenterPlaces[i].Y, CardW, CardH);
+            c.rect.localScale = new Vector2(0.8f, 0.8f);
+            var img = Picture(c, "Images/Cards/Back");
+            c.AddComponent(new CenterCardMoveAnim());
+            c.AddComponent(new CenterCardCollectAnim());
+            c.SetActive(false);
+            gp.CenterCardGameObjs.Add(img);
+        }
+
+        // The trump indicator flies from the middle to its plate.
+        var plate = At(safe, "TrumpPlate", 0, 1, 130, -130, 170, 170);
+        Fill(plate, new Color(1, 1, 1, 0.14f), 85);
+        var start = At(safe, "TrumpStart", 0.5f, 0.5f, 0, 30, 10, 10);
+        var trumpGo = At(safe, "Trump", 0, 1, 130, -130, 130, 130);
+        gp.selectedTrumbGameObj = Picture(trumpGo, "Images/Cards/Suit0", preserveAspect: true);
+        trumpGo.AddComponent(new TrumpSelectAnim { startPositionPlaceHolder = start, endPositionPlaceHolder = plate });
+        trumpGo.SetActive(false);
+
+        // The local hand.
+        var hand = Node(safe, "Hand");
+        hand.rect.Stretch();
+        for (int k = 0; k < 8; k++)
+        {
+            var card = At(hand, $"Card{k + 1}", 0.5f, 0, (k - 3.5f) * 140, 150, CardW, CardH);
+            var img = Picture(card, "Images/Cards/Back", raycast: true);
+            var b = card.AddComponent(new Button { targetGraphic = img, highlightedColor = new Color(1, 0.97f, 0.85f, 1) });
+            int slot = k;
+            b.AddListener(() => gp.MyCardClickEvt(slot));
+            b.interactable = false;
+            gp.myCardGameObjs.Add(b);
+        }
+
+        var popupBg = PopupBackground(root);
+        gp.popupBackgroundGameObj = popupBg;
+        var trumpPopup = TrumpPopup(root, gp, sound);
+        var result = RoundResultPopup(root, gp, popupBg);
+        var tokens = TokensPopup(root, sound, popupBg);
+        var lastTrick = LastTrickPopup(root, sound, popupBg);
+        var leave = LeavePopup(root, gp, sound, popupBg);
+        var gameResult = GameResultPopup(root, gp, sound);
+        (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
+            (trumpPopup, result, tokens, lastTrick, leave, gameResult);
+
+        // Controls that work at any time, top right; the last trick only on the player's turn.
+        var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f));
+        var (_, tokensBtn, _) = IconButton(safe, "TokensBtn", 1, 1, -220, -90, 110, "Images/Icons/Tokens", () =>
+        {
+            gp.TokensButtonClickEvt();
+            Show(tokens); ShowBg(popupBg);
+        }, new Color(0, 0, 0, 0.35f));
+        var (_, lastBtn, _) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => { Show(lastTrick); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        lastBtn.interactable = false;
+        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => { Show(leave); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
+        // The sound button's picture is the icon inside its backing.
+        soundBtn.gameObject.GetComponent<Image>()!.raycastTarget = true;
+
+        gp.sceneTransisionAnim = Transition(root);
+        tableGo.AddComponent(gp);
+        tableGo.AddComponent(view);
+    }
+
+    /// <summary>Hides a popup, and the dimming too unless another popup still shows.</summary>
+    private static void Close(GameObject popup, GameObject popupBg)
+    {
+        Hide(popup);
+        foreach (var other in popupBg.parent!.children)
+            if (!ReferenceEquals(other, popup) && !ReferenceEquals(other, popupBg) && other.activeSelf && other.GetComponent<PopupShowHideAnim>() is { hiding: false })
+                return;
+        HideBg(popupBg);
+    }
+
+    private static GameObject TrumpPopup(GameObject root, GamePlay gp, SoundManager sound)
+    {
+        var popup = Popup(root, "TrumpPopup", 1240, 760);
+        var title = StyledText(At(popup, "Title", 0.5f, 1, 0, -75, 1100, 90), "Text", 54, Accent, bold: true);
+        for (int i = 0; i < 4; i++)
+        {
+            var c = At(popup, $"Card{i + 1}", 0.5f, 0.5f, (i - 1.5f) * 200, 70, CardW, CardH);
+            gp.trumbCardGameObjs.Add(Picture(c, "Images/Cards/Back"));
+        }
+        for (int s = 0; s < 4; s++)
+        {
+            int suit = s;
+            IconButton(popup, $"Suit{s}", 0.5f, 0, (s - 1.5f) * 200, 130, 150, "Images/Cards/Suit" + s, () => gp.trumbClickEvt(suit), Cream);
+        }
+        popup.AddComponent(new TrumpPopup { Title = title, soundManager = sound });
+        return popup;
+    }
+
+    private static GameObject RoundResultPopup(GameObject root, GamePlay gp, GameObject popupBg)
+    {
+        var popup = Popup(root, "RoundResultPopup", 1100, 600);
+        gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
+        gp.roundResultPopupDiscription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
+        var (_, _, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 0, 100, 400, 110, Accent, Cream, () =>
+        {
+            Close(popup, popupBg);
+            gp.FullRoundPopupContinueClickEvt();
+        });
+        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption });
+        return popup;
+    }
+
+    private static GameObject TokensPopup(GameObject root, SoundManager sound, GameObject popupBg)
+    {
+        var popup = Popup(root, "TokensPopup", 1240, 660);
+        var t = new TokenPopup { soundManager = sound };
+        t.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -75, 1000, 90), "Text", 54, Accent, bold: true);
+        t.OutTokens = StyledText(At(popup, "OurTokens", 0.5f, 0.5f, 0, 120, 1000, 70), "Text", 40, Blue, bold: true);
+        t.OtherTokens = StyledText(At(popup, "OtherTokens", 0.5f, 0.5f, 0, -90, 1000, 70), "Text", 40, Red, bold: true);
+        t.ourTokenCards = TokenRow(popup, "OurRow", 30, "Images/Cards/BlueToken");
+        t.otherTokenCards = TokenRow(popup, "OtherRow", -180, "Images/Cards/RedToken");
+        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => Close(popup, popupBg), Accent);
+        popup.AddComponent(t);
+        return popup;
+    }
+
+    private static Image[] TokenRow(GameObject popup, string name, float y, string sprite)
+    {
+        var row = At(popup, name, 0.5f, 0.5f, 0, y, 1100, 100);
+        var tokens = new Image[10];
+        for (int i = 0; i < 10; i++) tokens[i] = Picture(At(row, "Token" + i, 0.5f, 0.5f, (i - 4.5f) * 104, 0, 90, 90), sprite);
+        return tokens;
+    }
+
+    private static GameObject LastTrickPopup(GameObject root, SoundManager sound, GameObject popupBg)
+    {
+        var popup = Popup(root, "LastTrickPopup", 900, 860);
+        var l = new LastTrickPopup { soundManager = sound };
+        var cards = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = CenterPlaces[i];
+            cards[i] = Picture(At(popup, $"Card{i + 1}", 0.5f, 0.5f, p.X * 1.05f, (p.Y - 25) * 1.05f - 10, CardW, CardH), "Images/Cards/Back");
+        }
+        l.CenterCardGameObjs = cards;
+        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => Close(popup, popupBg), Accent);
+        popup.AddComponent(l);
+        return popup;
+    }
+
+    private static GameObject LeavePopup(GameObject root, GamePlay gp, SoundManager sound, GameObject popupBg)
+    {
+        var popup = Popup(root, "LeaveGamePopup", 1000, 520);
+        var s = new LeaveGameConfPopupScript { soundManager = sound };
+        s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -150, 900, 160), "Text", 50, Ink, bold: true);
+        (_, _, s.YesBtnText) = TextButton(popup, "YesBtn", 0.5f, 0, -200, 110, 320, 110, Red, Cream, gp.BackToMainMenuClickEvt);
+        (_, _, s.NoBtnText) = TextButton(popup, "NoBtn", 0.5f, 0, 200, 110, 320, 110, Accent, Cream, () => Close(popup, popupBg));
+        popup.AddComponent(s);
+        return popup;
+    }
+
+    private static GameObject GameResultPopup(GameObject root, GamePlay gp, SoundManager sound)
+    {
+        var popup = Popup(root, "GameResultPopup", 1100, 860);
+        var s = new GameResultPopupScript { soundManager = sound };
+        var win = At(popup, "WinPoster", 0.5f, 1, 0, -330, 980, 566);
+        s.WinPoster = Picture(win, "Images/GameSceneImgs/VictoryPosterEn", preserveAspect: true);
+        var lost = At(popup, "LostPoster", 0.5f, 1, 0, -330, 980, 566);
+        s.LostPoster = Picture(lost, "Images/GameSceneImgs/LostEn", preserveAspect: true);
+        (_, _, s.SummeryBtnTxt) = TextButton(popup, "SummaryBtn", 0.5f, 0, 0, 110, 520, 120, Accent, Cream, gp.MoveToGameSummeryClickEvt);
+        popup.AddComponent(s);
+        return popup;
+    }
+}

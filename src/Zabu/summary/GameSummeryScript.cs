@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Globalization;
+using Zabu.Engine;
+using Zabu.Frontend;
+
+namespace Zabu.Summary;
+
+/// <summary>The summary of the last finished game: the winning and losing sides and every player's tricks.</summary>
+public sealed class GameSummeryScript : Component
+{
+    private GameSummeryData? _record;
+    public GameSummeryData? record => _record;
+
+    public Animator? sceneTransisionAnim;
+    public Label? GameSummeryTitleTxt, mainMenuBtnTxt;
+    public Label? wtWinningTeamTxt, wtRemainingTokensTxt, wtHandsWonTxt, wtHandsLostTxt, wtKapothiHandsTxt;
+    public Label? ltLosingTeamTxt, ltRemainingTokensTxt, ltHandsWonTxt, ltHandsLostTxt, ltKapothiHandsTxt;
+    public Label? ptPlayerTxt, ptPlHandsWonTxt, ptPlTrumpHandsTxt;
+    public Image? wtPlOneImg, wtPlTwoImg, ltPlOneImg, ltPlTwoImg;
+    public Label? wtPlOneName, wtPlTwoName, ltPlOneName, ltPlTwoName;
+    public Label? wtRemainingTokens, wtHandsWon, wtHandsLost, wtKapothiHands;
+    public Label? ltRemainingTokens, ltHandsWon, ltHandsLost, ltKapothiHands;
+    public Image? ptPlOneImg, ptPlTwoImg, ptPlThreeImg, ptPlFourImg;
+    public Label? ptPlOneName, ptPlTwoName, ptPlThreeName, ptPlFourName;
+    public Label? ptPlOneHandsWon, ptPlTwoHandsWon, ptPlThreeHandsWon, ptPlFourHandsWon;
+    public Label? ptPlOneTrumpHands, ptPlTwoTrumpHands, ptPlThreeTumpHands, ptPlFourTrumpHands;
+    /// <summary>Shown in place of the blocks when there is no finished game to show.</summary>
+    public GameObject? noRecordPanel, blocksPanel;
+    public Label? noRecordTxt;
+
+    public const float DetailDelay = 1f;
+
+    // The string table has no entry for this screen state, so its three texts live here.
+    public static string NoRecordText(string language) => language switch
+    {
+        "SN" => "පෙන්වීමට අවසන් වූ ක්‍රීඩාවක් තවම නැත.",
+        "TM" => "காட்டுவதற்கு முடிந்த விளையாட்டு இன்னும் இல்லை.",
+        _ => "There is no finished game to show yet.",
+    };
+
+    protected override void Start()
+    {
+        var text = PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery);
+        _record = GameSummeryData.FromXml(text);
+        Set(GameSummeryTitleTxt, "gm_sumry_game_summery");
+        Set(wtWinningTeamTxt, "gm_sumry_winning_team");
+        Set(wtRemainingTokensTxt, "gm_sumry_remaining_tokens");
+        Set(wtHandsWonTxt, "gm_sumry_hands_won");
+        Set(wtHandsLostTxt, "gm_sumry_hands_lost");
+        Set(wtKapothiHandsTxt, "gm_sumry_kapothi_hands");
+        Set(ltLosingTeamTxt, "gm_sumry_losing_team");
+        Set(ltRemainingTokensTxt, "gm_sumry_remaining_tokens");
+        Set(ltHandsWonTxt, "gm_sumry_hands_won");
+        Set(ltHandsLostTxt, "gm_sumry_hands_lost");
+        Set(ltKapothiHandsTxt, "gm_sumry_kapothi_hands");
+        Set(ptPlayerTxt, "gm_sumry_player");
+        Set(ptPlHandsWonTxt, "gm_sumry_hands_won");
+        Set(ptPlTrumpHandsTxt, "gm_sumry_trump_hands");
+        Set(mainMenuBtnTxt, "back_to_main");
+        if (_record == null)
+        {
+            // Reached without a readable record (never stored, or damaged): say so and offer the way back.
+            if (PlayerPrefs.HasKey(PlayerPrefabKeys.GameSummery)) Debug.LogWarning("summary: the stored record cannot be read");
+            blocksPanel?.SetActive(false);
+            noRecordPanel?.SetActive(true);
+            if (noRecordTxt != null) noRecordTxt.text = NoRecordText(PlayerPrefs.GetString(PlayerPrefabKeys.Language));
+            return;
+        }
+        noRecordPanel?.SetActive(false);
+        StartCoroutine(FillDetails());
+    }
+
+    private static void Set(Label? l, string key) { if (l != null) l.text = LanguageManagerScript.Get(key); }
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static void Pic(Image? img, int id) => img?.SetSprite("Images/ProfPics/" + N(id));
+
+    private static void Name(Label? l, string? name, bool isBot)
+    {
+        if (l == null) return;
+        if (!isBot) l.gameObject.GetComponent<TextStyle>()?.SetEnglish();
+        l.richText = false;
+        l.text = name ?? "";
+    }
+
+    private IEnumerator FillDetails()
+    {
+        yield return new WaitForSeconds(DetailDelay);
+        var r = _record!;
+        bool weWon = r.ourTeamPoints > r.otherTeamPoints;
+        int ourRemaining = Math.Max(0, 10 - r.otherTeamPoints), otherRemaining = Math.Max(0, 10 - r.ourTeamPoints);
+        int ourWon = r.myTotPoints + r.topTotPoints, otherWon = r.leftTotPoints + r.rightTotPoints;
+
+        var (img1, img2, name1, name2, rem, won, lost, kap) = weWon
+            ? (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtKapothiHands)
+            : (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltKapothiHands);
+        Pic(img1, r.myProfPicID); Pic(img2, r.topProfPicID);
+        Name(name1, r.myName, r.isMeBot); Name(name2, r.topName, r.isTopBot);
+        SetNumber(rem, ourRemaining); SetNumber(won, ourWon); SetNumber(lost, otherWon); SetNumber(kap, r.ourTeamKapothi);
+
+        (img1, img2, name1, name2, rem, won, lost, kap) = weWon
+            ? (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltKapothiHands)
+            : (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtKapothiHands);
+        Pic(img1, r.leftProfPicID); Pic(img2, r.rightProfPicID);
+        Name(name1, r.leftName, r.isLeftBot); Name(name2, r.rightName, r.isRightBot);
+        SetNumber(rem, otherRemaining); SetNumber(won, otherWon); SetNumber(lost, ourWon); SetNumber(kap, r.otherTeamKapothi);
+
+        Pic(ptPlOneImg, r.myProfPicID); Name(ptPlOneName, r.myName, r.isMeBot); SetNumber(ptPlOneHandsWon, r.myTotPoints); SetNumber(ptPlOneTrumpHands, r.myTotCuts);
+        Pic(ptPlTwoImg, r.topProfPicID); Name(ptPlTwoName, r.topName, r.isTopBot); SetNumber(ptPlTwoHandsWon, r.topTotPoints); SetNumber(ptPlTwoTrumpHands, r.topTotCuts);
+        Pic(ptPlThreeImg, r.leftProfPicID); Name(ptPlThreeName, r.leftName, r.isLeftBot); SetNumber(ptPlThreeHandsWon, r.leftTotPoints); SetNumber(ptPlThreeTumpHands, r.leftTotCuts);
+        Pic(ptPlFourImg, r.rightProfPicID); Name(ptPlFourName, r.rightName, r.isRightBot); SetNumber(ptPlFourHandsWon, r.rightTotPoints); SetNumber(ptPlFourTrumpHands, r.rightTotCuts);
+
+        Debug.Log($"{r.myTotPoints} {r.topTotPoints} {r.leftTotPoints} {r.rightTotPoints}");
+        Debug.Log("-------");
+        Debug.Log($"{r.myTotCuts} {r.topTotCuts} {r.leftTotCuts} {r.rightTotCuts}");
+    }
+
+    private static void SetNumber(Label? l, int v) { if (l != null) l.text = N(v); }
+
+    protected override void Update()
+    {
+        if (Input.GetKey(KeyCode.Escape)) LoadScene(GlobalData.MAIN_MENU_SCENE);
+    }
+
+    public void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
+
+    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+}
