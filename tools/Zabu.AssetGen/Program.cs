@@ -24,4 +24,7 @@ Fonts.Open(fonts);
 Console.WriteLine("cards");
 Cards.Generate(images);
 
+Console.WriteLine("avatars");
+Avatars.Generate(images);
+
 return 0;
