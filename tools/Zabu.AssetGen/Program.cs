@@ -27,4 +27,7 @@ Cards.Generate(images);
 Console.WriteLine("avatars");
 Avatars.Generate(images);
 
+Console.WriteLine("icons");
+Icons.Generate(images);
+
 return 0;
