@@ -30,4 +30,7 @@ Avatars.Generate(images);
 Console.WriteLine("icons");
 Icons.Generate(images);
 
+Console.WriteLine("posters and logos");
+Posters.Generate(images);
+
 return 0;
