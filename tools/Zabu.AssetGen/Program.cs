@@ -16,6 +16,7 @@ for (var i = 1; i < args.Length - 1; i++)
 
 var images = Path.Combine(assets, "Images");
 var fonts = Path.Combine(assets, "Fonts");
+var sounds = Path.Combine(assets, "Sounds");
 
 Console.WriteLine("fonts");
 Fonts.Copy(fontSource, fonts);
@@ -32,5 +33,11 @@ Icons.Generate(images);
 
 Console.WriteLine("posters and logos");
 Posters.Generate(images);
+
+Console.WriteLine("backgrounds");
+Scenes.Generate(images);
+
+Console.WriteLine("sounds");
+Sounds.Generate(sounds);
 
 return 0;
