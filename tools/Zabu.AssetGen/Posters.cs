@@ -37,7 +37,7 @@ internal static class Posters
         Gfx.Save(Path.Combine(menu, "LogoTm.png"), LogoW, LogoH, c => Logo(c, Fonts.TamilBold, TamilName));
     }
 
-    private static void PanelBase(SKCanvas c, SKPaint fill, SKColor edge, SKColor inner)
+    private static void PanelBase(SKCanvas c, SKPaint fill)
     {
         using (var shadow = Gfx.Shadow(5, Gfx.Alpha(SKColors.Black, 0.35f)))
             c.DrawRoundRect(new SKRect(Panel.Left + 2, Panel.Top + 5, Panel.Right - 2, Panel.Bottom + 5), 40, 40, shadow);
@@ -56,7 +56,7 @@ internal static class Posters
     {
         using var fill = Gfx.Radial(new SKPoint(450, 200), 560,
             [Gfx.Hex(0xFFF3C0), Gfx.Hex(0xF5C64E), Gfx.Hex(0xCB8B1F)], [0, 0.45f, 1]);
-        PanelBase(c, fill, default, default);
+        PanelBase(c, fill);
 
         c.Save();
         using (var clip = Gfx.RoundRect(Panel, 40))
@@ -74,7 +74,7 @@ internal static class Posters
     private static void Defeat(SKCanvas c, SKTypeface face, string word)
     {
         using var fill = Gfx.Vertical(Panel, Gfx.Hex(0x97A5B8), Gfx.Hex(0x4D5B70));
-        PanelBase(c, fill, default, default);
+        PanelBase(c, fill);
 
         c.Save();
         using (var clip = Gfx.RoundRect(Panel, 40))
@@ -166,11 +166,9 @@ internal static class Posters
             var first = true;
             for (var deg = 100f; deg <= 235; deg += 5)
             {
-                var t = deg * MathF.PI / 180;
-                var x = cx + side * -r * MathF.Cos(t) * -1;
-                var y = cy + r * MathF.Sin(t) * -1 * -1;
-                x = cx - side * r * MathF.Cos(MathF.PI - t);
-                y = cy + r * MathF.Sin(MathF.PI - t);
+                var t = MathF.PI - deg * MathF.PI / 180;
+                var x = cx - side * r * MathF.Cos(t);
+                var y = cy + r * MathF.Sin(t);
                 if (first) branch.MoveTo(x, y); else branch.LineTo(x, y);
                 first = false;
             }
