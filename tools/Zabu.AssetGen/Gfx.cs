@@ -136,7 +136,7 @@ internal sealed class Rng(ulong seed)
 
     public ulong Next()
     {
-        // xorshift64*: tiny and stable across runtimes, unlike System.Random's unspecified algorithm.
+        // xorshift64*: tiny and fixed forever, whereas System.Random's algorithm may change between .NET versions.
         _state ^= _state >> 12;
         _state ^= _state << 25;
         _state ^= _state >> 27;

@@ -188,7 +188,7 @@ internal static class Posters
                     c.Translate(x, y);
                     c.RotateDegrees(along + 90 + lean * side);
                     var size = 1 - (deg - 108) / 300;
-                    c.DrawOval(new SKRect(-7 * size, -30 * size, 7 * size, 0), (n + (lean > 0 ? 1 : 0)) % 2 == 0 ? leaf : leafLight);
+                    c.DrawOval(new SKRect(-9 * size, -38 * size, 9 * size, 0), (n + (lean > 0 ? 1 : 0)) % 2 == 0 ? leaf : leafLight);
                     c.Restore();
                 }
             }
