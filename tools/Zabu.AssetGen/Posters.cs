@@ -14,9 +14,9 @@ internal static class Posters
     private const string TamilVictory = "\u0BB5\u0BC6\u0BB1\u0BCD\u0BB1\u0BBF";
     private const string TamilDefeat = "\u0BA4\u0BCB\u0BB2\u0BCD\u0BB5\u0BBF";
 
-    // The game's name as a Sinhala and a Tamil reader would write it: sa + ba + short u in each script.
+    // The game's name as a Sinhala and a Tamil reader would write it: Sinhala sa + ba + u; Tamil ja (the usual letter for a foreign z) + ba + u.
     public const string SinhalaName = "\u0DC3\u0DB6\u0DD4";
-    public const string TamilName = "\u0B9A\u0BAA\u0BC1";
+    public const string TamilName = "\u0B9C\u0BAA\u0BC1";
 
     private static readonly SKRect Panel = new(14, 12, PosterW - 14, PosterH - 16);
     private static readonly SKRect Band = new(150, 300, 750, 410);
