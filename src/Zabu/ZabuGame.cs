@@ -15,5 +15,7 @@ public static class ZabuGame
         host.AddFallbackFont("Fonts/Sinhala_1 SDF");
         host.AddFallbackFont("Fonts/Tamil_1 SDF");
         host.RegisterScene(GlobalData.MAIN_MENU_SCENE, MainMenuScene.Build);
+        host.RegisterScene(GlobalData.SINGLE_PLAYER_SCENE, SingleplayerScene.Build);
+        host.RegisterScene(GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
     }
 }

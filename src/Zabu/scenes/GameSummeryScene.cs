@@ -1,0 +1,88 @@
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Summary;
+using static Zabu.Scenes.Ui;
+
+namespace Zabu.Scenes;
+
+/// <summary>The summary of the last game: winning and losing blocks above, the four players below.</summary>
+public static class GameSummeryScene
+{
+    public static void Build(Scene scene)
+    {
+        var root = scene.root;
+        Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
+        var safe = SafeArea(root);
+        var s = new GameSummeryScript();
+        s.GameSummeryTitleTxt = StyledText(At(safe, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 64, Cream, bold: true);
+
+        var blocks = Stretch(safe, "Blocks");
+        s.blocksPanel = blocks;
+        Block(blocks, "Winning", -470, Gold, out s.wtWinningTeamTxt, out s.wtPlOneImg, out s.wtPlTwoImg, out s.wtPlOneName, out s.wtPlTwoName,
+            out s.wtRemainingTokensTxt, out s.wtRemainingTokens, out s.wtHandsWonTxt, out s.wtHandsWon, out s.wtHandsLostTxt, out s.wtHandsLost,
+            out s.wtKapothiHandsTxt, out s.wtKapothiHands);
+        Block(blocks, "Losing", 470, new Color(0.8f, 0.82f, 0.86f, 1), out s.ltLosingTeamTxt, out s.ltPlOneImg, out s.ltPlTwoImg, out s.ltPlOneName, out s.ltPlTwoName,
+            out s.ltRemainingTokensTxt, out s.ltRemainingTokens, out s.ltHandsWonTxt, out s.ltHandsWon, out s.ltHandsLostTxt, out s.ltHandsLost,
+            out s.ltKapothiHandsTxt, out s.ltKapothiHands);
+
+        var table = At(blocks, "Players", 0.5f, 0, 0, 300, 1500, 360);
+        Fill(table, new Color(0, 0, 0, 0.3f), 28);
+        s.ptPlayerTxt = Cell(table, "PlayerHead", -380, 140, 620, 52, 34, Gold, true);
+        s.ptPlHandsWonTxt = Cell(table, "HandsWonHead", 260, 140, 300, 52, 34, Gold, true);
+        s.ptPlTrumpHandsTxt = Cell(table, "TrumpHandsHead", 560, 140, 300, 52, 34, Gold, true);
+        var rows = new (Image img, Label name, Label won, Label cuts)[4];
+        for (int r = 0; r < 4; r++)
+        {
+            float y = 70 - r * 68;
+            var pic = Picture(At(table, $"Row{r + 1}Pic", 0.5f, 0.5f, -640, y, 62, 62), "Images/ProfPics/ProfPic");
+            var name = Cell(table, $"Row{r + 1}Name", -330, y, 520, 56, 34, Cream, false, TextAlignment.Left);
+            var won = Cell(table, $"Row{r + 1}HandsWon", 260, y, 300, 56, 38, Cream, true, font: Fonts.English);
+            var cuts = Cell(table, $"Row{r + 1}TrumpHands", 560, y, 300, 56, 38, Cream, true, font: Fonts.English);
+            rows[r] = (pic, name, won, cuts);
+        }
+        (s.ptPlOneImg, s.ptPlOneName, s.ptPlOneHandsWon, s.ptPlOneTrumpHands) = rows[0];
+        (s.ptPlTwoImg, s.ptPlTwoName, s.ptPlTwoHandsWon, s.ptPlTwoTrumpHands) = rows[1];
+        (s.ptPlThreeImg, s.ptPlThreeName, s.ptPlThreeHandsWon, s.ptPlThreeTumpHands) = rows[2];
+        (s.ptPlFourImg, s.ptPlFourName, s.ptPlFourHandsWon, s.ptPlFourTrumpHands) = rows[3];
+
+        var none = At(safe, "NoRecord", 0.5f, 0.5f, 0, 40, 1300, 300);
+        Fill(none, new Color(0, 0, 0, 0.3f), 28);
+        s.noRecordTxt = StyledText(none, "Text", 48, Cream, inset: 30);
+        none.SetActive(false);
+        s.noRecordPanel = none;
+
+        (_, _, s.mainMenuBtnTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackToMainMenuClickEvt);
+        s.sceneTransisionAnim = Transition(root);
+        Node(root, "Summary").AddComponent(s);
+    }
+
+    private static Label Cell(GameObject parent, string name, float x, float y, float w, float h, float size, Color c, bool bold,
+        TextAlignment align = TextAlignment.Center, FontAsset? font = null)
+    {
+        var go = At(parent, name, 0.5f, 0.5f, x, y, w, h);
+        var l = Text(go, "", size, c, align, bold: bold, wrap: false, font: font);
+        if (font == null) go.AddComponent(new TextStyle { text = l });
+        return l;
+    }
+
+    private static void Block(GameObject parent, string name, float x, Color accent, out Label? caption, out Image? img1, out Image? img2,
+        out Label? name1, out Label? name2, out Label? remTxt, out Label? rem, out Label? wonTxt, out Label? won, out Label? lostTxt, out Label? lost,
+        out Label? kapTxt, out Label? kap)
+    {
+        var block = At(parent, name, 0.5f, 1, x, -375, 880, 400);
+        Fill(block, new Color(0, 0, 0, 0.3f), 28);
+        caption = Cell(block, "Caption", 0, 160, 820, 60, 42, accent, true);
+        img1 = Picture(At(block, "Pic1", 0.5f, 0.5f, -330, 70, 110, 110), "Images/ProfPics/ProfPic");
+        name1 = Cell(block, "Name1", -330, -10, 200, 44, 28, Cream, false);
+        img2 = Picture(At(block, "Pic2", 0.5f, 0.5f, -110, 70, 110, 110), "Images/ProfPics/ProfPic");
+        name2 = Cell(block, "Name2", -110, -10, 200, 44, 28, Cream, false);
+        remTxt = Cell(block, "RemainingTxt", 160, 100, 360, 48, 30, Cream, false, TextAlignment.Right);
+        rem = Cell(block, "Remaining", 385, 100, 80, 48, 36, accent, true, font: Fonts.English);
+        wonTxt = Cell(block, "HandsWonTxt", 160, 40, 360, 48, 30, Cream, false, TextAlignment.Right);
+        won = Cell(block, "HandsWon", 385, 40, 80, 48, 36, accent, true, font: Fonts.English);
+        lostTxt = Cell(block, "HandsLostTxt", 160, -20, 360, 48, 30, Cream, false, TextAlignment.Right);
+        lost = Cell(block, "HandsLost", 385, -20, 80, 48, 36, accent, true, font: Fonts.English);
+        kapTxt = Cell(block, "KapothiTxt", 160, -80, 360, 48, 30, Cream, false, TextAlignment.Right);
+        kap = Cell(block, "Kapothi", 385, -80, 80, 48, 36, accent, true, font: Fonts.English);
+    }
+}
