@@ -1,1 +1,88 @@
-Console.WriteLine("x");
+using System.Diagnostics;
+using Zabu;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Table;
+
+// Figures for the engine and the game, printed, never asserted:
+//   game [--no-draw] [--games N]   whole single-player games in the headless host at 60 steps a game second
+//   menu [--seconds S]              steady frames at the main menu with music and an animating popup
+Log.EchoToStderr = false;
+var mode = args.Length > 0 ? args[0] : "game";
+int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
+
+switch (mode)
+{
+    case "game": Games(Arg("--games", 5), !args.Contains("--no-draw")); break;
+    case "menu": Menu(Arg("--seconds", 20)); break;
+    default: Console.Error.WriteLine("modes: game, menu"); return 2;
+}
+return 0;
+
+static HeadlessHost NewHost()
+{
+    var store = new SettingsStore();
+    store.SetString("1", "EN");
+    store.SetString("2", "Bench");
+    store.SetInt("3", 5);
+    store.SetString("4", "on");
+    var h = new HeadlessHost(store);
+    ZabuGame.Configure(h.host);
+    return h;
+}
+
+static void Games(int games, bool draw)
+{
+    var walls = new List<double>();
+    long frames = 0;
+    for (int n = 0; n < games; n++)
+    {
+        SharedRandom.Seed(1000 + n);
+        using var h = NewHost();
+        h.renderer.drawing = draw;
+        var rng = new Random(n);
+        var sw = Stopwatch.StartNew();
+        h.host.Boot(GlobalData.SINGLE_PLAYER_SCENE);
+        long f0 = h.host.Clock.frameCount;
+        while (!TableAutoPlay.Shown(h.scene, "GameResultPopup"))
+        {
+            var next = TableAutoPlay.NextClick(h.scene, k => rng.Next(k));
+            if (next != null) h.Click(next); else h.Frame();
+        }
+        sw.Stop();
+        walls.Add(sw.Elapsed.TotalMilliseconds);
+        frames += h.host.Clock.frameCount - f0;
+        Console.WriteLine($"game {n + 1}: {sw.Elapsed.TotalMilliseconds:0} ms wall, {h.time:0} s of game time, {h.host.Clock.frameCount - f0} frames");
+    }
+    walls.Sort();
+    Console.WriteLine($"whole game (drawing {(draw ? "on" : "off")}): median {walls[walls.Count / 2]:0} ms, max {walls[^1]:0} ms over {games} games, {frames / games} frames a game");
+}
+
+static void Menu(int seconds)
+{
+    using var h = NewHost();
+    h.host.Boot(GlobalData.MAIN_MENU_SCENE);
+    h.Wait(1);
+    var about = h.scene.Find("AboutPopup")!;
+    var anim = about.GetComponent<Zabu.Effects.PopupShowHideAnim>()!;
+    var proc = Process.GetCurrentProcess();
+    // Warm up: every text of the menu and the popup rasterized once.
+    anim.StartShowAnim();
+    h.Wait(0.5f);
+    anim.StartHideAnim();
+    h.Wait(0.5f);
+    h.host.Stats.Reset();
+    long raster0 = h.host.Text.renderer.rasterCount;
+    for (int cycle = 0; cycle < seconds * 2; cycle++)
+    {
+        anim.StartShowAnim();
+        h.Wait(0.25f);
+        anim.StartHideAnim();
+        h.Wait(0.25f);
+    }
+    proc.Refresh();
+    Console.WriteLine(h.host.Stats.Describe());
+    Console.WriteLine($"texts rasterized during the steady run: {h.host.Text.renderer.rasterCount - raster0}");
+    Console.WriteLine($"music playing: {h.scene.Find("SoundManager/mainMenuBg")!.GetComponent<AudioSource>()!.isPlaying}");
+    Console.WriteLine($"resident memory: {proc.WorkingSet64 / (1024 * 1024)} MB");
+}

@@ -42,6 +42,7 @@ public sealed class GameObject
         parent?._children.Remove(this);
         parent = newParent;
         newParent._children.Add(this);
+        RectTransform.Invalidate();
         if (newParent.scene != null) AttachToScene(newParent.scene);
         bool isActive = activeInHierarchy;
         if (wasActive && !isActive) PropagateDisable();

@@ -20,30 +20,45 @@ public readonly record struct Rect(float x, float y, float width, float height)
 public sealed class RectTransform
 {
     private readonly GameObject _owner;
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
-    public Vector2 localScale = Vector2.One;
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100), _localScale = Vector2.One;
+
+    // Any change anywhere bumps the version, so a frame's layout is computed once per object
+    // however often it is read, and never goes stale.
+    private static long _version;
+    private long _cachedAt = -1;
+    private Rect _localRect;
+    private Vector2 _lossyScale, _pivotWorld;
+
+    internal static void Invalidate() => _version++;
+
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; _version++; } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; _version++; } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; _version++; } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; _version++; } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; _version++; } }
+    public Vector2 localScale { get => _localScale; set { _localScale = value; _version++; } }
+
+    private void Refresh()
+    {
+        if (_cachedAt == _version) return;
+        var parentRect = _owner.parent?.rect.localRectOrigin ?? new Rect(0, 0, Canvas.Width, Canvas.Height);
+        var size = new Vector2(parentRect.width * (_anchorMax.X - _anchorMin.X), parentRect.height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+        var aMin = new Vector2(parentRect.x + parentRect.width * _anchorMin.X, parentRect.y + parentRect.height * _anchorMin.Y);
+        var aMax = new Vector2(parentRect.x + parentRect.width * _anchorMax.X, parentRect.y + parentRect.height * _anchorMax.Y);
+        var pivotPos = Vector2.Lerp(aMin, aMax, _pivot) + _anchoredPosition;
+        _localRect = new Rect(pivotPos.X - size.X * _pivot.X, pivotPos.Y - size.Y * _pivot.Y, size.X, size.Y);
+        _lossyScale = (_owner.parent?.rect.lossyScale ?? Vector2.One) * _localScale;
+        _pivotWorld = _owner.parent is { } p ? p.rect.LocalToWorld(pivotPos) : pivotPos;
+        _cachedAt = _version;
+    }
 
     internal RectTransform(GameObject owner) => _owner = owner;
 
     /// <summary>The object's rectangle in its parent's unscaled local space.</summary>
-    public Rect localRect
-    {
-        get
-        {
-            var parent = ParentRect();
-            var size = new Vector2(parent.width * (anchorMax.X - anchorMin.X), parent.height * (anchorMax.Y - anchorMin.Y)) + sizeDelta;
-            var pivotPos = LocalPivot(parent);
-            return new Rect(pivotPos.X - size.X * pivot.X, pivotPos.Y - size.Y * pivot.Y, size.X, size.Y);
-        }
-    }
+    public Rect localRect { get { Refresh(); return _localRect; } }
 
     public Vector2 size => localRect.size;
-
-    private Rect ParentRect() => _owner.parent?.rect.localRectOrigin ?? new Rect(0, 0, Canvas.Width, Canvas.Height);
 
     /// <summary>The rectangle with its lower-left corner at the origin, as children see it.</summary>
     internal Rect localRectOrigin
@@ -51,15 +66,8 @@ public sealed class RectTransform
         get { var r = localRect; return new Rect(0, 0, r.width, r.height); }
     }
 
-    private Vector2 LocalPivot(Rect parent)
-    {
-        var aMin = new Vector2(parent.x + parent.width * anchorMin.X, parent.y + parent.height * anchorMin.Y);
-        var aMax = new Vector2(parent.x + parent.width * anchorMax.X, parent.y + parent.height * anchorMax.Y);
-        return Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition;
-    }
-
     /// <summary>Cumulative scale of this object, its own local scale included.</summary>
-    public Vector2 lossyScale => (_owner.parent?.rect.lossyScale ?? Vector2.One) * localScale;
+    public Vector2 lossyScale { get { Refresh(); return _lossyScale; } }
 
     /// <summary>Maps a point of this object's local space (origin at its lower-left corner) to the canvas.</summary>
     public Vector2 LocalToWorld(Vector2 local)
@@ -70,15 +78,7 @@ public sealed class RectTransform
         return p;
     }
 
-    private Vector2 pivotWorld
-    {
-        get
-        {
-            var r = localRect;
-            var pivotInParent = new Vector2(r.x + r.width * pivot.X, r.y + r.height * pivot.Y);
-            return _owner.parent is { } p ? p.rect.LocalToWorld(pivotInParent) : pivotInParent;
-        }
-    }
+    private Vector2 pivotWorld { get { Refresh(); return _pivotWorld; } }
 
     /// <summary>World (canvas) position of the pivot. Setting it moves the offsets so the pivot lands there.</summary>
     public Vector2 position

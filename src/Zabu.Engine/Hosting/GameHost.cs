@@ -100,7 +100,7 @@ public sealed class GameHost : IDisposable
             CurrentScene?.UpdateAll();
             CurrentScene?.Scheduler.ResumeDue();
             Audio.Update();
-            BuildDrawList();
+            if (Renderer is not NullRenderer { drawing: false }) BuildDrawList();
             long t1 = Stopwatch.GetTimestamp();
             Renderer.Render(_draw);
             long t2 = Stopwatch.GetTimestamp();

@@ -21,6 +21,8 @@ public sealed class NullRenderer : IRenderer
     public int frames { get; private set; }
     public IReadOnlyList<DrawCommand> last { get; private set; } = Array.Empty<DrawCommand>();
     public bool keepLast { get; set; }
+    /// <summary>Whether frames lay out and emit their draw lists at all; off, a headless game costs only its logic.</summary>
+    public bool drawing { get; set; } = true;
     public void Render(IReadOnlyList<DrawCommand> commands)
     {
         frames++;
