@@ -1,0 +1,101 @@
+using Xunit;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Summary;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Table;
+
+[Collection(GameCollection.Name)]
+public class SummaryScreenTests
+{
+    private static GameSummeryData Record(int ours, int theirs, bool lan = false) => new()
+    {
+        isMeBot = !lan, isTopBot = true, isLeftBot = true, isRightBot = !lan,
+        myProfPicID = 4, topProfPicID = 30, leftProfPicID = 17, rightProfPicID = lan ? 8 : 9,
+        myName = lan ? "Nimal & <Co>" : "You", topName = "Partner", leftName = "Left", rightName = lan ? "Kumari" : "Right",
+        ourTeamPoints = ours, otherTeamPoints = theirs, ourTeamKapothi = 1,
+        myTotPoints = 20, topTotPoints = 14, leftTotPoints = 8, rightTotPoints = 6, myTotCuts = 3, topTotCuts = 1, leftTotCuts = 2, rightTotCuts = 0,
+    };
+
+    private static TestGame Open(string? storedText, string lang = "EN")
+    {
+        var s = new SettingsStore();
+        s.SetString("1", lang);
+        if (storedText != null) s.SetString("5", storedText);
+        var g = new TestGame(s, scene: GlobalData.GAME_SUMMERY_SCENE);
+        LanguageManagerScript.LoadLanguageStrings();
+        g.h.Frame();
+        return g;
+    }
+
+    [Theory]
+    [InlineData(10, 6, true, "4", "0")]
+    [InlineData(7, 12, false, "3", "0")]    // they passed 10 with a sweep: our remaining never shows below 0
+    [InlineData(8, 8, false, "2", "2")]     // equal tokens put us in the losing block
+    public void Blocks_follow_the_outcome_and_remaining_tokens_never_go_below_zero(int ours, int theirs, bool weWin, string winRemaining, string loseRemaining)
+    {
+        using var g = Open(Record(ours, theirs).ToXml());
+        var h = g.h;
+        var s = h.Get<GameSummeryScript>("Summary");
+        Assert.Equal(LanguageManagerScript.Strings["gm_sumry_winning_team"], s.wtWinningTeamTxt!.text);
+        Assert.Equal("", s.wtRemainingTokens!.text);
+        h.Wait(1.02f);
+        Assert.Equal(winRemaining, s.wtRemainingTokens.text);
+        Assert.Equal(loseRemaining, s.ltRemainingTokens!.text);
+        var (ourName, ourWon, ourKapothi) = weWin ? (s.wtPlOneName, s.wtHandsWon, s.wtKapothiHands) : (s.ltPlOneName, s.ltHandsWon, s.ltKapothiHands);
+        Assert.Equal("You", ourName!.text);
+        Assert.Equal("34", ourWon!.text);
+        Assert.Equal("1", ourKapothi!.text);
+        Assert.Equal(s.wtHandsWon!.text, s.ltHandsLost!.text);
+        Assert.Equal(new[] { "You", "Partner", "Left", "Right" }, new[] { s.ptPlOneName, s.ptPlTwoName, s.ptPlThreeName, s.ptPlFourName }.Select(l => l!.text));
+        Assert.Equal("Images/ProfPics/17", s.ptPlThreeImg!.spritePath);
+    }
+
+    [Fact]
+    public void Typed_names_take_the_English_font_and_seat_names_keep_the_language_font()
+    {
+        using var g = Open(Record(10, 4, lan: true).ToXml(), "SN");
+        var s = g.h.Get<GameSummeryScript>("Summary");
+        g.h.Wait(1.02f);
+        Assert.Equal("Nimal & <Co>", s.ptPlOneName!.text);
+        Assert.False(s.ptPlOneName.richText);
+        Assert.Equal(Fonts.EnglishPath, s.ptPlOneName.font!.name);
+        Assert.Equal(Fonts.EnglishPath, s.ptPlFourName!.font!.name);
+        Assert.Equal(Fonts.SinhalaPath, s.ptPlTwoName!.font!.name);
+        Assert.Equal(Fonts.SinhalaPath, s.ptPlThreeName!.font!.name);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("<GameSummeryData><ourTeamPoints>ten</ourTeamPoints></GameSummeryData>")]
+    [InlineData("<Other/>")]
+    public void Without_a_readable_record_the_screen_says_so_and_offers_the_way_back(string? stored)
+    {
+        using var g = Open(stored);
+        var h = g.h;
+        h.Wait(1.1f);
+        Assert.True(h.Find("SafeArea/NoRecord").activeSelf);
+        Assert.False(h.Find("SafeArea/Blocks").activeSelf);
+        Assert.Equal(GameSummeryScript.NoRecordText("EN"), h.Get<GameSummeryScript>("Summary").noRecordTxt!.text);
+        if (stored != null) Assert.Equal(stored, g.store.GetString("5"));       // nothing stored is overwritten
+        h.host.Input.FeedKeyDown(KeyCode.Escape);                               // held down: one change all the same
+        h.Wait(0.7f);
+        Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
+    }
+
+    [Fact]
+    public void Tamil_victory_poster_and_caption()
+    {
+        using var t = new TableFixture(lang: "TM");
+        var popup = t.h.Get<GameResultPopupScript>("GameResultPopup");
+        popup.GameWon();
+        Assert.Equal("Images/GameSceneImgs/VictoryPosterTm", popup.WinPoster!.spritePath);
+        Assert.Equal(LanguageManagerScript.Strings["game_summery"], popup.SummeryBtnTxt!.text);
+        Assert.Contains(popup.SummeryBtnTxt.text, c => c >= 0x0B80 && c <= 0x0BFF);
+        popup.GameLost();
+        Assert.Equal("Images/GameSceneImgs/LostTm", popup.LostPoster!.spritePath);
+        Assert.False(popup.WinPoster.gameObject.activeSelf);
+    }
+}
