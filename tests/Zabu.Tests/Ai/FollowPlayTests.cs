@@ -12,7 +12,7 @@ public class FollowPlayTests : StaticTableStateTest
     [InlineData(3, 3, 1, new[] { 5, 7 }, new[] { 2, 6, 8, 12, 20, 26 }, 8)]       // partner's lead unbeaten: weakest of the suit
     [InlineData(3, 2, 1, new[] { 5 }, new[] { 1, 3, 8, 12 }, 1)]                  // its best card of the suit, not the lowest that wins
     [InlineData(3, 2, 1, new[] { 2 }, new[] { 3, 8, 12 }, 8)]                     // cannot beat it: weakest of the suit
-    [InlineData(1, 3, 1, new[] { 20, 5 }, new[] { 18, 22, 30 }, 22)]              // a discard of 5 counts as the best card so far
+    [InlineData(1, 4, 1, new[] { 20, 5, 21 }, new[] { 18, 22, 30 }, 22)]         // a discard of 5 counts as the best card so far
     [InlineData(3, 4, 1, new[] { 12, 26, 14 }, new[] { 9, 15, 20 }, 9)]           // already trumped: still its best card of the suit
     [InlineData(3, 4, 1, new[] { 12, 10, 14 }, new[] { 9, 15, 20 }, 15)]          // partner's 10 best so far: weakest, though 9 would win
     [InlineData(1, 2, 1, new[] { 5 }, new[] { 9, 12, 20, 30 }, 12)]               // void, partner still to play: weakest trump
