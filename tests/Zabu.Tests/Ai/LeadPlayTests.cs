@@ -22,7 +22,7 @@ public class LeadPlayTests : StaticTableStateTest
     {
         // case, trump suit, hand in slot order, card led
         { "highest trump held with the second", 1, [30, 9, 25, 10, 3, 4, 20, 21], 9 },
-        { "highest trump without the second is nothing special", 0, [1, 3, 4, 12, 13, 20, 21, 30], 30 },
+        { "highest trump without the second: the usual rules decide", 0, [1, 3, 4, 12, 13, 20, 21, 30], 30 },
         { "side ace", 0, [3, 4, 10, 13, 25, 20, 21, 30], 25 },
         { "two side aces: the later slot", 0, [9, 3, 4, 25, 12, 20, 21, 30], 25 },
         { "two side aces, other order", 0, [25, 3, 4, 9, 12, 20, 21, 30], 9 },

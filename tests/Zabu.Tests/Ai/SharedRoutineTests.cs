@@ -40,6 +40,22 @@ public class SharedRoutineTests : StaticTableStateTest
         Assert.Equal(expected, arr);
     }
 
+    [Fact]
+    public void SortArray_orders_any_prefix_ascending()
+    {
+        var random = new Random(3);
+        for (int run = 0; run < 2000; run++)
+        {
+            int[] arr = Enumerable.Range(0, 8).Select(_ => random.Next(4) == 0 ? 35 : random.Next(1, 33)).ToArray();
+            int size = random.Next(0, 9);
+            int[] expected = [.. arr[..size].Order(), .. arr[size..]];
+
+            AIPlayer.sortArray(arr, size);
+
+            Assert.Equal(expected, arr);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { 35, 4, 35, 2, 35, 35, 35, 35 }, 4)]
     [InlineData(new[] { 35, 35, 35, 35, 35, 35, 35, 35 }, 35)]       // no card
