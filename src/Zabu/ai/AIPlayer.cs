@@ -103,8 +103,7 @@ public static class AIPlayer
     /// ignored: by then that array is always empty (it is a fresh array before the first trick
     /// and afterwards the trick array itself, which the trick judgement clears before anyone
     /// leads again), so it cannot tell which cards have left play. <see cref="giyaAtha"/> stays
-    /// all zero and the lead rule it guards never fires, as the LAN host and the single-player
-    /// table both expect of a computer lead.
+    /// all zero and the lead rule it guards never fires.
     /// </summary>
     public static void setGiyaAthaArray(int[] previousRoundCards)
     {

@@ -84,8 +84,8 @@ public static class TableRules
     }
 
     /// <summary>
-    /// Ascending order in place (suit 0 first, each suit highest card first). The pass over
-    /// all pairs is kept as it is: the result is the same as any ascending sort on 8 slots.
+    /// Ascending order in place (suit 0 first, each suit highest card first, played slots
+    /// last). A pass over all pairs: not a textbook sort, but it always ends in ascending order.
     /// </summary>
     public static void SortMyCards(int[] hand)
     {

@@ -1,0 +1,184 @@
+using Zabu.Ai;
+using Zabu.Engine;
+using Zabu.Rules;
+using Zabu.Tests.Rules;
+
+namespace Zabu.Tests.Ai;
+
+/// <summary>
+/// Whole seeded games through the arena, checked against rules written out again here:
+/// deal contents, legal and held cards, trick winners, trick counts and token movements.
+/// </summary>
+[Collection(StaticTableStateCollection.Name)]
+public class WholeGameTests : StaticTableStateTest
+{
+    [Fact]
+    public void Seeded_games_keep_every_rule_and_end_with_a_team_at_ten_tokens()
+    {
+        int computerLeads = 0;
+        for (int seed = 0; seed < 300; seed++)
+        {
+            SharedRandom.Seed(seed);
+            var oracle = new RuleOracle();
+            var game = new ArenaGame(oracle);
+
+            GameOutcome outcome = game.PlayGame();
+
+            oracle.GameEnded(game);
+            Assert.True(GameData.ourTeamPoints >= 10 || GameData.otherTeamPoints >= 10);
+            Assert.Equal(GameData.ourTeamPoints >= 10 ? GameOutcome.Won : GameOutcome.Lost, outcome);
+            computerLeads += oracle.ComputerLeads;
+        }
+        Assert.True(computerLeads > 0);
+    }
+
+    [Fact]
+    public void A_seed_replays_the_same_game()
+    {
+        SharedRandom.Seed(77);
+        var first = new ArenaGame();
+        first.PlayGame();
+
+        SharedRandom.Seed(77);
+        var second = new ArenaGame();
+        second.PlayGame();
+
+        Assert.Equal(first.Summary.ToXml(), second.Summary.ToXml());
+        Assert.Equal(first.Deals, second.Deals);
+    }
+
+    [Theory]
+    [InlineData("duplicate card", "twice")]
+    [InlineData("not a card", "holds 0")]
+    [InlineData("empty hand", "none left")]
+    [InlineData("card vanishes mid-decision", "changed by more")]
+    public void Arena_stops_on_a_broken_table_invariant(string corruption, string reported)
+    {
+        SharedRandom.Seed(5);
+        var game = new ArenaGame(new Corrupter(corruption));
+
+        var error = Assert.Throws<InvalidOperationException>(() => game.PlayGame());
+        Assert.Contains(reported, error.Message);
+    }
+
+    private sealed class Corrupter(string corruption) : ArenaObserver
+    {
+        public override void DealDealt(int dealNumber, int trumbChoser)
+        {
+            if (corruption == "duplicate card")
+                GameData.rightCards[0] = GameData.rightCards[1];
+            else if (corruption == "not a card")
+                GameData.leftCards[3] = 0;
+            else if (corruption == "empty hand")
+                Array.Fill(GameData.topCards, TableRules.PlayedMarker);
+        }
+
+        public override void BeforePlay(int seat, bool isLead, int[] hand, int[] currentRoundCards, int[] previousRoundCards)
+        {
+            if (corruption == "card vanishes mid-decision" && seat != 1)
+                hand[Array.FindIndex(hand, TableRules.IsCard)] = TableRules.PlayedMarker;
+        }
+    }
+
+    /// <summary>Checks each event of a game against the rules as stated, independently of the rule routines.</summary>
+    private sealed class RuleOracle : ArenaObserver
+    {
+        private readonly int[] handBefore = new int[8];
+        private readonly int[] tricksBySeat = new int[4];
+        private readonly int[] cutsBySeat = new int[4];
+        private int tricksThisDeal = 8;
+        private int deals;
+        private bool drawCarried;
+        private int ourTokens, otherTokens, ourSweeps, otherSweeps;
+        private int leadCard;
+
+        public int ComputerLeads { get; private set; }
+
+        private static int Suit(int card) => (card - 1) / 8;
+
+        private static bool Ours(int seat) => seat % 2 == 1;
+
+        public override void DealDealt(int dealNumber, int trumbChoser)
+        {
+            Assert.Equal(8, tricksThisDeal);
+            tricksThisDeal = 0;
+            deals++;
+            Assert.Equal(deals, dealNumber);
+            Assert.Equal((dealNumber - 1) % 4 + 1, trumbChoser);
+
+            int[] all = [.. GameData.myCards, .. GameData.rightCards, .. GameData.topCards, .. GameData.leftCards];
+            Assert.Equal(Enumerable.Range(1, 32), all.Order());
+        }
+
+        public override void BeforePlay(int seat, bool isLead, int[] hand, int[] currentRoundCards, int[] previousRoundCards)
+        {
+            Assert.Contains(hand, c => c >= 1 && c <= 32);
+            Array.Copy(hand, handBefore, 8);
+            leadCard = currentRoundCards[0];
+            Assert.Equal(isLead, leadCard == 0);
+            if (isLead && seat != 1)
+            {
+                ComputerLeads++;
+                // Why the king rule stays off: what a computer lead is handed as the previous trick is always empty.
+                Assert.Equal(new int[4], previousRoundCards);
+            }
+        }
+
+        public override void CardPlayed(int seat, int card, bool isLead)
+        {
+            Assert.Contains(card, handBefore);
+            if (!isLead && handBefore.Any(c => c >= 1 && c <= 32 && Suit(c) == Suit(leadCard)))
+                Assert.Equal(Suit(leadCard), Suit(card));
+        }
+
+        public override void TrickJudged(int[] cardsBySeat, int leaderIndex, int[] priorityCards, int winnerIndex, bool isCut)
+        {
+            tricksThisDeal++;
+            int trump = Suit(priorityCards[0]);
+            int led = Suit(cardsBySeat[leaderIndex]);
+            Assert.All(cardsBySeat, c => Assert.InRange(c, 1, 32));
+
+            // Highest trump, else highest card of the suit led; a lower value is a higher card.
+            int suitThatWins = cardsBySeat.Any(c => Suit(c) == trump) ? trump : led;
+            int best = cardsBySeat.Where(c => Suit(c) == suitThatWins).Min();
+            int expectedWinner = Array.IndexOf(cardsBySeat, best);
+            bool expectedCut = led != trump && suitThatWins == trump;
+
+            Assert.Equal(expectedWinner, winnerIndex);
+            Assert.Equal(expectedCut, isCut);
+            tricksBySeat[winnerIndex]++;
+            if (isCut)
+                cutsBySeat[winnerIndex]++;
+        }
+
+        public override void DealEnded(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDrawBefore, FullRoundResult result)
+        {
+            Assert.Equal(8, tricksThisDeal);
+            Assert.Equal(8, ourTricks + otherTricks);
+            Assert.Equal(drawCarried, lastRoundDrawBefore);
+            Assert.True(ourTokens < 10 && otherTokens < 10, "a deal was dealt after the game was over");
+
+            drawCarried = false;
+            if (ourTricks == 8) { ourTokens += 3; ourSweeps++; }
+            else if (otherTricks == 8) { otherTokens += 3; otherSweeps++; }
+            else if (ourTricks > otherTricks) ourTokens += lastRoundDrawBefore || !Ours(trumbChoser) ? 2 : 1;
+            else if (ourTricks < otherTricks) otherTokens += lastRoundDrawBefore || Ours(trumbChoser) ? 2 : 1;
+            else drawCarried = true;
+
+            Assert.Equal(drawCarried, result.LastRoundDraw);
+            Assert.Equal((ourTokens, otherTokens), (GameData.ourTeamPoints, GameData.otherTeamPoints));
+        }
+
+        public void GameEnded(ArenaGame game)
+        {
+            Assert.Equal(8, tricksThisDeal);
+            Assert.Equal(deals, game.Deals);
+            var s = game.Summary;
+            Assert.Equal((ourTokens, otherTokens), (s.ourTeamPoints, s.otherTeamPoints));
+            Assert.Equal((ourSweeps, otherSweeps), (s.ourTeamKapothi, s.otherTeamKapothi));
+            Assert.Equal(tricksBySeat, new[] { s.myTotPoints, s.rightTotPoints, s.topTotPoints, s.leftTotPoints });
+            Assert.Equal(cutsBySeat, new[] { s.myTotCuts, s.rightTotCuts, s.topTotCuts, s.leftTotCuts });
+            Assert.True(Math.Max(ourTokens, otherTokens) >= 10);
+        }
+    }
+}

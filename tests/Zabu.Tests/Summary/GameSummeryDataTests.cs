@@ -1,0 +1,114 @@
+using System.Xml.Linq;
+using Zabu.Summary;
+
+namespace Zabu.Tests.Summary;
+
+public class GameSummeryDataTests
+{
+    private static readonly string[] ElementOrder =
+    [
+        "isMeBot", "isLeftBot", "isTopBot", "isRightBot",
+        "myProfPicID", "leftProfPicID", "topProfPicID", "rightProfPicID",
+        "myName", "leftName", "topName", "rightName",
+        "ourTeamPoints", "otherTeamPoints", "ourTeamKapothi", "otherTeamKapothi",
+        "myTotPoints", "rightTotPoints", "topTotPoints", "leftTotPoints",
+        "myTotCuts", "rightTotCuts", "topTotCuts", "leftTotCuts",
+    ];
+
+    private static GameSummeryData Filled() => new()
+    {
+        isMeBot = true, isLeftBot = false, isTopBot = true, isRightBot = false,
+        myProfPicID = 4, leftProfPicID = 17, topProfPicID = 30, rightProfPicID = 100,
+        myName = "Nimal & Co", leftName = "<left>", topName = "සඳුනි", rightName = "a > b",
+        ourTeamPoints = 10, otherTeamPoints = 6, ourTeamKapothi = 1, otherTeamKapothi = 2,
+        myTotPoints = 21, rightTotPoints = 22, topTotPoints = 23, leftTotPoints = 24,
+        myTotCuts = 5, rightTotCuts = 6, topTotCuts = 7, leftTotCuts = 8,
+    };
+
+    private static object?[] Values(GameSummeryData record) =>
+        typeof(GameSummeryData).GetProperties().Select(p => p.GetValue(record)).ToArray();
+
+    [Fact]
+    public void Every_property_round_trips_through_the_stored_text()
+    {
+        GameSummeryData original = Filled();
+
+        GameSummeryData? read = GameSummeryData.FromXml(original.ToXml());
+
+        Assert.NotNull(read);
+        Assert.Equal(24, Values(original).Length);
+        Assert.Equal(Values(original), Values(read));
+    }
+
+    [Fact]
+    public void Stored_text_is_the_serializers_utf16_form_with_one_element_per_property_in_order()
+    {
+        string text = Filled().ToXml();
+
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"utf-16\"?>", text);
+        XElement root = XDocument.Parse(text).Root!;
+        Assert.Equal("GameSummeryData", root.Name.LocalName);
+        Assert.Equal("http://www.w3.org/2001/XMLSchema-instance", root.GetNamespaceOfPrefix("xsi")?.NamespaceName);
+        Assert.Equal("http://www.w3.org/2001/XMLSchema", root.GetNamespaceOfPrefix("xsd")?.NamespaceName);
+        Assert.Equal(ElementOrder, root.Elements().Select(e => e.Name.LocalName));
+        Assert.Equal("true", root.Element("isMeBot")!.Value);
+        Assert.Equal("Nimal & Co", root.Element("myName")!.Value);
+        Assert.Contains("\n  <isMeBot>true</isMeBot>", text.ReplaceLineEndings("\n"));
+        Assert.Contains("<myName>Nimal &amp; Co</myName>", text);
+        Assert.Contains("<leftName>&lt;left&gt;</leftName>", text);
+    }
+
+    [Fact]
+    public void A_name_never_set_is_left_out_and_reads_back_as_no_text()
+    {
+        GameSummeryData record = Filled();
+        record.topName = null;
+
+        string text = record.ToXml();
+        GameSummeryData? read = GameSummeryData.FromXml(text);
+
+        Assert.DoesNotContain("topName", text);
+        Assert.Null(read!.topName);
+        Assert.Equal("<left>", read.leftName);
+    }
+
+    [Fact]
+    public void Negative_numbers_store_and_read_back()
+    {
+        var record = new GameSummeryData { otherTeamPoints = -3, leftTotCuts = int.MinValue, myProfPicID = -1 };
+
+        string text = record.ToXml();
+        GameSummeryData? read = GameSummeryData.FromXml(text);
+
+        Assert.Contains("<otherTeamPoints>-3</otherTeamPoints>", text);
+        Assert.Equal(Values(record), Values(read!));
+    }
+
+    [Fact]
+    public void Unknown_elements_are_ignored_and_missing_ones_keep_their_defaults()
+    {
+        const string text = "<GameSummeryData><futureField>9</futureField><ourTeamPoints>7</ourTeamPoints><myName>Ravi</myName></GameSummeryData>";
+
+        GameSummeryData? read = GameSummeryData.FromXml(text);
+
+        Assert.NotNull(read);
+        Assert.Equal(7, read.ourTeamPoints);
+        Assert.Equal("Ravi", read.myName);
+        Assert.Equal(Values(new GameSummeryData { ourTeamPoints = 7, myName = "Ravi" }), Values(read));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("not xml at all")]
+    [InlineData("<OtherRecord><ourTeamPoints>3</ourTeamPoints></OtherRecord>")]
+    [InlineData("<GameSummeryData><ourTeamPoints>3</ourTeamPoints>")]
+    [InlineData("<GameSummeryData><ourTeamPoints>three</ourTeamPoints></GameSummeryData>")]
+    [InlineData("<GameSummeryData><isMeBot>yes</isMeBot></GameSummeryData>")]
+    [InlineData("<!DOCTYPE GameSummeryData [<!ENTITY a \"x\">]><GameSummeryData><myName>&a;</myName></GameSummeryData>")]
+    public void Text_that_is_not_a_readable_record_reads_as_null(string? text)
+    {
+        Assert.Null(GameSummeryData.FromXml(text));
+    }
+}
