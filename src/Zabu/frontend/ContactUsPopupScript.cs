@@ -11,16 +11,20 @@ public sealed class ContactUsPopupScript : Component
     public SoundManager? soundManager;
 
     public const string Subject = "Zabu - Contact Us";
-    /// <summary>Where mails go unless the build or the environment names another address.</summary>
+    /// <summary>Where mails go when neither the setting nor the environment names an address.</summary>
     public const string DefaultContactAddress = "contact@zabu.invalid";
 
-    /// <summary>The makers' address: ZABU_CONTACT_ADDRESS, else the built-in default.</summary>
+    /// <summary>The makers' address: ZABU_CONTACT_ADDRESS, else the resource "Config/Contact", else the default.</summary>
     public static string ContactAddress
     {
         get
         {
             var env = Environment.GetEnvironmentVariable("ZABU_CONTACT_ADDRESS");
-            return IsPlainAddress(env) ? env! : DefaultContactAddress;
+            if (IsPlainAddress(env)) return env!;
+            var setting = GameHost.Current?.Resources.LoadText("Config/Contact")?.text.Trim();
+            if (IsPlainAddress(setting)) return setting!;
+            if (!string.IsNullOrEmpty(setting)) Log.Warn("contact: the address setting is not a plain mail address; using the default");
+            return DefaultContactAddress;
         }
     }
 
