@@ -9,6 +9,9 @@ public static class ZabuGame
 {
     public const string StartScene = "MainMenu";
 
+    /// <summary>Demo mode: the table plays the local seat by itself (ZABU_AUTOPLAY=1).</summary>
+    public static bool AutoPlay { get; set; } = Environment.GetEnvironmentVariable("ZABU_AUTOPLAY") == "1";
+
     public static void Configure(GameHost host)
     {
         host.AddFallbackFont("Fonts/English_1 SDF");

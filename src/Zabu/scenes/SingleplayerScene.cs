@@ -124,6 +124,7 @@ public static class SingleplayerScene
         gp.sceneTransisionAnim = Transition(root);
         tableGo.AddComponent(gp);
         tableGo.AddComponent(view);
+        if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
     }
 
     /// <summary>Hides a popup, and the dimming too unless another popup still shows.</summary>
