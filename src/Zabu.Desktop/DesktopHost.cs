@@ -48,6 +48,7 @@ internal sealed class DesktopHost
             return 2;
         }
         X11Errors.Install();
+        PointerEvents.TryHook();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
@@ -99,13 +100,13 @@ internal sealed class DesktopHost
             if (Volatile.Read(ref _signal) is var sig and not 0) return $"signal {(PosixSignal)sig}";
             if (_options.exitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit) return $"--exit-after {limit} s";
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             var view = CanvasView.Fit(sw, sh);
             renderer.view = view;
             host.ScreenSize = new System.Numerics.Vector2(sw, sh);
             host.SafeArea = new Rect(0, 0, sw, sh);
             input.Feed(host.Input, view);
+            if (input.fullScreenKey) ToggleFullScreen();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(TableColor);

@@ -33,21 +33,36 @@ internal sealed class DesktopInput
         (KeyboardKey.Zero, KeyCode.Alpha0), (KeyboardKey.Kp0, KeyCode.Alpha0),
     };
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> ByKey = KeyMap.ToDictionary(m => m.key, m => m.code);
     private readonly List<char> _chars = new(8);
+    private readonly HashSet<KeyboardKey> _pressed = new();
+    private readonly PointerEvents _pointer = new();
+
+    /// <summary>Whether F11 went down this frame (the window toggles full screen on it).</summary>
+    public bool fullScreenKey { get; private set; }
 
     /// <summary>Feeds what happened since the last frame. Call once a frame, before the game's frame.</summary>
     public void Feed(InputState input, in CanvasView view)
     {
         Vector2 mouse = Raylib.GetMousePosition();
         input.FeedPointer(Raylib.IsCursorOnScreen() ? view.WindowToCanvas(mouse.X, mouse.Y) : null);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.FeedPointerDown();
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedPointerUp();
+        _pointer.Collect();
+        _pointer.Feed(input);
 
+        // Raylib queues every key press, even one released within the same frame, so presses
+        // come from the queue and no quick tap is lost.
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (!ByKey.TryGetValue(key, out var code) || !_pressed.Add(key)) continue;
+            input.FeedKeyDown(code);
+        }
+        fullScreenKey = _pressed.Contains(KeyboardKey.F11);
         foreach (var (key, code) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(key)) input.FeedKeyDown(code);
-            else if (Raylib.IsKeyPressedRepeat(key)) input.FeedKeyRepeat(code);
-            if (Raylib.IsKeyReleased(key)) input.FeedKeyUp(code);
+            if (!_pressed.Contains(key) && Raylib.IsKeyPressedRepeat(key)) input.FeedKeyRepeat(code);
+            if (Raylib.IsKeyReleased(key) || (_pressed.Contains(key) && !Raylib.IsKeyDown(key))) input.FeedKeyUp(code);
         }
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
