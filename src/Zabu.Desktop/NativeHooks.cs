@@ -38,7 +38,7 @@ internal static unsafe class NativeHooks
         return (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)address;
     }
 
-    private static nint Locate(string symbol)
+    internal static nint Locate(string symbol)
     {
         try
         {

@@ -29,6 +29,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Warn("no audio device could be opened; the game runs silent");
+        else Log.Info("audio device ready");
         return new RaylibAudio(ready);
     }
 

@@ -35,15 +35,18 @@ internal static class SoundCheck
         audio.Play(source);
         bool started = audio.IsPlaying(source);
         var clock = Stopwatch.StartNew();
-        double limit = loopSeconds ?? clip.length + 1.0;
+        // A device may take a moment to start and drain: allow some slack past the clip's end.
+        double limit = loopSeconds ?? clip.length + 3.0;
         while (clock.Elapsed.TotalSeconds < limit && audio.IsPlaying(source))
         {
             audio.Update();
             Thread.Sleep(10);
         }
+        bool ended = !audio.IsPlaying(source);
         audio.Stop(source);
         Console.WriteLine($"sound check: {(started ? "played" : "could not play")} {full} " +
-            $"({clip.length:0.00} s, {clip.sampleRate} Hz, {clip.channels} channel(s){(loopSeconds != null ? ", looped" : "")}) for {clock.Elapsed.TotalSeconds:0.00} s");
+            $"({clip.length:0.00} s, {clip.sampleRate} Hz, {clip.channels} channel(s){(loopSeconds != null ? ", looped" : "")}); " +
+            $"{(ended ? "it ended by itself" : "stopped it")} after {clock.Elapsed.TotalSeconds:0.00} s");
         return started ? 0 : 1;
     }
 }
