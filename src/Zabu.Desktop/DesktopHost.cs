@@ -37,6 +37,12 @@ internal sealed class DesktopHost
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
+        if (!X11Display.Available(out var noDisplay))
+        {
+            Log.Error($"cannot open a window: {noDisplay}");
+            Log.CloseFile();
+            return 2;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         var (w, h) = _options.windowSize;
@@ -47,7 +53,7 @@ internal sealed class DesktopHost
             Log.CloseFile();
             return 2;
         }
-        X11Errors.Install();
+        X11Display.InstallErrorHandler();
         PointerEvents.TryHook();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -72,7 +78,7 @@ internal sealed class DesktopHost
             Log.CloseFile();
             return 1;
         }
-        Log.Info($"quitting: {reason}");
+        Log.Info($"quitting: {reason}; {renderer.textureCount} textures on the card");
         Shutdown(host, renderer, audio);
         Log.Info(host.Stats.Describe());
         Log.CloseFile();
@@ -95,7 +101,7 @@ internal sealed class DesktopHost
         while (true)
         {
             if (Raylib.WindowShouldClose()) return "the window was closed";
-            if (X11Errors.windowLost) return "the window was destroyed";
+            if (X11Display.windowLost) return "the window was destroyed";
             if (host.QuitRequested) return "the game asked to quit";
             if (Volatile.Read(ref _signal) is var sig and not 0) return $"signal {(PosixSignal)sig}";
             if (_options.exitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit) return $"--exit-after {limit} s";
@@ -174,6 +180,6 @@ internal sealed class DesktopHost
         catch (Exception e) { Log.Error($"error while unloading the game: {e.Message}"); }
         renderer.Dispose();
         audio.Dispose();
-        if (!X11Errors.windowLost) Raylib.CloseWindow();
+        if (!X11Display.windowLost) Raylib.CloseWindow();
     }
 }

@@ -5,11 +5,11 @@ using Zabu.Engine;
 namespace Zabu.Desktop;
 
 /// <summary>
-/// Xlib's default error handler ends the process at once. When something destroys our window
-/// from outside (rather than asking it to close), the next draw raises such an error; this
-/// handler notes it instead, so the loop can quit cleanly.
+/// The X11 side of the window. Xlib's default error handler ends the process at once: when
+/// something destroys our window from outside (rather than asking it to close), the next draw
+/// raises such an error, so a handler notes it instead and the loop quits cleanly.
 /// </summary>
-internal static unsafe class X11Errors
+internal static unsafe class X11Display
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct XErrorEvent
@@ -32,7 +32,33 @@ internal static unsafe class X11Errors
     [DllImport("libX11.so.6")]
     private static extern nint XSetErrorHandler(nint handler);
 
-    public static void Install()
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>
+    /// Whether a window can be opened here. Raylib crashes instead of failing when there is no
+    /// display, so on Linux (where it only speaks X11) one is looked for first.
+    /// </summary>
+    public static bool Available(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) { why = "no X display (DISPLAY is not set)"; return false; }
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) { why = $"cannot connect to the X display {name}"; return false; }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { why = "libX11 is not installed"; return false; }
+    }
+
+    public static void InstallErrorHandler()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) return;
         try { XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)&OnError); }
