@@ -1,1 +1,21 @@
-Console.WriteLine("x");
+// Zabu on the desktop: a native window for the game.
+//
+// Flags, for maintainers' checks (a player needs none):
+//   --screenshot PATH      save a PNG of the window once, and keep running
+//   --after SECONDS        when to take it, counted from the window opening (default 2)
+//   --exit-after SECONDS   quit cleanly after that long, as if the window were closed
+//   --window WxH           initial window size (default 1280x720)
+//   --sound-check FILE     play one 16-bit WAV on the audio device without a window, then exit
+//                          (exit code 0 when it played, 1 when there is no device or the file is unreadable)
+//   --loop SECONDS         with --sound-check: play it as a looping stream for that long
+using System.Diagnostics;
+using Zabu.Desktop;
+
+var processStart = Process.GetCurrentProcess().StartTime;
+var (options, error) = DesktopOptions.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    return error == DesktopOptions.Usage ? 0 : 64;
+}
+return options.soundCheckFile != null ? SoundCheck.Run(options.soundCheckFile, options.soundCheckLoop) : new DesktopHost(options, processStart).Run();

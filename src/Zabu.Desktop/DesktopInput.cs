@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Zabu.Engine;
+
+namespace Zabu.Desktop;
+
+/// <summary>Reads the window's keyboard, mouse and typed text each frame and feeds them to the game.</summary>
+internal sealed class DesktopInput
+{
+    /// <summary>The keys the game knows, and the physical keys that produce each.</summary>
+    internal static readonly (KeyboardKey key, KeyCode code)[] KeyMap =
+    {
+        (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Enter, KeyCode.Return),
+        (KeyboardKey.KpEnter, KeyCode.Return),
+        (KeyboardKey.Backspace, KeyCode.Backspace),
+        (KeyboardKey.Delete, KeyCode.Delete),
+        (KeyboardKey.Left, KeyCode.Left),
+        (KeyboardKey.Right, KeyCode.Right),
+        (KeyboardKey.Home, KeyCode.Home),
+        (KeyboardKey.End, KeyCode.End),
+        (KeyboardKey.Tab, KeyCode.Tab),
+        (KeyboardKey.F11, KeyCode.F11),
+        (KeyboardKey.One, KeyCode.Alpha1), (KeyboardKey.Kp1, KeyCode.Alpha1),
+        (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Kp2, KeyCode.Alpha2),
+        (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Kp3, KeyCode.Alpha3),
+        (KeyboardKey.Four, KeyCode.Alpha4), (KeyboardKey.Kp4, KeyCode.Alpha4),
+        (KeyboardKey.Five, KeyCode.Alpha5), (KeyboardKey.Kp5, KeyCode.Alpha5),
+        (KeyboardKey.Six, KeyCode.Alpha6), (KeyboardKey.Kp6, KeyCode.Alpha6),
+        (KeyboardKey.Seven, KeyCode.Alpha7), (KeyboardKey.Kp7, KeyCode.Alpha7),
+        (KeyboardKey.Eight, KeyCode.Alpha8), (KeyboardKey.Kp8, KeyCode.Alpha8),
+        (KeyboardKey.Nine, KeyCode.Alpha9), (KeyboardKey.Kp9, KeyCode.Alpha9),
+        (KeyboardKey.Zero, KeyCode.Alpha0), (KeyboardKey.Kp0, KeyCode.Alpha0),
+    };
+
+    private static readonly Dictionary<KeyboardKey, KeyCode> ByKey = KeyMap.ToDictionary(m => m.key, m => m.code);
+    private readonly List<char> _chars = new(8);
+    private readonly HashSet<KeyboardKey> _pressed = new();
+    private readonly PointerEvents _pointer = new();
+
+    /// <summary>Whether F11 went down this frame (the window toggles full screen on it).</summary>
+    public bool fullScreenKey { get; private set; }
+
+    /// <summary>Feeds what happened since the last frame. Call once a frame, before the game's frame.</summary>
+    public void Feed(InputState input, in CanvasView view)
+    {
+        Vector2 mouse = Raylib.GetMousePosition();
+        input.FeedPointer(Raylib.IsCursorOnScreen() ? view.WindowToCanvas(mouse.X, mouse.Y) : null);
+        _pointer.Collect();
+        _pointer.Feed(input);
+
+        // Raylib queues every key press, even one released within the same frame, so presses
+        // come from the queue and no quick tap is lost.
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (!ByKey.TryGetValue(key, out var code) || !_pressed.Add(key)) continue;
+            input.FeedKeyDown(code);
+        }
+        fullScreenKey = _pressed.Contains(KeyboardKey.F11);
+        foreach (var (key, code) in KeyMap)
+        {
+            if (!_pressed.Contains(key) && Raylib.IsKeyPressedRepeat(key)) input.FeedKeyRepeat(code);
+            if (Raylib.IsKeyReleased(key) || (_pressed.Contains(key) && !Raylib.IsKeyDown(key))) input.FeedKeyUp(code);
+        }
+
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            _chars.Clear();
+            AppendCodePoint(cp, _chars);
+            foreach (var c in _chars) input.FeedChar(c);
+        }
+    }
+
+    /// <summary>
+    /// Adds a typed Unicode code point as UTF-16 (two chars above the basic plane). Control
+    /// characters and values that are no character at all are dropped: keys carry those.
+    /// </summary>
+    internal static void AppendCodePoint(int codePoint, List<char> into)
+    {
+        if (codePoint < 0x20 || codePoint is >= 0x7F and < 0xA0) return;
+        if (codePoint > 0x10FFFF || codePoint is >= 0xD800 and <= 0xDFFF) return;
+        if (codePoint <= 0xFFFF) { into.Add((char)codePoint); return; }
+        int v = codePoint - 0x10000;
+        into.Add((char)(0xD800 + (v >> 10)));
+        into.Add((char)(0xDC00 + (v & 0x3FF)));
+    }
+}

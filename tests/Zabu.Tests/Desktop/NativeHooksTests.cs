@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+using Xunit;
+using Zabu.Desktop;
+
+namespace Zabu.Tests.Desktop;
+
+public class NativeHooksTests
+{
+    private static string ShippedRaylib => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+    [Fact]
+    public void TheShippedLibraryListsTheWindowLibrarysButtonCallbackSetter()
+    {
+        if (!File.Exists(ShippedRaylib)) return; // only the Linux build carries it
+        var symbols = ElfSymbols.Find(ShippedRaylib, new[] { "GetWindowHandle", "glfwSetMouseButtonCallback", "no_such_symbol" });
+        Assert.NotNull(symbols);
+        Assert.True(symbols!["GetWindowHandle"] > 0);
+        Assert.True(symbols["glfwSetMouseButtonCallback"] > 0);
+        Assert.NotEqual(symbols["GetWindowHandle"], symbols["glfwSetMouseButtonCallback"]);
+        Assert.False(symbols.ContainsKey("no_such_symbol"));
+    }
+
+    [Fact]
+    public void AFileThatIsNoElfLibraryGivesNothing()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "not a library at all, just some text that is long enough to read a header from");
+            Assert.Null(ElfSymbols.Find(path, new[] { "x" }));
+            Assert.Null(ElfSymbols.Find(path + ".missing", new[] { "x" }));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void TheLoadedLibrarysHiddenFunctionIsFoundAndCheckedAgainstAnExport()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return;
+        // Locating only reads the symbol table and the loader's addresses; nothing is called.
+        Assert.NotEqual(0, NativeHooks.Locate("glfwSetMouseButtonCallback"));
+        Assert.Equal(0, NativeHooks.Locate("no_such_symbol"));
+    }
+}
