@@ -105,7 +105,7 @@ public sealed class GameHost : IDisposable
             Renderer.Render(_draw);
             long t2 = Stopwatch.GetTimestamp();
             ApplyPendingScene();
-            _stats.Add(t1 - t0 + (Renderer is NullRenderer ? 0 : 0), t2 - t1);
+            _stats.Add(t1 - t0, t2 - t1);
         }
         finally
         {
@@ -216,32 +216,48 @@ public sealed class GameHost : IDisposable
     }
 }
 
-/// <summary>Frame cost of the engine's own work (update and draw submission), for the log and benchmarks.</summary>
+/// <summary>
+/// Frame cost, for the log and benchmarks: the engine's own work (input, update, routines,
+/// layout and building the draw list) apart from the renderer's (the graphics driver's share
+/// of drawing it), so a software-rendered display does not hide what the engine costs.
+/// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _engineMs = new();
+    private readonly List<double> _engineMs = new(), _renderMs = new();
     public IReadOnlyList<double> engineMs => _engineMs;
+    public IReadOnlyList<double> renderMs => _renderMs;
     public int maxKept { get; set; } = 200_000;
 
     internal void Add(long engineTicks, long renderTicks)
     {
-        if (_engineMs.Count >= maxKept) _engineMs.RemoveRange(0, maxKept / 2);
-        _engineMs.Add((engineTicks + renderTicks) * 1000.0 / Stopwatch.Frequency);
+        if (_engineMs.Count >= maxKept) { _engineMs.RemoveRange(0, maxKept / 2); _renderMs.RemoveRange(0, maxKept / 2); }
+        _engineMs.Add(engineTicks * 1000.0 / Stopwatch.Frequency);
+        _renderMs.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
     }
 
-    public void Reset() => _engineMs.Clear();
+    public void Reset() { _engineMs.Clear(); _renderMs.Clear(); }
 
-    public (double median, double p99, int frames) Summary()
+    public (double median, double p99, int frames) Summary() => Summarize(_engineMs);
+    public (double median, double p99, int frames) RenderSummary() => Summarize(_renderMs);
+
+    private static (double median, double p99, int frames) Summarize(List<double> values)
     {
-        if (_engineMs.Count == 0) return (0, 0, 0);
-        var sorted = _engineMs.ToArray();
+        if (values.Count == 0) return (0, 0, 0);
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted.Length);
     }
 
+    /// <summary>"frame cost: median X ms, p99 Y ms over N frames" for the engine's own work.</summary>
     public string Describe()
     {
         var (m, p, n) = Summary();
         return $"frame cost: median {m:0.000} ms, p99 {p:0.000} ms over {n} frames";
+    }
+
+    public string DescribeRender()
+    {
+        var (m, p, n) = RenderSummary();
+        return $"render cost: median {m:0.000} ms, p99 {p:0.000} ms over {n} frames";
     }
 }

@@ -28,6 +28,8 @@ public sealed class PlayerProfilePopupScript : Component
     protected override void Awake()
     {
         if (nameField != null) nameField.onValueChanged += v => PlayerName = v;
+        // The empty field's hint, as designed into the popup.
+        if (PlayerNameHintTxt != null && PlayerNameHintTxt.text.Length == 0) PlayerNameHintTxt.text = LanguageManagerScript.Get("enter_your_name");
     }
 
     protected override void OnEnable()

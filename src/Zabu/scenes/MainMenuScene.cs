@@ -37,10 +37,13 @@ public static class MainMenuScene
         menu.popupBg = popupBg;
 
         // Language popup: the three choices are written in their own scripts, since no language is known yet.
-        var lang = Popup(root, "LanguagePopup", 1100, 560);
+        var lang = Popup(root, "LanguagePopup", 1100, 480);
         lang.AddComponent(new LanguagePopupScript { soundManager = sound });
-        var globe = At(lang, "Globe", 0.5f, 1, 0, -110, 130, 130);
+        var globe = At(lang, "Globe", 0.5f, 1, -330, -105, 110, 110);
         Picture(globe, "Images/Icons/Language", Accent);
+        // Before a language is chosen the title names the choice in all three; fallback fonts draw each script.
+        var langTitle = Text(At(lang, "Title", 0.5f, 1, 60, -105, 640, 100), "භාෂාව  ·  Language  ·  மொழி", 46, Accent, bold: true, font: Fonts.English);
+        langTitle.enableWordWrapping = false;
         LanguageChoice(lang, "SinhalaBtn", -340, "සිංහල", Fonts.Sinhala, LanguageManagerScript.SN, menu);
         LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
         LanguageChoice(lang, "TamilBtn", 340, "தமிழ்", Fonts.Tamil, LanguageManagerScript.TM, menu);
@@ -71,12 +74,13 @@ public static class MainMenuScene
 
     private static void LanguageChoice(GameObject popup, string name, float x, string caption, FontAsset font, string code, MainMenuScript menu)
     {
-        var (_, _, label) = TextButton(popup, name, 0.5f, 0.5f, x, -70, 300, 130, Accent, Cream, () =>
+        var (_, _, label) = TextButton(popup, name, 0.5f, 0.5f, x, -50, 300, 130, Accent, Cream, () =>
         {
             LanguageManagerScript.LoadLanguageStrings(code);
             menu.LanguageBtnClkEvt();
         }, 50);
         label.font = font;
+        label.text = caption;
         // The caption's own script decides its font, whatever is stored.
         label.gameObject.GetComponent<TextStyle>()!.text = null;
     }
