@@ -22,7 +22,13 @@ public static class Ui
     /// <summary>The dimming picture behind popups: half-transparent white, tinted black by its animation.</summary>
     public static Texture2D DimTexture => _dim ??= Texture2D.Solid(4, 4, new Color(1, 1, 1, 0.62f), "dim");
 
-    public static GameObject Node(GameObject parent, string name) => new(name, parent);
+    /// <summary>A grouping object covering its parent, so what is placed in it is placed as in the parent.</summary>
+    public static GameObject Node(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        go.rect.Stretch();
+        return go;
+    }
 
     public static GameObject Stretch(GameObject parent, string name, float inset = 0)
     {
