@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using SkiaSharp;
+using Xunit;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Window;
+
+[Collection(GameCollection.Name)]
+public class WindowTests
+{
+    private static SKColor Pixel(string png, int x, int y)
+    {
+        using var bmp = SKBitmap.Decode(png);
+        Assert.NotNull(bmp);
+        return bmp.GetPixel(x, y);
+    }
+
+    private static bool Near(SKColor c, byte r, byte g, byte b, int tol = 24) =>
+        Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
+
+    [WindowFact]
+    public void First_run_opens_the_window_at_the_language_popup_and_quits_cleanly()
+    {
+        using var dir = new TempDir();
+        var shot = dir["first.png"];
+        var (code, output) = WindowRunner.Run($"$GAME --screenshot {shot} --after 1.5 --exit-after 2.5", dir.path);
+        Assert.True(code == 0, output);
+        Assert.Matches(@"first frame after \d+ ms", output);
+        Assert.Matches(@"frame cost: median [\d.]+ ms, p99 [\d.]+ ms over \d+ frames", output);
+        // The popup's cream face in the middle of the window, the dimmed menu around it.
+        Assert.True(Near(Pixel(shot, 640, 300), 252, 248, 238), Pixel(shot, 640, 300).ToString());
+        Assert.False(Near(Pixel(shot, 60, 650), 252, 248, 238));
+        Assert.False(File.Exists(dir["settings.json"]) && JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!["4"] != null);
+    }
+
+    [WindowFact]
+    public void A_player_picks_Tamil_with_the_mouse_and_the_menu_comes_back_in_Tamil()
+    {
+        using var dir = new TempDir();
+        var shot = dir["menu.png"];
+        var script = $@"
+$GAME --exit-after 8 > {dir["game.log"]} 2>&1 &
+for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+sleep 1.5
+xdotool mousemove --window $win 867 400 click 1
+sleep 2
+import -window root {shot}
+xdotool key --window $win Escape
+wait
+cat {dir["game.log"]}
+";
+        var (code, output) = WindowRunner.Run(script, dir.path);
+        Assert.True(code == 0, output);
+        Assert.Contains("quitting", output);
+        var settings = JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!;
+        Assert.Equal("TM", (string?)settings["1"]);
+        Assert.Equal("on", (string?)settings["4"]);
+        // The logo's gold and the green mode buttons are on screen.
+        Assert.True(Near(Pixel(shot, 452, 387), 30, 110, 70, 30), Pixel(shot, 452, 387).ToString());
+        Assert.True(Near(Pixel(shot, 452, 587), 236, 190, 84, 30), Pixel(shot, 452, 587).ToString());
+    }
+}
