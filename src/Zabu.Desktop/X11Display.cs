@@ -77,8 +77,8 @@ internal static unsafe class X11Display
     {
         if (Interlocked.Increment(ref _reported) <= 3)
             Log.Warn($"X11 error {e->error_code} (request {e->request_code}.{e->minor_code}) on resource 0x{e->resourceid:x}");
-        // Any error about a window or drawable means ours is gone: there is no other.
-        if (e->error_code is BadWindow or BadDrawable || e->request_code >= 128) _lost = true;
+        // An error about a window or drawable means ours is gone: the game has no other.
+        if (e->error_code is BadWindow or BadDrawable) _lost = true;
         return 0;
     }
 
