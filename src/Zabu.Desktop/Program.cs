@@ -8,6 +8,10 @@
 //   --sound-check FILE     play one 16-bit WAV on the audio device without a window, then exit
 //                          (exit code 0 when it played, 1 when there is no device or the file is unreadable)
 //   --loop SECONDS         with --sound-check: play it as a looping stream for that long
+//
+// Environment: ZABU_ASSETS points at another assets folder, ZABU_CONFIG_DIR at another folder for
+// settings.json and zabu.log. Exit codes: 0 after any clean quit, 1 after an error (see the log),
+// 2 when no window can be opened, 64 for unknown arguments.
 using System.Diagnostics;
 using Zabu.Desktop;
 

@@ -33,6 +33,9 @@ internal static unsafe class X11Display
     private static extern nint XSetErrorHandler(nint handler);
 
     [DllImport("libX11.so.6")]
+    private static extern nint XSetIOErrorHandler(nint handler);
+
+    [DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(nint name);
 
     [DllImport("libX11.so.6")]
@@ -61,7 +64,11 @@ internal static unsafe class X11Display
     public static void InstallErrorHandler()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) return;
-        try { XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)&OnError); }
+        try
+        {
+            XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)&OnError);
+            XSetIOErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, int>)&OnConnectionLost);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
@@ -70,8 +77,17 @@ internal static unsafe class X11Display
     {
         if (Interlocked.Increment(ref _reported) <= 3)
             Log.Warn($"X11 error {e->error_code} (request {e->request_code}.{e->minor_code}) on resource 0x{e->resourceid:x}");
-        // Any error about a window or drawable means ours is gone: there is no other.
-        if (e->error_code is BadWindow or BadDrawable || e->request_code >= 128) _lost = true;
+        // An error about a window or drawable means ours is gone: the game has no other.
+        if (e->error_code is BadWindow or BadDrawable) _lost = true;
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnConnectionLost(nint display)
+    {
+        // Xlib ends the process when this returns; at least the log says why.
+        Log.Error("lost the connection to the X display; exiting");
+        Log.CloseFile();
         return 0;
     }
 }
