@@ -80,6 +80,8 @@ internal sealed class DesktopHost
         }
         Log.Info($"quitting: {reason}; {renderer.textureCount} textures on the card");
         Shutdown(host, renderer, audio);
+        // The graphics driver's share, apart: on a software-rendered display it dwarfs the engine's own work.
+        Log.Info(host.Stats.DescribeRender());
         Log.Info(host.Stats.Describe());
         Log.CloseFile();
         return 0;
