@@ -80,7 +80,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Measures how big the text would be at the given size (canvas units), without rasterizing.</summary>
-    public (float width, float height, float fontSize) Measure(in TextStyleKey key)
+    public TextMetrics Measure(in TextStyleKey key)
     {
         var runs = key.richText ? Markup.Parse(key.text, key.bold) : new List<StyledRun> { new(key.text, key.bold, null) };
         float boxW = Math.Max(1, key.pixelWidth), boxH = Math.Max(1, key.pixelHeight);
@@ -98,7 +98,8 @@ public sealed class TextRenderer : IDisposable
         var lines = Layout(runs, key, size, boxW);
         var (_, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
         float width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
-        return (width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale);
+        float last = lines.Count == 0 ? 0 : lines[^1].width;
+        return new TextMetrics(width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale, last / key.pixelScale, lines.Count);
     }
 
     private static SKFont MakeFont(SKTypeface tf, float size) =>
@@ -238,3 +239,6 @@ public sealed class TextRenderer : IDisposable
         _shapers.Clear();
     }
 }
+
+/// <summary>How laid-out text measures: its block, the size auto-size chose, and where its last line ends.</summary>
+public readonly record struct TextMetrics(float width, float height, float fontSize, float lastLineWidth, int lineCount);

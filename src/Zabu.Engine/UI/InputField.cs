@@ -14,7 +14,7 @@ public sealed class InputField : Component
     public event Action<string>? onValueChanged;
     public event Action<string>? onEndEdit;
     public bool focused { get; private set; }
-    private float _caretWidthCache = -1;
+    private TextMetrics _metrics;
     private string? _caretFor;
 
     public string text
@@ -65,7 +65,7 @@ public sealed class InputField : Component
         if (changed) { Refresh(); onValueChanged?.Invoke(_text); }
     }
 
-    /// <summary>Where the caret stands, for the host to draw while focused.</summary>
+    /// <summary>Where the caret stands, for the host to draw while focused: after the last typed letter.</summary>
     internal Rect? CaretRect()
     {
         if (!focused || textComponent == null || (Time.time * 2 % 2) > 1.2f) return null;
@@ -73,12 +73,17 @@ public sealed class InputField : Component
         if (_caretFor != _text)
         {
             _caretFor = _text;
-            _caretWidthCache = _text.Length == 0 ? 0 : textComponent.Measure().width;
+            _metrics = _text.Length == 0 ? default : textComponent.Measure();
         }
+        var m = _metrics;
+        float lineH = m.lineCount > 0 ? m.height / m.lineCount : textComponent.fontSize * 1.3f;
         float h = textComponent.fontSize * 1.1f;
-        float x = textComponent.alignment is TextAlignment.Center or TextAlignment.Top or TextAlignment.Bottom
-            ? r.center.X + _caretWidthCache / 2 : r.x + _caretWidthCache;
-        return new Rect(x + 2, r.center.Y - h / 2, 3, h);
+        int v = (int)textComponent.alignment / 3, hAlign = (int)textComponent.alignment % 3;
+        float blockTop = v switch { 0 => r.yMax, 1 => r.center.Y + m.height / 2, _ => r.y + m.height };
+        float lineCentre = m.lineCount == 0 ? (v == 0 ? r.yMax - lineH / 2 : v == 1 ? r.center.Y : r.y + lineH / 2) : blockTop - lineH * (m.lineCount - 0.5f);
+        float x = hAlign switch { 0 => r.x + m.lastLineWidth, 1 => r.center.X + m.lastLineWidth / 2, _ => r.xMax };
+        if (_text.EndsWith('\n')) { x = hAlign == 0 ? r.x : r.center.X; lineCentre -= lineH; }
+        return new Rect(x + 2, lineCentre - h / 2, 3, h);
     }
 
     protected override void OnDisable() => Focus(false);

@@ -47,7 +47,7 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Lays the text out without drawing it: its size and the font size auto-size would pick.</summary>
-    public (float width, float height, float fontSize) Measure()
+    public TextMetrics Measure()
     {
         var host = GameHost.Current ?? throw new InvalidOperationException("no running game");
         var local = transform.localRect;

@@ -167,37 +167,35 @@ public static class MainMenuScene
 
     private static GameObject AboutPopup(GameObject root, SoundManager sound, GameObject popupBg, GameObject contact)
     {
-        var popup = Popup(root, "AboutPopup", 1640, 1010);
+        var popup = Popup(root, "AboutPopup", 1640, 1040);
         var a = new AboutPopupScript { soundManager = sound };
         Label Line(string name, float x, float y, float w, float h, float size, Color c, TextAlignment al = TextAlignment.Center, bool bold = false) =>
             StyledText(At(popup, name, 0.5f, 1, x, y, w, h), "Text", size, c, al, bold: bold);
-        a.title = Line("Title", 0, -70, 1200, 90, 58, Accent, bold: true);
-        a.nameLbl = Line("Name", 0, -150, 1400, 60, 40, Ink, bold: true);
-        a.msgLbl = Line("Message", 0, -245, 1480, 120, 32, Ink);
-        a.founderLbl = Line("Founder", -380, -340, 700, 56, 32, Ink);
-        a.ceoSnLbl = Line("CeoSn", 380, -340, 700, 56, 32, Ink);
-        a.ceoEnLbl = Line("CeoEn", 0, -395, 1400, 46, 28, new Color(0.35f, 0.35f, 0.35f, 1));
+        a.title = Line("Title", 0, -60, 1200, 80, 56, Accent, bold: true);
+        a.nameLbl = Line("Name", 0, -130, 1400, 54, 38, Ink, bold: true);
+        a.msgLbl = Line("Message", 0, -225, 1480, 120, 30, Ink);
+        a.founderLbl = Line("Founder", 0, -305, 1400, 46, 30, Ink);
+        a.ceoSnLbl = Line("CeoSn", 0, -350, 1400, 46, 28, Ink);
+        a.ceoEnLbl = Line("CeoEn", 0, -395, 1400, 40, 26, new Color(0.35f, 0.35f, 0.35f, 1));
         a.ceoEnLbl.text = "Zabu: a card game made in the open, for the desktop";
-        a.milestoneTitle = Line("MilestonesTitle", 0, -460, 1200, 70, 44, Accent, bold: true);
-        float y0 = -540, step = 62;
-        a.milestone1Date = Line("M1Date", -560, y0, 380, 54, 30, Accent, TextAlignment.Right, true);
-        a.milestone1Dis1 = Line("M1Dis1", 60, y0, 820, 54, 30, Ink, TextAlignment.Left);
-        a.milestone1Dis2 = Line("M1Dis2", 610, y0, 260, 54, 30, Ink, TextAlignment.Left);
-        a.milestone2Date = Line("M2Date", -560, y0 - step, 380, 54, 30, Accent, TextAlignment.Right, true);
-        a.milestone2Dis1 = Line("M2Dis1", 220, y0 - step, 1140, 54, 30, Ink, TextAlignment.Left);
-        a.milestone3Date = Line("M3Date", -560, y0 - 2 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
-        a.milestone3Dis1 = Line("M3Dis1", 60, y0 - 2 * step, 820, 54, 30, Ink, TextAlignment.Left);
-        a.milestone3Dis2 = Line("M3Dis2", 610, y0 - 2 * step, 260, 54, 30, Ink, TextAlignment.Left);
-        a.milestone4Date = Line("M4Date", -560, y0 - 3 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
-        a.milestone4Dis1 = Line("M4Dis1", 220, y0 - 3 * step, 1140, 54, 30, Ink, TextAlignment.Left);
-        a.milestone5Date = Line("M5Date", -560, y0 - 4 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
-        a.milestone5Dis1 = Line("M5Dis1", 220, y0 - 4 * step, 1140, 54, 30, Ink, TextAlignment.Left);
-        a.milestone6Date = Line("M6Date", -560, y0 - 5 * step, 380, 54, 30, Accent, TextAlignment.Right, true);
-        a.milestone6Dis1 = Line("M6Dis1", 220, y0 - 5 * step, 1140, 54, 30, Ink, TextAlignment.Left);
+        a.milestoneTitle = Line("MilestonesTitle", 0, -450, 1200, 60, 42, Accent, bold: true);
+        // Rows of six milestones; the first and third carry a second line of their own.
+        const float dateX = -570, textX = 200, dateW = 360, textW = 1160, h = 46, size = 28;
+        float y = -505;
+        Label Date(string n) => Line(n, dateX, y, dateW, h, size, Accent, TextAlignment.Right, true);
+        Label Dis(string n) => Line(n, textX, y, textW, h, size, Ink, TextAlignment.Left);
+        a.milestone1Date = Date("M1Date"); a.milestone1Dis1 = Dis("M1Dis1"); y -= 50;
+        a.milestone1Dis2 = Dis("M1Dis2"); y -= 50;
+        a.milestone2Date = Date("M2Date"); a.milestone2Dis1 = Dis("M2Dis1"); y -= 50;
+        a.milestone3Date = Date("M3Date"); a.milestone3Dis1 = Dis("M3Dis1"); y -= 50;
+        a.milestone3Dis2 = Dis("M3Dis2"); y -= 50;
+        a.milestone4Date = Date("M4Date"); a.milestone4Dis1 = Dis("M4Dis1"); y -= 50;
+        a.milestone5Date = Date("M5Date"); a.milestone5Dis1 = Dis("M5Dis1"); y -= 50;
+        a.milestone6Date = Date("M6Date"); a.milestone6Dis1 = Dis("M6Dis1");
         foreach (var l in new[] { a.milestone1Dis1, a.milestone1Dis2, a.milestone3Dis1, a.milestone3Dis2 }) l.enableAutoSizing = false;
         a.msgLbl.enableWordWrapping = true;
-        (_, _, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 80, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
-        IconButton(popup, "ContactBtn", 1, 0, -110, 80, 100, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
+        (_, _, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
         popup.AddComponent(a);
         return popup;
     }

@@ -77,7 +77,7 @@ public class ResourcesAndTextTests
             var f = res.LoadFont(font);
             foreach (var ch in text.Where(c => c > 0x0B00 && c != 0x200D)) Assert.NotEqual(0, f.regular.GetGlyph(ch));
             var key = new TextStyleKey(text, f, 80, true, 10, 80, false, false, false, TextAlignment.Center, 0xFFFFFFFF, 300, 60, 1, 1);
-            var (w, hgt, size) = tr.Measure(key);
+            var (w, hgt, size, _, _) = tr.Measure(key);
             Assert.True(w <= 300.5f && hgt <= 60.5f, $"{w}x{hgt} at {size}");
             Assert.True(size < 80);
             var tex = tr.Render(key);
