@@ -44,7 +44,7 @@ internal sealed class DesktopHost
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;
         Raylib.InitWindow(w, h, "Zabu");
         if (!Raylib.IsWindowReady())
@@ -78,7 +78,7 @@ internal sealed class DesktopHost
             Log.CloseFile();
             return 1;
         }
-        Log.Info($"quitting: {reason}; {renderer.textureCount} textures on the card");
+        Log.Info($"quitting: {reason}; {renderer.textureCount} textures on the card; {host.Text.renderer.rasterCount} texts rasterized; resident memory {Environment.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
         Shutdown(host, renderer, audio);
         // The graphics driver's share, apart: on a software-rendered display it dwarfs the engine's own work.
         Log.Info(host.Stats.DescribeRender());
@@ -93,6 +93,8 @@ internal sealed class DesktopHost
         ctx.Cancel = true;
         Interlocked.CompareExchange(ref _signal, (int)ctx.Signal, 0);
     }
+
+    private int _collectedFor, _framesSinceLoad;
 
     private string Loop(GameHost host, RaylibRenderer renderer)
     {
@@ -130,6 +132,15 @@ internal sealed class DesktopHost
             {
                 firstFrameLogged = true;
                 Log.Info($"first frame after {(DateTime.Now - _processStart).TotalMilliseconds:0} ms");
+            }
+            // A scene's pictures are decoded, uploaded and their pixels let go in its first frames;
+            // collecting once then hands that memory back instead of carrying it through play.
+            if (host.SceneLoads != _collectedFor && ++_framesSinceLoad >= 30)
+            {
+                _collectedFor = host.SceneLoads;
+                _framesSinceLoad = 0;
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             }
 
             bool hand = host.Input.pointer is { } p && IsOverButton(host.HitTest(p));

@@ -94,7 +94,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         if (tex.Id == 0) return tex;
         // Pictures (cards, avatars) are mostly drawn smaller than their files: mipmaps keep
         // them smooth. Text is rasterized for the window's scale and is drawn 1:1.
-        if (mipmaps && (width > 1 || height > 1))
+        // Full-screen backgrounds are never drawn much smaller than they are: no mipmaps to keep for them.
+        if (mipmaps && (width > 1 || height > 1) && Math.Max(width, height) < 1024)
         {
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);

@@ -2,16 +2,27 @@ using SkiaSharp;
 
 namespace Zabu.AssetGen;
 
-/// <summary>The two full-screen backgrounds: the light menu and the green felt table, both 1920x1080.</summary>
+/// <summary>
+/// The two full-screen backgrounds: the light menu and the green felt table, designed on the
+/// 1920x1080 canvas and saved at 1280x720. Soft as they are, they stretch without loss, and the
+/// smaller picture keeps a third of the memory a full-size one costs the renderer.
+/// </summary>
 internal static class Scenes
 {
     private const int W = 1920, H = 1080;
+    private const int SavedW = 1280, SavedH = 720;
 
     public static void Generate(string imagesDir)
     {
-        Gfx.Save(Path.Combine(imagesDir, "MainMenu", "Background.png"), W, H, Menu, opaque: true);
-        Gfx.Save(Path.Combine(imagesDir, "GameSceneImgs", "Table.png"), W, H, Table, opaque: true);
+        Gfx.Save(Path.Combine(imagesDir, "MainMenu", "Background.png"), SavedW, SavedH, Scaled(Menu), opaque: true);
+        Gfx.Save(Path.Combine(imagesDir, "GameSceneImgs", "Table.png"), SavedW, SavedH, Scaled(Table), opaque: true);
     }
+
+    private static Action<SKCanvas> Scaled(Action<SKCanvas> draw) => c =>
+    {
+        c.Scale((float)SavedW / W, (float)SavedH / H);
+        draw(c);
+    };
 
     private static void Menu(SKCanvas c)
     {

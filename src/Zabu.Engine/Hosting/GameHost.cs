@@ -36,6 +36,7 @@ public sealed class GameHost : IDisposable
     public SettingsStore Settings { get; }
     public ResourceStore Resources { get; }
     public TextCache Text { get; }
+    public ShapeCache Shapes { get; } = new();
     public Scene? CurrentScene { get; private set; }
     public bool QuitRequested { get; private set; }
     public Vector2 ScreenSize { get; set; } = new(Canvas.Width, Canvas.Height);
@@ -211,6 +212,7 @@ public sealed class GameHost : IDisposable
         CurrentScene?.Unload();
         CurrentScene = null;
         Text.Clear();
+        Shapes.Clear();
         Text.renderer.Dispose();
         if (ReferenceEquals(_last, this)) _last = null;
     }

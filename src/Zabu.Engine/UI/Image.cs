@@ -38,6 +38,14 @@ public sealed class Image : Graphic
             if (w / h > aspect) w = h * aspect; else h = w / aspect;
             r = new Rect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
         }
+        if (_sprite == null && cornerRadius > 0 && host.Renderer is not NullRenderer)
+        {
+            // Smooth corners without multisampling: a white rounded shape, tinted.
+            var local = transform.localRect;
+            var shape = host.Shapes.RoundedRect(local.width, local.height, cornerRadius, pixelScale);
+            into.Add(ToCommand(r, shape, color * stateTint));
+            return;
+        }
         into.Add(ToCommand(r, _sprite, color * stateTint, _sprite == null ? cornerRadius * MathF.Abs(transform.lossyScale.X) : 0));
     }
 }
