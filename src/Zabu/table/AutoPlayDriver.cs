@@ -9,6 +9,9 @@ namespace Zabu.Table;
 public sealed class AutoPlayDriver : Component
 {
     public float pause = 0.45f;
+    /// <summary>How long a result popup stays before it is pressed on (ZABU_AUTOPLAY_HOLD seconds), for a look at it.</summary>
+    public float popupHold = float.TryParse(Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold) ? hold : 0.8f;
+    private string? _holding;
     private float _nextAt;
     private int _draws;
 
@@ -18,6 +21,9 @@ public sealed class AutoPlayDriver : Component
         var scene = gameObject.scene!;
         var path = TableAutoPlay.NextClick(scene, n => (_draws++ * 7 + 3) % n);
         if (path == null) return;
+        bool popup = !path.StartsWith("SafeArea/", StringComparison.Ordinal);
+        if (popup && _holding != path) { _holding = path; _nextAt = Time.time + popupHold; return; }
+        _holding = null;
         var button = scene.Find(path)?.GetComponent<Button>();
         if (button is { interactable: true, isActiveAndEnabled: true })
         {
