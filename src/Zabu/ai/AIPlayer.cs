@@ -476,14 +476,7 @@ public static class AIPlayer
         if (partner == winning)
             return aduKolayakDanna(temp1, temp2, temp3, temp4);
 
-        int[]? trumps = turumbujathiya switch
-        {
-            0 => temp1,
-            1 => temp2,
-            2 => temp3,
-            3 => temp4,
-            _ => null,
-        };
+        int[]? trumps = TrumpSuitArray(temp1, temp2, temp3, temp4);
         if (trumps != null && trumps[0] != Played)
             return getMaxFromTemp(trumps);
         return aduKolayakDanna(temp1, temp2, temp3, temp4);
@@ -503,17 +496,20 @@ public static class AIPlayer
         return kapalanam(temp1, temp2, temp3, temp4, kapapuCard[0]);
     }
 
+    /// <summary>The suit array of the trump suit, or null when the trump is not known.</summary>
+    private static int[]? TrumpSuitArray(int[] temp1, int[] temp2, int[] temp3, int[] temp4) => turumbujathiya switch
+    {
+        0 => temp1,
+        1 => temp2,
+        2 => temp3,
+        3 => temp4,
+        _ => null,
+    };
+
     /// <summary>Over-trump: the weakest trump held that beats <paramref name="kapapuCard"/>, −1 when none does.</summary>
     public static int kapalanam(int[] temp1, int[] temp2, int[] temp3, int[] temp4, int kapapuCard)
     {
-        int[]? trumps = turumbujathiya switch
-        {
-            0 => temp1,
-            1 => temp2,
-            2 => temp3,
-            3 => temp4,
-            _ => null,
-        };
+        int[]? trumps = TrumpSuitArray(temp1, temp2, temp3, temp4);
         if (trumps == null)
             return -1;
         if (trumps[0] == Played)

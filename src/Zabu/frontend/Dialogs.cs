@@ -2,36 +2,39 @@ using Zabu.Engine;
 
 namespace Zabu.Frontend;
 
-/// <summary>The trump choice popup: its title once, and the waiting sound for as long as it shows.</summary>
-public sealed class TrumpPopup : Component
+/// <summary>A popup with one text filled when first shown and the waiting-for-trumps sound for as long as it shows.</summary>
+public abstract class WaitingSoundPopup : Component
 {
-    public Label? Title;
     public SoundManager? soundManager;
     private bool _filled;
 
+    protected abstract Label? TextLabel { get; }
+    protected abstract string TextKey { get; }
+
     protected override void OnEnable()
     {
-        if (!_filled) { _filled = true; if (Title != null) Title.text = LanguageManagerScript.Get("choose_trumbs"); }
+        if (!_filled) { _filled = true; if (TextLabel != null) TextLabel.text = LanguageManagerScript.Get(TextKey); }
         soundManager?.playWaitForTrumpsSound();
     }
 
+    // A popup counts as hidden when it stops being active: at the end of its hide animation.
     protected override void OnDisable() => soundManager?.stopWaitForTrumpsSound();
 }
 
+/// <summary>The trump choice popup.</summary>
+public sealed class TrumpPopup : WaitingSoundPopup
+{
+    public Label? Title;
+    protected override Label? TextLabel => Title;
+    protected override string TextKey => "choose_trumbs";
+}
+
 /// <summary>Shown at the LAN table while another player chooses trumps.</summary>
-public sealed class TrumbWaitingPopup : Component
+public sealed class TrumbWaitingPopup : WaitingSoundPopup
 {
     public Label? waitingText;
-    public SoundManager? soundManager;
-    private bool _filled;
-
-    protected override void OnEnable()
-    {
-        if (!_filled) { _filled = true; if (waitingText != null) waitingText.text = LanguageManagerScript.Get("wait_till_trumbs"); }
-        soundManager?.playWaitForTrumpsSound();
-    }
-
-    protected override void OnDisable() => soundManager?.stopWaitForTrumpsSound();
+    protected override Label? TextLabel => waitingText;
+    protected override string TextKey => "wait_till_trumbs";
 }
 
 /// <summary>The leave-game confirmation.</summary>

@@ -13,17 +13,7 @@ public sealed class GameResultPopupScript : Component
     public void GameWon()
     {
         soundManager?.playGameWonSound();
-        var poster = PlayerPrefs.GetString(PlayerPrefabKeys.Language) switch
-        {
-            "SN" => "Images/GameSceneImgs/VictoryPosterSn",
-            "EN" => "Images/GameSceneImgs/VictoryPosterEn",
-            "TM" => "Images/GameSceneImgs/VictoryPosterTm",
-            _ => null,
-        };
-        if (poster != null) WinPoster?.SetSprite(poster);
-        if (SummeryBtnTxt != null) SummeryBtnTxt.text = LanguageManagerScript.Get("game_summery");
-        WinPoster?.gameObject.SetActive(true);
-        LostPoster?.gameObject.SetActive(false);
+        Prepare(PlayerPrefs.GetString(PlayerPrefabKeys.Language), won: true);
     }
 
     public void GameLost()
@@ -31,17 +21,18 @@ public sealed class GameResultPopupScript : Component
         soundManager?.playGameLostSound();
         var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
         Debug.Log("game lost, language " + lang);
-        var poster = lang switch
-        {
-            "SN" => "Images/GameSceneImgs/LostSn",
-            "EN" => "Images/GameSceneImgs/LostEn",
-            "TM" => "Images/GameSceneImgs/LostTm",
-            _ => null,
-        };
-        if (poster != null) LostPoster?.SetSprite(poster);
+        Prepare(lang, won: false);
+    }
+
+    /// <summary>The poster in the stored language (any other value keeps the scene's picture), the caption, and which poster shows.</summary>
+    private void Prepare(string lang, bool won)
+    {
+        var suffix = lang switch { "SN" => "Sn", "EN" => "En", "TM" => "Tm", _ => null };
+        var poster = won ? WinPoster : LostPoster;
+        if (suffix != null) poster?.SetSprite((won ? "Images/GameSceneImgs/VictoryPoster" : "Images/GameSceneImgs/Lost") + suffix);
         if (SummeryBtnTxt != null) SummeryBtnTxt.text = LanguageManagerScript.Get("game_summery");
-        WinPoster?.gameObject.SetActive(false);
-        LostPoster?.gameObject.SetActive(true);
+        WinPoster?.gameObject.SetActive(won);
+        LostPoster?.gameObject.SetActive(!won);
     }
 }
 
