@@ -10,6 +10,12 @@ public static class SceneChange
 
     public static IEnumerator Routine(Animator? transition, string scene)
     {
+        if (GameHost.Current is { } host && !host.HasScene(scene))
+        {
+            // Never fade out towards a scene this build does not have: the player would be left on black.
+            Log.Error($"scene change: this build has no scene \"{scene}\"");
+            yield break;
+        }
         // Nothing guards a second request: each loads 0.6 s after it was made, and the first load ends the rest.
         transition?.SetTrigger(GlobalData.SCENE_ANIM_END_TRIGGER);
         yield return new WaitForSeconds(Delay);

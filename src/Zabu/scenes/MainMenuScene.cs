@@ -26,7 +26,9 @@ public static class MainMenuScene
 
         var cream = Cream;
         var (_, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
-        var (_, _, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
+        var (_, mpButton, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
+        // Offered only by a build that has the network table.
+        mpButton.interactable = GameHost.Current!.HasScene(GlobalData.MULTI_PLAYER_SCENE);
         var (_, _, ab) = TextButton(content, "AboutBtn", 0.5f, 0.5f, 0, -340, 600, 120, Gold, Ink, () => { }, 48);
         (menu.singleplayBtnText, menu.multiplayBtnText, menu.aboutBtnText) = (sp, mp, ab);
 

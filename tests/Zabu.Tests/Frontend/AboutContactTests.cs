@@ -56,6 +56,23 @@ public class AboutContactTests
     }
 
     [Theory]
+    [InlineData("team@example.org", "team@example.org")]
+    [InlineData("team@example.org?cc=someone@else.org", "contact@zabu.invalid")]
+    [InlineData("a@b.c&body=spoof", "contact@zabu.invalid")]
+    [InlineData(null, "contact@zabu.invalid")]
+    public void The_contact_address_comes_from_the_setting_and_only_a_plain_address_is_taken(string? env, string expected)
+    {
+        using var g = Menu("EN");
+        var before = Environment.GetEnvironmentVariable("ZABU_CONTACT_ADDRESS");
+        try
+        {
+            Environment.SetEnvironmentVariable("ZABU_CONTACT_ADDRESS", env);
+            Assert.Equal(expected, ContactUsPopupScript.ContactAddress);
+        }
+        finally { Environment.SetEnvironmentVariable("ZABU_CONTACT_ADDRESS", before); }
+    }
+
+    [Theory]
     [InlineData("", "")]
     [InlineData("Hello world", "Hello%20world")]
     [InlineData("1+1\nok", "1%2B1%0Aok")]

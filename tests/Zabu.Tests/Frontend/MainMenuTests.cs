@@ -120,6 +120,21 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Without_the_network_table_its_button_is_not_offered_and_no_fade_leads_nowhere()
+    {
+        using var g = new TestGame(Stored(name: "Kamal", pic: 3));
+        var h = g.h;
+        h.Frame();
+        Assert.False(h.CanClick("SafeArea/Menu/MultiPlayerBtn"));
+        var menu = h.Get<MainMenuScript>("MainMenu");
+        menu.LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+        h.Wait(1);
+        Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
+        Assert.Equal(0, h.Get<Image>("SceneTransition").color.a);
+        Assert.Contains(g.log, l => l.Contains("no scene"));
+    }
+
+    [Fact]
     public void Back_key_quits_from_the_menu_and_stores_nothing()
     {
         using var g = Menu(Stored(sound: "on"));
