@@ -195,6 +195,7 @@ public static class SingleplayerScene
     {
         var popup = Popup(root, "LastTrickPopup", 900, 860);
         var l = new LastTrickPopup { soundManager = sound };
+        Picture(At(popup, "Icon", 0, 1, 80, -80, 90, 90), "Images/Icons/LastTrick", Accent, preserveAspect: true);
         var cards = new Image[4];
         for (int i = 0; i < 4; i++)
         {

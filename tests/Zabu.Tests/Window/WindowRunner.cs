@@ -12,6 +12,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that also records sound: skipped where PulseAudio or sox are missing too.</summary>
+public sealed class SoundWindowFactAttribute : FactAttribute
+{
+    public SoundWindowFactAttribute()
+    {
+        if (WindowRunner.Why() is { } why) Skip = why;
+        else if (Environment.GetEnvironmentVariable("ZABU_REQUIRE_WINDOW_TESTS") != "1" && WindowRunner.WhyNoSound() is { } noSound) Skip = noSound;
+    }
+}
+
 /// <summary>Starts the desktop build of the game under the display (or a fresh Xvfb) with a script of its own.</summary>
 public static class WindowRunner
 {
@@ -48,6 +58,10 @@ public static class WindowRunner
         if (!OnPath("xdotool") || !OnPath("import")) return "xdotool and imagemagick are needed to click and take screenshots";
         return null;
     }
+
+    /// <summary>Why sound cannot be recorded here, or null when PulseAudio and sox are there.</summary>
+    public static string? WhyNoSound() =>
+        new[] { "pulseaudio", "parec", "pactl", "sox" }.FirstOrDefault(t => !OnPath(t)) is { } missing ? $"{missing} is needed to record what the game plays" : null;
 
     /// <summary>Runs a bash script with the display ready; $GAME starts the game. Returns its exit code and output.</summary>
     public static (int code, string output) Run(string script, string configDir, int timeoutSeconds = 120, IDictionary<string, string>? env = null)

@@ -59,4 +59,38 @@ cat {dir["game.log"]}
         Assert.True(Near(Pixel(shot, 452, 387), 30, 110, 70, 30), Pixel(shot, 452, 387).ToString());
         Assert.True(Near(Pixel(shot, 452, 587), 236, 190, 84, 30), Pixel(shot, 452, 587).ToString());
     }
+
+    /// <summary>Plays the menu for a few seconds into a private PulseAudio null sink and measures what it recorded.</summary>
+    private static double MenuLoudness(TempDir dir, string sound)
+    {
+        File.WriteAllText(dir["settings.json"], $"{{\"1\":\"TM\",\"2\":\"A\",\"3\":2,\"4\":\"{sound}\"}}");
+        var script = $@"
+export XDG_RUNTIME_DIR={dir["run"]}; mkdir -p $XDG_RUNTIME_DIR; chmod 700 $XDG_RUNTIME_DIR
+export PULSE_RUNTIME_PATH=$XDG_RUNTIME_DIR/pulse
+pulseaudio -D --exit-idle-time=-1 -n --load='module-null-sink sink_name=zabutest' --load=""module-native-protocol-unix socket=$PULSE_RUNTIME_PATH/native"" 2>/dev/null
+for i in $(seq 1 50); do [ -S $PULSE_RUNTIME_PATH/native ] && break; sleep 0.1; done
+export PULSE_SERVER=unix:$PULSE_RUNTIME_PATH/native
+pactl set-default-sink zabutest
+parec -d zabutest.monitor --file-format=wav {dir["rec.wav"]} & rp=$!
+$GAME --exit-after 4
+kill $rp; sleep 0.3
+sox {dir["rec.wav"]} -n stat 2>&1
+pulseaudio --kill
+";
+        var (code, output) = WindowRunner.Run(script, dir.path);
+        Assert.True(code == 0, output);
+        Assert.Contains("audio device ready", output);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"RMS\s+amplitude:\s+([0-9.]+)");
+        Assert.True(m.Success, output);
+        return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [SoundWindowFact]
+    public void The_menu_music_is_heard_when_sound_is_on_and_not_when_it_is_off()
+    {
+        using var on = new TempDir();
+        Assert.InRange(MenuLoudness(on, "on"), 0.005, 1);
+        using var off = new TempDir();
+        Assert.InRange(MenuLoudness(off, "off"), 0, 0.0005);
+    }
 }
