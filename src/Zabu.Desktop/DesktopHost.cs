@@ -67,7 +67,9 @@ internal sealed class DesktopHost
         try
         {
             ZabuGame.Configure(host);
-            host.Boot(ZabuGame.StartScene);
+            // Maintainers may open another scene first (ZABU_START_SCENE), to look at it without playing up to it.
+            var start = Environment.GetEnvironmentVariable("ZABU_START_SCENE");
+            host.Boot(!string.IsNullOrEmpty(start) && host.HasScene(start) ? start : ZabuGame.StartScene);
             reason = Loop(host, renderer);
         }
         catch (Exception e)

@@ -28,8 +28,9 @@ public static class GameSummeryScene
         var table = At(blocks, "Players", 0.5f, 0, 0, 300, 1500, 360);
         Fill(table, new Color(0, 0, 0, 0.3f), 28);
         s.ptPlayerTxt = Cell(table, "PlayerHead", -380, 140, 620, 52, 34, Gold, true);
-        s.ptPlHandsWonTxt = Cell(table, "HandsWonHead", 260, 140, 300, 52, 34, Gold, true);
-        s.ptPlTrumpHandsTxt = Cell(table, "TrumpHandsHead", 560, 140, 300, 52, 34, Gold, true);
+        // The two number columns keep a gap between their headings, which may take two lines.
+        s.ptPlHandsWonTxt = Cell(table, "HandsWonHead", 260, 140, 260, 66, 34, Gold, true, wrap: true);
+        s.ptPlTrumpHandsTxt = Cell(table, "TrumpHandsHead", 560, 140, 260, 66, 34, Gold, true, wrap: true);
         var rows = new (Image img, Label name, Label won, Label cuts)[4];
         for (int r = 0; r < 4; r++)
         {
@@ -57,10 +58,10 @@ public static class GameSummeryScene
     }
 
     private static Label Cell(GameObject parent, string name, float x, float y, float w, float h, float size, Color c, bool bold,
-        TextAlignment align = TextAlignment.Center, FontAsset? font = null)
+        TextAlignment align = TextAlignment.Center, FontAsset? font = null, bool wrap = false)
     {
         var go = At(parent, name, 0.5f, 0.5f, x, y, w, h);
-        var l = Text(go, "", size, c, align, bold: bold, wrap: false, font: font);
+        var l = Text(go, "", size, c, align, bold: bold, wrap: wrap, font: font);
         if (font == null) go.AddComponent(new TextStyle { text = l });
         return l;
     }

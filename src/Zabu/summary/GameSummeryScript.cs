@@ -40,6 +40,8 @@ public sealed class GameSummeryScript : Component
 
     protected override void Start()
     {
+        // The table the scene before left is used; only a summary opened on its own loads one.
+        if (LanguageManagerScript.Strings.Count == 0) LanguageManagerScript.LoadLanguageStrings();
         var text = PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery);
         _record = GameSummeryData.FromXml(text);
         Set(GameSummeryTitleTxt, "gm_sumry_game_summery");
