@@ -64,6 +64,16 @@ public static class MainMenuScene
         var transition = Transition(root);
         menu.sceneTransisionAnim = transition;
         profile.sceneTransisionAnim = transition;
+
+        // Every control of the menu answers with the soft click cue.
+        foreach (var b in Buttons(root)) b.AddListener(sound.playBtnClickSound);
+    }
+
+    private static IEnumerable<Button> Buttons(GameObject node)
+    {
+        if (node.GetComponent<Button>() is { } b) yield return b;
+        foreach (var c in node.children)
+            foreach (var inner in Buttons(c)) yield return inner;
     }
 
     private static GameObject LogoImage(GameObject parent, string name, string sprite)
