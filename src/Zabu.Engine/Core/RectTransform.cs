@@ -32,12 +32,12 @@ public sealed class RectTransform
 
     internal static void Invalidate() => _version++;
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; _version++; } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; _version++; } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; _version++; } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; _version++; } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; _version++; } }
-    public Vector2 localScale { get => _localScale; set { _localScale = value; _version++; } }
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; _version++; } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; _version++; } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; _version++; } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; _version++; } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; _version++; } }
+    public Vector2 localScale { get => _localScale; set { if (_localScale == value) return; _localScale = value; _version++; } }
 
     private void Refresh()
     {
