@@ -57,6 +57,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         if (!TryGetTexture(c.texture, out var tex)) return;
+        if (!c.wholeTexture)
+        {
+            // A part of a texture (the corners of rounded shapes) lines up with the plain rectangles beside it, unsnapped.
+            var p = view.CanvasToWindow(c.x, c.y, c.width, c.height);
+            var src = new Rectangle(c.u0 * tex.Width, c.v0 * tex.Height, (c.u1 - c.u0) * tex.Width, (c.v1 - c.v0) * tex.Height);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(p.x, p.y, p.width, p.height), Vector2.Zero, 0f, tint);
+            return;
+        }
         var d = view.TextureDestination(c.x, c.y, c.width, c.height, tex.Width, tex.Height);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(d.x, d.y, d.width, d.height), Vector2.Zero, 0f, tint);
     }

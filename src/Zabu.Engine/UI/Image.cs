@@ -27,6 +27,29 @@ public sealed class Image : Graphic
         _spritePath = path;
     }
 
+    /// <summary>
+    /// A rounded rectangle without multisampling and without a texture of its own size: the
+    /// quarters of one small smooth disc make the corners, plain rectangles the rest.
+    /// </summary>
+    private static void EmitRounded(List<DrawCommand> into, Rect world, Color c, float radius, float pixelScale, GameHost host)
+    {
+        float x = world.x, y = Canvas.Height - world.yMax, w = world.width, h = world.height;
+        float k = MathF.Min(radius, MathF.Min(w, h) / 2);
+        int px = (int)MathF.Round(k * pixelScale);
+        if (px < 1) { into.Add(new DrawCommand(null, x, y, w, h, c)); return; }
+        var disc = host.Shapes.Disc(px);
+        if (w - 2 * k > 0) into.Add(new DrawCommand(null, x + k, y, w - 2 * k, h, c));
+        if (h - 2 * k > 0)
+        {
+            into.Add(new DrawCommand(null, x, y + k, k, h - 2 * k, c));
+            into.Add(new DrawCommand(null, x + w - k, y + k, k, h - 2 * k, c));
+        }
+        into.Add(new DrawCommand(disc, x, y, k, k, c, 0, 0, 0, 0.5f, 0.5f));
+        into.Add(new DrawCommand(disc, x + w - k, y, k, k, c, 0, 0.5f, 0, 1, 0.5f));
+        into.Add(new DrawCommand(disc, x, y + h - k, k, k, c, 0, 0, 0.5f, 0.5f, 1));
+        into.Add(new DrawCommand(disc, x + w - k, y + h - k, k, k, c, 0, 0.5f, 0.5f, 1, 1));
+    }
+
     internal override void Emit(List<DrawCommand> into, float pixelScale, GameHost host)
     {
         var r = transform.worldRect;
@@ -40,10 +63,7 @@ public sealed class Image : Graphic
         }
         if (_sprite == null && cornerRadius > 0 && host.Renderer is not NullRenderer)
         {
-            // Smooth corners without multisampling: a white rounded shape, tinted.
-            var local = transform.localRect;
-            var shape = host.Shapes.RoundedRect(local.width, local.height, cornerRadius, pixelScale);
-            into.Add(ToCommand(r, shape, color * stateTint));
+            EmitRounded(into, r, color * stateTint, cornerRadius * MathF.Abs(transform.lossyScale.X), pixelScale, host);
             return;
         }
         into.Add(ToCommand(r, _sprite, color * stateTint, _sprite == null ? cornerRadius * MathF.Abs(transform.lossyScale.X) : 0));
