@@ -74,16 +74,28 @@ public sealed class ResourceStore
         }
         else
         {
-            using var bmp = SKBitmap.Decode(file);
-            if (bmp == null)
+            // The size is read now; the pixels only when the picture is first drawn, so pictures
+            // of popups never opened cost no memory.
+            using var codec = SKCodec.Create(file);
+            if (codec == null)
             {
                 ReportMissing(path, "is not a readable picture; drawing a placeholder");
                 tex = Texture2D.Placeholder(path);
             }
-            else tex = Texture2D.FromBitmap(bmp, path);
+            else tex = new Texture2D(codec.Info.Width, codec.Info.Height, (w, h) => Decode(file, path, w, h), path);
         }
         _cache[key] = tex;
         return tex;
+    }
+
+    private byte[] Decode(string file, string path, int w, int h)
+    {
+        using var bmp = SKBitmap.Decode(file);
+        if (bmp != null && bmp.Width == w && bmp.Height == h) return Texture2D.PixelsOf(bmp, path);
+        ReportMissing(path, "could not be decoded; drawing a placeholder");
+        var magenta = new byte[w * h * 4];
+        for (int i = 0; i < magenta.Length; i += 4) { magenta[i] = 255; magenta[i + 2] = 255; magenta[i + 3] = 255; }
+        return magenta;
     }
 
     public TextAsset? LoadText(string path)

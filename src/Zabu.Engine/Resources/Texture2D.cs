@@ -15,17 +15,42 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
     public string name { get; }
-    public byte[]? pixels { get; private set; }
+    private byte[]? _pixels;
+    private Func<int, int, byte[]>? _decode;
+    private bool _released;
     public bool disposed { get; private set; }
+
+    /// <summary>The pixels, decoded on first use for a picture loaded from a file; null once released.</summary>
+    public byte[]? pixels
+    {
+        get
+        {
+            if (_pixels == null && _decode != null && !_released && !disposed)
+            {
+                _pixels = _decode(width, height);
+                _decode = null;
+            }
+            return _pixels;
+        }
+    }
 
     public Texture2D(int width, int height, byte[] pixels, string name)
     {
         if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        this.width = width; this.height = height; this.pixels = pixels; this.name = name;
+        this.width = width; this.height = height; _pixels = pixels; this.name = name;
+    }
+
+    /// <summary>A picture whose size is known and whose pixels are decoded only when something draws it.</summary>
+    public Texture2D(int width, int height, Func<int, int, byte[]> decode, string name)
+    {
+        this.width = width; this.height = height; _decode = decode; this.name = name;
     }
 
     /// <summary>Copies an SKBitmap of any colour type into an unpremultiplied RGBA texture.</summary>
-    public static Texture2D FromBitmap(SKBitmap bitmap, string name)
+    public static Texture2D FromBitmap(SKBitmap bitmap, string name) => new(bitmap.Width, bitmap.Height, PixelsOf(bitmap, name), name);
+
+    /// <summary>The bitmap's pixels as unpremultiplied RGBA rows.</summary>
+    public static byte[] PixelsOf(SKBitmap bitmap, string name)
     {
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bytes = new byte[info.BytesSize];
@@ -38,7 +63,7 @@ public sealed class Texture2D
                     throw new InvalidOperationException($"cannot read pixels of {name}");
             }
         }
-        return new Texture2D(bitmap.Width, bitmap.Height, bytes, name);
+        return bytes;
     }
 
     public static Texture2D Solid(int w, int h, Color c, string name)
@@ -68,13 +93,14 @@ public sealed class Texture2D
     }
 
     /// <summary>Called by a renderer that keeps its own copy on the graphics card.</summary>
-    public void ReleasePixels() => pixels = null;
+    public void ReleasePixels() { _pixels = null; _decode = null; _released = true; }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        pixels = null;
+        _pixels = null;
+        _decode = null;
         lock (Released) Released.Add(id);
     }
 

@@ -23,6 +23,11 @@ public class ResourcesAndTextTests
             Assert.Single(lines, l => l.Contains("Images/Nothing/Here"));
             Assert.Null(res.LoadText("Strings/Nope"));
             Assert.StartsWith("missing:", res.LoadTexture("../../etc/passwd").name);   // paths stay inside the assets folder
+            var card = res.LoadTexture("Images/Cards/1");                              // size known at once, pixels when first drawn
+            Assert.Equal((240, 336), (card.width, card.height));
+            Assert.Equal(240 * 336 * 4, card.pixels!.Length);
+            card.ReleasePixels();
+            Assert.Null(card.pixels);
         }
         finally { Log.LineWritten -= L; }
     }
