@@ -95,8 +95,9 @@ public sealed class GameHost : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             Clock.Advance(dt);
             Input.BeginFrame();
-            HandlePointer();
+            // Letters typed before a click in the same frame still belong to the field the click leaves.
             _focused?.HandleTyping(Input);
+            HandlePointer();
             foreach (var p in _pollers.ToArray()) p();
             CurrentScene?.UpdateAll();
             CurrentScene?.Scheduler.ResumeDue();

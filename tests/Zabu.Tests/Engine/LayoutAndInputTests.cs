@@ -121,5 +121,16 @@ public class LayoutAndInputTests
         h.Type("abcdef");
         Assert.Equal(6, field.text.Length);
         Assert.Equal("<b>x", changes[0]);
+
+        h.Type("\b\b");                                 // control characters are keys' business, not text
+        h.host.Input.FeedKeyDown(KeyCode.Backspace);
+        h.Frame();
+        Assert.Equal(5, field.text.Length);
+        h.host.Input.FeedChar('z');                      // a letter and a click elsewhere in one frame: the letter still lands
+        h.host.Input.FeedPointer(new System.Numerics.Vector2(10, 10));
+        h.host.Input.FeedPointerDown();
+        h.Frame();
+        Assert.EndsWith("z", field.text);
+        Assert.False(field.focused);
     }
 }
