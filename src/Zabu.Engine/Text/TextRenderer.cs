@@ -35,23 +35,8 @@ public sealed class TextRenderer : IDisposable
     {
         rasterCount++;
         int w = Math.Max(1, key.pixelWidth), h = Math.Max(1, key.pixelHeight);
-        var runs = key.richText ? Markup.Parse(key.text, key.bold) : new List<StyledRun> { new(key.text, key.bold, null) };
         float boxW = w, boxH = h;
-        float size = key.fontSize * key.pixelScale;
-        List<Line> lines;
-        if (key.autoSize)
-        {
-            int lo = (int)MathF.Floor(key.fontSizeMin * key.pixelScale), hi = (int)MathF.Ceiling(key.fontSizeMax * key.pixelScale);
-            lo = Math.Max(1, lo); hi = Math.Max(lo, hi);
-            // Largest size that fits, by bisection over whole pixel sizes.
-            while (lo < hi)
-            {
-                int mid = (lo + hi + 1) / 2;
-                if (Fits(Layout(runs, key, mid, boxW), key, mid, boxW, boxH)) lo = mid; else hi = mid - 1;
-            }
-            size = lo;
-        }
-        lines = Layout(runs, key, size, boxW);
+        var (size, lines) = Fit(key, boxW, boxH);
 
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -82,12 +67,22 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Measures how big the text would be at the given size (canvas units), without rasterizing.</summary>
     public TextMetrics Measure(in TextStyleKey key)
     {
+        var (size, lines) = Fit(key, Math.Max(1, key.pixelWidth), Math.Max(1, key.pixelHeight));
+        var (_, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
+        float width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+        float last = lines.Count == 0 ? 0 : lines[^1].width;
+        return new TextMetrics(width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale, last / key.pixelScale, lines.Count);
+    }
+
+    /// <summary>The lines at the key's size or, with auto-size, at the largest whole pixel size that fits the box.</summary>
+    private (float size, List<Line> lines) Fit(in TextStyleKey key, float boxW, float boxH)
+    {
         var runs = key.richText ? Markup.Parse(key.text, key.bold) : new List<StyledRun> { new(key.text, key.bold, null) };
-        float boxW = Math.Max(1, key.pixelWidth), boxH = Math.Max(1, key.pixelHeight);
         float size = key.fontSize * key.pixelScale;
         if (key.autoSize)
         {
-            int lo = Math.Max(1, (int)MathF.Floor(key.fontSizeMin * key.pixelScale)), hi = Math.Max(lo, (int)MathF.Ceiling(key.fontSizeMax * key.pixelScale));
+            int lo = Math.Max(1, (int)MathF.Floor(key.fontSizeMin * key.pixelScale));
+            int hi = Math.Max(lo, (int)MathF.Ceiling(key.fontSizeMax * key.pixelScale));
             while (lo < hi)
             {
                 int mid = (lo + hi + 1) / 2;
@@ -95,11 +90,7 @@ public sealed class TextRenderer : IDisposable
             }
             size = lo;
         }
-        var lines = Layout(runs, key, size, boxW);
-        var (_, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
-        float width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
-        float last = lines.Count == 0 ? 0 : lines[^1].width;
-        return new TextMetrics(width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale, last / key.pixelScale, lines.Count);
+        return (size, Layout(runs, key, size, boxW));
     }
 
     private static SKFont MakeFont(SKTypeface tf, float size) =>

@@ -33,9 +33,7 @@ public sealed class Label : Graphic
         var local = transform.localRect;
         if (local.width <= 0 || local.height <= 0) return;
         var f = font ?? host.DefaultFont;
-        var key = new TextStyleKey(text, f, fontSize, enableAutoSizing, fontSizeMin, fontSizeMax, enableWordWrapping, richText, bold,
-            alignment, (color with { a = 1 }).ToRgba32(), (int)MathF.Ceiling(local.width * pixelScale), (int)MathF.Ceiling(local.height * pixelScale),
-            pixelScale, lineSpacing);
+        var key = Key(f, (color with { a = 1 }).ToRgba32(), local, pixelScale);
         if (_held is not { } held || !held.Equals(key))
         {
             ReleaseTexture();
@@ -51,10 +49,13 @@ public sealed class Label : Graphic
     {
         var host = GameHost.Current ?? throw new InvalidOperationException("no running game");
         var local = transform.localRect;
-        var key = new TextStyleKey(text, font ?? host.DefaultFont, fontSize, enableAutoSizing, fontSizeMin, fontSizeMax, enableWordWrapping,
-            richText, bold, alignment, 0xFFFFFFFF, (int)MathF.Ceiling(local.width), (int)MathF.Ceiling(local.height), 1f, lineSpacing);
+        var key = Key(font ?? host.DefaultFont, 0xFFFFFFFF, local, 1f);
         return host.Text.renderer.Measure(key);
     }
+
+    private TextStyleKey Key(FontAsset f, uint rgba, Rect local, float pixelScale) =>
+        new(text, f, fontSize, enableAutoSizing, fontSizeMin, fontSizeMax, enableWordWrapping, richText, bold, alignment, rgba,
+            (int)MathF.Ceiling(local.width * pixelScale), (int)MathF.Ceiling(local.height * pixelScale), pixelScale, lineSpacing);
 
     private void ReleaseTexture()
     {
