@@ -25,6 +25,7 @@ internal static class Icons
         Gfx.Save(Path.Combine(icons, "Contact.png"), S, S, Contact);
         Gfx.Save(Path.Combine(icons, "Language.png"), S, S, Language);
         Gfx.Save(Path.Combine(icons, "Back.png"), S, S, BackArrow);
+        Gfx.Save(Path.Combine(icons, "Rules.png"), S, S, Rules);
     }
 
     private static SKPaint Line(float width = 8) => Gfx.Stroke(SKColors.White, width);
@@ -201,5 +202,29 @@ internal static class Icons
         head.LineTo(28, 64);
         head.LineTo(60, 96);
         c.DrawPath(head, pen);
+    }
+
+    /// <summary>An open book: how to play.</summary>
+    private static void Rules(SKCanvas c)
+    {
+        using var pen = Line(7);
+        using var pages = new SKPath();
+        // Two pages curving down to the spine, each with a slight sag at its top edge.
+        pages.MoveTo(64, 34);
+        pages.CubicTo(50, 24, 32, 22, 16, 26);
+        pages.LineTo(16, 96);
+        pages.CubicTo(32, 92, 50, 94, 64, 104);
+        pages.CubicTo(78, 94, 96, 92, 112, 96);
+        pages.LineTo(112, 26);
+        pages.CubicTo(96, 22, 78, 24, 64, 34);
+        pages.Close();
+        c.DrawPath(pages, pen);
+        c.DrawLine(64, 34, 64, 104, pen);
+        using var thin = Line(5);
+        foreach (float y in new[] { 44f, 60f, 76f })
+        {
+            c.DrawLine(28, y - 4, 52, y, thin);
+            c.DrawLine(76, y, 100, y - 4, thin);
+        }
     }
 }

@@ -15,6 +15,8 @@ public sealed class Button : Component
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.75f);
 
     internal bool hovered, pressed;
+    /// <summary>Whether the pointer is over the button now (interactable or not), for hints and hover looks.</summary>
+    public bool isHovered => hovered;
 
     public void AddListener(Action handler) => _onClick.Add(handler);
     public void RemoveAllListeners() => _onClick.Clear();

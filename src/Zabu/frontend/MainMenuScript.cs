@@ -73,6 +73,13 @@ public sealed class MainMenuScript : Component
         if (popup != null) setFlag(popup);
     }
 
+    /// <summary>Opens the profile popup to change name or picture; saving then simply closes it.</summary>
+    public void ProfileBtnClickEvt()
+    {
+        playerProfilePopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
+        popupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
+    }
+
     public void SoundBtnClickEvt()
     {
         bool on = SoundSetting.Toggle();
@@ -102,4 +109,19 @@ public sealed class LanguagePopupScript : Component
 {
     public SoundManager? soundManager;
     protected override void OnEnable() => soundManager?.playInfoPopupApperSound();
+}
+
+/// <summary>Shows the stored profile picture, or the empty silhouette while none is stored, and follows a change.</summary>
+public sealed class StoredProfilePicture : Component
+{
+    public Image? image;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        int id = PlayerPrefs.HasKey(PlayerPrefabKeys.ProfilePicID) ? PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID) : 0;
+        if (id == _shown || image == null) return;
+        _shown = id;
+        image.SetSprite(id > 0 ? "Images/ProfPics/" + id : "Images/ProfPics/ProfPic");
+    }
 }

@@ -27,7 +27,7 @@ public sealed class PlayerProfilePopupScript : Component
 
     protected override void Awake()
     {
-        if (nameField != null) nameField.onValueChanged += v => PlayerName = v;
+        if (nameField != null) nameField.onValueChanged += NameEdited;
         // The empty field's hint, as designed into the popup.
         if (PlayerNameHintTxt != null && PlayerNameHintTxt.text.Length == 0) PlayerNameHintTxt.text = LanguageManagerScript.Get("enter_your_name");
     }
@@ -47,6 +47,13 @@ public sealed class PlayerProfilePopupScript : Component
         Tint(ProfPicID, HighlightColor);
     }
 
+    private void NameEdited(string v)
+    {
+        PlayerName = v;
+        // The red hint has done its job once there is a name to save.
+        if (ValidationTxt != null && v.Trim().Length > 0 && ValidationTxt.text == LanguageManagerScript.Get("enter_your_name")) ValidationTxt.text = "";
+    }
+
     private static void SetText(Label? label, string key)
     {
         if (label != null) label.text = LanguageManagerScript.Get(key);
@@ -57,10 +64,13 @@ public sealed class PlayerProfilePopupScript : Component
         yield return new WaitForSeconds(NameFillDelay);
         if (PlayerPrefs.HasKey(PlayerPrefabKeys.PlayerName))
         {
-            // Shown, not edited: PlayerName stays as it was.
+            // A name typed in the meantime is the player's newer wish and stays.
+            if (PlayerName != null) yield break;
             var stored = PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName);
             if (nameField != null) nameField.text = stored;
             else if (PlayerNameMainTxt != null) PlayerNameMainTxt.text = stored;
+            // The name shown counts as given: a player changing only the picture need not retype it.
+            PlayerName = stored;
         }
         else if (PlayerNameHintTxt != null) PlayerNameHintTxt.text = LanguageManagerScript.Get("enter_your_name");
     }

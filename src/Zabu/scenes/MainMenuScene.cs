@@ -61,6 +61,13 @@ public static class MainMenuScene
         content.Find("AboutBtn")!.GetComponent<Button>()!.AddListener(() => { Show(about); ShowBg(popupBg); });
         IconButton(content, "ContactBtn", 0, 1, 90, -90, 110, "Images/Icons/Contact", () => { Show(contact); ShowBg(popupBg); }, backing: Accent);
 
+        // How to play, and the profile to change later: beside the contact control.
+        var rules = RulesPopup.Build(root, sound, p => { Hide(p); HideBg(popupBg); });
+        IconButton(content, "RulesBtn", 0, 1, 220, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, backing: Accent);
+        ProfileButton(content, menu);
+        // Last in the menu, so it lies over the buttons beside it.
+        MultiPlayerHint(content, mpButton);
+
         var transition = Transition(root);
         menu.sceneTransisionAnim = transition;
         profile.sceneTransisionAnim = transition;
@@ -74,6 +81,26 @@ public static class MainMenuScene
         if (node.GetComponent<Button>() is { } b) yield return b;
         foreach (var c in node.children)
             foreach (var inner in Buttons(c)) yield return inner;
+    }
+
+    /// <summary>A round button wearing the stored picture; it opens the profile popup.</summary>
+    private static void ProfileButton(GameObject content, MainMenuScript menu)
+    {
+        var go = At(content, "ProfileBtn", 0, 1, 350, -90, 110, 110);
+        var backing = Fill(go, Accent, 55, raycast: true);
+        var pic = Picture(At(go, "Pic", 0.5f, 0.5f, 0, 0, 90, 90), null, preserveAspect: true);
+        go.AddComponent(new StoredProfilePicture { image = pic });
+        var b = go.AddComponent(new Button { targetGraphic = backing });
+        b.AddListener(menu.ProfileBtnClickEvt);
+    }
+
+    /// <summary>Says, while pointed at, why the multiplayer button is off.</summary>
+    private static void MultiPlayerHint(GameObject content, Button mpButton)
+    {
+        var hint = At(content, "MultiPlayerHint", 0.5f, 0.5f, 600, -190, 540, 150);
+        Fill(hint, Ink.WithAlpha(0.94f), 20);
+        var label = StyledText(hint, "Text", 32, Cream, inset: 18);
+        content.AddComponent(new PointerHint { button = mpButton, hint = hint, label = label, textKey = "multiplay_unavailable" });
     }
 
     private static GameObject LogoImage(GameObject parent, string name, string sprite)

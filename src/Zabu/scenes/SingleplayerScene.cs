@@ -67,6 +67,7 @@ public static class SingleplayerScene
             var c = At(center, $"Center{i + 1}", 0.5f, 0.5f, CenterPlaces[i].X, CenterPlaces[i].Y, CardW, CardH);
             c.rect.localScale = new Vector2(0.8f, 0.8f);
             var img = Picture(c, "Images/Cards/Back");
+            view.ledMarks.Add(LedMark(c));
             c.AddComponent(new CenterCardMoveAnim());
             c.AddComponent(new CenterCardCollectAnim());
             c.SetActive(false);
@@ -114,17 +115,53 @@ public static class SingleplayerScene
             gp.TokensButtonClickEvt();
             Show(tokens); ShowBg(popupBg);
         }, new Color(0, 0, 0, 0.35f));
-        var (_, lastBtn, _) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => { Show(lastTrick); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => { Show(lastTrick); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
         lastBtn.interactable = false;
+        // Off between the player's turns, and it looks it: the icon fades, not only its dark backing.
+        lastBtn.gameObject.AddComponent(new DimWhenOff { button = lastBtn, icon = lastIcon });
         IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => { Show(leave); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
         (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
         // The sound button's picture is the icon inside its backing.
         soundBtn.gameObject.GetComponent<Image>()!.raycastTarget = true;
 
+        ScorePlateOn(safe, gp);
+        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg));
+        IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+
         gp.sceneTransisionAnim = Transition(root);
         tableGo.AddComponent(gp);
         tableGo.AddComponent(view);
         if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
+    }
+
+    /// <summary>The always-visible score, in the free corner below the right seat.</summary>
+    private static void ScorePlateOn(GameObject safe, GamePlay gp)
+    {
+        var plate = At(safe, "ScorePlate", 1, 0, -190, 135, 340, 230);
+        Fill(plate, PanelColor.WithAlpha(0.93f), 26);
+        var s = new ScorePlate { table = gp };
+        s.usCaption = StyledText(At(plate, "UsCaption", 0.25f, 1, 0, -32, 160, 44), "Text", 30, Blue, bold: true);
+        s.themCaption = StyledText(At(plate, "ThemCaption", 0.75f, 1, 0, -32, 160, 44), "Text", 30, Red, bold: true);
+        s.usTokens = Text(At(plate, "UsTokens", 0.25f, 1, 0, -88, 160, 60), "", 50, Blue, bold: true, font: Fonts.English);
+        s.themTokens = Text(At(plate, "ThemTokens", 0.75f, 1, 0, -88, 160, 60), "", 50, Red, bold: true, font: Fonts.English);
+        Fill(At(plate, "Rule", 0.5f, 1, 0, -128, 300, 2), Ink.WithAlpha(0.25f));
+        s.dealTxt = StyledText(At(plate, "Deal", 0.5f, 1, 0, -155, 316, 40), "Text", 28, Ink, bold: true);
+        s.trumpsTxt = StyledText(At(plate, "Trumps", 0.5f, 1, 0, -197, 316, 40), "Text", 26, Ink);
+        foreach (var l in new[] { s.usCaption, s.themCaption, s.dealTxt, s.trumpsTxt }) l.enableWordWrapping = false;
+        plate.AddComponent(s);
+    }
+
+    /// <summary>A gold frame over a centre card, shown on the card that led the trick.</summary>
+    private static GameObject LedMark(GameObject card)
+    {
+        var mark = Stretch(card, "LedMark");
+        const float t = 9;
+        Fill(At(mark, "Top", 0.5f, 1, 0, -t / 2, CardW, t), Gold);
+        Fill(At(mark, "Bottom", 0.5f, 0, 0, t / 2, CardW, t), Gold);
+        Fill(At(mark, "Left", 0, 0.5f, t / 2, 0, t, CardH), Gold);
+        Fill(At(mark, "Right", 1, 0.5f, -t / 2, 0, t, CardH), Gold);
+        mark.SetActive(false);
+        return mark;
     }
 
     /// <summary>Hides a popup, and the dimming too unless another popup still shows.</summary>
@@ -196,6 +233,12 @@ public static class SingleplayerScene
         var popup = Popup(root, "LastTrickPopup", 900, 860);
         var l = new LastTrickPopup { soundManager = sound };
         Picture(At(popup, "Icon", 0, 1, 80, -80, 90, 90), "Images/Icons/LastTrick", Accent, preserveAspect: true);
+        l.WinnerTxt = StyledText(At(popup, "Winner", 0.5f, 1, 0, -80, 600, 70), "Text", 40, Accent, bold: true);
+        // Behind the cards, so the winner's card sits in a gold frame.
+        var frame = At(popup, "WinnerFrame", 0.5f, 0.5f, 0, 0, CardW + 26, CardH + 26);
+        Fill(frame, Gold, 16);
+        frame.SetActive(false);
+        l.WinnerFrame = frame;
         var cards = new Image[4];
         for (int i = 0; i < 4; i++)
         {

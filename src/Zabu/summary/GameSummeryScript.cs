@@ -111,9 +111,9 @@ public sealed class GameSummeryScript : Component
         Pic(ptPlThreeImg, r.leftProfPicID); Name(ptPlThreeName, r.leftName, r.isLeftBot); SetNumber(ptPlThreeHandsWon, r.leftTotPoints); SetNumber(ptPlThreeTumpHands, r.leftTotCuts);
         Pic(ptPlFourImg, r.rightProfPicID); Name(ptPlFourName, r.rightName, r.isRightBot); SetNumber(ptPlFourHandsWon, r.rightTotPoints); SetNumber(ptPlFourTrumpHands, r.rightTotCuts);
 
-        Debug.Log($"{r.myTotPoints} {r.topTotPoints} {r.leftTotPoints} {r.rightTotPoints}");
-        Debug.Log("-------");
-        Debug.Log($"{r.myTotCuts} {r.topTotCuts} {r.leftTotCuts} {r.rightTotCuts}");
+        // Named, so a reader of the log knows what the figures are.
+        Debug.Log($"summary: tricks won by seat (you, top, left, right): {r.myTotPoints} {r.topTotPoints} {r.leftTotPoints} {r.rightTotPoints}");
+        Debug.Log($"summary: tricks won by trumping (you, top, left, right): {r.myTotCuts} {r.topTotCuts} {r.leftTotCuts} {r.rightTotCuts}");
     }
 
     private static void SetNumber(Label? l, int v) { if (l != null) l.text = N(v); }

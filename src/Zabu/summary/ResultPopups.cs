@@ -78,8 +78,32 @@ public sealed class LastTrickPopup : Component
 {
     public SoundManager? soundManager;
     public Image[] CenterCardGameObjs = Array.Empty<Image>();
+    /// <summary>Who took the trick shown, and a frame placed behind that seat's card.</summary>
+    public Label? WinnerTxt;
+    public GameObject? WinnerFrame;
+    private int _winner = -1;
 
-    protected override void OnEnable() => soundManager?.playInfoPopupApperSound();
+    protected override void OnEnable()
+    {
+        soundManager?.playInfoPopupApperSound();
+        ShowWinner();
+    }
+
+    /// <summary>The seat index that took the trick whose cards the popup holds.</summary>
+    public void SetLastTrickWinner(int seatIndex)
+    {
+        _winner = seatIndex;
+        ShowWinner();
+    }
+
+    private void ShowWinner()
+    {
+        bool known = _winner is >= 0 and < 4 && _winner < CenterCardGameObjs.Length;
+        if (WinnerTxt != null) WinnerTxt.text = known ? SeatNames.Fill("last_trick_winner", SeatNames.Of(_winner)) : "";
+        if (WinnerFrame == null) return;
+        WinnerFrame.SetActive(known);
+        if (known) WinnerFrame.rect.anchoredPosition = CenterCardGameObjs[_winner].transform.anchoredPosition;
+    }
 
     public void SetLastTrickCards(Texture2D?[] lastTrickCards)
     {

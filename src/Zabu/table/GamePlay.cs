@@ -33,11 +33,14 @@ public sealed class GamePlay : GamePlayBase
 
     public void SetPlayerImages()
     {
+        // A computer seat wearing the player's own picture reads as a second "you".
+        int mine = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID);
         int right = SharedRandom.Range(1, 32);
+        while (right == mine) right = SharedRandom.Range(1, 32);
         int top = SharedRandom.Range(1, 32);
-        while (top == right) top = SharedRandom.Range(1, 32);
+        while (top == right || top == mine) top = SharedRandom.Range(1, 32);
         int left = SharedRandom.Range(1, 32);
-        while (left == right || left == top) left = SharedRandom.Range(1, 32);
+        while (left == right || left == top || left == mine) left = SharedRandom.Range(1, 32);
         if (PlayerPicGameObjs.Count >= 4)
         {
             PlayerPicGameObjs[1].SetSprite("Images/ProfPics/" + right);
@@ -63,6 +66,7 @@ public sealed class GamePlay : GamePlayBase
             case GameOutcome.Won: StartCoroutine(ShowGameResultPopup(true)); return;
             case GameOutcome.Lost: StartCoroutine(ShowGameResultPopup(false)); return;
         }
+        dealNumber++;
         TableRules.ResetDealTricks();
         UpdatePointLables();
         isFirstChance = true;
@@ -230,6 +234,7 @@ public sealed class GamePlay : GamePlayBase
 
         bool isCut = false;
         int w = FindFourRoundWinner(out isCut);
+        lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickWinner(w);
         collectingWinner = w;
         Array.Clear(currentRoundCards);
         currentRoundIndex = 0;

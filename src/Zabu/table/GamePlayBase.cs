@@ -53,6 +53,9 @@ public abstract class GamePlayBase : Component
     public GameSummeryData gameSummeryData = new();
     public bool lastRoundDraw;
 
+    /// <summary>The deal being played, from 1; 0 before the first. For the score plate only.</summary>
+    public int dealNumber { get; protected set; }
+
     /// <summary>The seat whose turn it is, 0 when none: for the table's turn marker only.</summary>
     public int turnSeat { get; protected set; }
     /// <summary>The seat index the trick being collected flies to, −1 when none: for the table's marker only.</summary>

@@ -12,7 +12,9 @@ public sealed class TableView : Component
 {
     public GamePlayBase? table;
     public List<Image> seatGlows = new();
-    public float handY = 150, handSpacing = 140, liftBy = 26;
+    /// <summary>A frame on each centre card, by seat index, shown on the card that led the trick.</summary>
+    public List<GameObject> ledMarks = new();
+    public float handY = 150, handSpacing = 140, liftBy = 26, hoverLiftBy = 24;
 
     private static readonly Color TurnGlow = new(1f, 0.86f, 0.35f, 0.95f);
     private static readonly Color WinGlow = new(0.55f, 1f, 0.6f, 0.95f);
@@ -23,6 +25,7 @@ public sealed class TableView : Component
         { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8 };
 
     private readonly List<Button> _visible = new();
+    private Button? _hoverLifted;
 
     protected override void Update()
     {
@@ -36,20 +39,39 @@ public sealed class TableView : Component
             if (turn || win) glow.color = (win ? WinGlow : TurnGlow).WithAlpha(pulse);
         }
 
+        for (int i = 0; i < ledMarks.Count && i < table.CenterCardGameObjs.Count; i++)
+        {
+            bool led = i == table.fourRoundFirstPlayer && table.CenterCardGameObjs[i].gameObject.activeSelf;
+            if (ledMarks[i].activeSelf != led) ledMarks[i].SetActive(led);
+        }
+
         bool myTurn = table.turnSeat == 1;
         _visible.Clear();
         foreach (var b in table.myCardGameObjs) if (b.gameObject.activeSelf) _visible.Add(b);
+        Button? hoverLifted = null;
         for (int n = 0; n < _visible.Count; n++)
         {
             var b = _visible[n];
             float x = (n - (_visible.Count - 1) / 2f) * handSpacing;
             bool lift = myTurn && b.interactable;
-            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0));
+            // A card lifted by the pointer keeps it while the pointer stays in the strip it rose from, so it never flickers.
+            bool hover = lift && (b.isHovered || (ReferenceEquals(b, _hoverLifted) && PointerBelow(b)));
+            if (hover) hoverLifted = b;
+            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0) + (hover ? hoverLiftBy : 0));
             // Cards that cannot be played on this turn are plainly darker; while others play, only a shade.
             b.disabledColor = myTurn ? Dimmed : Waiting;
         }
 
+        _hoverLifted = hoverLifted;
+
         for (int k = 0; k < SlotKeys.Length && k < _visible.Count; k++)
             if (Input.GetKeyDown(SlotKeys[k]) && _visible[k].interactable) { _visible[k].Click(); break; }
+    }
+
+    private bool PointerBelow(Button b)
+    {
+        if (GameHost.Current?.Input.pointer is not { } p) return false;
+        var r = b.transform.worldRect;
+        return p.X >= r.x && p.X <= r.xMax && p.Y >= r.y - hoverLiftBy && p.Y < r.y + hoverLiftBy;
     }
 }

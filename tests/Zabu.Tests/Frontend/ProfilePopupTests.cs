@@ -103,7 +103,7 @@ public class ProfilePopupTests
     }
 
     [Fact]
-    public void Stored_name_appears_after_one_second_without_counting_as_an_edit()
+    public void Stored_name_appears_after_one_second_and_counts_as_the_name_given()
     {
         var s = English();
         s.SetInt("3", 2);
@@ -118,6 +118,7 @@ public class ProfilePopupTests
         g.h.Wait(0.15f);
         Assert.Equal("<b>Saman</b>", p.PlayerNameMainTxt.text);
         Assert.False(p.PlayerNameMainTxt.richText);            // a typed name is shown as typed
-        Assert.Null(p.PlayerName);
+        // Reopening to change only the picture must not ask for the name again.
+        Assert.Equal("<b>Saman</b>", p.PlayerName);
     }
 }

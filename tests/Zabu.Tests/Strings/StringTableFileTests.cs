@@ -58,6 +58,16 @@ public class StringTableFileTests
         "contact_us", "contact_us_sub_title", "contact_us_back", "contact_us_send", "contact_us_hint",
     ];
 
+    /// <summary>Texts of the player's aids, after the game's own: score plate, rules, last trick, pointer hints.</summary>
+    private static readonly string[] PlayerAidKeys =
+    [
+        "score_us", "score_them", "score_deal", "score_trumps_by",
+        "rules", "rules_deck", "rules_deal", "rules_trumps", "rules_follow", "rules_trumping", "rules_scoring", "rules_sweep",
+        "last_trick_winner", "multiplay_unavailable",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys];
+
     /// <summary>Keys whose looked-up text may carry inline markup written as "&amp;lt;".</summary>
     private static readonly HashSet<string> MarkupKeys = ["about_msg1", "milestone2dis1", "milestone6dis1"];
 
@@ -139,9 +149,10 @@ public class StringTableFileTests
     {
         var keys = Entries(language).Select(e => e.Key).ToList();
 
-        Assert.Empty(ExpectedKeys.Except(keys, StringComparer.Ordinal));  // missing
-        Assert.Empty(keys.Except(ExpectedKeys, StringComparer.Ordinal));  // unexpected
-        Assert.Equal(ExpectedKeys, keys);                                 // same order in every file
+        Assert.Equal(AllKeys.Length, AllKeys.Distinct(StringComparer.Ordinal).Count());
+        Assert.Empty(AllKeys.Except(keys, StringComparer.Ordinal));  // missing
+        Assert.Empty(keys.Except(AllKeys, StringComparer.Ordinal));  // unexpected
+        Assert.Equal(AllKeys, keys);                                 // same order in every file
     }
 
     [Theory]

@@ -50,6 +50,13 @@ public class SummaryScreenTests
         Assert.Equal(s.wtHandsWon!.text, s.ltHandsLost!.text);
         Assert.Equal(new[] { "You", "Partner", "Left", "Right" }, new[] { s.ptPlOneName, s.ptPlTwoName, s.ptPlThreeName, s.ptPlFourName }.Select(l => l!.text));
         Assert.Equal("Images/ProfPics/17", s.ptPlThreeImg!.spritePath);
+        // The log names its figures: no bare row of numbers.
+        lock (g.log)
+        {
+            Assert.Contains(g.log, l => l.Contains("tricks won by seat (you, top, left, right): 20 14 8 6"));
+            Assert.Contains(g.log, l => l.Contains("tricks won by trumping (you, top, left, right): 3 1 2 0"));
+            Assert.DoesNotContain(g.log, l => l.TrimEnd().EndsWith("] 20 14 8 6") || l.Trim() == "20 14 8 6" || l.Contains("-------"));
+        }
     }
 
     [Fact]

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Rules;
+
+namespace Zabu.Table;
+
+/// <summary>
+/// The score at a glance, always on the table: the tokens each side has won towards 10, the
+/// deal being played and who called its trumps. It only reads the table, like the other views.
+/// </summary>
+public sealed class ScorePlate : Component
+{
+    public const int GameTokens = 10;
+
+    public GamePlayBase? table;
+    public Label? usCaption, themCaption, usTokens, themTokens, dealTxt, trumpsTxt;
+
+    private int _us = -1, _them = -1, _deal = -1, _chooser = -1;
+
+    protected override void Start()
+    {
+        if (usCaption != null) usCaption.text = LanguageManagerScript.Get("score_us");
+        if (themCaption != null) themCaption.text = LanguageManagerScript.Get("score_them");
+    }
+
+    protected override void Update()
+    {
+        if (table == null) return;
+        if (GameData.ourTeamPoints != _us) { _us = GameData.ourTeamPoints; SetTokens(usTokens, _us); }
+        if (GameData.otherTeamPoints != _them) { _them = GameData.otherTeamPoints; SetTokens(themTokens, _them); }
+        if (table.dealNumber != _deal)
+        {
+            _deal = table.dealNumber;
+            if (dealTxt != null) dealTxt.text = _deal > 0 ? SeatNames.Fill("score_deal", _deal.ToString(CultureInfo.InvariantCulture)) : "";
+        }
+        int chooser = table.dealNumber > 0 ? table.trumbChoser : 0;
+        if (chooser != _chooser)
+        {
+            _chooser = chooser;
+            if (trumpsTxt != null) trumpsTxt.text = chooser is >= 1 and <= 4 ? SeatNames.Fill("score_trumps_by", SeatNames.Of(chooser - 1)) : "";
+        }
+    }
+
+    private static void SetTokens(Label? label, int won)
+    {
+        if (label != null) label.text = won.ToString(CultureInfo.InvariantCulture) + " / " + GameTokens.ToString(CultureInfo.InvariantCulture);
+    }
+}
