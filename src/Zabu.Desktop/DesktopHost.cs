@@ -121,7 +121,7 @@ internal sealed class DesktopHost
             if (input.fullScreenKey) ToggleFullScreen();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(TableColor);
+            Raylib.ClearBackground(host.CurrentScene?.letterboxColor is { } bars ? RaylibRenderer.ToRaylib(bars) : TableColor);
             host.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameStep));
             if (!screenshotTaken && clock.Elapsed.TotalSeconds >= _options.screenshotAfter)
             {

@@ -26,8 +26,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public static RaylibAudio Open()
     {
-        Raylib.InitAudioDevice();
+        // The audio libraries report a missing device in dozens of lines of their own: those go to
+        // the log file, and the terminal gets one line of ours.
+        var said = NativeOutput.Capture(Raylib.InitAudioDevice);
         bool ready = Raylib.IsAudioDeviceReady();
+        foreach (var line in said.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) Log.FileOnly("audio: " + line);
         if (!ready) Log.Warn("no audio device could be opened; the game runs silent");
         else Log.Info("audio device ready");
         return new RaylibAudio(ready);

@@ -143,8 +143,9 @@ internal static class Sounds
         Cue(soundsDir, "playerDisconnect", 0.18, t =>
             t.Glide(0, 0.18, 1040, 520, 1, [new(1, 1, 0.2), new(2, 0.15, 0.1)], attack: 0.006, release: 0.06));
 
-        WaitForTrumps(soundsDir);
-        MainMenu(soundsDir);
+        // The waiting loop is as loud as the menu music (it plays at the same volume), not as loud as a cue.
+        var menuRms = MainMenu(soundsDir);
+        WaitForTrumps(soundsDir, menuRms);
     }
 
     private static void Cue(string dir, string name, double seconds, Action<Track> compose)
@@ -156,7 +157,7 @@ internal static class Sounds
     }
 
     /// <summary>Eight beats at 120 per minute (exactly 4 s): a soft marimba tick-tock, every note dying out inside its beat.</summary>
-    private static void WaitForTrumps(string dir)
+    private static void WaitForTrumps(string dir, double rms)
     {
         const double beat = 0.5;
         var t = new Track(8 * beat, loop: true);
@@ -166,7 +167,7 @@ internal static class Sounds
             t.Note(i * beat, 0.45, N(notes[i]), i % 2 == 0 ? 1 : 0.7, Marimba, attack: 0.002, release: 0.2);
             t.Noise(i * beat + beat / 2, 0.03, 0.12, 5000, 4000, 3, 0.001, 0.006, 0.02, 50 + (ulong)i);
         }
-        t.Normalise(CuePeakDb);
+        t.NormaliseRms(rms);
         t.Save(Path.Combine(dir, "waitForTrumps.wav"));
     }
 
@@ -174,7 +175,8 @@ internal static class Sounds
     /// Eight bars of 4/4 at 96 per minute (exactly 20 s) in C major: soft pads, a plucked bass and a marimba tune.
     /// The last bar's sounds all fade out before the end and the first bar fades in from silence, so the loop seam is quiet and click-free.
     /// </summary>
-    private static void MainMenu(string dir)
+    /// <summary>Writes the menu music and returns its loudness (RMS).</summary>
+    private static double MainMenu(string dir)
     {
         const double beat = 60.0 / 96;
         const double bar = 4 * beat;
@@ -224,5 +226,6 @@ internal static class Sounds
 
         t.Normalise(MusicPeakDb);
         t.Save(Path.Combine(dir, "mainMenuBg.wav"));
+        return t.Rms();
     }
 }

@@ -127,6 +127,16 @@ internal sealed class Track(double seconds, int rate = 44100, bool loop = false)
             Data[i] *= gain;
     }
 
+    public double Rms() => Math.Sqrt(Data.Sum(x => x * x) / Math.Max(1, Data.Length));
+
+    /// <summary>Scales the track to a given loudness (RMS), so two loops played at one volume sound equally loud.</summary>
+    public void NormaliseRms(double rms)
+    {
+        var gain = rms / Rms();
+        for (var i = 0; i < Data.Length; i++)
+            Data[i] *= gain;
+    }
+
     public void Save(string path)
     {
         var samples = new short[Data.Length];

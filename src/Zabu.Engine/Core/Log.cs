@@ -35,6 +35,12 @@ public static class Log
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
 
+    /// <summary>Detail for the log file only, such as what a native library printed, kept off the terminal.</summary>
+    public static void FileOnly(string message)
+    {
+        lock (Gate) _file?.WriteLine($"detail: {message}");
+    }
+
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);

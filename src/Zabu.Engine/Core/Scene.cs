@@ -15,6 +15,8 @@ public sealed class Scene
     public CoroutineScheduler Scheduler { get; }
     public bool isRunning { get; private set; }
     public GameHost host { get; }
+    /// <summary>The colour of the bars a window shows beside the canvas while this scene runs; the host's own when null.</summary>
+    public Color? letterboxColor { get; set; }
 
     internal Scene(string name, GameHost host)
     {

@@ -21,6 +21,9 @@ public sealed class SoundManager : Component
         "trumpSelect", "waitForTrumps", "mainMenuBg", "playerConnect", "playerDisconnect",
     };
 
+    /// <summary>The playback volume of the menu music and of the waiting loop.</summary>
+    public const float MusicVolume = 0.6f;
+
     /// <summary>Builds a sound manager with all its sources under the parent.</summary>
     public static SoundManager Create(GameObject parent)
     {
@@ -36,7 +39,8 @@ public sealed class SoundManager : Component
             {
                 clip = res.LoadAudio("Sounds/" + ClipNames[i]),
                 loop = ClipNames[i] is "mainMenuBg" or "waitForTrumps",
-                volume = ClipNames[i] == "mainMenuBg" ? 0.6f : 1f,
+                // The two loops are made equally loud and play at the music's volume.
+                volume = ClipNames[i] is "mainMenuBg" or "waitForTrumps" ? MusicVolume : 1f,
             });
         }
         (sm.btnClick, sm.connLostPopup, sm.connSuccessPopup, sm.notification, sm.infoPopupApper, sm.errorPopupApper) =

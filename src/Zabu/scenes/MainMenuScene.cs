@@ -7,9 +7,14 @@ namespace Zabu.Scenes;
 /// <summary>The main menu with its language, profile, about and contact popups.</summary>
 public static class MainMenuScene
 {
+    /// <summary>The colour at the edges of the menu's background picture.</summary>
+    public static readonly Color MenuPaper = Color.FromBytes(244, 234, 212);
+
     public static void Build(Scene scene)
     {
         var root = scene.root;
+        // The bars beside a wide or tall window continue the menu's cream paper, not the table's felt.
+        scene.letterboxColor = MenuPaper;
         var bg = Stretch(root, "Background");
         Picture(bg, "Images/MainMenu/Background");
         var safe = SafeArea(root);

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Zabu.Desktop;
+
+/// <summary>
+/// Catches what native code prints on the process's stdout and stderr during one call, by
+/// pointing those descriptors at a temporary file for its length. Elsewhere than Linux the
+/// call simply runs.
+/// </summary>
+internal static class NativeOutput
+{
+    [DllImport("libc.so.6", EntryPoint = "dup")] private static extern int Dup(int fd);
+    [DllImport("libc.so.6", EntryPoint = "dup2")] private static extern int Dup2(int oldFd, int newFd);
+    [DllImport("libc.so.6", EntryPoint = "close")] private static extern int Close(int fd);
+    [DllImport("libc.so.6", EntryPoint = "fflush")] private static extern int FFlush(nint stream);
+    [DllImport("libc.so.6", EntryPoint = "open", CharSet = CharSet.Ansi)] private static extern int Open(string path, int flags, int mode);
+
+    private const int WriteOnly = 1, Truncate = 0x200;
+
+    /// <summary>Runs the call and returns what it printed (empty when nothing, or when it could not be caught).</summary>
+    public static string Capture(Action call)
+    {
+        if (!OperatingSystem.IsLinux()) { call(); return ""; }
+        string path;
+        int fd;
+        try
+        {
+            path = Path.GetTempFileName();
+            fd = Open(path, WriteOnly | Truncate, 0x180);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            call();
+            return "";
+        }
+        if (fd < 0) { call(); File.Delete(path); return ""; }
+        Console.Out.Flush();
+        Console.Error.Flush();
+        FFlush(0);
+        int savedOut = Dup(1), savedErr = Dup(2);
+        Dup2(fd, 1);
+        Dup2(fd, 2);
+        try { call(); }
+        finally
+        {
+            // C's stdout is buffered when it is not a terminal: out with it before the descriptors go back.
+            FFlush(0);
+            Dup2(savedOut, 1);
+            Dup2(savedErr, 2);
+            Close(savedOut);
+            Close(savedErr);
+            Close(fd);
+        }
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+        finally { try { File.Delete(path); } catch (IOException) { } }
+    }
+}

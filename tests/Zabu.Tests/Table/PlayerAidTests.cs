@@ -1,0 +1,204 @@
+using Xunit;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Rules;
+using Zabu.Summary;
+using Zabu.Table;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Table;
+
+/// <summary>What the table tells a player at a glance: the score, the led card, the last trick's winner, what may be pressed.</summary>
+[Collection(GameCollection.Name)]
+public class PlayerAidTests
+{
+    private static string S(string key) => LanguageManagerScript.Strings[key];
+
+    [Fact]
+    public void The_score_plate_follows_tokens_deal_number_and_trump_caller()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        var plate = h.Get<ScorePlate>("SafeArea/ScorePlate");
+        h.Frame();
+        Assert.Equal(S("score_us"), plate.usCaption!.text);
+        Assert.Equal(S("score_them"), plate.themCaption!.text);
+        Assert.Equal("0 / 10", plate.usTokens!.text);
+        Assert.Equal("0 / 10", plate.themTokens!.text);
+        Assert.Equal("Deal 1", plate.dealTxt!.text);
+        Assert.Equal("Trumps: You", plate.trumpsTxt!.text);
+
+        t.PlayUntil(() => t.Shown("RoundResultPopup"), what: "the end of deal 1");
+        h.Frame();
+        Assert.Equal($"{GameData.ourTeamPoints} / 10", plate.usTokens.text);
+        Assert.Equal($"{GameData.otherTeamPoints} / 10", plate.themTokens.text);
+        Assert.NotEqual(0, GameData.ourTeamPoints + GameData.otherTeamPoints + (t.gp.lastRoundDraw ? 1 : 0));
+
+        h.Click("RoundResultPopup/ContinueBtn");
+        h.Frame();
+        Assert.Equal("Deal 2", plate.dealTxt.text);
+        Assert.Equal("Trumps: " + S("right_pl"), plate.trumpsTxt.text);    // deal 2 is called by the right player
+
+        GameData.ourTeamPoints = 7;
+        GameData.otherTeamPoints = 9;
+        h.Frame();
+        Assert.Equal("7 / 10", plate.usTokens.text);
+        Assert.Equal("9 / 10", plate.themTokens.text);
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_score_plate_speaks_the_stored_language(string lang)
+    {
+        using var t = new TableFixture(lang: lang);
+        var plate = t.h.Get<ScorePlate>("SafeArea/ScorePlate");
+        t.h.Frame();
+        Assert.Equal(S("score_deal").Replace("{0}", "1"), plate.dealTxt!.text);
+        Assert.Equal(S("score_trumps_by").Replace("{0}", S("you_pl")), plate.trumpsTxt!.text);
+        Assert.Equal(lang == "SN" ? Fonts.SinhalaPath : Fonts.TamilPath, plate.trumpsTxt.font!.name);
+    }
+
+    [Fact]
+    public void Computer_seats_never_wear_the_players_picture_and_never_share_one()
+    {
+        using var t = new TableFixture();
+        var pics = t.gp.PlayerPicGameObjs;
+        for (int mine = 1; mine <= 31; mine++)
+        {
+            t.g.store.SetInt("3", mine);
+            for (int seed = 0; seed < 25; seed++)
+            {
+                SharedRandom.Seed(seed * 31 + mine);
+                t.gp.SetPlayerImages();
+                var others = new[] { pics[1].spritePath, pics[2].spritePath, pics[3].spritePath };
+                Assert.DoesNotContain("Images/ProfPics/" + mine, others);
+                Assert.Equal(3, others.Distinct().Count());
+            }
+        }
+    }
+
+    private static float IconAlpha(HeadlessHost h)
+    {
+        var icon = h.Get<Image>("SafeArea/LastTrickBtn/Icon");
+        h.renderer.keepLast = true;
+        h.Frame();
+        var drawn = h.renderer.last.Where(c => ReferenceEquals(c.texture, icon.sprite)).ToList();
+        Assert.Single(drawn);
+        return drawn[0].color.a;
+    }
+
+    [Fact]
+    public void The_last_trick_control_looks_off_between_the_players_turns_and_its_popup_names_the_winner()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        var gp = t.gp;
+        Assert.InRange(IconAlpha(h), 0, 0.4f);     // the trump choice is no turn to look back on
+
+        // Up to the player's turn after the first trick has been taken.
+        t.PlayUntil(() => GameData.myPoints + GameData.rightPoints + GameData.topPoints + GameData.leftPoints == 1
+            && gp.lastTrickBtn!.interactable, what: "the player's turn after the first trick");
+        Assert.Equal(1f, IconAlpha(h), 3);
+        int winner = new[] { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints }.ToList().IndexOf(1);
+
+        h.Click("SafeArea/LastTrickBtn");
+        h.Wait(0.3f);
+        var popup = h.Get<LastTrickPopup>("LastTrickPopup");
+        Assert.Equal(S("last_trick_winner").Replace("{0}", S(SeatNames.Keys[winner])), popup.WinnerTxt!.text);
+        Assert.True(popup.WinnerFrame!.activeSelf);
+        Assert.Equal(popup.CenterCardGameObjs[winner].transform.anchoredPosition, popup.WinnerFrame.rect.anchoredPosition);
+        h.Click("LastTrickPopup/CloseBtn");
+        h.Wait(0.3f);
+
+        var legal = Enumerable.Range(0, 8).First(k => gp.myCardGameObjs[k].gameObject.activeSelf && gp.myCardGameObjs[k].interactable);
+        h.Click(TableFixture.Card(legal));
+        Assert.InRange(IconAlpha(h), 0, 0.4f);
+    }
+
+    [Fact]
+    public void The_led_card_of_the_trick_wears_the_frame_and_the_cards_after_it_do_not()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        t.ChooseTrumps(1);
+        h.Frame();
+        Assert.All(Enumerable.Range(1, 4), i => Assert.False(h.Find($"SafeArea/Center/Center{i}/LedMark").activeInHierarchy));
+        h.Click(TableFixture.Card(3));
+        h.Frame();
+        Assert.True(h.Find("SafeArea/Center/Center1/LedMark").activeInHierarchy);
+        h.Wait(1.05f);                                  // the right player follows
+        h.Frame();
+        Assert.True(h.Find("SafeArea/Center/Center2").activeSelf);
+        Assert.False(h.Find("SafeArea/Center/Center2/LedMark").activeInHierarchy);
+        Assert.True(h.Find("SafeArea/Center/Center1/LedMark").activeInHierarchy);
+
+        // The next trick is led by its winner, and only that card is framed.
+        t.PlayUntil(() => GameData.myPoints + GameData.rightPoints + GameData.topPoints + GameData.leftPoints == 1
+            && t.gp.collectingWinner < 0 && t.gp.CenterCardGameObjs.Count(c => c.gameObject.activeSelf) == 1, what: "the second trick's lead");
+        h.Frame();
+        int leader = t.gp.fourRoundFirstPlayer;
+        Assert.True(t.gp.CenterCardGameObjs[leader].gameObject.activeSelf);
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(i == leader, h.Find($"SafeArea/Center/Center{i + 1}/LedMark").activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_legal_card_under_the_pointer_lifts_further_and_keeps_still_at_its_lower_edge()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        var view = h.Get<TableView>("Table");
+        t.ChooseTrumps(0);
+        h.Wait(0.2f);
+        var card3 = h.Find(TableFixture.Card(2));
+        var card4 = h.Find(TableFixture.Card(3));
+        float rest = view.handY + view.liftBy;
+        Assert.Equal(rest, card3.rect.anchoredPosition.Y);
+
+        h.host.Input.FeedPointer(card3.rect.worldRect.center);
+        h.Frame();
+        Assert.Equal(rest + view.hoverLiftBy, card3.rect.anchoredPosition.Y);
+        Assert.Equal(rest, card4.rect.anchoredPosition.Y);
+
+        // Just under the lifted card, where it stood before it rose: it stays up instead of flickering.
+        var r = card3.rect.worldRect;
+        h.host.Input.FeedPointer(new System.Numerics.Vector2(r.center.X, r.y - view.hoverLiftBy / 2));
+        h.Frame();
+        h.Frame();
+        Assert.Equal(rest + view.hoverLiftBy, card3.rect.anchoredPosition.Y);
+
+        h.host.Input.FeedPointer(new System.Numerics.Vector2(100, 900));
+        h.Frame();
+        Assert.Equal(rest, card3.rect.anchoredPosition.Y);
+
+        // A card that may not be played does not answer the pointer.
+        h.Click(TableFixture.Card(2));
+        h.host.Input.FeedPointer(card4.rect.worldRect.center);
+        h.Frame();
+        Assert.Equal(view.handY, card4.rect.anchoredPosition.Y);
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_rules_open_from_the_table_and_close_without_touching_the_game(string lang)
+    {
+        using var t = new TableFixture(lang: lang);
+        var h = t.h;
+        t.ChooseTrumps(0);
+        h.Wait(0.2f);
+        h.Click("SafeArea/RulesBtn");
+        h.Wait(0.3f);
+        var rules = h.Get<RulesPopupScript>("RulesPopup");
+        Assert.Equal(S("rules"), rules.Title!.text);
+        Assert.Equal(RulesPopupScript.BodyText(), rules.Body!.text);
+        Assert.False(h.CanClick(TableFixture.Card(0)));
+        h.Click("RulesPopup/CloseBtn");
+        h.Wait(0.3f);
+        Assert.False(h.Find("RulesPopup").activeSelf);
+        Assert.False(h.Find("PopupBg").activeSelf);
+        Assert.True(h.CanClick(TableFixture.Card(0)));
+    }
+}
