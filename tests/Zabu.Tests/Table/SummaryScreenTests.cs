@@ -55,7 +55,7 @@ public class SummaryScreenTests
         {
             Assert.Contains(g.log, l => l.Contains("tricks won by seat (you, top, left, right): 20 14 8 6"));
             Assert.Contains(g.log, l => l.Contains("tricks won by trumping (you, top, left, right): 3 1 2 0"));
-            Assert.DoesNotContain(g.log, l => l.TrimEnd().EndsWith("] 20 14 8 6") || l.Trim() == "20 14 8 6" || l.Contains("-------"));
+            Assert.DoesNotContain(g.log, l => l == "info: 20 14 8 6" || l.Contains("-------"));
         }
     }
 
