@@ -88,6 +88,13 @@ cat {dir["game.log"]}
             Assert.True(Near(Pixel(menu, x, y), 244, 234, 212, 12), $"menu bar at {x},{y}: {Pixel(menu, x, y)}");
             Assert.True(Near(Pixel(table, x, y), 16, 70, 40, 12), $"table bar at {x},{y}: {Pixel(table, x, y)}");
         }
+        // The score plate's pale panel in the table's bottom-right corner, inside the canvas; the trump
+        // popup's dimming lies over the table by now, so it is told from the felt by hue, not brightness.
+        var plate = Pixel(table, 996, 472);
+        var felt = Pixel(table, 1073, 433);
+        byte lo = Math.Min(plate.Red, Math.Min(plate.Green, plate.Blue)), hi = Math.Max(plate.Red, Math.Max(plate.Green, plate.Blue));
+        Assert.True(lo > 55 && hi - lo < 20, $"score plate: {plate}");
+        Assert.True(felt.Green > felt.Red + 15, $"above the plate: {felt}");
     }
 
     [WindowFact]
