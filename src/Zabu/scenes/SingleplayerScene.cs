@@ -125,6 +125,11 @@ public static class SingleplayerScene
         soundBtn.gameObject.GetComponent<Image>()!.raycastTarget = true;
 
         ScorePlateOn(safe, gp);
+        // Pointed at while off, the last-trick control says when it can be used; drawn over the seats beside it.
+        var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -215, 520, 110);
+        Fill(lastHint, Ink.WithAlpha(0.94f), 20);
+        var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
+        safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
         var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg));
         IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
 

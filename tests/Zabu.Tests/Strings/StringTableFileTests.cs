@@ -63,7 +63,7 @@ public class StringTableFileTests
     [
         "score_us", "score_them", "score_deal", "score_trumps_by",
         "rules", "rules_deck", "rules_deal", "rules_trumps", "rules_follow", "rules_trumping", "rules_scoring", "rules_sweep",
-        "last_trick_winner", "multiplay_unavailable",
+        "last_trick_winner", "multiplay_unavailable", "last_trick_off",
     ];
 
     private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys];

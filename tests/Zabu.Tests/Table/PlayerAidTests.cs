@@ -117,6 +117,26 @@ public class PlayerAidTests
     }
 
     [Fact]
+    public void Pointing_at_the_last_trick_control_while_it_is_off_says_when_it_can_be_used()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        var gp = t.gp;
+        var hint = h.Find("SafeArea/LastTrickHint");
+        var at = h.Find("SafeArea/LastTrickBtn").rect.worldRect.center;
+        t.PlayUntil(() => gp.turnSeat > 1 && !t.Shown("TrumpPopup") && !h.Find("PopupBg").activeSelf, what: "a computer's turn");
+        h.host.Input.FeedPointer(at);
+        h.Frame();
+        Assert.True(hint.activeSelf);
+        Assert.Equal(S("last_trick_off"), h.Get<Label>("SafeArea/LastTrickHint/Text").text);
+
+        t.PlayUntil(() => gp.lastTrickBtn!.interactable, what: "the player's turn");
+        h.host.Input.FeedPointer(at);
+        h.Frame();
+        Assert.False(hint.activeSelf);
+    }
+
+    [Fact]
     public void The_led_card_of_the_trick_wears_the_frame_and_the_cards_after_it_do_not()
     {
         using var t = new TableFixture();
