@@ -28,16 +28,23 @@ public class PlayerAidTests
         Assert.Equal("Deal 1", plate.dealTxt!.text);
         Assert.Equal("Trumps: You", plate.trumpsTxt!.text);
 
-        t.PlayUntil(() => t.Shown("RoundResultPopup"), what: "the end of deal 1");
-        h.Frame();
-        Assert.Equal($"{GameData.ourTeamPoints} / 10", plate.usTokens.text);
-        Assert.Equal($"{GameData.otherTeamPoints} / 10", plate.themTokens.text);
-        Assert.NotEqual(0, GameData.ourTeamPoints + GameData.otherTeamPoints + (t.gp.lastRoundDraw ? 1 : 0));
-
-        h.Click("RoundResultPopup/ContinueBtn");
-        h.Frame();
-        Assert.Equal("Deal 2", plate.dealTxt.text);
-        Assert.Equal("Trumps: " + S("right_pl"), plate.trumpsTxt.text);    // deal 2 is called by the right player
+        // Deals until one is decided (a draw gives no tokens); the plate shows each result as it lands.
+        string[] callers = { "you_pl", "right_pl", "top_pl", "left_pl" };
+        for (int deal = 1; ; deal++)
+        {
+            t.PlayUntil(() => t.Shown("RoundResultPopup"), what: $"the end of deal {deal}");
+            h.Frame();
+            Assert.Equal($"{GameData.ourTeamPoints} / 10", plate.usTokens.text);
+            Assert.Equal($"{GameData.otherTeamPoints} / 10", plate.themTokens.text);
+            bool decided = GameData.ourTeamPoints + GameData.otherTeamPoints > 0;
+            Assert.True(decided || deal < 6, "six drawn deals in a row");
+            h.Click("RoundResultPopup/ContinueBtn");
+            h.Frame();
+            // The call goes round the table: you, right, top, left.
+            Assert.Equal($"Deal {deal + 1}", plate.dealTxt.text);
+            Assert.Equal("Trumps: " + S(callers[deal % 4]), plate.trumpsTxt.text);
+            if (decided) break;
+        }
 
         GameData.ourTeamPoints = 7;
         GameData.otherTeamPoints = 9;
