@@ -86,7 +86,7 @@ public sealed class GameHost : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of dt seconds of game time.</summary>
-    public void Frame(float dt)
+    public void Frame(double dt)
     {
         var prev = _current;
         _current = this;
@@ -96,9 +96,17 @@ public sealed class GameHost : IDisposable
             Clock.Advance(dt);
             Input.BeginFrame();
             // Letters typed before a click in the same frame still belong to the field the click leaves.
-            _focused?.HandleTyping(Input);
+            if (_focused != null)
+            {
+                try { _focused.HandleTyping(Input); }
+                catch (Exception e) { Fault.Report($"an edit handler of {_focused.gameObject.path}", e, _focused); }
+            }
             HandlePointer();
-            foreach (var p in _pollers.ToArray()) p();
+            foreach (var p in _pollers.ToArray())
+            {
+                try { p(); }
+                catch (Exception e) { Fault.Report("a poll of the frame", e, p); }
+            }
             CurrentScene?.UpdateAll();
             CurrentScene?.Scheduler.ResumeDue();
             Audio.Update();
@@ -147,7 +155,9 @@ public sealed class GameHost : IDisposable
             foreach (var c in go.components)
             {
                 if (c is not Graphic g || !g.isActiveAndEnabled) continue;
-                g.Emit(_draw, scale, this);
+                // One picture or text that cannot be drawn leaves a gap, not a stopped game.
+                try { g.Emit(_draw, scale, this); }
+                catch (Exception e) { Fault.Report(g.Where("drawing"), e, g); }
             }
             if (_focused != null && ReferenceEquals(go, _focused.gameObject) && _focused.CaretRect() is { } caret)
                 _draw.Add(new DrawCommand(null, caret.x, Canvas.Height - caret.yMax, caret.width, caret.height, new Color(0.1f, 0.1f, 0.1f, 1f)));
@@ -192,7 +202,17 @@ public sealed class GameHost : IDisposable
         if (Input.pointerPressed)
         {
             var field = FindUp<InputField>(hit);
-            if (!ReferenceEquals(field, _focused)) { _focused?.Focus(false); _focused = field is { isActiveAndEnabled: true } ? field : null; _focused?.Focus(true); }
+            if (!ReferenceEquals(field, _focused))
+            {
+                var left = _focused;
+                _focused = field is { isActiveAndEnabled: true } ? field : null;
+                if (left != null)
+                {
+                    try { left.Focus(false); }
+                    catch (Exception e) { Fault.Report($"an edit handler of {left.gameObject.path}", e, left); }
+                }
+                _focused?.Focus(true);
+            }
             _pressedButton = button is { interactable: true } ? button : null;
             if (_pressedButton != null) _pressedButton.pressed = true;
         }

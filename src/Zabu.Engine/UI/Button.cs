@@ -22,10 +22,14 @@ public sealed class Button : Component
 
     protected override void Awake() => targetGraphic ??= gameObject.GetComponent<Graphic>();
 
-    /// <summary>Runs the click handlers, in the order they were added.</summary>
+    /// <summary>Runs the click handlers, in the order they were added; one that throws is logged and ends alone.</summary>
     public void Click()
     {
-        foreach (var h in _onClick.ToArray()) h();
+        foreach (var h in _onClick.ToArray())
+        {
+            try { h(); }
+            catch (Exception e) { Fault.Report($"a click handler of {gameObject.path}", e, h); }
+        }
     }
 
     protected override void Update()

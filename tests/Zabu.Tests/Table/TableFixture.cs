@@ -39,7 +39,7 @@ public sealed class TableFixture : IDisposable
 
     public void PlayUntil(Func<bool> condition, float timeout = 600, string what = "condition")
     {
-        float end = h.time + timeout;
+        double end = h.time + timeout;
         while (!condition())
         {
             if (h.time > end) throw new TimeoutException(what);
