@@ -43,6 +43,7 @@ internal sealed class DesktopHost
             Log.CloseFile();
             return 2;
         }
+        X11Display.GuardOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;

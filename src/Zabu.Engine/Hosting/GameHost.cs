@@ -145,13 +145,30 @@ public sealed class GameHost : IDisposable
         Log.Info($"scene \"{name}\" loaded");
     }
 
+    /// <summary>The ring around the field that has the keyboard, and its caret's colour.</summary>
+    public static readonly Color FocusColor = new(0.2f, 0.45f, 0.9f, 1f), CaretColor = new(0.1f, 0.1f, 0.1f, 1f);
+    private const float FocusRingWidth = 5;
+
     private void BuildDrawList()
     {
         _draw.Clear();
         if (CurrentScene == null) return;
         float scale = Renderer.pixelScale;
+        var focusedGo = _focused is { isActiveAndEnabled: true } ? _focused.gameObject : null;
+        bool caretDue = false;
         foreach (var go in CurrentScene.ActiveObjects())
         {
+            // The caret goes over the field's whole subtree (its face, its text), and under whatever lies above the field.
+            if (caretDue && !IsWithin(go, focusedGo!)) { EmitCaret(); caretDue = false; }
+            if (ReferenceEquals(go, focusedGo))
+            {
+                // Behind the field's own face, so only a ring around it shows.
+                var r = go.rect.worldRect;
+                float radius = go.GetComponent<Image>()?.cornerRadius ?? 0;
+                Image.EmitRounded(_draw, new Rect(r.x - FocusRingWidth, r.y - FocusRingWidth, r.width + 2 * FocusRingWidth, r.height + 2 * FocusRingWidth),
+                    FocusColor, radius + FocusRingWidth, scale, this);
+                caretDue = true;
+            }
             foreach (var c in go.components)
             {
                 if (c is not Graphic g || !g.isActiveAndEnabled) continue;
@@ -159,9 +176,20 @@ public sealed class GameHost : IDisposable
                 try { g.Emit(_draw, scale, this); }
                 catch (Exception e) { Fault.Report(g.Where("drawing"), e, g); }
             }
-            if (_focused != null && ReferenceEquals(go, _focused.gameObject) && _focused.CaretRect() is { } caret)
-                _draw.Add(new DrawCommand(null, caret.x, Canvas.Height - caret.yMax, caret.width, caret.height, new Color(0.1f, 0.1f, 0.1f, 1f)));
         }
+        if (caretDue) EmitCaret();
+    }
+
+    private static bool IsWithin(GameObject go, GameObject ancestor)
+    {
+        for (var n = go; n != null; n = n.parent) if (ReferenceEquals(n, ancestor)) return true;
+        return false;
+    }
+
+    private void EmitCaret()
+    {
+        if (_focused?.CaretRect() is { } caret)
+            _draw.Add(new DrawCommand(null, caret.x, Canvas.Height - caret.yMax, caret.width, caret.height, CaretColor));
     }
 
     /// <summary>The topmost object under a canvas point that catches clicks, if any, as the tree stands now.</summary>
@@ -191,6 +219,8 @@ public sealed class GameHost : IDisposable
     private void HandlePointer()
     {
         var hit = Input.pointer is { } p ? HitTest(p) : null;
+        // A subtree whose group is closed to input (a popup on its way out) still swallows the click.
+        if (hit != null && !CanvasGroup.Allows(hit)) hit = null;
         var button = FindUp<Button>(hit);
         if (button != null && !button.isActiveAndEnabled) button = null;
         if (!ReferenceEquals(button, _hoveredButton))

@@ -53,7 +53,7 @@ public sealed class HeadlessHost : IDisposable
     public bool CanClick(string path)
     {
         var go = scene.Find(path);
-        if (go == null || !go.activeInHierarchy) return false;
+        if (go == null || !go.activeInHierarchy || !CanvasGroup.Allows(go)) return false;
         var button = go.GetComponent<Button>();
         var field = go.GetComponent<InputField>();
         if (button is not { interactable: true } && field == null) return false;

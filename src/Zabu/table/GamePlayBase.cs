@@ -120,13 +120,13 @@ public abstract class GamePlayBase : Component
     protected void ApplyStoredSound()
     {
         bool on = SoundSetting.ReadAtStart();
-        soundBtn?.gameObject.GetComponent<Image>()?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
+        soundBtn?.icon?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
     }
 
     public void SoundBtnClickEvt()
     {
         bool on = SoundSetting.Toggle();
-        soundBtn?.gameObject.GetComponent<Image>()?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
+        soundBtn?.icon?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
     }
 
     public void TokensButtonClickEvt() =>
@@ -134,7 +134,7 @@ public abstract class GamePlayBase : Component
 
     public void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 
     // ---- trick collection shared parts -------------------------------------------------
 

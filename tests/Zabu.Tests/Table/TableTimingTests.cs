@@ -190,14 +190,14 @@ public class TableTimingTests
         using var t = new TableFixture(sound: "off");
         var h = t.h;
         Assert.False(GameData.sound);
-        Assert.Equal("Images/Buttons/SoundOffBtn", h.Get<Image>("SafeArea/SoundBtn").spritePath);
+        Assert.Equal("Images/Buttons/SoundOffBtn", h.Get<Image>("SafeArea/SoundBtn/Icon").spritePath);
         t.PlayUntil(() => t.gp.fullRoundCount == 1, 60, "a trick");
         h.Wait(2.1f);
         Assert.Empty(h.audio.events);
         h.Click("SafeArea/SoundBtn");
         Assert.Equal("on", t.g.store.GetString("4"));
         Assert.True(GameData.sound);
-        Assert.Equal("Images/Buttons/SoundOnBtn", h.Get<Image>("SafeArea/SoundBtn").spritePath);
+        Assert.Equal("Images/Buttons/SoundOnBtn", h.Get<Image>("SafeArea/SoundBtn/Icon").spritePath);
         t.PlayUntil(() => t.gp.fullRoundCount == 2, 60, "the next trick");
         h.Wait(2.1f);
         Assert.Equal(4, h.audio.Count("Sounds/collectCards"));
