@@ -131,6 +131,9 @@ public sealed class GameHost : IDisposable
         _pressedButton = _hoveredButton = null;
         _focused = null;
         CurrentScene?.Unload();
+        // The ended scene's pictures and texts go with it; its labels have let go of their texts.
+        Resources.ReleasePictures();
+        Text.EvictUnused();
         var scene = new Scene(name, this);
         CurrentScene = scene;
         SceneLoads++;
@@ -272,33 +275,54 @@ public sealed class GameHost : IDisposable
 /// <summary>
 /// Frame cost, for the log and benchmarks: the engine's own work (input, update, routines,
 /// layout and building the draw list) apart from the renderer's (the graphics driver's share
-/// of drawing it), so a software-rendered display does not hide what the engine costs.
+/// of drawing it), so a software-rendered display does not hide what the engine costs. Kept
+/// as histograms of 1 % wide bins, so a session of any length costs the same few kilobytes.
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _engineMs = new(), _renderMs = new();
-    public IReadOnlyList<double> engineMs => _engineMs;
-    public IReadOnlyList<double> renderMs => _renderMs;
-    public int maxKept { get; set; } = 200_000;
+    private readonly Histogram _engine = new(), _render = new();
 
     internal void Add(long engineTicks, long renderTicks)
     {
-        if (_engineMs.Count >= maxKept) { _engineMs.RemoveRange(0, maxKept / 2); _renderMs.RemoveRange(0, maxKept / 2); }
-        _engineMs.Add(engineTicks * 1000.0 / Stopwatch.Frequency);
-        _renderMs.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
+        _engine.Add(engineTicks * 1000.0 / Stopwatch.Frequency);
+        _render.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
     }
 
-    public void Reset() { _engineMs.Clear(); _renderMs.Clear(); }
+    public void Reset() { _engine.Reset(); _render.Reset(); }
 
-    public (double median, double p99, int frames) Summary() => Summarize(_engineMs);
-    public (double median, double p99, int frames) RenderSummary() => Summarize(_renderMs);
+    public (double median, double p99, int frames) Summary() => _engine.Summary();
+    public (double median, double p99, int frames) RenderSummary() => _render.Summary();
 
-    private static (double median, double p99, int frames) Summarize(List<double> values)
+    private sealed class Histogram
     {
-        if (values.Count == 0) return (0, 0, 0);
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted.Length);
+        private const double Least = 0.001, Ratio = 1.01;   // 1 microsecond, then 1 % steps
+        private static readonly double LogRatio = Math.Log(Ratio);
+        private readonly int[] _bins = new int[1700];         // up to about 20 s a frame
+        private int _count;
+
+        public void Add(double ms)
+        {
+            int i = ms <= Least || !double.IsFinite(ms) ? 0 : (int)(Math.Log(ms / Least) / LogRatio) + 1;
+            _bins[Math.Min(i, _bins.Length - 1)]++;
+            _count++;
+        }
+
+        public void Reset() { Array.Clear(_bins); _count = 0; }
+
+        public (double median, double p99, int frames) Summary() =>
+            _count == 0 ? (0, 0, 0) : (At(_count / 2), At(Math.Min(_count - 1, (int)(_count * 0.99))), _count);
+
+        /// <summary>The middle of the bin that holds the value of this rank.</summary>
+        private double At(int rank)
+        {
+            int seen = 0;
+            for (int i = 0; i < _bins.Length; i++)
+            {
+                seen += _bins[i];
+                if (seen > rank) return i == 0 ? Least : Least * Math.Pow(Ratio, i - 0.5);
+            }
+            return Least * Math.Pow(Ratio, _bins.Length);
+        }
     }
 
     /// <summary>"frame cost: median X ms, p99 Y ms over N frames" for the engine's own work.</summary>
