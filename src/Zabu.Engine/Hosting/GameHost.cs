@@ -131,9 +131,10 @@ public sealed class GameHost : IDisposable
         _pressedButton = _hoveredButton = null;
         _focused = null;
         CurrentScene?.Unload();
-        // The ended scene's pictures and texts go with it; its labels have let go of their texts.
+        // The ended scene's pictures, texts and corner discs go with it; its labels have let go of their texts.
         Resources.ReleasePictures();
         Text.EvictUnused();
+        Shapes.Clear();
         var scene = new Scene(name, this);
         CurrentScene = scene;
         SceneLoads++;
@@ -150,7 +151,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The ring around the field that has the keyboard, and its caret's colour.</summary>
     public static readonly Color FocusColor = new(0.2f, 0.45f, 0.9f, 1f), CaretColor = new(0.1f, 0.1f, 0.1f, 1f);
-    private const float FocusRingWidth = 5;
+    private const float FocusRingWidth = 8;
 
     private void BuildDrawList()
     {
@@ -168,8 +169,9 @@ public sealed class GameHost : IDisposable
                 // Behind the field's own face, so only a ring around it shows.
                 var r = go.rect.worldRect;
                 float radius = go.GetComponent<Image>()?.cornerRadius ?? 0;
-                Image.EmitRounded(_draw, new Rect(r.x - FocusRingWidth, r.y - FocusRingWidth, r.width + 2 * FocusRingWidth, r.height + 2 * FocusRingWidth),
-                    FocusColor, radius + FocusRingWidth, scale, this);
+                var ring = new Rect(r.x - FocusRingWidth, r.y - FocusRingWidth, r.width + 2 * FocusRingWidth, r.height + 2 * FocusRingWidth);
+                if (Renderer is NullRenderer) _draw.Add(new DrawCommand(null, ring.x, Canvas.Height - ring.yMax, ring.width, ring.height, FocusColor, radius + FocusRingWidth));
+                else Image.EmitRounded(_draw, ring, FocusColor, radius + FocusRingWidth, scale, this);
                 caretDue = true;
             }
             foreach (var c in go.components)
