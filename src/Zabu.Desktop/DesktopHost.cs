@@ -44,6 +44,12 @@ internal sealed class DesktopHost
             return 2;
         }
         X11Display.GuardOpening();
+        if (!WindowLibrary.TryStart(out var noStart))
+        {
+            Log.Error($"cannot open a window: {noStart}");
+            Log.CloseFile();
+            return 2;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;

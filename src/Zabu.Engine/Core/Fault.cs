@@ -25,6 +25,7 @@ public static class Fault
         string site = e.StackTrace is { } st ? FirstLine(st) : "";
         string key = $"{(source == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(source))}|{where}|{e.GetType().FullName}|{site}";
         bool first;
+        if (GameHost.Current is { } host) host.FaultCount++;
         lock (Gate)
         {
             count++;

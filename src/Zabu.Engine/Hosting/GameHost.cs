@@ -43,6 +43,8 @@ public sealed class GameHost : IDisposable
     public Rect? SafeArea { get; set; }
     public FrameStats Stats => _stats;
     public int SceneLoads { get; private set; }
+    /// <summary>Exceptions from game code this game caught and logged, so that tests can insist on none.</summary>
+    public int FaultCount { get; internal set; }
 
     private FontAsset? _defaultFont;
     public FontAsset DefaultFont => _defaultFont ??= Resources.LoadFont(DefaultFontPath);

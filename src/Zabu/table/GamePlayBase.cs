@@ -127,6 +127,8 @@ public abstract class GamePlayBase : Component
     {
         bool on = SoundSetting.Toggle();
         soundBtn?.icon?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
+        // Off means silent now: the waiting loop is the one cue that would otherwise play on.
+        if (!on) soundManager?.stopWaitForTrumpsSound();
     }
 
     public void TokensButtonClickEvt() =>

@@ -70,6 +70,8 @@ public class TableControlsTests
             case "SoundBtn":
                 Assert.Equal("off", t.g.store.GetString("4"));
                 Assert.False(GameData.sound);
+                // The looping waiting-for-trumps sound is silenced too.
+                Assert.False(h.Get<AudioSource>("SoundManager/waitForTrumps").isPlaying);
                 break;
             case "TokensBtn":
                 Assert.True(t.Shown("TokensPopup"));
