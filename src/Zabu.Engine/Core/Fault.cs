@@ -29,7 +29,9 @@ public static class Fault
         lock (Gate)
         {
             count++;
-            first = Seen.Count < 10_000 && Seen.Add(key);
+            // Bounded: a session that somehow meets ten thousand distinct faults starts remembering afresh.
+            if (Seen.Count >= 10_000) Seen.Clear();
+            first = Seen.Add(key);
         }
         if (first) Log.Error($"exception in {where}; only that call ends: {e}");
     }
