@@ -43,6 +43,13 @@ internal sealed class DesktopHost
             Log.CloseFile();
             return 2;
         }
+        X11Display.GuardOpening();
+        if (!WindowLibrary.TryStart(out var noStart))
+        {
+            Log.Error($"cannot open a window: {noStart}");
+            Log.CloseFile();
+            return 2;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;
@@ -143,6 +150,8 @@ internal sealed class DesktopHost
                 _framesSinceLoad = 0;
                 System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                // One line per scene, so a long session shows whether anything piles up.
+                Log.Info($"scene \"{host.CurrentScene?.name}\" settled: {renderer.textureCount} textures on the card, resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
             }
 
             bool hand = host.Input.pointer is { } p && IsOverButton(host.HitTest(p));

@@ -13,7 +13,7 @@
 //
 // Environment: ZABU_ASSETS points at another assets folder, ZABU_CONFIG_DIR at another folder for
 // settings.json and zabu.log. Exit codes: 0 after any clean quit, 1 after an error (see the log),
-// 2 when no window can be opened, 64 for unknown arguments.
+// 2 when no window can be opened (no display, no OpenGL on it, or the display lost while opening), 64 for unknown arguments.
 using System.Diagnostics;
 using Zabu.Desktop;
 

@@ -15,7 +15,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private readonly bool _ready;
     // Without a device a cue still 'sounds' for its length, so waits on it behave the same.
-    private readonly Dictionary<AudioSource, float> _silentUntil = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, double> _silentUntil = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Sound?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Stream> _streams = new(ReferenceEqualityComparer.Instance);
@@ -41,7 +41,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Play(AudioSource s)
     {
         if (s.clip?.filePath is not { } file) return;
-        if (!available) { _silentUntil[s] = s.loop ? float.PositiveInfinity : Time.time + (s.clip?.length ?? 0); return; }
+        if (!available) { _silentUntil[s] = s.loop ? double.PositiveInfinity : Time.time + (s.clip?.length ?? 0); return; }
         if (s.loop) PlayStream(s, file);
         else PlayVoice(s, file);
     }

@@ -41,9 +41,14 @@ internal static unsafe class X11Display
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryExtension(nint display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     /// <summary>
     /// Whether a window can be opened here. Raylib crashes instead of failing when there is no
-    /// display, so on Linux (where it only speaks X11) one is looked for first.
+    /// display or no OpenGL on it, so on Linux (where it only speaks X11) both are looked for
+    /// first: the display answers, it has the GLX extension, and the GL library that speaks GLX
+    /// loads and reports at least version 1.3, the least the window library asks for.
     /// </summary>
     public static bool Available(out string why)
     {
@@ -55,14 +60,59 @@ internal static unsafe class X11Display
         {
             var d = XOpenDisplay(0);
             if (d == 0) { why = $"cannot connect to the X display {name}"; return false; }
-            XCloseDisplay(d);
-            return true;
+            try
+            {
+                if (XQueryExtension(d, "GLX", out _, out _, out _) == 0) { why = $"the X display {name} has no OpenGL (GLX extension missing)"; return false; }
+                return GlxUsable(d, out why);
+            }
+            finally { XCloseDisplay(d); }
         }
         catch (DllNotFoundException) { why = "libX11 is not installed"; return false; }
+        catch (EntryPointNotFoundException e) { why = $"libX11 lacks {e.Message}"; return false; }
     }
+
+    private static bool GlxUsable(nint display, out string why)
+    {
+        why = "";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) && !NativeLibrary.TryLoad("libGL.so", out gl))
+        {
+            why = "no OpenGL library (libGL.so.1 is not installed)";
+            return false;
+        }
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryVersion", out var fn)) { why = "the OpenGL library has no GLX"; return false; }
+            int major = 0, minor = 0;
+            var query = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)fn;
+            if (query(display, &major, &minor) == 0) { why = "GLX does not answer on this display"; return false; }
+            if (major < 1 || (major == 1 && minor < 3)) { why = $"GLX {major}.{minor} is too old (1.3 is needed)"; return false; }
+            return true;
+        }
+        finally { NativeLibrary.Free(gl); }
+    }
+
+    /// <summary>
+    /// From here until the window is open, losing the display ends the process with the exit
+    /// code of a window that cannot be opened, instead of Xlib's own exit or a crash inside the
+    /// window library.
+    /// </summary>
+    public static void GuardOpening()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) return;
+        _opening = true;
+        try { XSetIOErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, int>)&OnConnectionLost); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    public const int CannotOpenExitCode = 2;
+    private static volatile bool _opening;
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int code);
 
     public static void InstallErrorHandler()
     {
+        _opening = false;
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) return;
         try
         {
@@ -85,6 +135,12 @@ internal static unsafe class X11Display
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int OnConnectionLost(nint display)
     {
+        if (_opening)
+        {
+            Log.Error("cannot open a window: the X display went away while the window was being opened");
+            Log.CloseFile();
+            ExitNow(CannotOpenExitCode);
+        }
         // Xlib ends the process when this returns; at least the log says why.
         Log.Error("lost the connection to the X display; exiting");
         Log.CloseFile();

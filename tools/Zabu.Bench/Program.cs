@@ -7,6 +7,8 @@ using Zabu.Table;
 // Figures for the engine and the game, printed, never asserted:
 //   game [--no-draw] [--games N]   whole single-player games in the headless host at 60 steps a game second
 //   menu [--seconds S]              steady frames at the main menu with music and an animating popup
+//   memory [--games N]              whole games in one run, menu to summary and back, as the demo plays them:
+//                                   resident memory and live textures after each
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
 int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
@@ -15,7 +17,8 @@ switch (mode)
 {
     case "game": Games(Arg("--games", 5), !args.Contains("--no-draw")); break;
     case "menu": Menu(Arg("--seconds", 20)); break;
-    default: Console.Error.WriteLine("modes: game, menu"); return 2;
+    case "memory": MemoryRun.Run(Arg("--games", 10)); break;
+    default: Console.Error.WriteLine("modes: game, menu, memory"); return 2;
 }
 return 0;
 

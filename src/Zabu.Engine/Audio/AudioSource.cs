@@ -18,8 +18,8 @@ public interface IAudioBackend
 /// </summary>
 public sealed class RecordingAudio : IAudioBackend
 {
-    public readonly record struct Event(float time, string clip, string action);
-    private readonly Dictionary<AudioSource, float> _endTimes = new();
+    public readonly record struct Event(double time, string clip, string action);
+    private readonly Dictionary<AudioSource, double> _endTimes = new();
     public List<Event> events { get; } = new();
     public bool available => false;
 
@@ -27,7 +27,7 @@ public sealed class RecordingAudio : IAudioBackend
     {
         if (s.clip == null) return;
         events.Add(new Event(Time.time, s.clip.name, "play"));
-        _endTimes[s] = s.loop ? float.PositiveInfinity : Time.time + s.clip.length;
+        _endTimes[s] = s.loop ? double.PositiveInfinity : Time.time + s.clip.length;
     }
 
     public void Stop(AudioSource s)

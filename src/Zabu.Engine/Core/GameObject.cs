@@ -140,5 +140,21 @@ public sealed class GameObject
         foreach (var c in _children) c.CollectActive(into);
     }
 
+    /// <summary>Tree order, leaving out raised subtrees, whose roots go to `raised` to be drawn after.</summary>
+    internal void CollectActive(List<GameObject> into, List<GameObject> raised)
+    {
+        if (!_activeSelf || destroyed) return;
+        if (parent != null && GetComponent<DrawAbove>() != null) { raised.Add(this); return; }
+        into.Add(this);
+        foreach (var c in _children) c.CollectActive(into, raised);
+    }
+
+    /// <summary>This subtree in tree order, raised parts included where they stand.</summary>
+    internal void CollectActiveSubtree(List<GameObject> into)
+    {
+        into.Add(this);
+        foreach (var c in _children) c.CollectActive(into);
+    }
+
     public override string ToString() => path;
 }

@@ -9,6 +9,7 @@ public sealed class Scene
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _walk = new();
     private readonly List<Component> _updateList = new();
+    private readonly List<GameObject> _raised = new();
 
     public string name { get; }
     public GameObject root { get; }
@@ -65,13 +66,32 @@ public sealed class Scene
             if (c.enabledInternal) c.UpdateInternal();
     }
 
-    /// <summary>The active objects in draw order (tree order).</summary>
+    /// <summary>The active objects in draw order: tree order, with raised subtrees (`DrawAbove`) after the rest.</summary>
     public List<GameObject> ActiveObjects()
     {
         _walk.Clear();
-        root.CollectActive(_walk);
+        _raised.Clear();
+        root.CollectActive(_walk, _raised);
+        if (_raised.Count > 0)
+        {
+            // Insertion sort: stable, so equal orders keep tree order, and no garbage each frame.
+            for (int i = 1; i < _raised.Count; i++)
+            {
+                var go = _raised[i];
+                int order = go.GetComponent<DrawAbove>()!.order, j = i - 1;
+                while (j >= 0 && _raised[j].GetComponent<DrawAbove>()!.order > order) { _raised[j + 1] = _raised[j]; j--; }
+                _raised[j + 1] = go;
+            }
+            foreach (var go in _raised) go.CollectActiveSubtree(_walk);
+        }
         return _walk;
     }
+
+    /// <summary>
+    /// Starts a routine that belongs to the scene itself: no object's deactivation stops it, only
+    /// the end of the scene. For work that must finish once begun, such as a scene change.
+    /// </summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Scheduler.Start(routine, null);
 
     internal void Unload()
     {

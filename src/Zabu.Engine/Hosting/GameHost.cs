@@ -43,6 +43,8 @@ public sealed class GameHost : IDisposable
     public Rect? SafeArea { get; set; }
     public FrameStats Stats => _stats;
     public int SceneLoads { get; private set; }
+    /// <summary>Exceptions from game code this game caught and logged, so that tests can insist on none.</summary>
+    public int FaultCount { get; internal set; }
 
     private FontAsset? _defaultFont;
     public FontAsset DefaultFont => _defaultFont ??= Resources.LoadFont(DefaultFontPath);
@@ -86,7 +88,7 @@ public sealed class GameHost : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of dt seconds of game time.</summary>
-    public void Frame(float dt)
+    public void Frame(double dt)
     {
         var prev = _current;
         _current = this;
@@ -96,9 +98,17 @@ public sealed class GameHost : IDisposable
             Clock.Advance(dt);
             Input.BeginFrame();
             // Letters typed before a click in the same frame still belong to the field the click leaves.
-            _focused?.HandleTyping(Input);
+            if (_focused != null)
+            {
+                try { _focused.HandleTyping(Input); }
+                catch (Exception e) { Fault.Report($"an edit handler of {_focused.gameObject.path}", e, _focused); }
+            }
             HandlePointer();
-            foreach (var p in _pollers.ToArray()) p();
+            foreach (var p in _pollers.ToArray())
+            {
+                try { p(); }
+                catch (Exception e) { Fault.Report("a poll of the frame", e, p); }
+            }
             CurrentScene?.UpdateAll();
             CurrentScene?.Scheduler.ResumeDue();
             Audio.Update();
@@ -123,6 +133,10 @@ public sealed class GameHost : IDisposable
         _pressedButton = _hoveredButton = null;
         _focused = null;
         CurrentScene?.Unload();
+        // The ended scene's pictures, texts and corner discs go with it; its labels have let go of their texts.
+        Resources.ReleasePictures();
+        Text.EvictUnused();
+        Shapes.Clear();
         var scene = new Scene(name, this);
         CurrentScene = scene;
         SceneLoads++;
@@ -137,21 +151,52 @@ public sealed class GameHost : IDisposable
         Log.Info($"scene \"{name}\" loaded");
     }
 
+    /// <summary>The ring around the field that has the keyboard, and its caret's colour.</summary>
+    public static readonly Color FocusColor = new(0.2f, 0.45f, 0.9f, 1f), CaretColor = new(0.1f, 0.1f, 0.1f, 1f);
+    private const float FocusRingWidth = 8;
+
     private void BuildDrawList()
     {
         _draw.Clear();
         if (CurrentScene == null) return;
         float scale = Renderer.pixelScale;
+        var focusedGo = _focused is { isActiveAndEnabled: true } ? _focused.gameObject : null;
+        bool caretDue = false;
         foreach (var go in CurrentScene.ActiveObjects())
         {
+            // The caret goes over the field's whole subtree (its face, its text), and under whatever lies above the field.
+            if (caretDue && !IsWithin(go, focusedGo!)) { EmitCaret(); caretDue = false; }
+            if (ReferenceEquals(go, focusedGo))
+            {
+                // Behind the field's own face, so only a ring around it shows.
+                var r = go.rect.worldRect;
+                float radius = go.GetComponent<Image>()?.cornerRadius ?? 0;
+                var ring = new Rect(r.x - FocusRingWidth, r.y - FocusRingWidth, r.width + 2 * FocusRingWidth, r.height + 2 * FocusRingWidth);
+                if (Renderer is NullRenderer) _draw.Add(new DrawCommand(null, ring.x, Canvas.Height - ring.yMax, ring.width, ring.height, FocusColor, radius + FocusRingWidth));
+                else Image.EmitRounded(_draw, ring, FocusColor, radius + FocusRingWidth, scale, this);
+                caretDue = true;
+            }
             foreach (var c in go.components)
             {
                 if (c is not Graphic g || !g.isActiveAndEnabled) continue;
-                g.Emit(_draw, scale, this);
+                // One picture or text that cannot be drawn leaves a gap, not a stopped game.
+                try { g.Emit(_draw, scale, this); }
+                catch (Exception e) { Fault.Report(g.Where("drawing"), e, g); }
             }
-            if (_focused != null && ReferenceEquals(go, _focused.gameObject) && _focused.CaretRect() is { } caret)
-                _draw.Add(new DrawCommand(null, caret.x, Canvas.Height - caret.yMax, caret.width, caret.height, new Color(0.1f, 0.1f, 0.1f, 1f)));
         }
+        if (caretDue) EmitCaret();
+    }
+
+    private static bool IsWithin(GameObject go, GameObject ancestor)
+    {
+        for (var n = go; n != null; n = n.parent) if (ReferenceEquals(n, ancestor)) return true;
+        return false;
+    }
+
+    private void EmitCaret()
+    {
+        if (_focused?.CaretRect() is { } caret)
+            _draw.Add(new DrawCommand(null, caret.x, Canvas.Height - caret.yMax, caret.width, caret.height, CaretColor));
     }
 
     /// <summary>The topmost object under a canvas point that catches clicks, if any, as the tree stands now.</summary>
@@ -181,6 +226,8 @@ public sealed class GameHost : IDisposable
     private void HandlePointer()
     {
         var hit = Input.pointer is { } p ? HitTest(p) : null;
+        // A subtree whose group is closed to input (a popup on its way out) still swallows the click.
+        if (hit != null && !CanvasGroup.Allows(hit)) hit = null;
         var button = FindUp<Button>(hit);
         if (button != null && !button.isActiveAndEnabled) button = null;
         if (!ReferenceEquals(button, _hoveredButton))
@@ -192,7 +239,17 @@ public sealed class GameHost : IDisposable
         if (Input.pointerPressed)
         {
             var field = FindUp<InputField>(hit);
-            if (!ReferenceEquals(field, _focused)) { _focused?.Focus(false); _focused = field is { isActiveAndEnabled: true } ? field : null; _focused?.Focus(true); }
+            if (!ReferenceEquals(field, _focused))
+            {
+                var left = _focused;
+                _focused = field is { isActiveAndEnabled: true } ? field : null;
+                if (left != null)
+                {
+                    try { left.Focus(false); }
+                    catch (Exception e) { Fault.Report($"an edit handler of {left.gameObject.path}", e, left); }
+                }
+                _focused?.Focus(true);
+            }
             _pressedButton = button is { interactable: true } ? button : null;
             if (_pressedButton != null) _pressedButton.pressed = true;
         }
@@ -222,33 +279,54 @@ public sealed class GameHost : IDisposable
 /// <summary>
 /// Frame cost, for the log and benchmarks: the engine's own work (input, update, routines,
 /// layout and building the draw list) apart from the renderer's (the graphics driver's share
-/// of drawing it), so a software-rendered display does not hide what the engine costs.
+/// of drawing it), so a software-rendered display does not hide what the engine costs. Kept
+/// as histograms of 1 % wide bins, so a session of any length costs the same few kilobytes.
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _engineMs = new(), _renderMs = new();
-    public IReadOnlyList<double> engineMs => _engineMs;
-    public IReadOnlyList<double> renderMs => _renderMs;
-    public int maxKept { get; set; } = 200_000;
+    private readonly Histogram _engine = new(), _render = new();
 
     internal void Add(long engineTicks, long renderTicks)
     {
-        if (_engineMs.Count >= maxKept) { _engineMs.RemoveRange(0, maxKept / 2); _renderMs.RemoveRange(0, maxKept / 2); }
-        _engineMs.Add(engineTicks * 1000.0 / Stopwatch.Frequency);
-        _renderMs.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
+        _engine.Add(engineTicks * 1000.0 / Stopwatch.Frequency);
+        _render.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
     }
 
-    public void Reset() { _engineMs.Clear(); _renderMs.Clear(); }
+    public void Reset() { _engine.Reset(); _render.Reset(); }
 
-    public (double median, double p99, int frames) Summary() => Summarize(_engineMs);
-    public (double median, double p99, int frames) RenderSummary() => Summarize(_renderMs);
+    public (double median, double p99, int frames) Summary() => _engine.Summary();
+    public (double median, double p99, int frames) RenderSummary() => _render.Summary();
 
-    private static (double median, double p99, int frames) Summarize(List<double> values)
+    private sealed class Histogram
     {
-        if (values.Count == 0) return (0, 0, 0);
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted.Length);
+        private const double Least = 0.001, Ratio = 1.01;   // 1 microsecond, then 1 % steps
+        private static readonly double LogRatio = Math.Log(Ratio);
+        private readonly int[] _bins = new int[1700];         // up to about 20 s a frame
+        private int _count;
+
+        public void Add(double ms)
+        {
+            int i = ms <= Least || !double.IsFinite(ms) ? 0 : (int)(Math.Log(ms / Least) / LogRatio) + 1;
+            _bins[Math.Min(i, _bins.Length - 1)]++;
+            _count++;
+        }
+
+        public void Reset() { Array.Clear(_bins); _count = 0; }
+
+        public (double median, double p99, int frames) Summary() =>
+            _count == 0 ? (0, 0, 0) : (At(_count / 2), At(Math.Min(_count - 1, (int)(_count * 0.99))), _count);
+
+        /// <summary>The middle of the bin that holds the value of this rank.</summary>
+        private double At(int rank)
+        {
+            int seen = 0;
+            for (int i = 0; i < _bins.Length; i++)
+            {
+                seen += _bins[i];
+                if (seen > rank) return i == 0 ? Least : Least * Math.Pow(Ratio, i - 0.5);
+            }
+            return Least * Math.Pow(Ratio, _bins.Length);
+        }
     }
 
     /// <summary>"frame cost: median X ms, p99 Y ms over N frames" for the engine's own work.</summary>

@@ -12,7 +12,7 @@ public sealed class HeadlessHost : IDisposable
     public NullRenderer renderer { get; } = new();
     public RecordingAudio audio { get; } = new();
     public RecordingDesktopServices desktop { get; } = new();
-    public float step { get; set; } = 1f / 60f;
+    public double step { get; set; } = 1.0 / 60;
 
     public HeadlessHost(SettingsStore? settings = null, string? assetsRoot = null)
     {
@@ -21,22 +21,22 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public Scene scene => host.CurrentScene ?? throw new InvalidOperationException("no scene loaded");
-    public float time => host.Clock.time;
+    public double time => host.Clock.time;
     public SettingsStore settings => host.Settings;
 
     public void Frame() => host.Frame(step);
 
     /// <summary>Runs frames until at least the given game seconds have passed.</summary>
-    public void Wait(float seconds)
+    public void Wait(double seconds)
     {
-        float end = host.Clock.time + seconds - 1e-5f;
-        while (host.Clock.time < end) host.Frame(Math.Min(step, Math.Max(1e-4f, end + 1e-5f - host.Clock.time)));
+        double end = host.Clock.time + seconds;
+        while (host.Clock.time < end - 1e-9) host.Frame(Math.Min(step, end - host.Clock.time));
     }
 
     /// <summary>Runs frames until the condition holds; fails after the given game seconds.</summary>
-    public void WaitUntil(Func<bool> condition, float timeoutSeconds, string what)
+    public void WaitUntil(Func<bool> condition, double timeoutSeconds, string what)
     {
-        float end = host.Clock.time + timeoutSeconds;
+        double end = host.Clock.time + timeoutSeconds;
         while (!condition())
         {
             if (host.Clock.time > end) throw new TimeoutException($"not within {timeoutSeconds} s: {what}");
@@ -53,7 +53,7 @@ public sealed class HeadlessHost : IDisposable
     public bool CanClick(string path)
     {
         var go = scene.Find(path);
-        if (go == null || !go.activeInHierarchy) return false;
+        if (go == null || !go.activeInHierarchy || !CanvasGroup.Allows(go)) return false;
         var button = go.GetComponent<Button>();
         var field = go.GetComponent<InputField>();
         if (button is not { interactable: true } && field == null) return false;

@@ -61,6 +61,25 @@ public sealed class ResourceStore
         if (_reportedMissing.Add(path)) Log.Warn($"resource \"{path}\" {why}");
     }
 
+    /// <summary>
+    /// Lets go of every picture loaded so far, once the scene that asked for them has ended:
+    /// they leave memory and the graphics card with their scene, and the next scene loads what
+    /// it shows afresh (pictures are decoded only when first drawn). Returns how many went.
+    /// </summary>
+    public int ReleasePictures()
+    {
+        var pictures = _cache.Where(p => p.Value is Texture2D).ToList();
+        foreach (var (key, tex) in pictures)
+        {
+            ((Texture2D)tex!).Dispose();
+            _cache.Remove(key);
+        }
+        return pictures.Count;
+    }
+
+    /// <summary>Pictures loaded and not let go of.</summary>
+    public int pictureCount => _cache.Count(p => p.Value is Texture2D { disposed: false });
+
     public Texture2D LoadTexture(string path)
     {
         var key = "image:" + path;
@@ -76,10 +95,16 @@ public sealed class ResourceStore
         {
             // The size is read now; the pixels only when the picture is first drawn, so pictures
             // of popups never opened cost no memory.
-            using var codec = SKCodec.Create(file);
+            using var codec = OpenPicture(file);
             if (codec == null)
             {
                 ReportMissing(path, "is not a readable picture; drawing a placeholder");
+                tex = Texture2D.Placeholder(path);
+            }
+            else if (codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > MaxPictureSide || codec.Info.Height > MaxPictureSide)
+            {
+                // A damaged or absurd header must not ask for gigabytes of pixels.
+                ReportMissing(path, $"is {codec.Info.Width}x{codec.Info.Height}, larger than {MaxPictureSide} on a side; drawing a placeholder");
                 tex = Texture2D.Placeholder(path);
             }
             else tex = new Texture2D(codec.Info.Width, codec.Info.Height, (w, h) => Decode(file, path, w, h), path);
@@ -88,14 +113,36 @@ public sealed class ResourceStore
         return tex;
     }
 
-    private byte[] Decode(string file, string path, int w, int h)
+    /// <summary>The largest picture side accepted; a bigger picture counts as missing.</summary>
+    public const int MaxPictureSide = 8192;
+
+    private static SKCodec? OpenPicture(string file)
     {
-        using var bmp = SKBitmap.Decode(file);
-        if (bmp != null && bmp.Width == w && bmp.Height == h) return Texture2D.PixelsOf(bmp, path);
+        try { return SKCodec.Create(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <summary>
+    /// Decodes straight into the texture's own buffer (no second native copy). A picture that
+    /// turns out undecodable is drawn as the placeholder, with one log line.
+    /// </summary>
+    private unsafe byte[]? Decode(string file, string path, int w, int h)
+    {
+        try
+        {
+            using var codec = OpenPicture(file);
+            if (codec != null && codec.Info.Width == w && codec.Info.Height == h)
+            {
+                var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                var bytes = new byte[info.BytesSize];
+                SKCodecResult result;
+                fixed (byte* p = bytes) result = codec.GetPixels(info, (nint)p);
+                if (result == SKCodecResult.Success) return bytes;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or OutOfMemoryException or InvalidOperationException) { }
         ReportMissing(path, "could not be decoded; drawing a placeholder");
-        var magenta = new byte[w * h * 4];
-        for (int i = 0; i < magenta.Length; i += 4) { magenta[i] = 255; magenta[i + 2] = 255; magenta[i + 3] = 255; }
-        return magenta;
+        return null;
     }
 
     public TextAsset? LoadText(string path)
@@ -150,41 +197,56 @@ public sealed class ResourceStore
     }
 }
 
-/// <summary>Reads the header of a PCM WAV file, enough to know its format and length.</summary>
+/// <summary>
+/// Reads the header of a PCM WAV file, enough to know its format and length. Anything but
+/// 16-bit PCM with sizes that fit the file (random bytes, a negative or overlong chunk, no
+/// samples) is refused, so the sound library is only ever handed sane files.
+/// </summary>
 internal static class WavInfo
 {
+    private const int MaxChannels = 8, MinRate = 1000, MaxRate = 384_000;
+
     public static AudioClip? Read(string name, string file)
     {
         try
         {
-            using var br = new BinaryReader(File.OpenRead(file));
-            if (new string(br.ReadChars(4)) != "RIFF") return null;
-            br.ReadInt32();
-            if (new string(br.ReadChars(4)) != "WAVE") return null;
+            using var fs = File.OpenRead(file);
+            using var br = new BinaryReader(fs);
+            long length = fs.Length;
+            if (length < 12 || Tag(br) != "RIFF") return null;
+            br.ReadUInt32();
+            if (Tag(br) != "WAVE") return null;
             int channels = 0, rate = 0, bits = 0;
-            while (br.BaseStream.Position + 8 <= br.BaseStream.Length)
+            bool format = false;
+            while (fs.Position + 8 <= length)
             {
-                var id = new string(br.ReadChars(4));
-                int size = br.ReadInt32();
+                var id = Tag(br);
+                long size = br.ReadUInt32();
+                // Read as unsigned: a "negative" size is one far past the end of the file.
+                if (fs.Position + size > length) return null;
+                long next = fs.Position + size + (size & 1);
                 if (id == "fmt ")
                 {
-                    var fmt = br.ReadInt16();
+                    if (size < 16 || br.ReadInt16() != 1) return null;
                     channels = br.ReadInt16();
                     rate = br.ReadInt32();
                     br.ReadInt32(); br.ReadInt16();
                     bits = br.ReadInt16();
-                    if (fmt != 1) return null;
-                    br.BaseStream.Seek(size - 16, SeekOrigin.Current);
+                    if (bits != 16 || channels < 1 || channels > MaxChannels || rate < MinRate || rate > MaxRate) return null;
+                    format = true;
                 }
                 else if (id == "data")
                 {
-                    if (bits != 16 || channels == 0) return null;
-                    return new AudioClip(name, file, rate, channels, size / (2 * channels));
+                    int frames = (int)(size / (2 * Math.Max(1, channels)));
+                    return format && frames > 0 ? new AudioClip(name, file, rate, channels, frames) : null;
                 }
-                else br.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
+                fs.Seek(Math.Min(next, length), SeekOrigin.Begin);
             }
         }
-        catch (Exception e) when (e is IOException or EndOfStreamException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return null;
     }
+
+    /// <summary>A four-letter chunk tag; bytes that are not ASCII come back as '?', never as an error.</summary>
+    private static string Tag(BinaryReader br) => System.Text.Encoding.ASCII.GetString(br.ReadBytes(4));
 }

@@ -8,27 +8,43 @@ namespace Zabu.Engine;
 /// </summary>
 public sealed class Texture2D
 {
-    private static int _nextId;
+    private static int _nextId, _live;
     private static readonly List<int> Released = new();
 
+    /// <summary>Textures made and not yet disposed, process-wide: what a renderer may still be holding.</summary>
+    public static int liveCount => Volatile.Read(ref _live);
+
     public int id { get; } = Interlocked.Increment(ref _nextId);
-    public int width { get; }
-    public int height { get; }
+    public int width { get; private set; }
+    public int height { get; private set; }
     public string name { get; }
     private byte[]? _pixels;
-    private Func<int, int, byte[]>? _decode;
+    private Func<int, int, byte[]?>? _decode;
     private bool _released;
     public bool disposed { get; private set; }
 
-    /// <summary>The pixels, decoded on first use for a picture loaded from a file; null once released.</summary>
+    /// <summary>
+    /// The pixels, decoded on first use for a picture loaded from a file; null once released.
+    /// A file that turns out undecodable becomes the small placeholder, size and all, rather
+    /// than a picture-sized block of nothing.
+    /// </summary>
     public byte[]? pixels
     {
         get
         {
             if (_pixels == null && _decode != null && !_released && !disposed)
             {
-                _pixels = _decode(width, height);
+                var decoded = _decode(width, height);
                 _decode = null;
+                if (decoded == null)
+                {
+                    var stand = Placeholder(name);
+                    width = stand.width;
+                    height = stand.height;
+                    decoded = stand._pixels;
+                    stand.Dispose();
+                }
+                _pixels = decoded;
             }
             return _pixels;
         }
@@ -38,12 +54,14 @@ public sealed class Texture2D
     {
         if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
         this.width = width; this.height = height; _pixels = pixels; this.name = name;
+        Interlocked.Increment(ref _live);
     }
 
     /// <summary>A picture whose size is known and whose pixels are decoded only when something draws it.</summary>
-    public Texture2D(int width, int height, Func<int, int, byte[]> decode, string name)
+    public Texture2D(int width, int height, Func<int, int, byte[]?> decode, string name)
     {
         this.width = width; this.height = height; _decode = decode; this.name = name;
+        Interlocked.Increment(ref _live);
     }
 
     /// <summary>Copies an SKBitmap of any colour type into an unpremultiplied RGBA texture.</summary>
@@ -99,6 +117,7 @@ public sealed class Texture2D
     {
         if (disposed) return;
         disposed = true;
+        Interlocked.Decrement(ref _live);
         _pixels = null;
         _decode = null;
         lock (Released) Released.Add(id);

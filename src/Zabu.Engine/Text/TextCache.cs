@@ -1,8 +1,9 @@
 namespace Zabu.Engine;
 
 /// <summary>
-/// One texture per distinct text and style. Labels hold an entry while they show it; entries
-/// nobody holds are kept for a while (a count shown again need not be redrawn) and then freed.
+/// One texture per distinct text and style. Labels hold an entry while they show it; a few
+/// entries nobody holds are kept (a count shown again need not be redrawn), the least recently
+/// used beyond them are freed, and a scene change frees them all.
 /// </summary>
 public sealed class TextCache
 {
@@ -10,7 +11,7 @@ public sealed class TextCache
     private readonly Dictionary<TextStyleKey, Entry> _entries = new();
     private readonly TextRenderer _renderer;
     private long _tick;
-    private const int KeepUnused = 256;
+    private const int KeepUnused = 48;
 
     public TextCache(TextRenderer renderer) => _renderer = renderer;
     public TextRenderer renderer => _renderer;
@@ -45,6 +46,18 @@ public sealed class TextCache
             e.texture.Dispose();
             _entries.Remove(k);
         }
+    }
+
+    /// <summary>Frees every entry no label holds; returns how many.</summary>
+    public int EvictUnused()
+    {
+        var unused = _entries.Where(p => p.Value.refs == 0).ToList();
+        foreach (var (k, e) in unused)
+        {
+            e.texture.Dispose();
+            _entries.Remove(k);
+        }
+        return unused.Count;
     }
 
     public void Clear()

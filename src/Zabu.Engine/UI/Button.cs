@@ -9,6 +9,11 @@ public sealed class Button : Component
     private readonly List<Action> _onClick = new();
     public bool interactable = true;
     public Graphic? targetGraphic;
+    /// <summary>
+    /// The picture the button shows, the one its handlers swap: the button's own image, or the
+    /// icon drawn over a backing, which only takes the hover and press tints.
+    /// </summary>
+    public Image? icon;
     public Color normalColor = Color.white;
     public Color highlightedColor = new(0.92f, 0.92f, 0.92f, 1f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
@@ -22,12 +27,20 @@ public sealed class Button : Component
     public void RemoveAllListeners() => _onClick.Clear();
     public int listenerCount => _onClick.Count;
 
-    protected override void Awake() => targetGraphic ??= gameObject.GetComponent<Graphic>();
+    protected override void Awake()
+    {
+        targetGraphic ??= gameObject.GetComponent<Graphic>();
+        icon ??= targetGraphic as Image;
+    }
 
-    /// <summary>Runs the click handlers, in the order they were added.</summary>
+    /// <summary>Runs the click handlers, in the order they were added; one that throws is logged and ends alone.</summary>
     public void Click()
     {
-        foreach (var h in _onClick.ToArray()) h();
+        foreach (var h in _onClick.ToArray())
+        {
+            try { h(); }
+            catch (Exception e) { Fault.Report($"a click handler of {gameObject.path}", e, h); }
+        }
     }
 
     protected override void Update()

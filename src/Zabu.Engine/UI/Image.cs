@@ -31,7 +31,7 @@ public sealed class Image : Graphic
     /// A rounded rectangle without multisampling and without a texture of its own size: the
     /// quarters of one small smooth disc make the corners, plain rectangles the rest.
     /// </summary>
-    private static void EmitRounded(List<DrawCommand> into, Rect world, Color c, float radius, float pixelScale, GameHost host)
+    internal static void EmitRounded(List<DrawCommand> into, Rect world, Color c, float radius, float pixelScale, GameHost host)
     {
         float x = world.x, y = Canvas.Height - world.yMax, w = world.width, h = world.height;
         float k = MathF.Min(radius, MathF.Min(w, h) / 2);

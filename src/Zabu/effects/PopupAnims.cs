@@ -3,16 +3,25 @@ using Zabu.Engine;
 
 namespace Zabu.Effects;
 
-/// <summary>A popup scaling in from nothing, or out to nothing and then hidden.</summary>
+/// <summary>
+/// A popup scaling in from nothing, or out to nothing and then hidden. Its controls answer
+/// from the start of its showing to the start of its hiding: a second press while it shrinks
+/// away must not act twice.
+/// </summary>
 public sealed class PopupShowHideAnim : LerpAnim
 {
     public bool startAnim;
     public Vector2 startScale, endScale;
     public bool hiding;
     public float perc;
+    /// <summary>The control the back key presses while this popup is the topmost one; none, and the key passes it by.</summary>
+    public Button? backButton;
+    private CanvasGroup? _group;
 
     public PopupShowHideAnim() { lerpTime = 0.1f; }
     protected override bool running { get => startAnim; set => startAnim = value; }
+
+    private CanvasGroup Group => _group ??= gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent(new CanvasGroup());
 
     public void StartShowAnim()
     {
@@ -20,6 +29,7 @@ public sealed class PopupShowHideAnim : LerpAnim
         transform.localScale = Vector2.Zero;
         hiding = false;
         startAnim = true;
+        Group.interactable = true;
         gameObject.SetActive(true);
     }
 
@@ -28,6 +38,7 @@ public sealed class PopupShowHideAnim : LerpAnim
         startScale = Vector2.One; endScale = Vector2.Zero;
         hiding = true;
         startAnim = true;
+        Group.interactable = false;
     }
 
     protected override bool Finish()

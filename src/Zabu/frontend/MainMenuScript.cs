@@ -13,6 +13,8 @@ public sealed class MainMenuScript : Component
     public Label? singleplayBtnText, multiplayBtnText, aboutBtnText;
     public GameObject? popupBg;
     public GameObject? languagePopup;
+    /// <summary>Closes the language popup opened from the globe; on the first run there is nothing to go back to.</summary>
+    public GameObject? languagePopupCloseBtn;
     public GameObject? playerProfilePopup;
     public Image? soundBtn;
     /// <summary>The menu's own controls, shown once a language is known.</summary>
@@ -22,7 +24,9 @@ public sealed class MainMenuScript : Component
 
     protected override void Start()
     {
-        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.Language))
+        bool firstRun = !PlayerPrefs.HasKey(PlayerPrefabKeys.Language);
+        languagePopupCloseBtn?.SetActive(!firstRun);
+        if (firstRun)
         {
             menuContent?.SetActive(false);
             popupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
@@ -51,9 +55,15 @@ public sealed class MainMenuScript : Component
         label.text = LanguageManagerScript.Get(key);
     }
 
+    /// <summary>
+    /// The back key closes the topmost popup first and quits only from the bare menu. Once a
+    /// scene change has begun the menu is on its way out and the key waits for the next scene.
+    /// </summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
+        if (!Input.GetKeyDown(KeyCode.Escape) || SceneChange.inProgress) return;
+        if (gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
+        Application.Quit();
     }
 
     public void SinglePlayerClickEvt() => ModeClick(GlobalData.SINGLE_PLAYER_SCENE, p => p.SetStartSinglePlayerAfterSave());
@@ -101,7 +111,7 @@ public sealed class MainMenuScript : Component
     public void PrintPlayer() =>
         Debug.Log($"player name: {PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName)}, picture: {PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)}");
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }
 
 /// <summary>The language popup's own part: its cue each time it appears.</summary>

@@ -126,5 +126,5 @@ public sealed class PlayerProfilePopupScript : Component
     public void SetStartSinglePlayerAfterSave() => startSinglePlayerAfterSave = true;
     public void SetStartMultiPlayerAfterSave() => startMultiPlayerAfterSave = true;
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }

@@ -8,6 +8,22 @@ public static class SceneChange
 {
     public const float Delay = 0.6f;
 
+    /// <summary>
+    /// Starts the change on the running scene itself, not on the component that asked: a popup
+    /// hidden during the fade must not leave the player on a black screen.
+    /// </summary>
+    public static Coroutine? Start(Animator? transition, string scene)
+    {
+        var started = GameHost.Current?.CurrentScene?.StartCoroutine(Routine(transition, scene));
+        if (started is { isDone: false }) _latest = started;
+        return started;
+    }
+
+    private static Coroutine? _latest;
+
+    /// <summary>Whether a scene change has begun and not yet loaded: the scene is on its way out.</summary>
+    public static bool inProgress => _latest is { isDone: false };
+
     public static IEnumerator Routine(Animator? transition, string scene)
     {
         if (GameHost.Current is { } host && !host.HasScene(scene))

@@ -55,6 +55,9 @@ public static class MainMenuScene
         LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
         LanguageChoice(lang, "TamilBtn", 340, "தமிழ்", Fonts.Tamil, LanguageManagerScript.TM, menu);
         menu.languagePopup = lang;
+        var (langClose, langCloseBtn, _) = IconButton(lang, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => { Hide(lang); HideBg(popupBg); }, Accent);
+        menu.languagePopupCloseBtn = langClose;
+        BackControl(lang, langCloseBtn);
 
         IconButton(content, "LanguageBtn", 1, 1, -220, -90, 110, "Images/Icons/Language", () => { Show(lang); ShowBg(popupBg); }, backing: Accent);
 
@@ -177,12 +180,13 @@ public static class MainMenuScene
         var validation = At(popup, "Validation", 0.5f, 0, 0, 200, 1200, 70);
         script.ValidationTxt = StyledText(validation, "Text", 38, Red);
         var (_, _, save) = TextButton(popup, "SaveBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, script.Save);
-        var (_, _, backTxt) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () =>
+        var (_, backBtn, backTxt) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () =>
         {
             script.Back();
             Hide(popup);
             HideBg(popupBg);
         });
+        BackControl(popup, backBtn);
         script.SaveBtnTxt = save;
         script.BackBtnTxt = backTxt;
         popup.AddComponent(script);
@@ -204,7 +208,8 @@ public static class MainMenuScene
         hintGo.AddComponent(new TextStyle { text = s.HintText });
         s.msgField = field.AddComponent(new InputField { textComponent = s.MsgText, placeholder = s.HintText, characterLimit = 1000, multiLine = true });
         (_, _, s.SendBtnText) = TextButton(popup, "SendBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, s.SendEmail);
-        (_, _, s.BackBtnText) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        (_, var contactBack, s.BackBtnText) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        BackControl(popup, contactBack);
         popup.AddComponent(s);
         return popup;
     }
@@ -238,7 +243,8 @@ public static class MainMenuScene
         a.milestone6Date = Date("M6Date"); a.milestone6Dis1 = Dis("M6Dis1");
         foreach (var l in new[] { a.milestone1Dis1, a.milestone1Dis2, a.milestone3Dis1, a.milestone3Dis2 }) l.enableAutoSizing = false;
         a.msgLbl.enableWordWrapping = true;
-        (_, _, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        (_, var aboutBack, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        BackControl(popup, aboutBack);
         IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
         popup.AddComponent(a);
         return popup;

@@ -13,6 +13,8 @@ namespace Zabu.Scenes;
 public static class SingleplayerScene
 {
     public const float CardW = 170, CardH = 238;
+    /// <summary>Drawing layers above the table: popups opened from the controls, then the controls themselves.</summary>
+    public const int AnyTimePopupsOrder = 1, AnyTimeControlsOrder = 2;
 
     /// <summary>Seat panels by seat index (bottom, right, top, left): anchor and offset.</summary>
     private static readonly (float ax, float ay, float x, float y)[] SeatPlaces =
@@ -121,8 +123,9 @@ public static class SingleplayerScene
         lastBtn.gameObject.AddComponent(new DimWhenOff { button = lastBtn, icon = lastIcon });
         IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => { Show(leave); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
         (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
-        // The sound button's picture is the icon inside its backing.
-        soundBtn.gameObject.GetComponent<Image>()!.raycastTarget = true;
+        // These controls answer over any popup and its dimming, and what they open lies above the table's own popups.
+        foreach (var name in new[] { "SoundBtn", "TokensBtn", "LastTrickBtn", "LeaveBtn" }) safe.Find(name)!.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
+        foreach (var popup in new[] { tokens, lastTrick, leave }) popup.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
 
         ScorePlateOn(safe, gp);
         // Pointed at while off, the last-trick control says when it can be used; drawn over the seats beside it.

@@ -98,12 +98,12 @@ public static class Ui
             target = Fill(go, bc, size / 2, raycast: true);
             var icon = At(go, "Icon", 0.5f, 0.5f, 0, 0, size * 0.66f, size * 0.66f);
             var iconImg = Picture(icon, sprite, preserveAspect: true);
-            var b2 = go.AddComponent(new Button { targetGraphic = target });
+            var b2 = go.AddComponent(new Button { targetGraphic = target, icon = iconImg });
             b2.AddListener(onClick);
             return (go, b2, iconImg);
         }
         target = Picture(go, sprite, raycast: true, preserveAspect: true);
-        var b = go.AddComponent(new Button { targetGraphic = target });
+        var b = go.AddComponent(new Button { targetGraphic = target, icon = target });
         b.AddListener(onClick);
         return (go, b, target);
     }
@@ -132,10 +132,16 @@ public static class Ui
         return go;
     }
 
+    /// <summary>The control the back key presses while the popup is the topmost one.</summary>
+    public static void BackControl(GameObject popup, Button control) => popup.GetComponent<PopupShowHideAnim>()!.backButton = control;
+
     public static void Show(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
     public static void Hide(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
     public static void ShowBg(GameObject? bg) => bg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
     public static void HideBg(GameObject? bg) => bg?.GetComponent<PopupBgShowHideAnim>()?.StartHideAnim();
+
+    /// <summary>Above every raised layer of a scene.</summary>
+    public const int TransitionOrder = 100;
 
     /// <summary>The scene transition overlay, drawn above everything.</summary>
     public static Animator Transition(GameObject parent)
@@ -143,6 +149,7 @@ public static class Ui
         var go = Stretch(parent, "SceneTransition");
         go.rect.Stretch(-40, -40, -40, -40);
         go.AddComponent(new Image { color = Color.black, raycastTarget = false });
+        go.AddComponent(new DrawAbove { order = TransitionOrder });
         return go.AddComponent(new SceneFader());
     }
 

@@ -125,5 +125,5 @@ public sealed class GameSummeryScript : Component
 
     public void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }

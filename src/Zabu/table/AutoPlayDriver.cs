@@ -12,7 +12,7 @@ public sealed class AutoPlayDriver : Component
     /// <summary>How long a result popup stays before it is pressed on (ZABU_AUTOPLAY_HOLD seconds), for a look at it.</summary>
     public float popupHold = float.TryParse(Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold) ? hold : 0.8f;
     private string? _holding;
-    private float _nextAt;
+    private double _nextAt;
     private int _draws;
 
     protected override void Update()

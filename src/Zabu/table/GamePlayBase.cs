@@ -123,13 +123,15 @@ public abstract class GamePlayBase : Component
     protected void ApplyStoredSound()
     {
         bool on = SoundSetting.ReadAtStart();
-        soundBtn?.gameObject.GetComponent<Image>()?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
+        soundBtn?.icon?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
     }
 
     public void SoundBtnClickEvt()
     {
         bool on = SoundSetting.Toggle();
-        soundBtn?.gameObject.GetComponent<Image>()?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
+        soundBtn?.icon?.SetSprite(on ? SoundOnBtn : SoundOffBtn);
+        // Off means silent now: the waiting loop is the one cue that would otherwise play on.
+        if (!on) soundManager?.stopWaitForTrumpsSound();
     }
 
     public void TokensButtonClickEvt() =>
@@ -137,7 +139,7 @@ public abstract class GamePlayBase : Component
 
     public void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 
     // ---- trick collection shared parts -------------------------------------------------
 

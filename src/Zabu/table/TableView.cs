@@ -30,7 +30,7 @@ public sealed class TableView : Component
     protected override void Update()
     {
         if (table == null) return;
-        float pulse = 0.75f + 0.25f * MathF.Sin(Time.time * 5f);
+        float pulse = 0.75f + 0.25f * (float)Math.Sin(Time.time * 5);
         for (int i = 0; i < seatGlows.Count; i++)
         {
             var glow = seatGlows[i];

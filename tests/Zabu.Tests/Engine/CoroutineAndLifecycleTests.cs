@@ -33,7 +33,7 @@ public class CoroutineAndLifecycleTests
     {
         var (h, _, p) = Host();
         using var _h = h;
-        var steps = new List<(string, float)>();
+        var steps = new List<(string, double)>();
         IEnumerator R()
         {
             steps.Add(("first", Time.time));
@@ -43,7 +43,7 @@ public class CoroutineAndLifecycleTests
             steps.Add(("third", Time.time));
         }
         h.Frame();
-        float started = h.time;
+        double started = h.time;
         p.StartCoroutine(R());
         Assert.Equal(new[] { "first" }, steps.Select(s => s.Item1));
         h.Wait(0.49f);

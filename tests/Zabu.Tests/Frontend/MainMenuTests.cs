@@ -109,7 +109,7 @@ public class MainMenuTests
         var h = g.h;
         h.Frame();
         int loadsBefore = h.host.SceneLoads;
-        float pressed = h.time;
+        double pressed = h.time;
         h.Click("SafeArea/Menu/SinglePlayerBtn");
         h.Click("SafeArea/Menu/SinglePlayerBtn");
         h.WaitUntil(() => h.host.SceneLoads > loadsBefore, 2, "scene change");

@@ -28,6 +28,14 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= _listener;
+        int faults = h.host.FaultCount;
         h.Dispose();
+        // The engine keeps a game going past an exception in its code; a test must not pass over one.
+        if (faults > 0)
+        {
+            string[] lines;
+            lock (log) lines = log.Where(l => l.Contains("exception in")).ToArray();
+            throw new InvalidOperationException($"the game caught {faults} exception(s):\n" + string.Join("\n", lines));
+        }
     }
 }

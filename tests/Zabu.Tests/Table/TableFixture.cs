@@ -14,14 +14,14 @@ public sealed class TableFixture : IDisposable
     public GamePlay gp => h.Get<GamePlay>("Table");
     private readonly Random _rng = new(3);
 
-    public TableFixture(string sound = "on", int seed = 11, string lang = "EN")
+    public TableFixture(string? sound = "on", int seed = 11, string lang = "EN")
     {
         SharedRandom.Seed(seed);
         var s = new SettingsStore();
         s.SetString("1", lang);
         s.SetString("2", "Tester");
         s.SetInt("3", 6);
-        s.SetString("4", sound);
+        if (sound != null) s.SetString("4", sound);
         g = new TestGame(s, scene: GlobalData.SINGLE_PLAYER_SCENE);
         h.Frame();   // the table starts on its first frame
     }
@@ -39,7 +39,7 @@ public sealed class TableFixture : IDisposable
 
     public void PlayUntil(Func<bool> condition, float timeout = 600, string what = "condition")
     {
-        float end = h.time + timeout;
+        double end = h.time + timeout;
         while (!condition())
         {
             if (h.time > end) throw new TimeoutException(what);

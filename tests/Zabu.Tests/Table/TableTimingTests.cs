@@ -90,7 +90,7 @@ public class TableTimingTests
         using var t = new TableFixture();
         var (h, gp) = (t.h, t.gp);
         t.PlayUntil(() => gp.fullRoundCount == 1, 60, "the first trick");
-        float t0 = h.time;
+        double t0 = h.time;
         int w = gp.collectingWinner;
         Assert.InRange(w, 0, 3);
         int[] pointsNow = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
@@ -102,7 +102,7 @@ public class TableTimingTests
         Assert.Equal(gp.CenterCardGameObjs.Select(i => i.sprite), last);
 
         var collect = gp.CenterCardGameObjs.Select(c => c.gameObject.GetComponent<CenterCardCollectAnim>()!).ToArray();
-        var started = new float?[4];
+        var started = new double?[4];
         while (h.time - t0 < 2.2f)
         {
             h.Frame();
@@ -115,8 +115,9 @@ public class TableTimingTests
         }
         Assert.Equal("1", gp.PointLableGameObjs[w].text);
         var order = Zabu.Table.GamePlayBase.CollectOrder[w];
-        float[] expected = { 1.5f, 1.7f, 1.82f, 2.02f };
-        for (int k = 0; k < 4; k++) Assert.InRange(started[order[k]]!.Value, expected[k], expected[k] + 0.04f);
+        double[] expected = { 1.5, 1.7, 1.82, 2.02 };
+        // A rounding error below the exact moment is on time: the clock sums frame steps.
+        for (int k = 0; k < 4; k++) Assert.InRange(started[order[k]]!.Value, expected[k] - 1e-6, expected[k] + 0.04);
         Assert.Equal(4, h.audio.Count("Sounds/collectCards"));
         Assert.All(gp.CenterCardGameObjs, c => Assert.False(c.gameObject.activeSelf));   // back home, hidden, for the next trick
         Assert.Equal(w + 1, gp.turnSeat == 0 ? w + 1 : gp.turnSeat);
@@ -152,7 +153,7 @@ public class TableTimingTests
         GameData.ourTeamPoints = 12;              // as after a kapothi at 9
         var hand = (int[])GameData.myCards.Clone();
         h.Click("RoundResultPopup/ContinueBtn");
-        float t0 = h.time;
+        double t0 = h.time;
         h.Wait(0.17f);
         Assert.False(h.Find("GameResultPopup").activeSelf);
         h.WaitUntil(() => h.Find("GameResultPopup").activeSelf, 0.1f, "game result popup");
@@ -189,14 +190,14 @@ public class TableTimingTests
         using var t = new TableFixture(sound: "off");
         var h = t.h;
         Assert.False(GameData.sound);
-        Assert.Equal("Images/Buttons/SoundOffBtn", h.Get<Image>("SafeArea/SoundBtn").spritePath);
+        Assert.Equal("Images/Buttons/SoundOffBtn", h.Get<Image>("SafeArea/SoundBtn/Icon").spritePath);
         t.PlayUntil(() => t.gp.fullRoundCount == 1, 60, "a trick");
         h.Wait(2.1f);
         Assert.Empty(h.audio.events);
         h.Click("SafeArea/SoundBtn");
         Assert.Equal("on", t.g.store.GetString("4"));
         Assert.True(GameData.sound);
-        Assert.Equal("Images/Buttons/SoundOnBtn", h.Get<Image>("SafeArea/SoundBtn").spritePath);
+        Assert.Equal("Images/Buttons/SoundOnBtn", h.Get<Image>("SafeArea/SoundBtn/Icon").spritePath);
         t.PlayUntil(() => t.gp.fullRoundCount == 2, 60, "the next trick");
         h.Wait(2.1f);
         Assert.Equal(4, h.audio.Count("Sounds/collectCards"));

@@ -34,7 +34,7 @@ public class WholeGameTest
         int deals = 0, sweeps = 0;
         bool resultSeen = false;
         var tokensAfterDeal = new List<(int ours, int theirs)>();
-        float limit = h.time + 60 * 60;
+        double limit = h.time + 60 * 60;
         while (!TableAutoPlay.Shown(h.scene, "GameResultPopup"))
         {
             Assert.True(h.time < limit, "the game did not end within an hour of game time");

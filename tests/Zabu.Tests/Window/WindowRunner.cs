@@ -64,13 +64,19 @@ public static class WindowRunner
         new[] { "pulseaudio", "parec", "pactl", "sox" }.FirstOrDefault(t => !OnPath(t)) is { } missing ? $"{missing} is needed to record what the game plays" : null;
 
     /// <summary>Runs a bash script with the display ready; $GAME starts the game. Returns its exit code and output.</summary>
-    public static (int code, string output) Run(string script, string configDir, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    /// <param name="serverArgs">extra Xvfb options; given, the script always runs under a fresh Xvfb of its own</param>
+    public static (int code, string output) Run(string script, string configDir, int timeoutSeconds = 120, IDictionary<string, string>? env = null,
+        string? serverArgs = null)
     {
         var path = Path.Combine(configDir, "run.sh");
         File.WriteAllText(path, "set -u\nGAME=\"dotnet " + DesktopDll + "\"\n" + script);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool display = serverArgs == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = display ? new ProcessStartInfo("bash") : new ProcessStartInfo("xvfb-run");
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("bash"); }
+        if (!display)
+        {
+            psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24" + (serverArgs == null ? "" : " " + serverArgs));
+            psi.ArgumentList.Add("bash");
+        }
         psi.ArgumentList.Add(path);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.Environment["ZABU_CONFIG_DIR"] = configDir;

@@ -1,0 +1,113 @@
+using Xunit;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Rules;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Table;
+
+[Collection(GameCollection.Name)]
+public class TableControlsTests
+{
+    private const string On = "Images/Buttons/SoundOnBtn", Off = "Images/Buttons/SoundOffBtn";
+
+    /// <summary>The speaker pictures drawn in the last frame, by resource name.</summary>
+    private static string[] SpeakersDrawn(HeadlessHost h)
+    {
+        h.renderer.keepLast = true;
+        h.Frame();
+        return h.renderer.last.Where(c => c.texture?.name is On or Off).Select(c => c.texture!.name).ToArray();
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    [InlineData("ON", false)]
+    [InlineData(null, true)]
+    public void The_speaker_drawn_follows_the_stored_setting_at_start_and_at_every_press(string? stored, bool onAtStart)
+    {
+        using var t = new TableFixture(sound: stored);
+        var h = t.h;
+        bool on = onAtStart;
+        for (int press = 0; press < 3; press++)
+        {
+            Assert.Equal(new[] { on ? On : Off }, SpeakersDrawn(h));
+            Assert.Equal(on, GameData.sound);
+            h.Click("SafeArea/SoundBtn");
+            on = !on;
+            Assert.Equal(on ? "on" : "off", t.g.store.GetString("4"));
+        }
+    }
+
+    /// <summary>Brings the table to the moment the popup shows, by playing as a player would.</summary>
+    private static void ReachPopup(TableFixture t, string popup)
+    {
+        if (popup == "GameResultPopup") { GameData.ourTeamPoints = 9; GameData.otherTeamPoints = 9; }
+        t.PlayUntil(() => t.Shown(popup), 600, popup);
+        Assert.True(t.h.Find("PopupBg").activeInHierarchy);
+    }
+
+    public static TheoryData<string, string> PopupsAndControls()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var p in new[] { "TrumpPopup", "RoundResultPopup", "GameResultPopup" })
+            foreach (var c in new[] { "SoundBtn", "TokensBtn", "LeaveBtn" }) d.Add(p, c);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(PopupsAndControls))]
+    public void The_any_time_controls_answer_over_every_table_popup_and_its_dimming(string popup, string control)
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        ReachPopup(t, popup);
+        Assert.True(h.CanClick("SafeArea/" + control), $"{control} is covered by \"{h.host.HitTest(h.Find("SafeArea/" + control).rect.worldRect.center)?.path}\"");
+        h.Click("SafeArea/" + control);
+        h.Wait(0.2);
+        switch (control)
+        {
+            case "SoundBtn":
+                Assert.Equal("off", t.g.store.GetString("4"));
+                Assert.False(GameData.sound);
+                // The looping waiting-for-trumps sound is silenced too.
+                Assert.False(h.Get<AudioSource>("SoundManager/waitForTrumps").isPlaying);
+                break;
+            case "TokensBtn":
+                Assert.True(t.Shown("TokensPopup"));
+                // It lies above the table's popup: its close control is the one a click there reaches.
+                Assert.True(h.CanClick("TokensPopup/CloseBtn"));
+                h.Click("TokensPopup/CloseBtn");
+                h.Wait(0.2);
+                Assert.True(t.Shown(popup));
+                break;
+            case "LeaveBtn":
+                Assert.True(t.Shown("LeaveGamePopup"));
+                h.Click("LeaveGamePopup/YesBtn");
+                h.Wait(0.65);
+                Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Continue_pressed_twice_quickly_starts_one_deal()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        ReachPopup(t, "RoundResultPopup");
+        int chooser = t.gp.trumbChoser;
+        // The button's edge nearest the popup's centre stays under the pointer longest while the popup shrinks.
+        var r = h.Find("RoundResultPopup/ContinueBtn").rect.worldRect;
+        var at = new System.Numerics.Vector2(r.center.X, r.yMax - 6);
+        h.ClickAt(at);
+        h.ClickAt(at);      // during the popup's hide animation
+        h.Wait(0.3);
+        Assert.False(h.Find("RoundResultPopup").activeSelf);
+        Assert.Equal(TableRules.NextDealer(chooser), t.gp.trumbChoser);
+        Assert.Equal(0, GameData.myPoints + GameData.rightPoints + GameData.topPoints + GameData.leftPoints);
+        // One deal: every seat's hand is whole, no card was played twice into one trick.
+        Assert.All(GameData.myCards, c => Assert.InRange(c, 1, 32));
+        Assert.True(t.gp.centerFourCards.Count(c => c != 0) <= 1);
+    }
+}
