@@ -9,10 +9,15 @@ public static class RulesPopup
 {
     public const string Icon = "Images/Icons/Rules";
 
-    /// <summary>Builds the hidden popup under root; close hides it (and the dimming, as the scene decides).</summary>
-    public static GameObject Build(GameObject root, SoundManager sound, Action<GameObject> close)
+    /// <summary>
+    /// Builds the hidden popup under root; close hides it (and the dimming, as the scene decides).
+    /// A scene with controls in its top corners passes a shorter height and a lower centre so that
+    /// the close control stays clear of them.
+    /// </summary>
+    public static GameObject Build(GameObject root, SoundManager sound, Action<GameObject> close, float height = 1000, float y = 0)
     {
-        var popup = Popup(root, "RulesPopup", 1680, 1000);
+        var popup = Popup(root, "RulesPopup", 1680, height);
+        popup.rect.Place(0.5f, 0.5f, 0, y, 1680, height);
         var s = new RulesPopupScript { soundManager = sound };
         Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), Icon, Accent, preserveAspect: true);
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 1200, 100), "Text", 58, Accent, bold: true);

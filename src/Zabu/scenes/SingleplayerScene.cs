@@ -133,7 +133,9 @@ public static class SingleplayerScene
         Fill(lastHint, Ink.WithAlpha(0.94f), 20);
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
         safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
-        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg));
+        // Below the top-right controls, which answer over it, and above the table's own popups.
+        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 940, y: -60);
+        rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
         IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
 
         gp.sceneTransisionAnim = Transition(root);

@@ -41,6 +41,8 @@ public class SceneMemoryTests
             h.Wait(0.2);
             h.Click("LeaveGamePopup/YesBtn");
             h.WaitUntil(() => h.scene.name == GlobalData.MAIN_MENU_SCENE, 2, "the menu");
+            // The pointer left resting where Yes was would hover a menu control and show its hint.
+            h.host.Input.FeedPointer(null);
             h.Wait(1);
             Assert.All(tablePictures, t => Assert.True(t.disposed, $"{t.name} outlived its scene"));
             Assert.Equal(menuPictures, h.host.Resources.pictureCount);
