@@ -154,10 +154,12 @@ public sealed class TextRenderer : IDisposable
         // Words are the break opportunities; a word may carry several styles and fonts.
         var lines = new List<Line> { new() };
         var word = new List<(string text, SKTypeface tf, uint rgba)>();
-        // Spaces are measured in the face of the text before them, not the label's: fonts differ
-        // widely in how wide a space is (a line's leading spaces are dropped).
+        // Spaces between words of one face are measured in that face, not the label's: fonts differ
+        // widely in how wide a space is. Between faces the label's own space stands. A line's
+        // leading spaces are dropped.
         int pendingSpaces = 0;
         var regular = key.font.regular;
+        SKTypeface spaceFace = regular;
         uint baseRgba = key.rgba;
 
         void FlushWord(TextStyleKey k)
@@ -171,10 +173,13 @@ public sealed class TextRenderer : IDisposable
                 segs.Add(new Segment(t, tf, rgba, sw));
                 ww += sw;
             }
+            var firstFace = word[0].tf;
             var lastFace = word[^1].tf;
             word.Clear();
             var line = lines[^1];
-            float space = pendingSpaces > 0 && line.segs.Count > 0 ? ShapedWidth(new string(' ', pendingSpaces), line.face!, size) : 0;
+            float space = 0;
+            if (pendingSpaces > 0 && line.segs.Count > 0)
+                space = ShapedWidth(new string(' ', pendingSpaces), ReferenceEquals(line.face, firstFace) ? firstFace : spaceFace, size);
             pendingSpaces = 0;
             if (k.wordWrap && line.segs.Count > 0 && line.width + space + ww > boxW)
             {
@@ -218,13 +223,19 @@ public sealed class TextRenderer : IDisposable
                 if (ch == ' ' || ch == '\t')
                 {
                     EndChunk(); FlushWord(key);
+                    if (pendingSpaces == 0) spaceFace = tfBase;
                     pendingSpaces++;
                     current = null;
                     continue;
                 }
                 int cp = ch;
                 if (char.IsHighSurrogate(ch) && i + 1 < run.text.Length) cp = char.ConvertToUtf32(ch, run.text[i + 1]);
-                SKTypeface tf = current != null && IsJoiner(cp) ? current : PickFace(tfBase, run.bold, cp);
+                // Punctuation and digits stay in the face of the text they follow, where it has them,
+                // so "Zabu: a" in a Sinhala label is Latin throughout, spaces included.
+                var previous = current ?? (word.Count > 0 ? word[^1].tf : lines[^1].face);
+                SKTypeface tf = current != null && IsJoiner(cp) ? current
+                    : previous != null && IsNeutral(cp) && previous.GetGlyph(cp) != 0 ? previous
+                    : PickFace(tfBase, run.bold, cp);
                 if (current != null && !ReferenceEquals(tf, current)) EndChunk();
                 current = tf;
                 sb.Append(ch);
@@ -240,6 +251,13 @@ public sealed class TextRenderer : IDisposable
     private static bool IsJoiner(int cp) =>
         cp is 0x200C or 0x200D || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) is
             System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    private static bool IsNeutral(int cp) =>
+        System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) is
+            System.Globalization.UnicodeCategory.DecimalDigitNumber or System.Globalization.UnicodeCategory.OtherPunctuation
+            or System.Globalization.UnicodeCategory.DashPunctuation or System.Globalization.UnicodeCategory.OpenPunctuation
+            or System.Globalization.UnicodeCategory.ClosePunctuation or System.Globalization.UnicodeCategory.InitialQuotePunctuation
+            or System.Globalization.UnicodeCategory.FinalQuotePunctuation or System.Globalization.UnicodeCategory.MathSymbol;
 
     private SKTypeface PickFace(SKTypeface primary, bool bold, int cp)
     {

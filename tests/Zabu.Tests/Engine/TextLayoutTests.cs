@@ -63,6 +63,7 @@ public class TextLayoutTests
 
     [Theory]
     [InlineData(Sinhala, English, "Zabu is a classic card game for four")]
+    [InlineData(Sinhala, English, "Zabu: a trick-taking card game, for the desktop (1.0)")]
     [InlineData(English, Sinhala, "සබු සම්ප්‍රදායික කාඩ් ක්‍රීඩාවකි")]
     [InlineData(Tamil, Sinhala, "සබු සම්ප්‍රදායික කාඩ් ක්‍රීඩාවකි")]
     public void Spaces_take_the_width_of_the_text_around_them_not_the_labels_font(string labelFont, string textFont, string text)
@@ -74,19 +75,26 @@ public class TextLayoutTests
         Assert.InRange(inOtherLabel, inOwnFont - 1, inOwnFont + 1);
     }
 
-    [Fact]
-    public void Spaces_between_scripts_follow_the_text_before_them()
+    [Theory]
+    [InlineData(Sinhala, "Zabu", "Zabu", English)]     // Latin words in a Sinhala label: the Latin space
+    [InlineData(Sinhala, "Zabu:", "a", English)]      // punctuation stays with the Latin word it ends
+    [InlineData(Sinhala, "Zabu", "0.1", English)]       // and digits with the Latin word before them
+    [InlineData(Sinhala, "Zabu", "සබු", Sinhala)]       // between scripts: the label's own space
+    [InlineData(Sinhala, "සබු", "Zabu", Sinhala)]
+    [InlineData(English, "සබු", "සබු", Sinhala)]        // Sinhala words in a Latin label: the Sinhala space
+    [InlineData(English, "සබු", "Zabu", English)]
+    [InlineData(English, "සබු", "மொழி", English)]
+    public void A_space_takes_the_face_of_the_words_on_both_sides_or_else_the_labels(string labelFont, string left, string right, string spaceFont)
     {
         var (res, tr) = Renderer();
         using var _ = tr;
-        var si = res.LoadFont(Sinhala);
-        float Width(string t) => tr.Measure(Key(t, si, 40)).width;
-        // A space after Latin letters is the Latin font's narrow one; after Sinhala, the Sinhala one.
-        float latinSpace = Width("Zabu සබු") - Width("Zabuසබු");
-        float sinhalaSpace = Width("සබු Zabu") - Width("සබුZabu");
-        float englishSpace = tr.Measure(Key("a b", res.LoadFont(English), 40)).width - tr.Measure(Key("ab", res.LoadFont(English), 40)).width;
-        Assert.InRange(latinSpace, englishSpace - 0.5f, englishSpace + 0.5f);
-        Assert.True(sinhalaSpace > latinSpace + 4, $"{sinhalaSpace} vs {latinSpace}");
+        var label = res.LoadFont(labelFont);
+        float Width(string t, FontAsset f) => tr.Measure(Key(t, f, 40)).width;
+        float space = Width(left + " " + right, label) - Width(left + right, label);
+        var own = res.LoadFont(spaceFont);
+        float expected = Width("x x", own) - Width("xx", own);
+        if (spaceFont != English) expected = Width("ක ක", own) - Width("කක", own);
+        Assert.InRange(space, expected - 0.5f, expected + 0.5f);
     }
 
     private sealed class Row
