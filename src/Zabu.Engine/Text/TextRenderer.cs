@@ -234,7 +234,7 @@ public sealed class TextRenderer : IDisposable
                 // so "Zabu: a" in a Sinhala label is Latin throughout, spaces included.
                 var previous = current ?? (word.Count > 0 ? word[^1].tf : lines[^1].face);
                 SKTypeface tf = current != null && IsJoiner(cp) ? current
-                    : previous != null && IsNeutral(cp) && previous.GetGlyph(cp) != 0 ? previous
+                    : previous != null && IsNeutral(cp) && previous.GetGlyph(cp) != 0 && InWeight(previous, run.bold, key.font) ? previous
                     : PickFace(tfBase, run.bold, cp);
                 if (current != null && !ReferenceEquals(tf, current)) EndChunk();
                 current = tf;
@@ -251,6 +251,14 @@ public sealed class TextRenderer : IDisposable
     private static bool IsJoiner(int cp) =>
         cp is 0x200C or 0x200D || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) is
             System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    /// <summary>Whether a face is the label's or a fallback's face of the given weight.</summary>
+    private bool InWeight(SKTypeface face, bool bold, FontAsset font)
+    {
+        if (ReferenceEquals(face, bold ? font.bold : font.regular)) return true;
+        foreach (var f in _fallbacks) if (ReferenceEquals(face, bold ? f.bold : f.regular)) return true;
+        return false;
+    }
 
     private static bool IsNeutral(int cp) =>
         System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) is

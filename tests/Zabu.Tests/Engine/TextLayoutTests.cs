@@ -185,6 +185,21 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Punctuation_after_a_bold_word_keeps_the_weight_of_its_own_run()
+    {
+        var (res, tr) = Renderer();
+        using var _ = tr;
+        var en = res.LoadFont(English);
+        TextStyleKey Rich(string t) => Key(t, en, 40) with { richText = true };
+        // The comma outside the bold tag is as wide as a regular comma, not a bold one.
+        float regularComma = tr.Measure(Key("Zabu,", en, 40)).width - tr.Measure(Key("Zabu", en, 40)).width;
+        float boldComma = tr.Measure(Key("Zabu,", en, 40, bold: true)).width - tr.Measure(Key("Zabu", en, 40, bold: true)).width;
+        Assert.NotEqual(regularComma, boldComma, 0.3f);
+        float afterBold = tr.Measure(Rich("<b>Zabu</b>,")).width - tr.Measure(Rich("<b>Zabu</b>")).width;
+        Assert.Equal(regularComma, afterBold, 0.3f);
+    }
+
+    [Fact]
     public void Sibling_labels_share_the_size_the_longest_text_fits_at_and_regain_it_when_it_goes()
     {
         var h = new HeadlessHost(new SettingsStore());
