@@ -110,9 +110,42 @@ public class TextFitTests
         var names = Enumerable.Range(1, 4).Select(i => t.h.Get<Label>($"SafeArea/Seats/Seat{i}/Name/Text")).ToArray();
         for (int i = 0; i < 4; i++) names[i].text = LanguageManagerScript.Get(keys[i]);
         var popup = t.h.Get<GameResultPopupScript>("GameResultPopup");
+        popup.gameObject.SetActive(true);
         popup.GameWon();
+        t.h.Frame();
         Assert.Equal(LanguageManagerScript.Strings["game_summery"], popup.SummeryBtnTxt!.text);
+        Assert.Equal(Fonts.For(lang).name, popup.SummeryBtnTxt.font!.name);
+        Assert.All(names, n => Assert.Equal(Fonts.For(lang).name, n.font!.name));
         AssertAllFit(names.Append(popup.SummeryBtnTxt), lang);
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void Every_deal_result_fits_its_popup_at_the_designed_size(string lang)
+    {
+        using var t = new TableFixture(lang: lang);
+        var title = t.gp.roundResultPopupTitle!;
+        var description = t.gp.roundResultPopupDiscription!;
+        // Shown as in play, so its labels take the language's font.
+        var popup = title.gameObject;
+        while (popup.GetComponent<Zabu.Effects.PopupShowHideAnim>() == null) popup = popup.parent!;
+        popup.SetActive(true);
+        t.h.Frame();
+        Assert.Equal(Fonts.For(lang).name, description.font!.name);
+        string[] titles = ["we_won", "we_lost", "draw_round", "nill_round"];
+        string[] descriptions = ["won_three_tokens", "lost_three_tokens", "trump_by_us_won_one", "trump_by_us_won_two", "trump_by_us_draw_won_two",
+            "trump_by_others_lost_one", "trump_by_others_lost_two", "trump_by_others_draw_lost_two", "no_tokens"];
+        var shrunk = new List<string>();
+        foreach (var (label, keys) in new[] { (title, titles), (description, descriptions) })
+            foreach (var key in keys)
+            {
+                label.text = LanguageManagerScript.Get(key);
+                float size = label.Measure().fontSize;
+                if (size < Designed(label) - 0.01f) shrunk.Add($"{key} at {size} of {Designed(label)}");
+            }
+        Assert.True(shrunk.Count == 0, $"{lang}: " + string.Join("; ", shrunk));
     }
 
     [Fact]
