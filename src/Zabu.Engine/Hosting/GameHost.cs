@@ -273,6 +273,8 @@ public sealed class GameHost : IDisposable
         Shapes.Clear();
         Text.renderer.Dispose();
         if (ReferenceEquals(_last, this)) _last = null;
+        // A disposed game is no longer the one running on this thread: a game created after it must not reach its settings.
+        if (ReferenceEquals(_current, this)) _current = null;
     }
 }
 

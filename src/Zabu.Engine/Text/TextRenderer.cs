@@ -6,19 +6,19 @@ namespace Zabu.Engine;
 /// <summary>
 /// Shapes text with HarfBuzz (so Sinhala and Tamil conjuncts and vowel signs come out right),
 /// lays it out in a label's box (alignment, word wrap, auto-size) and rasterizes it with Skia.
-/// Characters the label's font lacks are drawn from the fallback fonts.
+/// Characters the label's font lacks are drawn from the fallback fonts, in the same weight.
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
     private readonly Dictionary<SKTypeface, SKShaper> _shapers = new();
-    private readonly List<SKTypeface> _fallbacks = new();
+    private readonly List<FontAsset> _fallbacks = new();
 
     /// <summary>How many textures were rasterized so far: steady frames must not raise it.</summary>
     public long rasterCount { get; private set; }
 
     public void AddFallback(FontAsset font)
     {
-        if (!_fallbacks.Contains(font.regular)) _fallbacks.Add(font.regular);
+        if (!_fallbacks.Contains(font)) _fallbacks.Add(font);
     }
 
     private SKShaper ShaperFor(SKTypeface tf)
@@ -28,7 +28,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     private readonly record struct Segment(string text, SKTypeface typeface, uint rgba, float width);
-    private sealed class Line { public List<Segment> segs = new(); public float width; }
+    private sealed class Line { public List<Segment> segs = new(); public float width; public SKTypeface? face; }
 
     /// <summary>Renders the key's text into a texture of the key's pixel size.</summary>
     public Texture2D Render(in TextStyleKey key)
@@ -43,15 +43,14 @@ public sealed class TextRenderer : IDisposable
         {
             canvas.Clear(SKColors.Transparent);
             var (ascent, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
-            float total = lineH * lines.Count;
-            int v = (int)key.alignment / 3, hAlign = (int)key.alignment % 3;
-            float y0 = v switch { 0 => 0, 1 => (boxH - total) / 2, _ => boxH - total };
+            int hAlign = (int)key.alignment % 3;
+            float first = FirstBaseline(key, ascent, lineH, lines.Count, boxH);
             using var paint = new SKPaint { IsAntialias = true };
             for (int li = 0; li < lines.Count; li++)
             {
                 var line = lines[li];
                 float x = hAlign switch { 0 => 0, 1 => (boxW - line.width) / 2, _ => boxW - line.width };
-                float baseline = y0 + li * lineH + ascent;
+                float baseline = first + li * lineH;
                 foreach (var seg in line.segs)
                 {
                     using var font = MakeFont(seg.typeface, size);
@@ -68,10 +67,30 @@ public sealed class TextRenderer : IDisposable
     public TextMetrics Measure(in TextStyleKey key)
     {
         var (size, lines) = Fit(key, Math.Max(1, key.pixelWidth), Math.Max(1, key.pixelHeight));
-        var (_, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
+        var (ascent, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
         float width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
         float last = lines.Count == 0 ? 0 : lines[^1].width;
-        return new TextMetrics(width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale, last / key.pixelScale, lines.Count);
+        float first = FirstBaseline(key, ascent, lineH, lines.Count, Math.Max(1, key.pixelHeight));
+        return new TextMetrics(width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale, last / key.pixelScale, lines.Count)
+        {
+            firstBaseline = first / key.pixelScale,
+        };
+    }
+
+    /// <summary>How far below a box's middle a single centred line of this font and size has its baseline.</summary>
+    public float CentredBaseline(FontAsset font, float size, float lineSpacing)
+    {
+        var (ascent, lineH) = Metrics(font.regular, size, lineSpacing);
+        return ascent - lineH / 2;
+    }
+
+    /// <summary>The first line's baseline from the box's top: the key's own, or from the vertical alignment.</summary>
+    private static float FirstBaseline(in TextStyleKey key, float ascent, float lineH, int lineCount, float boxH)
+    {
+        if (!float.IsNaN(key.baseline)) return key.baseline - (lineCount - 1) * lineH / 2;
+        float total = lineH * lineCount;
+        float y0 = ((int)key.alignment / 3) switch { 0 => 0, 1 => (boxH - total) / 2, _ => boxH - total };
+        return y0 + ascent;
     }
 
     /// <summary>The lines at the key's size or, with auto-size, at the largest whole pixel size that fits the box.</summary>
@@ -135,8 +154,12 @@ public sealed class TextRenderer : IDisposable
         // Words are the break opportunities; a word may carry several styles and fonts.
         var lines = new List<Line> { new() };
         var word = new List<(string text, SKTypeface tf, uint rgba)>();
-        float pendingSpace = 0;
+        // Spaces between words of one face are measured in that face, not the label's: fonts differ
+        // widely in how wide a space is. Between faces the label's own space stands. A line's
+        // leading spaces are dropped.
+        int pendingSpaces = 0;
         var regular = key.font.regular;
+        SKTypeface spaceFace = regular;
         uint baseRgba = key.rgba;
 
         void FlushWord(TextStyleKey k)
@@ -150,23 +173,29 @@ public sealed class TextRenderer : IDisposable
                 segs.Add(new Segment(t, tf, rgba, sw));
                 ww += sw;
             }
+            var firstFace = word[0].tf;
+            var lastFace = word[^1].tf;
             word.Clear();
             var line = lines[^1];
-            if (k.wordWrap && line.segs.Count > 0 && line.width + pendingSpace + ww > boxW)
+            float space = 0;
+            if (pendingSpaces > 0 && line.segs.Count > 0)
+                space = ShapedWidth(new string(' ', pendingSpaces), ReferenceEquals(line.face, firstFace) ? firstFace : spaceFace, size);
+            pendingSpaces = 0;
+            if (k.wordWrap && line.segs.Count > 0 && line.width + space + ww > boxW)
             {
                 line = new Line();
                 lines.Add(line);
-                pendingSpace = 0;
+                space = 0;
             }
-            if (line.segs.Count > 0 && pendingSpace > 0)
+            if (space > 0)
             {
                 var last = line.segs[^1];
-                line.segs[^1] = last with { width = last.width + pendingSpace };
-                line.width += pendingSpace;
+                line.segs[^1] = last with { width = last.width + space };
+                line.width += space;
             }
             line.segs.AddRange(segs);
             line.width += ww;
-            pendingSpace = 0;
+            line.face = lastFace;
         }
 
         foreach (var run in runs)
@@ -187,20 +216,26 @@ public sealed class TextRenderer : IDisposable
                 {
                     EndChunk(); FlushWord(key);
                     lines.Add(new Line());
-                    pendingSpace = 0;
+                    pendingSpaces = 0;
                     current = null;
                     continue;
                 }
                 if (ch == ' ' || ch == '\t')
                 {
                     EndChunk(); FlushWord(key);
-                    pendingSpace += ShapedWidth(" ", tfBase, size);
+                    if (pendingSpaces == 0) spaceFace = tfBase;
+                    pendingSpaces++;
                     current = null;
                     continue;
                 }
                 int cp = ch;
                 if (char.IsHighSurrogate(ch) && i + 1 < run.text.Length) cp = char.ConvertToUtf32(ch, run.text[i + 1]);
-                SKTypeface tf = current != null && IsJoiner(cp) ? current : PickFace(tfBase, cp);
+                // Punctuation and digits stay in the face of the text they follow, where it has them,
+                // so "Zabu: a" in a Sinhala label is Latin throughout, spaces included.
+                var previous = current ?? (word.Count > 0 ? word[^1].tf : lines[^1].face);
+                SKTypeface tf = current != null && IsJoiner(cp) ? current
+                    : previous != null && IsNeutral(cp) && previous.GetGlyph(cp) != 0 && InWeight(previous, run.bold, key.font) ? previous
+                    : PickFace(tfBase, run.bold, cp);
                 if (current != null && !ReferenceEquals(tf, current)) EndChunk();
                 current = tf;
                 sb.Append(ch);
@@ -217,10 +252,29 @@ public sealed class TextRenderer : IDisposable
         cp is 0x200C or 0x200D || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) is
             System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
-    private SKTypeface PickFace(SKTypeface primary, int cp)
+    /// <summary>Whether a face is the label's or a fallback's face of the given weight.</summary>
+    private bool InWeight(SKTypeface face, bool bold, FontAsset font)
+    {
+        if (ReferenceEquals(face, bold ? font.bold : font.regular)) return true;
+        foreach (var f in _fallbacks) if (ReferenceEquals(face, bold ? f.bold : f.regular)) return true;
+        return false;
+    }
+
+    private static bool IsNeutral(int cp) =>
+        System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) is
+            System.Globalization.UnicodeCategory.DecimalDigitNumber or System.Globalization.UnicodeCategory.OtherPunctuation
+            or System.Globalization.UnicodeCategory.DashPunctuation or System.Globalization.UnicodeCategory.OpenPunctuation
+            or System.Globalization.UnicodeCategory.ClosePunctuation or System.Globalization.UnicodeCategory.InitialQuotePunctuation
+            or System.Globalization.UnicodeCategory.FinalQuotePunctuation or System.Globalization.UnicodeCategory.MathSymbol;
+
+    private SKTypeface PickFace(SKTypeface primary, bool bold, int cp)
     {
         if (primary.GetGlyph(cp) != 0) return primary;
-        foreach (var f in _fallbacks) if (f.GetGlyph(cp) != 0) return f;
+        foreach (var f in _fallbacks)
+        {
+            var face = bold ? f.bold : f.regular;
+            if (face.GetGlyph(cp) != 0) return face;
+        }
         return primary;
     }
 
@@ -232,4 +286,8 @@ public sealed class TextRenderer : IDisposable
 }
 
 /// <summary>How laid-out text measures: its block, the size auto-size chose, and where its last line ends.</summary>
-public readonly record struct TextMetrics(float width, float height, float fontSize, float lastLineWidth, int lineCount);
+public readonly record struct TextMetrics(float width, float height, float fontSize, float lastLineWidth, int lineCount)
+{
+    /// <summary>The first line's baseline, from the top of the box.</summary>
+    public float firstBaseline { get; init; }
+}

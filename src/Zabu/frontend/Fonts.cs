@@ -23,14 +23,16 @@ public static class Fonts
     public static FontAsset ForStoredLanguage() => For(PlayerPrefs.GetString(PlayerPrefabKeys.Language));
 }
 
-/// <summary>Sets its label's font from the stored language when the label first becomes active.</summary>
+/// <summary>
+/// Sets its label's font from the stored language when the label first becomes active. With no
+/// label set it changes nothing: a caption written in its own script keeps its own font.
+/// </summary>
 public sealed class TextStyle : Component
 {
     public Label? text;
 
     protected override void Awake()
     {
-        text ??= gameObject.GetComponent<Label>();
         switch (PlayerPrefs.GetString(PlayerPrefabKeys.Language))
         {
             case LanguageManagerScript.EN: SetEnglish(); break;

@@ -43,7 +43,8 @@ public sealed class LanguageManagerScript : Component
     {
         try
         {
-            var doc = new XmlDocument { XmlResolver = null };
+            // Whitespace-only character data between inner tags is part of the text ("<b>x</b> <i>y</i>" is "x y").
+            var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
             using (var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
                 doc.Load(reader);
             foreach (XmlElement el in doc.GetElementsByTagName("string"))

@@ -24,23 +24,34 @@ public static class GameSummeryScene
         Block(blocks, "Losing", 470, new Color(0.8f, 0.82f, 0.86f, 1), out s.ltLosingTeamTxt, out s.ltPlOneImg, out s.ltPlTwoImg, out s.ltPlOneName, out s.ltPlTwoName,
             out s.ltRemainingTokensTxt, out s.ltRemainingTokens, out s.ltHandsWonTxt, out s.ltHandsWon, out s.ltHandsLostTxt, out s.ltHandsLost,
             out s.ltKapothiHandsTxt, out s.ltKapothiHands);
+        // Both blocks show the same captions in one column each: one size for the captions, one for the numbers, one for the names.
+        new SizeGroup(s.wtWinningTeamTxt, s.ltLosingTeamTxt);
+        new SizeGroup(s.wtRemainingTokensTxt, s.wtHandsWonTxt, s.wtHandsLostTxt, s.wtKapothiHandsTxt,
+            s.ltRemainingTokensTxt, s.ltHandsWonTxt, s.ltHandsLostTxt, s.ltKapothiHandsTxt);
+        new SizeGroup(s.wtRemainingTokens, s.wtHandsWon, s.wtHandsLost, s.wtKapothiHands, s.ltRemainingTokens, s.ltHandsWon, s.ltHandsLost, s.ltKapothiHands);
+        new SizeGroup(s.wtPlOneName, s.wtPlTwoName, s.ltPlOneName, s.ltPlTwoName);
 
         var table = At(blocks, "Players", 0.5f, 0, 0, 300, 1500, 360);
         Fill(table, new Color(0, 0, 0, 0.3f), 28);
         s.ptPlayerTxt = Cell(table, "PlayerHead", -380, 140, 620, 52, 34, Gold, true);
         // The two number columns keep a gap between their headings, which may take two lines.
-        s.ptPlHandsWonTxt = Cell(table, "HandsWonHead", 260, 140, 260, 66, 34, Gold, true, wrap: true);
-        s.ptPlTrumpHandsTxt = Cell(table, "TrumpHandsHead", 560, 140, 260, 66, 34, Gold, true, wrap: true);
+        s.ptPlHandsWonTxt = Cell(table, "HandsWonHead", 220, 140, 340, 66, 34, Gold, true, wrap: true);
+        s.ptPlTrumpHandsTxt = Cell(table, "TrumpHandsHead", 570, 140, 340, 66, 34, Gold, true, wrap: true);
+        new BaselineRow(s.ptPlayerTxt, s.ptPlHandsWonTxt, s.ptPlTrumpHandsTxt);
+        new SizeGroup(s.ptPlayerTxt, s.ptPlHandsWonTxt, s.ptPlTrumpHandsTxt);
         var rows = new (Image img, Label name, Label won, Label cuts)[4];
         for (int r = 0; r < 4; r++)
         {
             float y = 70 - r * 68;
             var pic = Picture(At(table, $"Row{r + 1}Pic", 0.5f, 0.5f, -640, y, 62, 62), "Images/ProfPics/ProfPic");
             var name = Cell(table, $"Row{r + 1}Name", -330, y, 520, 56, 34, Cream, false, TextAlignment.Left);
-            var won = Cell(table, $"Row{r + 1}HandsWon", 260, y, 300, 56, 38, Cream, true, font: Fonts.English);
-            var cuts = Cell(table, $"Row{r + 1}TrumpHands", 560, y, 300, 56, 38, Cream, true, font: Fonts.English);
+            var won = Cell(table, $"Row{r + 1}HandsWon", 220, y, 300, 56, 38, Cream, true, font: Fonts.English);
+            var cuts = Cell(table, $"Row{r + 1}TrumpHands", 570, y, 300, 56, 38, Cream, true, font: Fonts.English);
             rows[r] = (pic, name, won, cuts);
+            new BaselineRow(name, won, cuts);
         }
+        new SizeGroup(rows.Select(r => r.name).ToArray());
+        new SizeGroup(rows.SelectMany(r => new[] { r.won, r.cuts }).ToArray());
         (s.ptPlOneImg, s.ptPlOneName, s.ptPlOneHandsWon, s.ptPlOneTrumpHands) = rows[0];
         (s.ptPlTwoImg, s.ptPlTwoName, s.ptPlTwoHandsWon, s.ptPlTwoTrumpHands) = rows[1];
         (s.ptPlThreeImg, s.ptPlThreeName, s.ptPlThreeHandsWon, s.ptPlThreeTumpHands) = rows[2];
@@ -77,13 +88,18 @@ public static class GameSummeryScene
         name1 = Cell(block, "Name1", -330, -10, 200, 44, 28, Cream, false);
         img2 = Picture(At(block, "Pic2", 0.5f, 0.5f, -110, 70, 110, 110), "Images/ProfPics/ProfPic");
         name2 = Cell(block, "Name2", -110, -10, 200, 44, 28, Cream, false);
-        remTxt = Cell(block, "RemainingTxt", 160, 100, 360, 48, 30, Cream, false, TextAlignment.Right);
-        rem = Cell(block, "Remaining", 385, 100, 80, 48, 36, accent, true, font: Fonts.English);
-        wonTxt = Cell(block, "HandsWonTxt", 160, 40, 360, 48, 30, Cream, false, TextAlignment.Right);
-        won = Cell(block, "HandsWon", 385, 40, 80, 48, 36, accent, true, font: Fonts.English);
-        lostTxt = Cell(block, "HandsLostTxt", 160, -20, 360, 48, 30, Cream, false, TextAlignment.Right);
-        lost = Cell(block, "HandsLost", 385, -20, 80, 48, 36, accent, true, font: Fonts.English);
-        kapTxt = Cell(block, "KapothiTxt", 160, -80, 360, 48, 30, Cream, false, TextAlignment.Right);
-        kap = Cell(block, "Kapothi", 385, -80, 80, 48, 36, accent, true, font: Fonts.English);
+        remTxt = Cell(block, "RemainingTxt", 140, 100, 400, 48, 30, Cream, false, TextAlignment.Right);
+        rem = Cell(block, "Remaining", 385, 100, 80, 52, 36, accent, true, font: Fonts.English);
+        wonTxt = Cell(block, "HandsWonTxt", 140, 40, 400, 48, 30, Cream, false, TextAlignment.Right);
+        won = Cell(block, "HandsWon", 385, 40, 80, 52, 36, accent, true, font: Fonts.English);
+        lostTxt = Cell(block, "HandsLostTxt", 140, -20, 400, 48, 30, Cream, false, TextAlignment.Right);
+        lost = Cell(block, "HandsLost", 385, -20, 80, 52, 36, accent, true, font: Fonts.English);
+        kapTxt = Cell(block, "KapothiTxt", 140, -80, 400, 48, 30, Cream, false, TextAlignment.Right);
+        kap = Cell(block, "Kapothi", 385, -80, 80, 52, 36, accent, true, font: Fonts.English);
+        // Each caption and its number read as one line.
+        new BaselineRow(remTxt, rem);
+        new BaselineRow(wonTxt, won);
+        new BaselineRow(lostTxt, lost);
+        new BaselineRow(kapTxt, kap);
     }
 }

@@ -49,7 +49,7 @@ public static class MainMenuScene
         var globe = At(lang, "Globe", 0.5f, 1, -330, -105, 110, 110);
         Picture(globe, "Images/Icons/Language", Accent);
         // Before a language is chosen the title names the choice in all three; fallback fonts draw each script.
-        var langTitle = Text(At(lang, "Title", 0.5f, 1, 60, -105, 640, 100), "භාෂාව  ·  Language  ·  மொழி", 46, Accent, bold: true, font: Fonts.English);
+        var langTitle = Text(At(lang, "Title", 0.5f, 1, 90, -105, 700, 100), "භාෂාව · Language · மொழி", 46, Accent, bold: true, font: Fonts.English);
         langTitle.enableWordWrapping = false;
         LanguageChoice(lang, "SinhalaBtn", -340, "සිංහල", Fonts.Sinhala, LanguageManagerScript.SN, menu);
         LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
@@ -198,7 +198,7 @@ public static class MainMenuScene
         var popup = Popup(root, "ContactUsPopup", 1300, 860);
         var s = new ContactUsPopupScript { soundManager = sound };
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -80, 1100, 100), "Text", 60, Accent, bold: true);
-        s.SubTitle = StyledText(At(popup, "SubTitle", 0.5f, 1, 0, -180, 1100, 80), "Text", 38, Ink);
+        s.SubTitle = StyledText(At(popup, "SubTitle", 0.5f, 1, 0, -182, 1100, 100), "Text", 38, Ink);
         var field = At(popup, "MessageField", 0.5f, 0.5f, 0, -10, 1100, 380);
         Fill(field, Color.white, 18, raycast: true);
         var msgGo = Stretch(field, "Text", 24);
@@ -222,11 +222,11 @@ public static class MainMenuScene
             StyledText(At(popup, name, 0.5f, 1, x, y, w, h), "Text", size, c, al, bold: bold);
         a.title = Line("Title", 0, -60, 1200, 80, 56, Accent, bold: true);
         a.nameLbl = Line("Name", 0, -130, 1400, 54, 38, Ink, bold: true);
-        a.msgLbl = Line("Message", 0, -225, 1480, 120, 30, Ink);
-        a.founderLbl = Line("Founder", 0, -305, 1400, 46, 30, Ink);
+        a.msgLbl = Line("Message", 0, -226, 1540, 126, 30, Ink);
+        a.founderLbl = Line("Founder", 0, -308, 1400, 46, 30, Ink);
         a.ceoSnLbl = Line("CeoSn", 0, -350, 1400, 46, 28, Ink);
         a.ceoEnLbl = Line("CeoEn", 0, -395, 1400, 40, 26, new Color(0.35f, 0.35f, 0.35f, 1));
-        a.ceoEnLbl.text = "Zabu: a card game made in the open, for the desktop";
+        a.ceoEnLbl.text = "Zabu: a trick-taking card game for four players in two teams, for the desktop";
         a.milestoneTitle = Line("MilestonesTitle", 0, -450, 1200, 60, 42, Accent, bold: true);
         // Rows of six milestones; the first and third carry a second line of their own.
         const float dateX = -570, textX = 200, dateW = 360, textW = 1160, h = 46, size = 28;
@@ -241,6 +241,12 @@ public static class MainMenuScene
         a.milestone4Date = Date("M4Date"); a.milestone4Dis1 = Dis("M4Dis1"); y -= 50;
         a.milestone5Date = Date("M5Date"); a.milestone5Dis1 = Dis("M5Dis1"); y -= 50;
         a.milestone6Date = Date("M6Date"); a.milestone6Dis1 = Dis("M6Dis1");
+        // Each date and its text read as one line, in up to two fonts; dates and texts are columns of one size each.
+        foreach (var (date, dis) in new[] { (a.milestone1Date, a.milestone1Dis1), (a.milestone2Date, a.milestone2Dis1), (a.milestone3Date, a.milestone3Dis1),
+                     (a.milestone4Date, a.milestone4Dis1), (a.milestone5Date, a.milestone5Dis1), (a.milestone6Date, a.milestone6Dis1) })
+            new BaselineRow(date, dis);
+        new SizeGroup(a.milestone1Date, a.milestone2Date, a.milestone3Date, a.milestone4Date, a.milestone5Date, a.milestone6Date);
+        new SizeGroup(a.milestone1Dis1, a.milestone1Dis2, a.milestone2Dis1, a.milestone3Dis1, a.milestone3Dis2, a.milestone4Dis1, a.milestone5Dis1, a.milestone6Dis1);
         foreach (var l in new[] { a.milestone1Dis1, a.milestone1Dis2, a.milestone3Dis1, a.milestone3Dis2 }) l.enableAutoSizing = false;
         a.msgLbl.enableWordWrapping = true;
         (_, var aboutBack, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });

@@ -41,6 +41,8 @@ public static class SingleplayerScene
         // Seats: team backgrounds, pictures, names, trick counts, and a glow for whose turn it is.
         string[] nameKeys = { "you_pl", "right_pl", "top_pl", "left_pl" };
         var seats = Node(safe, "Seats");
+        // The four seat names are read side by side: one size for all.
+        var seatNames = new SizeGroup();
         for (int i = 0; i < 4; i++)
         {
             var (ax, ay, x, y) = SeatPlaces[i];
@@ -53,6 +55,7 @@ public static class SingleplayerScene
             var picImg = Picture(pic, i == 0 ? "Images/ProfPics/" + Math.Max(1, PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)) : "Images/ProfPics/100");
             var name = StyledText(At(panel, "Name", 0.5f, 0, 0, 72, 216, 54), "Text", 32, Color.white, bold: true);
             name.text = LanguageManagerScript.Get(nameKeys[i]);
+            seatNames.Add(name);
             var badge = At(panel, "Tricks", 1, 1, -14, -14, 70, 70);
             Fill(badge, Cream, 35);
             var points = Text(Stretch(badge, "Text", 6), "0", 40, Ink, bold: true, font: Fonts.English);

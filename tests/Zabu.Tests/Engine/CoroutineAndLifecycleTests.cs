@@ -134,4 +134,15 @@ public class CoroutineAndLifecycleTests
         private bool _done;
         protected override void Update() { if (!_done) { _done = true; a(); } }
     }
+
+    [Fact]
+    public void A_disposed_game_is_no_longer_the_current_one_for_a_game_created_after_it()
+    {
+        var first = new HeadlessHost(new SettingsStore());
+        first.host.RegisterScene("S", _ => { });
+        first.host.Boot("S");
+        first.Dispose();
+        using var second = new HeadlessHost(new SettingsStore());
+        Assert.Same(second.host, GameHost.Current);
+    }
 }

@@ -101,4 +101,24 @@ public class AboutContactTests
         h.Click("ContactUsPopup/SendBtn");
         Assert.EndsWith("&body=", h.desktop.opened[1]);        // an empty message still opens the mail
     }
+
+    /// <summary>The about screen's milestones tell what this build has: a feature it has is not "Planned".</summary>
+    [Theory]
+    [InlineData("EN", "card table", "SingleplayerGamePlay")]
+    [InlineData("EN", "summary", "GameSummery")]
+    [InlineData("EN", "local network", "MultiplayerGamePlay")]
+    [InlineData("SN", "ස්ථානීය ජාලය", "MultiplayerGamePlay")]
+    [InlineData("TM", "உள்ளூர் வலையமைப்பில்", "MultiplayerGamePlay")]
+    public void A_milestone_is_planned_exactly_when_this_build_lacks_what_it_names(string lang, string topic, string scene)
+    {
+        using var g = Menu(lang);
+        var milestones = Enumerable.Range(1, 6).Select(i => (date: LanguageManagerScript.Get($"milestone{i}date"), text: LanguageManagerScript.Get($"milestone{i}dis1")))
+            .Where(m => m.text.Contains(topic, StringComparison.Ordinal)).ToList();
+        var (date, text) = Assert.Single(milestones);
+        string planned = lang switch { "SN" => "නියමිතය", "TM" => "உள்ளது", _ => "Planned" };
+        Assert.Equal(!g.h.host.HasScene(scene), text.Contains(planned, StringComparison.Ordinal));
+        // What the build has is dated no later than what it has not.
+        var done = LanguageManagerScript.Get("milestone1date");
+        if (!text.Contains(planned, StringComparison.Ordinal)) Assert.Equal(done, date);
+    }
 }

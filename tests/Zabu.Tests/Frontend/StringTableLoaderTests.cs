@@ -27,6 +27,18 @@ public class StringTableLoaderTests
     }
 
     [Theory]
+    [InlineData("<b>x</b> <i>y</i>", "x y")]
+    [InlineData("<b>x</b>\n\t<i>y</i>", "x\n\ty")]
+    [InlineData(" ", " ")]
+    [InlineData("a<b> </b>b", "a b")]
+    [InlineData("<![CDATA[ ]]>x", " x")]
+    public void Whitespace_only_character_data_inside_an_entry_is_kept(string inner, string expected)
+    {
+        var d = Parse($"<r>\n  <string name='k'>{inner}</string>\n</r>");
+        Assert.Equal(expected, d["k"]);
+    }
+
+    [Theory]
     [InlineData("<r><string name='a'>1</string><string>2</string><string name='c'>3</string></r>", new[] { "a" })]
     [InlineData("<r><string name='a'>1</string><string name='a'>2</string></r>", new[] { "a" })]
     [InlineData("<r><string name='a'>1</string><string name='b'>2", new string[0])]

@@ -295,4 +295,55 @@ public class StringTableFileTests
         Assert.Empty(broken);
         Assert.Contains(Entries("SN"), e => e.Text.Contains($"{alLakuna}{zwj}{ra}", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void Texts_use_typographic_dashes_ellipses_and_quotes(string language)
+    {
+        foreach (var (key, text) in Entries(language))
+        {
+            Assert.False(text.Contains("...", StringComparison.Ordinal), $"{key} has three dots: {text}");
+            Assert.False(text.Contains(" - ", StringComparison.Ordinal), $"{key} has a hyphen for a dash: {text}");
+            Assert.False(text.Contains('"'), $"{key} has straight double quotes: {text}");
+            Assert.False(Regex.IsMatch(text, @"\p{L}'\p{L}"), $"{key} has a straight apostrophe: {text}");
+            Assert.Equal(text.Count(c => c == '“'), text.Count(c => c == '”'));
+        }
+    }
+
+    /// <summary>Words a reader of the language would flag, with what is written instead.</summary>
+    [Theory]
+    [InlineData("SN", "දේශීය ජාල")]          // a local network is ස්ථානීය ජාලය
+    [InlineData("SN", "එක්වන්න")]            // join is two words: එක් වන්න
+    [InlineData("SN", "සැකසූ අය")]           // the host is one player: ක්‍රීඩාව සැකසූ ක්‍රීඩකයා
+    [InlineData("TM", "கணினி")]              // Sri Lankan usage: கணனி
+    [InlineData("TM", "பிப்ரவரி")]           // Sri Lankan usage: பெப்ரவரி
+    [InlineData("TM", "கபோதி")]              // can read as an insult: the sweep is described instead
+    [InlineData("TM", "ஒரு சுயவிவர")]        // no calque of "a": படம் ஒன்றை
+    [InlineData("TM", "ஒரு ஃபயர்வால்")]
+    public void Texts_avoid_words_a_native_reader_flags(string language, string word)
+    {
+        var found = Entries(language).Where(e => e.Text.Normalize(NormalizationForm.FormC).Contains(word.Normalize(NormalizationForm.FormC), StringComparison.Ordinal))
+            .Select(e => e.Key).ToList();
+        Assert.Empty(found);
+    }
+
+    [Theory]
+    [InlineData("SN", "trump_by_us_draw_won_two", "කලින් වටය සම වුණාට පස්සේ")]
+    [InlineData("SN", "trump_by_others_draw_lost_two", "කලින් වටය සම වුණාට පස්සේ")]
+    [InlineData("EN", "trump_by_us_draw_won_two", "After a drawn deal")]
+    [InlineData("EN", "trump_by_others_draw_lost_two", "After a drawn deal")]
+    [InlineData("EN", "no_tokens", "3")]                  // a sweep is worth 3 whatever came before
+    [InlineData("SN", "no_tokens", "තුනක්")]
+    [InlineData("TM", "no_tokens", "மூன்று")]
+    [InlineData("EN", "gm_sumry_hands_won", "Tricks")]    // the summary counts tricks, not hands
+    [InlineData("EN", "gm_sumry_hands_lost", "Tricks")]
+    [InlineData("EN", "gm_sumry_kapothi_hands", "Deals")]
+    [InlineData("EN", "gm_sumry_trump_hands", "Trumping")]
+    [InlineData("TM", "gm_sumry_kapothi_hands", "எட்டும்")] // says what a sweep is
+    public void Result_and_summary_texts_say_what_they_count(string language, string key, string expected)
+    {
+        Assert.Contains(expected.Normalize(NormalizationForm.FormC), Table(language)[key].Normalize(NormalizationForm.FormC), StringComparison.Ordinal);
+    }
 }
