@@ -39,6 +39,8 @@ public sealed class Lobby : IDisposable
                 popups.networkManager.settings.port = port;
                 popups.networkManager.settings.bindAddress = IPAddress.Loopback;
                 popups.networkManager.settings.disconnectTimeoutMs = 2000;
+                popups.networkManager.settings.connectAttempts = 4;
+                popups.networkManager.settings.connectRetryMs = 100;
             }), scene: SceneName);
         }
         finally
@@ -57,6 +59,25 @@ public sealed class Lobby : IDisposable
         h.Click("NetworkPopup/StartBtn");
         Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 1, "host registered", this);
         h.Wait(0.3f);
+    }
+
+    /// <summary>A port on loopback that nothing listens on.</summary>
+    public static int DeadPort()
+    {
+        using var u = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+
+    public static string CodeOf(string address)
+    {
+        var p = new ServerWaitingPopup { addressOverride = address };
+        p.LoadIpCharMap();
+        return p.GetConnectionCode();
+    }
+
+    public void ClickKeys(string letters)
+    {
+        foreach (var c in letters) h.Click("ClientJoinPopup/KeyPad/Key" + c);
     }
 
     public string SlotName(int i) => nm.PlayerNames[i]!.text;
