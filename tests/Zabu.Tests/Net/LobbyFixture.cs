@@ -147,7 +147,44 @@ public static class Net
         {
             if (p is Lobby l) l.h.Frame();
             else if (p is Joiner j) j.session.Poll();
+            else if (p is RawPeer r) r.Poll();
         }
         Thread.Sleep(1);
     }
+}
+
+/// <summary>A peer that speaks the library's protocol but writes whatever bytes a test gives it.</summary>
+public sealed class RawPeer : IDisposable
+{
+    private readonly LiteNetLib.NetManager _net;
+    private readonly LiteNetLib.NetPeer _peer;
+    public bool connected, disconnected;
+    public List<byte[]> received { get; } = new();
+
+    public RawPeer(int port)
+    {
+        var l = new LiteNetLib.EventBasedNetListener();
+        l.PeerConnectedEvent += _ => connected = true;
+        l.PeerDisconnectedEvent += (_, _) => disconnected = true;
+        l.NetworkReceiveEvent += (_, r, _, _) => received.Add(r.GetRemainingBytes());
+        _net = new LiteNetLib.NetManager(l) { IPv6Enabled = false };
+        Assert.True(_net.Start());
+        _peer = _net.Connect("127.0.0.1", port, new NetSettings().connectionKey);
+    }
+
+    public void Send(byte[] data)
+    {
+        _peer.Send(data, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        _net.TriggerUpdate();
+    }
+
+    public void Send(Action<LiteNetLib.Utils.NetDataWriter> write)
+    {
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        write(w);
+        Send(w.CopyData());
+    }
+
+    public void Poll() => _net.PollEvents();
+    public void Dispose() => _net.Stop();
 }
