@@ -251,3 +251,20 @@ public class LobbyPopupTests
         Assert.Equal(code, j.h.Get<ClientJoinPopupScript>(Join).connectionKey);
     }
 }
+
+[Collection(GameCollection.Name)]
+public class LobbyHostingFailureTests
+{
+    [Fact]
+    public void Hosting_on_a_port_already_taken_shows_the_connection_error_popup_instead_of_a_code()
+    {
+        using var first = new Lobby();
+        first.Host();
+        using var second = new Lobby(port: first.port);
+        second.h.Click("NetworkPopup/StartBtn");
+        second.h.Wait(0.3f);
+        Assert.False(second.nm.IsHostStarted);
+        Assert.False(second.Shown("ServerWaitingPopup"));
+        Assert.True(second.Shown("ClientConnErrorPopup"));
+    }
+}
