@@ -65,8 +65,6 @@ public sealed class NetSession : IDisposable
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = _settings.disconnectTimeoutMs,
             MaxConnectAttempts = _settings.connectAttempts,
-            // A peer whose port is closed has gone (a killed process): end it now, not after the timeout.
-            DisconnectOnUnreachable = true,
             ReconnectDelay = _settings.connectRetryMs,
             // Sends are flushed at once; the timer only carries resends and pings.
             UpdateTime = 10,

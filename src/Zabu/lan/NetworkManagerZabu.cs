@@ -45,6 +45,7 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     /// <summary>Connections refused since the start whose end has not arrived yet.</summary>
     public IReadOnlyCollection<int> refusedConnections => _refusedConnections;
+    public bool isConnectionRejected => _refusedConnections.Count > 0;
 
     /// <summary>The join message: the stored name, then the stored picture number as a compact integer.</summary>
     public sealed class CreatePlayerMessage : INetMessage

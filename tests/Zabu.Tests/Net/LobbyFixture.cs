@@ -186,5 +186,9 @@ public sealed class RawPeer : IDisposable
     }
 
     public void Poll() => _net.PollEvents();
+
+    /// <summary>Goes without a word, as a killed process does: its port simply closes.</summary>
+    public void Kill() => _net.Stop(false);
+
     public void Dispose() => _net.Stop();
 }

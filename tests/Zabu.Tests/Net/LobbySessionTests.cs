@@ -1,3 +1,5 @@
+using LiteNetLib.Utils;
+using Zabu.Engine.Net;
 using Zabu.Multiplayer.Lan;
 using Zabu.Tests.Support;
 
@@ -154,5 +156,32 @@ public class LobbySessionTests
         Net.Pump(() => j1.disconnected, "joiner sees the end", j1);
         using var again = new Peer(port);
         Assert.True(again.session.StartHost());
+    }
+}
+
+[Collection(GameCollection.Name)]
+public class LobbyLostPeerTests
+{
+    [Fact]
+    public void A_joiner_that_vanishes_without_a_word_ends_the_game_once_it_falls_silent()
+    {
+        using var host = new Lobby();
+        host.Host();
+        using var raw = new RawPeer(host.port);
+        Net.Pump(() => raw.connected, "raw peer connected", host, raw);
+        raw.Send(w => { w.Put((byte)2); w.Put(typeof(NetworkManagerZabu.CreatePlayerMessage).FullName); w.Put("Doomed"); w.PutVarInt(4); });
+        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "registered", host, raw);
+        host.h.Click("ServerWaitingPopup/StartBtn");
+        raw.Kill();
+        var own = (PlayerBehaviour)host.nm.session!.objects[0];
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (host.nm.IsHostStarted && sw.Elapsed < TimeSpan.FromSeconds(9))
+        {
+            own.Send("still there?");
+            Net.PumpFor(20, host);
+        }
+        Assert.False(host.nm.IsHostStarted);
+        host.h.Wait(0.3f);
+        Assert.True(host.Shown("ClientConnErrorPopup"));
     }
 }
