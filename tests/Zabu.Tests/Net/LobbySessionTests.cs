@@ -68,7 +68,7 @@ public class LobbySessionTests
         host.Host();
         using var j1 = Join(host, "J1", 11);
         using var j2 = Join(host, "J2", 12, j1);
-        Net.Pump(() => j1.players.Count == 3, "all objects on J1", host, j1, j2);
+        Net.Pump(() => j1.players.Count == 3 && j2.players.Count == 3, "all objects on both joiners", host, j1, j2);
         Assert.Equal(new[] { ("Hosta", 0), ("J1", j1.id), ("J2", j2.id) }, j1.players.Select(p => (p.playerName, p.playerConnectionId)));
         Assert.Equal(new[] { ("Hosta", 0), ("J1", j1.id), ("J2", j2.id) }, j2.players.Select(p => (p.playerName, p.playerConnectionId)));
         Assert.True(j1.players[1].isLocalPlayer);
