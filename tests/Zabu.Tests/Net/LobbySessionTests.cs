@@ -1,5 +1,6 @@
 using LiteNetLib.Utils;
 using Zabu.Engine.Net;
+using Zabu.Frontend;
 using Zabu.Multiplayer.Lan;
 using Zabu.Tests.Support;
 
@@ -183,5 +184,37 @@ public class LobbyLostPeerTests
         Assert.False(host.nm.IsHostStarted);
         host.h.Wait(0.3f);
         Assert.True(host.Shown("ClientConnErrorPopup"));
+    }
+}
+
+[Collection(GameCollection.Name)]
+public class LobbyGameOverTests
+{
+    [Fact]
+    public void Once_the_game_is_decided_players_leaving_for_their_summaries_end_nothing_else()
+    {
+        using var host = new Lobby();
+        host.Host();
+        using var j = new Lobby(port: host.port, name: "Jo");
+        using var j2 = new Joiner(host.port, "J2", 12);
+        j.h.Click("NetworkPopup/JoinBtn");
+        j.h.Wait(0.3f);
+        j.ClickKeys(Lobby.CodeOf("127.0.0.1"));
+        j.h.Click("ClientJoinPopup/JoinBtn");
+        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 3, "both joiners in", host, j, j2);
+        host.h.Click("ServerWaitingPopup/StartBtn");
+
+        host.nm.SetGameOver();
+        j.nm.SetGameOver();
+        // The plain joiner goes to its summary first: the host keeps its result on screen.
+        j2.Dispose();
+        Net.Pump(() => host.popups.traceLabel.text.Contains("[Server]Client left after the game.", StringComparison.Ordinal), "host sees it go", host, j);
+        Assert.True(host.nm.IsHostStarted);
+        // Then the host leaves its scene: the joiner's lost connection is expected now.
+        host.h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
+        Net.Pump(() => j.popups.traceLabel.text.Contains("[Client]Disconnected from server after the game\n", StringComparison.Ordinal), "joiner sees the host go", host, j);
+        j.h.Wait(0.3f);
+        Assert.False(j.Shown("ClientConnErrorPopup"));
+        Assert.False(host.h.scene.Find("ClientConnErrorPopup")?.activeInHierarchy ?? false);
     }
 }
