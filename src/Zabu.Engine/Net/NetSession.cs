@@ -29,6 +29,8 @@ public sealed class NetSession : IDisposable
     private readonly Queue<Action> _local = new();
     private NetManager? _net;
     private NetManager? _stopAfterPoll;
+    private GamePacketLayer? _layer;
+    private double _nextDropReport;
     private NetConnection? _toHost;
     private bool _polling;
     private int _nextConnectionId, _nextNetId;
@@ -58,7 +60,8 @@ public sealed class NetSession : IDisposable
     private NetManager NewManager()
     {
         var listener = new EventBasedNetListener();
-        var net = new NetManager(listener)
+        _layer = new GamePacketLayer();
+        var net = new NetManager(listener, _layer)
         {
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -178,6 +181,7 @@ public sealed class NetSession : IDisposable
         try
         {
             _net?.PollEvents();
+            ReportDropped();
             int budget = MaxLocalPerPoll;
             while (_local.Count > 0 && budget-- > 0)
             {
@@ -190,6 +194,18 @@ public sealed class NetSession : IDisposable
             _polling = false;
             if (_stopAfterPoll is { } s) { _stopAfterPoll = null; s.Stop(true); }
         }
+    }
+
+    // A flood of stray datagrams is summed up, at most once a second, rather than logged one by one.
+    private void ReportDropped()
+    {
+        if (_layer == null) return;
+        double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (now < _nextDropReport) return;
+        var (count, from) = _layer.TakeDropped();
+        if (count == 0) return;
+        _nextDropReport = now + 1;
+        _events.Trace($"network: dropped {count} datagram(s) that are not this game's, the last from {from}");
     }
 
     // ---- typed messages ----

@@ -94,4 +94,26 @@ public class SessionTests
         using var again = new Peer(port);
         Assert.True(again.session.StartHost());
     }
+
+    [Fact]
+    public void Stray_datagrams_are_dropped_before_the_library_and_summed_up_in_one_line()
+    {
+        using var host = Peer.Host();
+        host.session.Poll();
+        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var rng = new Random(3);
+        for (int i = 0; i < 500; i++)
+        {
+            var junk = new byte[rng.Next(1, 300)];
+            rng.NextBytes(junk);
+            udp.Send(junk, junk.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.session.localPort));
+        }
+        Peer.PumpFor(200, host);
+        var lines = host.trace.Where(l => l.Contains("not this game's", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Matches(@"dropped \d+ datagram", lines[0]);
+        // The host still takes a real joiner.
+        using var a = Peer.Join(host);
+        Peer.PumpUntil(() => a.session.isClientConnected, "joined after the noise", host, a);
+    }
 }
