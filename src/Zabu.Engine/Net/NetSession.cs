@@ -117,8 +117,11 @@ public sealed class NetSession : IDisposable
         _toHost = own;
         _events.OnStartServer();
         _events.OnStartHost();
+        // The host's own client is accepted like any other connection, only without a socket.
         _local.Enqueue(() =>
         {
+            if (!isHost) return;
+            _events.OnServerConnect(own);
             if (!isHost) return;
             isClientConnected = true;
             _events.OnClientConnect(own);

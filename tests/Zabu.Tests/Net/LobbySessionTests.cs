@@ -23,6 +23,7 @@ public class LobbySessionTests
         using var host = new Lobby(name: "Hosta", picture: 3);
         host.Host();
         Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
+        Assert.StartsWith("[Server]Client connected. ConnectionID: 0\n", host.popups.traceLabel.text[host.popups.traceLabel.text.IndexOf("[Server]", StringComparison.Ordinal)..]);
         Assert.Equal(("Hosta", "Images/ProfPics/3"), (host.SlotName(0), host.SlotPicture(0)));
         Assert.False(host.nm.StartGameBtn!.interactable);
         // The host's own registration is silent.

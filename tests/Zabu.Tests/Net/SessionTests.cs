@@ -14,7 +14,7 @@ public class SessionTests
             host.session.AddPlayerForConnection(conn, p);
         });
         host.session.Poll();
-        Assert.Equal(new[] { "server started", "host started", "client connect 0" }, host.events);
+        Assert.Equal(new[] { "server started", "host started", "server connect 0", "client connect 0" }, host.events);
         Assert.True(host.session.SendToHost(new Hello { text = "H", value = 7 }));
         host.session.Poll();
         Assert.Equal(0, host.Player(0).ownerConnectionId);
