@@ -27,6 +27,8 @@ public sealed class NetSession : IDisposable
     private readonly Dictionary<int, NetworkBehaviour> _objects = new();
     private readonly List<NetworkBehaviour> _objectOrder = new();
     private readonly Queue<Action> _local = new();
+    // Accepted but not yet connected: they count against the limit too.
+    private readonly HashSet<NetPeer> _accepting = new();
     private NetManager? _net;
     private NetManager? _stopAfterPoll;
     private GamePacketLayer? _layer;
@@ -163,6 +165,7 @@ public sealed class NetSession : IDisposable
         isHost = isClient = isClientConnected = false;
         localConnectionId = -1;
         _connections.Clear();
+        _accepting.Clear();
         _toHost = null;
         _local.Clear();
         foreach (var obj in _objectOrder.ToArray()) Despawned(obj);
@@ -379,18 +382,19 @@ public sealed class NetSession : IDisposable
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (!isHost) { request.Reject(); return; }
-        if (_connections.Count >= _settings.maxConnections)
+        if (_connections.Count + _accepting.Count >= _settings.maxConnections)
         {
             _events.Trace($"network: refused a connection from {request.RemoteEndPoint}: the table has {_settings.maxConnections} connections");
             request.Reject();
             return;
         }
-        if (request.AcceptIfKey(_settings.connectionKey) == null)
-            _events.Trace($"network: refused a connection from {request.RemoteEndPoint} that is not this game's");
+        if (request.AcceptIfKey(_settings.connectionKey) is { } peer) _accepting.Add(peer);
+        else _events.Trace($"network: refused a connection from {request.RemoteEndPoint} that is not this game's");
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
+        _accepting.Remove(peer);
         if (isHost)
         {
             var conn = new NetConnection(++_nextConnectionId, peer);
@@ -408,6 +412,7 @@ public sealed class NetSession : IDisposable
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _accepting.Remove(peer);
         if (isHost)
         {
             if (peer.Tag is not NetConnection conn || !_connections.Remove(conn.connectionId)) return;

@@ -116,4 +116,20 @@ public class SessionTests
         using var a = Peer.Join(host);
         Peer.PumpUntil(() => a.session.isClientConnected, "joined after the noise", host, a);
     }
+
+    [Fact]
+    public void Joiners_knocking_at_once_never_pass_the_limit()
+    {
+        using var host = Peer.Host(maxConnections: 3);
+        host.session.Poll();
+        var joiners = Enumerable.Range(0, 5).Select(_ => Peer.Join(host)).ToArray();
+        try
+        {
+            Peer.PumpUntil(() => joiners.All(j => j.session.isClientConnected || j.events.Contains("client disconnect")), "every joiner answered", joiners.Prepend(host).ToArray());
+            Peer.PumpFor(100, joiners.Prepend(host).ToArray());
+            Assert.Equal(2, joiners.Count(j => j.session.isClientConnected));
+            Assert.Equal(3, host.session.connections.Count());
+        }
+        finally { foreach (var j in joiners) j.Dispose(); }
+    }
 }
