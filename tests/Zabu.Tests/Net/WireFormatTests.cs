@@ -67,3 +67,24 @@ public class WireFormatTests
         finally { Environment.SetEnvironmentVariable("ZABU_LAN_PORT", before); }
     }
 }
+
+public class LobbyDemoModeTests
+{
+    [Theory]
+    [InlineData("host:2", 2, null)]
+    [InlineData("host:4", 4, null)]
+    [InlineData("join:htaaaaab", 0, "HTAAAAAB")]
+    [InlineData("host:1", -1, null)]      // the host alone can never start
+    [InlineData("host:5", -1, null)]
+    [InlineData("join:HTAAAAA", -1, null)]
+    [InlineData("join:HTAAAAAI", -1, null)] // I is not on the keypad
+    [InlineData("play", -1, null)]
+    [InlineData("", -1, null)]
+    public void The_lobby_demo_reads_host_N_or_join_CODE(string mode, int players, string? code)
+    {
+        var demo = Zabu.Multiplayer.Lan.LobbyAutoPlay.Parse(mode);
+        if (players < 0) { Assert.Null(demo); return; }
+        Assert.NotNull(demo);
+        Assert.Equal((players, code), (demo.hostPlayers, demo.joinCode));
+    }
+}
