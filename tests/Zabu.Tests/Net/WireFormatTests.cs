@@ -88,3 +88,19 @@ public class LobbyDemoModeTests
         Assert.Equal((players, code), (demo.hostPlayers, demo.joinCode));
     }
 }
+
+public class LanTraceTests
+{
+    [Fact]
+    public void The_trace_label_keeps_whole_latest_lines_within_its_limit()
+    {
+        var label = new Zabu.Engine.Label();
+        for (int i = 0; i < 5000; i++) Zabu.Multiplayer.Lan.LanTrace.Append(label, $"[Server] line {i}\n");
+        Assert.True(label.text.Length <= Zabu.Multiplayer.Lan.LanTrace.MaxChars);
+        Assert.EndsWith("[Server] line 4999\n", label.text);
+        Assert.StartsWith("[Server] line ", label.text);
+        // Unchanged text, appended in order.
+        var lines = label.text.TrimEnd('\n').Split('\n').Select(l => int.Parse(l["[Server] line ".Length..])).ToArray();
+        Assert.Equal(Enumerable.Range(lines[0], lines.Length), lines);
+    }
+}
