@@ -9,6 +9,7 @@ using Zabu.Table;
 //   menu [--seconds S]              steady frames at the main menu with music and an animating popup
 //   memory [--games N]              whole games in one run, menu to summary and back, as the demo plays them:
 //                                   resident memory and live textures after each
+//   relay [--frame-ms F] [--messages N]  the LAN relay joiner -> host -> joiner on loopback, peers polling once a frame
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
 int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
@@ -18,7 +19,8 @@ switch (mode)
     case "game": Games(Arg("--games", 5), !args.Contains("--no-draw")); break;
     case "menu": Menu(Arg("--seconds", 20)); break;
     case "memory": MemoryRun.Run(Arg("--games", 10)); break;
-    default: Console.Error.WriteLine("modes: game, menu, memory"); return 2;
+    case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
+    default: Console.Error.WriteLine("modes: game, menu, memory, relay"); return 2;
 }
 return 0;
 

@@ -1,0 +1,106 @@
+using LiteNetLib.Utils;
+using Zabu.Engine.Net;
+using Zabu.Multiplayer.Lan;
+
+namespace Zabu.Tests.Net;
+
+[Collection(Zabu.Tests.Support.GameCollection.Name)]
+public class WireFormatTests
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(63, 1)]
+    [InlineData(64, 2)]
+    [InlineData(-300, 2)]
+    [InlineData(int.MaxValue, 5)]
+    [InlineData(int.MinValue, 5)]
+    public void Compact_integers_round_trip_in_as_few_bytes_as_their_size_needs(int value, int bytes)
+    {
+        var w = new NetDataWriter();
+        w.PutVarInt(value);
+        Assert.Equal(bytes, w.Length);
+        Assert.Equal(value, new NetDataReader(w.CopyData()).GetVarInt());
+    }
+
+    [Fact]
+    public void The_join_message_is_the_name_then_the_compact_picture_number()
+    {
+        var w = new NetDataWriter();
+        new NetworkManagerZabu.CreatePlayerMessage { name = "නිමල්", profPicID = 17 }.Serialize(w);
+        var r = new NetDataReader(w.CopyData());
+        Assert.Equal("නිමල්", r.GetString());
+        Assert.Equal(17, r.GetVarInt());
+        Assert.True(r.EndOfData);
+
+        var back = new NetworkManagerZabu.CreatePlayerMessage();
+        back.Deserialize(new NetDataReader(w.CopyData()));
+        Assert.Equal(("නිමල්", 17), (back.name, back.profPicID));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 5 })]
+    [InlineData(new byte[] { 9, 0, 65, 66 })]          // says 8 bytes of text, has 2
+    [InlineData(new byte[] { 2, 0, 65, 0x80, 0x80 })]  // a compact integer that never ends
+    public void A_cut_short_join_message_fails_as_malformed(byte[] bytes)
+    {
+        var m = new NetworkManagerZabu.CreatePlayerMessage();
+        Assert.Throws<MalformedMessageException>(() => m.Deserialize(new NetDataReader(bytes)));
+    }
+
+    [Theory]
+    [InlineData(null, NetSettings.DefaultPort)]
+    [InlineData("9123", 9123)]
+    [InlineData("not a port", NetSettings.DefaultPort)]
+    [InlineData("70000", NetSettings.DefaultPort)]
+    public void The_port_is_7777_unless_ZABU_LAN_PORT_names_another(string? env, int expected)
+    {
+        var before = Environment.GetEnvironmentVariable("ZABU_LAN_PORT");
+        try
+        {
+            Environment.SetEnvironmentVariable("ZABU_LAN_PORT", env);
+            var s = NetSettings.FromEnvironment();
+            Assert.Equal(expected, s.port);
+            Assert.Equal(4, s.maxConnections);
+        }
+        finally { Environment.SetEnvironmentVariable("ZABU_LAN_PORT", before); }
+    }
+}
+
+public class LobbyDemoModeTests
+{
+    [Theory]
+    [InlineData("host:2", 2, null)]
+    [InlineData("host:4", 4, null)]
+    [InlineData("join:htaaaaab", 0, "HTAAAAAB")]
+    [InlineData("host:1", -1, null)]      // the host alone can never start
+    [InlineData("host:5", -1, null)]
+    [InlineData("join:HTAAAAA", -1, null)]
+    [InlineData("join:HTAAAAAI", -1, null)] // I is not on the keypad
+    [InlineData("play", -1, null)]
+    [InlineData("", -1, null)]
+    public void The_lobby_demo_reads_host_N_or_join_CODE(string mode, int players, string? code)
+    {
+        var demo = Zabu.Multiplayer.Lan.LobbyAutoPlay.Parse(mode);
+        if (players < 0) { Assert.Null(demo); return; }
+        Assert.NotNull(demo);
+        Assert.Equal((players, code), (demo.hostPlayers, demo.joinCode));
+    }
+}
+
+public class LanTraceTests
+{
+    [Fact]
+    public void The_trace_label_keeps_whole_latest_lines_within_its_limit()
+    {
+        var label = new Zabu.Engine.Label();
+        for (int i = 0; i < 5000; i++) Zabu.Multiplayer.Lan.LanTrace.Append(label, $"[Server] line {i}\n");
+        Assert.True(label.text.Length <= Zabu.Multiplayer.Lan.LanTrace.MaxChars);
+        Assert.EndsWith("[Server] line 4999\n", label.text);
+        Assert.StartsWith("[Server] line ", label.text);
+        // Unchanged text, appended in order.
+        var lines = label.text.TrimEnd('\n').Split('\n').Select(l => int.Parse(l["[Server] line ".Length..])).ToArray();
+        Assert.Equal(Enumerable.Range(lines[0], lines.Length), lines);
+    }
+}
