@@ -12,7 +12,7 @@ public sealed class LobbyAutoPlay : Component
     public int hostPlayers;
     public string? joinCode;
     public float pause = 0.25f;
-    private float _nextAt;
+    private double _nextAt;
     private bool _done;
 
     public static LobbyAutoPlay? FromEnvironment() => Parse(Environment.GetEnvironmentVariable("ZABU_LAN"));

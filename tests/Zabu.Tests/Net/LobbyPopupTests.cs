@@ -91,7 +91,7 @@ public class LobbyPopupTests
         j.h.Click(Join + "/JoinBtn");
         Assert.Contains(host.h.Get<ServerWaitingPopup>("ServerWaitingPopup").ipAddress!.text, Lobby.CodeOf("127.0.0.1"));
         Net.Pump(() => j.popups.traceLabel.text.Contains("[Client]Connected to server.\n", StringComparison.Ordinal), "joiner connected", host, j);
-        float connectedAt = j.h.time;
+        double connectedAt = j.h.time;
         Net.Pump(() => j.table.activeSelf, "table woken", host, j);
         Assert.InRange(j.h.time - connectedAt, ClientJoinPopupScript.TableDelay - 0.02f, ClientJoinPopupScript.TableDelay + 0.1f);
         j.h.Wait(0.3f);
