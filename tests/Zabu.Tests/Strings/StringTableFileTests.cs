@@ -124,6 +124,15 @@ public class StringTableFileTests
         Assert.Empty(duplicates);
     }
 
+    /// <summary>Texts the game shows beyond the original 98, listed after them in every file.</summary>
+    private static readonly string[] AddedKeys =
+    [
+        // Settings that cannot be kept on disk
+        "settings_cannot_read", "settings_cannot_write", "settings_in_use",
+    ];
+
+    private static IEnumerable<string> AllKeys => ExpectedKeys.Concat(AddedKeys);
+
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
     {
@@ -139,9 +148,9 @@ public class StringTableFileTests
     {
         var keys = Entries(language).Select(e => e.Key).ToList();
 
-        Assert.Empty(ExpectedKeys.Except(keys, StringComparer.Ordinal));  // missing
-        Assert.Empty(keys.Except(ExpectedKeys, StringComparer.Ordinal));  // unexpected
-        Assert.Equal(ExpectedKeys, keys);                                 // same order in every file
+        Assert.Empty(AllKeys.Except(keys, StringComparer.Ordinal));  // missing
+        Assert.Empty(keys.Except(AllKeys, StringComparer.Ordinal));  // unexpected
+        Assert.Equal(AllKeys, keys);                                 // same order in every file
     }
 
     [Theory]
