@@ -216,6 +216,8 @@ public sealed class GameHost : IDisposable
         Shapes.Clear();
         Text.renderer.Dispose();
         if (ReferenceEquals(_last, this)) _last = null;
+        // A game booted on this thread must not stay its current game once it is gone.
+        if (ReferenceEquals(_current, this)) _current = null;
     }
 }
 
