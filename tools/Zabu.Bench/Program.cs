@@ -7,6 +7,8 @@ using Zabu.Table;
 // Figures for the engine and the game, printed, never asserted:
 //   game [--no-draw] [--games N]   whole single-player games in the headless host at 60 steps a game second
 //   menu [--seconds S]              steady frames at the main menu with music and an animating popup
+//   settings DIR [--writes N]       settings writes to DIR as the game makes them; prints "done K" after
+//                                   each write K is on disk (the last written number goes on across runs)
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
 int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
@@ -15,7 +17,8 @@ switch (mode)
 {
     case "game": Games(Arg("--games", 5), !args.Contains("--no-draw")); break;
     case "menu": Menu(Arg("--seconds", 20)); break;
-    default: Console.Error.WriteLine("modes: game, menu"); return 2;
+    case "settings" when args.Length > 1: SettingsWrites(args[1], Arg("--writes", 500)); break;
+    default: Console.Error.WriteLine("modes: game, menu, settings DIR"); return 2;
 }
 return 0;
 
@@ -85,4 +88,24 @@ static void Menu(int seconds)
     Console.WriteLine($"texts rasterized during the steady run: {h.host.Text.renderer.rasterCount - raster0}");
     Console.WriteLine($"music playing: {h.scene.Find("SoundManager/mainMenuBg")!.GetComponent<AudioSource>()!.isPlaying}");
     Console.WriteLine($"resident memory: {proc.WorkingSet64 / (1024 * 1024)} MB");
+}
+
+static void SettingsWrites(string dir, int writes)
+{
+    var store = new SettingsStore(dir, exclusive: true);
+    int from = int.TryParse(store.GetString("5").Split(' ')[0], out var last) ? last : 0;
+    // A record-sized value, so a write takes as long as the game's longest.
+    var padding = new string('r', 1200);
+    var times = new List<double>();
+    var sw = new Stopwatch();
+    for (int k = from + 1; k <= from + writes; k++)
+    {
+        sw.Restart();
+        store.SetString("5", $"{k} {padding}");
+        sw.Stop();
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        Console.WriteLine($"done {k}");
+    }
+    times.Sort();
+    Console.WriteLine($"settings write: median {times[times.Count / 2]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms over {times.Count} writes of {new FileInfo(store.filePath!).Length} bytes");
 }
