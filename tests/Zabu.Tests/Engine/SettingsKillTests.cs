@@ -44,14 +44,16 @@ public class SettingsKillTests
             psi.ArgumentList.Add("100000");
             using var p = Process.Start(psi)!;
             int reported = lastSeen;
+            var seen = new List<string>();
             // The first write done, then a random moment later the process dies without warning.
             var first = p.StandardOutput.ReadLine();
             if (first == null || !first.StartsWith("done ")) Assert.Fail("the writer did not start: " + p.StandardError.ReadToEnd());
+            reported = int.Parse(first[5..]);
             var reader = new Thread(() =>
             {
                 string? line;
                 while ((line = p.StandardOutput.ReadLine()) != null)
-                    if (line.StartsWith("done ")) Volatile.Write(ref reported, int.Parse(line[5..]));
+                    if (line.StartsWith("done ")) { Volatile.Write(ref reported, int.Parse(line[5..])); lock (seen) seen.Add(line[5..]); }
             }) { IsBackground = true };
             reader.Start();
             Thread.Sleep(rng.Next(1, 120));
@@ -63,7 +65,8 @@ public class SettingsKillTests
             int after = Volatile.Read(ref reported);
             int onDisk = Written(dir.path);
             // Every write reported done is on disk; at most the one under way when it died is there as well.
-            Assert.InRange(onDisk, Math.Max(before, after), after + 1);
+            if (onDisk < Math.Max(before, after) || onDisk > after + 1)
+                Assert.Fail($"round {kills}: {onDisk} on disk, {before} reported before the kill, {after} after, {lastSeen} at the start; {string.Join(",", seen)}");
             Assert.Empty(Directory.GetFiles(dir.path, "settings.json.damaged-*"));
             total += onDisk - lastSeen;
             lastSeen = onDisk;
