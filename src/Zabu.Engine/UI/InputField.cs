@@ -30,6 +30,23 @@ public sealed class InputField : Component
     {
         if (textComponent != null) { textComponent.text = _text; textComponent.richText = false; }
         if (placeholder != null) placeholder.gameObject.SetActive(_text.Length == 0 && !focused);
+        ScrollToCaret();
+    }
+
+    private TextAlignment? _ownAlignment;
+
+    /// <summary>
+    /// The caret stands after the last letter, so a multi-line text taller than its box is shown
+    /// from its end: its last lines sit at the bottom of the box and the first ones scroll out of sight.
+    /// </summary>
+    private void ScrollToCaret()
+    {
+        if (!multiLine || textComponent == null || GameHost.Current == null) return;
+        var own = _ownAlignment ??= textComponent.alignment;
+        var shown = own;
+        if (_text.Length > 0 && textComponent.Measure().height > textComponent.transform.localRect.height + 0.5f)
+            shown = (TextAlignment)(6 + (int)own % 3);
+        textComponent.alignment = shown;
     }
 
     internal void Focus(bool on)

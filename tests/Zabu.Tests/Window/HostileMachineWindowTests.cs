@@ -133,4 +133,44 @@ cat {dir["game.log"]}
         Assert.Contains("frame cost:", output);
         KeepsSaved(dir["settings.json"]);
     }
+    [WindowFact]
+    public void A_long_message_wraps_and_its_last_line_is_in_sight()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["settings.json"], Saved);
+        var shot = dir["contact.png"];
+        var script = $@"
+$GAME --exit-after 30 > {dir["game.log"]} 2>&1 & gp=$!
+for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+sleep 1.5
+xdotool mousemove --window $win 60 60 click 1
+sleep 1
+xdotool mousemove --window $win 640 300 click 1
+sleep 0.3
+xdotool type --window $win '{new string('W', 90)}'
+xdotool key --window $win Return
+for l in $(seq 0 10); do xdotool type --window $win ""line $l""; xdotool key --window $win Return; done
+xdotool type --window $win '{new string('M', 26)}'
+sleep 0.5
+import -window root {shot}
+kill -TERM $gp; wait $gp; echo ""game exit $?""
+";
+        var (code, output) = WindowRunner.Run(script, dir.path);
+        Assert.True(code == 0, output);
+        Assert.Contains("game exit 0", output);
+        using var bmp = SKBitmap.Decode(shot);
+        bool Ink(int x, int y) => bmp.GetPixel(x, y) is var c && c.Red < 110 && c.Green < 110 && c.Blue < 110;
+        int InkIn(int x0, int x1, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (Ink(x, y)) n++;
+            return n;
+        }
+        // The field spans x 273-1007, y 240-493 of the 1280x720 window. The last line, the long
+        // row of Ms, sits at its bottom and reaches far to the right; the short lines above do not.
+        Assert.True(InkIn(700, 860, 445, 480) > 40, "the last typed line is not at the bottom of the field");
+        Assert.True(InkIn(700, 860, 375, 440) == 0, "the lines above the last one are short");
+        // Nothing of the text lies outside the field.
+        Assert.Equal(0, InkIn(1010, 1040, 250, 490));
+    }
 }
