@@ -61,6 +61,8 @@ public static class Log
             {
                 try
                 {
+                    // Another copy of the game may append to the same file: write after its lines, never over them.
+                    _written = _file.BaseStream.Seek(0, SeekOrigin.End);
                     if (_written + line.Length + 1 > MaxFileBytes) Rotate();
                     _file?.WriteLine(line);
                     _written += System.Text.Encoding.UTF8.GetByteCount(line) + 1;

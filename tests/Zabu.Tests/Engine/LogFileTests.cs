@@ -69,4 +69,18 @@ public class LogFileTests
         int Number(string l) => int.Parse(l.Split(' ')[3]);
         Assert.Equal(Number(current[0]) - 1, Number(previous[^1]));
     }
+    [Fact]
+    public void Lines_another_copy_appends_to_the_same_log_are_never_written_over()
+    {
+        using var dir = new TempDir();
+        var path = dir["zabu.log"];
+        WithStderr(() =>
+        {
+            Log.AttachFile(path);
+            Log.Info("first copy starts");
+            File.AppendAllText(path, "info: second copy starts\n");
+            Log.Info("first copy goes on");
+        });
+        Assert.Equal(new[] { "info: first copy starts", "info: second copy starts", "info: first copy goes on" }, File.ReadAllLines(path));
+    }
 }
