@@ -173,4 +173,34 @@ kill -TERM $gp; wait $gp; echo ""game exit $?""
         // Nothing of the text lies outside the field.
         Assert.Equal(0, InkIn(1010, 1040, 250, 490));
     }
+    [WindowFact]
+    public void A_second_copy_says_one_is_running_and_never_writes_over_the_first()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["settings.json"], Saved);
+        var shot = dir["second.png"];
+        var script = $@"
+$GAME --exit-after 12 > {dir["first.log"]} 2>&1 & first=$!
+for i in $(seq 1 50); do [ -n ""$(xdotool search --name '^Zabu$' 2>/dev/null)"" ] && break; sleep 0.2; done
+$GAME --exit-after 5 > {dir["second.log"]} 2>&1 & second=$!
+for i in $(seq 1 50); do [ $(xdotool search --name '^Zabu$' 2>/dev/null | wc -l) -ge 2 ] && break; sleep 0.2; done
+sleep 2
+win=$(xdotool search --name '^Zabu$' | tail -1)
+xdotool windowactivate --sync $win 2>/dev/null; xdotool windowraise $win 2>/dev/null
+# The second window's sound switch: the first copy's saved settings must not change.
+xdotool mousemove --window $win 1220 60 click 1
+sleep 0.5
+import -window $win {shot}
+wait $second; echo ""second exit $?""
+wait $first; echo ""first exit $?""
+cat {dir["second.log"]}
+";
+        var (code, output) = WindowRunner.Run(script, dir.path);
+        Assert.True(code == 0, output);
+        Assert.Contains("second exit 0", output);
+        Assert.Contains("first exit 0", output);
+        Assert.Contains("settings notice shown: InUse", output);
+        Assert.True(NoticeShown(shot), Pixel(shot, 640, 53).ToString());
+        KeepsSaved(dir["settings.json"]);
+    }
 }
