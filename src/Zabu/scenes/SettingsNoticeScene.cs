@@ -11,7 +11,8 @@ public static class SettingsNoticeScene
     {
         var holder = new GameObject("SettingsNotice", root);
         holder.rect.Stretch();
-        var panel = At(holder, "Panel", 0.5f, 1, 0, -80, 1560, 120);
+        // Narrow enough to leave the menu's corner buttons in sight; it never takes their clicks.
+        var panel = At(holder, "Panel", 0.5f, 1, 0, -80, 1360, 120);
         Fill(panel, new Color(0.12f, 0.1f, 0.08f, 0.92f), 28);
         var text = StyledText(panel, "Text", 38, Cream, inset: 18);
         return holder.AddComponent(new SettingsNotice { panel = panel, noticeTxt = text });
