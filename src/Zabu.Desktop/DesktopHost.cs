@@ -69,7 +69,7 @@ internal sealed class DesktopHost
         var renderer = new RaylibRenderer();
         var audio = RaylibAudio.Open();
         var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
-            new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())));
+            new SettingsStore(configDir, exclusive: true), new ResourceStore(ResourceStore.DefaultRoot())));
         string reason;
         try
         {
@@ -203,7 +203,23 @@ internal sealed class DesktopHost
         try { host.Dispose(); }
         catch (Exception e) { Log.Error($"error while unloading the game: {e.Message}"); }
         renderer.Dispose();
-        audio.Dispose();
+        CloseAudio(audio);
         if (!X11Display.windowLost) Raylib.CloseWindow();
+    }
+
+    /// <summary>How long quitting waits for the audio device before leaving it behind.</summary>
+    internal static readonly TimeSpan AudioCloseWait = TimeSpan.FromSeconds(1.5);
+
+    private static void CloseAudio(RaylibAudio audio)
+    {
+        // A sound server that died under the device can leave its close waiting for ever on a
+        // thread that never ends: close it aside and stop waiting, so that quitting always ends.
+        var closing = new Thread(() =>
+        {
+            try { audio.Dispose(); }
+            catch (Exception e) { Log.Error($"error while closing the audio device: {e.Message}"); }
+        }) { IsBackground = true, Name = "audio close" };
+        closing.Start();
+        if (!closing.Join(AudioCloseWait)) Log.Warn($"the audio device did not close within {AudioCloseWait.TotalSeconds:0.#} s; it is left behind");
     }
 }

@@ -10,6 +10,8 @@ using Zabu.Table;
 //   memory [--games N]              whole games in one run, menu to summary and back, as the demo plays them:
 //                                   resident memory and live textures after each
 //   relay [--frame-ms F] [--messages N]  the LAN relay joiner -> host -> joiner on loopback, peers polling once a frame
+//   settings DIR [--writes N]       settings writes to DIR as the game makes them; prints "done K" after
+//                                   each write K is on disk (the last written number goes on across runs)
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
 int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
@@ -20,7 +22,8 @@ switch (mode)
     case "menu": Menu(Arg("--seconds", 20)); break;
     case "memory": MemoryRun.Run(Arg("--games", 10)); break;
     case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
-    default: Console.Error.WriteLine("modes: game, menu, memory, relay"); return 2;
+    case "settings" when args.Length > 1: SettingsWrites(args[1], Arg("--writes", 500)); break;
+    default: Console.Error.WriteLine("modes: game, menu, memory, relay, settings DIR"); return 2;
 }
 return 0;
 
@@ -90,4 +93,24 @@ static void Menu(int seconds)
     Console.WriteLine($"texts rasterized during the steady run: {h.host.Text.renderer.rasterCount - raster0}");
     Console.WriteLine($"music playing: {h.scene.Find("SoundManager/mainMenuBg")!.GetComponent<AudioSource>()!.isPlaying}");
     Console.WriteLine($"resident memory: {proc.WorkingSet64 / (1024 * 1024)} MB");
+}
+
+static void SettingsWrites(string dir, int writes)
+{
+    var store = new SettingsStore(dir, exclusive: true);
+    int from = int.TryParse(store.GetString("5").Split(' ')[0], out var last) ? last : 0;
+    // A record-sized value, so a write takes as long as the game's longest.
+    var padding = new string('r', 1200);
+    var times = new List<double>();
+    var sw = new Stopwatch();
+    for (int k = from + 1; k <= from + writes; k++)
+    {
+        sw.Restart();
+        store.SetString("5", $"{k} {padding}");
+        sw.Stop();
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        Console.WriteLine($"done {k}");
+    }
+    times.Sort();
+    Console.WriteLine($"settings write: median {times[times.Count / 2]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms over {times.Count} writes of {new FileInfo(store.filePath!).Length} bytes");
 }

@@ -1,28 +1,123 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Zabu.Engine;
 
+/// <summary>Why the stored settings cannot be kept on disk for now; the player is told once.</summary>
+public enum SettingsTrouble
+{
+    None,
+    /// <summary>The file is there but cannot be read: it is left alone and changes stay in memory.</summary>
+    CannotRead,
+    /// <summary>A change could not be written (full disk, folder not writable); it stays in memory.</summary>
+    CannotWrite,
+    /// <summary>Another copy of the game holds the folder: this copy never writes to it.</summary>
+    InUse,
+}
+
+/// <summary>The file operations the store relies on, apart so that tests can make them fail.</summary>
+internal class SettingsFiles
+{
+    public virtual byte[] Read(string path, int limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        // Read no more than one byte past the limit: a huge file is refused, never loaded whole.
+        var buffer = new byte[(int)Math.Min(fs.Length, limit + 1L)];
+        int n = 0, got;
+        while (n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+        return n == buffer.Length ? buffer : buffer[..n];
+    }
+
+    /// <summary>Writes the bytes to a temporary file, flushes it to the disk, renames it over the file and syncs the folder.</summary>
+    public virtual void WriteAtomically(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            // A half-written temporary file on a full disk would only take the space a later write needs.
+            try { File.Delete(tmp); } catch (Exception) { }
+            throw;
+        }
+        SyncFolder(Path.GetDirectoryName(path)!);
+    }
+
+    /// <summary>Makes the rename itself durable: without it a power cut may bring back the old file.</summary>
+    public static void SyncFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.open(dir, 0 /* O_RDONLY */);
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
+    }
+
+    private static class Posix
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc")] public static extern int close(int fd);
+    }
+}
+
 /// <summary>
 /// The persistent key-value settings: text and integer values held in memory and written
-/// atomically (temporary file, flush, rename) on every change. A damaged file is moved aside,
-/// never deleted, and the game starts with an empty store.
+/// atomically (temporary file, flush, rename, folder sync) on every change. What cannot be
+/// read is never lost: a damaged file is moved aside under a name of its own and the game
+/// starts afresh; single bad values are dropped with a copy of the file kept aside; a file
+/// that cannot be read at all is left alone and the settings stay in memory.
 /// </summary>
 public sealed class SettingsStore
 {
-    private const string FileName = "settings.json";
+    public const string FileName = "settings.json";
+    public const string LockName = "zabu.lock";
+    /// <summary>The settings of this game are a few hundred bytes: anything past this is not ours.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+    /// <summary>The longest text a value may hold (the summary record is the longest, about 1 KB).</summary>
+    public const int MaxTextLength = 16 * 1024;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
+    // Keys whose file value is a number written as text ("3": "7"): they still read as that number.
+    private readonly HashSet<string> _numericText = new(StringComparer.Ordinal);
     private readonly string? _dir;
+    private readonly SettingsFiles _files;
+    private bool _memoryOnly;
+    private FileStream? _lock;
 
     public string? filePath => _dir == null ? null : Path.Combine(_dir, FileName);
 
-    /// <summary>A store kept only in memory (for tests).</summary>
-    public SettingsStore() { }
+    /// <summary>The first reason since start that changes are not kept on disk; None while all is well.</summary>
+    public SettingsTrouble trouble { get; private set; }
 
-    /// <summary>A store backed by settings.json in the given folder.</summary>
-    public SettingsStore(string directory)
+    /// <summary>Set once the player has been told about <see cref="trouble"/>, so that it is said only once a run.</summary>
+    public bool troubleShown { get; set; }
+
+    /// <summary>A store kept only in memory (for tests).</summary>
+    public SettingsStore() => _files = new SettingsFiles();
+
+    /// <summary>
+    /// A store backed by settings.json in the given folder. With <paramref name="exclusive"/> the
+    /// folder is claimed for this process (a lock file, released when the process ends): if another
+    /// copy of the game holds it, this store reads the file but never writes it.
+    /// </summary>
+    public SettingsStore(string directory, bool exclusive = false) : this(directory, exclusive, new SettingsFiles()) { }
+
+    internal SettingsStore(string directory, bool exclusive, SettingsFiles files)
     {
         _dir = directory;
+        _files = files;
+        if (exclusive && !Claim()) { _memoryOnly = true; Report(SettingsTrouble.InUse); }
         Load();
     }
 
@@ -40,41 +135,148 @@ public sealed class SettingsStore
         return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".config") : xdg, "zabu");
     }
 
+    private bool Claim()
+    {
+        var path = Path.Combine(_dir!, LockName);
+        try
+        {
+            Directory.CreateDirectory(_dir!);
+            // On Unix FileShare.None takes an advisory lock on the file, which the system drops with the process.
+            _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException e) when (e.HResult == 11 || e.HResult == 35 || e.HResult == unchecked((int)0x80070020))
+        {
+            Log.Warn($"settings: another copy of the game is using {_dir}; this copy keeps its changes in memory");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No lock can be had at all (a full or read-only folder): the writes will say what is wrong.
+            Log.Warn($"settings: cannot create {path}: {e.Message}");
+            return true;
+        }
+    }
+
+    private void Report(SettingsTrouble t)
+    {
+        if (trouble == SettingsTrouble.None) trouble = t;
+    }
+
     private void Load()
     {
         var path = filePath!;
+        if (!_memoryOnly && File.Exists(path + ".tmp"))
+        {
+            // Left by a write that was cut short; the file itself is still the last whole one.
+            try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (Directory.Exists(path)) { Damaged(path, "it is a folder, not a file"); return; }
         if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = _files.Read(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"settings: cannot read {path}: {e.Message}; starting with an empty store");
+            _memoryOnly = true;
+            Report(SettingsTrouble.CannotRead);
+            Log.Error($"settings: cannot read {path}: {e.Message}; it is left as it is and changes are kept in memory only");
             return;
         }
-        try
-        {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is JsonValue v && (v.TryGetValue<string>(out _) || v.TryGetValue<long>(out _)))
-                    _values[key] = v.DeepClone().AsValue();
-                else throw new JsonException($"key \"{key}\" holds neither text nor a whole number");
-            }
-        }
-        catch (JsonException e)
+        if (bytes.Length > MaxFileBytes) { Damaged(path, $"it is larger than {MaxFileBytes} bytes"); return; }
+
+        var bad = new List<string>();
+        try { Parse(bytes, bad); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException)
         {
             _values.Clear();
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try
+            _numericText.Clear();
+            Damaged(path, e.Message);
+            return;
+        }
+        if (bad.Count == 0) return;
+        // The good keys are kept; the file as it was is copied aside so that the bad values are not lost.
+        var copy = _memoryOnly ? null : PlaceAside(path, p => { using var fs = new FileStream(p, FileMode.CreateNew, FileAccess.Write); fs.Write(bytes); });
+        Log.Error($"settings: {path} has damaged values ({string.Join("; ", bad)}); " +
+                  (copy != null ? $"kept the file as {copy} and " : "") + "went on with the other keys");
+        if (copy != null) Save();
+    }
+
+    private void Parse(byte[] bytes, List<string> bad)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+        using var doc = JsonDocument.Parse(span.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            var key = p.Name;   // a key that is not proper text throws, which makes the whole file damaged
+            if (!seen.Add(key)) throw new JsonException($"the key \"{Printable(key)}\" appears twice");
+            var v = p.Value;
+            string? why = null;
+            if (v.ValueKind == JsonValueKind.String)
             {
-                File.Move(path, aside);
-                Log.Error($"settings: {path} is damaged ({e.Message}); kept it as {aside} and started with an empty store");
+                string? s = null;
+                try { s = v.GetString(); }
+                catch (InvalidOperationException) { why = "text that is not proper UTF-8 or UTF-16"; }
+                if (s != null && s.Length > MaxTextLength) why = $"text longer than {MaxTextLength} characters";
+                else if (s != null)
+                {
+                    _values[key] = JsonValue.Create(s);
+                    if (long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
+                        _numericText.Add(key);
+                }
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) _values[key] = JsonValue.Create(n);
+            else why = v.ValueKind == JsonValueKind.Number ? "a number that is not a whole number of the usual size" : $"a value of kind {v.ValueKind}";
+            if (why != null) bad.Add($"\"{Printable(key)}\": {why}");
+        }
+    }
+
+    private static string Printable(string s) => s.Length > 40 ? s[..40] + "…" : s;
+
+    /// <summary>A damaged file (or a folder in its place) is moved aside, never deleted, and the store starts empty.</summary>
+    private void Damaged(string path, string why)
+    {
+        if (_memoryOnly)
+        {
+            Log.Error($"settings: {path} is damaged ({why}); another copy of the game owns it, so it is left as it is");
+            return;
+        }
+        bool folder = Directory.Exists(path);
+        var aside = PlaceAside(path, p => { if (folder) Directory.Move(path, p); else File.Move(path, p); });
+        if (aside != null)
+            Log.Error($"settings: {path} is damaged ({why}); kept it as {aside} and started with an empty store");
+        else
+        {
+            _memoryOnly = true;
+            Report(SettingsTrouble.CannotWrite);
+            Log.Error($"settings: {path} is damaged ({why}) and cannot be moved aside; it is left as it is and changes are kept in memory only");
+        }
+    }
+
+    private static int _asideCount;
+
+    /// <summary>
+    /// Puts something aside as settings.json.damaged-(time)-(n), a name no earlier copy has, and
+    /// returns that name; null when it cannot be done.
+    /// </summary>
+    private static string? PlaceAside(string path, Action<string> put)
+    {
+        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int attempt = 0; attempt < 1000; attempt++)
+        {
+            var candidate = $"{stamp}-{Interlocked.Increment(ref _asideCount)}";
+            if (Path.Exists(candidate)) continue;
+            try { put(candidate); return candidate; }
+            catch (IOException) when (Path.Exists(candidate)) { }   // taken meanwhile: the next number
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"settings: {path} is damaged ({e.Message}) and cannot be moved aside ({moveError.Message}); starting with an empty store");
+                Log.Error($"settings: cannot keep a copy as {candidate}: {e.Message}");
+                return null;
             }
         }
+        return null;
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -83,42 +285,50 @@ public sealed class SettingsStore
     public string GetString(string key, string fallback = "") =>
         _values.TryGetValue(key, out var v) && v.TryGetValue<string>(out var s) ? s : fallback;
 
-    /// <summary>The number under the key, or 0 when absent or not a number.</summary>
-    public int GetInt(string key, int fallback = 0) =>
-        _values.TryGetValue(key, out var v) && v.TryGetValue<long>(out var n) ? (int)Math.Clamp(n, int.MinValue, int.MaxValue) : fallback;
+    /// <summary>The number under the key, or 0 when absent or not a number (a number the file held as text counts).</summary>
+    public int GetInt(string key, int fallback = 0)
+    {
+        if (!_values.TryGetValue(key, out var v)) return fallback;
+        long n;
+        if (v.TryGetValue<long>(out n)) { }
+        else if (!(_numericText.Contains(key) && v.TryGetValue<string>(out var s) &&
+                   long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out n)))
+            return fallback;
+        return (int)Math.Clamp(n, int.MinValue, int.MaxValue);
+    }
 
-    public void SetString(string key, string value) { _values[key] = JsonValue.Create(value)!; Save(); }
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > MaxTextLength) throw new ArgumentException($"a stored text may hold at most {MaxTextLength} characters", nameof(value));
+        _values[key] = JsonValue.Create(value);
+        _numericText.Remove(key);
+        Save();
+    }
 
-    public void SetInt(string key, int value) { _values[key] = JsonValue.Create((long)value); Save(); }
+    public void SetInt(string key, int value) { _values[key] = JsonValue.Create((long)value); _numericText.Remove(key); Save(); }
 
-    public void DeleteKey(string key) { if (_values.Remove(key)) Save(); }
+    public void DeleteKey(string key) { if (_values.Remove(key)) { _numericText.Remove(key); Save(); } }
 
-    public void DeleteAll() { _values.Clear(); Save(); }
+    public void DeleteAll() { _values.Clear(); _numericText.Clear(); Save(); }
 
     private void Save()
     {
-        if (_dir == null) return;
+        if (_dir == null || _memoryOnly) return;
         var obj = new JsonObject();
         foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
         var json = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         var path = filePath!;
-        var tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(_dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            _files.WriteAtomically(path, StrictUtf8.GetBytes(json));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
         {
             // The value stays in memory; the next change tries again.
-            Log.Error($"settings: cannot write {path}: {e.Message}");
+            Report(SettingsTrouble.CannotWrite);
+            Log.Error($"settings: cannot write {path}: {e.Message}; the change is kept in memory");
         }
     }
 }

@@ -181,6 +181,15 @@ public sealed class TextRenderer : IDisposable
             if (pendingSpaces > 0 && line.segs.Count > 0)
                 space = ShapedWidth(new string(' ', pendingSpaces), ReferenceEquals(line.face, firstFace) ? firstFace : spaceFace, size);
             pendingSpaces = 0;
+            // A word wider than a whole line is broken between its characters so that none of it
+            // runs out of sight; labels that size themselves shrink instead.
+            if (k.wordWrap && !k.autoSize && ww > boxW)
+            {
+                if (line.segs.Count > 0) { line = new Line(); lines.Add(line); }
+                BreakWord(segs, lines, size, boxW);
+                lines[^1].face = lastFace;
+                return;
+            }
             if (k.wordWrap && line.segs.Count > 0 && line.width + space + ww > boxW)
             {
                 line = new Line();
@@ -245,6 +254,34 @@ public sealed class TextRenderer : IDisposable
         }
         FlushWord(key);
         return lines;
+    }
+
+    /// <summary>Lays a too-long word out over as many lines as it needs, cutting only between whole characters.</summary>
+    private void BreakWord(List<Segment> segs, List<Line> lines, float size, float boxW)
+    {
+        var line = lines[^1];
+        foreach (var seg in segs)
+        {
+            var piece = new System.Text.StringBuilder();
+            float pw = 0;
+            var e = System.Globalization.StringInfo.GetTextElementEnumerator(seg.text);
+            while (e.MoveNext())
+            {
+                var ch = e.GetTextElement();
+                float cw = ShapedWidth(ch, seg.typeface, size);
+                if (line.width + pw + cw > boxW && (line.segs.Count > 0 || piece.Length > 0))
+                {
+                    if (piece.Length > 0) { line.segs.Add(seg with { text = piece.ToString(), width = pw }); line.width += pw; }
+                    line = new Line();
+                    lines.Add(line);
+                    piece.Clear();
+                    pw = 0;
+                }
+                piece.Append(ch);
+                pw += cw;
+            }
+            if (piece.Length > 0) { line.segs.Add(seg with { text = piece.ToString(), width = pw }); line.width += pw; }
+        }
     }
 
     // Marks and joiners shape with the letter before them, whatever font that came from.

@@ -20,7 +20,8 @@ public sealed class InputField : Component
     public string text
     {
         get => _text;
-        set { _text = value ?? ""; Refresh(); }
+        // What a field shows never passes its limit, whatever a file held.
+        set { _text = TextLimits.Limit(value ?? "", characterLimit); Refresh(); }
     }
 
     protected override void Awake() => Refresh();
@@ -29,6 +30,23 @@ public sealed class InputField : Component
     {
         if (textComponent != null) { textComponent.text = _text; textComponent.richText = false; }
         if (placeholder != null) placeholder.gameObject.SetActive(_text.Length == 0 && !focused);
+        ScrollToCaret();
+    }
+
+    private TextAlignment? _ownAlignment;
+
+    /// <summary>
+    /// The caret stands after the last letter, so a multi-line text taller than its box is shown
+    /// from its end: its last lines sit at the bottom of the box and the first ones scroll out of sight.
+    /// </summary>
+    private void ScrollToCaret()
+    {
+        if (!multiLine || textComponent == null || GameHost.Current == null) return;
+        var own = _ownAlignment ??= textComponent.alignment;
+        var shown = own;
+        if (_text.Length > 0 && textComponent.Measure().height > textComponent.transform.localRect.height + 0.5f)
+            shown = (TextAlignment)(6 + (int)own % 3);
+        textComponent.alignment = shown;
     }
 
     internal void Focus(bool on)
@@ -53,14 +71,15 @@ public sealed class InputField : Component
                 changed = true;
             }
             else if (k == KeyCode.Return && !multiLine) { Focus(false); return; }
-            else if (k == KeyCode.Return && multiLine && _text.Length < characterLimit) { _text += "\n"; changed = true; }
+            else if (k == KeyCode.Return && multiLine && TextLimits.CountCharacters(_text) < characterLimit) { _text += "\n"; changed = true; }
         }
-        foreach (var ch in input.typed)
+        if (input.typed.Count > 0)
         {
-            if (char.IsControl(ch)) continue;
-            if (new System.Globalization.StringInfo(_text).LengthInTextElements >= characterLimit) break;
-            _text += ch;
-            changed = true;
+            // Counted in whole characters: a mark joins the letter before it, an emoji is never
+            // split, and a letter takes only a few marks.
+            var typed = new string(input.typed.Where(ch => !char.IsControl(ch)).ToArray());
+            var next = TextLimits.Limit(_text + typed, characterLimit);
+            if (next.Length > _text.Length && next.StartsWith(_text, StringComparison.Ordinal)) { _text = next; changed = true; }
         }
         if (changed) { Refresh(); onValueChanged?.Invoke(_text); }
     }

@@ -1,5 +1,6 @@
 using System.Xml;
 using System.Xml.Serialization;
+using Zabu.Engine;
 
 namespace Zabu.Summary;
 
@@ -35,6 +36,33 @@ public sealed class GameSummeryData
     public int topTotCuts { get; set; }
     public int leftTotCuts { get; set; }
 
+    /// <summary>The longest name a record may carry: typed names have 20 characters, seat names fewer.</summary>
+    public const int MaxNameCharacters = 32;
+    /// <summary>More deals than any game lasts (each deal that is not a draw gives a side a token).</summary>
+    public const int MaxDeals = 1000;
+
+    /// <summary>
+    /// Whether every number could come from a finished game: tokens 0 to 12 (a side ends at 10,
+    /// or at most 12 after a sweep from 9), a sweep is worth three tokens and eight tricks, a seat
+    /// cuts no more tricks than it wins, every deal has eight tricks, and names are of a typed
+    /// length. A record that fails is shown as no record at all rather than as nonsense.
+    /// </summary>
+    public bool IsPlausible()
+    {
+        static bool Tokens(int t) => t is >= 0 and <= 12;
+        static bool Seat(int tricks, int cuts) => tricks >= 0 && cuts >= 0 && cuts <= tricks && tricks <= 8 * MaxDeals;
+        static bool Pic(int id) => id is >= 0 and <= 100;
+        static bool Name(string? n) => n == null || TextLimits.Fits(n, MaxNameCharacters);
+        if (!Tokens(ourTeamPoints) || !Tokens(otherTeamPoints)) return false;
+        if (ourTeamKapothi < 0 || otherTeamKapothi < 0 || 3L * ourTeamKapothi > ourTeamPoints || 3L * otherTeamKapothi > otherTeamPoints) return false;
+        if (!Seat(myTotPoints, myTotCuts) || !Seat(rightTotPoints, rightTotCuts) || !Seat(topTotPoints, topTotCuts) || !Seat(leftTotPoints, leftTotCuts)) return false;
+        long ours = (long)myTotPoints + topTotPoints, theirs = (long)leftTotPoints + rightTotPoints;
+        if ((ours + theirs) % 8 != 0 || ours + theirs > 8L * MaxDeals) return false;
+        if (ours < 8L * ourTeamKapothi || theirs < 8L * otherTeamKapothi) return false;
+        if (!Pic(myProfPicID) || !Pic(leftProfPicID) || !Pic(topProfPicID) || !Pic(rightProfPicID)) return false;
+        return Name(myName) && Name(leftName) && Name(topName) && Name(rightName);
+    }
+
     // Building a serializer generates code for the type, which takes a while: build it once,
     // and only when a record is first written or read, not whenever a record is created.
     private static class Xml
@@ -64,7 +92,7 @@ public sealed class GameSummeryData
         if (string.IsNullOrWhiteSpace(text))
             return null;
 
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, MaxCharactersInDocument = SettingsStore.MaxTextLength };
         try
         {
             using var reader = XmlReader.Create(new StringReader(text), settings);

@@ -121,4 +121,48 @@ public class AboutContactTests
         var done = LanguageManagerScript.Get("milestone1date");
         if (!text.Contains(planned, StringComparison.Ordinal)) Assert.Equal(done, date);
     }
+
+    [Fact]
+    public void The_message_wraps_long_words_and_keeps_its_last_line_in_sight()
+    {
+        using var g = Menu("EN");
+        var h = g.h;
+        h.Click("SafeArea/Menu/ContactBtn");
+        h.Wait(0.4f);
+        var c = h.Get<ContactUsPopupScript>("ContactUsPopup");
+        var label = c.MsgText!;
+        var box = label.transform.localRect;
+        h.Click("ContactUsPopup/MessageField");
+
+        // One word longer than the field is wide is broken over lines, never wider than the box.
+        var word = new string('W', 120);
+        h.Type(word);
+        var m = label.Measure();
+        Assert.InRange(m.width, 1, box.width + 0.5f);
+        Assert.True(m.lineCount >= 3, $"{m.lineCount} lines");
+        Assert.Equal(TextAlignment.TopLeft, label.alignment);        // it still fits: shown from the top
+
+        // Past what the box holds, the text is shown from its end, where the caret is.
+        for (int i = 0; i < 12; i++)
+        {
+            h.host.Input.FeedKeyDown(KeyCode.Return);
+            h.Frame();
+            h.Type($"line {i}");
+        }
+        Assert.True(label.Measure().height > box.height);
+        Assert.Equal(TextAlignment.BottomLeft, label.alignment);
+        var field = h.Find("ContactUsPopup/MessageField").rect.worldRect;
+        Rect? caret = null;
+        for (int i = 0; i < 90 && caret == null; i++) { h.Frame(); caret = c.msgField!.CaretRect(); }
+        Assert.NotNull(caret);
+        Assert.InRange(caret!.Value.center.Y, field.y, field.yMax);
+        Assert.InRange(caret.Value.x, field.x, field.xMax);
+
+        // Everything typed is still sent, and an emptied field is shown from the top again.
+        h.Click("ContactUsPopup/SendBtn");
+        var link = Assert.Single(h.desktop.opened);
+        Assert.Contains(word + "%0Aline%200%0A", link);
+        Assert.EndsWith("line%2011", link);
+        Assert.Equal(TextAlignment.TopLeft, label.alignment);
+    }
 }

@@ -66,7 +66,6 @@ public class StringTableFileTests
         "last_trick_winner", "multiplay_unavailable", "last_trick_off",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys];
 
     /// <summary>Keys whose looked-up text may carry inline markup written as "&amp;lt;".</summary>
     private static readonly HashSet<string> MarkupKeys = ["about_msg1", "milestone2dis1", "milestone6dis1"];
@@ -133,6 +132,15 @@ public class StringTableFileTests
             .Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.Empty(duplicates);
     }
+
+    /// <summary>Texts the game shows beyond the original 98, listed after them in every file.</summary>
+    private static readonly string[] AddedKeys =
+    [
+        // Settings that cannot be kept on disk
+        "settings_cannot_read", "settings_cannot_write", "settings_in_use",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

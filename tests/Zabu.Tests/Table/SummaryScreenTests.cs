@@ -92,6 +92,42 @@ public class SummaryScreenTests
         Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
     }
 
+    [Theory]
+    [InlineData("negative tricks")]
+    [InlineData("negative tokens")]
+    [InlineData("more tokens than a game gives")]
+    [InlineData("more sweeps than tokens")]
+    [InlineData("more cuts than tricks")]
+    [InlineData("tricks that are no whole number of deals")]
+    [InlineData("overflowing tricks")]
+    [InlineData("a picture no seat has")]
+    [InlineData("a name of ten thousand letters")]
+    [InlineData("a name of one letter and thousands of marks")]
+    public void A_record_no_game_could_give_shows_the_no_record_panel(string what)
+    {
+        var r = Record(10, 6);
+        switch (what)
+        {
+            case "negative tricks": r.myTotPoints = -2; r.topTotPoints += 2; break;            // still 48 tricks in all
+            case "negative tokens": r.otherTeamPoints = -5; break;                             // would show 15 remaining
+            case "more tokens than a game gives": r.ourTeamPoints = 13; break;
+            case "more sweeps than tokens": r.ourTeamKapothi = 4; break;
+            case "more cuts than tricks": r.rightTotCuts = 7; break;
+            case "tricks that are no whole number of deals": r.leftTotPoints += 1; break;
+            case "overflowing tricks": r.myTotPoints = int.MaxValue; r.topTotPoints = int.MaxValue; r.leftTotPoints = 2; break;
+            case "a picture no seat has": r.leftProfPicID = 5000; break;
+            case "a name of ten thousand letters": r.rightName = new string('n', 10_000); break;   // a megabyte never gets into the store at all
+            case "a name of one letter and thousands of marks": r.topName = "P" + new string('\u0301', 5000); break;
+        }
+        using var g = Open(r.ToXml());
+        var h = g.h;
+        h.Wait(1.1f);
+        Assert.True(h.Find("SafeArea/NoRecord").activeSelf, what);
+        Assert.False(h.Find("SafeArea/Blocks").activeSelf);
+        Assert.Equal("", h.Get<GameSummeryScript>("Summary").wtHandsWon!.text);
+        Assert.Null(h.Get<GameSummeryScript>("Summary").record);
+    }
+
     [Fact]
     public void Tamil_victory_poster_and_caption()
     {
