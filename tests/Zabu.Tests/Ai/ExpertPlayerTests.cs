@@ -1,0 +1,172 @@
+using System.Numerics;
+using Zabu.Ai;
+using Zabu.Rules;
+
+namespace Zabu.Tests.Ai;
+
+/// <summary>What a seat knows, the deals drawn from it, and the expert deciding from it.</summary>
+public class ExpertKnowledgeTests
+{
+    /// <summary>A random deal played at random, legally, up to <paramref name="cards"/> cards; the hands by seat index and the plays in order.</summary>
+    private static (uint[] dealt, List<(int seat, int card)> plays, int trump, int leader) RandomPlay(Random rng, int cards)
+    {
+        var deck = Enumerable.Range(1, 32).OrderBy(_ => rng.Next()).ToArray();
+        var dealt = new uint[4];
+        for (int s = 0; s < 4; s++)
+            for (int k = 0; k < 8; k++) dealt[s] |= 1u << (deck[8 * s + k] - 1);
+        int trump = rng.Next(4), leader = rng.Next(4) + 1;
+        var hands = (uint[])dealt.Clone();
+        var plays = new List<(int, int)>();
+        var trick = new List<int>();
+        int seat = leader;
+        for (int n = 0; n < cards; n++)
+        {
+            uint legal = hands[seat - 1];
+            if (trick.Count > 0)
+            {
+                uint lead = TrickSolver.SuitMask((trick[0] - 1) >> 3);
+                if ((legal & lead) != 0) legal &= lead;
+            }
+            var options = Enumerable.Range(0, 32).Where(c => (legal & (1u << c)) != 0).ToArray();
+            int card = options[rng.Next(options.Length)] + 1;
+            hands[seat - 1] &= ~(1u << (card - 1));
+            plays.Add((seat, card));
+            trick.Add(card);
+            if (trick.Count == 4)
+            {
+                int first = plays[^4].Item1;
+                seat = TrickSolver.TrickWinner(trick.Select(c => c - 1).ToArray(), first - 1, TrickSolver.SuitMask(trump)) + 1;
+                trick.Clear();
+            }
+            else seat = seat % 4 + 1;
+        }
+        return (dealt, plays, trump, leader);
+    }
+
+    private static int[] Slots(uint mask) => Enumerable.Range(0, 32).Where(c => (mask & (1u << c)) != 0).Select(c => c + 1).ToArray();
+
+    private static SeatKnowledge Knowing(int seat, uint dealtHand, List<(int seat, int card)> plays, int trump, int chooser, int upTo)
+    {
+        var k = new SeatKnowledge();
+        k.BeginDeal(seat, Slots(dealtHand), trump, chooser, lastRoundDraw: false);
+        for (int i = 0; i < upTo; i++) k.NotePlay(plays[i].seat, plays[i].card);
+        return k;
+    }
+
+    [Fact]
+    public void Knowledge_follows_the_play_it_sees()
+    {
+        // Trumps in suit 1. Seat 2 leads 3; seat 3 plays 12 (no card of suit 0); seat 4 plays 5; seat 1 plays 1.
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, [1, 7, 9, 10, 17, 20, 25, 30], trumpSuit: 1, chooser: 2, lastRoundDraw: true);
+        k.NotePlay(2, 3);
+        k.NotePlay(3, 12);
+        Assert.True(k.IsVoid(3, 0));
+        Assert.False(k.IsVoid(2, 0));
+        Assert.Equal(2, k.TrickCount);
+        Assert.Equal(SeatKnowledge.MaskOf([1, 7]), k.LegalCards());   // must follow suit 0
+        k.NotePlay(4, 5);
+        k.NotePlay(1, 1);
+        // Seat 3's trump 12 takes the trick; it leads the next one.
+        Assert.Equal(1, k.TricksOf(3));
+        Assert.Equal(1, k.SideTricks);
+        Assert.Equal(3, k.Leader);
+        Assert.Equal(0, k.TrickCount);
+        Assert.Equal(SeatKnowledge.MaskOf([7, 9, 10, 17, 20, 25, 30]), k.Hand);
+        Assert.Equal(SeatKnowledge.MaskOf([3, 12, 5, 1]), k.Played);
+        Assert.Throws<InvalidOperationException>(() => k.NotePlay(3, 12));
+    }
+
+    [Fact]
+    public void Every_drawn_deal_fits_what_the_seat_knows()
+    {
+        var rng = new Random(41);
+        var sampler = new DealSampler();
+        var er = new ExpertRandom(9);
+        var hands = new uint[4];
+        int voidsSeen = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 30));
+            int seat = rng.Next(4) + 1;
+            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            for (int s = 1; s <= 4; s++) voidsSeen += BitOperations.PopCount((uint)k.VoidSuitsOf(s));
+
+            for (int draw = 0; draw < 20; draw++)
+            {
+                Assert.True(sampler.Draw(k, er, hands));
+                Assert.Equal(k.Hand, hands[seat - 1]);
+                uint all = 0;
+                for (int s = 0; s < 4; s++)
+                {
+                    Assert.Equal(0u, all & hands[s]);                   // no card twice
+                    all |= hands[s];
+                    Assert.Equal(8 - k.PlayedBy(s + 1), BitOperations.PopCount(hands[s]));
+                    for (int suit = 0; suit < 4; suit++)
+                        if (k.IsVoid(s + 1, suit)) Assert.Equal(0u, hands[s] & TrickSolver.SuitMask(suit));
+                }
+                Assert.Equal(0u, all & k.Played);                       // never a played card
+                Assert.Equal(~k.Played, all);                           // every unplayed card somewhere
+            }
+        }
+        Assert.True(voidsSeen > 200);
+    }
+
+    [Fact]
+    public void A_seat_void_in_three_suits_gets_only_the_fourth_and_a_chooser_is_topped_up_to_eight()
+    {
+        // Seat 3 has shown it is out of suits 0, 1 and 2 (it discarded suit 3 on each lead).
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, [1, 2, 9, 10, 17, 18, 3, 11], trumpSuit: 3, chooser: 1, lastRoundDraw: false);
+        k.NotePlay(1, 1); k.NotePlay(2, 4); k.NotePlay(3, 32); k.NotePlay(4, 5);
+        k.NotePlay(1, 9); k.NotePlay(2, 12); k.NotePlay(3, 31); k.NotePlay(4, 13);
+        k.NotePlay(1, 17); k.NotePlay(2, 20); k.NotePlay(3, 30); k.NotePlay(4, 21);
+        var sampler = new DealSampler();
+        var hands = new uint[4];
+        var er = new ExpertRandom(1);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.True(sampler.Draw(k, er, hands));
+            Assert.Equal(0u, hands[2] & ~TrickSolver.SuitMask(3));
+            Assert.Equal(5, BitOperations.PopCount(hands[2]));
+        }
+
+        var chooser = new SeatKnowledge();
+        chooser.BeginChoice(2, [9, 10, 11, 12], lastRoundDraw: false);
+        Assert.True(sampler.Draw(chooser, er, hands));
+        Assert.Equal(chooser.Hand, hands[1] & chooser.Hand);
+        Assert.Equal(8, BitOperations.PopCount(hands[1]));
+        Assert.Equal(~0u, hands[0] | hands[1] | hands[2] | hands[3]);
+    }
+
+    [Fact]
+    public void The_expert_plays_a_legal_card_that_depends_only_on_its_knowledge_and_seed()
+    {
+        var rng = new Random(8);
+        for (int n = 0; n < 40; n++)
+        {
+            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 28));
+            // The seat to move next, by replaying who leads and follows.
+            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            int seat = probe.TrickCount == 0 ? (plays.Count == 0 ? leader : probe.Leader) : plays[^1].seat % 4 + 1;
+            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+
+            int card = new ExpertPlayer(77).ChooseCard(k);
+            Assert.NotEqual(0u, k.LegalCards() & (1u << (card - 1)));
+            // Another player with the same seed in the same situation chooses the same.
+            var again = new SeatKnowledge();
+            again.CopyFrom(k);
+            Assert.Equal(card, new ExpertPlayer(77).ChooseCard(again));
+        }
+    }
+
+    [Fact]
+    public void A_chooser_with_the_four_highest_cards_of_a_suit_calls_it()
+    {
+        var k = new SeatKnowledge();
+        k.BeginChoice(3, [17, 18, 19, 20], lastRoundDraw: false);
+        Assert.Equal(2, new ExpertPlayer(5).ChooseTrump(k));
+        k.BeginChoice(4, [25, 1, 26, 27], lastRoundDraw: true);
+        Assert.Equal(3, new ExpertPlayer(5).ChooseTrump(k));
+    }
+}
