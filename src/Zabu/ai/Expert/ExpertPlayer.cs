@@ -19,8 +19,8 @@ public sealed class ExpertPlayer
     /// <summary>Solver positions a card decision may spend before it stops drawing deals (past the fewest).</summary>
     public const long NodeBudget = 120_000;
 
-    /// <summary>Deals a trump choice looks at, each played out under all four suits.</summary>
-    public const int TrumpSamples = 8;
+    /// <summary>Deals a trump choice looks at, each played out under every suit the chooser has seen a card of.</summary>
+    public const int TrumpSamples = 12;
 
     private readonly ulong seed;
     private readonly ExpertRandom rng = new(0);
@@ -125,6 +125,7 @@ public sealed class ExpertPlayer
                 throw new InvalidOperationException("no deal fits the chooser's four cards");
             for (int suit = 0; suit < 4; suit++)
             {
+                if (!Seen(suit)) continue;
                 solver.Load(hands, suit, me, ReadOnlySpan<int>.Empty);
                 int tokens = BandTokens(-1, 0, TableRules.HandSize, sideIsEven, true, k.LastRoundDraw);
                 sums[suit] += tokens;
@@ -133,9 +134,12 @@ public sealed class ExpertPlayer
         }
         LastSamples = TrumpSamples;
         LastNodes = solver.Nodes;
-        int best = 0;
-        for (int suit = 1; suit < 4; suit++)
+        // A suit the chooser has seen none of makes a poor call; only the suits it saw are played out.
+        bool Seen(int suit) => (k.ChooserFour & TrickSolver.SuitMask(suit)) != 0;
+        int best = BitOperations.TrailingZeroCount(k.ChooserFour) >> 3;
+        for (int suit = 0; suit < 4; suit++)
         {
+            if (!Seen(suit)) continue;
             if (sums[suit] > sums[best] || (sums[suit] == sums[best] && tricks[suit] > tricks[best]))
                 best = suit;
         }
