@@ -56,6 +56,11 @@ public class StringTableFileTests
         "milestone5date", "milestone5dis1", "milestone6date", "milestone6dis1", "about_back",
         // Contact screen
         "contact_us", "contact_us_sub_title", "contact_us_back", "contact_us_send", "contact_us_hint",
+        // Options, the kind of computer players at the table, and the hint
+        "options_title", "options_players", "options_classic", "options_classic_dis", "options_expert", "options_expert_dis",
+        "options_close", "table_players", "hint_thinking", "hint_only_card", "hint_partner_winning", "hint_trump_in",
+        "hint_win_trick", "hint_cannot_win", "hint_out_of", "hint_master", "hint_draw_trumps", "hint_best",
+        "suit_0", "suit_1", "suit_2", "suit_3",
     ];
 
     /// <summary>Keys whose looked-up text may carry inline markup written as "&amp;lt;".</summary>
@@ -125,10 +130,10 @@ public class StringTableFileTests
     }
 
     [Fact]
-    public void ExpectedKeyListHasNinetyEightUniqueKeys()
+    public void ExpectedKeyListHasItsHundredAndTwentyUniqueKeys()
     {
-        Assert.Equal(98, ExpectedKeys.Length);
-        Assert.Equal(98, ExpectedKeys.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(120, ExpectedKeys.Length);
+        Assert.Equal(120, ExpectedKeys.Distinct(StringComparer.Ordinal).Count());
     }
 
     [Theory]
