@@ -118,13 +118,36 @@ public static class SingleplayerScene
         lastBtn.interactable = false;
         IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => { Show(leave); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
         (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
+        var hint = HintControls(safe, gp, view);
         // The sound button's picture is the icon inside its backing.
         soundBtn.gameObject.GetComponent<Image>()!.raycastTarget = true;
 
         gp.sceneTransisionAnim = Transition(root);
         tableGo.AddComponent(gp);
         tableGo.AddComponent(view);
+        tableGo.AddComponent(hint);
         if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
+    }
+
+    /// <summary>
+    /// The hint button beside the other controls, the line that says why above the hand, and the
+    /// kind of computer players under the trump plate.
+    /// </summary>
+    private static HintView HintControls(GameObject safe, GamePlay gp, TableView view)
+    {
+        var hint = new HintView { table = gp, view = view };
+        var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
+        hintBtn.interactable = false;
+        hint.hintBtn = hintBtn;
+        var line = At(safe, "HintLine", 0.5f, 0, 0, 345, 1500, 64);
+        Fill(line, new Color(0, 0, 0, 0.55f), 32);
+        hint.lineText = StyledText(line, "Text", 34, Cream, inset: 8);
+        hint.line = line;
+
+        var kind = At(safe, "ComputerKind", 0, 1, 215, -248, 380, 46);
+        var kindText = StyledText(kind, "Text", 28, Cream);
+        kind.AddComponent(new ComputerKindLabel { text = kindText });
+        return hint;
     }
 
     /// <summary>Hides a popup, and the dimming too unless another popup still shows.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zabu.Engine;
+using Zabu.Rules;
 
 namespace Zabu.Table;
 
@@ -13,6 +14,8 @@ public sealed class TableView : Component
     public GamePlayBase? table;
     public List<Image> seatGlows = new();
     public float handY = 150, handSpacing = 140, liftBy = 26;
+    /// <summary>A card value the hint points at, lifted higher than the other playable cards; 0 for none.</summary>
+    public int hintCard;
 
     private static readonly Color TurnGlow = new(1f, 0.86f, 0.35f, 0.95f);
     private static readonly Color WinGlow = new(0.55f, 1f, 0.6f, 0.95f);
@@ -44,7 +47,8 @@ public sealed class TableView : Component
             var b = _visible[n];
             float x = (n - (_visible.Count - 1) / 2f) * handSpacing;
             bool lift = myTurn && b.interactable;
-            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0));
+            bool hinted = lift && hintCard != 0 && GameData.myCards[table.myCardGameObjs.IndexOf(b)] == hintCard;
+            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0) + (hinted ? 2 * liftBy : 0));
             // Cards that cannot be played on this turn are plainly darker; while others play, only a shade.
             b.disabledColor = myTurn ? Dimmed : Waiting;
         }
