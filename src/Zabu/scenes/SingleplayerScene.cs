@@ -139,7 +139,7 @@ public static class SingleplayerScene
         var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
         hintBtn.interactable = false;
         hint.hintBtn = hintBtn;
-        var line = At(safe, "HintLine", 0.5f, 0, 0, 345, 1500, 64);
+        var line = At(safe, "HintLine", 0.5f, 0, 0, 440, 1300, 64);
         Fill(line, new Color(0, 0, 0, 0.55f), 32);
         hint.lineText = StyledText(line, "Text", 34, Cream, inset: 8);
         hint.line = line;
