@@ -169,4 +169,28 @@ public class ExpertKnowledgeTests
         k.BeginChoice(4, [25, 1, 26, 27], lastRoundDraw: true);
         Assert.Equal(3, new ExpertPlayer(5).ChooseTrump(k));
     }
+
+    [Fact]
+    public void Deciding_allocates_nothing_once_the_player_exists()
+    {
+        var rng = new Random(12);
+        var player = new ExpertPlayer(3);
+        var knowledge = new List<SeatKnowledge>();
+        for (int n = 0; n < 12; n++)
+        {
+            var (dealt, plays, trump, leader) = RandomPlay(rng, 4 * rng.Next(0, 4));
+            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            int seat = plays.Count == 0 ? leader : probe.Leader;
+            knowledge.Add(Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count));
+        }
+        var chooser = new SeatKnowledge();
+        chooser.BeginChoice(2, [3, 12, 13, 30], lastRoundDraw: false);
+        player.ChooseCard(knowledge[0]);
+        player.ChooseTrump(chooser);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var k in knowledge) player.ChooseCard(k);
+        player.ChooseTrump(chooser);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
