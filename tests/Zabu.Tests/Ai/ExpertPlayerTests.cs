@@ -193,4 +193,28 @@ public class ExpertKnowledgeTests
         player.ChooseTrump(chooser);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [MemberData(nameof(HintCases))]
+    public void A_hint_says_why_from_what_the_player_knows(string name, int[] hand, int[] plays, int card, string key, int seat, int suit)
+    {
+        _ = name;
+        // Trumps in suit 1 (9..16), chosen by seat 2; the plays alternate seat, card.
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, hand, trumpSuit: 1, chooser: 2, lastRoundDraw: false);
+        for (int i = 0; i < plays.Length; i += 2) k.NotePlay(plays[i], plays[i + 1]);
+        Assert.Equal(new HintReason(key, seat, suit), HintReason.For(k, card));
+    }
+
+    public static IEnumerable<object[]> HintCases() =>
+    [
+        ["one card of the suit led", new[] { 3, 20, 25 }, new[] { 4, 5 }, 3, "hint_only_card", 0, -1],
+        ["partner's ace holds the trick", new[] { 3, 6, 20 }, new[] { 3, 1, 4, 7 }, 6, "hint_partner_winning", 0, -1],
+        ["void, so a trump takes it", new[] { 12, 20, 25 }, new[] { 4, 5 }, 12, "hint_trump_in", 0, -1],
+        ["a higher card of the suit led", new[] { 3, 7, 20 }, new[] { 4, 5 }, 3, "hint_win_trick", 0, -1],
+        ["nothing beats the ace", new[] { 3, 7, 20 }, new[] { 4, 1 }, 7, "hint_cannot_win", 0, -1],
+        ["a trump lead", new[] { 9, 3, 20 }, new int[0], 9, "hint_draw_trumps", 0, -1],
+        ["the top card of its suit", new[] { 17, 3, 12 }, new int[0], 17, "hint_master", 0, 2],
+        ["partner showed it is out of the suit", new[] { 18, 21, 3, 12 }, new[] { 1, 18, 2, 19, 3, 4, 4, 20 }, 21, "hint_out_of", 3, 2],
+    ];
 }
