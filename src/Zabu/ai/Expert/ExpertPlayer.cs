@@ -30,7 +30,6 @@ public sealed class ExpertPlayer
     private readonly int[] trick = new int[4];
     private readonly int[] candidates = new int[8];
     private readonly double[] tokenSums = new double[8];
-    private readonly double[] trickSums = new double[8];
 
     public ExpertPlayer(ulong seed) => this.seed = seed;
 
@@ -79,7 +78,6 @@ public sealed class ExpertPlayer
         bool sideChose = TableRules.IsOurTeam(k.Chooser) == TableRules.IsOurTeam(k.Seat);
         bool sideIsEven = (me & 1) == 0;
         Array.Clear(tokenSums);
-        Array.Clear(trickSums);
 
         solver.Nodes = 0;
         int samples = 0;
@@ -90,9 +88,7 @@ public sealed class ExpertPlayer
             solver.Load(hands, k.TrumpSuit, leaderIndex, trick.AsSpan(0, k.TrickCount));
             for (int i = 0; i < n; i++)
             {
-                int tokens = BandTokens(candidates[i], k.SideTricks, tricksLeft, sideIsEven, sideChose, k.LastRoundDraw);
-                tokenSums[i] += tokens;
-                trickSums[i] += tokens;
+                tokenSums[i] += BandTokens(candidates[i], k.SideTricks, tricksLeft, sideIsEven, sideChose, k.LastRoundDraw);
             }
             samples++;
         }
@@ -113,9 +109,7 @@ public sealed class ExpertPlayer
         if (k.Chooser != k.Seat || k.ChooserFour == 0) throw new InvalidOperationException("only the chooser, with its four cards, chooses trumps");
         rng.Reseed(seed ^ Fingerprint(k));
         Span<double> sums = stackalloc double[4];
-        Span<double> tricks = stackalloc double[4];
         sums.Clear();
-        tricks.Clear();
         int me = k.Seat - 1;
         bool sideIsEven = (me & 1) == 0;
         solver.Nodes = 0;
@@ -127,9 +121,7 @@ public sealed class ExpertPlayer
             {
                 if (!Seen(suit)) continue;
                 solver.Load(hands, suit, me, ReadOnlySpan<int>.Empty);
-                int tokens = BandTokens(-1, 0, TableRules.HandSize, sideIsEven, true, k.LastRoundDraw);
-                sums[suit] += tokens;
-                tricks[suit] += tokens;
+                sums[suit] += BandTokens(-1, 0, TableRules.HandSize, sideIsEven, true, k.LastRoundDraw);
             }
         }
         LastSamples = TrumpSamples;
@@ -140,8 +132,7 @@ public sealed class ExpertPlayer
         for (int suit = 0; suit < 4; suit++)
         {
             if (!Seen(suit)) continue;
-            if (sums[suit] > sums[best] || (sums[suit] == sums[best] && tricks[suit] > tricks[best]))
-                best = suit;
+            if (sums[suit] > sums[best]) best = suit;
         }
         LastExpectedTokens = sums[best] / TrumpSamples;
         return best;
@@ -198,16 +189,13 @@ public sealed class ExpertPlayer
         return n;
     }
 
-    /// <summary>Most tokens expected; then most tricks; then the lower card, which keeps the higher.</summary>
+    /// <summary>Most tokens expected; between equals the lower card, which keeps the higher.</summary>
     private int Best(int n)
     {
         int best = 0;
         for (int i = 1; i < n; i++)
         {
-            const double eps = 1e-9;
-            if (tokenSums[i] > tokenSums[best] + eps
-                || (Math.Abs(tokenSums[i] - tokenSums[best]) <= eps && trickSums[i] > trickSums[best] + eps)
-                || (Math.Abs(tokenSums[i] - tokenSums[best]) <= eps && Math.Abs(trickSums[i] - trickSums[best]) <= eps && (candidates[i] & 7) > (candidates[best] & 7)))
+            if (tokenSums[i] > tokenSums[best] || (tokenSums[i] == tokenSums[best] && (candidates[i] & 7) > (candidates[best] & 7)))
                 best = i;
         }
         return best;
