@@ -32,6 +32,7 @@ internal sealed class DesktopInput
         (KeyboardKey.Eight, KeyCode.Alpha8), (KeyboardKey.Kp8, KeyCode.Alpha8),
         (KeyboardKey.Nine, KeyCode.Alpha9), (KeyboardKey.Kp9, KeyCode.Alpha9),
         (KeyboardKey.Zero, KeyCode.Alpha0), (KeyboardKey.Kp0, KeyCode.Alpha0),
+        (KeyboardKey.H, KeyCode.H),
     };
 
     private static readonly Dictionary<KeyboardKey, KeyCode> ByKey = KeyMap.ToDictionary(m => m.key, m => m.code);

@@ -26,6 +26,54 @@ internal static class Icons
         Gfx.Save(Path.Combine(icons, "Language.png"), S, S, Language);
         Gfx.Save(Path.Combine(icons, "Back.png"), S, S, BackArrow);
         Gfx.Save(Path.Combine(icons, "Rules.png"), S, S, Rules);
+        Gfx.Save(Path.Combine(icons, "Options.png"), S, S, Gear);
+        Gfx.Save(Path.Combine(icons, "Hint.png"), S, S, Bulb);
+    }
+
+    /// <summary>A gear of eight square teeth with a round hole, for the options.</summary>
+    private static void Gear(SKCanvas c)
+    {
+        const float cx = 64, cy = 64, outer = 58, inner = 42, hole = 17, tooth = 20;
+        using var white = Gfx.Fill(SKColors.White);
+        using var clear = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear };
+        for (int i = 0; i < 8; i++)
+        {
+            c.Save();
+            c.RotateDegrees(i * 45, cx, cy);
+            c.DrawRoundRect(new SKRect(cx - tooth / 2, cy - outer, cx + tooth / 2, cy), 4, 4, white);
+            c.Restore();
+        }
+        c.DrawCircle(cx, cy, inner, white);
+        c.DrawCircle(cx, cy, hole, clear);
+    }
+
+    /// <summary>A light bulb with its screw base and three rays, for the hint.</summary>
+    private static void Bulb(SKCanvas c)
+    {
+        using var pen = Line(7);
+        using var glass = new SKPath();
+        glass.MoveTo(50, 86);
+        glass.CubicTo(48, 72, 34, 66, 34, 50);
+        glass.CubicTo(34, 32, 48, 22, 64, 22);
+        glass.CubicTo(80, 22, 94, 32, 94, 50);
+        glass.CubicTo(94, 66, 80, 72, 78, 86);
+        glass.Close();
+        c.DrawPath(glass, pen);
+        c.DrawLine(52, 98, 76, 98, pen);
+        c.DrawLine(56, 109, 72, 109, pen);
+        using var thin = Line(6);
+        c.DrawLine(64, 4, 64, 11, thin);
+        c.DrawLine(18, 22, 24, 28, thin);
+        c.DrawLine(110, 22, 104, 28, thin);
+        // The filament.
+        using var filament = new SKPath();
+        filament.MoveTo(56, 62);
+        filament.LineTo(60, 54);
+        filament.LineTo(64, 62);
+        filament.LineTo(68, 54);
+        filament.LineTo(72, 62);
+        using var wire = Line(4);
+        c.DrawPath(filament, wire);
     }
 
     private static SKPaint Line(float width = 8) => Gfx.Stroke(SKColors.White, width);

@@ -6,6 +6,7 @@ public enum KeyCode
 {
     None, Escape, Return, Backspace, Delete, Left, Right, Home, End, Tab, F11, F3,
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Alpha0,
+    H,
 }
 
 /// <summary>What the player did in one frame: keys, pointer and typed characters.</summary>

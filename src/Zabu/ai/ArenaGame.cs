@@ -9,7 +9,8 @@ namespace Zabu.Ai;
 /// (chooser rotation from seat 1, the game-over test at the start of each deal, the draw flag,
 /// the trick counters) over the same <see cref="TableRules"/> and <see cref="AIPlayer"/> routines,
 /// with seats 2..4 asked exactly as the table's computer turns ask them. Seat 1 is a baseline
-/// that calls a random trump and plays a random legal card. It uses the process-wide
+/// that calls a random trump and plays a random legal card, unless the seats are given another
+/// kind: any seat may then be a classic or an expert player. It uses the process-wide
 /// <see cref="GameData"/> as the table does, so only one game runs at a time.
 /// Any broken rule invariant throws <see cref="InvalidOperationException"/>.
 /// </summary>
@@ -40,12 +41,44 @@ public sealed class ArenaGame
     private bool lastRoundDraw;
     private uint playedThisDeal;
 
+    private readonly ArenaSeat[] seats = { ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic };
+    private readonly ExpertPlayer?[] experts = new ExpertPlayer?[5];
+    private readonly SeatKnowledge?[] knowledge = new SeatKnowledge?[5];
+    private readonly int[] rotatedCenter = new int[4];
+    private readonly int[] firstFour = new int[4];
+    private readonly System.Diagnostics.Stopwatch decisionClock = new();
+
     public ArenaGame(ArenaObserver? observer = null)
     {
         Observer = observer;
     }
 
+    /// <summary>A game with a kind of player per seat 1..4 (<paramref name="kinds"/>[0] is seat 1); experts seeded from <paramref name="expertSeed"/>.</summary>
+    public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer = null)
+    {
+        Observer = observer;
+        if (kinds.Length != 4) throw new ArgumentException("one kind per seat", nameof(kinds));
+        for (int i = 0; i < 4; i++)
+        {
+            seats[i] = kinds[i];
+            if (kinds[i] == ArenaSeat.Expert)
+            {
+                experts[i + 1] = new ExpertPlayer(expertSeed * 4 + (ulong)i);
+                knowledge[i + 1] = new SeatKnowledge();
+            }
+        }
+    }
+
     public ArenaObserver? Observer { get; }
+
+    /// <summary>The kind of player at a seat 1..4.</summary>
+    public ArenaSeat KindAt(int seat) => seats[seat - 1];
+
+    /// <summary>
+    /// Where each decision's time in milliseconds goes, with the kind that decided and its stage
+    /// (0 the trump choice, 1..8 the trick); null to time nothing.
+    /// </summary>
+    public Action<ArenaSeat, int, double>? DecisionTimed { get; set; }
 
     /// <summary>This game's summary record, filled as the table fills it; tokens copied at the end.</summary>
     public GameSummeryData Summary { get; } = new();
@@ -57,6 +90,11 @@ public sealed class ArenaGame
     public int DrawnDeals { get; private set; }
 
     public int DecidedDeals { get; private set; }
+
+    /// <summary>Deals won by seats 1 and 3, and by seats 2 and 4.</summary>
+    public int OurDealsWon { get; private set; }
+
+    public int OtherDealsWon { get; private set; }
 
     /// <summary>Decided deals won by the side whose seat called trumps.</summary>
     public int CallerSideWins { get; private set; }
@@ -102,9 +140,10 @@ public sealed class ArenaGame
         trumbChoser = nextDealer;
         Observer?.DealDealt(Deals, trumbChoser);
 
-        int suit = trumbChoser == 1 ? SharedRandom.Range(0, TableRules.SuitCount) : AIPlayer.selectTurumbu(trumbChoser);
+        int suit = ChooseTrump(trumbChoser);
         TableRules.FillTrumpBlock(priorityCards, suit);
         Observer?.TrumpChosen(trumbChoser, suit);
+        BeginExpertDeal(suit);
         TableRules.FillChanceQueue(chanceQueue, trumbChoser);
         TableRules.SortMyCards(GameData.myCards);
 
@@ -122,7 +161,13 @@ public sealed class ArenaGame
 
             if (isFirstChance)
                 fourRoundFirstPlayer = seat - 1;
-            int card = seat == 1 ? PlayBaseline() : PlayComputer(seat);
+            int card = seats[seat - 1] switch
+            {
+                ArenaSeat.Random => PlayBaseline(),
+                ArenaSeat.Expert => PlayExpert(seat),
+                _ => seat == 1 ? PlayClassicAtSeatOne() : PlayComputer(seat),
+            };
+            for (int s = 1; s <= 4; s++) knowledge[s]?.NotePlay(seat, card);
             ReceiveCard(card, seat);
         }
     }
@@ -165,29 +210,119 @@ public sealed class ArenaGame
         return card;
     }
 
-    /// <summary>Seats 2..4, asked as the table's AIPlayerFirstChance / AIPlayerLaterChance ask.</summary>
-    private int PlayComputer(int seat)
+    private int ChooseTrump(int seat)
     {
-        int[] hand = seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
+        switch (seats[seat - 1])
+        {
+            case ArenaSeat.Random:
+                return SharedRandom.Range(0, TableRules.SuitCount);
+            case ArenaSeat.Expert:
+            {
+                Array.Copy(HandAt(seat), firstFour, 4);
+                var k = knowledge[seat]!;
+                k.BeginChoice(seat, firstFour, lastRoundDraw);
+                decisionClock.Restart();
+                int suit = experts[seat]!.ChooseTrump(k);
+                Timed(ArenaSeat.Expert, 0);
+                return suit;
+            }
+            default:
+            {
+                decisionClock.Restart();
+                int suit;
+                if (seat == 1)
+                {
+                    // The classic routines know seats 2..4; seat 1 borrows seat 4's place, which keeps its partner and turn order.
+                    (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+                    suit = AIPlayer.selectTurumbu(4);
+                    (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+                }
+                else suit = AIPlayer.selectTurumbu(seat);
+                Timed(ArenaSeat.Classic, 0);
+                return suit;
+            }
+        }
+    }
+
+    private void BeginExpertDeal(int suit)
+    {
+        for (int s = 1; s <= 4; s++)
+            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw);
+    }
+
+    private static int[] HandAt(int seat) =>
+        seat == 1 ? GameData.myCards : seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
+
+    private void Timed(ArenaSeat kind, int stage)
+    {
+        decisionClock.Stop();
+        DecisionTimed?.Invoke(kind, stage, decisionClock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>An expert seat: decides from its own knowledge only, then the card leaves its hand slot.</summary>
+    private int PlayExpert(int seat)
+    {
+        int[] hand = HandAt(seat);
+        uint before = HandMask(hand, seat);
+        EnsureHasCard(seat, before);
+        Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
+
+        decisionClock.Restart();
+        int card = experts[seat]!.ChooseCard(knowledge[seat]!);
+        Timed(ArenaSeat.Expert, fullRoundCount + 1);
+        if (isFirstChance)
+            TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
+        int slot = Array.IndexOf(hand, card);
+        if (slot >= 0) hand[slot] = Played;
+
+        CheckPlay(seat, card, before, HandMask(hand, seat));
+        Observer?.CardPlayed(seat, card, isFirstChance);
+        return card;
+    }
+
+    /// <summary>Seat 1 played by the classic routines, through seat 4's place as the trump choice is.</summary>
+    private int PlayClassicAtSeatOne()
+    {
+        (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+        for (int i = 0; i < 4; i++) rotatedCenter[(i + 3) & 3] = centerFourCards[i];
+        try
+        {
+            return PlayComputerAs(1, 4, rotatedCenter);
+        }
+        finally
+        {
+            (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+        }
+    }
+
+    /// <summary>Seats 2..4, asked as the table's AIPlayerFirstChance / AIPlayerLaterChance ask.</summary>
+    private int PlayComputer(int seat) => PlayComputerAs(seat, seat, centerFourCards);
+
+    private int PlayComputerAs(int seat, int asSeat, int[] center)
+    {
+        int[] hand = HandAt(asSeat);
         uint before = HandMask(hand, seat);
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
         int card;
+        decisionClock.Restart();
         if (isFirstChance)
         {
             AIPlayer.setPriorityArray_firstput(priorityCards);
             AIPlayer.setGiyaAthaArray(previousRoundCards);
-            card = AIPlayer.FirstPutPlayerAI(seat);
+            card = AIPlayer.FirstPutPlayerAI(asSeat);
+            Timed(ArenaSeat.Classic, fullRoundCount + 1);
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         }
         else
         {
             AIPlayer.setPriorityArray_firstput(priorityCards);
-            card = AIPlayer.BetweenPutplayerAI(currentRoundCards, seat, centerFourCards);
+            card = AIPlayer.BetweenPutplayerAI(currentRoundCards, asSeat, center);
+            Timed(ArenaSeat.Classic, fullRoundCount + 1);
         }
 
-        int[] handAfter = seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
+        int[] handAfter = HandAt(asSeat);
         CheckPlay(seat, card, before, HandMask(handAfter, seat));
         Observer?.CardPlayed(seat, card, isFirstChance);
         return card;
@@ -246,6 +381,7 @@ public sealed class ArenaGame
         else
         {
             DecidedDeals++;
+            if (ours > theirs) OurDealsWon++; else OtherDealsWon++;
             decidedByChooser[trumbChoser]++;
             if (ours > theirs == TableRules.IsOurTeam(trumbChoser))
             {
@@ -298,4 +434,15 @@ public sealed class ArenaGame
 
         playedThisDeal |= 1u << (card - 1);
     }
+}
+
+/// <summary>Who plays a seat in an arena game.</summary>
+public enum ArenaSeat
+{
+    /// <summary>A random trump and a random legal card.</summary>
+    Random,
+    /// <summary>The classic computer routines.</summary>
+    Classic,
+    /// <summary>The expert player.</summary>
+    Expert,
 }

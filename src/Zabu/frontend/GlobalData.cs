@@ -10,7 +10,7 @@ public static class GlobalData
     public static readonly string SCENE_ANIM_END_TRIGGER = "end";
 }
 
-/// <summary>The five stored settings; a setting is stored under the decimal text of its number.</summary>
+/// <summary>The stored settings; a setting is stored under the decimal text of its number.</summary>
 public enum PlayerPrefabKeys
 {
     Language = 1,
@@ -18,4 +18,6 @@ public enum PlayerPrefabKeys
     ProfilePicID = 3,
     Sound = 4,
     GameSummery = 5,
+    /// <summary>"classic" (also when absent) or "expert": the kind of computer players.</summary>
+    ComputerPlayers = 6,
 }

@@ -140,10 +140,12 @@ public static class SingleplayerScene
         var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 940, y: -60);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
         IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        var hint = HintControls(safe, gp, view);
 
         gp.sceneTransisionAnim = Transition(root);
         tableGo.AddComponent(gp);
         tableGo.AddComponent(view);
+        tableGo.AddComponent(hint);
         if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
     }
 
@@ -175,6 +177,27 @@ public static class SingleplayerScene
         Fill(At(mark, "Right", 1, 0.5f, -t / 2, 0, t, CardH), Gold);
         mark.SetActive(false);
         return mark;
+    }
+
+    /// <summary>
+    /// The hint button beside the other controls, the line that says why above the hand, and the
+    /// kind of computer players under the trump plate.
+    /// </summary>
+    private static HintView HintControls(GameObject safe, GamePlay gp, TableView view)
+    {
+        var hint = new HintView { table = gp, view = view };
+        var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
+        hintBtn.interactable = false;
+        hint.hintBtn = hintBtn;
+        var line = At(safe, "HintLine", 0.5f, 0, 0, 440, 1300, 64);
+        Fill(line, new Color(0, 0, 0, 0.55f), 32);
+        hint.lineText = StyledText(line, "Text", 34, Cream, inset: 8);
+        hint.line = line;
+
+        var kind = At(safe, "ComputerKind", 0, 1, 215, -248, 380, 46);
+        var kindText = StyledText(kind, "Text", 28, Cream);
+        kind.AddComponent(new ComputerKindLabel { text = kindText });
+        return hint;
     }
 
     /// <summary>Hides a popup, and the dimming too unless another popup still shows.</summary>

@@ -20,6 +20,7 @@ public sealed class GamePlay : GamePlayBase
     protected override void Start()
     {
         _ = new GameData();
+        computerSeats = NewComputerSeats();
         ApplyStoredSound();
         if (gameObject.GetComponent<LanguageManagerScript>() == null) gameObject.AddComponent(new LanguageManagerScript());
         LanguageManagerScript.LoadLanguageStrings();
@@ -79,14 +80,14 @@ public sealed class GamePlay : GamePlayBase
 
     public void ChoseTrumbs(int player)
     {
-        if (player is 2 or 3 or 4)
+        if (player is 2 or 3 or 4 && computerSeats.Kind == ComputerKind.Expert)
+        {
+            StartCoroutine(ExpertChoseTrumbs(player));
+        }
+        else if (player is 2 or 3 or 4)
         {
             AiPlayerChoseTrumbs(player);
-            FillChanceQueueFor(player);
-            NextChance();
-            isFirstChance = false;
-            SortMyCards();
-            ShowAllMyCards();
+            ComputerTrumpChosen(player);
         }
         else
         {
@@ -105,10 +106,30 @@ public sealed class GamePlay : GamePlayBase
         AnnounceTrump(trumb);
     }
 
+    private void ComputerTrumpChosen(int player)
+    {
+        FillChanceQueueFor(player);
+        NextChance();
+        isFirstChance = false;
+        SortMyCards();
+        ShowAllMyCards();
+    }
+
+    /// <summary>The expert's trump is searched beside the table; the deal goes on once it is known.</summary>
+    private IEnumerator ExpertChoseTrumbs(int player)
+    {
+        var decision = DecideComputerTrump(player);
+        while (!decision.IsDone) yield return null;
+        trumb = decision.Value;
+        AnnounceTrump(trumb);
+        ComputerTrumpChosen(player);
+    }
+
     private void AnnounceTrump(int suit)
     {
         if (selectedTrumbGameObj != null && suit < CardSuiteLogoSprites.Count) selectedTrumbGameObj.sprite = CardSuiteLogoSprites[suit];
         TableRules.FillTrumpBlock(priorityCards, suit);
+        NoteTrumpChosen(suit);
         soundManager?.playTrumpSelectSound();
         selectedTrumbGameObj?.gameObject.GetComponent<TrumpSelectAnim>()?.StartAnim();
     }
@@ -202,26 +223,27 @@ public sealed class GamePlay : GamePlayBase
             centerFourCards[i] = v;
         }
         Debug.Log("End Anim ++++");
+        NoteCardPlayed(player, v);
         isFirstChance = false;
         NextChance();
     }
 
     public IEnumerator AIPlayerFirstChance(int player)
     {
-        AIPlayer.setPriorityArray_firstput(priorityCards);
-        AIPlayer.setGiyaAthaArray(previousRoundCards);
-        int card = AIPlayer.FirstPutPlayerAI(player);
-        FillPrirityCardsWithFirstChanceSuite(card);
+        var decision = DecideComputerCard(player);
+        if (!decision.Searched) FillPrirityCardsWithFirstChanceSuite(decision.Value);
         yield return new WaitForSeconds(cardPlayDelay);
-        ReceiveCard(card, player);
+        // A search still running after the delay holds the card back until it ends, frame by frame.
+        while (!decision.IsDone) yield return null;
+        ReceiveCard(TakeComputerCard(decision), player);
     }
 
     public IEnumerator AIPlayerLaterChance(int player)
     {
-        AIPlayer.setPriorityArray_firstput(priorityCards);
-        int card = AIPlayer.BetweenPutplayerAI(currentRoundCards, player, centerFourCards);
+        var decision = DecideComputerCard(player);
         yield return new WaitForSeconds(cardPlayDelay);
-        ReceiveCard(card, player);
+        while (!decision.IsDone) yield return null;
+        ReceiveCard(TakeComputerCard(decision), player);
     }
 
     public IEnumerator CollectCenterCards()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zabu.Ai;
 using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
@@ -52,6 +53,8 @@ public abstract class GamePlayBase : Component
     public int cardPlayDelay = 1;
     public GameSummeryData gameSummeryData = new();
     public bool lastRoundDraw;
+    /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
+    public ComputerSeats computerSeats = new(ComputerKind.Classic, 0);
 
     /// <summary>The deal being played, from 1; 0 before the first. For the score plate only.</summary>
     public int dealNumber { get; protected set; }
@@ -87,6 +90,36 @@ public abstract class GamePlayBase : Component
     }
 
     protected void FillChanceQueueFor(int seat) => TableRules.FillChanceQueue(chanceQueue, seat);
+
+    // ---- computer seats: the one place their trumps and cards are asked for ------------
+
+    /// <summary>The stored kind of computer player (key "6"); an expert table draws its seed from the shared generator.</summary>
+    protected static ComputerSeats NewComputerSeats()
+    {
+        var kind = ComputerPlayersSetting.Read();
+        return new ComputerSeats(kind, kind == ComputerKind.Expert ? (ulong)SharedRandom.Range(0, int.MaxValue) : 0);
+    }
+
+    /// <summary>A computer seat's trump; poll <see cref="ComputerDecision.IsDone"/>, then read its value.</summary>
+    public ComputerDecision DecideComputerTrump(int seat) => computerSeats.ChooseTrump(seat, lastRoundDraw);
+
+    /// <summary>A computer seat's card for its turn now (a lead while <see cref="isFirstChance"/>).</summary>
+    public ComputerDecision DecideComputerCard(int seat) =>
+        computerSeats.ChooseCard(seat, isFirstChance, priorityCards, previousRoundCards, currentRoundCards, centerFourCards);
+
+    /// <summary>The decided card, on the main thread; a searched lead writes the lead-suit block here.</summary>
+    public int TakeComputerCard(ComputerDecision decision)
+    {
+        int card = computerSeats.Take(decision);
+        if (decision.Searched && decision.Lead) FillPrirityCardsWithFirstChanceSuite(card);
+        return card;
+    }
+
+    /// <summary>Trumps are set: each seat's knowledge of the deal starts.</summary>
+    protected void NoteTrumpChosen(int suit) => computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
+
+    /// <summary>A card reached the table, seen by every seat.</summary>
+    protected void NoteCardPlayed(int seat, int card) => computerSeats.CardPlayed(seat, card);
 
     // ---- display -----------------------------------------------------------------------
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zabu.Engine;
+using Zabu.Rules;
 
 namespace Zabu.Table;
 
@@ -15,6 +16,8 @@ public sealed class TableView : Component
     /// <summary>A frame on each centre card, by seat index, shown on the card that led the trick.</summary>
     public List<GameObject> ledMarks = new();
     public float handY = 150, handSpacing = 140, liftBy = 26, hoverLiftBy = 24;
+    /// <summary>A card value the hint points at, lifted higher than the other playable cards; 0 for none.</summary>
+    public int hintCard;
 
     private static readonly Color TurnGlow = new(1f, 0.86f, 0.35f, 0.95f);
     private static readonly Color WinGlow = new(0.55f, 1f, 0.6f, 0.95f);
@@ -57,7 +60,10 @@ public sealed class TableView : Component
             // A card lifted by the pointer keeps it while the pointer stays in the strip it rose from, so it never flickers.
             bool hover = lift && (b.isHovered || (ReferenceEquals(b, _hoverLifted) && PointerBelow(b)));
             if (hover) hoverLifted = b;
-            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0) + (hover ? hoverLiftBy : 0));
+            // The hinted card stands above the others, hovered or not.
+            bool hinted = lift && hintCard != 0 && GameData.myCards[table.myCardGameObjs.IndexOf(b)] == hintCard;
+            float rise = hinted ? Math.Max(2 * liftBy, hover ? hoverLiftBy : 0) : hover ? hoverLiftBy : 0;
+            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0) + rise);
             // Cards that cannot be played on this turn are plainly darker; while others play, only a shade.
             b.disabledColor = myTurn ? Dimmed : Waiting;
         }

@@ -32,6 +32,26 @@ public class WholeGameTests : StaticTableStateTest
         Assert.True(computerLeads > 0);
     }
 
+    [Theory]
+    [InlineData(ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic, 1)]
+    [InlineData(ArenaSeat.Random, ArenaSeat.Expert, ArenaSeat.Expert, ArenaSeat.Classic, 3)]
+    public void Games_with_expert_seats_keep_every_rule_and_replay_from_their_seeds(ArenaSeat s1, ArenaSeat s2, ArenaSeat s3, ArenaSeat s4, int seed)
+    {
+        ArenaSeat[] kinds = [s1, s2, s3, s4];
+        SharedRandom.Seed(seed);
+        var oracle = new RuleOracle();
+        var game = new ArenaGame(kinds, (ulong)seed, oracle);
+        game.PlayGame();
+        oracle.GameEnded(game);
+
+        _ = new GameData();
+        AIPlayer.turumbuAsiyaDamma = 0;
+        SharedRandom.Seed(seed);
+        var again = new ArenaGame(kinds, (ulong)seed);
+        again.PlayGame();
+        Assert.Equal(game.Summary.ToXml(), again.Summary.ToXml());
+    }
+
     [Fact]
     public void A_seed_replays_the_same_game()
     {

@@ -140,7 +140,16 @@ public class StringTableFileTests
         "settings_cannot_read", "settings_cannot_write", "settings_in_use",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys];
+    /// <summary>The options, the kind of computer players at the table, and the hint.</summary>
+    private static readonly string[] ExpertKeys =
+    [
+        "options_title", "options_players", "options_classic", "options_classic_dis", "options_expert", "options_expert_dis",
+        "options_close", "table_players", "hint_thinking", "hint_only_card", "hint_partner_winning", "hint_trump_in",
+        "hint_win_trick", "hint_cannot_win", "hint_out_of", "hint_master", "hint_draw_trumps", "hint_best",
+        "suit_0", "suit_1", "suit_2", "suit_3",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

@@ -14,7 +14,7 @@ public sealed class TableFixture : IDisposable
     public GamePlay gp => h.Get<GamePlay>("Table");
     private readonly Random _rng = new(3);
 
-    public TableFixture(string? sound = "on", int seed = 11, string lang = "EN")
+    public TableFixture(string? sound = "on", int seed = 11, string lang = "EN", string? kind = null)
     {
         SharedRandom.Seed(seed);
         var s = new SettingsStore();
@@ -22,6 +22,7 @@ public sealed class TableFixture : IDisposable
         s.SetString("2", "Tester");
         s.SetInt("3", 6);
         if (sound != null) s.SetString("4", sound);
+        if (kind != null) s.SetString("6", kind);
         g = new TestGame(s, scene: GlobalData.SINGLE_PLAYER_SCENE);
         h.Frame();   // the table starts on its first frame
     }

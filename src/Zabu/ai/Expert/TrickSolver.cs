@@ -1,0 +1,311 @@
+using System.Numerics;
+
+namespace Zabu.Ai;
+
+/// <summary>
+/// Exact play to the end of a deal when all four hands are known: alpha-beta over the remaining
+/// cards with cheap move ordering, a transposition table at trick boundaries and equivalent cards
+/// (neighbours in one hand with no live card between them) tried once. Cards are bit indexes
+/// 0..31 (card value − 1), so a hand is a <see cref="uint"/>; seats are indexes 0..3 and the value
+/// is always the tricks taken by seat indexes 0 and 2 from the loaded position on, the trick in
+/// progress included. Everything is preallocated: a search allocates nothing.
+/// </summary>
+public sealed class TrickSolver
+{
+    private const int TableBits = 17;
+    private const int TableMask = (1 << TableBits) - 1;
+    private const int MaxPly = 32;
+
+    private struct Entry
+    {
+        public ulong Key;
+        public int Generation;
+        public sbyte Lower, Upper;
+    }
+
+    private readonly Entry[] table = new Entry[1 << TableBits];
+    private int generation;
+
+    private readonly uint[] hands = new uint[4];
+    private readonly int[] playCard = new int[MaxPly + 4];
+    private readonly int[] playSeat = new int[MaxPly + 4];
+    private readonly int[] moves = new int[(MaxPly + 4) * 8];
+    private readonly int[] scores = new int[8];
+    private uint trumpMask;
+    private int leader;
+    private int trickCount;
+    private int ply;
+
+    /// <summary>Positions visited since the counter was last cleared; a measure of work that does not depend on the clock.</summary>
+    public long Nodes;
+
+    /// <summary>The seat index whose card is next.</summary>
+    public int ToMove => (leader + trickCount) & 3;
+
+    /// <summary>Cards still in the four hands.</summary>
+    public uint LiveCards => hands[0] | hands[1] | hands[2] | hands[3];
+
+    public static uint SuitMask(int suit) => 0xFFu << (8 * suit);
+
+    /// <summary>
+    /// Loads a position: the four hands, the trump suit, the seat that led the trick in progress and
+    /// the cards of that trick in the order played (bit indexes). A new deal forgets earlier entries
+    /// of the transposition table; positions of the same deal keep sharing them.
+    /// </summary>
+    public void Load(ReadOnlySpan<uint> handMasks, int trumpSuit, int trickLeader, ReadOnlySpan<int> trickSoFar, bool sameDeal = false)
+    {
+        for (int i = 0; i < 4; i++) hands[i] = handMasks[i];
+        trumpMask = SuitMask(trumpSuit);
+        leader = trickLeader;
+        trickCount = trickSoFar.Length;
+        ply = trickCount;
+        for (int k = 0; k < trickCount; k++)
+        {
+            playCard[k] = trickSoFar[k];
+            playSeat[k] = (trickLeader + k) & 3;
+        }
+        if (!sameDeal)
+            generation++;
+    }
+
+    /// <summary>The value of the loaded position with best play by all.</summary>
+    public int Solve() => Search(-1, 9);
+
+    /// <summary>The value of the loaded position after the seat to move plays <paramref name="card"/>, with best play after it.</summary>
+    public int SolveAfter(int card)
+    {
+        int p = ToMove;
+        return PlayAndSearch(p, card, -1, 9);
+    }
+
+    /// <summary>
+    /// Whether seat indexes 0 and 2 take at least <paramref name="target"/> of the remaining
+    /// tricks with best play: one search with a null window, much cheaper than the exact value.
+    /// With <paramref name="card"/> ≥ 0 the seat to move plays it first.
+    /// </summary>
+    public bool AtLeast(int target, int card = -1)
+    {
+        int v = card < 0 ? Search(target - 1, target) : PlayAndSearch(ToMove, card, target - 1, target);
+        return v >= target;
+    }
+
+    /// <summary>Whether the seat to move may play the card: follow the suit led when it can.</summary>
+    public bool IsLegal(int card)
+    {
+        uint h = hands[ToMove];
+        if ((h & (1u << card)) == 0) return false;
+        if (trickCount == 0) return true;
+        uint lead = SuitMask(playCard[ply - trickCount] >> 3);
+        return (h & lead) == 0 || (lead & (1u << card)) != 0;
+    }
+
+    /// <summary>The seat index that wins four cards played in order from <paramref name="first"/>.</summary>
+    public static int TrickWinner(ReadOnlySpan<int> cards, int first, uint trumpMask)
+    {
+        uint all = 0;
+        for (int k = 0; k < 4; k++) all |= 1u << cards[k];
+        uint trumps = all & trumpMask;
+        int best = BitOperations.TrailingZeroCount(trumps != 0 ? trumps : all & SuitMask(cards[0] >> 3));
+        for (int k = 0; k < 4; k++)
+            if (cards[k] == best) return (first + k) & 3;
+        return first;
+    }
+
+    private int PlayAndSearch(int p, int card, int alpha, int beta)
+    {
+        uint bit = 1u << card;
+        hands[p] &= ~bit;
+        playCard[ply] = card;
+        playSeat[ply] = p;
+        ply++;
+        int v;
+        if (trickCount == 3)
+        {
+            int start = ply - 4;
+            uint all = (1u << playCard[start]) | (1u << playCard[start + 1]) | (1u << playCard[start + 2]) | bit;
+            uint trumps = all & trumpMask;
+            int best = BitOperations.TrailingZeroCount(trumps != 0 ? trumps : all & SuitMask(playCard[start] >> 3));
+            int winner = playSeat[start];
+            for (int k = start; k < ply; k++)
+                if (playCard[k] == best) { winner = playSeat[k]; break; }
+            int won = (winner & 1) == 0 ? 1 : 0;
+            int savedLeader = leader;
+            leader = winner;
+            trickCount = 0;
+            v = won + Search(alpha - won, beta - won);
+            trickCount = 3;
+            leader = savedLeader;
+        }
+        else
+        {
+            trickCount++;
+            v = Search(alpha, beta);
+            trickCount--;
+        }
+        ply--;
+        hands[p] |= bit;
+        return v;
+    }
+
+    private int Search(int alpha, int beta)
+    {
+        Nodes++;
+        int slot = 0;
+        ulong key = 0;
+        int alphaIn = alpha, betaIn = beta;
+        if (trickCount == 0)
+        {
+            uint all = hands[0] | hands[1] | hands[2] | hands[3];
+            if (all == 0) return 0;
+            int rem = BitOperations.PopCount(all) >> 2;
+            if (rem == 1) return LastTrick();
+
+            key = all | ((ulong)leader << 32);
+            slot = (int)((key * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
+            int lower = 0, upper = rem;
+            ref Entry e = ref table[slot];
+            if (e.Generation == generation && e.Key == key)
+            {
+                lower = e.Lower;
+                upper = e.Upper;
+            }
+            if (lower >= beta) return lower;
+            if (upper <= alpha) return upper;
+            if (lower == upper) return lower;
+            if (lower > alpha) alpha = lower;
+            if (upper < beta) beta = upper;
+            alphaIn = alpha;
+            betaIn = beta;
+        }
+
+        int p = (leader + trickCount) & 3;
+        int n = GenerateMoves(p);
+        int baseIndex = ply * 8;
+        bool max = (p & 1) == 0;
+        int best = max ? -1 : 99;
+        for (int i = 0; i < n; i++)
+        {
+            int v = PlayAndSearch(p, moves[baseIndex + i], alpha, beta);
+            if (max)
+            {
+                if (v > best) best = v;
+                if (best > alpha) alpha = best;
+            }
+            else
+            {
+                if (v < best) best = v;
+                if (best < beta) beta = best;
+            }
+            if (alpha >= beta) break;
+        }
+
+        if (trickCount == 0)
+        {
+            ref Entry e = ref table[slot];
+            sbyte lower = 0, upper = (sbyte)(BitOperations.PopCount((uint)key) >> 2);
+            if (e.Generation == generation && e.Key == key)
+            {
+                lower = e.Lower;
+                upper = e.Upper;
+            }
+            if (best <= alphaIn) upper = (sbyte)Math.Min(upper, best);
+            else if (best >= betaIn) lower = (sbyte)Math.Max(lower, best);
+            else lower = upper = (sbyte)best;
+            e.Key = key;
+            e.Generation = generation;
+            e.Lower = lower;
+            e.Upper = upper;
+        }
+        return best;
+    }
+
+    /// <summary>One card left in each hand: the trick plays itself.</summary>
+    private int LastTrick()
+    {
+        uint all = 0;
+        int leadCard = BitOperations.TrailingZeroCount(hands[leader]);
+        for (int i = 0; i < 4; i++) all |= hands[i];
+        uint trumps = all & trumpMask;
+        uint win = trumps != 0 ? trumps : all & SuitMask(leadCard >> 3);
+        uint bit = 1u << BitOperations.TrailingZeroCount(win);
+        for (int i = 0; i < 4; i++)
+            if ((hands[i] & bit) != 0) return (i & 1) == 0 ? 1 : 0;
+        return 0;
+    }
+
+    /// <summary>Fills the move list of the current ply, one card per run of equivalent cards, best guesses first.</summary>
+    private int GenerateMoves(int p)
+    {
+        uint h = hands[p];
+        uint legal = h;
+        int start = ply - trickCount;
+        uint leadMask = 0;
+        if (trickCount > 0)
+        {
+            leadMask = SuitMask(playCard[start] >> 3);
+            if ((h & leadMask) != 0) legal = h & leadMask;
+        }
+
+        uint live = hands[0] | hands[1] | hands[2] | hands[3];
+        for (int k = start; k < ply; k++) live |= 1u << playCard[k];
+
+        // The card winning so far and whether it is the partner's.
+        int winCard = -1;
+        bool partnerWinning = false;
+        if (trickCount > 0)
+        {
+            uint inTrick = 0;
+            for (int k = start; k < ply; k++) inTrick |= 1u << playCard[k];
+            uint trumps = inTrick & trumpMask;
+            winCard = BitOperations.TrailingZeroCount(trumps != 0 ? trumps : inTrick & leadMask);
+            for (int k = start; k < ply; k++)
+                if (playCard[k] == winCard) { partnerWinning = ((playSeat[k] ^ p) & 1) == 0; break; }
+        }
+
+        int n = 0;
+        int baseIndex = ply * 8;
+        uint rest = legal;
+        while (rest != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            uint suit = SuitMask(c >> 3);
+            uint above = live & suit & ((1u << c) - 1);
+            // The next higher live card is this hand's own: the two are the same card for play.
+            if (above != 0 && (h & (1u << (31 - BitOperations.LeadingZeroCount(above)))) != 0)
+                continue;
+
+            int rank = c & 7;
+            bool trump = (trumpMask & (1u << c)) != 0;
+            int score;
+            if (trickCount == 0)
+            {
+                bool master = above == 0;
+                score = master ? (trump ? 60 : 80) - rank : 20 + rank - (trump ? 10 : 0);
+            }
+            else
+            {
+                bool beats = trump
+                    ? (trumpMask & (1u << winCard)) == 0 || c < winCard
+                    : (suit & (1u << winCard)) != 0 && c < winCard;
+                if (partnerWinning)
+                    score = trump ? -rank : 30 + rank;
+                else if (beats)
+                    score = 50 + rank;
+                else
+                    score = 10 + rank - (trump ? 20 : 0);
+            }
+
+            int at = n++;
+            while (at > 0 && scores[at - 1] < score)
+            {
+                scores[at] = scores[at - 1];
+                moves[baseIndex + at] = moves[baseIndex + at - 1];
+                at--;
+            }
+            scores[at] = score;
+            moves[baseIndex + at] = c;
+        }
+        return n;
+    }
+}

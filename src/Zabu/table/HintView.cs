@@ -1,0 +1,118 @@
+using Zabu.Ai;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Rules;
+
+namespace Zabu.Table;
+
+/// <summary>
+/// The hint: on the player's turn the hint button (or the H key) asks the expert what it would
+/// play from the player's own knowledge. The search runs on a worker thread; this component
+/// polls it each frame and, on the main thread, lifts that card (through <see cref="TableView"/>)
+/// and shows one line saying why. The hint goes when the turn does.
+/// </summary>
+public sealed class HintView : Component
+{
+    public GamePlayBase? table;
+    public TableView? view;
+    public Button? hintBtn;
+    public GameObject? line;
+    public Label? lineText;
+
+    private ComputerDecision? _pending;
+    private int _askedAt = -1;
+    private int _shownAt = -1;
+
+    /// <summary>The card being shown as the hint, 0 when none.</summary>
+    public int hintCard { get; private set; }
+
+    private bool MyTurn
+    {
+        get
+        {
+            if (table == null || table.turnSeat != 1) return false;
+            foreach (var b in table.myCardGameObjs)
+                if (b.interactable && b.gameObject.activeSelf) return true;
+            return false;
+        }
+    }
+
+    protected override void Start() => line?.SetActive(false);
+
+    protected override void Update()
+    {
+        if (table == null) return;
+        bool myTurn = MyTurn;
+        int playCount = table.computerSeats.KnowledgeOf(1).PlayCount;
+        if (!myTurn || (_shownAt >= 0 && _shownAt != playCount)) Clear();
+        if (hintBtn != null) hintBtn.interactable = myTurn && _pending == null;
+        if (myTurn && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
+
+        if (_pending is { IsDone: true } done)
+        {
+            _pending = null;
+            // A hint that arrives after the turn moved on is dropped.
+            if (myTurn && _askedAt == playCount) Show(done.Value);
+        }
+        bool showLine = hintCard != 0 || (_pending != null && myTurn);
+        if (line != null && line.activeSelf != showLine) line.SetActive(showLine);
+    }
+
+    public void HintClickEvt()
+    {
+        if (table == null || _pending != null || !MyTurn) return;
+        _askedAt = table.computerSeats.KnowledgeOf(1).PlayCount;
+        _pending = table.computerSeats.Hint();
+        SetLine(LanguageManagerScript.Get("hint_thinking"));
+    }
+
+    private void Show(int card)
+    {
+        var k = table!.computerSeats.KnowledgeOf(1);
+        hintCard = card;
+        _shownAt = k.PlayCount;
+        if (view != null) view.hintCard = card;
+        SetLine(Text(HintReason.For(k, card)));
+    }
+
+    /// <summary>The reason in the player's language, with the seat and suit it names filled in.</summary>
+    public static string Text(HintReason reason)
+    {
+        string text = LanguageManagerScript.Get(reason.Key);
+        string seat = reason.Seat switch { 2 => "right_pl", 3 => "top_pl", 4 => "left_pl", _ => "you_pl" };
+        string suit = reason.Suit >= 0 ? LanguageManagerScript.Get("suit_" + reason.Suit.ToString(System.Globalization.CultureInfo.InvariantCulture)) : "";
+        return reason.Key == "hint_out_of"
+            ? text.Replace("{0}", LanguageManagerScript.Get(seat), StringComparison.Ordinal).Replace("{1}", suit, StringComparison.Ordinal)
+            : text.Replace("{0}", suit, StringComparison.Ordinal);
+    }
+
+    private void SetLine(string text)
+    {
+        if (lineText != null) lineText.text = text;
+        line?.SetActive(true);
+    }
+
+    private void Clear()
+    {
+        hintCard = 0;
+        _shownAt = -1;
+        if (view != null) view.hintCard = 0;
+    }
+}
+
+/// <summary>Names the kind of computer players at this table, from the stored choice the table started with.</summary>
+public sealed class ComputerKindLabel : Component
+{
+    public Label? text;
+
+    private bool _filled;
+
+    // Filled on the first frame, once the table has loaded the string table.
+    protected override void Update()
+    {
+        if (_filled || text == null) return;
+        _filled = true;
+        var name = LanguageManagerScript.Get(ComputerPlayersSetting.NameKey(ComputerPlayersSetting.Read()));
+        text.text = LanguageManagerScript.Get("table_players").Replace("{0}", name, StringComparison.Ordinal);
+    }
+}

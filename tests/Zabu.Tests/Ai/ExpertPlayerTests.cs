@@ -1,0 +1,220 @@
+using System.Numerics;
+using Zabu.Ai;
+using Zabu.Rules;
+
+namespace Zabu.Tests.Ai;
+
+/// <summary>What a seat knows, the deals drawn from it, and the expert deciding from it.</summary>
+public class ExpertKnowledgeTests
+{
+    /// <summary>A random deal played at random, legally, up to <paramref name="cards"/> cards; the hands by seat index and the plays in order.</summary>
+    private static (uint[] dealt, List<(int seat, int card)> plays, int trump, int leader) RandomPlay(Random rng, int cards)
+    {
+        var deck = Enumerable.Range(1, 32).OrderBy(_ => rng.Next()).ToArray();
+        var dealt = new uint[4];
+        for (int s = 0; s < 4; s++)
+            for (int k = 0; k < 8; k++) dealt[s] |= 1u << (deck[8 * s + k] - 1);
+        int trump = rng.Next(4), leader = rng.Next(4) + 1;
+        var hands = (uint[])dealt.Clone();
+        var plays = new List<(int, int)>();
+        var trick = new List<int>();
+        int seat = leader;
+        for (int n = 0; n < cards; n++)
+        {
+            uint legal = hands[seat - 1];
+            if (trick.Count > 0)
+            {
+                uint lead = TrickSolver.SuitMask((trick[0] - 1) >> 3);
+                if ((legal & lead) != 0) legal &= lead;
+            }
+            var options = Enumerable.Range(0, 32).Where(c => (legal & (1u << c)) != 0).ToArray();
+            int card = options[rng.Next(options.Length)] + 1;
+            hands[seat - 1] &= ~(1u << (card - 1));
+            plays.Add((seat, card));
+            trick.Add(card);
+            if (trick.Count == 4)
+            {
+                int first = plays[^4].Item1;
+                seat = TrickSolver.TrickWinner(trick.Select(c => c - 1).ToArray(), first - 1, TrickSolver.SuitMask(trump)) + 1;
+                trick.Clear();
+            }
+            else seat = seat % 4 + 1;
+        }
+        return (dealt, plays, trump, leader);
+    }
+
+    private static int[] Slots(uint mask) => Enumerable.Range(0, 32).Where(c => (mask & (1u << c)) != 0).Select(c => c + 1).ToArray();
+
+    private static SeatKnowledge Knowing(int seat, uint dealtHand, List<(int seat, int card)> plays, int trump, int chooser, int upTo)
+    {
+        var k = new SeatKnowledge();
+        k.BeginDeal(seat, Slots(dealtHand), trump, chooser, lastRoundDraw: false);
+        for (int i = 0; i < upTo; i++) k.NotePlay(plays[i].seat, plays[i].card);
+        return k;
+    }
+
+    [Fact]
+    public void Knowledge_follows_the_play_it_sees()
+    {
+        // Trumps in suit 1. Seat 2 leads 3; seat 3 plays 12 (no card of suit 0); seat 4 plays 5; seat 1 plays 1.
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, [1, 7, 9, 10, 17, 20, 25, 30], trumpSuit: 1, chooser: 2, lastRoundDraw: true);
+        k.NotePlay(2, 3);
+        k.NotePlay(3, 12);
+        Assert.True(k.IsVoid(3, 0));
+        Assert.False(k.IsVoid(2, 0));
+        Assert.Equal(2, k.TrickCount);
+        Assert.Equal(SeatKnowledge.MaskOf([1, 7]), k.LegalCards());   // must follow suit 0
+        k.NotePlay(4, 5);
+        k.NotePlay(1, 1);
+        // Seat 3's trump 12 takes the trick; it leads the next one.
+        Assert.Equal(1, k.TricksOf(3));
+        Assert.Equal(1, k.SideTricks);
+        Assert.Equal(3, k.Leader);
+        Assert.Equal(0, k.TrickCount);
+        Assert.Equal(SeatKnowledge.MaskOf([7, 9, 10, 17, 20, 25, 30]), k.Hand);
+        Assert.Equal(SeatKnowledge.MaskOf([3, 12, 5, 1]), k.Played);
+        Assert.Throws<InvalidOperationException>(() => k.NotePlay(3, 12));
+    }
+
+    [Fact]
+    public void Every_drawn_deal_fits_what_the_seat_knows()
+    {
+        var rng = new Random(41);
+        var sampler = new DealSampler();
+        var er = new ExpertRandom(9);
+        var hands = new uint[4];
+        int voidsSeen = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 30));
+            int seat = rng.Next(4) + 1;
+            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            for (int s = 1; s <= 4; s++) voidsSeen += BitOperations.PopCount((uint)k.VoidSuitsOf(s));
+
+            for (int draw = 0; draw < 20; draw++)
+            {
+                Assert.True(sampler.Draw(k, er, hands));
+                Assert.Equal(k.Hand, hands[seat - 1]);
+                uint all = 0;
+                for (int s = 0; s < 4; s++)
+                {
+                    Assert.Equal(0u, all & hands[s]);                   // no card twice
+                    all |= hands[s];
+                    Assert.Equal(8 - k.PlayedBy(s + 1), BitOperations.PopCount(hands[s]));
+                    for (int suit = 0; suit < 4; suit++)
+                        if (k.IsVoid(s + 1, suit)) Assert.Equal(0u, hands[s] & TrickSolver.SuitMask(suit));
+                }
+                Assert.Equal(0u, all & k.Played);                       // never a played card
+                Assert.Equal(~k.Played, all);                           // every unplayed card somewhere
+            }
+        }
+        Assert.True(voidsSeen > 200);
+    }
+
+    [Fact]
+    public void A_seat_void_in_three_suits_gets_only_the_fourth_and_a_chooser_is_topped_up_to_eight()
+    {
+        // Seat 3 has shown it is out of suits 0, 1 and 2 (it discarded suit 3 on each lead).
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, [1, 2, 9, 10, 17, 18, 3, 11], trumpSuit: 3, chooser: 1, lastRoundDraw: false);
+        k.NotePlay(1, 1); k.NotePlay(2, 4); k.NotePlay(3, 32); k.NotePlay(4, 5);
+        k.NotePlay(1, 9); k.NotePlay(2, 12); k.NotePlay(3, 31); k.NotePlay(4, 13);
+        k.NotePlay(1, 17); k.NotePlay(2, 20); k.NotePlay(3, 30); k.NotePlay(4, 21);
+        var sampler = new DealSampler();
+        var hands = new uint[4];
+        var er = new ExpertRandom(1);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.True(sampler.Draw(k, er, hands));
+            Assert.Equal(0u, hands[2] & ~TrickSolver.SuitMask(3));
+            Assert.Equal(5, BitOperations.PopCount(hands[2]));
+        }
+
+        var chooser = new SeatKnowledge();
+        chooser.BeginChoice(2, [9, 10, 11, 12], lastRoundDraw: false);
+        Assert.True(sampler.Draw(chooser, er, hands));
+        Assert.Equal(chooser.Hand, hands[1] & chooser.Hand);
+        Assert.Equal(8, BitOperations.PopCount(hands[1]));
+        Assert.Equal(~0u, hands[0] | hands[1] | hands[2] | hands[3]);
+    }
+
+    [Fact]
+    public void The_expert_plays_a_legal_card_that_depends_only_on_its_knowledge_and_seed()
+    {
+        var rng = new Random(8);
+        for (int n = 0; n < 40; n++)
+        {
+            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 28));
+            // The seat to move next, by replaying who leads and follows.
+            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            int seat = probe.TrickCount == 0 ? (plays.Count == 0 ? leader : probe.Leader) : plays[^1].seat % 4 + 1;
+            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+
+            int card = new ExpertPlayer(77).ChooseCard(k);
+            Assert.NotEqual(0u, k.LegalCards() & (1u << (card - 1)));
+            // Another player with the same seed in the same situation chooses the same.
+            var again = new SeatKnowledge();
+            again.CopyFrom(k);
+            Assert.Equal(card, new ExpertPlayer(77).ChooseCard(again));
+        }
+    }
+
+    [Fact]
+    public void A_chooser_with_the_four_highest_cards_of_a_suit_calls_it()
+    {
+        var k = new SeatKnowledge();
+        k.BeginChoice(3, [17, 18, 19, 20], lastRoundDraw: false);
+        Assert.Equal(2, new ExpertPlayer(5).ChooseTrump(k));
+        k.BeginChoice(4, [25, 1, 26, 27], lastRoundDraw: true);
+        Assert.Equal(3, new ExpertPlayer(5).ChooseTrump(k));
+    }
+
+    [Fact]
+    public void Deciding_allocates_nothing_once_the_player_exists()
+    {
+        var rng = new Random(12);
+        var player = new ExpertPlayer(3);
+        var knowledge = new List<SeatKnowledge>();
+        for (int n = 0; n < 12; n++)
+        {
+            var (dealt, plays, trump, leader) = RandomPlay(rng, 4 * rng.Next(0, 4));
+            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            int seat = plays.Count == 0 ? leader : probe.Leader;
+            knowledge.Add(Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count));
+        }
+        var chooser = new SeatKnowledge();
+        chooser.BeginChoice(2, [3, 12, 13, 30], lastRoundDraw: false);
+        player.ChooseCard(knowledge[0]);
+        player.ChooseTrump(chooser);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var k in knowledge) player.ChooseCard(k);
+        player.ChooseTrump(chooser);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [MemberData(nameof(HintCases))]
+    public void A_hint_says_why_from_what_the_player_knows(string name, int[] hand, int[] plays, int card, string key, int seat, int suit)
+    {
+        _ = name;
+        // Trumps in suit 1 (9..16), chosen by seat 2; the plays alternate seat, card.
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, hand, trumpSuit: 1, chooser: 2, lastRoundDraw: false);
+        for (int i = 0; i < plays.Length; i += 2) k.NotePlay(plays[i], plays[i + 1]);
+        Assert.Equal(new HintReason(key, seat, suit), HintReason.For(k, card));
+    }
+
+    public static IEnumerable<object[]> HintCases() =>
+    [
+        ["one card of the suit led", new[] { 3, 20, 25 }, new[] { 4, 5 }, 3, "hint_only_card", 0, -1],
+        ["partner's ace holds the trick", new[] { 3, 6, 20 }, new[] { 3, 1, 4, 7 }, 6, "hint_partner_winning", 0, -1],
+        ["void, so a trump takes it", new[] { 12, 20, 25 }, new[] { 4, 5 }, 12, "hint_trump_in", 0, -1],
+        ["a higher card of the suit led", new[] { 3, 7, 20 }, new[] { 4, 5 }, 3, "hint_win_trick", 0, -1],
+        ["nothing beats the ace", new[] { 3, 7, 20 }, new[] { 4, 1 }, 7, "hint_cannot_win", 0, -1],
+        ["a trump lead", new[] { 9, 3, 20 }, new int[0], 9, "hint_draw_trumps", 0, -1],
+        ["the top card of its suit", new[] { 17, 3, 12 }, new int[0], 17, "hint_master", 0, 2],
+        ["partner showed it is out of the suit", new[] { 18, 21, 3, 12 }, new[] { 1, 18, 2, 19, 3, 4, 4, 20 }, 21, "hint_out_of", 3, 2],
+    ];
+}

@@ -1,0 +1,178 @@
+using Zabu.Ai;
+using Zabu.Rules;
+
+namespace Zabu.Tests.Ai;
+
+/// <summary>
+/// The exact solver against a plain minimax written out again here (no pruning, no table, no
+/// merged cards), on thousands of random endings with 2 to 4 tricks left, some of them with a
+/// trick already under way.
+/// </summary>
+public class ExpertSolverTests
+{
+    /// <summary>Tricks taken by seat indexes 0 and 2 with best play: every legal card tried at every turn.</summary>
+    private static int BruteForce(uint[] hands, uint trumpMask, int leader, List<int> trick)
+    {
+        int toMove = (leader + trick.Count) & 3;
+        if (trick.Count == 0 && (hands[0] | hands[1] | hands[2] | hands[3]) == 0) return 0;
+        uint hand = hands[toMove];
+        uint legal = hand;
+        if (trick.Count > 0)
+        {
+            uint lead = 0xFFu << (8 * (trick[0] >> 3));
+            if ((hand & lead) != 0) legal = hand & lead;
+        }
+        bool max = (toMove & 1) == 0;
+        int best = max ? -1 : 99;
+        for (int c = 0; c < 32; c++)
+        {
+            if ((legal & (1u << c)) == 0) continue;
+            hands[toMove] &= ~(1u << c);
+            trick.Add(c);
+            int v;
+            if (trick.Count == 4)
+            {
+                int winner = Winner(trick, leader, trumpMask);
+                var saved = trick.ToList();
+                trick.Clear();
+                v = ((winner & 1) == 0 ? 1 : 0) + BruteForce(hands, trumpMask, winner, trick);
+                trick.AddRange(saved);
+            }
+            else v = BruteForce(hands, trumpMask, leader, trick);
+            trick.RemoveAt(trick.Count - 1);
+            hands[toMove] |= 1u << c;
+            best = max ? Math.Max(best, v) : Math.Min(best, v);
+        }
+        return best;
+    }
+
+    /// <summary>The trick rule in words: the highest trump, else the highest card of the suit led (a lower value is higher).</summary>
+    private static int Winner(List<int> trick, int leader, uint trumpMask)
+    {
+        int best = 0;
+        for (int k = 1; k < 4; k++)
+        {
+            bool kTrump = (trumpMask & (1u << trick[k])) != 0, bTrump = (trumpMask & (1u << trick[best])) != 0;
+            // The card winning so far is always of the suit led or a trump, so a lower card of its suit beats it.
+            bool sameSuit = trick[k] >> 3 == trick[best] >> 3;
+            if ((kTrump && !bTrump) || (sameSuit && trick[k] < trick[best]))
+                best = k;
+        }
+        return (leader + best) & 3;
+    }
+
+    private static (uint[] hands, int trump, int leader, List<int> trick) RandomEnding(Random rng, int tricksLeft)
+    {
+        var deck = Enumerable.Range(0, 32).OrderBy(_ => rng.Next()).ToArray();
+        var hands = new uint[4];
+        for (int s = 0; s < 4; s++)
+            for (int k = 0; k < tricksLeft; k++) hands[s] |= 1u << deck[s * tricksLeft + k];
+        int trump = rng.Next(4), leader = rng.Next(4);
+        var trick = new List<int>();
+        int already = rng.Next(4);
+        for (int k = 0; k < already; k++)
+        {
+            int seat = (leader + k) & 3;
+            uint legal = hands[seat];
+            if (trick.Count > 0 && (legal & (0xFFu << (8 * (trick[0] >> 3)))) != 0) legal &= 0xFFu << (8 * (trick[0] >> 3));
+            var options = Enumerable.Range(0, 32).Where(c => (legal & (1u << c)) != 0).ToArray();
+            int card = options[rng.Next(options.Length)];
+            hands[seat] &= ~(1u << card);
+            trick.Add(card);
+        }
+        return (hands, trump, leader, trick);
+    }
+
+    [Theory]
+    [InlineData(2, 1500, 11)]
+    [InlineData(3, 1500, 12)]
+    [InlineData(4, 300, 13)]
+    public void Solver_agrees_with_brute_force_on_random_endings(int tricksLeft, int endings, int seed)
+    {
+        var rng = new Random(seed);
+        var solver = new TrickSolver();
+        for (int n = 0; n < endings; n++)
+        {
+            var (hands, trump, leader, trick) = RandomEnding(rng, tricksLeft);
+            uint trumpMask = TrickSolver.SuitMask(trump);
+            int expected = BruteForce(hands, trumpMask, leader, trick);
+
+            solver.Load(hands, trump, leader, trick.ToArray());
+            Assert.Equal(expected, solver.Solve());
+
+            // Every legal first card, exactly and by the thresholds the expert asks.
+            int toMove = (leader + trick.Count) & 3;
+            for (int c = 0; c < 32; c++)
+            {
+                if (!solver.IsLegal(c)) continue;
+                hands[toMove] &= ~(1u << c);
+                trick.Add(c);
+                int after;
+                if (trick.Count == 4)
+                {
+                    int w = Winner(trick, leader, trumpMask);
+                    after = ((w & 1) == 0 ? 1 : 0) + BruteForce(hands, trumpMask, w, new List<int>());
+                }
+                else after = BruteForce(hands, trumpMask, leader, trick);
+                trick.RemoveAt(trick.Count - 1);
+                hands[toMove] |= 1u << c;
+
+                Assert.Equal(after, solver.SolveAfter(c));
+                for (int target = 0; target <= tricksLeft + 1; target++)
+                    Assert.Equal(after >= target, solver.AtLeast(target, c));
+            }
+        }
+    }
+
+    [Fact]
+    public void Only_cards_that_may_be_played_are_legal()
+    {
+        // Seat 0 leads a card of suit 0; seat 1 holds suit 0 and must follow, seat 2 holds none and may play anything.
+        uint[] hands = [0, (1u << 3) | (1u << 12), (1u << 9) | (1u << 20), 1u << 30];
+        var solver = new TrickSolver();
+        solver.Load(hands, 1, 0, [5]);
+        Assert.True(solver.IsLegal(3));
+        Assert.False(solver.IsLegal(12));
+        Assert.False(solver.IsLegal(20)); // not in the hand to move
+
+        solver.Load(hands, 1, 0, [5, 3]);
+        Assert.True(solver.IsLegal(9));
+        Assert.True(solver.IsLegal(20));
+    }
+
+    [Theory]
+    [MemberData(nameof(TokenCases))]
+    public void Deal_tokens_are_the_deal_result_seen_from_one_side(int sideTricks, int chooser, bool lastRoundDraw)
+    {
+        // Seats 1 and 3 are the side; the rules' own decision says what it gains or loses.
+        FullRoundResult r = TableRules.DecideFullRound(sideTricks, 8 - sideTricks, chooser, lastRoundDraw);
+        int expected = r.OurTokensGained - r.OtherTokensGained;
+        Assert.Equal(expected, ExpertPlayer.DealTokens(sideTricks, TableRules.IsOurTeam(chooser), lastRoundDraw));
+    }
+
+    public static IEnumerable<object[]> TokenCases()
+    {
+        for (int t = 0; t <= 8; t++)
+            for (int chooser = 1; chooser <= 2; chooser++)
+                foreach (bool draw in new[] { false, true })
+                    yield return [t, chooser, draw];
+    }
+
+    [Fact]
+    public void Trick_winner_of_the_solver_matches_the_table_rule()
+    {
+        var rng = new Random(3);
+        var priority = new int[16];
+        var center = new int[4];
+        for (int n = 0; n < 2000; n++)
+        {
+            var cards = Enumerable.Range(0, 32).OrderBy(_ => rng.Next()).Take(4).ToArray();
+            int trump = rng.Next(4), first = rng.Next(4);
+            TableRules.FillTrumpBlock(priority, trump);
+            TableRules.FillPrirityCardsWithFirstChanceSuite(priority, cards[0] + 1);
+            for (int k = 0; k < 4; k++) center[(first + k) & 3] = cards[k] + 1;
+            int expected = TableRules.FindFourRoundWinner(center, priority, first, out _);
+            Assert.Equal(expected, TrickSolver.TrickWinner(cards, first, TrickSolver.SuitMask(trump)));
+        }
+    }
+}

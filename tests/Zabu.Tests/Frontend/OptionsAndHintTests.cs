@@ -1,0 +1,105 @@
+using Xunit;
+using Zabu.Ai;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Rules;
+using Zabu.Table;
+using Zabu.Tests.Support;
+using Zabu.Tests.Table;
+
+namespace Zabu.Tests.Frontend;
+
+[Collection(GameCollection.Name)]
+public class OptionsAndHintTests
+{
+    [Theory]
+    [InlineData("EN", "Expert")]
+    [InlineData("SN", "ප්‍රවීණ")]
+    [InlineData("TM", "நிபுணர்")]
+    public void The_gear_opens_the_options_whose_choice_is_stored_and_named_at_the_next_table(string lang, string expertName)
+    {
+        var store = new SettingsStore();
+        store.SetString("1", lang);
+        store.SetString("2", "Tester");
+        store.SetInt("3", 2);
+        using var g = new TestGame(store);
+        var h = g.h;
+        h.Wait(0.3f);
+        h.Click("SafeArea/Menu/OptionsBtn");
+        h.Wait(0.4f);
+        var options = h.Get<OptionsPopupScript>("OptionsPopup");
+        Assert.True(h.Find("OptionsPopup").activeInHierarchy);
+        Assert.Equal(LanguageManagerScript.Strings["options_title"], options.Title!.text);
+        // Nothing stored means classic, and the classic panel shows as chosen.
+        Assert.False(store.HasKey("6"));
+        Assert.Equal(OptionsPopupScript.Chosen, options.ClassicFace!.color);
+        Assert.Equal(OptionsPopupScript.NotChosen, options.ExpertFace!.color);
+
+        h.Click("OptionsPopup/ExpertBtn");
+        Assert.Equal("expert", store.GetString("6"));
+        Assert.Equal(OptionsPopupScript.Chosen, options.ExpertFace.color);
+        Assert.Equal(expertName, options.ExpertName!.text);
+        h.Click("OptionsPopup/CloseBtn");
+        h.Wait(0.4f);
+        Assert.False(h.Find("OptionsPopup").activeInHierarchy);
+
+        // The earlier keys keep their meaning beside the new one.
+        Assert.Equal(lang, store.GetString("1"));
+        h.Click("SafeArea/Menu/SinglePlayerBtn");
+        h.Wait(0.7f);
+        Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
+        h.Frame();
+        Assert.Equal(ComputerKind.Expert, h.Get<GamePlayBase>("Table").computerSeats.Kind);
+        Assert.Contains(expertName, h.Find("SafeArea/ComputerKind/Text").GetComponent<Label>()!.text);
+
+    }
+
+    [Theory]
+    [InlineData("classic")]
+    [InlineData("expert")]
+    public void A_hint_lifts_a_card_the_player_may_play_and_says_why_then_goes_with_the_turn(string kind)
+    {
+        using var t = new TableFixture(kind: kind, seed: 21);
+        var h = t.h;
+        var hint = h.Get<HintView>("Table");
+        var view = h.Get<TableView>("Table");
+        t.ChooseTrumps(0);
+        h.Wait(0.3f);
+        Assert.True(h.Get<Button>("SafeArea/HintBtn").interactable);
+
+        int hints = 0;
+        for (int turn = 0; turn < 6; turn++)
+        {
+            t.PlayUntil(() => t.gp.turnSeat == 1 && t.gp.myCardGameObjs.Any(b => b.interactable && b.gameObject.activeSelf), what: "the player's turn");
+            h.Frame();
+            if (turn % 2 == 0) h.Click("SafeArea/HintBtn"); else h.PressKey(KeyCode.H);
+            // The search runs on a worker thread: frames go on, a little apart, until it is shown.
+            for (int frame = 0; hint.hintCard == 0 && frame < 20_000; frame++)
+            {
+                h.Frame();
+                if (frame > 2) Thread.Sleep(1);
+            }
+            Assert.NotEqual(0, hint.hintCard);
+            h.Frame();
+            hints++;
+
+            int slot = Array.IndexOf(GameData.myCards, hint.hintCard);
+            Assert.True(slot >= 0);
+            var button = t.gp.myCardGameObjs[slot];
+            Assert.True(button.interactable);
+            float lifted = t.gp.myCardGameObjs.Where(b => b.interactable && b.gameObject.activeSelf && b != button).Select(b => b.transform.anchoredPosition.Y).DefaultIfEmpty(view.handY + view.liftBy).Max();
+            Assert.True(button.transform.anchoredPosition.Y > lifted);
+            string line = h.Find("SafeArea/HintLine/Text").GetComponent<Label>()!.text;
+            Assert.True(h.Find("SafeArea/HintLine").activeSelf);
+            Assert.DoesNotContain("{", line);
+            Assert.Contains(LanguageManagerScript.Strings.Where(e => e.Key.StartsWith("hint_", StringComparison.Ordinal)).Select(e => e.Value),
+                text => line.StartsWith(text.Split('{')[0], StringComparison.Ordinal));
+
+            h.Click(TableFixture.Card(slot));
+            h.Frame();
+            Assert.Equal(0, hint.hintCard);
+            Assert.False(h.Get<Button>("SafeArea/HintBtn").interactable);
+        }
+        Assert.Equal(6, hints);
+    }
+}

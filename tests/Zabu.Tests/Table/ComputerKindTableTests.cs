@@ -1,0 +1,113 @@
+using System.Security.Cryptography;
+using System.Text;
+using Xunit;
+using Zabu.Ai;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Rules;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Table;
+
+/// <summary>The table with each kind of computer player, driven headless as a player would drive it.</summary>
+[Collection(GameCollection.Name)]
+public class ComputerKindTableTests
+{
+    /// <summary>
+    /// Plays the first deals of a seeded table and writes down every card as it lands, with the
+    /// seat and the game time: the whole course of play, timings included.
+    /// </summary>
+    private static (string record, TableFixture t) PlayDeals(string? storedKind, int deals, int seed = 11, Action<TableFixture>? eachStep = null)
+    {
+        var t = new TableFixture(seed: seed, kind: storedKind);
+        var h = t.h;
+        var seen = new int[4];
+        var record = new StringBuilder();
+        int results = 0;
+        bool resultShown = false, inTrick = false;
+        double end = h.time + 60 * 30;
+        while (results < deals)
+        {
+            Assert.True(h.time < end, "deals did not end");
+            // The fourth card is judged in the frame it lands, so a trick shows here as its first three cards, then "/".
+            bool any = false;
+            for (int i = 0; i < 4; i++)
+            {
+                int c = t.gp.centerFourCards[i];
+                if (c != 0 && c != seen[i]) record.Append(FormattableString.Invariant($"{i + 1}:{c}@{h.time:0.00} "));
+                any |= c != 0;
+                seen[i] = c;
+            }
+            if (!any && inTrick) record.Append("/ ");
+            inTrick = any;
+            bool shown = t.Shown("RoundResultPopup");
+            if (shown && !resultShown)
+            {
+                results++;
+                record.Append(FormattableString.Invariant($"| {GameData.myPoints} {GameData.rightPoints} {GameData.topPoints} {GameData.leftPoints} | {GameData.ourTeamPoints}-{GameData.otherTeamPoints}\n"));
+            }
+            resultShown = shown;
+            eachStep?.Invoke(t);
+            t.Step();
+        }
+        return (record.ToString(), t);
+    }
+
+    [Fact]
+    public void Classic_players_play_card_for_card_and_beat_for_beat_as_before_the_choice_existed()
+    {
+        var (absent, t1) = PlayDeals(null, 3);
+        t1.Dispose();
+        var (classic, t2) = PlayDeals(ComputerPlayersSetting.Classic, 3);
+        t2.Dispose();
+
+        Assert.Equal(absent, classic);
+        // The same three deals as recorded from the table before computer players could be chosen.
+        string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(classic)))[..16];
+        Assert.Equal(ClassicDigest, digest);
+    }
+
+    private const string ClassicDigest = "E03CC30C696351EC";
+
+    [Fact]
+    public void Expert_table_plays_legal_cards_after_the_card_delay_and_knows_only_what_each_seat_saw()
+    {
+        int checks = 0;
+        void SeatsKnowOnlyWhatTheySaw(TableFixture table)
+        {
+            var seats = table.gp.computerSeats;
+            if (seats.KnowledgeOf(2).PlayCount is 0 or 32) return;
+            int[][] hands = [GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards];
+            for (int seat = 1; seat <= 4; seat++)
+            {
+                var k = seats.KnowledgeOf(seat);
+                Assert.Equal(SeatKnowledge.MaskOf(hands[seat - 1]), k.Hand);
+                for (int other = 1; other <= 4; other++)
+                    if (other != seat) Assert.Equal(0u, SeatKnowledge.MaskOf(hands[other - 1]) & (k.Hand | k.Played));
+            }
+            checks++;
+        }
+        var (record, t) = PlayDeals(ComputerPlayersSetting.Expert, 2, seed: 5, eachStep: SeatsKnowOnlyWhatTheySaw);
+        using var _ = t;
+        Assert.Equal(ComputerKind.Expert, t.gp.computerSeats.Kind);
+        Assert.True(checks > 100);
+
+        // A computer card never lands sooner than the card delay after the card before it in its trick.
+        int followsChecked = 0;
+        foreach (string trick in record.Split('/', '\n'))
+        {
+            var cards = trick.Split(' ').Where(x => x.Contains('@')).Select(x =>
+            {
+                var parts = x.Split(':', '@');
+                return (seat: int.Parse(parts[0]), time: float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+            }).ToList();
+            for (int n = 1; n < cards.Count; n++)
+            {
+                if (cards[n].seat == 1) continue;
+                Assert.True(cards[n].time - cards[n - 1].time >= t.gp.cardPlayDelay - 0.02f, $"a card came {cards[n].time - cards[n - 1].time:0.00} s after the one before");
+                followsChecked++;
+            }
+        }
+        Assert.True(followsChecked > 10);
+    }
+}
