@@ -57,12 +57,18 @@ internal sealed class DesktopHost
         PointerEvents.TryHook();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (FramePacer): Raylib's own wait only runs on frames that are drawn.
+        Raylib.SetTargetFPS(0);
+        WindowRefresh.TryHook();
 
         var renderer = new RaylibRenderer();
         var audio = RaylibAudio.Open();
         var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
-            new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())));
+            new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())))
+        {
+            // Nothing new on screen, nothing drawn: the window keeps its last picture.
+            SkipUnchangedFrames = !_options.drawEveryFrame,
+        };
         string reason;
         try
         {
@@ -80,7 +86,7 @@ internal sealed class DesktopHost
             Log.CloseFile();
             return 1;
         }
-        Log.Info($"quitting: {reason}; {renderer.textureCount} textures on the card; {host.Text.renderer.rasterCount} texts rasterized; resident memory {Environment.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
+        Log.Info($"quitting: {reason}; {host.FramesDrawn} of {host.FramesDrawn + host.FramesSkipped} frames drawn; {renderer.textureCount} textures on the card; {host.Text.renderer.rasterCount} texts rasterized; resident memory {Environment.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
         Shutdown(host, renderer, audio);
         // The graphics driver's share, apart: on a software-rendered display it dwarfs the engine's own work.
         Log.Info(host.Stats.DescribeRender());
@@ -102,8 +108,11 @@ internal sealed class DesktopHost
     {
         var input = new DesktopInput();
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(1.0 / 60);
         bool firstFrameLogged = false, screenshotTaken = _options.screenshotPath == null;
-        bool handCursor = false;
+        bool handCursor = false, focused = Raylib.IsWindowFocused();
+        int lastW = -1, lastH = -1;
+        double lastFrame = 0, lastDrawn = 0;
         while (true)
         {
             if (Raylib.WindowShouldClose()) return "the window was closed";
@@ -111,6 +120,10 @@ internal sealed class DesktopHost
             if (host.QuitRequested) return "the game asked to quit";
             if (Volatile.Read(ref _signal) is var sig and not 0) return $"signal {(PosixSignal)sig}";
             if (_options.exitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit) return $"--exit-after {limit} s";
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(now - lastFrame, MaxFrameStep);
+            lastFrame = now;
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             var view = CanvasView.Fit(sw, sh);
@@ -120,21 +133,38 @@ internal sealed class DesktopHost
             input.Feed(host.Input, view);
             if (input.fullScreenKey) ToggleFullScreen();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(TableColor);
-            host.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameStep));
-            if (!screenshotTaken && clock.Elapsed.TotalSeconds >= _options.screenshotAfter)
-            {
-                screenshotTaken = true;
-                SaveScreenshot(_options.screenshotPath!);
-            }
-            Raylib.EndDrawing();
+            // What the game cannot know: the window's picture was lost, resized, or is to be captured.
+            bool screenshotDue = !screenshotTaken && now >= _options.screenshotAfter;
+            bool focusNow = Raylib.IsWindowFocused();
+            if (WindowRefresh.Take() || sw != lastW || sh != lastH || Raylib.IsWindowResized() || focusNow != focused || screenshotDue
+                || (!WindowRefresh.hooked && now - lastDrawn >= 0.5))
+                host.RequestRedraw();
+            (lastW, lastH, focused) = (sw, sh, focusNow);
 
-            if (!firstFrameLogged)
+            host.Frame(firstFrameLogged ? dt : 0f);
+            if (renderer.framePending)
             {
-                firstFrameLogged = true;
-                Log.Info($"first frame after {(DateTime.Now - _processStart).TotalMilliseconds:0} ms");
+                if (screenshotDue)
+                {
+                    screenshotTaken = true;
+                    SaveScreenshot(_options.screenshotPath!);
+                }
+                renderer.framePending = false;
+                lastDrawn = now;
+                Raylib.EndDrawing();
+                if (!firstFrameLogged)
+                {
+                    firstFrameLogged = true;
+                    Log.Info($"first frame after {(DateTime.Now - _processStart).TotalMilliseconds:0} ms");
+                }
             }
+            else
+            {
+                // Nothing to present: the window keeps its picture; input and sound go on.
+                renderer.FreeReleased();
+                Raylib.PollInputEvents();
+            }
+
             // A scene's pictures are decoded, uploaded and their pixels let go in its first frames;
             // collecting once then hands that memory back instead of carrying it through play.
             if (host.SceneLoads != _collectedFor && ++_framesSinceLoad >= 30)
@@ -151,6 +181,7 @@ internal sealed class DesktopHost
                 handCursor = hand;
                 Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
             }
+            pacer.Wait();
         }
     }
 

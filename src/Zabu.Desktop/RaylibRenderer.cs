@@ -22,14 +22,27 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public float pixelScale => view.scale;
     public int textureCount => _gpu.Count;
 
-    public void Render(IReadOnlyList<DrawCommand> commands)
+    /// <summary>Whether a frame was begun by Render and waits for the window loop to present it.</summary>
+    public bool framePending { get; set; }
+
+    /// <summary>Frees what the game let go of; also on frames that draw nothing.</summary>
+    public void FreeReleased()
     {
-        // Free what the game let go of before anything of this frame is batched.
         foreach (var id in EngineTexture.TakeReleased())
         {
             if (_gpu.Remove(id, out var t)) Raylib.UnloadTexture(t);
             _unusable.Remove(id);
         }
+    }
+
+    public void Render(IReadOnlyList<DrawCommand> commands)
+    {
+        // Free what the game let go of before anything of this frame is batched.
+        FreeReleased();
+        // The frame begins only when there is something new to draw: the game decides that in its frame.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(DesktopHost.TableColor);
+        framePending = true;
 
         var area = view.canvasRect;
         Raylib.BeginScissorMode((int)area.x, (int)area.y, (int)MathF.Ceiling(area.width), (int)MathF.Ceiling(area.height));

@@ -22,12 +22,23 @@ public sealed class TableView : Component
     private static readonly KeyCode[] SlotKeys =
         { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8 };
 
+    /// <summary>How long a glow pulses before it comes to rest at its brightest, so a table waiting on the player costs no drawing.</summary>
+    public const float PulseFor = 4f;
+
     private readonly List<Button> _visible = new();
+    private (int turn, int winner) _glowFor = (-1, -1);
+    private float _glowSince;
+    private bool _glowResting;
 
     protected override void Update()
     {
         if (table == null) return;
-        float pulse = 0.75f + 0.25f * MathF.Sin(Time.time * 5f);
+        var glowFor = (table.turnSeat, table.collectingWinner);
+        if (glowFor != _glowFor) { _glowFor = glowFor; _glowSince = Time.time; _glowResting = false; }
+        // The pulse keeps the clock's phase; after a while it ends on its next crest, where resting at 1 is seamless.
+        float phase = Time.time * 5f;
+        if (!_glowResting && Time.time - _glowSince >= PulseFor && MathF.Cos(phase) <= 0 && MathF.Sin(phase) > 0) _glowResting = true;
+        float pulse = _glowResting ? 1f : 0.75f + 0.25f * MathF.Sin(phase);
         for (int i = 0; i < seatGlows.Count; i++)
         {
             var glow = seatGlows[i];

@@ -173,9 +173,12 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
         // A server of its own without access control: with nothing but DISPLAY and HOME set there is
         // no XAUTHORITY to pass on. No dotnet on the PATH, no DOTNET_ROOT, no config folder override.
         var script = $@"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>{dir["display"]} 2>/dev/null & xp=$!
-for i in $(seq 1 100); do [ -s {dir["display"]} ] && break; sleep 0.1; done
-env -i DISPLAY=:$(head -1 {dir["display"]}) HOME={home} {game} --screenshot {shot} --after 2 --exit-after 3
+# A number free here and in the abstract socket names, which other folders' servers share with this one.
+n=$((200 + RANDOM % 600))
+while [ -e /tmp/.X$n-lock ] || grep -q ""@/tmp/.X11-unix/X$n\b"" /proc/net/unix; do n=$((n + 1)); done
+Xvfb :$n -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & xp=$!
+for i in $(seq 1 100); do [ -S /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
+env -i DISPLAY=:$n HOME={home} {game} --screenshot {shot} --after 2 --exit-after 3
 code=$?
 kill $xp; wait $xp 2>/dev/null
 exit $code
