@@ -142,6 +142,8 @@ internal sealed class DesktopHost
             (lastW, lastH, focused) = (sw, sh, focusNow);
 
             host.Frame(firstFrameLogged ? dt : 0f);
+            if (input.pressWaited >= 0 && Log.DebugEnabled)
+                Log.Debug($"press answered in {(input.pressWaited == 0 ? "the frame after it arrived" : $"{input.pressWaited + 1} frames after it arrived")}, frame {host.FramesDrawn + host.FramesSkipped}, {(renderer.framePending ? "drawn" : "nothing to change")}");
             if (renderer.framePending)
             {
                 if (screenshotDue)
