@@ -176,8 +176,9 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
 # A number free here and in the abstract socket names, which other folders' servers share with this one.
 n=$((200 + RANDOM % 600))
 while [ -e /tmp/.X$n-lock ] || grep -q ""@/tmp/.X11-unix/X$n\b"" /proc/net/unix; do n=$((n + 1)); done
-Xvfb :$n -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & xp=$!
-for i in $(seq 1 100); do [ -S /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
+# -noreset: the probe below is a client too, and a server resetting after it refuses the next one for a moment.
+Xvfb :$n -screen 0 1280x720x24 -nolisten tcp -noreset 2>/dev/null & xp=$!
+for i in $(seq 1 200); do DISPLAY=:$n xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
 env -i DISPLAY=:$n HOME={home} {game} --screenshot {shot} --after 2 --exit-after 3
 code=$?
 kill $xp; wait $xp 2>/dev/null
