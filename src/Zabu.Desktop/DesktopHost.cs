@@ -33,6 +33,7 @@ internal sealed class DesktopHost
         var configDir = SettingsStore.DefaultDirectory();
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
+        Phase("runtime started, log open");
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
@@ -46,7 +47,9 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;
+        Phase("display checked");
         Raylib.InitWindow(w, h, "Zabu");
+        Phase("window created");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open a window (is a display available?)");
@@ -63,6 +66,7 @@ internal sealed class DesktopHost
 
         var renderer = new RaylibRenderer();
         var audio = RaylibAudio.Open();
+        Phase("audio device opened");
         var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
             new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())))
         {
@@ -72,10 +76,13 @@ internal sealed class DesktopHost
         string reason;
         try
         {
+            Phase("game host made");
             ZabuGame.Configure(host);
+            Phase("game configured");
             // Maintainers may open another scene first (ZABU_START_SCENE), to look at it without playing up to it.
             var start = Environment.GetEnvironmentVariable("ZABU_START_SCENE");
             host.Boot(!string.IsNullOrEmpty(start) && host.HasScene(start) ? start : ZabuGame.StartScene);
+            Phase("first scene built");
             reason = Loop(host, renderer);
         }
         catch (Exception e)
@@ -93,6 +100,17 @@ internal sealed class DesktopHost
         Log.Info(host.Stats.Describe());
         Log.CloseFile();
         return 0;
+    }
+
+    private double _lastPhase;
+
+    /// <summary>Where the time before the first frame goes, for maintainers (ZABU_LOG=debug).</summary>
+    private void Phase(string what)
+    {
+        if (!Log.DebugEnabled) return;
+        double now = (DateTime.Now - _processStart).TotalMilliseconds;
+        Log.Debug($"startup: {what} at {now:0} ms (+{now - _lastPhase:0} ms)");
+        _lastPhase = now;
     }
 
     private static void OnSignal(PosixSignalContext ctx)
@@ -142,6 +160,8 @@ internal sealed class DesktopHost
             (lastW, lastH, focused) = (sw, sh, focusNow);
 
             host.Frame(firstFrameLogged ? dt : 0f);
+            if (!firstFrameLogged && host.Stats.renderMs.Count > 0)
+                Phase($"first frame's logic and draw calls (layout, texts and pictures {host.Stats.engineMs[^1]:0} ms, drawing and uploads {host.Stats.renderMs[^1]:0} ms)");
             if (input.pressWaited >= 0 && Log.DebugEnabled)
                 Log.Debug($"press answered in {(input.pressWaited == 0 ? "the frame after it arrived" : $"{input.pressWaited + 1} frames after it arrived")}, frame {host.FramesDrawn + host.FramesSkipped}, {(renderer.framePending ? "drawn" : "nothing to change")}");
             if (renderer.framePending)
@@ -157,6 +177,7 @@ internal sealed class DesktopHost
                 if (!firstFrameLogged)
                 {
                     firstFrameLogged = true;
+                    Phase("first frame presented");
                     Log.Info($"first frame after {(DateTime.Now - _processStart).TotalMilliseconds:0} ms");
                 }
             }
