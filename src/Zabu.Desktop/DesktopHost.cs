@@ -48,11 +48,14 @@ internal sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;
         Phase("display checked");
+        // The sound device (a round trip to the sound server) opens while the window is being made.
+        var audioOpening = Task.Run(RaylibAudio.Open);
         Raylib.InitWindow(w, h, "Zabu");
         Phase("window created");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open a window (is a display available?)");
+            audioOpening.Result.Dispose();
             Log.CloseFile();
             return 2;
         }
@@ -65,7 +68,7 @@ internal sealed class DesktopHost
         WindowRefresh.TryHook();
 
         var renderer = new RaylibRenderer();
-        var audio = RaylibAudio.Open();
+        var audio = audioOpening.Result;
         Phase("audio device opened");
         var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
             new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())))
