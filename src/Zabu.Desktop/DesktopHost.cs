@@ -48,14 +48,18 @@ internal sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;
         Phase("display checked");
-        // The sound device (a round trip to the sound server) opens while the window is being made.
-        var audioOpening = Task.Run(RaylibAudio.Open);
+        // Nothing of the game needs the window: the sound device, the game, its first scene and the
+        // first frame's texts and pictures are made on another thread while the window is being made.
+        var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
+        var preparing = Task.Run(() => Prepare(configDir, renderer, w, h));
         Raylib.InitWindow(w, h, "Zabu");
         Phase("window created");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open a window (is a display available?)");
-            audioOpening.Result.Dispose();
+            var (unused, unusedAudio, _) = preparing.Result;
+            try { unused.Dispose(); } catch (Exception e) { Log.Error($"error while unloading the game: {e.Message}"); }
+            unusedAudio.Dispose();
             Log.CloseFile();
             return 2;
         }
@@ -67,30 +71,17 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(0);
         WindowRefresh.TryHook();
 
-        var renderer = new RaylibRenderer();
-        var audio = audioOpening.Result;
-        Phase("audio device opened");
-        var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
-            new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())))
-        {
-            // Nothing new on screen, nothing drawn: the window keeps its last picture.
-            SkipUnchangedFrames = !_options.drawEveryFrame,
-        };
+        var (host, audio, failed) = preparing.Result;
+        Phase("game ready");
         string reason;
         try
         {
-            Phase("game host made");
-            ZabuGame.Configure(host);
-            Phase("game configured");
-            // Maintainers may open another scene first (ZABU_START_SCENE), to look at it without playing up to it.
-            var start = Environment.GetEnvironmentVariable("ZABU_START_SCENE");
-            host.Boot(!string.IsNullOrEmpty(start) && host.HasScene(start) ? start : ZabuGame.StartScene);
-            Phase("first scene built");
+            if (failed != null) throw new AggregateException(failed);
             reason = Loop(host, renderer);
         }
         catch (Exception e)
         {
-            Log.Error($"the game stopped on an error: {e}");
+            Log.Error($"the game stopped on an error: {(e is AggregateException { InnerException: { } inner } ? inner : e)}");
             Shutdown(host, renderer, audio);
             Log.Info(host.Stats.Describe());
             Log.CloseFile();
@@ -105,6 +96,37 @@ internal sealed class DesktopHost
         return 0;
     }
 
+    /// <summary>The sound device, the game and its first scene, with the first frame laid out; an error in the game is handed back, not thrown.</summary>
+    private (GameHost host, RaylibAudio audio, Exception? error) Prepare(string configDir, RaylibRenderer renderer, int w, int h)
+    {
+        var audio = RaylibAudio.Open();
+        Phase("audio device opened");
+        var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
+            new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())))
+        {
+            // Nothing new on screen, nothing drawn: the window keeps its last picture.
+            SkipUnchangedFrames = !_options.drawEveryFrame,
+            ScreenSize = new System.Numerics.Vector2(w, h),
+            SafeArea = new Rect(0, 0, w, h),
+        };
+        try
+        {
+            ZabuGame.Configure(host);
+            Phase("game configured");
+            // Maintainers may open another scene first (ZABU_START_SCENE), to look at it without playing up to it.
+            var start = Environment.GetEnvironmentVariable("ZABU_START_SCENE");
+            host.Boot(!string.IsNullOrEmpty(start) && host.HasScene(start) ? start : ZabuGame.StartScene);
+            Phase("first scene built");
+            host.Prepare();
+            Phase("first frame's texts and pictures prepared");
+            return (host, audio, null);
+        }
+        catch (Exception e)
+        {
+            return (host, audio, e);
+        }
+    }
+
     private double _lastPhase;
 
     /// <summary>Where the time before the first frame goes, for maintainers (ZABU_LOG=debug).</summary>
@@ -112,9 +134,15 @@ internal sealed class DesktopHost
     {
         if (!Log.DebugEnabled) return;
         double now = (DateTime.Now - _processStart).TotalMilliseconds;
-        Log.Debug($"startup: {what} at {now:0} ms (+{now - _lastPhase:0} ms)");
-        _lastPhase = now;
+        lock (_phaseGate)
+        {
+            Log.Debug($"startup: {what} at {now:0} ms (+{now - _lastPhase:0} ms{(Environment.CurrentManagedThreadId == _mainThread ? "" : ", beside the window")})");
+            _lastPhase = now;
+        }
     }
+
+    private readonly object _phaseGate = new();
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     private static void OnSignal(PosixSignalContext ctx)
     {

@@ -145,6 +145,28 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the current scene's components, lays it out and builds its draw list ahead of its first frame, so its texts
+    /// are rasterized and its pictures decoded (several at once) before anything is drawn. A host
+    /// may call it on another thread while its window opens; nothing else may use the game then.
+    /// </summary>
+    public void Prepare()
+    {
+        var prev = _current;
+        _current = this;
+        try
+        {
+            if (Renderer is NullRenderer { drawing: false }) return;
+            // Start comes before the first Update either way; run now, the texts it sets are rasterized here too.
+            CurrentScene?.StartPending();
+            BuildDrawList();
+            var pictures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+            foreach (var c in _draw) if (c.texture != null) pictures.Add(c.texture);
+            Parallel.ForEach(pictures, t => _ = t.pixels);
+        }
+        finally { _current = prev; }
+    }
+
     private bool SameAsPresented()
     {
         if (_draw.Count != _presentedCount) return false;
