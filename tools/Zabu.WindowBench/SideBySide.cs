@@ -96,7 +96,7 @@ internal sealed class SideBySide(BenchOptions options)
                 Console.WriteLine($"click on a card at the waiting table: {table.ClickAndAnswer(640, 620)}");
             }
 
-            double Flights(string dll, bool everyFrame, out double x, out string answered)
+            double Flights(string dll, bool everyFrame, bool click, out double x, out string answered)
             {
                 var cmd = GameCommand(dll, "table");
                 if (everyFrame) cmd.Add("--draw-every-frame");
@@ -104,11 +104,15 @@ internal sealed class SideBySide(BenchOptions options)
                 play.WaitFirstFrame();
                 Thread.Sleep(2000);
                 double cpu = play.CpuOver(options.seconds, _xvfb!, out x);
+                // Clicks on the felt while the demo plays on: each is answered whatever is moving.
+                if (click)
+                    for (int i = 0; i < 5; i++) { play.Click(300, 470); Thread.Sleep(400); }
+                Thread.Sleep(300);
                 answered = play.AnsweredPresses();
                 return cpu;
             }
-            double now = Flights(game, false, out var xNow, out var presses);
-            double before = options.reference != null ? Flights(options.reference, false, out var xRef, out _) : Flights(game, true, out xRef, out _);
+            double now = Flights(game, false, true, out var xNow, out var presses);
+            double before = options.reference != null ? Flights(options.reference, false, false, out var xRef, out _) : Flights(game, true, false, out xRef, out _);
             string what = options.reference != null ? "the reference build" : "every frame drawn";
             Console.WriteLine($"CPU over {options.seconds:0} s of tricks and collection flights (demo play): {now:0.00} s, {what} {before:0.00} s ({now / before:0.00}x; target at most 1x); X server {xNow:0.00} s against {xRef:0.00} s");
             Console.WriteLine($"clicks during play: {presses}");
