@@ -51,7 +51,8 @@ internal sealed class DesktopHost
         // Nothing of the game needs the window: the sound device, the game, its first scene and the
         // first frame's texts and pictures are made on another thread while the window is being made.
         var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
-        var preparing = Task.Run(() => Prepare(configDir, renderer, w, h));
+        var audioOpening = Task.Run(RaylibAudio.Open);
+        var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
         Raylib.InitWindow(w, h, "Zabu");
         Phase("window created");
         if (!Raylib.IsWindowReady())
@@ -97,10 +98,13 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The sound device, the game and its first scene, with the first frame laid out; an error in the game is handed back, not thrown.</summary>
-    private (GameHost host, RaylibAudio audio, Exception? error) Prepare(string configDir, RaylibRenderer renderer, int w, int h)
+    private (GameHost host, RaylibAudio audio, Exception? error) Prepare(string configDir, RaylibRenderer renderer, Task<RaylibAudio> audioOpening, int w, int h)
     {
-        var audio = RaylibAudio.Open();
+        // The fonts and the text stack load while the sound server answers.
+        var fonts = Task.Run(SkiaSharp.SKTypeface.CreateDefault);
+        var audio = audioOpening.Result;
         Phase("audio device opened");
+        fonts.Wait();
         var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
             new SettingsStore(configDir), new ResourceStore(ResourceStore.DefaultRoot())))
         {

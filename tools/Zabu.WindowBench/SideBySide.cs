@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace Zabu.WindowBench;
 
-internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference)
+internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3)
 {
     public static BenchOptions? Parse(string[] args)
     {
@@ -18,6 +18,8 @@ internal sealed record BenchOptions(double seconds, int? display, string? game, 
                 case "--display" when int.TryParse(Next(), out var d): o = o with { display = d }; break;
                 case "--game" when Next() is { } g: o = o with { game = Path.GetFullPath(g) }; break;
                 case "--reference" when Next() is { } r: o = o with { reference = Path.GetFullPath(r) }; break;
+                case "--startup-only": o = o with { startupOnly = true }; break;
+                case "--starts" when int.TryParse(Next(), out var n) && n > 0: o = o with { starts = n }; break;
                 default: return null;
             }
         }
@@ -45,10 +47,10 @@ internal sealed class SideBySide(BenchOptions options)
             StartSound();
             Console.WriteLine($"# {options.seconds:0} s per CPU figure; X server :{_display}; sound {(_sound.Count > 0 ? "through a null sink" : "none (no PulseAudio)")}; {Environment.ProcessorCount} cores");
 
-            // First frame and peak memory: three starts each, the median taken.
+            // First frame and peak memory: a few starts each (three unless told), the median taken.
             var bareFirst = new List<double>(); var gameFirst = new List<double>();
             var bareRss = new List<double>(); var gameRss = new List<double>();
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < options.starts; i++)
             {
                 using (var bare = Subject.Start(BareCommand(picture, 8), _display, null))
                 {
@@ -66,6 +68,7 @@ internal sealed class SideBySide(BenchOptions options)
             double bf = Median(bareFirst), gf = Median(gameFirst), br = Median(bareRss), gr = Median(gameRss);
             Console.WriteLine($"first frame: bare window {bf:0} ms, game {gf:0} ms ({gf / bf:0.00}x; target at most 1.5x)");
             Console.WriteLine($"peak RSS at the menu: bare window {br:0.0} MB, game {gr:0.0} MB ({gr / br:0.00}x; target at most 1.15x)");
+            if (options.startupOnly) return 0;
 
             double bareCpu;
             using (var bare = Subject.Start(BareCommand(picture, options.seconds + 10), _display, null))

@@ -125,9 +125,16 @@ public class RedrawTests
         h.host.SkipUnchangedFrames = true;
         t.ChooseTrumps(2);
         h.WaitUntil(() => t.gp.myCardGameObjs.Any(b => b.interactable), 10, "the player's turn");
-        // The turn's glow pulses for a few seconds, then rests: from then on nothing is drawn.
-        Assert.True(DrawnDuring(h, 1) >= 55, "the glow's pulse is drawn frame by frame");
+        // The turn's glow pulses as it always has for a few seconds, then rests at its brightest: from then on nothing is drawn.
+        var glow = h.Get<Image>("SafeArea/Seats/Glow1");
+        for (int i = 0; i < 30; i++)
+        {
+            h.Frame();
+            Assert.True(h.host.LastFrameDrawn, "the glow's pulse is drawn frame by frame");
+            Assert.Equal(0.75f + 0.25f * MathF.Sin(h.time * 5f), glow.color.a, 4);
+        }
         h.Wait(TableView.PulseFor + 1.3f);
+        Assert.Equal(1f, glow.color.a);
         Assert.Equal(0, DrawnDuring(h, 5));
         Assert.True(t.gp.myCardGameObjs.Any(b => b.interactable), "still the player's turn");
         var slot = Enumerable.Range(0, 8).First(i => t.gp.myCardGameObjs[i].interactable);
