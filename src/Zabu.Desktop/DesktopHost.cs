@@ -33,6 +33,7 @@ internal sealed class DesktopHost
         var configDir = SettingsStore.DefaultDirectory();
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
+        Phase("runtime started, log open");
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
@@ -53,10 +54,20 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;
+        Phase("display checked");
+        // Nothing of the game needs the window: the sound device, the game, its first scene and the
+        // first frame's texts and pictures are made on another thread while the window is being made.
+        var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
+        var audioOpening = Task.Run(RaylibAudio.Open);
+        var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
         Raylib.InitWindow(w, h, "Zabu");
+        Phase("window created");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open a window (is a display available?)");
+            var (unused, unusedAudio, _) = preparing.Result;
+            try { unused.Dispose(); } catch (Exception e) { Log.Error($"error while unloading the game: {e.Message}"); }
+            CloseAudio(unusedAudio);
             Log.CloseFile();
             return 2;
         }
@@ -64,30 +75,27 @@ internal sealed class DesktopHost
         PointerEvents.TryHook();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (FramePacer): Raylib's own wait only runs on frames that are drawn.
+        Raylib.SetTargetFPS(0);
+        WindowRefresh.TryHook();
 
-        var renderer = new RaylibRenderer();
-        var audio = RaylibAudio.Open();
-        var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
-            new SettingsStore(configDir, exclusive: true), new ResourceStore(ResourceStore.DefaultRoot())));
+        var (host, audio, failed) = preparing.Result;
+        Phase("game ready");
         string reason;
         try
         {
-            ZabuGame.Configure(host);
-            // Maintainers may open another scene first (ZABU_START_SCENE), to look at it without playing up to it.
-            var start = Environment.GetEnvironmentVariable("ZABU_START_SCENE");
-            host.Boot(!string.IsNullOrEmpty(start) && host.HasScene(start) ? start : ZabuGame.StartScene);
+            if (failed != null) throw new AggregateException(failed);
             reason = Loop(host, renderer);
         }
         catch (Exception e)
         {
-            Log.Error($"the game stopped on an error: {e}");
+            Log.Error($"the game stopped on an error: {(e is AggregateException { InnerException: { } inner } ? inner : e)}");
             Shutdown(host, renderer, audio);
             Log.Info(host.Stats.Describe());
             Log.CloseFile();
             return 1;
         }
-        Log.Info($"quitting: {reason}; {renderer.textureCount} textures on the card; {host.Text.renderer.rasterCount} texts rasterized; resident memory {Environment.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
+        Log.Info($"quitting: {reason}; {host.FramesDrawn} of {host.FramesDrawn + host.FramesSkipped} frames drawn; {renderer.textureCount} textures on the card; {host.Text.renderer.rasterCount} texts rasterized; resident memory {Environment.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
         Shutdown(host, renderer, audio);
         // The graphics driver's share, apart: on a software-rendered display it dwarfs the engine's own work.
         Log.Info(host.Stats.DescribeRender());
@@ -95,6 +103,57 @@ internal sealed class DesktopHost
         Log.CloseFile();
         return 0;
     }
+
+    /// <summary>The sound device, the game and its first scene, with the first frame laid out; an error in the game is handed back, not thrown.</summary>
+    private (GameHost host, RaylibAudio audio, Exception? error) Prepare(string configDir, RaylibRenderer renderer, Task<RaylibAudio> audioOpening, int w, int h)
+    {
+        // The fonts and the text stack load while the sound server answers.
+        var fonts = Task.Run(SkiaSharp.SKTypeface.CreateDefault);
+        var audio = audioOpening.Result;
+        Phase("audio device opened");
+        fonts.Wait();
+        var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
+            new SettingsStore(configDir, exclusive: true), new ResourceStore(ResourceStore.DefaultRoot())))
+        {
+            // Nothing new on screen, nothing drawn: the window keeps its last picture.
+            SkipUnchangedFrames = !_options.drawEveryFrame,
+            ScreenSize = new System.Numerics.Vector2(w, h),
+            SafeArea = new Rect(0, 0, w, h),
+        };
+        try
+        {
+            ZabuGame.Configure(host);
+            Phase("game configured");
+            // Maintainers may open another scene first (ZABU_START_SCENE), to look at it without playing up to it.
+            var start = Environment.GetEnvironmentVariable("ZABU_START_SCENE");
+            host.Boot(!string.IsNullOrEmpty(start) && host.HasScene(start) ? start : ZabuGame.StartScene);
+            Phase("first scene built");
+            host.Prepare();
+            Phase("first frame's texts and pictures prepared");
+            return (host, audio, null);
+        }
+        catch (Exception e)
+        {
+            return (host, audio, e);
+        }
+    }
+
+    private double _lastPhase;
+
+    /// <summary>Where the time before the first frame goes, for maintainers (ZABU_LOG=debug).</summary>
+    private void Phase(string what)
+    {
+        if (!Log.DebugEnabled) return;
+        double now = (DateTime.Now - _processStart).TotalMilliseconds;
+        lock (_phaseGate)
+        {
+            Log.Debug($"startup: {what} at {now:0} ms (+{now - _lastPhase:0} ms{(Environment.CurrentManagedThreadId == _mainThread ? "" : ", beside the window")})");
+            _lastPhase = now;
+        }
+    }
+
+    private readonly object _phaseGate = new();
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     private static void OnSignal(PosixSignalContext ctx)
     {
@@ -109,8 +168,11 @@ internal sealed class DesktopHost
     {
         var input = new DesktopInput();
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(1.0 / 60);
         bool firstFrameLogged = false, screenshotTaken = _options.screenshotPath == null;
-        bool handCursor = false;
+        bool handCursor = false, focused = Raylib.IsWindowFocused();
+        int lastW = -1, lastH = -1;
+        double lastFrame = 0, lastDrawn = 0;
         while (true)
         {
             if (Raylib.WindowShouldClose()) return "the window was closed";
@@ -118,6 +180,10 @@ internal sealed class DesktopHost
             if (host.QuitRequested) return "the game asked to quit";
             if (Volatile.Read(ref _signal) is var sig and not 0) return $"signal {(PosixSignal)sig}";
             if (_options.exitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit) return $"--exit-after {limit} s";
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(now - lastFrame, MaxFrameStep);
+            lastFrame = now;
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             var view = CanvasView.Fit(sw, sh);
@@ -127,21 +193,44 @@ internal sealed class DesktopHost
             input.Feed(host.Input, view);
             if (input.fullScreenKey) ToggleFullScreen();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(host.CurrentScene?.letterboxColor is { } bars ? RaylibRenderer.ToRaylib(bars) : TableColor);
-            host.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameStep));
-            if (!screenshotTaken && clock.Elapsed.TotalSeconds >= _options.screenshotAfter)
-            {
-                screenshotTaken = true;
-                SaveScreenshot(_options.screenshotPath!);
-            }
-            Raylib.EndDrawing();
+            // What the game cannot know: the window's picture was lost, resized, or is to be captured.
+            bool screenshotDue = !screenshotTaken && now >= _options.screenshotAfter;
+            bool focusNow = Raylib.IsWindowFocused();
+            if (WindowRefresh.Take() || sw != lastW || sh != lastH || Raylib.IsWindowResized() || focusNow != focused || screenshotDue
+                || (!WindowRefresh.hooked && now - lastDrawn >= 0.5))
+                host.RequestRedraw();
+            (lastW, lastH, focused) = (sw, sh, focusNow);
 
-            if (!firstFrameLogged)
+            renderer.letterbox = host.CurrentScene?.letterboxColor is { } bars ? RaylibRenderer.ToRaylib(bars) : TableColor;
+            host.Frame(firstFrameLogged ? dt : 0f);
+            if (!firstFrameLogged && renderer.framePending)
+                Phase("first frame's logic and draw calls made");
+            if (input.pressWaited >= 0 && Log.DebugEnabled)
+                Log.Debug($"press answered in {(input.pressWaited == 0 ? "the frame after it arrived" : $"{input.pressWaited + 1} frames after it arrived")}, frame {host.FramesDrawn + host.FramesSkipped}, {(renderer.framePending ? "drawn" : "nothing to change")}");
+            if (renderer.framePending)
             {
-                firstFrameLogged = true;
-                Log.Info($"first frame after {(DateTime.Now - _processStart).TotalMilliseconds:0} ms");
+                if (screenshotDue)
+                {
+                    screenshotTaken = true;
+                    SaveScreenshot(_options.screenshotPath!);
+                }
+                renderer.framePending = false;
+                lastDrawn = now;
+                Raylib.EndDrawing();
+                if (!firstFrameLogged)
+                {
+                    firstFrameLogged = true;
+                    Phase("first frame presented");
+                    Log.Info($"first frame after {(DateTime.Now - _processStart).TotalMilliseconds:0} ms");
+                }
             }
+            else
+            {
+                // Nothing to present: the window keeps its picture; input and sound go on.
+                renderer.FreeReleased();
+                Raylib.PollInputEvents();
+            }
+
             // A scene's pictures are decoded, uploaded and their pixels let go in its first frames;
             // collecting once then hands that memory back instead of carrying it through play.
             if (host.SceneLoads != _collectedFor && ++_framesSinceLoad >= 30)
@@ -160,6 +249,7 @@ internal sealed class DesktopHost
                 handCursor = hand;
                 Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
             }
+            pacer.Wait();
         }
     }
 

@@ -40,6 +40,9 @@ internal sealed class DesktopInput
     private readonly HashSet<KeyboardKey> _pressed = new();
     private readonly PointerEvents _pointer = new();
 
+    /// <summary>How many frames this frame's press waited after it arrived (0: none), or -1 without a press.</summary>
+    public int pressWaited => _pointer.pressWaited;
+
     /// <summary>Whether F11 went down this frame (the window toggles full screen on it).</summary>
     public bool fullScreenKey { get; private set; }
 

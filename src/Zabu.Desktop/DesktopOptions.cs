@@ -11,9 +11,11 @@ internal sealed record DesktopOptions
     public string? soundCheckFile { get; init; }
     public double? soundCheckLoop { get; init; }
     public (int width, int height) windowSize { get; init; } = (1280, 720);
+    /// <summary>Draws every frame, changed or not, as a reference for benchmarks and picture comparisons.</summary>
+    public bool drawEveryFrame { get; init; }
 
     public const string Usage =
-        "usage: Zabu [--screenshot PATH [--after SECONDS]] [--exit-after SECONDS] [--window WxH]\n" +
+        "usage: Zabu [--screenshot PATH [--after SECONDS]] [--exit-after SECONDS] [--window WxH] [--draw-every-frame]\n" +
         "       Zabu --sound-check FILE.wav [--loop SECONDS]";
 
     /// <summary>Reads the arguments; the error is a line for the user when they make no sense.</summary>
@@ -54,6 +56,9 @@ internal sealed record DesktopOptions
                 case "--window":
                     if (ParseSize(Next()) is not { } size) return (null, "--window needs a size such as 1280x720");
                     o = o with { windowSize = size };
+                    break;
+                case "--draw-every-frame":
+                    o = o with { drawEveryFrame = true };
                     break;
                 case "-h" or "--help":
                     return (null, Usage);

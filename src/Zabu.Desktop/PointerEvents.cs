@@ -16,7 +16,12 @@ internal sealed class PointerEvents
     private static bool _hooked;
 
     private readonly Queue<bool> _events = new();
+    private readonly Queue<int> _arrived = new();
     private bool _down;
+    private int _frame;
+
+    /// <summary>How many frames the press fed this frame waited in the queue (0: it arrived since the last frame), or -1 when none was fed.</summary>
+    public int pressWaited { get; private set; } = -1;
 
     public static bool exact => _hooked;
 
@@ -43,19 +48,35 @@ internal sealed class PointerEvents
     /// <summary>Collects this frame's events (after the window's events were polled).</summary>
     public void Collect()
     {
+        _frame++;
         if (_hooked)
         {
-            while (Pending.TryDequeue(out var e)) _events.Enqueue(e);
+            while (Pending.TryDequeue(out var e)) Add(e);
             return;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _events.Enqueue(true);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _events.Enqueue(false);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Add(true);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Add(false);
+    }
+
+    private void Add(bool press)
+    {
+        _events.Enqueue(press);
+        if (press) _arrived.Enqueue(_frame);
     }
 
     /// <summary>Feeds at most one press and one release, press first, to the game for this frame.</summary>
     public void Feed(InputState input)
     {
         var (press, release) = TakeFrame(_events, ref _down);
+        // The arrival frames follow the presses taken (fed or dropped); the oldest of them is reported.
+        int left = 0;
+        foreach (var e in _events) if (e) left++;
+        pressWaited = -1;
+        while (_arrived.Count > left)
+        {
+            int waited = _frame - _arrived.Dequeue();
+            if (press) pressWaited = Math.Max(pressWaited, waited);
+        }
         if (press) input.FeedPointerDown();
         if (release) input.FeedPointerUp();
     }

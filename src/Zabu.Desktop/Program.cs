@@ -5,12 +5,14 @@
 //   --after SECONDS        when to take it, counted from the window opening (default 2)
 //   --exit-after SECONDS   quit cleanly after that long, as if the window were closed
 //   --window WxH           initial window size (default 1280x720)
+//   --draw-every-frame     draw each frame even when nothing on screen changed (a reference for comparisons)
 //   --sound-check FILE     play one 16-bit WAV on the audio device without a window, then exit
 //                          (exit code 0 when it played, 1 when there is no device or the file is unreadable)
 //   --loop SECONDS         with --sound-check: play it as a looping stream for that long
 // Environment, for maintainers: ZABU_START_SCENE opens that scene instead of the menu;
 // ZABU_AUTOPLAY=1 lets the table play the local seat (ZABU_AUTOPLAY_HOLD: seconds on result popups).
 //
+// ZABU_LOG=debug adds debug lines (such as where the time before the first frame goes).
 // Environment: ZABU_ASSETS points at another assets folder, ZABU_CONFIG_DIR at another folder for
 // settings.json and zabu.log. Exit codes: 0 after any clean quit, 1 after an error (see the log),
 // 2 when no window can be opened (no display, no OpenGL on it, or the display lost while opening), 64 for unknown arguments.

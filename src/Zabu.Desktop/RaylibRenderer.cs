@@ -22,14 +22,30 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public float pixelScale => view.scale;
     public int textureCount => _gpu.Count;
 
-    public void Render(IReadOnlyList<DrawCommand> commands)
+    /// <summary>The colour of the bars around the canvas: the scene's own.</summary>
+    public RlColor letterbox { get; set; } = DesktopHost.TableColor;
+
+    /// <summary>Whether a frame was begun by Render and waits for the window loop to present it.</summary>
+    public bool framePending { get; set; }
+
+    /// <summary>Frees what the game let go of; also on frames that draw nothing.</summary>
+    public void FreeReleased()
     {
-        // Free what the game let go of before anything of this frame is batched.
         foreach (var id in EngineTexture.TakeReleased())
         {
             if (_gpu.Remove(id, out var t)) Raylib.UnloadTexture(t);
             _unusable.Remove(id);
         }
+    }
+
+    public void Render(IReadOnlyList<DrawCommand> commands)
+    {
+        // Free what the game let go of before anything of this frame is batched.
+        FreeReleased();
+        // The frame begins only when there is something new to draw: the game decides that in its frame.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(letterbox);
+        framePending = true;
 
         var area = view.canvasRect;
         Raylib.BeginScissorMode((int)area.x, (int)area.y, (int)MathF.Ceiling(area.width), (int)MathF.Ceiling(area.height));
@@ -92,23 +108,21 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static unsafe RlTexture Upload(byte[] pixels, int width, int height, bool mipmaps)
     {
-        RlTexture tex;
-        fixed (byte* p = pixels)
-        {
-            // The image only borrows the buffer: the upload copies it, and it is never unloaded here.
-            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        if (tex.Id == 0) return tex;
         // Pictures (cards, avatars) are mostly drawn smaller than their files: mipmaps keep
         // them smooth. Text is rasterized for the window's scale and is drawn 1:1.
         // Full-screen backgrounds are never drawn much smaller than they are: no mipmaps to keep for them.
-        if (mipmaps && (width > 1 || height > 1) && Math.Max(width, height) < 1024)
+        bool chain = mipmaps && (width > 1 || height > 1) && Math.Max(width, height) < 1024;
+        int levels = 1;
+        var data = chain ? MipChain.Build(pixels, width, height, out levels) : pixels;
+        RlTexture tex;
+        fixed (byte* p = data)
         {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            // The image only borrows the buffer: the upload copies it, and it is never unloaded here.
+            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
         }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (tex.Id == 0) return tex;
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

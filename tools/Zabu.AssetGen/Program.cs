@@ -37,6 +37,9 @@ Posters.Generate(images);
 Console.WriteLine("backgrounds");
 Scenes.Generate(images);
 
+Console.WriteLine("application icon");
+AppIcon.Generate(assets);
+
 Console.WriteLine("sounds");
 Sounds.Generate(sounds);
 

@@ -53,6 +53,10 @@ public static class Log
         lock (Gate) _file?.WriteLine($"detail: {message}");
     }
 
+    /// <summary>Whether debug lines are written (ZABU_LOG=debug): timings and details for maintainers.</summary>
+    public static bool DebugEnabled { get; set; } = string.Equals(Environment.GetEnvironmentVariable("ZABU_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+
+    public static void Debug(string message) { if (DebugEnabled) Write("debug", message); }
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);

@@ -47,7 +47,8 @@ public sealed class Scene
         if (!c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
 
-    internal void UpdateAll()
+    /// <summary>Runs Start on the components that have not started yet (each frame does this before its Updates).</summary>
+    internal void StartPending()
     {
         if (_pendingStart.Count > 0)
         {
@@ -56,6 +57,11 @@ public sealed class Scene
             foreach (var c in starting)
                 if (c.enabledInternal && !c.started) c.StartInternal();
         }
+    }
+
+    internal void UpdateAll()
+    {
+        StartPending();
         _walk.Clear();
         root.CollectActive(_walk);
         _updateList.Clear();

@@ -46,6 +46,26 @@ public sealed class GameHost : IDisposable
     /// <summary>Exceptions from game code this game caught and logged, so that tests can insist on none.</summary>
     public int FaultCount { get; internal set; }
 
+    /// <summary>
+    /// When set, a frame whose draw list is the one last handed to the renderer is not drawn again:
+    /// everything that moves or changes on screen (tweens, flights, fades, routines' changes, new
+    /// texts and pictures, hover and pressed tints, the caret's blink) changes the list itself, so
+    /// nothing has to ask for a redraw. The frame's logic, input and sound run either way.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; }
+    /// <summary>Whether the last frame was handed to the renderer.</summary>
+    public bool LastFrameDrawn { get; private set; }
+    public long FramesDrawn { get; private set; }
+    /// <summary>What the last frame drew or would have drawn.</summary>
+    public IReadOnlyList<DrawCommand> DrawList => _draw;
+    public long FramesSkipped { get; private set; }
+    private DrawCommand[] _presented = Array.Empty<DrawCommand>();
+    private int _presentedCount;
+    private bool _redrawRequested = true;
+
+    /// <summary>Draws the next frame even if nothing in it changed: the window was exposed, resized or must be captured.</summary>
+    public void RequestRedraw() => _redrawRequested = true;
+
     private FontAsset? _defaultFont;
     public FontAsset DefaultFont => _defaultFont ??= Resources.LoadFont(DefaultFontPath);
     public string DefaultFontPath { get; set; } = "Fonts/English_1 SDF";
@@ -113,16 +133,65 @@ public sealed class GameHost : IDisposable
             CurrentScene?.Scheduler.ResumeDue();
             Audio.Update();
             if (Renderer is not NullRenderer { drawing: false }) BuildDrawList();
+            bool draw = !SkipUnchangedFrames || _redrawRequested || !SameAsPresented();
             long t1 = Stopwatch.GetTimestamp();
-            Renderer.Render(_draw);
+            if (draw)
+            {
+                Renderer.Render(_draw);
+                if (SkipUnchangedFrames) KeepPresented();
+                _redrawRequested = false;
+                FramesDrawn++;
+            }
+            else FramesSkipped++;
+            LastFrameDrawn = draw;
             long t2 = Stopwatch.GetTimestamp();
             ApplyPendingScene();
-            _stats.Add(t1 - t0, t2 - t1);
+            if (draw) _stats.Add(t1 - t0, t2 - t1);
+            else _stats.AddSkipped(t1 - t0);
         }
         finally
         {
             _current = prev;
         }
+    }
+
+    /// <summary>
+    /// Starts the current scene's components, lays it out and builds its draw list ahead of its first frame, so its texts
+    /// are rasterized and its pictures decoded (several at once) before anything is drawn. A host
+    /// may call it on another thread while its window opens; nothing else may use the game then.
+    /// </summary>
+    public void Prepare()
+    {
+        var prev = _current;
+        _current = this;
+        try
+        {
+            if (Renderer is NullRenderer { drawing: false }) return;
+            // Start comes before the first Update either way; run now, the texts it sets are rasterized here too.
+            CurrentScene?.StartPending();
+            BuildDrawList();
+            var pictures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+            foreach (var c in _draw) if (c.texture != null) pictures.Add(c.texture);
+            Parallel.ForEach(pictures, t => _ = t.pixels);
+        }
+        finally { _current = prev; }
+    }
+
+    private bool SameAsPresented()
+    {
+        if (_draw.Count != _presentedCount) return false;
+        for (int i = 0; i < _presentedCount; i++)
+            if (!_draw[i].Equals(_presented[i])) return false;
+        return true;
+    }
+
+    private void KeepPresented()
+    {
+        if (_presented.Length < _draw.Count) _presented = new DrawCommand[Math.Max(_draw.Count, _presented.Length * 2)];
+        _draw.CopyTo(_presented);
+        // Let go of references beyond the new end, so released textures are not kept alive here.
+        if (_presentedCount > _draw.Count) Array.Clear(_presented, _draw.Count, _presentedCount - _draw.Count);
+        _presentedCount = _draw.Count;
     }
 
     private void ApplyPendingScene()
@@ -290,9 +359,12 @@ public sealed class FrameStats
 
     internal void Add(long engineTicks, long renderTicks)
     {
-        _engine.Add(engineTicks * 1000.0 / Stopwatch.Frequency);
+        AddSkipped(engineTicks);
         _render.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
     }
+
+    /// <summary>A frame that ran its logic but drew nothing new: it counts for the engine, not for the renderer.</summary>
+    internal void AddSkipped(long engineTicks) => _engine.Add(engineTicks * 1000.0 / Stopwatch.Frequency);
 
     public void Reset() { _engine.Reset(); _render.Reset(); }
 

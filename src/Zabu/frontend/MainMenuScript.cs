@@ -127,7 +127,11 @@ public sealed class StoredProfilePicture : Component
     public Image? image;
     private int _shown = -1;
 
-    protected override void Update()
+    // Also at the start, so the menu's first frame is prepared with the picture in place.
+    protected override void Start() => Refresh();
+    protected override void Update() => Refresh();
+
+    private void Refresh()
     {
         int id = PlayerPrefs.HasKey(PlayerPrefabKeys.ProfilePicID) ? PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID) : 0;
         if (id == _shown || image == null) return;

@@ -285,6 +285,8 @@ public static class MainMenuScene
         (_, var aboutBack, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, aboutBack);
         IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
+        // The name and the version number read the same in every language.
+        Text(At(popup, "Version", 0, 0, 220, 75, 360, 40), "Zabu " + BuildInfo.Version, 26, new Color(0.35f, 0.35f, 0.35f, 1), TextAlignment.Left);
         popup.AddComponent(a);
         return popup;
     }

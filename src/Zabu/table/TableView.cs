@@ -27,13 +27,24 @@ public sealed class TableView : Component
     private static readonly KeyCode[] SlotKeys =
         { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8 };
 
+    /// <summary>How long a glow pulses before it comes to rest at its brightest, so a table waiting on the player costs no drawing.</summary>
+    public const float PulseFor = 4f;
+
     private readonly List<Button> _visible = new();
     private Button? _hoverLifted;
+    private (int turn, int winner) _glowFor = (-1, -1);
+    private double _glowSince;
+    private bool _glowResting;
 
     protected override void Update()
     {
         if (table == null) return;
-        float pulse = 0.75f + 0.25f * (float)Math.Sin(Time.time * 5);
+        var glowFor = (table.turnSeat, table.collectingWinner);
+        if (glowFor != _glowFor) { _glowFor = glowFor; _glowSince = Time.time; _glowResting = false; }
+        // The pulse keeps the clock's phase; after a while it ends on its next crest, where resting at 1 is seamless.
+        double phase = Time.time * 5;
+        if (!_glowResting && Time.time - _glowSince >= PulseFor && Math.Cos(phase) <= 0 && Math.Sin(phase) > 0) _glowResting = true;
+        float pulse = _glowResting ? 1f : 0.75f + 0.25f * (float)Math.Sin(phase);
         for (int i = 0; i < seatGlows.Count; i++)
         {
             var glow = seatGlows[i];

@@ -45,6 +45,30 @@ public class AboutContactTests
         Assert.False(a.nameLbl!.richText);
     }
 
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void About_screen_shows_the_version_the_build_sets(string lang)
+    {
+        // The number players see is the one set for the whole build, read here from the file that sets it.
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(Window.WindowRunner.RepoRoot, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value.Trim();
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        using var g = Menu(lang);
+        var h = g.h;
+        h.renderer.keepLast = true;
+        h.Click("SafeArea/Menu/AboutBtn");
+        h.Wait(0.5f);
+        var label = h.Get<Label>("AboutPopup/Version");
+        Assert.Equal($"Zabu {version}", label.text);
+        Assert.True(label.isActiveAndEnabled);
+        // It is drawn inside the popup's face, not clipped away or hidden behind it.
+        var popup = h.Find("AboutPopup").rect.worldRect;
+        var r = label.transform.worldRect;
+        Assert.True(popup.Contains(new System.Numerics.Vector2(r.x, r.y)) && popup.Contains(new System.Numerics.Vector2(r.xMax, r.yMax)), $"{r} outside {popup}");
+        Assert.Contains(h.renderer.last, c => c.texture != null && c.texture.name.Contains(version, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_markup_rule_applies_to_its_three_keys_only()
     {

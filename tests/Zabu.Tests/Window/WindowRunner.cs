@@ -56,6 +56,7 @@ public static class WindowRunner
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!display && !OnPath("xvfb-run")) return "no display and no xvfb-run";
         if (!OnPath("xdotool") || !OnPath("import")) return "xdotool and imagemagick are needed to click and take screenshots";
+        if (!OnPath("xdpyinfo")) return "xdpyinfo (x11-utils) is needed to know when a display is ready";
         return null;
     }
 

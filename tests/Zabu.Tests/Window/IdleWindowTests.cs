@@ -1,0 +1,61 @@
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Xunit;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Window;
+
+/// <summary>The real window at rest: it stops drawing, yet a click, a resize or a changed screen shows at once.</summary>
+[Collection(GameCollection.Name)]
+public class IdleWindowTests
+{
+    private static SKColor Pixel(string png, int x, int y)
+    {
+        using var bmp = SKBitmap.Decode(png);
+        Assert.NotNull(bmp);
+        return bmp.GetPixel(x, y);
+    }
+
+    private static bool Near(SKColor c, byte r, byte g, byte b, int tol = 24) =>
+        Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
+
+    [WindowFact]
+    public void An_idle_menu_stops_drawing_and_still_answers_a_click_and_a_resize_at_once()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"2\":\"A\",\"3\":2,\"4\":\"off\"}");
+        var (before, popup, resized) = (dir["before.png"], dir["popup.png"], dir["resized.png"]);
+        var script = $@"
+export ZABU_LOG=debug
+$GAME --exit-after 9 > {dir["game.log"]} 2>&1 &
+for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+xdotool mousemove 1200 700
+sleep 3
+import -window root {before}
+xdotool mousemove 640 587 click 1
+sleep 1
+import -window root {popup}
+xdotool windowsize --sync $win 1000 700
+sleep 1
+import -window root {resized}
+xdotool key --window $win Escape
+wait
+cat {dir["game.log"]}
+";
+        var (code, output) = WindowRunner.Run(script, dir.path);
+        Assert.True(code == 0, output);
+        // Most frames of a menu at rest are not drawn.
+        var m = Regex.Match(output, @"(\d+) of (\d+) frames drawn");
+        Assert.True(m.Success, output);
+        int drawn = int.Parse(m.Groups[1].Value), frames = int.Parse(m.Groups[2].Value);
+        Assert.True(frames > 200 && drawn * 3 < frames, $"{drawn} of {frames} frames drawn");
+        // The click reached the game in the frame after it arrived, and that frame was drawn.
+        Assert.Matches(@"press answered in the frame after it arrived, frame \d+, drawn", output);
+        // What the window shows at rest is the menu; after the click, the about popup's cream face over the dimmed menu.
+        Assert.True(Near(Pixel(before, 470, 587), 236, 190, 84, 30), "menu: " + Pixel(before, 470, 587));
+        Assert.True(Near(Pixel(popup, 640, 300), 252, 248, 238), "popup: " + Pixel(popup, 640, 300));
+        // After the resize (narrower than 16:9) the canvas is fitted again: bars in the menu's paper colour above and below it.
+        Assert.True(Near(Pixel(resized, 500, 5), 244, 234, 212, 12), "bar: " + Pixel(resized, 500, 5));
+        Assert.True(Near(Pixel(resized, 500, 350), 252, 248, 238), "popup after resize: " + Pixel(resized, 500, 350));
+    }
+}

@@ -1,0 +1,310 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Zabu.WindowBench;
+
+internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3)
+{
+    public static BenchOptions? Parse(string[] args)
+    {
+        var o = new BenchOptions(60, null, null, null);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--seconds" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: o = o with { seconds = s }; break;
+                case "--display" when int.TryParse(Next(), out var d): o = o with { display = d }; break;
+                case "--game" when Next() is { } g: o = o with { game = Path.GetFullPath(g) }; break;
+                case "--reference" when Next() is { } r: o = o with { reference = Path.GetFullPath(r) }; break;
+                case "--startup-only": o = o with { startupOnly = true }; break;
+                case "--starts" when int.TryParse(Next(), out var n) && n > 0: o = o with { starts = n }; break;
+                default: return null;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>Runs each subject on a private X server (and a private sound server), measures it from outside through /proc, and prints the figures.</summary>
+internal sealed class SideBySide(BenchOptions options)
+{
+    private static readonly double Tick = 100.0; // USER_HZ: /proc counts CPU time in hundredths of a second on Linux
+    private string _display = "";
+    private readonly string _work = Directory.CreateTempSubdirectory("zabu-bench-").FullName;
+    private readonly Dictionary<string, string> _sound = new();
+    private Process? _xvfb, _pulse;
+
+    public int Run()
+    {
+        var repo = FindRepo() ?? throw new InvalidOperationException("run inside the Zabu repository");
+        var game = options.game ?? BuildGame(repo);
+        var picture = Path.Combine(Path.GetDirectoryName(game)!, "assets", "Images", "Cards", "1.png");
+        try
+        {
+            StartX();
+            StartSound();
+            Console.WriteLine($"# {options.seconds:0} s per CPU figure; X server :{_display}; sound {(_sound.Count > 0 ? "through a null sink" : "none (no PulseAudio)")}; {Environment.ProcessorCount} cores");
+
+            // First frame and peak memory: a few starts each (three unless told), the median taken.
+            var bareFirst = new List<double>(); var gameFirst = new List<double>();
+            var bareRss = new List<double>(); var gameRss = new List<double>();
+            for (int i = 0; i < options.starts; i++)
+            {
+                using (var bare = Subject.Start(BareCommand(picture, 8), _display, null))
+                {
+                    bareFirst.Add(bare.WaitFirstFrame());
+                    Thread.Sleep(5000);
+                    bareRss.Add(bare.PeakRssMb());
+                }
+                using (var menu = Subject.Start(GameCommand(game, "menu"), _display, GameEnv("menu")))
+                {
+                    gameFirst.Add(menu.WaitFirstFrame());
+                    Thread.Sleep(5000);
+                    gameRss.Add(menu.PeakRssMb());
+                }
+            }
+            double bf = Median(bareFirst), gf = Median(gameFirst), br = Median(bareRss), gr = Median(gameRss);
+            Console.WriteLine($"first frame: bare window {bf:0} ms, game {gf:0} ms ({gf / bf:0.00}x; target at most 1.5x)");
+            Console.WriteLine($"peak RSS at the menu: bare window {br:0.0} MB, game {gr:0.0} MB ({gr / br:0.00}x; target at most 1.15x)");
+            if (options.startupOnly) return 0;
+
+            double bareCpu;
+            using (var bare = Subject.Start(BareCommand(picture, options.seconds + 10), _display, null))
+            {
+                bare.WaitFirstFrame();
+                Thread.Sleep(3000);
+                bareCpu = bare.CpuOver(options.seconds, _xvfb!, out var x);
+                Console.WriteLine($"CPU over {options.seconds:0} s, bare window (60 textured quads): {bareCpu:0.00} s; X server {x:0.00} s");
+            }
+
+            using (var menu = Subject.Start(GameCommand(game, "menu"), _display, GameEnv("menu")))
+            {
+                menu.WaitFirstFrame();
+                Thread.Sleep(5000);
+                double cpu = menu.CpuOver(options.seconds, _xvfb!, out var x);
+                Console.WriteLine($"CPU over {options.seconds:0} s, game idle at the menu{(_sound.Count > 0 ? " with music" : "")}: {cpu:0.00} s ({cpu / bareCpu:0.000}x the bare window; target at most 0.1x); X server {x:0.00} s");
+                Console.WriteLine($"click at the idle menu: {menu.ClickAndAnswer(640, 587)}");
+            }
+
+            using (var table = Subject.Start(GameCommand(game, "table"), _display, GameEnv("table")))
+            {
+                table.WaitFirstFrame();
+                Thread.Sleep(3000);
+                table.Click(707, 527); // a trump suit; the player then leads the first trick
+                Thread.Sleep(7000);    // the hand is dealt and the turn's glow comes to rest
+                double cpu = table.CpuOver(options.seconds, _xvfb!, out var x);
+                Console.WriteLine($"CPU over {options.seconds:0} s, game at the table waiting for the player's card: {cpu:0.00} s ({cpu / bareCpu:0.000}x the bare window; target at most 0.1x); X server {x:0.00} s");
+                Console.WriteLine($"click on a card at the waiting table: {table.ClickAndAnswer(640, 620)}");
+            }
+
+            double Flights(string dll, bool everyFrame, bool click, out double x, out string answered)
+            {
+                var cmd = GameCommand(dll, "table");
+                if (everyFrame) cmd.Add("--draw-every-frame");
+                using var play = Subject.Start(cmd, _display, GameEnv("autoplay"));
+                play.WaitFirstFrame();
+                Thread.Sleep(2000);
+                double cpu = play.CpuOver(options.seconds, _xvfb!, out x);
+                // Clicks on the felt while the demo plays on: each is answered whatever is moving.
+                if (click)
+                    for (int i = 0; i < 5; i++) { play.Click(300, 470); Thread.Sleep(400); }
+                Thread.Sleep(300);
+                answered = play.AnsweredPresses();
+                return cpu;
+            }
+            double now = Flights(game, false, true, out var xNow, out var presses);
+            double before = options.reference != null ? Flights(options.reference, false, false, out var xRef, out _) : Flights(game, true, false, out xRef, out _);
+            string what = options.reference != null ? "the reference build" : "every frame drawn";
+            Console.WriteLine($"CPU over {options.seconds:0} s of tricks and collection flights (demo play): {now:0.00} s, {what} {before:0.00} s ({now / before:0.00}x; target at most 1x); X server {xNow:0.00} s against {xRef:0.00} s");
+            Console.WriteLine($"clicks during play: {presses}");
+            return 0;
+        }
+        finally
+        {
+            Stop(_pulse);
+            Stop(_xvfb);
+            try { Directory.Delete(_work, true); } catch (IOException) { }
+        }
+    }
+
+    private static double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
+
+    private static string? FindRepo()
+    {
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Zabu.slnx"))) return d.FullName;
+        return null;
+    }
+
+    private static string BuildGame(string repo)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
+        foreach (var a in new[] { "build", Path.Combine(repo, "src", "Zabu.Desktop"), "-c", "Release", "-m:4", "-nologo", "-v:q" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("the Release build of the game failed");
+        return Path.Combine(repo, "src", "Zabu.Desktop", "bin", "Release", "net10.0", "Zabu.Desktop.dll");
+    }
+
+    private static List<string> BareCommand(string picture, double seconds) =>
+        ["dotnet", typeof(SideBySide).Assembly.Location, "bare", picture, seconds.ToString(CultureInfo.InvariantCulture)];
+
+    private static List<string> GameCommand(string dll, string what) => ["dotnet", dll];
+
+    private Dictionary<string, string> GameEnv(string what)
+    {
+        var config = Path.Combine(_work, what + "-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"), "{\"1\":\"EN\",\"2\":\"Bench\",\"3\":2,\"4\":\"on\"}");
+        var env = new Dictionary<string, string>(_sound) { ["ZABU_CONFIG_DIR"] = config, ["ZABU_LOG"] = "debug" };
+        if (what != "menu") env["ZABU_START_SCENE"] = "SingleplayerGamePlay";
+        if (what == "autoplay") env["ZABU_AUTOPLAY"] = "1";
+        return env;
+    }
+
+    private void StartX()
+    {
+        int n = options.display ?? Enumerable.Range(170, 10).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.ReadAllText("/proc/net/unix").Contains($"@/tmp/.X11-unix/X{i}\n"));
+        _display = n.ToString(CultureInfo.InvariantCulture);
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+        // -noreset: a server that resets when its last client leaves refuses the next one for a moment.
+        foreach (var a in new[] { ":" + _display, "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        _xvfb = Process.Start(psi)!;
+        for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{_display}"); i++) Thread.Sleep(100);
+    }
+
+    private void StartSound()
+    {
+        if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => File.Exists(Path.Combine(p, "pulseaudio")))) return;
+        var run = Path.Combine(_work, "pulse");
+        Directory.CreateDirectory(run);
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(run, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var psi = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--exit-idle-time=-1", "-n", "--load=module-null-sink sink_name=bench", $"--load=module-native-protocol-unix socket={run}/native" }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_RUNTIME_DIR"] = run;
+        psi.Environment["PULSE_RUNTIME_PATH"] = run;
+        _pulse = Process.Start(psi)!;
+        for (int i = 0; i < 50 && !File.Exists(Path.Combine(run, "native")); i++) Thread.Sleep(100);
+        if (!File.Exists(Path.Combine(run, "native"))) { Stop(_pulse); _pulse = null; return; }
+        _sound["PULSE_SERVER"] = $"unix:{run}/native";
+        _sound["XDG_RUNTIME_DIR"] = run;
+    }
+
+    private static void Stop(Process? p)
+    {
+        if (p == null) return;
+        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    /// <summary>One process being measured: its log, its CPU and memory from /proc, clicks through xdotool.</summary>
+    private sealed class Subject : IDisposable
+    {
+        private readonly Process _p;
+        private readonly List<string> _lines = new();
+        private readonly string _display;
+
+        private Subject(Process p, string display)
+        {
+            _p = p;
+            _display = display;
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+        }
+
+        public static Subject Start(List<string> command, string display, Dictionary<string, string>? env)
+        {
+            var psi = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = ":" + display;
+            psi.Environment.Remove("XAUTHORITY");
+            if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+            return new Subject(Process.Start(psi)!, display);
+        }
+
+        private string[] Lines() { lock (_lines) return _lines.ToArray(); }
+
+        private string WaitLine(Regex pattern, int afterIndex, double timeout)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < timeout)
+            {
+                var lines = Lines();
+                for (int i = afterIndex; i < lines.Length; i++) if (pattern.IsMatch(lines[i])) return lines[i];
+                if (_p.HasExited) break;
+                Thread.Sleep(20);
+            }
+            throw new TimeoutException($"no line matching {pattern} in:\n{string.Join('\n', Lines())}");
+        }
+
+        public double WaitFirstFrame()
+        {
+            var m = Regex.Match(WaitLine(new Regex(@"first frame after \d+ ms"), 0, 60), @"first frame after (\d+) ms");
+            return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+
+        private (double cpu, double) Cpu(Process p)
+        {
+            var stat = File.ReadAllText($"/proc/{p.Id}/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // After the name: state is field 3, utime 14 and stime 15 counting from 1.
+            return ((long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / Tick, 0);
+        }
+
+        public double CpuOver(double seconds, Process xserver, out double xCpu)
+        {
+            var (a, _) = Cpu(_p);
+            var (xa, _) = Cpu(xserver);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            var (b, _) = Cpu(_p);
+            var (xb, _) = Cpu(xserver);
+            xCpu = xb - xa;
+            return b - a;
+        }
+
+        public double PeakRssMb()
+        {
+            foreach (var line in File.ReadAllLines($"/proc/{_p.Id}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            return double.NaN;
+        }
+
+        public void Click(int x, int y)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = ":" + _display;
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(10_000);
+        }
+
+        /// <summary>Clicks and reports in which frame the game handled the press and whether that frame was drawn.</summary>
+        public string ClickAndAnswer(int x, int y)
+        {
+            int from = Lines().Length;
+            Click(x, y);
+            var line = WaitLine(new Regex(@"press answered"), from, 10);
+            return line[(line.IndexOf("press answered", StringComparison.Ordinal))..];
+        }
+
+        public string AnsweredPresses()
+        {
+            var presses = Lines().Where(l => l.Contains("press answered", StringComparison.Ordinal)).ToList();
+            int next = presses.Count(l => l.Contains("the frame after", StringComparison.Ordinal));
+            int drawn = presses.Count(l => l.EndsWith(", drawn", StringComparison.Ordinal));
+            return $"{presses.Count} presses, {next} handled in the frame after they arrived, {drawn} drawn in that frame";
+        }
+
+        public void Dispose()
+        {
+            try { if (!_p.HasExited) { _p.Kill(); _p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            _p.Dispose();
+        }
+    }
+}
