@@ -1,3 +1,4 @@
+using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
 using Zabu.Scenes;
@@ -17,8 +18,18 @@ public static class ZabuGame
         host.AddFallbackFont("Fonts/English_1 SDF");
         host.AddFallbackFont("Fonts/Sinhala_1 SDF");
         host.AddFallbackFont("Fonts/Tamil_1 SDF");
-        host.RegisterScene(GlobalData.MAIN_MENU_SCENE, MainMenuScene.Build);
-        host.RegisterScene(GlobalData.SINGLE_PLAYER_SCENE, SingleplayerScene.Build);
-        host.RegisterScene(GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
+        Register(host, GlobalData.MAIN_MENU_SCENE, MainMenuScene.Build);
+        Register(host, GlobalData.SINGLE_PLAYER_SCENE, SingleplayerScene.Build);
+        Register(host, GlobalData.MULTI_PLAYER_SCENE, MultiplayerScene.Build);
+        Register(host, GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
     }
+
+    // The animation gate is process-wide; a countdown left running by the scene before must
+    // not hold back the next scene's table.
+    private static void Register(GameHost host, string name, Action<Scene> build) =>
+        host.RegisterScene(name, scene =>
+        {
+            AnimTimer.IsAnimTimerRunning = false;
+            build(scene);
+        });
 }
