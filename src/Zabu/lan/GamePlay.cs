@@ -55,6 +55,9 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>A trick judged on this table: the four cards by seat and the winner's seat index.</summary>
     public static event Action<GamePlay, int[], int>? TrickJudged;
 
+    /// <summary>Every message text this table sends, and every text its queue takes in, with the moment (stopwatch ticks): for the LAN runner's latency figures.</summary>
+    public static event Action<string, long>? Sent, Queued;
+
     public int ownConnectionId => myPlayer?.playerConnectionId ?? 0;
 
     public void SetImServer() => imTheServer = true;
@@ -100,7 +103,11 @@ public sealed class GamePlay : GamePlayBase
         ProcessReceivedNetworkMsg(commandMsgQueue.Dequeue());
     }
 
-    public void OnPlayerMessageReceive(PlayerBehaviour fromPlayer, string message) => commandMsgQueue.Enqueue(message);
+    public void OnPlayerMessageReceive(PlayerBehaviour fromPlayer, string message)
+    {
+        commandMsgQueue.Enqueue(message);
+        Queued?.Invoke(message, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
 
     /// <summary>The trace: the engine's log and the maintainer's overlay (<see cref="LogTaceGameObj"/>).</summary>
     public void Log(string msg) => LanTrace.Write(msg);
@@ -108,7 +115,9 @@ public sealed class GamePlay : GamePlayBase
     private void SendMsg(NetworkMessage msg, string trace)
     {
         message = msg;
-        myPlayer?.Send(msg.ToJson());
+        string text = msg.ToJson();
+        Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
+        myPlayer?.Send(text);
         Log(trace);
     }
 
