@@ -21,6 +21,7 @@ internal sealed class DesktopInput
         (KeyboardKey.End, KeyCode.End),
         (KeyboardKey.Tab, KeyCode.Tab),
         (KeyboardKey.F11, KeyCode.F11),
+        (KeyboardKey.F3, KeyCode.F3),
         (KeyboardKey.One, KeyCode.Alpha1), (KeyboardKey.Kp1, KeyCode.Alpha1),
         (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Kp2, KeyCode.Alpha2),
         (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Kp3, KeyCode.Alpha3),

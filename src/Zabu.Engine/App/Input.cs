@@ -4,7 +4,7 @@ namespace Zabu.Engine;
 
 public enum KeyCode
 {
-    None, Escape, Return, Backspace, Delete, Left, Right, Home, End, Tab, F11,
+    None, Escape, Return, Backspace, Delete, Left, Right, Home, End, Tab, F11, F3,
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Alpha0,
 }
 

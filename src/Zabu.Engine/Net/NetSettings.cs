@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Net;
+
+namespace Zabu.Engine.Net;
+
+/// <summary>The transport settings of a session: port, connection limit, where the host listens.</summary>
+public sealed class NetSettings
+{
+    public const int DefaultPort = 7777;
+
+    /// <summary>The port the host listens on and a client connects to; 0 lets the host take a free one.</summary>
+    public int port = DefaultPort;
+
+    /// <summary>Connections in all, the host's own included.</summary>
+    public int maxConnections = 4;
+
+    /// <summary>Where the host listens: every interface for a real table, loopback for tests.</summary>
+    public IPAddress bindAddress = IPAddress.Any;
+
+    /// <summary>How long a silent peer counts as still there.</summary>
+    public int disconnectTimeoutMs = 5000;
+
+    /// <summary>Only peers of this game get past the handshake.</summary>
+    public string connectionKey = "zabu-lan-1";
+
+    /// <summary>The defaults, with the port taken from ZABU_LAN_PORT when it holds one.</summary>
+    public static NetSettings FromEnvironment()
+    {
+        var s = new NetSettings();
+        var env = Environment.GetEnvironmentVariable("ZABU_LAN_PORT");
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            if (int.TryParse(env, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is > 0 and < 65536) s.port = p;
+            else Log.Warn($"network: ZABU_LAN_PORT \"{env}\" is not a port; using {DefaultPort}");
+        }
+        return s;
+    }
+}

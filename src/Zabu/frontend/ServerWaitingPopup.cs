@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Zabu.Engine;
+using Zabu.Frontend;
+
+namespace Zabu.Multiplayer.Lan;
+
+/// <summary>
+/// The host's waiting popup: the connection code that joiners type, the four lobby slots the
+/// session manager fills, and the start button.
+/// </summary>
+public sealed class ServerWaitingPopup : Component
+{
+    /// <summary>What new popups ask for the machine's addresses; tests put their own lists here.</summary>
+    public static IHostAddressSource DefaultAddressSource { get; set; } = new SystemHostAddressSource();
+    /// <summary>An address that overrides the choice (ZABU_LAN_ADDRESS), for tests and demo runs.</summary>
+    public static string? DefaultAddressOverride { get; set; } = Environment.GetEnvironmentVariable("ZABU_LAN_ADDRESS");
+
+    public Label? Title, discription1, discription2, discription3, startBtnText, backBtnText;
+    public Label? ipAddress;
+    public Button? startButton;
+    public Label?[] PlayerNames = new Label?[4];
+    public Image?[] ProfPicIDs = new Image?[4];
+    public Label? debugTrace;
+    public Dictionary<string, string> IpAddressCharMap = new(StringComparer.Ordinal);
+    public SoundManager? soundManager;
+
+    public IHostAddressSource addressSource = DefaultAddressSource;
+    public string? addressOverride = DefaultAddressOverride;
+
+    public const string NoNetwork = "No Network";
+    private bool _filled;
+
+    protected override void OnEnable()
+    {
+        soundManager?.playInfoPopupApperSound();
+        LoadIpCharMap();
+        var code = GetConnectionCode();
+        if (code.Length == 0)
+        {
+            if (ipAddress != null) ipAddress.text = NoNetwork;
+        }
+        else if (ipAddress != null) ipAddress.text = code;
+        // The host alone cannot start; the session manager unlocks the button when a joiner arrives.
+        if (startButton != null) startButton.interactable = false;
+        for (int i = 0; i < 4; i++)
+        {
+            if (PlayerNames[i] is { } l) l.text = NetworkManagerZabu.WaitingText;
+            ProfPicIDs[i]?.SetSprite(NetworkManagerZabu.EmptyPicture);
+        }
+        if (_filled) return;
+        _filled = true;
+        Set(Title, "start_game");
+        Set(discription1, "svr_waiting_popup_dis");
+        Set(discription2, "svr_waiting_popup_dis2");
+        Set(discription3, "svr_waiting_popup_dis3");
+        Set(startBtnText, "start");
+        Set(backBtnText, "back");
+    }
+
+    private static void Set(Label? l, string key)
+    {
+        if (l != null) l.text = LanguageManagerScript.Get(key);
+    }
+
+    private void Trace(string line)
+    {
+        LanTrace.Append(debugTrace, line);
+        Log.Info(line.TrimEnd('\n'));
+    }
+
+    public void LoadIpCharMap()
+    {
+        IpAddressCharMap.Clear();
+        for (int d = 0; d < 16; d++)
+            IpAddressCharMap[d.ToString("X", CultureInfo.InvariantCulture)] = ConnectionCode.Letters[d].ToString();
+    }
+
+    /// <summary>The eight-letter code of the host's address, or the empty text when it has none.</summary>
+    public string GetConnectionCode()
+    {
+        var a = GetLocalIPv4();
+        Trace("IPv4: " + a + "\n");
+        if (a.Length == 0) return "";
+        var hex = string.Concat(a.Split('.').Select(p => int.Parse(p, CultureInfo.InvariantCulture).ToString("X2", CultureInfo.InvariantCulture)));
+        Trace("hexIp: " + hex + "\n");
+        var code = string.Concat(hex.Select(d => IpAddressCharMap[d.ToString()]));
+        Trace("connectionCode: " + code + "\n");
+        return code;
+    }
+
+    /// <summary>
+    /// The host's address as dotted text, or empty. An override wins; on a desktop the first
+    /// usable interface address (up, not loopback, not link-local, a gateway preferred), because
+    /// the host name there usually resolves to a loopback address no other machine can reach;
+    /// otherwise the phone rules over the host name's addresses.
+    /// </summary>
+    public string GetLocalIPv4()
+    {
+        if (!string.IsNullOrWhiteSpace(addressOverride))
+        {
+            var o = addressOverride.Trim();
+            if (ConnectionCode.IsDottedIPv4(o))
+            {
+                Trace("Log: ZABU_LAN_ADDRESS " + o + " \n");
+                return o;
+            }
+            Trace("Log: ZABU_LAN_ADDRESS " + o + " is not an IPv4 address \n");
+        }
+        if (addressSource.isDesktop)
+        {
+            Trace("Log: Desktop found \n");
+            try
+            {
+                var usable = addressSource.InterfaceAddresses()
+                    .Where(i => i.isUp && !i.isLoopback && i.address.AddressFamily == AddressFamily.InterNetwork && !IsLinkLocal(i.address))
+                    .ToList();
+                var pick = usable.FirstOrDefault(i => i.hasGateway);
+                if (pick.address == null && usable.Count > 0) pick = usable[0];
+                if (pick.address != null)
+                {
+                    Trace("Log: interface address " + pick.address + " \n");
+                    return pick.address.ToString();
+                }
+                Trace("Log: No interface address \n");
+            }
+            catch (Exception e) when (e is System.Net.NetworkInformation.NetworkInformationException or SocketException or InvalidOperationException)
+            {
+                Trace("Ex: " + e.Message + "\n");
+            }
+        }
+        return PhoneRule();
+    }
+
+    private static bool IsLinkLocal(IPAddress a)
+    {
+        var b = a.GetAddressBytes();
+        return b[0] == 169 && b[1] == 254;
+    }
+
+    private string PhoneRule()
+    {
+        try
+        {
+            var list = new List<string>();
+            foreach (var ip in addressSource.ResolveOwnHostName())
+            {
+                if (ip.AddressFamily != AddressFamily.InterNetwork) continue;
+                Trace("ip: " + ip + "\n");
+                list.Add(ip.ToString());
+            }
+            var os = addressSource.osDescription;
+            Trace("OS: " + os + "\n");
+            var lower = os.ToLowerInvariant();
+            if (lower.Contains("ios", StringComparison.Ordinal) || lower.Contains("iphone", StringComparison.Ordinal))
+            {
+                Trace("Log: IOS found \n");
+                if (list.Count < 2)
+                {
+                    Trace("Log: No IP \n");
+                    return "";
+                }
+                Trace("Log: More than one IP \n");
+                if (list[1].Contains("169.254", StringComparison.Ordinal))
+                {
+                    Trace("Log: [1] contains 169.254 \n");
+                    return list[0];
+                }
+                Trace("Log: [1] not contains 169.254 \n");
+                return list[1];
+            }
+            Trace("Log: Android found \n");
+            if (list.Count > 1)
+            {
+                Trace("Log: More than one IP \n");
+                return list[1];
+            }
+            Trace("Log: Only one IP \n");
+            return list[0];
+        }
+        catch (Exception e)
+        {
+            Trace("Ex: " + e.Message + "\n");
+            return "";
+        }
+    }
+}

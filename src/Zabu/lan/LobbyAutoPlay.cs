@@ -1,0 +1,61 @@
+using Zabu.Engine;
+
+namespace Zabu.Multiplayer.Lan;
+
+/// <summary>
+/// The lobby's demo mode (ZABU_AUTOPLAY=1 with ZABU_LAN): "host:N" hosts and presses start once
+/// N players, the host included, are in; "join:CODE" types CODE on the keypad and presses join.
+/// It presses only controls that are shown and pressable, as a player would.
+/// </summary>
+public sealed class LobbyAutoPlay : Component
+{
+    public int hostPlayers;
+    public string? joinCode;
+    public float pause = 0.25f;
+    private float _nextAt;
+    private bool _done;
+
+    public static LobbyAutoPlay? FromEnvironment() => Parse(Environment.GetEnvironmentVariable("ZABU_LAN"));
+
+    public static LobbyAutoPlay? Parse(string? mode)
+    {
+        if (string.IsNullOrWhiteSpace(mode)) return null;
+        var parts = mode.Trim().Split(':', 2);
+        if (parts.Length == 2 && parts[0] == "host" && int.TryParse(parts[1], out int n) && n is >= 2 and <= 4)
+            return new LobbyAutoPlay { hostPlayers = n };
+        if (parts.Length == 2 && parts[0] == "join" && parts[1].Length == ConnectionCode.Length)
+            return new LobbyAutoPlay { joinCode = parts[1].ToUpperInvariant() };
+        Log.Warn($"ZABU_LAN \"{mode}\" is neither host:N (N 2..4) nor join:CODE (eight letters); the lobby waits for a player");
+        return null;
+    }
+
+    private bool Press(string path)
+    {
+        var b = gameObject.scene?.Find(path)?.GetComponent<Button>();
+        if (b is not { interactable: true, isActiveAndEnabled: true }) return false;
+        b.Click();
+        _nextAt = Time.time + pause;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (_done || Time.time < _nextAt) return;
+        if (hostPlayers > 0)
+        {
+            if (Press("NetworkPopup/StartBtn")) return;
+            if (NetworkManagerZabu.connectionIDs.Count >= hostPlayers && Press("ServerWaitingPopup/StartBtn")) _done = true;
+            return;
+        }
+        if (joinCode == null) return;
+        if (Press("NetworkPopup/JoinBtn")) return;
+        var popup = gameObject.scene?.Find("ClientJoinPopup")?.GetComponent<ClientJoinPopupScript>();
+        if (popup == null || !popup.isActiveAndEnabled) return;
+        if (popup.connectionKey.Length < joinCode.Length)
+        {
+            Press("ClientJoinPopup/KeyPad/Key" + joinCode[popup.connectionKey.Length]);
+            return;
+        }
+        if (Press("ClientJoinPopup/JoinBtn")) _done = true;
+    }
+}

@@ -1,0 +1,179 @@
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+using static Zabu.Scenes.Ui;
+
+namespace Zabu.Multiplayer.Lan;
+
+/// <summary>
+/// The LAN scene's lobby: the network popup (host or join), the server waiting popup (code,
+/// slots, start), the client join popup (keypad), the join status popup, the connection-error
+/// popup, their dimming background, the session manager and the trace overlay. Built after the
+/// table, so all of it lies above the table.
+/// </summary>
+public sealed class LobbyPopups
+{
+    public required GameObject PopupBg { get; init; }
+    public required GameObject NetworkPopup { get; init; }
+    public required GameObject ServerWaitingPopup { get; init; }
+    public required GameObject ClientJoinPopup { get; init; }
+    /// <summary>The join status popup ("join_success"), which the table hides at the first trump.</summary>
+    public required GameObject ClientConnSuccessPopup { get; init; }
+    public required GameObject ClientConnErrorPopup { get; init; }
+    public required GameObject TraceOverlay { get; init; }
+    public required NetworkManagerZabu networkManager { get; init; }
+    public required SoundManager soundManager { get; init; }
+    public required Animator sceneTransisionAnim { get; init; }
+    public required Label traceLabel { get; init; }
+
+    public static LobbyPopups Build(GameObject canvas, GameObject lanTable, Action setImServer)
+    {
+        var sound = canvas.GetComponentInChildren<SoundManager>() ?? SoundManager.Create(canvas);
+        var managerGo = new GameObject("NetworkManager", canvas);
+        var nm = new NetworkManagerZabu { soundManager = sound };
+
+        var bg = PopupBackground(canvas, "LobbyPopupBg");
+        var network = Popup(canvas, "NetworkPopup", 1400, 900);
+        var waiting = Popup(canvas, "ServerWaitingPopup", 1560, 960);
+        var join = Popup(canvas, "ClientJoinPopup", 1320, 1000);
+        var status = Popup(canvas, "ClientJoinStatusPopup", 1100, 520);
+        var error = Popup(canvas, "ClientConnErrorPopup", 1500, 1000);
+        var transition = Transition(canvas);
+        var (overlay, traceLabel) = TraceOverlayPanel(canvas);
+        nm.LogTaceGameObj = traceLabel;
+        (nm.PopupBg, nm.ClientJoinPopup, nm.ClientConnErrorPopup) = (bg, join, error);
+
+        // Network popup: host, join, back.
+        var np = new NetworkPopupScript { soundManager = sound, sceneTransisionAnim = transition };
+        np.nwConnPopupTitle = StyledText(At(network, "Title", 0.5f, 1, 0, -80, 1200, 100), "Text", 60, Accent, bold: true);
+        np.Discription = StyledText(At(network, "Description", 0.5f, 0.5f, 0, 50, 1220, 500), "Text", 36, Ink);
+        np.Discription.alignment = TextAlignment.Left;
+        Button? startBtn = null;
+        (_, startBtn, np.StartBtnText) = TextButton(network, "StartBtn", 0.5f, 0, -400, 110, 340, 120, Accent, Cream, () =>
+        {
+            startBtn!.interactable = false;
+            if (!nm.StartHost())
+            {
+                // Nothing listens, so no code would ever be answered: this is a failed connection.
+                Hide(network);
+                Show(error);
+                return;
+            }
+            Hide(network);
+            Show(waiting);
+        });
+        np.startButton = startBtn;
+        (_, _, np.JoinBtnText) = TextButton(network, "JoinBtn", 0.5f, 0, 0, 110, 340, 120, Blue, Cream, () => { Hide(network); Show(join); });
+        (_, _, np.BackBtnText) = TextButton(network, "BackBtn", 0.5f, 0, 400, 110, 340, 120, Red, Cream, np.BackBtnClickEvt);
+        network.AddComponent(np);
+
+        // Server waiting popup: code, four slots, start and back.
+        var sw = new ServerWaitingPopup { soundManager = sound, debugTrace = traceLabel };
+        sw.Title = StyledText(At(waiting, "Title", 0.5f, 1, 0, -75, 1400, 100), "Text", 60, Accent, bold: true);
+        sw.discription1 = StyledText(At(waiting, "Description1", 0.5f, 1, 0, -170, 1400, 70), "Text", 36, Ink);
+        var codeBox = At(waiting, "Code", 0.5f, 1, 0, -275, 760, 110);
+        Fill(codeBox, Cream, 24);
+        sw.ipAddress = Text(Stretch(codeBox, "Text", 10), "", 72, Ink, bold: true, font: Fonts.English);
+        sw.discription2 = StyledText(At(waiting, "Description2", 0.5f, 1, 0, -380, 1400, 70), "Text", 34, Ink);
+        var slots = At(waiting, "Slots", 0.5f, 0.5f, 0, -60, 1440, 300);
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = At(slots, $"Slot{i + 1}", 0.5f, 0.5f, (i - 1.5f) * 350, 0, 320, 300);
+            Fill(slot, new Color(0, 0, 0, 0.06f), 28);
+            var pic = At(slot, "Pic", 0.5f, 1, 0, -100, 170, 170);
+            sw.ProfPicIDs[i] = Picture(pic, NetworkManagerZabu.EmptyPicture, preserveAspect: true);
+            // Names are shown as typed: never read as markup, always in a font with every script.
+            sw.PlayerNames[i] = Text(At(slot, "Name", 0.5f, 0, 0, 45, 300, 70), NetworkManagerZabu.WaitingText, 34, Ink, bold: true);
+        }
+        sw.discription3 = StyledText(At(waiting, "Description3", 0.5f, 0, 0, 250, 1400, 80), "Text", 32, Ink);
+        Button? hostStart = null;
+        (_, hostStart, sw.startBtnText) = TextButton(waiting, "StartBtn", 0.5f, 0, -220, 110, 380, 120, Accent, Cream, () =>
+        {
+            hostStart!.interactable = false;
+            nm.SetGameStartStopState(true);
+            setImServer();
+            lanTable.SetActive(true);
+            Hide(waiting);
+            HideBg(bg);
+        });
+        hostStart.interactable = false;
+        sw.startButton = hostStart;
+        (_, _, sw.backBtnText) = TextButton(waiting, "BackBtn", 0.5f, 0, 220, 110, 380, 120, Red, Cream, () =>
+        {
+            nm.StopHost();
+            Hide(waiting);
+            Show(network);
+        });
+        waiting.AddComponent(sw);
+        nm.StartGameBtn = hostStart;
+        nm.PlayerNames = sw.PlayerNames;
+        nm.ProfPicIDs = sw.ProfPicIDs;
+
+        // Client join popup: typed code, 4 x 4 keypad, clear, join and back.
+        var cj = new ClientJoinPopupScript { soundManager = sound, networkManager = nm, ZabuGamePlay = lanTable, ClientJoinPopup = join, ClientJoinStatusPopup = status };
+        cj.Title = StyledText(At(join, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 60, Accent, bold: true);
+        cj.Discription = StyledText(At(join, "Description", 0.5f, 1, 0, -160, 1200, 70), "Text", 34, Ink);
+        var typed = At(join, "Code", 0.5f, 1, 0, -265, 760, 110);
+        Fill(typed, Cream, 24);
+        cj.ConnectionCode = Text(Stretch(typed, "Text", 10), "", 72, Ink, bold: true, font: Fonts.English);
+        var keypad = At(join, "KeyPad", 0.5f, 0.5f, -120, -95, 760, 440);
+        for (int k = 0; k < 16; k++)
+        {
+            string letter = ConnectionCode.Letters[k].ToString();
+            var (_, key, caption) = TextButton(keypad, "Key" + letter, 0.5f, 0.5f, (k % 4 - 1.5f) * 185, (1.5f - k / 4) * 108, 165, 92,
+                DeepFelt, Cream, () => cj.KeyPadButtonClickEvt(letter), 50);
+            caption.text = letter;
+            caption.font = Fonts.English;
+            caption.gameObject.GetComponent<TextStyle>()!.text = null;
+            cj.KeyPadButtons[k] = key;
+        }
+        IconButton(join, "ClearBtn", 0.5f, 0.5f, 430, 70, 100, "Images/Icons/Back", cj.ClearBtnClickEvt, Gold);
+        Button? joinBtn = null;
+        (_, joinBtn, cj.JoinBtnText) = TextButton(join, "JoinBtn", 0.5f, 0.5f, 430, -70, 220, 100, Accent, Cream, cj.JoinBtnClickEvt);
+        cj.JoinButton = joinBtn;
+        (_, _, cj.BackBtnText) = TextButton(join, "BackBtn", 0.5f, 0.5f, 430, -210, 220, 100, Red, Cream, () =>
+        {
+            nm.StopClient();
+            Hide(join);
+            Show(network);
+        });
+        join.AddComponent(cj);
+
+        // Join status popup.
+        var js = new ClientJoinStatusPopupScript { soundManager = sound };
+        js.Title = StyledText(At(status, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 60, Accent, bold: true);
+        js.Discription = StyledText(At(status, "Description", 0.5f, 0.5f, 0, -50, 980, 200), "Text", 40, Ink);
+        status.AddComponent(js);
+
+        // Connection-error popup.
+        var ce = new ClientConnErrorPopupScript { soundManager = sound, sceneTransisionAnim = transition };
+        ce.Title = StyledText(At(error, "Title", 0.5f, 1, 0, -70, 1300, 100), "Text", 60, Red, bold: true);
+        ce.Discription = StyledText(At(error, "Description", 0.5f, 0.5f, 0, 40, 1360, 650), "Text", 32, Ink);
+        ce.Discription.alignment = TextAlignment.Left;
+        (_, _, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 440, 120, Accent, Cream, ce.BackToMainClickEvt);
+        error.AddComponent(ce);
+
+        managerGo.AddComponent(nm);
+        if (ZabuGame.AutoPlay && LobbyAutoPlay.FromEnvironment() is { } demo) managerGo.AddComponent(demo);
+
+        ShowBg(bg);
+        Show(network);
+        return new LobbyPopups
+        {
+            PopupBg = bg, NetworkPopup = network, ServerWaitingPopup = waiting, ClientJoinPopup = join, ClientConnSuccessPopup = status,
+            ClientConnErrorPopup = error, TraceOverlay = overlay, networkManager = nm, soundManager = sound, sceneTransisionAnim = transition,
+            traceLabel = traceLabel,
+        };
+    }
+
+    private static (GameObject overlay, Label label) TraceOverlayPanel(GameObject canvas)
+    {
+        var overlay = Node(canvas, "LanTrace");
+        var panel = At(overlay, "Panel", 0, 0.5f, 420, 0, 820, 1040);
+        Fill(panel, new Color(0, 0, 0, 0.78f), 12);
+        var label = Text(Stretch(panel, "Text", 16), "", 20, Color.white, TextAlignment.TopLeft, autoSize: false, font: Fonts.English);
+        panel.SetActive(false);
+        overlay.AddComponent(new LanTraceOverlay { panel = panel, traceLabel = label });
+        return (overlay, label);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib.Utils;
+using Zabu.Engine;
+using Zabu.Engine.Net;
+
+namespace Zabu.Tests.Net;
+
+/// <summary>A networked object for the layer's own tests: two fields, an echoing command, recorded broadcasts.</summary>
+public sealed class TestPlayer : NetworkBehaviour
+{
+    public string label = "";
+    public int number;
+    public readonly List<string> broadcasts = new();
+    public readonly List<(int from, string text)> commands = new();
+
+    public override void SerializeFields(NetDataWriter w) { w.Put(label); w.PutVarInt(number); }
+    public override void DeserializeFields(NetDataReader r) { label = r.GetCheckedString(64); number = r.GetVarInt(); }
+
+    public bool Command(string text) => SendCommand(1, w => w.Put(text));
+
+    protected internal override void OnCommand(byte command, NetDataReader reader, NetConnection from)
+    {
+        var text = reader.GetCheckedString(1000);
+        commands.Add((from.connectionId, text));
+        SendBroadcast(2, w => w.Put(text));
+    }
+
+    protected internal override void OnBroadcast(byte command, NetDataReader reader) => broadcasts.Add(reader.GetCheckedString(1000));
+}
+
+public sealed class Hello : INetMessage
+{
+    public string text = "";
+    public int value;
+    public void Serialize(NetDataWriter w) { w.Put(text); w.PutVarInt(value); }
+    public void Deserialize(NetDataReader r) { text = r.GetCheckedString(64); value = r.GetVarInt(); }
+}
+
+/// <summary>One peer of a test session, recording every event in order.</summary>
+public sealed class Peer : INetSessionEvents, IDisposable
+{
+    public NetSession session { get; }
+    public List<string> events { get; } = new();
+    public List<string> trace { get; } = new();
+    public List<TestPlayer> spawned { get; } = new();
+
+    public Peer(int port, int maxConnections = 4)
+    {
+        session = new NetSession(new NetSettings { port = port, bindAddress = IPAddress.Loopback, maxConnections = maxConnections, disconnectTimeoutMs = 2000 }, this);
+    }
+
+    public static Peer Host(int maxConnections = 4)
+    {
+        var h = new Peer(0, maxConnections);
+        Assert.True(h.session.StartHost());
+        return h;
+    }
+
+    public static Peer Join(Peer host)
+    {
+        var c = new Peer(host.session.localPort);
+        Assert.True(c.session.StartClient("127.0.0.1"));
+        return c;
+    }
+
+    public NetworkBehaviour CreatePlayerObject() => new TestPlayer();
+    public void OnStartServer() => events.Add("server started");
+    public void OnStartHost() => events.Add("host started");
+    public void OnStopHost() => events.Add("host stopped");
+    public void OnServerConnect(NetConnection c) => events.Add("server connect " + c.connectionId);
+    public void OnServerDisconnect(NetConnection c) => events.Add("server disconnect " + c.connectionId);
+    public void OnClientConnect(NetConnection c) => events.Add("client connect " + session.localConnectionId);
+    public void OnClientDisconnect(NetConnection c) => events.Add("client disconnect");
+    public void OnClientError(int code) => events.Add("client error " + code);
+    public void OnObjectSpawned(NetworkBehaviour o) { spawned.Add((TestPlayer)o); events.Add($"spawned {((TestPlayer)o).label}"); }
+    public void OnObjectDespawned(NetworkBehaviour o) { spawned.Remove((TestPlayer)o); events.Add($"despawned {((TestPlayer)o).label}"); }
+    public void Trace(string line) { lock (trace) trace.Add(line); }
+
+    public TestPlayer Player(int owner) => spawned.Single(p => p.ownerConnectionId == owner);
+
+    public void Dispose() => session.Dispose();
+
+    /// <summary>Polls every peer until the condition holds; a wall-clock limit only stops a hung test.</summary>
+    public static void PumpUntil(Func<bool> condition, string what, params Peer[] peers)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("not reached: " + what);
+            foreach (var p in peers) p.session.Poll();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Polls every peer for a while, for checks that something does not happen.</summary>
+    public static void PumpFor(int ms, params Peer[] peers)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms)
+        {
+            foreach (var p in peers) p.session.Poll();
+            Thread.Sleep(1);
+        }
+    }
+}

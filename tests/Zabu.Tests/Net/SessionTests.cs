@@ -1,0 +1,97 @@
+using Zabu.Engine.Net;
+
+namespace Zabu.Tests.Net;
+
+public class SessionTests
+{
+    [Fact]
+    public void Host_and_two_clients_see_players_announced_with_their_fields_and_relay_in_order()
+    {
+        using var host = Peer.Host();
+        host.session.RegisterServerHandler<Hello>((conn, m) =>
+        {
+            var p = new TestPlayer { label = m.text, number = m.value };
+            host.session.AddPlayerForConnection(conn, p);
+        });
+        host.session.Poll();
+        Assert.Equal(new[] { "server started", "host started", "client connect 0" }, host.events);
+        Assert.True(host.session.SendToHost(new Hello { text = "H", value = 7 }));
+        host.session.Poll();
+        Assert.Equal(0, host.Player(0).ownerConnectionId);
+        Assert.True(host.Player(0).isLocalPlayer);
+
+        using var a = Peer.Join(host);
+        Peer.PumpUntil(() => a.session.isClientConnected, "client a connected", host, a);
+        a.session.SendToHost(new Hello { text = "A", value = -300 });
+        using var b = Peer.Join(host);
+        Peer.PumpUntil(() => b.session.isClientConnected, "client b connected", host, a, b);
+        b.session.SendToHost(new Hello { text = "B", value = 123456 });
+        Peer.PumpUntil(() => a.spawned.Count == 3 && b.spawned.Count == 3, "every object everywhere", host, a, b);
+
+        Assert.Equal(new[] { 1, 2 }, new[] { a.session.localConnectionId, b.session.localConnectionId });
+        // Fields arrive with the object, on every peer, the first one's before any later one.
+        foreach (var peer in new[] { a, b })
+        {
+            Assert.Equal(new[] { "H", "A", "B" }, peer.spawned.Select(p => p.label));
+            Assert.Equal(new[] { 7, -300, 123456 }, peer.spawned.Select(p => p.number));
+        }
+        Assert.True(a.Player(1).isLocalPlayer);
+        Assert.False(a.Player(2).isLocalPlayer);
+
+        for (int i = 0; i < 20; i++) Assert.True(a.Player(1).Command("a" + i));
+        Assert.True(host.Player(0).Command("h"));
+        var expectedA = Enumerable.Range(0, 20).Select(i => "a" + i).ToArray();
+        Peer.PumpUntil(() => b.Player(1).broadcasts.Count == 20 && b.Player(0).broadcasts.Count == 1, "relayed", host, a, b);
+        Peer.PumpFor(50, host, a, b);
+        foreach (var peer in new[] { host, a, b })
+        {
+            Assert.Equal(expectedA, peer.Player(1).broadcasts);
+            Assert.Equal(new[] { "h" }, peer.Player(0).broadcasts);
+        }
+        Assert.All(host.Player(1).commands, c => Assert.Equal(1, c.from));
+    }
+
+    [Fact]
+    public void A_client_cannot_command_an_object_it_does_not_own()
+    {
+        using var host = Peer.Host();
+        host.session.RegisterServerHandler<Hello>((conn, m) => host.session.AddPlayerForConnection(conn, new TestPlayer { label = m.text }));
+        host.session.Poll();
+        host.session.SendToHost(new Hello { text = "H" });
+        using var a = Peer.Join(host);
+        Peer.PumpUntil(() => a.spawned.Count == 1 && a.session.isClientConnected, "host object on the client", host, a);
+        Assert.False(a.Player(0).Command("forged"));
+        Peer.PumpFor(100, host, a);
+        Assert.Empty(host.Player(0).commands);
+        Assert.Empty(a.Player(0).broadcasts);
+    }
+
+    [Fact]
+    public void The_connection_limit_counts_the_hosts_own_and_refuses_the_one_too_many()
+    {
+        using var host = Peer.Host(maxConnections: 2);
+        host.session.Poll();
+        using var a = Peer.Join(host);
+        Peer.PumpUntil(() => a.session.isClientConnected, "first joiner in", host, a);
+        using var b = Peer.Join(host);
+        Peer.PumpUntil(() => b.events.Contains("client disconnect"), "second joiner refused", host, a, b);
+        Assert.DoesNotContain("client connect", string.Join("|", b.events));
+        Assert.True(a.session.isClientConnected);
+        Assert.Contains(host.trace, l => l.Contains("refused a connection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stopping_the_host_ends_every_joiners_connection_and_frees_the_port()
+    {
+        using var host = Peer.Host();
+        host.session.Poll();
+        int port = host.session.localPort;
+        using var a = Peer.Join(host);
+        Peer.PumpUntil(() => a.session.isClientConnected, "joined", host, a);
+        host.session.Stop();
+        Assert.Contains("host stopped", host.events);
+        Peer.PumpUntil(() => a.events.Contains("client disconnect"), "joiner sees the end", a);
+        using var again = new Peer(port);
+        Assert.True(again.session.StartHost());
+    }
+}
