@@ -163,6 +163,7 @@ public static class LanMatch
         foreach (var p in r.peers)
             if (!p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30))) p.Kill();
         r.wall = sw.Elapsed;
+        foreach (var p in r.peers) File.WriteAllLines(Path.Combine(p.dir, "peer.log"), p.lines);
         Compare(r);
         return r;
     }
@@ -253,5 +254,8 @@ public static class LanMatch
 /// <summary>The connection code the joiners type.</summary>
 public static class LanCode
 {
-    public static string ForLoopback() => "AAAAAAAA";
+    /// <summary>Each octet of 127.0.0.1 as two hexadecimal digits, each digit as its code letter.</summary>
+    public static string ForLoopback() =>
+        string.Concat(new[] { 127, 0, 0, 1 }.SelectMany(o => o.ToString("X2", CultureInfo.InvariantCulture))
+            .Select(d => Zabu.Multiplayer.Lan.ConnectionCode.Letters[Convert.ToInt32(d.ToString(), 16)]));
 }

@@ -110,7 +110,7 @@ public sealed class GamePlay : GamePlayBase
     }
 
     /// <summary>The trace: the engine's log and the maintainer's overlay (<see cref="LogTaceGameObj"/>).</summary>
-    public void Log(string msg) => LanTrace.Write(msg);
+    public void Log(string msg) => LanTrace.Write(msg + "\n");
 
     private void SendMsg(NetworkMessage msg, string trace)
     {

@@ -31,6 +31,7 @@ public static class MultiplayerScene
         parts.tableGo.SetActive(false);
         var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
+        gp.LogTaceGameObj = lobby.traceLabel;
     }
 
     /// <summary>A small notice in the middle of the table that does not dim it.</summary>
