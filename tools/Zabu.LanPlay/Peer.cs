@@ -39,6 +39,14 @@ public static class Peer
         ZabuGame.AutoPlay = true;
 
         var seen = new PeerReport(output);
+        int refused = 0, dropped = 0;
+        using var engineLog = new StreamWriter(Path.Combine(dir, "engine.log"), append: false) { AutoFlush = true };
+        Log.LineWritten += line =>
+        {
+            lock (engineLog) engineLog.WriteLine(line);
+            if (line.Contains("Relay refused", StringComparison.Ordinal)) refused++;
+            else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
+        };
         using var h = new HeadlessHost(store);
         ZabuGame.Configure(h.host);
         h.renderer.drawing = false;
@@ -47,11 +55,17 @@ public static class Peer
 
         var forger = forge > 0 ? new Forger(forge, seed, junkPort, output) : null;
         var wall = Stopwatch.StartNew();
+        bool portShown = false;
         try
         {
             while (true)
             {
                 h.Frame();
+                if (!portShown && NetworkManagerZabu.Instance?.session is { localPort: > 0 } session)
+                {
+                    portShown = true;
+                    output.WriteLine("port " + session.localPort);
+                }
                 if (h.scene.name == GlobalData.GAME_SUMMERY_SCENE)
                 {
                     output.WriteLine("summary " + Convert.ToBase64String(Encoding.UTF8.GetBytes(store.GetString("5"))));
@@ -74,6 +88,7 @@ public static class Peer
         finally
         {
             seen.Dispose();
+            output.WriteLine("refused " + refused + " dropped " + dropped);
             if (forger != null) output.WriteLine("forged " + forger.sent + " junk " + forger.junk);
         }
     }

@@ -15,7 +15,7 @@ int agreed = 0;
 var latencies = new List<double>();
 for (int g = 0; g < games; g++)
 {
-    var r = LanMatch.Play(new LanMatch.Options(phones, port == 0 ? LanMatch.FreePort() : port, Path.Combine(outDir, "game" + (g + 1)), seed: g + 1));
+    var r = LanMatch.Play(new LanMatch.Options(phones, port == 0 ? LanMatch.FreePort() : port, Path.Combine(outDir, "game" + (g + 1)), seed: Arg("--seed", 1) + g, limitSeconds: 120));
     if (r.agree) agreed++;
     latencies.AddRange(r.latencyMs);
     Console.WriteLine($"game {g + 1}: {(r.agree ? "all machines agree" : "DISAGREE")}, {r.deals} deals, latency median {LanMatch.Percentile(r.latencyMs, 0.5):0.00} ms, p99 {LanMatch.Percentile(r.latencyMs, 0.99):0.00} ms, wall {r.wall.TotalSeconds:0.0} s");

@@ -78,7 +78,7 @@ public sealed class GamePlay : GamePlayBase
     protected override void Start()
     {
         ApplyStoredSound();
-        myPlayer = PlayerBehaviour.LocalPlayer;
+        myPlayer = PlayerBehaviour.LocalPlayer ?? myPlayer;
         _ = new GameData();
         if (imTheServer)
         {
