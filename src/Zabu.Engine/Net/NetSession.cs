@@ -64,6 +64,8 @@ public sealed class NetSession : IDisposable
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = _settings.disconnectTimeoutMs,
+            MaxConnectAttempts = _settings.connectAttempts,
+            ReconnectDelay = _settings.connectRetryMs,
             // Sends are flushed at once; the timer only carries resends and pings.
             UpdateTime = 10,
         };

@@ -20,6 +20,9 @@ public sealed class NetSettings
     /// <summary>How long a silent peer counts as still there.</summary>
     public int disconnectTimeoutMs = 5000;
 
+    /// <summary>How often and how far apart a client asks a silent host before it gives up.</summary>
+    public int connectAttempts = 10, connectRetryMs = 500;
+
     /// <summary>Only peers of this game get past the handshake.</summary>
     public string connectionKey = "zabu-lan-1";
 

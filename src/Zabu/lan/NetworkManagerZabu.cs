@@ -30,6 +30,13 @@ public sealed class NetworkManagerZabu : NetworkManager
     public bool IsGameStarted { get; private set; }
     public bool IsHostStarted;
 
+    /// <summary>
+    /// The game has been decided on this machine. From then on players leave to their own
+    /// summaries: a connection that ends is expected, not a failure, and must not cover the
+    /// result with the connection-error popup.
+    /// </summary>
+    public bool IsGameOver { get; private set; }
+
     // Refusals are remembered per connection, so only the refused connection's own end clears one.
     private readonly HashSet<int> _refusedConnections = new();
 
@@ -45,6 +52,7 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     /// <summary>Connections refused since the start whose end has not arrived yet.</summary>
     public IReadOnlyCollection<int> refusedConnections => _refusedConnections;
+    public bool isConnectionRejected => _refusedConnections.Count > 0;
 
     /// <summary>The join message: the stored name, then the stored picture number as a compact integer.</summary>
     public sealed class CreatePlayerMessage : INetMessage
@@ -78,6 +86,9 @@ public sealed class NetworkManagerZabu : NetworkManager
     }
 
     public void SetGameStartStopState(bool state) => IsGameStarted = state;
+
+    /// <summary>The table calls this when the game is decided (the host as it announces it, a joiner on receipt).</summary>
+    public void SetGameOver() => IsGameOver = true;
 
     public void ClearValiables()
     {
@@ -204,6 +215,10 @@ public sealed class NetworkManagerZabu : NetworkManager
             Log("[Server]Client disconnected\n. ConnectionID: " + id + "\n");
             if (connectionIDs.Count <= 1 && StartGameBtn != null) StartGameBtn.interactable = false;
         }
+        else if (IsGameOver)
+        {
+            Log("[Server]Client left after the game. ConnectionID: " + id + "\n");
+        }
         else if (IsHostStarted)
         {
             StopHost();
@@ -237,6 +252,11 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     private void ClientConnectionEnded()
     {
+        if (IsGameOver)
+        {
+            Log("[Client]Disconnected from server after the game\n");
+            return;
+        }
         if (ClientJoinPopup is { activeInHierarchy: true } popup) popup.GetComponent<ClientJoinPopupScript>()?.HideClientJoinPopup();
         PopupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
         ClientConnErrorPopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();

@@ -34,8 +34,8 @@ public sealed class LobbyPopups
 
         var bg = PopupBackground(canvas, "LobbyPopupBg");
         var network = Popup(canvas, "NetworkPopup", 1400, 900);
-        var waiting = Popup(canvas, "ServerWaitingPopup", 1560, 960);
-        var join = Popup(canvas, "ClientJoinPopup", 1320, 1000);
+        var waiting = Popup(canvas, "ServerWaitingPopup", 1560, 1000);
+        var join = Popup(canvas, "ClientJoinPopup", 1320, 880);
         var status = Popup(canvas, "ClientJoinStatusPopup", 1100, 520);
         var error = Popup(canvas, "ClientConnErrorPopup", 1500, 1000);
         var transition = Transition(canvas);
@@ -75,19 +75,19 @@ public sealed class LobbyPopups
         Fill(codeBox, Cream, 24);
         sw.ipAddress = Text(Stretch(codeBox, "Text", 10), "", 72, Ink, bold: true, font: Fonts.English);
         sw.discription2 = StyledText(At(waiting, "Description2", 0.5f, 1, 0, -380, 1400, 70), "Text", 34, Ink);
-        var slots = At(waiting, "Slots", 0.5f, 0.5f, 0, -60, 1440, 300);
+        var slots = At(waiting, "Slots", 0.5f, 0.5f, 0, -100, 1440, 280);
         for (int i = 0; i < 4; i++)
         {
-            var slot = At(slots, $"Slot{i + 1}", 0.5f, 0.5f, (i - 1.5f) * 350, 0, 320, 300);
+            var slot = At(slots, $"Slot{i + 1}", 0.5f, 0.5f, (i - 1.5f) * 350, 0, 320, 280);
             Fill(slot, new Color(0, 0, 0, 0.06f), 28);
-            var pic = At(slot, "Pic", 0.5f, 1, 0, -100, 170, 170);
+            var pic = At(slot, "Pic", 0.5f, 1, 0, -100, 160, 160);
             sw.ProfPicIDs[i] = Picture(pic, NetworkManagerZabu.EmptyPicture, preserveAspect: true);
             // Names are shown as typed: never read as markup, always in a font with every script.
             sw.PlayerNames[i] = Text(At(slot, "Name", 0.5f, 0, 0, 45, 300, 70), NetworkManagerZabu.WaitingText, 34, Ink, bold: true);
         }
-        sw.discription3 = StyledText(At(waiting, "Description3", 0.5f, 0, 0, 250, 1400, 80), "Text", 32, Ink);
+        sw.discription3 = StyledText(At(waiting, "Description3", 0.5f, 0, 0, 212, 1400, 90), "Text", 32, Ink);
         Button? hostStart = null;
-        (_, hostStart, sw.startBtnText) = TextButton(waiting, "StartBtn", 0.5f, 0, -220, 110, 380, 120, Accent, Cream, () =>
+        (_, hostStart, sw.startBtnText) = TextButton(waiting, "StartBtn", 0.5f, 0, -220, 95, 380, 120, Accent, Cream, () =>
         {
             hostStart!.interactable = false;
             nm.SetGameStartStopState(true);
@@ -98,7 +98,7 @@ public sealed class LobbyPopups
         });
         hostStart.interactable = false;
         sw.startButton = hostStart;
-        (_, _, sw.backBtnText) = TextButton(waiting, "BackBtn", 0.5f, 0, 220, 110, 380, 120, Red, Cream, () =>
+        (_, _, sw.backBtnText) = TextButton(waiting, "BackBtn", 0.5f, 0, 220, 95, 380, 120, Red, Cream, () =>
         {
             nm.StopHost();
             Hide(waiting);
@@ -150,7 +150,7 @@ public sealed class LobbyPopups
         ce.Title = StyledText(At(error, "Title", 0.5f, 1, 0, -70, 1300, 100), "Text", 60, Red, bold: true);
         ce.Discription = StyledText(At(error, "Description", 0.5f, 0.5f, 0, 40, 1360, 650), "Text", 32, Ink);
         ce.Discription.alignment = TextAlignment.Left;
-        (_, _, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 440, 120, Accent, Cream, ce.BackToMainClickEvt);
+        (_, _, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 540, 120, Accent, Cream, ce.BackToMainClickEvt);
         error.AddComponent(ce);
 
         managerGo.AddComponent(nm);
