@@ -58,6 +58,8 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>Every message text this table sends, and every text its queue takes in, with the moment (stopwatch ticks): for the LAN runner's latency figures.</summary>
     public static event Action<string, long>? Sent, Queued;
 
+    public const int HostConnectionId = 0;
+
     public int ownConnectionId => myPlayer?.playerConnectionId ?? 0;
 
     public void SetImServer() => imTheServer = true;
@@ -100,12 +102,21 @@ public sealed class GamePlay : GamePlayBase
         // starts it a card gate later than the host, and the next turn must not open before
         // its last flight has landed.
         if (AnimTimer.IsAnimTimerRunning || _collecting || commandMsgQueue.Count == 0) return;
+        // A joiner's own player object may come a little after its table wakes (a slow link);
+        // until then nothing can be told apart as its own, so the queue waits for it.
+        myPlayer ??= PlayerBehaviour.LocalPlayer;
+        if (myPlayer == null) return;
         ProcessReceivedNetworkMsg(commandMsgQueue.Dequeue());
     }
 
     public void OnPlayerMessageReceive(PlayerBehaviour fromPlayer, string message)
     {
         commandMsgQueue.Enqueue(message);
+        // The game is decided the moment its end arrives, though the queue may hand it over a
+        // little later: the host may already be leaving for its summary, and that must not
+        // read as a lost connection here.
+        if (!imTheServer && NetworkMessage.TryParse(message, out var m) && m.msgCode == NetworkMessageCode.GameOver && m.from == HostConnectionId)
+            NetworkManagerZabu.Instance?.SetGameOver();
         Queued?.Invoke(message, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
@@ -401,8 +412,11 @@ public sealed class GamePlay : GamePlayBase
         if (imTheServer) StartCoroutine(SendRoundResultPopupHideCommandWithDelay());
     }
 
-    protected override void BeforeGameResultShown() =>
+    protected override void BeforeGameResultShown()
+    {
+        NetworkManagerZabu.Instance?.SetGameOver();
         SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
+    }
 
     protected override void OpenGameResultPopup(bool isWon)
     {
@@ -554,6 +568,7 @@ public sealed class GamePlay : GamePlayBase
             case NetworkMessageCode.GameOver:
                 Log("[Client] GameOver command Received");
                 if (imTheServer) return;
+                NetworkManagerZabu.Instance?.SetGameOver();
                 OpenGameResultPopup(GameData.ourTeamPoints >= winningPoints);
                 break;
             case NetworkMessageCode.ReadyToContinue:

@@ -16,7 +16,7 @@ public class LanGameProcessTests
     private static MatchResult Play(int phones, int seed, int forgeBy = -1, int forge = 0)
     {
         using var dir = new TempDir();
-        var r = LanMatch.Play(new LanMatch.Options(phones, LanMatch.FreePort(), Environment.GetEnvironmentVariable("LT_DEBUG_DIR") ?? dir.path, seed, limitSeconds: 150, forgeBy: forgeBy, forge: forge));
+        var r = LanMatch.Play(new LanMatch.Options(phones, LanMatch.FreePort(), dir.path, seed, limitSeconds: 150, forgeBy: forgeBy, forge: forge));
         foreach (var p in r.peers) p.Dispose();
         return r;
     }

@@ -59,7 +59,8 @@ public sealed class LanTableFixture : IDisposable
         h.WaitUntil(() => !AnimTimer.IsAnimTimerRunning, 3, "gate open");
     }
 
-    public List<string> Trace() { lock (g.log) return g.log.ToList(); }
+    /// <summary>The engine's log lines of the info level, without their level, as the trace wrote them.</summary>
+    public List<string> Trace() { lock (g.log) return g.log.Where(l => l.StartsWith("info: ", StringComparison.Ordinal)).Select(l => l[6..]).ToList(); }
 
     /// <summary>Four hands of one deck, by the connection ids of the seating above.</summary>
     public static string Hands(out int[] mine)
