@@ -17,6 +17,10 @@ internal sealed class DesktopHost
     public static readonly RlColor TableColor = new(16, 70, 40, 255);
 
     private const float MaxFrameStep = 0.1f;
+
+    /// <summary>Game seconds per wall second (ZABU_TIME_SCALE), for maintainers' checks of whole games in a window.</summary>
+    private static readonly float TimeScale =
+        float.TryParse(Environment.GetEnvironmentVariable("ZABU_TIME_SCALE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale is > 0 and <= 20 ? scale : 1f;
     private static int _signal;
 
     private readonly DesktopOptions _options;
@@ -122,7 +126,7 @@ internal sealed class DesktopHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(TableColor);
-            host.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameStep));
+            host.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameStep) * TimeScale);
             if (!screenshotTaken && clock.Elapsed.TotalSeconds >= _options.screenshotAfter)
             {
                 screenshotTaken = true;

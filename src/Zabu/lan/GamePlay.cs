@@ -26,6 +26,8 @@ public sealed class GamePlay : GamePlayBase
     // Scene objects.
     public List<Label> PlayerNameGameObjs = new();
     public GameObject? clientWaitingPopup, clientConnSuccessPopup, trumbWaitingPopup;
+    /// <summary>The lobby's own dimming, which the join status popup leaves behind on a joiner.</summary>
+    public GameObject? lobbyPopupBg;
     public Label? LogTaceGameObj;
     public Label? trumbPopupTitleText, roundResultContinueBtnTxt, nwConnPopupTitle, nwConnPopupDiscription;
     public AnimTimer? animTimer;
@@ -635,6 +637,7 @@ public sealed class GamePlay : GamePlayBase
         else Log("[Client] Selectedtrump command Received. Trumb: " + msg.data);
         popupBackgroundGameObj?.SetActive(false);
         clientConnSuccessPopup?.SetActive(false);
+        lobbyPopupBg?.SetActive(false);
         trumbWaitingPopup?.SetActive(false);
         FillPriorityCardArrForTrumbSuite(suit);
         SortMyCards();

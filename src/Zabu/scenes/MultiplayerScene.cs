@@ -32,6 +32,7 @@ public static class MultiplayerScene
         var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
         gp.LogTaceGameObj = lobby.traceLabel;
+        gp.lobbyPopupBg = lobby.PopupBg;
     }
 
     /// <summary>A small notice in the middle of the table that does not dim it.</summary>
