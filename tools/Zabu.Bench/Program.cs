@@ -7,6 +7,7 @@ using Zabu.Table;
 // Figures for the engine and the game, printed, never asserted:
 //   game [--no-draw] [--games N]   whole single-player games in the headless host at 60 steps a game second
 //   menu [--seconds S]              steady frames at the main menu with music and an animating popup
+//   relay [--frame-ms F] [--messages N]  the LAN relay joiner -> host -> joiner on loopback, peers polling once a frame
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
 int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
@@ -15,7 +16,8 @@ switch (mode)
 {
     case "game": Games(Arg("--games", 5), !args.Contains("--no-draw")); break;
     case "menu": Menu(Arg("--seconds", 20)); break;
-    default: Console.Error.WriteLine("modes: game, menu"); return 2;
+    case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
+    default: Console.Error.WriteLine("modes: game, menu, relay"); return 2;
 }
 return 0;
 

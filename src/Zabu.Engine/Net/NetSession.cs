@@ -27,8 +27,12 @@ public sealed class NetSession : IDisposable
     private readonly Dictionary<int, NetworkBehaviour> _objects = new();
     private readonly List<NetworkBehaviour> _objectOrder = new();
     private readonly Queue<Action> _local = new();
+    // Accepted but not yet connected: they count against the limit too.
+    private readonly HashSet<NetPeer> _accepting = new();
     private NetManager? _net;
     private NetManager? _stopAfterPoll;
+    private GamePacketLayer? _layer;
+    private double _nextDropReport;
     private NetConnection? _toHost;
     private bool _polling;
     private int _nextConnectionId, _nextNetId;
@@ -58,7 +62,8 @@ public sealed class NetSession : IDisposable
     private NetManager NewManager()
     {
         var listener = new EventBasedNetListener();
-        var net = new NetManager(listener)
+        _layer = new GamePacketLayer();
+        var net = new NetManager(listener, _layer)
         {
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -114,8 +119,11 @@ public sealed class NetSession : IDisposable
         _toHost = own;
         _events.OnStartServer();
         _events.OnStartHost();
+        // The host's own client is accepted like any other connection, only without a socket.
         _local.Enqueue(() =>
         {
+            if (!isHost) return;
+            _events.OnServerConnect(own);
             if (!isHost) return;
             isClientConnected = true;
             _events.OnClientConnect(own);
@@ -157,6 +165,7 @@ public sealed class NetSession : IDisposable
         isHost = isClient = isClientConnected = false;
         localConnectionId = -1;
         _connections.Clear();
+        _accepting.Clear();
         _toHost = null;
         _local.Clear();
         foreach (var obj in _objectOrder.ToArray()) Despawned(obj);
@@ -178,6 +187,7 @@ public sealed class NetSession : IDisposable
         try
         {
             _net?.PollEvents();
+            ReportDropped();
             int budget = MaxLocalPerPoll;
             while (_local.Count > 0 && budget-- > 0)
             {
@@ -190,6 +200,18 @@ public sealed class NetSession : IDisposable
             _polling = false;
             if (_stopAfterPoll is { } s) { _stopAfterPoll = null; s.Stop(true); }
         }
+    }
+
+    // A flood of stray datagrams is summed up, at most once a second, rather than logged one by one.
+    private void ReportDropped()
+    {
+        if (_layer == null) return;
+        double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (now < _nextDropReport) return;
+        var (count, from) = _layer.TakeDropped();
+        if (count == 0) return;
+        _nextDropReport = now + 1;
+        _events.Trace($"network: dropped {count} datagram(s) that are not this game's, the last from {from}");
     }
 
     // ---- typed messages ----
@@ -360,18 +382,19 @@ public sealed class NetSession : IDisposable
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (!isHost) { request.Reject(); return; }
-        if (_connections.Count >= _settings.maxConnections)
+        if (_connections.Count + _accepting.Count >= _settings.maxConnections)
         {
             _events.Trace($"network: refused a connection from {request.RemoteEndPoint}: the table has {_settings.maxConnections} connections");
             request.Reject();
             return;
         }
-        if (request.AcceptIfKey(_settings.connectionKey) == null)
-            _events.Trace($"network: refused a connection from {request.RemoteEndPoint} that is not this game's");
+        if (request.AcceptIfKey(_settings.connectionKey) is { } peer) _accepting.Add(peer);
+        else _events.Trace($"network: refused a connection from {request.RemoteEndPoint} that is not this game's");
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
+        _accepting.Remove(peer);
         if (isHost)
         {
             var conn = new NetConnection(++_nextConnectionId, peer);
@@ -389,6 +412,7 @@ public sealed class NetSession : IDisposable
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _accepting.Remove(peer);
         if (isHost)
         {
             if (peer.Tag is not NetConnection conn || !_connections.Remove(conn.connectionId)) return;

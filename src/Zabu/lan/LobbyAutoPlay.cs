@@ -23,9 +23,10 @@ public sealed class LobbyAutoPlay : Component
         var parts = mode.Trim().Split(':', 2);
         if (parts.Length == 2 && parts[0] == "host" && int.TryParse(parts[1], out int n) && n is >= 2 and <= 4)
             return new LobbyAutoPlay { hostPlayers = n };
-        if (parts.Length == 2 && parts[0] == "join" && parts[1].Length == ConnectionCode.Length)
+        if (parts.Length == 2 && parts[0] == "join" && parts[1].Length == ConnectionCode.Length &&
+            parts[1].ToUpperInvariant().All(c => ConnectionCode.Letters.Contains(c)))
             return new LobbyAutoPlay { joinCode = parts[1].ToUpperInvariant() };
-        Log.Warn($"ZABU_LAN \"{mode}\" is neither host:N (N 2..4) nor join:CODE (eight letters); the lobby waits for a player");
+        Log.Warn($"ZABU_LAN \"{mode}\" is neither host:N (N 2..4) nor join:CODE (eight letters of {ConnectionCode.Letters}); the lobby waits for a player");
         return null;
     }
 

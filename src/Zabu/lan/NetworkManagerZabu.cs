@@ -82,7 +82,10 @@ public sealed class NetworkManagerZabu : NetworkManager
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (!ReferenceEquals(Instance, this)) return;
+        Instance = null;
+        // The filter belongs to this scene's table; the next visit's table sets its own.
+        PlayerBehaviour.HostRelayFilter = null;
     }
 
     public void SetGameStartStopState(bool state) => IsGameStarted = state;

@@ -167,7 +167,7 @@ public sealed class RawPeer : IDisposable
         l.PeerConnectedEvent += _ => connected = true;
         l.PeerDisconnectedEvent += (_, _) => disconnected = true;
         l.NetworkReceiveEvent += (_, r, _, _) => received.Add(r.GetRemainingBytes());
-        _net = new LiteNetLib.NetManager(l) { IPv6Enabled = false };
+        _net = new LiteNetLib.NetManager(l, new GamePacketLayer()) { IPv6Enabled = false };
         Assert.True(_net.Start());
         _peer = _net.Connect("127.0.0.1", port, new NetSettings().connectionKey);
     }

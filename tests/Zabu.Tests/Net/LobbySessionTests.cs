@@ -23,6 +23,7 @@ public class LobbySessionTests
         using var host = new Lobby(name: "Hosta", picture: 3);
         host.Host();
         Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
+        Assert.StartsWith("[Server]Client connected. ConnectionID: 0\n", host.popups.traceLabel.text[host.popups.traceLabel.text.IndexOf("[Server]", StringComparison.Ordinal)..]);
         Assert.Equal(("Hosta", "Images/ProfPics/3"), (host.SlotName(0), host.SlotPicture(0)));
         Assert.False(host.nm.StartGameBtn!.interactable);
         // The host's own registration is silent.
@@ -114,11 +115,15 @@ public class LobbySessionTests
         using var j2 = Join(host, "J2", 12, j1);
         host.h.Click("ServerWaitingPopup/StartBtn");
 
-        using var late = new Joiner(host.port, "Late");
-        // The refusal is issued; before its end comes back, a seated player goes.
-        Net.Pump(() => host.nm.refusedConnections.Count == 1, "late joiner refused", host, j1, j2, late);
-        j1.Dispose();
-        Net.Pump(() => !host.nm.IsHostStarted, "host stopped", host, j2, late);
+        // The ends of two connections in the order that shows the fault: a late joiner is refused,
+        // and before its own end comes back a seated player's end arrives.
+        var late = new NetConnection(99, null);
+        host.nm.OnServerConnect(late);
+        Assert.Equal(new[] { 99 }, host.nm.refusedConnections);
+        host.nm.OnServerDisconnect(host.nm.session!.GetConnection(j1.id)!);
+        Assert.False(host.nm.IsHostStarted);
+        host.nm.OnServerDisconnect(late);
+        Assert.Empty(host.nm.refusedConnections);
         Net.Pump(() => j2.disconnected, "the other joiner's game ends too", host, j2);
         host.h.Wait(0.3f);
         Assert.True(host.Shown("ClientConnErrorPopup"));

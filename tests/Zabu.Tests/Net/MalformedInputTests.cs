@@ -96,7 +96,13 @@ public class MalformedInputTests
         Net.PumpFor(300, host, j1, raw);
         Assert.True(host.nm.IsHostStarted);
         Assert.Equal(new[] { 0, j1.id }, NetworkManagerZabu.connectionIDs);
-        Assert.Contains("network: dropped", host.popups.traceLabel.text);
+        // The label keeps only the latest lines; the log keeps them all.
+        lock (host.g.log)
+        {
+            Assert.Contains(host.g.log, l => l.Contains("network: dropped a malformed message", StringComparison.Ordinal));
+            Assert.Contains(host.g.log, l => l.Contains("datagram(s) that are not this game's", StringComparison.Ordinal));
+        }
+        Assert.Contains(j1.trace, l => l.Contains("datagram(s) that are not this game's", StringComparison.Ordinal));
 
         // The table's path still works end to end.
         var got = new List<string>();

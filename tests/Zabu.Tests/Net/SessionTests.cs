@@ -14,7 +14,7 @@ public class SessionTests
             host.session.AddPlayerForConnection(conn, p);
         });
         host.session.Poll();
-        Assert.Equal(new[] { "server started", "host started", "client connect 0" }, host.events);
+        Assert.Equal(new[] { "server started", "host started", "server connect 0", "client connect 0" }, host.events);
         Assert.True(host.session.SendToHost(new Hello { text = "H", value = 7 }));
         host.session.Poll();
         Assert.Equal(0, host.Player(0).ownerConnectionId);
@@ -93,5 +93,43 @@ public class SessionTests
         Peer.PumpUntil(() => a.events.Contains("client disconnect"), "joiner sees the end", a);
         using var again = new Peer(port);
         Assert.True(again.session.StartHost());
+    }
+
+    [Fact]
+    public void Stray_datagrams_are_dropped_before_the_library_and_summed_up_in_one_line()
+    {
+        using var host = Peer.Host();
+        host.session.Poll();
+        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var rng = new Random(3);
+        for (int i = 0; i < 500; i++)
+        {
+            var junk = new byte[rng.Next(1, 300)];
+            rng.NextBytes(junk);
+            udp.Send(junk, junk.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.session.localPort));
+        }
+        Peer.PumpFor(200, host);
+        var lines = host.trace.Where(l => l.Contains("not this game's", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Matches(@"dropped \d+ datagram", lines[0]);
+        // The host still takes a real joiner.
+        using var a = Peer.Join(host);
+        Peer.PumpUntil(() => a.session.isClientConnected, "joined after the noise", host, a);
+    }
+
+    [Fact]
+    public void Joiners_knocking_at_once_never_pass_the_limit()
+    {
+        using var host = Peer.Host(maxConnections: 3);
+        host.session.Poll();
+        var joiners = Enumerable.Range(0, 5).Select(_ => Peer.Join(host)).ToArray();
+        try
+        {
+            Peer.PumpUntil(() => joiners.All(j => j.session.isClientConnected || j.events.Contains("client disconnect")), "every joiner answered", joiners.Prepend(host).ToArray());
+            Peer.PumpFor(100, joiners.Prepend(host).ToArray());
+            Assert.Equal(2, joiners.Count(j => j.session.isClientConnected));
+            Assert.Equal(3, host.session.connections.Count());
+        }
+        finally { foreach (var j in joiners) j.Dispose(); }
     }
 }

@@ -67,3 +67,40 @@ public class WireFormatTests
         finally { Environment.SetEnvironmentVariable("ZABU_LAN_PORT", before); }
     }
 }
+
+public class LobbyDemoModeTests
+{
+    [Theory]
+    [InlineData("host:2", 2, null)]
+    [InlineData("host:4", 4, null)]
+    [InlineData("join:htaaaaab", 0, "HTAAAAAB")]
+    [InlineData("host:1", -1, null)]      // the host alone can never start
+    [InlineData("host:5", -1, null)]
+    [InlineData("join:HTAAAAA", -1, null)]
+    [InlineData("join:HTAAAAAI", -1, null)] // I is not on the keypad
+    [InlineData("play", -1, null)]
+    [InlineData("", -1, null)]
+    public void The_lobby_demo_reads_host_N_or_join_CODE(string mode, int players, string? code)
+    {
+        var demo = Zabu.Multiplayer.Lan.LobbyAutoPlay.Parse(mode);
+        if (players < 0) { Assert.Null(demo); return; }
+        Assert.NotNull(demo);
+        Assert.Equal((players, code), (demo.hostPlayers, demo.joinCode));
+    }
+}
+
+public class LanTraceTests
+{
+    [Fact]
+    public void The_trace_label_keeps_whole_latest_lines_within_its_limit()
+    {
+        var label = new Zabu.Engine.Label();
+        for (int i = 0; i < 5000; i++) Zabu.Multiplayer.Lan.LanTrace.Append(label, $"[Server] line {i}\n");
+        Assert.True(label.text.Length <= Zabu.Multiplayer.Lan.LanTrace.MaxChars);
+        Assert.EndsWith("[Server] line 4999\n", label.text);
+        Assert.StartsWith("[Server] line ", label.text);
+        // Unchanged text, appended in order.
+        var lines = label.text.TrimEnd('\n').Split('\n').Select(l => int.Parse(l["[Server] line ".Length..])).ToArray();
+        Assert.Equal(Enumerable.Range(lines[0], lines.Length), lines);
+    }
+}
