@@ -284,3 +284,79 @@ public class LanTableTests
         Assert.Equal("x\u201Ay", names[0]);
     }
 }
+
+[Collection(GameCollection.Name)]
+public class HostRelayCheckTests
+{
+    /// <summary>A host table with joiner 7 registered, run until joiner 7's turn is open.</summary>
+    private static (LanTableFixture f, PlayerBehaviour joiner, int seat) HostAtJoinersTurn()
+    {
+        var f = new LanTableFixture(host: true, beforeStart: () =>
+        {
+            NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
+            NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
+            NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
+        });
+        var gp = f.gp;
+        int seat = gp.SeatOf(7);
+        Assert.InRange(seat, 2, 4);
+        f.h.WaitUntil(() => TableAutoPlay.Shown(f.h.scene, "TrumpPopup"), 3, "the host's trump popup");
+        f.h.Click("TrumpPopup/Suit0");
+        var rng = new Random(2);
+        f.h.WaitUntil(() =>
+        {
+            if (gp.turnSeat == 1 && gp.myCardGameObjs.FindIndex(b => b.interactable && b.gameObject.activeSelf) is var k and >= 0)
+                f.h.Click(LanTableFixture.CardPath(k));
+            return gp.turnSeat == seat;
+        }, 30, "joiner 7's turn");
+        return (f, new PlayerBehaviour { playerConnectionId = 7 }, seat);
+    }
+
+    /// <summary>Puts the session manager's process-wide lists back as a fresh process has them.</summary>
+    private sealed class ListsBack : IDisposable
+    {
+        public void Dispose()
+        {
+            NetworkManagerZabu.connectionIDs = new List<int>();
+            NetworkManagerZabu.PlayerNameList = new List<string>();
+            NetworkManagerZabu.profPicIDList = new List<int>();
+        }
+    }
+
+    private static int[] HandOf(int seat) => seat switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
+
+    [Fact]
+    public void The_host_relays_a_joiners_card_only_in_its_own_name_on_its_turn_from_its_hand_and_legal_and_only_once()
+    {
+        var (f, joiner, seat) = HostAtJoinersTurn();
+        using var _ = f;
+        using var restore = new ListsBack();
+        var gp = f.gp;
+        var hand = HandOf(seat);
+        string flag = gp.isFirstChance ? "True" : "False", wrongFlag = gp.isFirstChance ? "False" : "True";
+        var legalSlots = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
+        int legal = hand[Enumerable.Range(0, 8).First(k => legalSlots[k] && TableRules.IsCard(hand[k]))];
+        int notInHand = Enumerable.Range(1, 32).First(c => Array.IndexOf(hand, c) < 0);
+        string Card(int from, int card, string f2, int to = -1) => LanTableFixture.Msg(from, to, NetworkMessageCode.PlayedCard, card + "|" + f2);
+
+        var refused = new List<string>
+        {
+            "{\"from\":7,",
+            Card(8, legal, flag),                                       // in another's name
+            Card(0, legal, flag),                                       // in the host's name
+            Card(7, legal, flag, to: 0),                                // addressed to one machine
+            Card(7, notInHand, flag),
+            Card(7, legal, wrongFlag),
+            LanTableFixture.Msg(7, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"),
+            LanTableFixture.Msg(7, -1, NetworkMessageCode.Selectedtrump, "1"),   // nobody asked it for trumps
+            LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, legal + "|True|x"),
+        };
+        int illegalSlot = Enumerable.Range(0, 8).FirstOrDefault(k => !legalSlots[k] && TableRules.IsCard(hand[k]), -1);
+        if (illegalSlot >= 0) refused.Add(Card(7, hand[illegalSlot], flag));
+        foreach (var text in refused) Assert.False(gp.HostRelayCheck(joiner, text), text);
+        Assert.True(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
+        // Its turn is used up: the same card, or any other, is refused until the next turn.
+        Assert.False(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
+        Assert.Equal(refused.Count + 1, f.Trace().Count(l => l.StartsWith("[Server] Relay refused from CID:7", StringComparison.Ordinal)));
+    }
+}
