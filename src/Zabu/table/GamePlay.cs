@@ -1,10 +1,7 @@
 using System.Collections;
-using Zabu.Ai;
-using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
 using Zabu.Rules;
-using Zabu.Summary;
 using Zabu.Table;
 
 namespace Zabu.Singleplayer;
