@@ -360,3 +360,102 @@ public class HostRelayCheckTests
         Assert.Equal(refused.Count + 1, f.Trace().Count(l => l.StartsWith("[Server] Relay refused from CID:7", StringComparison.Ordinal)));
     }
 }
+
+[Collection(GameCollection.Name)]
+public class HostTimingTests
+{
+    [Fact]
+    public void A_host_with_one_joiner_keeps_the_LAN_timings_through_a_whole_game()
+    {
+        var sent = new List<(float t, NetworkMessage m)>();
+        var settled = new List<float>();
+        LanTableFixture? fx = null;
+        static float Now() => (float)GameHost.Current!.Clock.time;
+        // What the host sends comes back to its own table, as the relay hands every message to every machine.
+        void OnSent(string text, long _)
+        {
+            if (!NetworkMessage.TryParse(text, out var m)) return;
+            sent.Add((Now(), m));
+            if (fx == null) return;
+            fx.gp.OnPlayerMessageReceive(fx.gp.myPlayer!, text);
+            Answer(m);
+        }
+        void OnSettled(GamePlay _) => settled.Add(Now());
+        var joiner = new PlayerBehaviour { playerConnectionId = 7 };
+        // The joiner, played here as its machine would: it answers its trump request and its turns with a legal card.
+        void Answer(NetworkMessage m)
+        {
+            var gp = fx!.gp;
+            string? reply = null;
+            if (m.msgCode == NetworkMessageCode.ChoseTrumbs && m.to == 7) reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.Selectedtrump, "2");
+            if (m.msgCode == NetworkMessageCode.NextCardPlayChance && m.to == 7)
+            {
+                var hand = gp.SeatOf(7) switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
+                var legal = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
+                int card = hand[Enumerable.Range(0, 8).First(k => legal[k] && TableRules.IsCard(hand[k]))];
+                reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|" + (gp.isFirstChance ? "True" : "False"));
+            }
+            if (reply == null) return;
+            Assert.True(gp.HostRelayCheck(joiner, reply), reply);
+            gp.OnPlayerMessageReceive(joiner, reply);
+        }
+        GamePlay.Sent += OnSent;
+        GamePlay.DealSettled += OnSettled;
+        try
+        {
+            float start = 0;
+            using var f = fx = new LanTableFixture(host: true, beforeStart: () =>
+            {
+                NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
+                NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
+                NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
+            });
+            start = sent[0].t;
+            var rng = new Random(3);
+            float limit = f.h.time + 3600;
+            while (TableAutoPlay.NextClick(f.h.scene, n => rng.Next(n)) is var next && next != "GameResultPopup/SummaryBtn")
+            {
+                Assert.True(f.h.time < limit, "no end; last sent: " + string.Join(" / ", sent.TakeLast(6).Select(s => s.m.ToJson())) + " / " + string.Join(" ", f.Trace().TakeLast(8)));
+                if (next != null && f.h.CanClick(next)) f.h.Click(next); else f.h.Frame();
+            }
+
+            const float frame = 1 / 60f + 1e-3f;
+            Assert.Equal(NetworkMessageCode.StartGame, sent[0].m.msgCode);
+            var deals = sent.Where(s => s.m.msgCode == NetworkMessageCode.PlayerCardSet).ToList();
+            Assert.InRange(deals[0].t - start, 1 - frame, 1 + frame);
+            // A computer chooser's trump 3.5 s after the deal.
+            var computerTrumps = sent.Where(s => s.m.msgCode == NetworkMessageCode.Selectedtrump && s.m.from < 0).ToList();
+            Assert.NotEmpty(computerTrumps);
+            foreach (var (t, _) in computerTrumps)
+                Assert.InRange(t - deals.Last(d => d.t <= t).t, 3.5f - frame, 3.5f + frame);
+            // A computer's follow 1 s after the card before it, when the host placed that one itself.
+            int checkedFollows = 0;
+            for (int i = 1; i < sent.Count; i++)
+            {
+                var (t, m) = sent[i];
+                var (pt, pm) = sent[i - 1];
+                if (m.msgCode == NetworkMessageCode.PlayedCard && m.from < 0 && m.data.EndsWith("False") && pm.msgCode == NetworkMessageCode.PlayedCard)
+                {
+                    Assert.InRange(t - pt, 1 - frame, 1 + frame);
+                    checkedFollows++;
+                }
+            }
+            Assert.True(checkedFollows > 10);
+            // Continue 4 s after each deal's result, the next deal at once; the end 0.2 s after the last.
+            var continues = sent.Where(s => s.m.msgCode == NetworkMessageCode.Continue).Select(s => s.t).ToList();
+            Assert.Equal(settled.Count, continues.Count);
+            foreach (var (shown, cont) in settled.Zip(continues)) Assert.InRange(cont - shown, 4 - frame, 4 + frame);
+            var over = sent.Single(s => s.m.msgCode == NetworkMessageCode.GameOver).t;
+            Assert.InRange(over - continues[^1], 0.2f - frame, 0.2f + frame);
+            Assert.True(GameData.ourTeamPoints >= 10 || GameData.otherTeamPoints >= 10);
+        }
+        finally
+        {
+            GamePlay.Sent -= OnSent;
+            GamePlay.DealSettled -= OnSettled;
+            NetworkManagerZabu.connectionIDs = new List<int>();
+            NetworkManagerZabu.PlayerNameList = new List<string>();
+            NetworkManagerZabu.profPicIDList = new List<int>();
+        }
+    }
+}
