@@ -541,6 +541,7 @@ public sealed class GamePlay : GamePlayBase
                 if (PlayerIdConIdMap.TryGetValue(1, out int me) && msg.data == NetworkMessage.Decimal(me))
                 {
                     _ownTurnOpen = true;
+                    turnSeat = 1;
                     OfferOwnTurn();
                 }
                 break;
