@@ -517,6 +517,13 @@ public sealed class GamePlay : GamePlayBase
         int own = ownConnectionId;
         if (msg.to != -1 && msg.to != own) return;
         bool fromSelf = msg.from == own;
+        // Only the host announces the game; the relay passes nothing else in a joiner's name, and
+        // a kind of the host's that names anybody else is dropped here too.
+        if (IsHostsKind(msg.msgCode) && msg.from != HostConnectionId)
+        {
+            Log((imTheServer ? "[Server]" : "[Client]") + " " + msg.msgCode + " dropped: not from the host but from " + msg.from);
+            return;
+        }
         switch (msg.msgCode)
         {
             case NetworkMessageCode.StartGame:
@@ -581,6 +588,10 @@ public sealed class GamePlay : GamePlayBase
                 break;
         }
     }
+
+    private static bool IsHostsKind(NetworkMessageCode code) => code is NetworkMessageCode.StartGame or NetworkMessageCode.PlayerCardSet
+        or NetworkMessageCode.NextCardPlayChance or NetworkMessageCode.CollectPlayedCards or NetworkMessageCode.Continue
+        or NetworkMessageCode.ChoseTrumbs or NetworkMessageCode.GameOver;
 
     private void ReceiveCardSet(NetworkMessage msg)
     {

@@ -28,6 +28,9 @@ public static class MultiplayerScene
         gp.clientWaitingPopup = Banner(parts.root, "ClientWaitingPopup", out var seatingText);
         seatingText.text = LanguageManagerScript.Get("wait_game_start");
 
+        // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
+        // something; before the start that is nothing at all. (Joiners never consult the filter.)
+        PlayerBehaviour.HostRelayFilter = gp.HostRelayCheck;
         parts.tableGo.SetActive(false);
         var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
