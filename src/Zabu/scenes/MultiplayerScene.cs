@@ -31,6 +31,8 @@ public static class MultiplayerScene
         // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
         // something; before the start that is nothing at all. (Joiners never consult the filter.)
         PlayerBehaviour.HostRelayFilter = gp.HostRelayCheck;
+        // Until the game starts the lobby lies over an empty table: no hand yet.
+        gp.HideAllMyCards();
         parts.tableGo.SetActive(false);
         var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
