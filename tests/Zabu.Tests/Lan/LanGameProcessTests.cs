@@ -117,14 +117,14 @@ public class LanGameProcessTests
             using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
             var rng = new Random(4);
             int junk = 0;
-            while (!peers[2].exited && junk < 3000)
+            while (!peers[2].exited && junk < 10_000)
             {
                 var bytes = new byte[rng.Next(1, 80)];
                 rng.NextBytes(bytes);
                 if (rng.Next(3) == 0) bytes[0] = (byte)rng.Next(0, 20);   // look like the library's own header kinds
                 udp.Send(bytes, bytes.Length, new IPEndPoint(IPAddress.Loopback, joinerPort));
                 junk++;
-                if (junk % 50 == 0) Thread.Sleep(2);
+                if (junk % 500 == 0) Thread.Sleep(1);
             }
             foreach (var p in peers)
                 Assert.True(p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30)), $"machine {p.index} hangs");
@@ -132,7 +132,8 @@ public class LanGameProcessTests
             Assert.True(r.agree, string.Join("\n", r.problems));
             var tally = peers[1].With("forged").Single().Split(' ');
             Assert.True(int.Parse(tally[1]) >= 10_000, "forged only " + tally[1]);
-            Assert.True(junk >= 1000);
+            Assert.Equal(10_000, junk);
+            Assert.True(int.Parse(tally[3]) >= 10_000, "random datagrams to the host: " + tally[3]);
             // The host refused every forged command, each with its trace line, and relayed none.
             var refusals = peers[0].With("refused").Single().Split(' ');
             Assert.Equal(int.Parse(tally[1]), int.Parse(refusals[1]));
