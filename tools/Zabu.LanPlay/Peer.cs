@@ -30,7 +30,6 @@ public static class Peer
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
         Log.EchoToStderr = false;
         Directory.CreateDirectory(dir);
-        File.WriteAllLines(Path.Combine(dir, "env.txt"), Environment.GetEnvironmentVariables().Keys.Cast<string>().Order().Select(k => k + "=" + Environment.GetEnvironmentVariable(k)));
         var store = new SettingsStore(dir);
         store.SetString("1", "EN");
         store.SetString("2", name);
