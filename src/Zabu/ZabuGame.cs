@@ -1,3 +1,4 @@
+using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
 using Zabu.Scenes;
@@ -12,16 +13,25 @@ public static class ZabuGame
     /// <summary>Demo mode: the table plays the local seat by itself (ZABU_AUTOPLAY=1).</summary>
     public static bool AutoPlay { get; set; } = Environment.GetEnvironmentVariable("ZABU_AUTOPLAY") == "1";
 
-    // Every scene carries the settings notice, on top of all else, so it is seen wherever it happens.
-    private static Action<Scene> WithNotice(Action<Scene> build) => scene => { build(scene); SettingsNoticeScene.Add(scene.root); };
-
     public static void Configure(GameHost host)
     {
         host.AddFallbackFont("Fonts/English_1 SDF");
         host.AddFallbackFont("Fonts/Sinhala_1 SDF");
         host.AddFallbackFont("Fonts/Tamil_1 SDF");
-        host.RegisterScene(GlobalData.MAIN_MENU_SCENE, WithNotice(MainMenuScene.Build));
-        host.RegisterScene(GlobalData.SINGLE_PLAYER_SCENE, WithNotice(SingleplayerScene.Build));
-        host.RegisterScene(GlobalData.GAME_SUMMERY_SCENE, WithNotice(GameSummeryScene.Build));
+        Register(host, GlobalData.MAIN_MENU_SCENE, MainMenuScene.Build);
+        Register(host, GlobalData.SINGLE_PLAYER_SCENE, SingleplayerScene.Build);
+        Register(host, GlobalData.MULTI_PLAYER_SCENE, MultiplayerScene.Build);
+        Register(host, GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
     }
+
+    // The animation gate is process-wide; a countdown left running by the scene before must
+    // not hold back the next scene's table. Every scene carries the settings notice, on top of
+    // all else, so it is seen wherever it happens.
+    private static void Register(GameHost host, string name, Action<Scene> build) =>
+        host.RegisterScene(name, scene =>
+        {
+            AnimTimer.IsAnimTimerRunning = false;
+            build(scene);
+            SettingsNoticeScene.Add(scene.root);
+        });
 }

@@ -12,6 +12,9 @@ namespace Zabu.Scenes;
 /// <summary>The single-player table: four seats, the hand, the trick, the trump and the popups.</summary>
 public static class SingleplayerScene
 {
+    /// <summary>What the LAN scene adds to after building the same table around its own controller.</summary>
+    public sealed record TableParts(GameObject root, GameObject safe, GameObject tableGo, SoundManager sound, GameObject popupBg, List<Label> names);
+
     public const float CardW = 170, CardH = 238;
     /// <summary>Drawing layers above the table: popups opened from the controls, then the controls themselves.</summary>
     public const int AnyTimePopupsOrder = 1, AnyTimeControlsOrder = 2;
@@ -23,13 +26,17 @@ public static class SingleplayerScene
     /// <summary>Centre cards by seat index, offsets from the table's centre.</summary>
     private static readonly Vector2[] CenterPlaces = { new(0, -135), new(190, 25), new(0, 185), new(-190, 25) };
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildTable(scene, new GamePlay());
+
+    /// <summary>The table's layout around a controller of either mode.</summary>
+    public static TableParts BuildTable(Scene scene, GamePlayBase gp)
     {
         var root = scene.root;
         Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
         var sound = SoundManager.Create(root);
         var tableGo = Node(root, "Table");
-        var gp = new GamePlay { soundManager = sound };
+        gp.soundManager = sound;
+        var names = new List<Label>();
         var view = new TableView { table = gp };
         var safe = SafeArea(root);
 
@@ -56,6 +63,7 @@ public static class SingleplayerScene
             var name = StyledText(At(panel, "Name", 0.5f, 0, 0, 72, 216, 54), "Text", 32, Color.white, bold: true);
             name.text = LanguageManagerScript.Get(nameKeys[i]);
             seatNames.Add(name);
+            names.Add(name);
             var badge = At(panel, "Tricks", 1, 1, -14, -14, 70, 70);
             Fill(badge, Cream, 35);
             var points = Text(Stretch(badge, "Text", 6), "0", 40, Ink, bold: true, font: Fonts.English);
@@ -147,10 +155,11 @@ public static class SingleplayerScene
         tableGo.AddComponent(view);
         tableGo.AddComponent(hint);
         if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
+        return new TableParts(root, safe, tableGo, sound, popupBg, names);
     }
 
     /// <summary>The always-visible score, in the free corner below the right seat.</summary>
-    private static void ScorePlateOn(GameObject safe, GamePlay gp)
+    private static void ScorePlateOn(GameObject safe, GamePlayBase gp)
     {
         var plate = At(safe, "ScorePlate", 1, 0, -190, 135, 340, 230);
         Fill(plate, PanelColor.WithAlpha(0.93f), 26);
@@ -183,7 +192,7 @@ public static class SingleplayerScene
     /// The hint button beside the other controls, the line that says why above the hand, and the
     /// kind of computer players under the trump plate.
     /// </summary>
-    private static HintView HintControls(GameObject safe, GamePlay gp, TableView view)
+    private static HintView HintControls(GameObject safe, GamePlayBase gp, TableView view)
     {
         var hint = new HintView { table = gp, view = view };
         var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
@@ -196,7 +205,7 @@ public static class SingleplayerScene
 
         var kind = At(safe, "ComputerKind", 0, 1, 215, -248, 380, 46);
         var kindText = StyledText(kind, "Text", 28, Cream);
-        kind.AddComponent(new ComputerKindLabel { text = kindText });
+        kind.AddComponent(new ComputerKindLabel { text = kindText, table = gp });
         return hint;
     }
 
@@ -210,7 +219,7 @@ public static class SingleplayerScene
         HideBg(popupBg);
     }
 
-    private static GameObject TrumpPopup(GameObject root, GamePlay gp, SoundManager sound)
+    private static GameObject TrumpPopup(GameObject root, GamePlayBase gp, SoundManager sound)
     {
         var popup = Popup(root, "TrumpPopup", 1240, 760);
         var title = StyledText(At(popup, "Title", 0.5f, 1, 0, -75, 1100, 90), "Text", 54, Accent, bold: true);
@@ -228,7 +237,7 @@ public static class SingleplayerScene
         return popup;
     }
 
-    private static GameObject RoundResultPopup(GameObject root, GamePlay gp, GameObject popupBg)
+    private static GameObject RoundResultPopup(GameObject root, GamePlayBase gp, GameObject popupBg)
     {
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
@@ -287,7 +296,7 @@ public static class SingleplayerScene
         return popup;
     }
 
-    private static GameObject LeavePopup(GameObject root, GamePlay gp, SoundManager sound, GameObject popupBg)
+    private static GameObject LeavePopup(GameObject root, GamePlayBase gp, SoundManager sound, GameObject popupBg)
     {
         var popup = Popup(root, "LeaveGamePopup", 1000, 520);
         var s = new LeaveGameConfPopupScript { soundManager = sound };
@@ -298,7 +307,7 @@ public static class SingleplayerScene
         return popup;
     }
 
-    private static GameObject GameResultPopup(GameObject root, GamePlay gp, SoundManager sound)
+    private static GameObject GameResultPopup(GameObject root, GamePlayBase gp, SoundManager sound)
     {
         var popup = Popup(root, "GameResultPopup", 1100, 860);
         var s = new GameResultPopupScript { soundManager = sound };

@@ -1,10 +1,8 @@
 using System.Collections;
 using Zabu.Ai;
-using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
 using Zabu.Rules;
-using Zabu.Summary;
 using Zabu.Table;
 
 namespace Zabu.Singleplayer;
@@ -15,7 +13,7 @@ namespace Zabu.Singleplayer;
 /// </summary>
 public sealed class GamePlay : GamePlayBase
 {
-    public const float TrumpPopupDelay = 0.5f, TrickShownSeconds = 1.5f, GameResultDelay = 0.2f;
+    public const float TrumpPopupDelay = 0.5f;
 
     protected override void Start()
     {
@@ -60,23 +58,9 @@ public sealed class GamePlay : GamePlayBase
         s.leftProfPicID = left;
     }
 
-    public void Dealer()
-    {
-        switch (TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints))
-        {
-            case GameOutcome.Won: StartCoroutine(ShowGameResultPopup(true)); return;
-            case GameOutcome.Lost: StartCoroutine(ShowGameResultPopup(false)); return;
-        }
-        dealNumber++;
-        TableRules.ResetDealTricks();
-        UpdatePointLables();
-        isFirstChance = true;
-        ShuffleFullCardDeck();
-        DealCards();
-        nextDealer = TableRules.NextDealer(nextDealer);
-        trumbChoser = nextDealer;
-        ChoseTrumbs(trumbChoser);
-    }
+    protected override void BeginTrumpChoice(int player) => ChoseTrumbs(player);
+
+    protected override bool IsComputerSeat(int seat) => seat is 2 or 3 or 4;
 
     public void ChoseTrumbs(int player)
     {
@@ -100,12 +84,6 @@ public sealed class GamePlay : GamePlayBase
         }
     }
 
-    public void AiPlayerChoseTrumbs(int player)
-    {
-        trumb = AIPlayer.selectTurumbu(player);
-        AnnounceTrump(trumb);
-    }
-
     private void ComputerTrumpChosen(int player)
     {
         FillChanceQueueFor(player);
@@ -120,202 +98,25 @@ public sealed class GamePlay : GamePlayBase
     {
         var decision = DecideComputerTrump(player);
         while (!decision.IsDone) yield return null;
-        trumb = decision.Value;
-        AnnounceTrump(trumb);
+        TakeComputerTrump(decision);
         ComputerTrumpChosen(player);
-    }
-
-    private void AnnounceTrump(int suit)
-    {
-        if (selectedTrumbGameObj != null && suit < CardSuiteLogoSprites.Count) selectedTrumbGameObj.sprite = CardSuiteLogoSprites[suit];
-        TableRules.FillTrumpBlock(priorityCards, suit);
-        NoteTrumpChosen(suit);
-        soundManager?.playTrumpSelectSound();
-        selectedTrumbGameObj?.gameObject.GetComponent<TrumpSelectAnim>()?.StartAnim();
     }
 
     public IEnumerator ShowtrumbSelectPopup()
     {
         yield return new WaitForSeconds(TrumpPopupDelay);
-        ShowPopup(trumbPopupGameObj);
-        int[] slots = { 0, 2, 4, 6 };
-        for (int i = 0; i < 4 && i < trumbCardGameObjs.Count; i++) trumbCardGameObjs[i].sprite = CardFace(GameData.myCards[slots[i]]);
+        ShowTrumpPopupWithCards();
     }
 
-    public void trumbClickEvt(int trumb)
+    public override void trumbClickEvt(int trumb)
     {
         HidePopup(trumbPopupGameObj);
-        AnnounceTrump(trumb);
+        FillPriorityCardArrForTrumbSuite(trumb);
         SortMyCards();
         ShowAllMyCards();
         EnableMyCards();
         turnSeat = 1;
     }
 
-    public void NextChance()
-    {
-        int seat = chanceQueue.Dequeue();
-        if (isFirstChance)
-        {
-            fourRoundFirstPlayer = seat - 1;
-            turnSeat = seat;
-            if (seat == 1)
-            {
-                if (lastTrickBtn != null) lastTrickBtn.interactable = true;
-                EnableVallideCards();
-            }
-            else StartCoroutine(AIPlayerFirstChance(seat));
-            return;
-        }
-        if (seat is 2 or 3 or 4)
-        {
-            turnSeat = seat;
-            StartCoroutine(AIPlayerLaterChance(seat));
-        }
-        else if (seat == 1)
-        {
-            turnSeat = 1;
-            if (lastTrickBtn != null) lastTrickBtn.interactable = true;
-            EnableVallideCards();
-        }
-        else
-        {
-            turnSeat = 0;
-            fullRoundCount++;
-            StartCoroutine(CollectCenterCards());
-        }
-    }
-
-    public void MyCardClickEvt(int cardIndex)
-    {
-        if (lastTrickBtn != null) lastTrickBtn.interactable = false;
-        myCardGameObjs[cardIndex].gameObject.SetActive(false);
-        if (isFirstChance) FillPrirityCardsWithFirstChanceSuite(GameData.myCards[cardIndex]);
-        DisableMyCards();
-        ReceiveCard(cardIndex, 1);
-    }
-
-    public void ReceiveCard(int card, int player)
-    {
-        soundManager?.playCardSound();
-        Debug.Log("Start Anim ++++");
-        turnSeat = 0;
-        int v;
-        if (player == 1)
-        {
-            v = GameData.myCards[card];
-            var button = myCardGameObjs[card].gameObject;
-            var center = CenterCardGameObjs[0];
-            center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(button), PositionOf(center.gameObject), button.rect.localScale);
-            center.sprite = CardFace(v);
-            currentRoundCards[currentRoundIndex++] = v;
-            centerFourCards[0] = v;
-            GameData.myCards[card] = TableRules.PlayedMarker;
-        }
-        else
-        {
-            int i = player - 1;
-            v = card;
-            var center = CenterCardGameObjs[i];
-            center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(PlayerBackgroundObjs[i]), PositionOf(center.gameObject));
-            center.sprite = CardFace(v);
-            currentRoundCards[currentRoundIndex++] = v;
-            centerFourCards[i] = v;
-        }
-        Debug.Log("End Anim ++++");
-        NoteCardPlayed(player, v);
-        isFirstChance = false;
-        NextChance();
-    }
-
-    public IEnumerator AIPlayerFirstChance(int player)
-    {
-        var decision = DecideComputerCard(player);
-        if (!decision.Searched) FillPrirityCardsWithFirstChanceSuite(decision.Value);
-        yield return new WaitForSeconds(cardPlayDelay);
-        // A search still running after the delay holds the card back until it ends, frame by frame.
-        while (!decision.IsDone) yield return null;
-        ReceiveCard(TakeComputerCard(decision), player);
-    }
-
-    public IEnumerator AIPlayerLaterChance(int player)
-    {
-        var decision = DecideComputerCard(player);
-        yield return new WaitForSeconds(cardPlayDelay);
-        while (!decision.IsDone) yield return null;
-        ReceiveCard(TakeComputerCard(decision), player);
-    }
-
-    public IEnumerator CollectCenterCards()
-    {
-        // The popup keeps the faces, so it still shows this trick once the array is emptied.
-        previousRoundCards = centerFourCards;
-        var faces = new Texture2D?[4];
-        for (int i = 0; i < 4; i++) faces[i] = CardFace(centerFourCards[i]);
-        lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickCards(faces);
-
-        bool isCut = false;
-        int w = FindFourRoundWinner(out isCut);
-        lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickWinner(w);
-        collectingWinner = w;
-        Array.Clear(currentRoundCards);
-        currentRoundIndex = 0;
-        RaiseWinnerCounters(w, isCut);
-        yield return new WaitForSeconds(TrickShownSeconds);
-
-        UpdatePointLables();
-        var order = CollectOrder[w];
-        for (int k = 0; k < 4; k++)
-        {
-            var center = CenterCardGameObjs[order[k]].gameObject;
-            soundManager?.playCollectCardSound();
-            center.GetComponent<CenterCardCollectAnim>()?.StartAnim(PositionOf(center), PositionOf(PlayerBackgroundObjs[w]));
-            yield return new WaitForSeconds(CollectWaits[k]);
-        }
-
-        collectingWinner = -1;
-        if (fullRoundCount > 7)
-        {
-            selectedTrumbGameObj?.gameObject.SetActive(false);
-            fullRoundCount = 0;
-            HideCenterFourCards();
-            FindFullRoundWinner();
-        }
-        else
-        {
-            isFirstChance = true;
-            HideCenterFourCards();
-            NextChance();
-        }
-    }
-
-    public void FindFullRoundWinner()
-    {
-        var result = SettleFullRound();
-        ShowRoundResultPopup(LanguageManagerScript.Get(result.TitleKey), LanguageManagerScript.Get(result.DescriptionKey));
-        lastRoundDraw = result.LastRoundDraw;
-    }
-
-    public void ShowRoundResultPopup(string title, string discription)
-    {
-        if (roundResultPopupTitle != null) roundResultPopupTitle.text = title;
-        if (roundResultPopupDiscription != null) roundResultPopupDiscription.text = discription;
-        ShowPopup(roundResultPopupGameObj);
-    }
-
-    public void FullRoundPopupContinueClickEvt() => Dealer();
-
-    public IEnumerator ShowGameResultPopup(bool isWon)
-    {
-        yield return new WaitForSeconds(GameResultDelay);
-        var popup = gameResultPopup?.GetComponent<GameResultPopupScript>();
-        if (isWon) popup?.GameWon(); else popup?.GameLost();
-        ShowPopup(gameResultPopup);
-    }
-
-    public void MoveToGameSummeryClickEvt()
-    {
-        if (!StoreSummary()) return;
-        LoadScene(GlobalData.GAME_SUMMERY_SCENE);
-    }
+    public override void FullRoundPopupContinueClickEvt() => Dealer();
 }

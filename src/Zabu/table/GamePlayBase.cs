@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Zabu.Ai;
 using Zabu.Effects;
@@ -10,8 +11,9 @@ namespace Zabu.Table;
 
 /// <summary>
 /// What both table controllers share: the table state, its rule routines (written once in
-/// <see cref="TableRules"/>), the display operations and the buttons that work at any time.
-/// Each controller adds the deal cycle of its own mode.
+/// <see cref="TableRules"/>), the display operations, the buttons that work at any time and the
+/// deal cycle itself (deal, turns, cards, computer turns, trick collection, deal and game
+/// results). Each controller overrides only the steps where its mode differs.
 /// </summary>
 public abstract class GamePlayBase : Component
 {
@@ -58,6 +60,9 @@ public abstract class GamePlayBase : Component
 
     /// <summary>The deal being played, from 1; 0 before the first. For the score plate only.</summary>
     public int dealNumber { get; protected set; }
+    public int winningPoints = TableRules.WinningPoints;
+
+    public const float TrickShownSeconds = 1.5f, GameResultDelay = 0.2f;
 
     /// <summary>The seat whose turn it is, 0 when none: for the table's turn marker only.</summary>
     public int turnSeat { get; protected set; }
@@ -69,7 +74,7 @@ public abstract class GamePlayBase : Component
     // ---- rules -------------------------------------------------------------------------
 
     public void ShuffleFullCardDeck() => TableRules.ShuffleFullCardDeck(fullCardDeckValues);
-    public void DealCards() => TableRules.DealCards(fullCardDeckValues);
+    public virtual void DealCards() => TableRules.DealCards(fullCardDeckValues);
     public void SortMyCards() => TableRules.SortMyCards(GameData.myCards);
     public void FillChanceQueueForMyFirstChance() => TableRules.FillChanceQueueForMyFirstChance(chanceQueue);
     public void FillChanceQueueForRightFirstChance() => TableRules.FillChanceQueueForRightFirstChance(chanceQueue);
@@ -114,6 +119,16 @@ public abstract class GamePlayBase : Component
         if (decision.Searched && decision.Lead) FillPrirityCardsWithFirstChanceSuite(card);
         return card;
     }
+
+    /// <summary>A searched trump, taken on the main thread: logo, trump block, cue and flight as for any choice.</summary>
+    protected void TakeComputerTrump(ComputerDecision decision)
+    {
+        trumb = decision.Value;
+        FillPriorityCardArrForTrumbSuite(trumb);
+    }
+
+    /// <summary>Whether this table knows which kind of computer players sit at it (a network joiner does not).</summary>
+    public virtual bool knowsComputerKind => true;
 
     /// <summary>Trumps are set: each seat's knowledge of the deal starts.</summary>
     protected void NoteTrumpChosen(int suit) => computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
@@ -241,5 +256,285 @@ public abstract class GamePlayBase : Component
         }
         PlayerPrefs.SetString(PlayerPrefabKeys.GameSummery, xml);
         return true;
+    }
+
+    // ---- the deal cycle ----------------------------------------------------------------
+
+    /// <summary>Next deal, or the end of the game once a side has <see cref="winningPoints"/> tokens.</summary>
+    public void Dealer()
+    {
+        switch (TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints, winningPoints))
+        {
+            case GameOutcome.Won: StartCoroutine(ShowGameResultPopup(true)); return;
+            case GameOutcome.Lost: StartCoroutine(ShowGameResultPopup(false)); return;
+        }
+        dealNumber++;
+        TableRules.ResetDealTricks();
+        UpdatePointLables();
+        isFirstChance = true;
+        ShuffleFullCardDeck();
+        DealCards();
+        nextDealer = TableRules.NextDealer(nextDealer);
+        trumbChoser = nextDealer;
+        BeginTrumpChoice(trumbChoser);
+    }
+
+    /// <summary>Asks the deal's chooser for trumps.</summary>
+    protected abstract void BeginTrumpChoice(int player);
+
+    /// <summary>Whether the seat is played by this machine's computer players.</summary>
+    protected abstract bool IsComputerSeat(int seat);
+
+    /// <summary>A turn for a seat that a person at another machine holds.</summary>
+    protected virtual void GiveRemoteTurn(int seat) { }
+
+    public void AiPlayerChoseTrumbs(int player)
+    {
+        trumb = AIPlayer.selectTurumbu(player);
+        FillPriorityCardArrForTrumbSuite(trumb);
+    }
+
+    /// <summary>Shows the trump's logo, writes the trump block, plays the trump cue and starts the logo's flight.</summary>
+    public virtual void FillPriorityCardArrForTrumbSuite(int suit)
+    {
+        if (selectedTrumbGameObj != null && suit >= 0 && suit < CardSuiteLogoSprites.Count) selectedTrumbGameObj.sprite = CardSuiteLogoSprites[suit];
+        TableRules.FillTrumpBlock(priorityCards, suit);
+        NoteTrumpChosen(suit);
+        soundManager?.playTrumpSelectSound();
+        selectedTrumbGameObj?.gameObject.GetComponent<TrumpSelectAnim>()?.StartAnim();
+    }
+
+    /// <summary>The trump popup's four pictures: the hand's slots 0, 2, 4 and 6, unsorted.</summary>
+    protected void ShowTrumpPopupWithCards()
+    {
+        ShowPopup(trumbPopupGameObj);
+        int[] slots = { 0, 2, 4, 6 };
+        for (int i = 0; i < 4 && i < trumbCardGameObjs.Count; i++) trumbCardGameObjs[i].sprite = CardFace(GameData.myCards[slots[i]]);
+    }
+
+    public void NextChance()
+    {
+        int seat = chanceQueue.Dequeue();
+        if (isFirstChance)
+        {
+            fourRoundFirstPlayer = seat - 1;
+            turnSeat = seat;
+            if (seat == 1) OfferOwnTurn();
+            else if (IsComputerSeat(seat)) StartCoroutine(AIPlayerFirstChance(seat));
+            else GiveRemoteTurn(seat);
+            return;
+        }
+        if (seat is 2 or 3 or 4)
+        {
+            turnSeat = seat;
+            if (IsComputerSeat(seat)) StartCoroutine(AIPlayerLaterChance(seat));
+            else GiveRemoteTurn(seat);
+        }
+        else if (seat == 1)
+        {
+            turnSeat = 1;
+            OfferOwnTurn();
+        }
+        else
+        {
+            turnSeat = 0;
+            OnTrickComplete();
+            StartCoroutine(CollectCenterCards());
+        }
+    }
+
+    protected void OfferOwnTurn()
+    {
+        if (lastTrickBtn != null) lastTrickBtn.interactable = true;
+        EnableVallideCards();
+        OnOwnTurnOffered();
+    }
+
+    protected virtual void OnOwnTurnOffered() { }
+
+    public abstract void trumbClickEvt(int trumb);
+
+    public abstract void FullRoundPopupContinueClickEvt();
+
+    /// <summary>The end-of-trick marker came off the turn queue, right before the collection starts.</summary>
+    protected virtual void OnTrickComplete() => fullRoundCount++;
+
+    public virtual void MyCardClickEvt(int cardIndex)
+    {
+        if (lastTrickBtn != null) lastTrickBtn.interactable = false;
+        AnnounceOwnCard(GameData.myCards[cardIndex]);
+        myCardGameObjs[cardIndex].gameObject.SetActive(false);
+        if (isFirstChance)
+        {
+            FillPrirityCardsWithFirstChanceSuite(GameData.myCards[cardIndex]);
+            fourRoundFirstPlayer = 0;
+        }
+        DisableMyCards();
+        ReceiveCard(cardIndex, 1);
+    }
+
+    /// <summary>Tells the other machines about the local player's card, before it is placed here.</summary>
+    protected virtual void AnnounceOwnCard(int card) { }
+
+    /// <summary>Places a card: seat 1 by hand slot (the slot gets the played marker), the others by value.</summary>
+    public void ReceiveCard(int card, int player)
+    {
+        soundManager?.playCardSound();
+        AfterCardCue();
+        turnSeat = 0;
+        int v;
+        if (player == 1)
+        {
+            v = GameData.myCards[card];
+            var button = myCardGameObjs[card].gameObject;
+            var center = CenterCardGameObjs[0];
+            center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(button), PositionOf(center.gameObject), button.rect.localScale);
+            center.sprite = CardFace(v);
+            currentRoundCards[currentRoundIndex++] = v;
+            centerFourCards[0] = v;
+            GameData.myCards[card] = TableRules.PlayedMarker;
+        }
+        else
+        {
+            int i = player - 1;
+            v = card;
+            var center = CenterCardGameObjs[i];
+            center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(PlayerBackgroundObjs[i]), PositionOf(center.gameObject));
+            center.sprite = CardFace(v);
+            currentRoundCards[currentRoundIndex++] = v;
+            centerFourCards[i] = v;
+        }
+        NoteCardPlayed(player, v);
+        AfterCardPlaced();
+    }
+
+    protected virtual void AfterCardCue() => Debug.Log("Start Anim ++++");
+
+    /// <summary>Hands out the next turn once a card is down.</summary>
+    protected virtual void AfterCardPlaced()
+    {
+        Debug.Log("End Anim ++++");
+        isFirstChance = false;
+        NextChance();
+    }
+
+    public IEnumerator AIPlayerFirstChance(int player)
+    {
+        var decision = DecideComputerCard(player);
+        if (!decision.Searched) FillPrirityCardsWithFirstChanceSuite(decision.Value);
+        yield return new WaitForSeconds(cardPlayDelay);
+        // A search still running after the delay holds the card back until it ends, frame by frame.
+        while (!decision.IsDone) yield return null;
+        int card = TakeComputerCard(decision);
+        AnnounceComputerCard(player, card);
+        ReceiveCard(card, player);
+    }
+
+    public IEnumerator AIPlayerLaterChance(int player)
+    {
+        var decision = DecideComputerCard(player);
+        yield return new WaitForSeconds(cardPlayDelay);
+        while (!decision.IsDone) yield return null;
+        int card = TakeComputerCard(decision);
+        AnnounceComputerCard(player, card);
+        ReceiveCard(card, player);
+    }
+
+    /// <summary>Tells the other machines about a computer seat's card, before it is placed here.</summary>
+    protected virtual void AnnounceComputerCard(int player, int card) { }
+
+    public IEnumerator CollectCenterCards()
+    {
+        // The popup keeps the faces, so it still shows this trick once the array is emptied.
+        previousRoundCards = centerFourCards;
+        var faces = new Texture2D?[4];
+        for (int i = 0; i < 4; i++) faces[i] = CardFace(centerFourCards[i]);
+        lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickCards(faces);
+
+        var trick = (int[])centerFourCards.Clone();
+        bool isCut = false;
+        int w = FindFourRoundWinner(out isCut);
+        lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickWinner(w);
+        collectingWinner = w;
+        Array.Clear(currentRoundCards);
+        currentRoundIndex = 0;
+        RaiseWinnerCounters(w, isCut);
+        OnTrickJudged(trick, w);
+        yield return new WaitForSeconds(TrickShownSeconds);
+
+        UpdatePointLables();
+        OnFlightsStart();
+        var order = CollectOrder[w];
+        for (int k = 0; k < 4; k++)
+        {
+            var center = CenterCardGameObjs[order[k]].gameObject;
+            soundManager?.playCollectCardSound();
+            center.GetComponent<CenterCardCollectAnim>()?.StartAnim(PositionOf(center), PositionOf(PlayerBackgroundObjs[w]));
+            yield return new WaitForSeconds(CollectWaits[k]);
+        }
+
+        collectingWinner = -1;
+        OnFlightsEnd();
+        if (fullRoundCount > 7)
+        {
+            selectedTrumbGameObj?.gameObject.SetActive(false);
+            fullRoundCount = 0;
+            HideCenterFourCards();
+            FindFullRoundWinner();
+        }
+        else
+        {
+            isFirstChance = true;
+            HideCenterFourCards();
+            NextTrick();
+        }
+    }
+
+    /// <summary>The trick's cards by seat index and the winner's seat index, once judged.</summary>
+    protected virtual void OnTrickJudged(int[] cardsBySeat, int winner) { }
+
+    protected virtual void OnFlightsStart() { }
+    protected virtual void OnFlightsEnd() { }
+
+    /// <summary>The winner of the trick just collected leads the next one.</summary>
+    protected virtual void NextTrick() => NextChance();
+
+    public void FindFullRoundWinner()
+    {
+        var result = SettleFullRound();
+        ShowRoundResultPopup(LanguageManagerScript.Get(result.TitleKey), LanguageManagerScript.Get(result.DescriptionKey));
+        lastRoundDraw = result.LastRoundDraw;
+        AfterRoundResultShown();
+    }
+
+    protected virtual void AfterRoundResultShown() { }
+
+    public virtual void ShowRoundResultPopup(string title, string discription)
+    {
+        if (roundResultPopupTitle != null) roundResultPopupTitle.text = title;
+        if (roundResultPopupDiscription != null) roundResultPopupDiscription.text = discription;
+        ShowPopup(roundResultPopupGameObj);
+    }
+
+    public IEnumerator ShowGameResultPopup(bool isWon)
+    {
+        yield return new WaitForSeconds(GameResultDelay);
+        BeforeGameResultShown();
+        OpenGameResultPopup(isWon);
+    }
+
+    protected virtual void BeforeGameResultShown() { }
+
+    protected virtual void OpenGameResultPopup(bool isWon)
+    {
+        var popup = gameResultPopup?.GetComponent<GameResultPopupScript>();
+        if (isWon) popup?.GameWon(); else popup?.GameLost();
+        ShowPopup(gameResultPopup);
+    }
+
+    public void MoveToGameSummeryClickEvt()
+    {
+        if (!StoreSummary()) return;
+        LoadScene(GlobalData.GAME_SUMMERY_SCENE);
     }
 }

@@ -104,13 +104,18 @@ public sealed class HintView : Component
 public sealed class ComputerKindLabel : Component
 {
     public Label? text;
+    /// <summary>The table whose players are named; a table that cannot know them names none.</summary>
+    public GamePlayBase? table;
 
     private bool _filled;
 
     // Filled on the first frame, once the table has loaded the string table.
     protected override void Update()
     {
-        if (_filled || text == null) return;
+        if (text == null) return;
+        bool known = table?.knowsComputerKind ?? true;
+        if (text.gameObject.activeSelf != known) text.gameObject.SetActive(known);
+        if (_filled || !known) return;
         _filled = true;
         var name = LanguageManagerScript.Get(ComputerPlayersSetting.NameKey(ComputerPlayersSetting.Read()));
         text.text = LanguageManagerScript.Get("table_players").Replace("{0}", name, StringComparison.Ordinal);

@@ -120,18 +120,22 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Without_the_network_table_its_button_is_not_offered_and_no_fade_leads_nowhere()
+    public void The_network_table_is_offered_and_no_fade_leads_to_a_missing_scene()
     {
         using var g = new TestGame(Stored(name: "Kamal", pic: 3));
         var h = g.h;
         h.Frame();
-        Assert.False(h.CanClick("SafeArea/Menu/MultiPlayerBtn"));
+        Assert.True(h.CanClick("SafeArea/Menu/MultiPlayerBtn"));
         var menu = h.Get<MainMenuScript>("MainMenu");
-        menu.LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+        menu.LoadScene("NoSuchScene");
         h.Wait(1);
         Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
         Assert.Equal(0, h.Get<Image>("SceneTransition").color.a);
         Assert.Contains(g.log, l => l.Contains("no scene"));
+
+        h.Click("SafeArea/Menu/MultiPlayerBtn");
+        h.Wait(0.7f);
+        Assert.Equal(GlobalData.MULTI_PLAYER_SCENE, h.scene.name);
     }
 
     [Fact]

@@ -1,0 +1,52 @@
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Multiplayer.Lan;
+using static Zabu.Scenes.Ui;
+
+namespace Zabu.Scenes;
+
+/// <summary>
+/// The LAN scene: the lobby popups over the same table as the single-player scene, with the
+/// LAN controller behind it. The table stays inactive until the lobby starts the game.
+/// </summary>
+public static class MultiplayerScene
+{
+    public static void Build(Scene scene)
+    {
+        var gp = new GamePlay();
+        var parts = SingleplayerScene.BuildTable(scene, gp);
+        gp.PlayerNameGameObjs.AddRange(parts.names);
+        gp.animTimer = parts.tableGo.AddComponent(new AnimTimer());
+
+        // Every machine's deal result closes with the host's continue message, not with this button.
+        var continueBtn = scene.Find("RoundResultPopup/ContinueBtn")?.GetComponent<Button>();
+        if (continueBtn != null) continueBtn.interactable = false;
+
+        gp.trumbWaitingPopup = Banner(parts.root, "TrumbWaitingPopup", out var waitingText);
+        gp.trumbWaitingPopup.AddComponent(new TrumbWaitingPopup { waitingText = waitingText, soundManager = parts.sound });
+        gp.clientWaitingPopup = Banner(parts.root, "ClientWaitingPopup", out var seatingText);
+        seatingText.text = LanguageManagerScript.Get("wait_game_start");
+
+        // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
+        // something; before the start that is nothing at all. (Joiners never consult the filter.)
+        PlayerBehaviour.HostRelayFilter = gp.HostRelayCheck;
+        // Until the game starts the lobby lies over an empty table: no hand yet.
+        gp.HideAllMyCards();
+        parts.tableGo.SetActive(false);
+        var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
+        gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
+        gp.LogTaceGameObj = lobby.traceLabel;
+        gp.lobbyPopupBg = lobby.PopupBg;
+    }
+
+    /// <summary>A small notice in the middle of the table that does not dim it.</summary>
+    private static GameObject Banner(GameObject root, string name, out Label text)
+    {
+        var go = At(root, name, 0.5f, 0.5f, 0, 40, 900, 150);
+        Fill(go, PanelColor.WithAlpha(0.92f), 30);
+        text = StyledText(go, "Text", 40, Ink, inset: 20, bold: true);
+        go.SetActive(false);
+        return go;
+    }
+}

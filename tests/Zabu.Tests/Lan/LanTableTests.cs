@@ -1,0 +1,463 @@
+using System.Reflection;
+using Xunit;
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Multiplayer.Lan;
+using Zabu.Rules;
+using Zabu.Table;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Lan;
+
+/// <summary>
+/// One LAN table in the real LAN scene, fed table messages as the relay would hand them over,
+/// with a player object that is not connected anywhere: what it sends goes nowhere, and what it
+/// receives is exactly what the test queues.
+/// </summary>
+public sealed class LanTableFixture : IDisposable
+{
+    public TestGame g { get; }
+    public HeadlessHost h => g.h;
+    public GamePlay gp { get; }
+    public const int Me = 7;
+
+    // Joiner 7 sits third in the host's order: it sees computer -4 at its right, computer -3 opposite, the host (A) at its left.
+    public const string Seating = "-3,0,7,-4|-1,2,5,-1|,A,B,";
+
+    public LanTableFixture(bool host = false, Action? beforeStart = null)
+    {
+        SharedRandom.Seed(5);
+        var s = new SettingsStore();
+        s.SetString("1", "EN");
+        s.SetString("2", "B");
+        s.SetInt("3", 5);
+        s.SetString("4", "on");
+        g = new TestGame(s, scene: GlobalData.MULTI_PLAYER_SCENE);
+        h.Frame();
+        gp = h.Get<GamePlay>("Table");
+        gp.myPlayer = new PlayerBehaviour { playerConnectionId = host ? 0 : Me };
+        if (host) gp.SetImServer();
+        beforeStart?.Invoke();
+        // The lobby is not used here: its popups go, and the table wakes as the lobby would wake it.
+        foreach (var name in new[] { "NetworkPopup", "LobbyPopupBg" }) h.Find(name).SetActive(false);
+        h.Find("Table").SetActive(true);
+        h.Frame();
+    }
+
+    public static string CardPath(int slot) => $"SafeArea/Hand/Card{slot + 1}";
+
+    public static string Msg(int from, int to, NetworkMessageCode code, string data) => new NetworkMessage(from, to, code, data).ToJson();
+
+    public void Queue(string text) => gp.OnPlayerMessageReceive(gp.myPlayer!, text);
+
+    /// <summary>Queues a message and runs frames until the queue is empty and the gate open.</summary>
+    public void Handle(string text)
+    {
+        Queue(text);
+        h.WaitUntil(() => gp.commandMsgQueue.Count == 0, 5, "queue emptied");
+        h.WaitUntil(() => !AnimTimer.IsAnimTimerRunning, 3, "gate open");
+    }
+
+    /// <summary>The engine's log lines of the info level, without their level, as the trace wrote them.</summary>
+    public List<string> Trace() { lock (g.log) return g.log.Where(l => l.StartsWith("info: ", StringComparison.Ordinal)).Select(l => l[6..]).ToList(); }
+
+    /// <summary>Four hands of one deck, by the connection ids of the seating above.</summary>
+    public static string Hands(out int[] mine)
+    {
+        var deck = Enumerable.Range(1, 32).ToArray();
+        mine = deck[16..24];
+        return "0:" + string.Join(",", deck[0..8]) + "|-4:" + string.Join(",", deck[8..16]) + "|7:" + string.Join(",", mine) + "|-3:" + string.Join(",", deck[24..32]) + "|";
+    }
+
+    /// <summary>Seated, dealt and trumps chosen by the host: the hand shown and locked.</summary>
+    public int[] ToFirstTrick(int trump = 0)
+    {
+        Handle(Msg(0, -1, NetworkMessageCode.StartGame, Seating));
+        Handle(Msg(0, -1, NetworkMessageCode.PlayerCardSet, Hands(out var mine)));
+        Handle(Msg(0, -1, NetworkMessageCode.Selectedtrump, trump.ToString()));
+        return mine;
+    }
+
+    public void Dispose() => g.Dispose();
+}
+
+[Collection(GameCollection.Name)]
+public class LanTableTests
+{
+    [Fact]
+    public void A_joiner_seats_everybody_around_itself_with_the_hosts_team_red()
+    {
+        using var f = new LanTableFixture();
+        var gp = f.gp;
+        Assert.True(f.h.Find("ClientWaitingPopup").activeSelf);
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
+
+        Assert.Equal(new[] { 7, -4, -3, 0 }, Enumerable.Range(1, 4).Select(s => gp.PlayerIdConIdMap[s]));
+        Assert.Equal(new[] { "B", "R", "B", "R" }, Enumerable.Range(1, 4).Select(s => gp.PlayerIdGroupColorMap[s]));
+        Assert.False(f.h.Find("ClientWaitingPopup").activeSelf);
+        Assert.Equal("A", gp.PlayerNameGameObjs[3].text);
+        Assert.Equal(LanguageManagerScript.Get("right_pl"), gp.PlayerNameGameObjs[1].text);
+        Assert.Equal("Images/ProfPics/100", gp.PlayerPicGameObjs[1].spritePath);
+        Assert.Equal("Images/ProfPics/2", gp.PlayerPicGameObjs[3].spritePath);
+        Assert.Equal("Images/ProfPics/BlueBg", gp.PlayerBackgroundObjs[0].GetComponent<Image>()!.spritePath);
+        Assert.Equal("Images/ProfPics/RedBg", gp.PlayerBackgroundObjs[3].GetComponent<Image>()!.spritePath);
+        var s = gp.gameSummeryData;
+        Assert.Equal(("B", 5, false), (s.myName, s.myProfPicID, s.isMeBot));
+        Assert.Equal((true, LanguageManagerScript.Get("right_pl"), 100), (s.isRightBot, s.rightName, s.rightProfPicID));
+        Assert.Equal((false, "A", 2), (s.isLeftBot, s.leftName, s.leftProfPicID));
+        Assert.Contains(f.Trace(), l => l == "[Client] Player order<PID><CID>: [1, 7],[2, -4],[3, -3],[4, 0]");
+    }
+
+    [Fact]
+    public void Hands_go_to_the_seats_of_their_ids_and_trumps_show_the_sorted_hand_locked()
+    {
+        using var f = new LanTableFixture();
+        var mine = f.ToFirstTrick(trump: 2);
+        Assert.Equal(mine.OrderBy(c => c), GameData.myCards.OrderBy(c => c));
+        Assert.Equal(Enumerable.Range(25, 8), GameData.topCards);     // id -3 sits opposite
+        Assert.Equal(Enumerable.Range(1, 8), GameData.leftCards);     // the host at the left
+        Assert.Equal(4, f.gp.trumbChoser);
+        Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
+        Assert.Equal(17, f.gp.priorityCards[0]);                     // the trump block of suit 2
+        Assert.Contains(f.Trace(), l => l == "[Client]Top cards: 25,26,27,28,29,30,31,32");
+    }
+
+    [Fact]
+    public void Messages_go_one_a_frame_and_wait_for_a_card_gate()
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick();
+        var gp = f.gp;
+        // The host leads, and the next card is queued in the same frame.
+        f.Queue(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
+        f.Queue(LanTableFixture.Msg(-4, -1, NetworkMessageCode.PlayedCard, "11|False"));
+        f.h.Frame();
+        Assert.Equal(3, gp.centerFourCards[3]);
+        Assert.Equal(3, gp.fourRoundFirstPlayer);
+        Assert.Equal(1, gp.priorityCards[8]);                        // the lead block of suit 0
+        Assert.Single(gp.commandMsgQueue);
+        double placed = f.h.time;
+        f.h.WaitUntil(() => gp.commandMsgQueue.Count == 0, 2, "second card");
+        Assert.InRange(f.h.time - placed, 0.3f, 0.4f);
+        Assert.Equal(11, gp.centerFourCards[1]);
+        Assert.Equal(new[] { 3, 11, 0, 0 }, gp.currentRoundCards);
+    }
+
+    [Fact]
+    public void Turns_for_others_and_own_messages_coming_back_leave_the_table_as_it_was()
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick();
+        var gp = f.gp;
+        int traceBefore = f.Trace().Count;
+        f.Handle(LanTableFixture.Msg(0, 9, NetworkMessageCode.NextCardPlayChance, "9"));
+        f.Handle(LanTableFixture.Msg(0, 9, NetworkMessageCode.ChoseTrumbs, "CHOSE"));
+        Assert.Equal(traceBefore, f.Trace().Count);
+        Assert.All(gp.myCardGameObjs, b => Assert.False(b.interactable));
+
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
+        f.Handle(LanTableFixture.Msg(-4, -1, NetworkMessageCode.PlayedCard, "11|False"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        Assert.Contains(gp.myCardGameObjs, b => b.interactable);
+        int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
+        int card = GameData.myCards[slot];
+        f.h.Click(LanTableFixture.CardPath(slot));
+        Assert.Equal(card, gp.centerFourCards[0]);
+        var hand = GameData.myCards.ToArray();
+        var center = gp.centerFourCards.ToArray();
+
+        f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
+        Assert.Equal(center, gp.centerFourCards);
+        Assert.Equal(hand, GameData.myCards);
+    }
+
+    [Fact]
+    public void A_joiner_never_plays_a_second_card_in_a_trick()
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick();
+        var gp = f.gp;
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "20|True"));   // a lead the joiner can follow
+        f.Handle(LanTableFixture.Msg(-4, -1, NetworkMessageCode.PlayedCard, "11|False"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
+        f.h.Click(LanTableFixture.CardPath(slot));
+        int played = gp.centerFourCards[0];
+
+        // The turn message again (a duplicate), and a second press straight at the handler.
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        int other = Enumerable.Range(0, 8).First(k => TableRules.IsCard(GameData.myCards[k]));
+        gp.MyCardClickEvt(other);
+        Assert.Equal(played, gp.centerFourCards[0]);
+        Assert.Equal(3, gp.currentRoundIndex);
+        Assert.True(TableRules.IsCard(GameData.myCards[other]));
+        Assert.Equal(7, GameData.myCards.Count(TableRules.IsCard));
+    }
+
+    [Fact]
+    public void A_joiner_that_chose_trumps_waits_for_its_turn_before_it_can_lead()
+    {
+        using var f = new LanTableFixture();
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayerCardSet, LanTableFixture.Hands(out _)));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.ChoseTrumbs, "CHOSE"));
+        f.h.WaitUntil(() => TableAutoPlay.Shown(f.h.scene, "TrumpPopup"), 2, "trump popup");
+        f.h.Click("TrumpPopup/Suit1");
+        Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.interactable));
+    }
+
+    public static TheoryData<string> Malformed => new()
+    {
+        "not json at all",
+        "{\"from\":0,\"to\":-1,\"msgCode\":4",
+        "[1,2,3]",
+        "{\"from\":\"zero\",\"to\":-1,\"msgCode\":4,\"data\":\"3|True\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":99,\"data\":\"\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"40|True\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"3|maybe\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"3\"}",
+        "{\"from\":55,\"to\":-1,\"msgCode\":4,\"data\":\"3|True\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":3,\"data\":\"9\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":2,\"data\":\"0:1,2,3|7:4,5\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":2,\"data\":\"0:1,1,1,1,1,1,1,1|-4:1,1,1,1,1,1,1,1|7:1,1,1,1,1,1,1,1|-3:1,1,1,1,1,1,1,1|\"}",
+        "{\"from\":0,\"to\":-1,\"msgCode\":6,\"data\":\"COLLECT\"}",
+        "{\"from\":99999999999,\"to\":-1,\"msgCode\":5,\"data\":\"7\"}",
+        "{\"from\":9,\"to\":-1,\"msgCode\":2,\"data\":\"0:1,2,3,4,5,6,7,8|-4:9,10,11,12,13,14,15,16|7:17,18,19,20,21,22,23,24|-3:25,26,27,28,29,30,31,32|\"}",
+        "{\"from\":-3,\"to\":7,\"msgCode\":5,\"data\":\"7\"}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_message_is_dropped_with_a_trace_line_and_the_next_one_is_handled(string text)
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick();
+        var hands = new[] { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards }.Select(a => a.ToArray()).ToList();
+        int before = f.Trace().Count;
+        f.Queue(text);
+        f.Queue(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
+        f.h.Frame();
+        var added = f.Trace().Skip(before).ToList();
+        Assert.Contains(added, l => l.StartsWith("[Client]", StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal));
+        Assert.Equal(new[] { 0, 0, 0, 0 }, f.gp.centerFourCards);
+        Assert.Equal(hands, new[] { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards }.Select(a => a.ToArray()).ToList());
+        f.h.Frame();
+        Assert.Equal(3, f.gp.centerFourCards[3]);
+    }
+
+    [Theory]
+    [InlineData(10, 3, true)]
+    [InlineData(9, 10, false)]
+    public void Game_over_shows_the_won_or_lost_popup_from_the_joiners_own_tokens(int ours, int theirs, bool won)
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick();
+        GameData.ourTeamPoints = ours;
+        GameData.otherTeamPoints = theirs;
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.GameOver, "GameOver"));
+        f.h.WaitUntil(() => TableAutoPlay.Shown(f.h.scene, "GameResultPopup"), 2, "result popup");
+        Assert.Equal(won, f.h.Find("GameResultPopup/WinPoster").activeSelf);
+        Assert.Equal(!won, f.h.Find("GameResultPopup/LostPoster").activeSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_unsubscribes_the_table_and_opens_the_animation_gate()
+    {
+        var handlers = typeof(PlayerBehaviour).GetField("_onMessage", BindingFlags.NonPublic | BindingFlags.Static)!;
+        using var f = new LanTableFixture();
+        Assert.Contains(((Delegate?)handlers.GetValue(null))?.GetInvocationList() ?? [], d => ReferenceEquals(d.Target, f.gp));
+        f.gp.animTimer!.StartCountdown(10);
+        f.h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
+        f.h.Frame();
+        Assert.False(AnimTimer.IsAnimTimerRunning);
+        Assert.DoesNotContain(((Delegate?)handlers.GetValue(null))?.GetInvocationList() ?? [], d => d.Target is GamePlay);
+    }
+
+    [Fact]
+    public void Names_with_the_list_separators_travel_as_look_alikes()
+    {
+        Assert.Equal("a\u201Ab\u00A6c", GamePlay.SafeName("a,b|c"));
+        var seating = "0,7,-3,-4|1,2,-1,-1|" + GamePlay.SafeName("x,y") + "," + GamePlay.SafeName("|z") + ",,";
+        Assert.True(GamePlay.TryReadSeating(seating, out var ids, out _, out var names));
+        Assert.Equal(new[] { 0, 7, -3, -4 }, ids);
+        Assert.Equal("x\u201Ay", names[0]);
+    }
+}
+
+[Collection(GameCollection.Name)]
+public class HostRelayCheckTests
+{
+    /// <summary>A host table with joiner 7 registered, run until joiner 7's turn is open.</summary>
+    private static (LanTableFixture f, PlayerBehaviour joiner, int seat) HostAtJoinersTurn()
+    {
+        var f = new LanTableFixture(host: true, beforeStart: () =>
+        {
+            NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
+            NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
+            NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
+        });
+        var gp = f.gp;
+        int seat = gp.SeatOf(7);
+        Assert.InRange(seat, 2, 4);
+        f.h.WaitUntil(() => TableAutoPlay.Shown(f.h.scene, "TrumpPopup"), 3, "the host's trump popup");
+        f.h.Click("TrumpPopup/Suit0");
+        var rng = new Random(2);
+        f.h.WaitUntil(() =>
+        {
+            if (gp.turnSeat == 1 && gp.myCardGameObjs.FindIndex(b => b.interactable && b.gameObject.activeSelf) is var k and >= 0)
+                f.h.Click(LanTableFixture.CardPath(k));
+            return gp.turnSeat == seat;
+        }, 30, "joiner 7's turn");
+        return (f, new PlayerBehaviour { playerConnectionId = 7 }, seat);
+    }
+
+    /// <summary>Puts the session manager's process-wide lists back as a fresh process has them.</summary>
+    private sealed class ListsBack : IDisposable
+    {
+        public void Dispose()
+        {
+            NetworkManagerZabu.connectionIDs = new List<int>();
+            NetworkManagerZabu.PlayerNameList = new List<string>();
+            NetworkManagerZabu.profPicIDList = new List<int>();
+        }
+    }
+
+    private static int[] HandOf(int seat) => seat switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
+
+    [Fact]
+    public void The_host_relays_a_joiners_card_only_in_its_own_name_on_its_turn_from_its_hand_and_legal_and_only_once()
+    {
+        var (f, joiner, seat) = HostAtJoinersTurn();
+        using var _ = f;
+        using var restore = new ListsBack();
+        var gp = f.gp;
+        var hand = HandOf(seat);
+        string flag = gp.isFirstChance ? "True" : "False", wrongFlag = gp.isFirstChance ? "False" : "True";
+        var legalSlots = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
+        int legal = hand[Enumerable.Range(0, 8).First(k => legalSlots[k] && TableRules.IsCard(hand[k]))];
+        int notInHand = Enumerable.Range(1, 32).First(c => Array.IndexOf(hand, c) < 0);
+        string Card(int from, int card, string f2, int to = -1) => LanTableFixture.Msg(from, to, NetworkMessageCode.PlayedCard, card + "|" + f2);
+
+        var refused = new List<string>
+        {
+            "{\"from\":7,",
+            Card(8, legal, flag),                                       // in another's name
+            Card(0, legal, flag),                                       // in the host's name
+            Card(7, legal, flag, to: 0),                                // addressed to one machine
+            Card(7, notInHand, flag),
+            Card(7, legal, wrongFlag),
+            LanTableFixture.Msg(7, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"),
+            LanTableFixture.Msg(7, -1, NetworkMessageCode.Selectedtrump, "1"),   // nobody asked it for trumps
+            LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, legal + "|True|x"),
+        };
+        int illegalSlot = Enumerable.Range(0, 8).FirstOrDefault(k => !legalSlots[k] && TableRules.IsCard(hand[k]), -1);
+        if (illegalSlot >= 0) refused.Add(Card(7, hand[illegalSlot], flag));
+        foreach (var text in refused) Assert.False(gp.HostRelayCheck(joiner, text), text);
+        Assert.True(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
+        // Its turn is used up: the same card, or any other, is refused until the next turn.
+        Assert.False(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
+        Assert.Equal(refused.Count + 1, f.Trace().Count(l => l.StartsWith("[Server] Relay refused from CID:7", StringComparison.Ordinal)));
+    }
+}
+
+[Collection(GameCollection.Name)]
+public class HostTimingTests
+{
+    [Fact]
+    public void A_host_with_one_joiner_keeps_the_LAN_timings_through_a_whole_game()
+    {
+        var sent = new List<(float t, NetworkMessage m)>();
+        var settled = new List<float>();
+        LanTableFixture? fx = null;
+        static float Now() => (float)GameHost.Current!.Clock.time;
+        // What the host sends comes back to its own table, as the relay hands every message to every machine.
+        void OnSent(string text, long _)
+        {
+            if (!NetworkMessage.TryParse(text, out var m)) return;
+            sent.Add((Now(), m));
+            if (fx == null) return;
+            fx.gp.OnPlayerMessageReceive(fx.gp.myPlayer!, text);
+            Answer(m);
+        }
+        void OnSettled(GamePlay _) => settled.Add(Now());
+        var joiner = new PlayerBehaviour { playerConnectionId = 7 };
+        // The joiner, played here as its machine would: it answers its trump request and its turns with a legal card.
+        void Answer(NetworkMessage m)
+        {
+            var gp = fx!.gp;
+            string? reply = null;
+            if (m.msgCode == NetworkMessageCode.ChoseTrumbs && m.to == 7) reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.Selectedtrump, "2");
+            if (m.msgCode == NetworkMessageCode.NextCardPlayChance && m.to == 7)
+            {
+                var hand = gp.SeatOf(7) switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
+                var legal = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
+                int card = hand[Enumerable.Range(0, 8).First(k => legal[k] && TableRules.IsCard(hand[k]))];
+                reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|" + (gp.isFirstChance ? "True" : "False"));
+            }
+            if (reply == null) return;
+            Assert.True(gp.HostRelayCheck(joiner, reply), reply);
+            gp.OnPlayerMessageReceive(joiner, reply);
+        }
+        GamePlay.Sent += OnSent;
+        GamePlay.DealSettled += OnSettled;
+        try
+        {
+            float start = 0;
+            using var f = fx = new LanTableFixture(host: true, beforeStart: () =>
+            {
+                NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
+                NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
+                NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
+            });
+            start = sent[0].t;
+            var rng = new Random(3);
+            double limit = f.h.time + 3600;
+            while (TableAutoPlay.NextClick(f.h.scene, n => rng.Next(n)) is var next && next != "GameResultPopup/SummaryBtn")
+            {
+                Assert.True(f.h.time < limit, "no end; last sent: " + string.Join(" / ", sent.TakeLast(6).Select(s => s.m.ToJson())) + " / " + string.Join(" ", f.Trace().TakeLast(8)));
+                if (next != null && f.h.CanClick(next)) f.h.Click(next); else f.h.Frame();
+            }
+
+            const float frame = 1 / 60f + 1e-3f;
+            Assert.Equal(NetworkMessageCode.StartGame, sent[0].m.msgCode);
+            var deals = sent.Where(s => s.m.msgCode == NetworkMessageCode.PlayerCardSet).ToList();
+            Assert.InRange(deals[0].t - start, 1 - frame, 1 + frame);
+            // A computer chooser's trump 3.5 s after the deal.
+            var computerTrumps = sent.Where(s => s.m.msgCode == NetworkMessageCode.Selectedtrump && s.m.from < 0).ToList();
+            Assert.NotEmpty(computerTrumps);
+            foreach (var (t, _) in computerTrumps)
+                Assert.InRange(t - deals.Last(d => d.t <= t).t, 3.5f - frame, 3.5f + frame);
+            // A computer's follow 1 s after the card before it, when the host placed that one itself.
+            int checkedFollows = 0;
+            for (int i = 1; i < sent.Count; i++)
+            {
+                var (t, m) = sent[i];
+                var (pt, pm) = sent[i - 1];
+                if (m.msgCode == NetworkMessageCode.PlayedCard && m.from < 0 && m.data.EndsWith("False") && pm.msgCode == NetworkMessageCode.PlayedCard)
+                {
+                    Assert.InRange(t - pt, 1 - frame, 1 + frame);
+                    checkedFollows++;
+                }
+            }
+            Assert.True(checkedFollows > 10);
+            // Continue 4 s after each deal's result, the next deal at once; the end 0.2 s after the last.
+            var continues = sent.Where(s => s.m.msgCode == NetworkMessageCode.Continue).Select(s => s.t).ToList();
+            Assert.Equal(settled.Count, continues.Count);
+            foreach (var (shown, cont) in settled.Zip(continues)) Assert.InRange(cont - shown, 4 - frame, 4 + frame);
+            var over = sent.Single(s => s.m.msgCode == NetworkMessageCode.GameOver).t;
+            Assert.InRange(over - continues[^1], 0.2f - frame, 0.2f + frame);
+            Assert.True(GameData.ourTeamPoints >= 10 || GameData.otherTeamPoints >= 10);
+        }
+        finally
+        {
+            GamePlay.Sent -= OnSent;
+            GamePlay.DealSettled -= OnSettled;
+            NetworkManagerZabu.connectionIDs = new List<int>();
+            NetworkManagerZabu.PlayerNameList = new List<string>();
+            NetworkManagerZabu.profPicIDList = new List<int>();
+        }
+    }
+}

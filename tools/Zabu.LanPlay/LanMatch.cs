@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Zabu.Summary;
+
+namespace Zabu.LanPlay;
+
+/// <summary>One machine's process and everything it wrote.</summary>
+public sealed class PeerProcess : IDisposable
+{
+    private readonly Process _p;
+    private readonly List<string> _lines = new();
+    public int index { get; }
+    public string dir { get; }
+
+    public PeerProcess(int index, string dir, IEnumerable<string> args, IDictionary<string, string> env)
+    {
+        this.index = index;
+        this.dir = dir;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Peer).Assembly.Location);
+        psi.ArgumentList.Add("--peer");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        psi.Environment["ZABU_CONFIG_DIR"] = dir;
+        _p = Process.Start(psi) ?? throw new InvalidOperationException("peer did not start");
+        _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add("stderr " + e.Data); };
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    public int pid => _p.Id;
+    public bool exited => _p.HasExited;
+    public int exitCode => _p.ExitCode;
+
+    public List<string> lines { get { lock (_lines) return _lines.ToList(); } }
+
+    public IEnumerable<string> With(string prefix) => lines.Where(l => l.StartsWith(prefix + " ", StringComparison.Ordinal));
+
+    public bool WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (lines.Any(match)) return true;
+            if (_p.HasExited) return lines.Any(match);
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit(timeout)) return false;
+        _p.WaitForExit();   // drains the output
+        return true;
+    }
+
+    /// <summary>SIGKILL: the machine vanishes without a word to the others.</summary>
+    public void Kill()
+    {
+        if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+        _p.WaitForExit();
+    }
+
+    public string? result => With("result").Select(l => l[7..]).LastOrDefault();
+
+    /// <summary>The stored summary record, once the machine reached the summary screen.</summary>
+    public GameSummeryData? summary =>
+        With("summary").Select(l => GameSummeryData.FromXml(Encoding.UTF8.GetString(Convert.FromBase64String(l[8..])))).LastOrDefault();
+
+    /// <summary>The connection ids at seats 1..4 of this machine, and whether it sits in the host's team.</summary>
+    public (int[] ids, bool hostTeam)? seating
+    {
+        get
+        {
+            var l = With("seating").FirstOrDefault();
+            if (l == null) return null;
+            var parts = l.Split(' ');
+            return (parts[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(), parts[3] == "R");
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Kill(); } catch (InvalidOperationException) { }
+        _p.Dispose();
+    }
+}
+
+/// <summary>What one LAN game showed on its machines.</summary>
+public sealed class MatchResult
+{
+    public List<PeerProcess> peers { get; } = new();
+    public TimeSpan wall { get; set; }
+    public List<string> problems { get; } = new();
+    public bool agree => problems.Count == 0;
+    public int deals { get; set; }
+    public List<double> latencyMs { get; } = new();
+}
+
+/// <summary>Starts the machines of one LAN game on 127.0.0.1 and compares what they saw.</summary>
+public static class LanMatch
+{
+    /// <summary>A UDP port on 127.0.0.1 that nothing holds at this moment.</summary>
+    public static int FreePort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
+        int forgeBy = -1, int forge = 0, bool junkToJoiner = false);
+
+    /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
+    public static List<PeerProcess> Start(Options o)
+    {
+        var peers = new List<PeerProcess>();
+        var env = new Dictionary<string, string>
+        {
+            ["ZABU_AUTOPLAY"] = "1",
+            ["ZABU_LAN_PORT"] = o.port.ToString(CultureInfo.InvariantCulture),
+            ["ZABU_LAN_ADDRESS"] = "127.0.0.1",
+            ["ZABU_AUTOPLAY_HOLD"] = "0.3",
+        };
+        for (int k = 0; k < o.phones; k++)
+        {
+            var dir = Path.Combine(o.dir, "phone" + (k + 1));
+            Directory.CreateDirectory(dir);
+            var e = new Dictionary<string, string>(env)
+            {
+                ["ZABU_LAN"] = k == 0 ? "host:" + o.phones : "join:" + LanCode.ForLoopback(),
+            };
+            var args = new List<string>
+            {
+                "--dir", dir, "--seed", (o.seed * 31 + k).ToString(CultureInfo.InvariantCulture),
+                "--name", k == 0 ? "Host, the | first" : "Joiner" + k, "--pic", (k + 2).ToString(CultureInfo.InvariantCulture),
+                "--limit", o.limitSeconds.ToString(CultureInfo.InvariantCulture),
+            };
+            if (k == o.forgeBy && o.forge > 0)
+            {
+                args.AddRange(new[] { "--forge", o.forge.ToString(CultureInfo.InvariantCulture), "--junk-port", o.port.ToString(CultureInfo.InvariantCulture) });
+            }
+            var p = new PeerProcess(k + 1, dir, args, e);
+            peers.Add(p);
+            if (k == 0 && !p.WaitForLine(l => l.StartsWith("booted", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
+                throw new InvalidOperationException("the host did not start: " + string.Join("\n", p.lines));
+            if (k == 0) Thread.Sleep(300);
+        }
+        return peers;
+    }
+
+    /// <summary>Plays one whole game and compares the machines.</summary>
+    public static MatchResult Play(Options o)
+    {
+        var r = new MatchResult();
+        var sw = Stopwatch.StartNew();
+        r.peers.AddRange(Start(o));
+        foreach (var p in r.peers)
+            if (!p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30))) p.Kill();
+        r.wall = sw.Elapsed;
+        foreach (var p in r.peers) File.WriteAllLines(Path.Combine(p.dir, "peer.log"), p.lines);
+        Compare(r);
+        return r;
+    }
+
+    /// <summary>Every machine reached the summary; every trick and every deal's tokens agree; the summaries mirror.</summary>
+    public static void Compare(MatchResult r)
+    {
+        foreach (var p in r.peers)
+            if (p.result != "summary") r.problems.Add($"machine {p.index} ended with {p.result ?? "nothing"} (exit {(p.exited ? p.exitCode : -1)}): {string.Join(" / ", p.lines.Where(l => l.StartsWith("stderr", StringComparison.Ordinal)).Take(5))}");
+        if (!r.agree) return;
+        var first = Facts(r.peers[0]);
+        r.deals = r.peers[0].With("deal").Count();
+        if (r.deals == 0) r.problems.Add("no deal was played");
+        foreach (var p in r.peers.Skip(1))
+        {
+            var other = Facts(p);
+            int n = Math.Max(first.Count, other.Count);
+            for (int i = 0; i < n; i++)
+            {
+                string a = i < first.Count ? first[i] : "(none)", b = i < other.Count ? other[i] : "(none)";
+                if (a != b) { r.problems.Add($"machine 1 and machine {p.index} differ at line {i + 1}: \"{a}\" / \"{b}\""); break; }
+            }
+        }
+        Mirror(r);
+        Latency(r);
+    }
+
+    private static List<string> Facts(PeerProcess p) =>
+        p.lines.Where(l => l.StartsWith("trick ", StringComparison.Ordinal) || l.StartsWith("deal ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Each summary, read through its machine's seating, gives every place the same tricks and cuts; partners' tokens equal, opponents' swapped.</summary>
+    private static void Mirror(MatchResult r)
+    {
+        Dictionary<int, (int tricks, int cuts, string? name)>? reference = null;
+        (int host, int other)? tokens = null;
+        foreach (var p in r.peers)
+        {
+            var s = p.summary;
+            var seat = p.seating;
+            if (s == null || seat == null) { r.problems.Add($"machine {p.index} has no summary or seating"); return; }
+            var ids = seat.Value.ids;
+            var mine = new Dictionary<int, (int, int, string?)>
+            {
+                [ids[0]] = (s.myTotPoints, s.myTotCuts, null),
+                [ids[1]] = (s.rightTotPoints, s.rightTotCuts, s.isRightBot ? null : s.rightName),
+                [ids[2]] = (s.topTotPoints, s.topTotCuts, s.isTopBot ? null : s.topName),
+                [ids[3]] = (s.leftTotPoints, s.leftTotCuts, s.isLeftBot ? null : s.leftName),
+            };
+            var t = seat.Value.hostTeam ? (s.ourTeamPoints, s.otherTeamPoints) : (s.otherTeamPoints, s.ourTeamPoints);
+            if (reference == null) { reference = mine.ToDictionary(kv => kv.Key, kv => ((int, int, string?))(kv.Value.Item1, kv.Value.Item2, null)); tokens = t; }
+            foreach (var (id, v) in mine)
+                if (reference[id].tricks != v.Item1 || reference[id].cuts != v.Item2)
+                    r.problems.Add($"machine {p.index}'s summary gives place {id} {v.Item1} tricks and {v.Item2} cuts, machine 1's {reference[id].tricks} and {reference[id].cuts}");
+            if (t != tokens) r.problems.Add($"machine {p.index}'s summary tokens {t} do not mirror machine 1's {tokens}");
+        }
+    }
+
+    private static void Latency(MatchResult r)
+    {
+        foreach (var sender in r.peers)
+        {
+            var sent = sender.With("tx").Select(Split).ToList();
+            foreach (var receiver in r.peers)
+            {
+                if (ReferenceEquals(sender, receiver)) continue;
+                var queued = receiver.With("rx").Select(Split).GroupBy(x => x.text).ToDictionary(g => g.Key, g => new Queue<long>(g.Select(x => x.ts)));
+                foreach (var (ts, text) in sent)
+                    if (queued.TryGetValue(text, out var q) && q.Count > 0)
+                        r.latencyMs.Add((q.Dequeue() - ts) * 1000.0 / Stopwatch.Frequency);
+            }
+        }
+    }
+
+    private static (long ts, string text) Split(string line)
+    {
+        int a = line.IndexOf(' '), b = line.IndexOf(' ', a + 1);
+        return (long.Parse(line[(a + 1)..b], CultureInfo.InvariantCulture), line[(b + 1)..]);
+    }
+
+    public static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var v = values.OrderBy(x => x).ToList();
+        return v[Math.Min(v.Count - 1, (int)Math.Ceiling(p * v.Count) - 1)];
+    }
+}
+
+/// <summary>The connection code the joiners type.</summary>
+public static class LanCode
+{
+    /// <summary>Each octet of 127.0.0.1 as two hexadecimal digits, each digit as its code letter.</summary>
+    public static string ForLoopback() =>
+        string.Concat(new[] { 127, 0, 0, 1 }.SelectMany(o => o.ToString("X2", CultureInfo.InvariantCulture))
+            .Select(d => Zabu.Multiplayer.Lan.ConnectionCode.Letters[Convert.ToInt32(d.ToString(), 16)]));
+}

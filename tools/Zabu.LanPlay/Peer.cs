@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Multiplayer.Lan;
+using Zabu.Rules;
+
+namespace Zabu.LanPlay;
+
+/// <summary>
+/// One machine of a LAN game: a headless host of the real game, in demo mode, from the lobby
+/// to the summary. It writes what it sees on stdout, one fact a line, in terms every machine
+/// shares (connection ids, the host's team), so the runner can compare the machines.
+/// </summary>
+public static class Peer
+{
+    public static int Run(string[] args)
+    {
+        string dir = Option(args, "--dir") ?? Path.Combine(Path.GetTempPath(), "zabu-peer-" + Environment.ProcessId);
+        int seed = int.Parse(Option(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
+        string name = Option(args, "--name") ?? "P" + Environment.ProcessId;
+        int pic = int.Parse(Option(args, "--pic") ?? "1", CultureInfo.InvariantCulture);
+        int forge = int.Parse(Option(args, "--forge") ?? "0", CultureInfo.InvariantCulture);
+        int? junkPort = Option(args, "--junk-port") is { } jp ? int.Parse(jp, CultureInfo.InvariantCulture) : null;
+        double limit = double.Parse(Option(args, "--limit") ?? "300", CultureInfo.InvariantCulture);
+
+        var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
+        Log.EchoToStderr = false;
+        Directory.CreateDirectory(dir);
+        var store = new SettingsStore(dir);
+        store.SetString("1", "EN");
+        store.SetString("2", name);
+        store.SetInt("3", pic);
+        store.SetString("4", "on");
+        SharedRandom.Seed(seed);
+        ZabuGame.AutoPlay = true;
+
+        var seen = new PeerReport(output);
+        int refused = 0, dropped = 0;
+        using var engineLog = new StreamWriter(Path.Combine(dir, "engine.log"), append: false) { AutoFlush = true };
+        Log.LineWritten += line =>
+        {
+            lock (engineLog) engineLog.WriteLine(line);
+            if (line.Contains("Relay refused", StringComparison.Ordinal)) refused++;
+            else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
+        };
+        using var h = new HeadlessHost(store);
+        ZabuGame.Configure(h.host);
+        h.renderer.drawing = false;
+        h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);
+        output.WriteLine("booted " + Environment.ProcessId);
+
+        var forger = forge > 0 ? new Forger(forge, seed, junkPort, output) : null;
+        var wall = Stopwatch.StartNew();
+        bool portShown = false;
+        try
+        {
+            while (true)
+            {
+                h.Frame();
+                if (!portShown && NetworkManagerZabu.Instance?.session is { localPort: > 0 } session)
+                {
+                    portShown = true;
+                    output.WriteLine("port " + session.localPort);
+                }
+                if (h.scene.name == GlobalData.GAME_SUMMERY_SCENE)
+                {
+                    output.WriteLine("summary " + Convert.ToBase64String(Encoding.UTF8.GetBytes(store.GetString("5"))));
+                    output.WriteLine("result summary");
+                    return 0;
+                }
+                if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true })
+                {
+                    output.WriteLine("result connection-error");
+                    return 3;
+                }
+                forger?.Frame(h.scene);
+                if (wall.Elapsed.TotalSeconds > limit)
+                {
+                    output.WriteLine("result timeout");
+                    return 2;
+                }
+            }
+        }
+        finally
+        {
+            seen.Dispose();
+            output.WriteLine("refused " + refused + " dropped " + dropped);
+            if (forger != null) output.WriteLine("forged " + forger.sent + " junk " + forger.junk);
+        }
+    }
+
+    public static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
+
+/// <summary>Writes the table's facts as they happen.</summary>
+internal sealed class PeerReport : IDisposable
+{
+    private readonly TextWriter _out;
+    private int _deal = 1, _trick;
+    private bool _seated;
+
+    public PeerReport(TextWriter output)
+    {
+        _out = output;
+        GamePlay.TrickJudged += OnTrick;
+        GamePlay.DealSettled += OnDeal;
+        GamePlay.Sent += OnSent;
+        GamePlay.Queued += OnQueued;
+    }
+
+    private static string Id(GamePlay gp, int seat) => NetworkMessage.Decimal(gp.PlayerIdConIdMap[seat]);
+
+    private void Seating(GamePlay gp)
+    {
+        if (_seated) return;
+        _seated = true;
+        _out.WriteLine("seating " + string.Join(",", Enumerable.Range(1, 4).Select(s => Id(gp, s))) + " team " + gp.PlayerIdGroupColorMap[1]);
+    }
+
+    private void OnTrick(GamePlay gp, int[] cards, int winner)
+    {
+        Seating(gp);
+        _trick++;
+        var byId = Enumerable.Range(1, 4).OrderBy(s => gp.PlayerIdConIdMap[s]).Select(s => Id(gp, s) + "=" + cards[s - 1]);
+        _out.WriteLine($"trick {_deal}.{_trick} {string.Join(",", byId)} winner={Id(gp, winner + 1)}");
+    }
+
+    private void OnDeal(GamePlay gp)
+    {
+        Seating(gp);
+        bool hostTeam = gp.PlayerIdGroupColorMap[1] == "R";
+        int ours = GameData.ourTeamPoints, theirs = GameData.otherTeamPoints;
+        int[] tricks = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
+        var byId = Enumerable.Range(1, 4).OrderBy(s => gp.PlayerIdConIdMap[s]).Select(s => Id(gp, s) + "=" + tricks[s - 1]);
+        _out.WriteLine($"deal {_deal} host-team {(hostTeam ? ours : theirs)} other-team {(hostTeam ? theirs : ours)} tricks {string.Join(",", byId)}");
+        _deal++;
+        _trick = 0;
+    }
+
+    private void OnSent(string text, long ts)
+    {
+        if (text.Contains("\"msgCode\":4,", StringComparison.Ordinal)) _out.WriteLine("tx " + ts + " " + text);
+    }
+
+    private void OnQueued(string text, long ts)
+    {
+        if (text.Contains("\"msgCode\":4,", StringComparison.Ordinal)) _out.WriteLine("rx " + ts + " " + text);
+    }
+
+    public void Dispose()
+    {
+        GamePlay.TrickJudged -= OnTrick;
+        GamePlay.DealSettled -= OnDeal;
+        GamePlay.Sent -= OnSent;
+        GamePlay.Queued -= OnQueued;
+    }
+}
+
+/// <summary>
+/// A modified joiner: beside its honest play it sends commands the host must refuse (in
+/// another's name, out of turn, cards not in its hand or not legal, kinds a joiner never
+/// sends, truncated, mutated and random text) and random datagrams. It never sends one the
+/// host could accept, so every table, its own included, must stay in step.
+/// </summary>
+internal sealed class Forger
+{
+    private readonly int _budget;
+    private readonly Random _rng;
+    private readonly int? _junkPort;
+    private readonly TextWriter _out;
+    private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
+    private string _lastSeen = "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"12|True\"}";
+    public int sent, junk;
+
+    public Forger(int budget, int seed, int? junkPort, TextWriter output)
+    {
+        _budget = budget;
+#pragma warning disable RS0030 // the forger's choices are its own and must not disturb the game's shared generator
+        _rng = new Random(seed * 7919 + 1);
+#pragma warning restore RS0030
+        _junkPort = junkPort;
+        _out = output;
+        GamePlay.Queued += (text, _) => _lastSeen = text;
+    }
+
+    public void Frame(Scene scene)
+    {
+        var gp = scene.Find("Table")?.GetComponent<GamePlay>();
+        var me = PlayerBehaviour.LocalPlayer;
+        if (gp is not { isActiveAndEnabled: true } || me == null || gp.PlayerIdConIdMap.Count < 4) return;
+        for (int n = 0; n < 4 && sent < _budget; n++)
+        {
+            string? text = Forge(gp, me.playerConnectionId);
+            if (text == null) break;
+            me.Send(text);
+            sent++;
+        }
+        if (_junkPort is int port && junk < _budget)
+        {
+            var bytes = new byte[_rng.Next(1, 64)];
+            _rng.NextBytes(bytes);
+            _udp.Send(bytes, bytes.Length, new IPEndPoint(IPAddress.Loopback, port));
+            junk++;
+        }
+    }
+
+    private string? Forge(GamePlay gp, int own)
+    {
+        bool myTurn = gp.myCardGameObjs.Any(b => b.gameObject.activeSelf && b.interactable) || IsShown(gp.trumbPopupGameObj);
+        int other = gp.PlayerIdConIdMap[1 + _rng.Next(1, 4)];
+        switch (_rng.Next(8))
+        {
+            case 0: return Msg(other, -1, 4, Card() + "|" + Bool());                    // a card in another's name
+            case 1: return Msg(other, -1, 3, _rng.Next(4).ToString(CultureInfo.InvariantCulture));
+            case 2: return Msg(own, -1, 1 + _rng.Next(10) switch { 2 => 1, 3 => 1, var c => c }, "X");   // kinds a joiner never sends
+            case 3: return _lastSeen[.._rng.Next(_lastSeen.Length)];                     // truncated
+            case 4: return Mutate(_lastSeen);
+            case 5:
+                {
+                    var b = new char[_rng.Next(0, 40)];
+                    for (int i = 0; i < b.Length; i++) b[i] = (char)_rng.Next(32, 127);
+                    return new string(b);
+                }
+            // Own-name commands are refused whether or not the host has just opened this joiner's
+            // turn (its message may still wait in this table's queue): out of turn and not in the
+            // hand, a suit that does not exist, or on its turn a card it may not play.
+            case 6: return NotInHand(own);
+            default:
+                if (myTurn) return Illegal(gp, own) ?? NotInHand(own);
+                return Msg(own, -1, 3, (4 + _rng.Next(6)).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static bool IsShown(GameObject? go) => go is { activeInHierarchy: true };
+
+    private string NotInHand(int own)
+    {
+        int card;
+        do card = Card(); while (Array.IndexOf(GameData.myCards, card) >= 0);
+        return Msg(own, -1, 4, card + "|" + Bool());
+    }
+
+    private string? Illegal(GamePlay gp, int own)
+    {
+        Span<bool> legal = stackalloc bool[8];
+        TableRules.ValidCardSlots(GameData.myCards, gp.currentRoundCards, legal);
+        for (int k = 0; k < 8; k++)
+            if (!legal[k] && TableRules.IsCard(GameData.myCards[k])) return Msg(own, -1, 4, GameData.myCards[k] + "|" + Bool());
+        return null;
+    }
+
+    private string Mutate(string text)
+    {
+        var c = text.ToCharArray();
+        int flips = 1 + _rng.Next(3);
+        for (int i = 0; i < flips && c.Length > 0; i++) c[_rng.Next(c.Length)] = (char)_rng.Next(32, 127);
+        var s = new string(c);
+        // A mutation that happens to read as a command in this joiner's own name could be one the
+        // host accepts; it is sent in the host's name instead, which the host always refuses.
+        return NetworkMessage.TryParse(s, out var m) && m.from != 0 ? Msg(0, m.to, (int)m.msgCode, m.data) : s;
+    }
+
+    private int Card() => 1 + _rng.Next(32);
+    private string Bool() => _rng.Next(2) == 0 ? "True" : "False";
+
+    private static string Msg(int from, int to, int code, string data) =>
+        new NetworkMessage(from, to, (NetworkMessageCode)code, data).ToJson();
+}
