@@ -86,6 +86,8 @@ public sealed class GameHost : IDisposable
 
     public void RegisterScene(string name, Action<Scene> build) => _scenes[name] = build;
     public bool HasScene(string name) => _scenes.ContainsKey(name);
+    /// <summary>Takes a scene out of the build, as a build without it would be (for checks of what the menu offers then).</summary>
+    public void UnregisterScene(string name) => _scenes.Remove(name);
 
     /// <summary>Asks for a scene change; it happens at the end of the current frame.</summary>
     public void LoadScene(string name)

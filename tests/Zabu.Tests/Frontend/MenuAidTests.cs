@@ -15,6 +15,7 @@ public class MenuAidTests
     {
         TestGame.Bare(host, GlobalData.SINGLE_PLAYER_SCENE);
         if (withLan) TestGame.Bare(host, GlobalData.MULTI_PLAYER_SCENE);
+        else host.UnregisterScene(GlobalData.MULTI_PLAYER_SCENE);
     });
 
     private static SettingsStore Stored(string lang = "EN", string? name = null, int? pic = null)
