@@ -114,7 +114,7 @@ public static class LanMatch
     }
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
-        int forgeBy = -1, int forge = 0, bool junkToJoiner = false);
+        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -141,6 +141,8 @@ public static class LanMatch
                 "--name", k == 0 ? "Host, the | first" : "Joiner" + k, "--pic", (k + 2).ToString(CultureInfo.InvariantCulture),
                 "--limit", o.limitSeconds.ToString(CultureInfo.InvariantCulture),
             };
+            // Every machine stores the choice; only the host's plays.
+            if (o.computerPlayers != null) args.AddRange(new[] { "--computer-players", o.computerPlayers });
             if (k == o.forgeBy && o.forge > 0)
             {
                 args.AddRange(new[] { "--forge", o.forge.ToString(CultureInfo.InvariantCulture), "--junk-port", o.port.ToString(CultureInfo.InvariantCulture) });

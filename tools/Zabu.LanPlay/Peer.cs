@@ -35,6 +35,7 @@ public static class Peer
         store.SetString("2", name);
         store.SetInt("3", pic);
         store.SetString("4", "on");
+        if (Option(args, "--computer-players") is { } kind) store.SetString("6", kind);
         SharedRandom.Seed(seed);
         ZabuGame.AutoPlay = true;
 

@@ -3,6 +3,7 @@ using Zabu.LanPlay;
 
 // Whole LAN games between separate processes on 127.0.0.1:
 //   --phones N --games G --port P --out DIR     the runner: N machines a game, G games
+//   [--computer-players classic|expert]         the kind that plays the seats nobody holds
 //   --peer ...                                  one machine (started by the runner and the tests)
 if (args.Contains("--peer")) return Peer.Run(args);
 
@@ -15,7 +16,8 @@ int agreed = 0;
 var latencies = new List<double>();
 for (int g = 0; g < games; g++)
 {
-    var r = LanMatch.Play(new LanMatch.Options(phones, port == 0 ? LanMatch.FreePort() : port, Path.Combine(outDir, "game" + (g + 1)), seed: Arg("--seed", 1) + g, limitSeconds: 120));
+    var r = LanMatch.Play(new LanMatch.Options(phones, port == 0 ? LanMatch.FreePort() : port, Path.Combine(outDir, "game" + (g + 1)), seed: Arg("--seed", 1) + g, limitSeconds: 120,
+        computerPlayers: Peer.Option(args, "--computer-players")));
     if (r.agree) agreed++;
     latencies.AddRange(r.latencyMs);
     Console.WriteLine($"game {g + 1}: {(r.agree ? "all machines agree" : "DISAGREE")}, {r.deals} deals, latency median {LanMatch.Percentile(r.latencyMs, 0.5):0.00} ms, p99 {LanMatch.Percentile(r.latencyMs, 0.99):0.00} ms, wall {r.wall.TotalSeconds:0.0} s");

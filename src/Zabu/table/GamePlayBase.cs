@@ -102,6 +102,7 @@ public abstract class GamePlayBase : Component
     protected static ComputerSeats NewComputerSeats()
     {
         var kind = ComputerPlayersSetting.Read();
+        Debug.Log($"computer players: {kind}");
         return new ComputerSeats(kind, kind == ComputerKind.Expert ? (ulong)SharedRandom.Range(0, int.MaxValue) : 0);
     }
 

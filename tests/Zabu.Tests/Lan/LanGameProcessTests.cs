@@ -65,6 +65,19 @@ public class LanGameProcessTests
     }
 
     [Fact]
+    public void Expert_players_chosen_on_the_host_play_its_computer_seats_and_every_machine_agrees()
+    {
+        using var dir = new TempDir();
+        var r = LanMatch.Play(new LanMatch.Options(2, LanMatch.FreePort(), dir.path, 8, limitSeconds: 150, computerPlayers: "expert"));
+        foreach (var p in r.peers) p.Dispose();
+        Assert.True(r.agree, string.Join("\n", r.problems));
+        Assert.True(r.deals >= 4, $"only {r.deals} deals");
+        var hostLog = File.ReadAllText(Path.Combine(r.peers[0].dir, "engine.log"));
+        Assert.Contains("computer players: Expert", hostLog);
+        Assert.Contains("(AI) PID:", hostLog);
+    }
+
+    [Fact]
     public void Two_machine_games_in_a_row_all_agree_and_the_seating_changes()
     {
         var orders = new HashSet<string>();
