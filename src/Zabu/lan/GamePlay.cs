@@ -67,6 +67,12 @@ public sealed class GamePlay : GamePlayBase
 
     public void SetImServer() => imTheServer = true;
 
+    /// <summary>A seat a person holds goes by that person's name; the others by their place.</summary>
+    public override string SeatName(int seat) =>
+        seat != 1 && PlayerIdPlayerNameMap.TryGetValue(seat, out var name) && !string.IsNullOrEmpty(name) ? name : base.SeatName(seat);
+
+    public override bool ourTeamIsRed => PlayerIdGroupColorMap.TryGetValue(1, out var colour) && colour == "R";
+
     /// <summary>Only the host knows its choice of computer players; no message carries it.</summary>
     public override bool knowsComputerKind => imTheServer;
 

@@ -163,7 +163,7 @@ public static class SingleplayerScene
     {
         var plate = At(safe, "ScorePlate", 1, 0, -190, 135, 340, 230);
         Fill(plate, PanelColor.WithAlpha(0.93f), 26);
-        var s = new ScorePlate { table = gp };
+        var s = new ScorePlate { table = gp, blue = Blue, red = Red };
         s.usCaption = StyledText(At(plate, "UsCaption", 0.25f, 1, 0, -32, 160, 44), "Text", 30, Blue, bold: true);
         s.themCaption = StyledText(At(plate, "ThemCaption", 0.75f, 1, 0, -32, 160, 44), "Text", 30, Red, bold: true);
         s.usTokens = Text(At(plate, "UsTokens", 0.25f, 1, 0, -88, 160, 60), "", 50, Blue, bold: true, font: Fonts.English);

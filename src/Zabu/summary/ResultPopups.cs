@@ -82,6 +82,7 @@ public sealed class LastTrickPopup : Component
     public Label? WinnerTxt;
     public GameObject? WinnerFrame;
     private int _winner = -1;
+    private string? _winnerName;
 
     protected override void OnEnable()
     {
@@ -89,17 +90,18 @@ public sealed class LastTrickPopup : Component
         ShowWinner();
     }
 
-    /// <summary>The seat index that took the trick whose cards the popup holds.</summary>
-    public void SetLastTrickWinner(int seatIndex)
+    /// <summary>The seat index that took the trick whose cards the popup holds, and the name to call it by (the seat's own by default).</summary>
+    public void SetLastTrickWinner(int seatIndex, string? name = null)
     {
         _winner = seatIndex;
+        _winnerName = name;
         ShowWinner();
     }
 
     private void ShowWinner()
     {
         bool known = _winner is >= 0 and < 4 && _winner < CenterCardGameObjs.Length;
-        if (WinnerTxt != null) WinnerTxt.text = known ? SeatNames.Fill("last_trick_winner", SeatNames.Of(_winner)) : "";
+        if (WinnerTxt != null) WinnerTxt.text = known ? SeatNames.Fill("last_trick_winner", _winnerName ?? SeatNames.Of(_winner)) : "";
         if (WinnerFrame == null) return;
         WinnerFrame.SetActive(known);
         if (known) WinnerFrame.rect.anchoredPosition = CenterCardGameObjs[_winner].transform.anchoredPosition;

@@ -128,6 +128,12 @@ public abstract class GamePlayBase : Component
         FillPriorityCardArrForTrumbSuite(trumb);
     }
 
+    /// <summary>What the table's texts call a seat 1..4: "you" and the seats' places at a table of computer players.</summary>
+    public virtual string SeatName(int seat) => SeatNames.Of(seat - 1);
+
+    /// <summary>Whether this machine's side plays in red (the host's side at a network table); blue otherwise.</summary>
+    public virtual bool ourTeamIsRed => false;
+
     /// <summary>Whether this table knows which kind of computer players sit at it (a network joiner does not).</summary>
     public virtual bool knowsComputerKind => true;
 
@@ -455,7 +461,7 @@ public abstract class GamePlayBase : Component
         var trick = (int[])centerFourCards.Clone();
         bool isCut = false;
         int w = FindFourRoundWinner(out isCut);
-        lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickWinner(w);
+        lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickWinner(w, SeatName(w + 1));
         collectingWinner = w;
         Array.Clear(currentRoundCards);
         currentRoundIndex = 0;

@@ -15,8 +15,11 @@ public sealed class ScorePlate : Component
 
     public GamePlayBase? table;
     public Label? usCaption, themCaption, usTokens, themTokens, dealTxt, trumpsTxt;
+    /// <summary>The two sides' colours; the table says which one is this machine's.</summary>
+    public Color blue, red;
 
     private int _us = -1, _them = -1, _deal = -1, _chooser = -1;
+    private bool? _usRed;
 
     protected override void Start()
     {
@@ -27,6 +30,13 @@ public sealed class ScorePlate : Component
     protected override void Update()
     {
         if (table == null) return;
+        if (table.ourTeamIsRed != _usRed)
+        {
+            _usRed = table.ourTeamIsRed;
+            var (us, them) = _usRed == true ? (red, blue) : (blue, red);
+            foreach (var l in new[] { usCaption, usTokens }) if (l != null) l.color = us;
+            foreach (var l in new[] { themCaption, themTokens }) if (l != null) l.color = them;
+        }
         if (GameData.ourTeamPoints != _us) { _us = GameData.ourTeamPoints; SetTokens(usTokens, _us); }
         if (GameData.otherTeamPoints != _them) { _them = GameData.otherTeamPoints; SetTokens(themTokens, _them); }
         if (table.dealNumber != _deal)
@@ -38,7 +48,7 @@ public sealed class ScorePlate : Component
         if (chooser != _chooser)
         {
             _chooser = chooser;
-            if (trumpsTxt != null) trumpsTxt.text = chooser is >= 1 and <= 4 ? SeatNames.Fill("score_trumps_by", SeatNames.Of(chooser - 1)) : "";
+            if (trumpsTxt != null) trumpsTxt.text = chooser is >= 1 and <= 4 ? SeatNames.Fill("score_trumps_by", table.SeatName(chooser)) : "";
         }
     }
 

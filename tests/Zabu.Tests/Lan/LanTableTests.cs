@@ -85,6 +85,27 @@ public sealed class LanTableFixture : IDisposable
 [Collection(GameCollection.Name)]
 public class LanTableTests
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_score_plate_names_people_and_colours_this_sides_score_and_only_the_host_names_its_computer_players(bool host)
+    {
+        using var f = new LanTableFixture(host);
+        if (!host) f.ToFirstTrick(trump: 1);
+        else f.h.WaitUntil(() => f.gp.dealNumber == 1, 3, "the first deal");
+        f.h.Frame();
+        var us = f.h.Get<Label>("SafeArea/ScorePlate/UsTokens");
+        var them = f.h.Get<Label>("SafeArea/ScorePlate/ThemTokens");
+        // The host's side plays in red on every machine; this joiner sits on the other side.
+        Assert.Equal(host ? Zabu.Scenes.Ui.Red : Zabu.Scenes.Ui.Blue, us.color);
+        Assert.Equal(host ? Zabu.Scenes.Ui.Blue : Zabu.Scenes.Ui.Red, them.color);
+        Assert.Equal("Deal 1", f.h.Get<Label>("SafeArea/ScorePlate/Deal/Text").text);
+        // The host chose, and a person goes by their name; the host's own table says "you".
+        Assert.Equal(host ? "Trumps: " + LanguageManagerScript.Get("you_pl") : "Trumps: A", f.h.Get<Label>("SafeArea/ScorePlate/Trumps/Text").text);
+        // No message tells a joiner which kind of computer players the host chose.
+        Assert.Equal(host, f.h.Find("SafeArea/ComputerKind/Text").activeSelf);
+    }
+
     [Fact]
     public void A_joiner_seats_everybody_around_itself_with_the_hosts_team_red()
     {
