@@ -113,18 +113,27 @@ public static class SingleplayerScene
         (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
 
+        // What the any-time controls open shows one at a time: another left open would show through around the new one.
+        var anyTime = new List<GameObject>();
+        void OpenAnyTime(GameObject popup)
+        {
+            foreach (var other in anyTime)
+                if (!ReferenceEquals(other, popup) && other.activeSelf && other.GetComponent<PopupShowHideAnim>() is { hiding: false }) Hide(other);
+            Show(popup); ShowBg(popupBg);
+        }
+
         // Controls that work at any time, top right; the last trick only on the player's turn.
         var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f));
         var (_, tokensBtn, _) = IconButton(safe, "TokensBtn", 1, 1, -220, -90, 110, "Images/Icons/Tokens", () =>
         {
             gp.TokensButtonClickEvt();
-            Show(tokens); ShowBg(popupBg);
+            OpenAnyTime(tokens);
         }, new Color(0, 0, 0, 0.35f));
-        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => { Show(lastTrick); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => OpenAnyTime(lastTrick), new Color(0, 0, 0, 0.35f));
         lastBtn.interactable = false;
         // Off between the player's turns, and it looks it: the icon fades, not only its dark backing.
         lastBtn.gameObject.AddComponent(new DimWhenOff { button = lastBtn, icon = lastIcon });
-        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => { Show(leave); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => OpenAnyTime(leave), new Color(0, 0, 0, 0.35f));
         (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
         // These controls answer over any popup and its dimming, and what they open lies above the table's own popups.
         foreach (var name in new[] { "SoundBtn", "TokensBtn", "LastTrickBtn", "LeaveBtn" }) safe.Find(name)!.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
@@ -139,7 +148,8 @@ public static class SingleplayerScene
         // Below the top-right controls, which answer over it, and above the table's own popups.
         var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 940, y: -60);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
-        IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f));
+        anyTime.AddRange([tokens, lastTrick, leave, rules]);
 
         gp.sceneTransisionAnim = Transition(root);
         tableGo.AddComponent(gp);

@@ -90,6 +90,37 @@ public class TableControlsTests
         }
     }
 
+    [Theory]
+    [InlineData("TokensBtn", "TokensPopup", "LeaveBtn", "LeaveGamePopup")]
+    [InlineData("LeaveBtn", "LeaveGamePopup", "TokensBtn", "TokensPopup")]
+    [InlineData("RulesBtn", "RulesPopup", "TokensBtn", "TokensPopup")]
+    [InlineData("RulesBtn", "RulesPopup", "LeaveBtn", "LeaveGamePopup")]
+    public void An_any_time_popup_opened_over_another_replaces_it_and_what_was_under_them_stays(string first, string firstPopup, string second, string secondPopup)
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        ReachPopup(t, "TrumpPopup");
+        // The rules control sits under the dimming like the table itself: it opens between popups, in play.
+        bool overTrumpPopup = first != "RulesBtn";
+        if (!overTrumpPopup) t.PlayUntil(() => !t.Shown("TrumpPopup") && !h.Find("PopupBg").activeInHierarchy, 600, "the trumps called");
+        h.Click("SafeArea/" + first);
+        h.Wait(0.3);
+        Assert.True(t.Shown(firstPopup));
+        h.Click("SafeArea/" + second);
+        h.Wait(0.3);
+        // Only the newer one shows: no title or close control of the first peeks out around it.
+        Assert.True(t.Shown(secondPopup));
+        Assert.False(h.Find(firstPopup).activeInHierarchy, $"{firstPopup} still shows under {secondPopup}");
+        var close = secondPopup == "LeaveGamePopup" ? "LeaveGamePopup/NoBtn" : secondPopup + "/CloseBtn";
+        Assert.True(h.CanClick(close));
+        h.Click(close);
+        h.Wait(0.3);
+        // Back where it began: at the table's own popup, still dimmed behind it, or at the bare table.
+        Assert.Equal(overTrumpPopup, t.Shown("TrumpPopup"));
+        Assert.Equal(overTrumpPopup, h.Find("PopupBg").activeInHierarchy);
+        Assert.False(h.Find(firstPopup).activeInHierarchy);
+    }
+
     [Fact]
     public void Continue_pressed_twice_quickly_starts_one_deal()
     {
