@@ -44,4 +44,13 @@ public class WindowRunnerTests
         Assert.Contains("refused-by-other", outB);
         Assert.DoesNotContain("reached-other", outB);
     }
+
+    [PrivateServerFact]
+    public void A_server_that_cannot_start_is_reported_with_its_own_words_instead_of_a_game_that_cannot_open_a_window()
+    {
+        using var dir = new TempDir();
+        var e = Assert.Throws<InvalidOperationException>(() => WindowRunner.Run("echo ran", dir.path, serverArgs: "-no-such-option"));
+        Assert.Contains("could not start an Xvfb of its own", e.Message);
+        Assert.Contains("-no-such-option", e.Message);       // Xvfb's own complaint is passed on
+    }
 }
