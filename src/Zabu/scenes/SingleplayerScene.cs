@@ -25,6 +25,9 @@ public static class SingleplayerScene
 
     public static void Build(Scene scene)
     {
+        // The seat names below are read while building: from the stored language's table, even when
+        // the table is the first scene of the run and no menu has loaded it.
+        LanguageManagerScript.LoadLanguageStrings();
         var root = scene.root;
         Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
         var sound = SoundManager.Create(root);

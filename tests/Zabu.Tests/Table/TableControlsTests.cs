@@ -121,6 +121,24 @@ public class TableControlsTests
         Assert.False(h.Find(firstPopup).activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData("SN", "ඔබ", "සහකරු")]
+    [InlineData("TM", "நீங்கள்", "கூட்டாளி")]
+    public void A_table_opened_as_the_first_scene_names_the_seats_in_the_stored_language(string lang, string you, string partner)
+    {
+        var store = new SettingsStore();
+        store.SetString("2", "Tester");
+        store.SetInt("3", 6);
+        using var g = new TestGame(store, scene: GlobalData.SINGLE_PLAYER_SCENE, boot: false);
+        // The English table is still loaded from before, as when the table is opened straight away.
+        LanguageManagerScript.LoadLanguageStrings("EN");
+        store.SetString("1", lang);
+        g.h.host.Boot(GlobalData.SINGLE_PLAYER_SCENE);
+        g.h.Frame();
+        Assert.Equal(you, g.h.Get<Label>("SafeArea/Seats/Seat1/Name/Text").text);
+        Assert.Equal(partner, g.h.Get<Label>("SafeArea/Seats/Seat3/Name/Text").text);
+    }
+
     [Fact]
     public void Continue_pressed_twice_quickly_starts_one_deal()
     {
