@@ -149,7 +149,7 @@ public static class SingleplayerScene
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
         safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
         // Below the top-right controls, which answer over it, and above the table's own popups.
-        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 940, y: -60);
+        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
         IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f));
         anyTime.AddRange([tokens, lastTrick, leave, rules]);
@@ -256,7 +256,9 @@ public static class SingleplayerScene
 
     private static GameObject LastTrickPopup(GameObject root, SoundManager sound, GameObject popupBg)
     {
-        var popup = Popup(root, "LastTrickPopup", 900, 860);
+        // Clear of the leave control above its corner, as the game's result is.
+        var popup = Popup(root, "LastTrickPopup", 900, 800);
+        popup.rect.Place(0.5f, 0.5f, 0, -40, 900, 800);
         var l = new LastTrickPopup { soundManager = sound };
         Picture(At(popup, "Icon", 0, 1, 80, -80, 90, 90), "Images/Icons/LastTrick", Accent, preserveAspect: true);
         l.WinnerTxt = StyledText(At(popup, "Winner", 0.5f, 1, 0, -80, 600, 70), "Text", 40, Accent, bold: true);
@@ -290,7 +292,9 @@ public static class SingleplayerScene
 
     private static GameObject GameResultPopup(GameObject root, GamePlay gp, SoundManager sound)
     {
-        var popup = Popup(root, "GameResultPopup", 1100, 860);
+        // Shorter and lower than the table's other popups: the controls drawn above popups stay clear of its face.
+        var popup = Popup(root, "GameResultPopup", 1100, 820);
+        popup.rect.Place(0.5f, 0.5f, 0, -40, 1100, 820);
         var s = new GameResultPopupScript { soundManager = sound };
         var win = At(popup, "WinPoster", 0.5f, 1, 0, -330, 980, 566);
         s.WinPoster = Picture(win, "Images/GameSceneImgs/VictoryPosterEn", preserveAspect: true);

@@ -1,4 +1,5 @@
 using Xunit;
+using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
 using Zabu.Rules;
@@ -137,6 +138,30 @@ public class TableControlsTests
         g.h.Frame();
         Assert.Equal(you, g.h.Get<Label>("SafeArea/Seats/Seat1/Name/Text").text);
         Assert.Equal(partner, g.h.Get<Label>("SafeArea/Seats/Seat3/Name/Text").text);
+    }
+
+    /// <summary>
+    /// The top-right controls are drawn over every popup: a popup reaching under one would have its
+    /// face cut by the control's dark disc, as the game's result and the last trick once were.
+    /// </summary>
+    [Fact]
+    public void No_table_popup_reaches_under_the_controls_drawn_above_it()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        var controls = new[] { "SoundBtn", "TokensBtn", "LastTrickBtn", "LeaveBtn" }.Select(c => (c, r: h.Find("SafeArea/" + c).rect.worldRect)).ToArray();
+        var popups = h.scene.root.children.Where(go => go.GetComponent<PopupShowHideAnim>() != null).ToArray();
+        Assert.Contains(popups, p => p.name == "GameResultPopup");
+        Assert.Contains(popups, p => p.name == "LastTrickPopup");
+        var faults = new List<string>();
+        foreach (var popup in popups)
+        {
+            var r = popup.rect.worldRect;
+            foreach (var (name, c) in controls)
+                if (r.x < c.xMax && c.x < r.xMax && r.y < c.yMax && c.y < r.yMax)
+                    faults.Add($"{popup.name} {r} reaches under {name} {c}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
