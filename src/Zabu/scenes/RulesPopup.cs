@@ -23,7 +23,8 @@ public static class RulesPopup
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 1200, 100), "Text", 58, Accent, bold: true);
         s.Body = StyledText(At(popup, "Body", 0.5f, 0.5f, 0, -50, 1520, 800), "Text", 33, Ink, TextAlignment.Left);
         s.Body.lineSpacing = 1.15f;
-        IconButton(popup, "CloseBtn", 1, 1, -80, -80, 96, "Images/Icons/Back", () => close(popup), Accent);
+        var (_, closeBtn, _) = IconButton(popup, "CloseBtn", 1, 1, -80, -80, 96, "Images/Icons/Back", () => close(popup), Accent);
+        BackControl(popup, closeBtn);   // the back key closes it, as it closes every other popup
         popup.AddComponent(s);
         return popup;
     }

@@ -31,6 +31,9 @@ public static class SingleplayerScene
     /// <summary>The table's layout around a controller of either mode.</summary>
     public static TableParts BuildTable(Scene scene, GamePlayBase gp)
     {
+        // The seat names below are read while building: from the stored language's table, even when
+        // the table is the first scene of the run and no menu has loaded it.
+        LanguageManagerScript.LoadLanguageStrings();
         var root = scene.root;
         Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
         var sound = SoundManager.Create(root);
@@ -121,18 +124,27 @@ public static class SingleplayerScene
         (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
 
+        // What the any-time controls open shows one at a time: another left open would show through around the new one.
+        var anyTime = new List<GameObject>();
+        void OpenAnyTime(GameObject popup)
+        {
+            foreach (var other in anyTime)
+                if (!ReferenceEquals(other, popup) && other.activeSelf && other.GetComponent<PopupShowHideAnim>() is { hiding: false }) Hide(other);
+            Show(popup); ShowBg(popupBg);
+        }
+
         // Controls that work at any time, top right; the last trick only on the player's turn.
         var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f));
         var (_, tokensBtn, _) = IconButton(safe, "TokensBtn", 1, 1, -220, -90, 110, "Images/Icons/Tokens", () =>
         {
             gp.TokensButtonClickEvt();
-            Show(tokens); ShowBg(popupBg);
+            OpenAnyTime(tokens);
         }, new Color(0, 0, 0, 0.35f));
-        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => { Show(lastTrick); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => OpenAnyTime(lastTrick), new Color(0, 0, 0, 0.35f));
         lastBtn.interactable = false;
         // Off between the player's turns, and it looks it: the icon fades, not only its dark backing.
         lastBtn.gameObject.AddComponent(new DimWhenOff { button = lastBtn, icon = lastIcon });
-        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => { Show(leave); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => OpenAnyTime(leave), new Color(0, 0, 0, 0.35f));
         (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
         // These controls answer over any popup and its dimming, and what they open lies above the table's own popups.
         foreach (var name in new[] { "SoundBtn", "TokensBtn", "LastTrickBtn", "LeaveBtn" }) safe.Find(name)!.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
@@ -145,9 +157,10 @@ public static class SingleplayerScene
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
         safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
         // Below the top-right controls, which answer over it, and above the table's own popups.
-        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 940, y: -60);
+        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
-        IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, new Color(0, 0, 0, 0.35f));
+        IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f));
+        anyTime.AddRange([tokens, lastTrick, leave, rules]);
         var hint = HintControls(safe, gp, view);
 
         gp.sceneTransisionAnim = Transition(root);
@@ -275,7 +288,9 @@ public static class SingleplayerScene
 
     private static GameObject LastTrickPopup(GameObject root, SoundManager sound, GameObject popupBg)
     {
-        var popup = Popup(root, "LastTrickPopup", 900, 860);
+        // Clear of the leave control above its corner, as the game's result is.
+        var popup = Popup(root, "LastTrickPopup", 900, 800);
+        popup.rect.Place(0.5f, 0.5f, 0, -40, 900, 800);
         var l = new LastTrickPopup { soundManager = sound };
         Picture(At(popup, "Icon", 0, 1, 80, -80, 90, 90), "Images/Icons/LastTrick", Accent, preserveAspect: true);
         l.WinnerTxt = StyledText(At(popup, "Winner", 0.5f, 1, 0, -80, 600, 70), "Text", 40, Accent, bold: true);
@@ -309,7 +324,9 @@ public static class SingleplayerScene
 
     private static GameObject GameResultPopup(GameObject root, GamePlayBase gp, SoundManager sound)
     {
-        var popup = Popup(root, "GameResultPopup", 1100, 860);
+        // Shorter and lower than the table's other popups: the controls drawn above popups stay clear of its face.
+        var popup = Popup(root, "GameResultPopup", 1100, 820);
+        popup.rect.Place(0.5f, 0.5f, 0, -40, 1100, 820);
         var s = new GameResultPopupScript { soundManager = sound };
         var win = At(popup, "WinPoster", 0.5f, 1, 0, -330, 980, 566);
         s.WinPoster = Picture(win, "Images/GameSceneImgs/VictoryPosterEn", preserveAspect: true);

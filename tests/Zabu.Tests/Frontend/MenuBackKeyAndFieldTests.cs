@@ -42,6 +42,7 @@ public class MenuBackKeyAndFieldTests
             case "LanguagePopup": h.Click("SafeArea/Menu/LanguageBtn"); break;
             case "AboutPopup": h.Click("SafeArea/Menu/AboutBtn"); break;
             case "ContactUsPopup": h.Click("SafeArea/Menu/ContactBtn"); break;
+            case "RulesPopup": h.Click("SafeArea/Menu/RulesBtn"); break;
         }
         h.Wait(0.2);
         Assert.True(Open(h, popup));
@@ -52,6 +53,7 @@ public class MenuBackKeyAndFieldTests
     [InlineData("LanguagePopup")]
     [InlineData("AboutPopup")]
     [InlineData("ContactUsPopup")]
+    [InlineData("RulesPopup")]
     public void Escape_closes_the_open_popup_first_and_quits_only_from_the_bare_menu(string popup)
     {
         using var g = Menu();

@@ -1,4 +1,5 @@
 using Xunit;
+using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
 using Zabu.Rules;
@@ -88,6 +89,79 @@ public class TableControlsTests
                 Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData("TokensBtn", "TokensPopup", "LeaveBtn", "LeaveGamePopup")]
+    [InlineData("LeaveBtn", "LeaveGamePopup", "TokensBtn", "TokensPopup")]
+    [InlineData("RulesBtn", "RulesPopup", "TokensBtn", "TokensPopup")]
+    [InlineData("RulesBtn", "RulesPopup", "LeaveBtn", "LeaveGamePopup")]
+    public void An_any_time_popup_opened_over_another_replaces_it_and_what_was_under_them_stays(string first, string firstPopup, string second, string secondPopup)
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        ReachPopup(t, "TrumpPopup");
+        // The rules control sits under the dimming like the table itself: it opens between popups, in play.
+        bool overTrumpPopup = first != "RulesBtn";
+        if (!overTrumpPopup) t.PlayUntil(() => !t.Shown("TrumpPopup") && !h.Find("PopupBg").activeInHierarchy, 600, "the trumps called");
+        h.Click("SafeArea/" + first);
+        h.Wait(0.3);
+        Assert.True(t.Shown(firstPopup));
+        h.Click("SafeArea/" + second);
+        h.Wait(0.3);
+        // Only the newer one shows: no title or close control of the first peeks out around it.
+        Assert.True(t.Shown(secondPopup));
+        Assert.False(h.Find(firstPopup).activeInHierarchy, $"{firstPopup} still shows under {secondPopup}");
+        var close = secondPopup == "LeaveGamePopup" ? "LeaveGamePopup/NoBtn" : secondPopup + "/CloseBtn";
+        Assert.True(h.CanClick(close));
+        h.Click(close);
+        h.Wait(0.3);
+        // Back where it began: at the table's own popup, still dimmed behind it, or at the bare table.
+        Assert.Equal(overTrumpPopup, t.Shown("TrumpPopup"));
+        Assert.Equal(overTrumpPopup, h.Find("PopupBg").activeInHierarchy);
+        Assert.False(h.Find(firstPopup).activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("SN", "ඔබ", "සහකරු")]
+    [InlineData("TM", "நீங்கள்", "கூட்டாளி")]
+    public void A_table_opened_as_the_first_scene_names_the_seats_in_the_stored_language(string lang, string you, string partner)
+    {
+        var store = new SettingsStore();
+        store.SetString("2", "Tester");
+        store.SetInt("3", 6);
+        using var g = new TestGame(store, scene: GlobalData.SINGLE_PLAYER_SCENE, boot: false);
+        // The English table is still loaded from before, as when the table is opened straight away.
+        LanguageManagerScript.LoadLanguageStrings("EN");
+        store.SetString("1", lang);
+        g.h.host.Boot(GlobalData.SINGLE_PLAYER_SCENE);
+        g.h.Frame();
+        Assert.Equal(you, g.h.Get<Label>("SafeArea/Seats/Seat1/Name/Text").text);
+        Assert.Equal(partner, g.h.Get<Label>("SafeArea/Seats/Seat3/Name/Text").text);
+    }
+
+    /// <summary>
+    /// The top-right controls are drawn over every popup: a popup reaching under one would have its
+    /// face cut by the control's dark disc, as the game's result and the last trick once were.
+    /// </summary>
+    [Fact]
+    public void No_table_popup_reaches_under_the_controls_drawn_above_it()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        var controls = new[] { "SoundBtn", "TokensBtn", "LastTrickBtn", "LeaveBtn" }.Select(c => (c, r: h.Find("SafeArea/" + c).rect.worldRect)).ToArray();
+        var popups = h.scene.root.children.Where(go => go.GetComponent<PopupShowHideAnim>() != null).ToArray();
+        Assert.Contains(popups, p => p.name == "GameResultPopup");
+        Assert.Contains(popups, p => p.name == "LastTrickPopup");
+        var faults = new List<string>();
+        foreach (var popup in popups)
+        {
+            var r = popup.rect.worldRect;
+            foreach (var (name, c) in controls)
+                if (r.x < c.xMax && c.x < r.xMax && r.y < c.yMax && c.y < r.yMax)
+                    faults.Add($"{popup.name} {r} reaches under {name} {c}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public static class WindowRunner
         if (Environment.GetEnvironmentVariable("ZABU_REQUIRE_WINDOW_TESTS") == "1") return null;   // CI: fail, never skip
         if (!OperatingSystem.IsLinux()) return "window tests drive X11 with xdotool";
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!display && !OnPath("xvfb-run")) return "no display and no xvfb-run";
+        if (!display && !OnPath("Xvfb")) return "no display and no Xvfb";
         if (!OnPath("xdotool") || !OnPath("import")) return "xdotool and imagemagick are needed to click and take screenshots";
         if (!OnPath("xdpyinfo")) return "xdpyinfo (x11-utils) is needed to know when a display is ready";
         return null;
@@ -71,17 +71,23 @@ public static class WindowRunner
     {
         var path = Path.Combine(configDir, "run.sh");
         File.WriteAllText(path, "set -u\nGAME=\"dotnet " + DesktopDll + "\"\n" + script);
-        bool display = serverArgs == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = display ? new ProcessStartInfo("bash") : new ProcessStartInfo("xvfb-run");
-        if (!display)
-        {
-            psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24" + (serverArgs == null ? "" : " " + serverArgs));
-            psi.ArgumentList.Add("bash");
-        }
+        var psi = new ProcessStartInfo("bash");
         psi.ArgumentList.Add(path);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.Environment["ZABU_CONFIG_DIR"] = configDir;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (serverArgs == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return RunScript(psi, timeoutSeconds);
+
+        using var server = PrivateServer.Start("-screen 0 1280x720x24" + (serverArgs == null ? "" : " " + serverArgs));
+        psi.Environment["DISPLAY"] = server.Display;
+        psi.Environment["XAUTHORITY"] = server.AuthFile;
+        server.CheckReachable();
+        return RunScript(psi, timeoutSeconds);
+    }
+
+    private static (int code, string output) RunScript(ProcessStartInfo psi, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -91,5 +97,90 @@ public static class WindowRunner
             throw new TimeoutException("the window script did not finish:\n" + stderr.Result);
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// An Xvfb of this run alone. The server picks its own free display number (-displayfd), which no
+    /// other run can be handed at the same moment the way `xvfb-run -a`'s look-then-start can, and it
+    /// trusts only a cookie written for this run, so a game never reaches another run's server by mistake.
+    /// </summary>
+    private sealed class PrivateServer : IDisposable
+    {
+        private readonly Process _xvfb;
+        private readonly Task<string> _log;
+        public string Display { get; }
+        public string AuthFile { get; }
+
+        private PrivateServer(Process xvfb, Task<string> log, string display, string authFile)
+        {
+            _xvfb = xvfb; _log = log; Display = display; AuthFile = authFile;
+        }
+
+        public static PrivateServer Start(string serverArgs)
+        {
+            var failures = new List<string>();
+            // A server can still lose its number to an `xvfb-run` that locked it a moment earlier; it then
+            // exits before naming a display, and a fresh start takes the next free one.
+            for (int attempt = 1; attempt <= 3; attempt++)
+            {
+                var authFile = WriteCookieFile();
+                var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { "-displayfd", "1", "-auth", authFile, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                foreach (var a in serverArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+                var xvfb = Process.Start(psi)!;
+                var log = xvfb.StandardError.ReadToEndAsync();
+                var number = xvfb.StandardOutput.ReadLineAsync();
+                if (number.Wait(20_000) && int.TryParse(number.Result, out var n))
+                    return new PrivateServer(xvfb, log, ":" + n, authFile);
+                Stop(xvfb);
+                File.Delete(authFile);
+                failures.Add($"attempt {attempt}: " + (log.Wait(2000) ? log.Result.Trim() : "no answer in 20 s"));
+            }
+            throw new InvalidOperationException("the window test could not start an Xvfb of its own:\n" + string.Join("\n", failures));
+        }
+
+        /// <summary>Fails loudly, naming the display, when the server does not take a connection with our cookie.</summary>
+        public void CheckReachable()
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("getdisplaygeometry");
+            psi.Environment["DISPLAY"] = Display;
+            psi.Environment["XAUTHORITY"] = AuthFile;
+            using var probe = Process.Start(psi)!;
+            var err = probe.StandardError.ReadToEndAsync();
+            var exited = probe.WaitForExit(10_000);
+            if (!exited) probe.Kill();
+            if (!exited || probe.ExitCode != 0)
+                throw new InvalidOperationException($"the window test's own Xvfb on {Display} does not accept a connection " +
+                    $"with its cookie ({AuthFile}); the game would fail to open its display:\n{(exited ? err.Result : "xdotool did not answer")}" +
+                    (_xvfb.HasExited ? $"\nXvfb exited with {_xvfb.ExitCode}: {_log.Result}" : ""));
+        }
+
+        /// <summary>An Xauthority file with one random MIT cookie that matches any host and display number.</summary>
+        private static string WriteCookieFile()
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"zabu-xauth-{Guid.NewGuid():N}");
+            var cookie = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+            using var f = new BinaryWriter(File.Create(path));
+            void Field(byte[] b) { f.Write((byte)(b.Length >> 8)); f.Write((byte)b.Length); f.Write(b); }
+            f.Write((byte)0xFF); f.Write((byte)0xFF);                          // FamilyWild: any address
+            Field([]);                                                         // address
+            Field([]);                                                         // display number: any
+            Field("MIT-MAGIC-COOKIE-1"u8.ToArray());
+            Field(cookie);
+            return path;
+        }
+
+        private static void Stop(Process p)
+        {
+            try { if (!p.HasExited) p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        }
+
+        public void Dispose()
+        {
+            Stop(_xvfb);
+            _xvfb.Dispose();
+            try { File.Delete(AuthFile); } catch (IOException) { }
+        }
     }
 }
