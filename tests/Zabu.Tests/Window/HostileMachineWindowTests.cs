@@ -2,6 +2,8 @@ using SkiaSharp;
 using Xunit;
 using Zabu.Tests.Support;
 
+using static Zabu.Tests.Window.Screenshot;
+
 namespace Zabu.Tests.Window;
 
 /// <summary>A window test on a small disk of its own that it fills up: it needs to mount a tmpfs, which only root may.</summary>
@@ -26,13 +28,6 @@ public class HostileMachineWindowTests
     {
         var now = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.ToJsonString();
         Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(Saved)!.ToJsonString(), now);
-    }
-
-    private static SKColor Pixel(string png, int x, int y)
-    {
-        using var bmp = SKBitmap.Decode(png);
-        Assert.NotNull(bmp);
-        return bmp.GetPixel(x, y);
     }
 
     // The notice band across the top of the window: nearly black, where the menu and the table are light or green.

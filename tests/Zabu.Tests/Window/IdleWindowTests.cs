@@ -3,22 +3,14 @@ using SkiaSharp;
 using Xunit;
 using Zabu.Tests.Support;
 
+using static Zabu.Tests.Window.Screenshot;
+
 namespace Zabu.Tests.Window;
 
 /// <summary>The real window at rest: it stops drawing, yet a click, a resize or a changed screen shows at once.</summary>
 [Collection(GameCollection.Name)]
 public class IdleWindowTests
 {
-    private static SKColor Pixel(string png, int x, int y)
-    {
-        using var bmp = SKBitmap.Decode(png);
-        Assert.NotNull(bmp);
-        return bmp.GetPixel(x, y);
-    }
-
-    private static bool Near(SKColor c, byte r, byte g, byte b, int tol = 24) =>
-        Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
-
     [WindowFact]
     public void An_idle_menu_stops_drawing_and_still_answers_a_click_and_a_resize_at_once()
     {

@@ -3,21 +3,13 @@ using SkiaSharp;
 using Xunit;
 using Zabu.Tests.Support;
 
+using static Zabu.Tests.Window.Screenshot;
+
 namespace Zabu.Tests.Window;
 
 [Collection(GameCollection.Name)]
 public class OptionsWindowTests
 {
-    private static SKColor Pixel(string png, int x, int y)
-    {
-        using var bmp = SKBitmap.Decode(png);
-        Assert.NotNull(bmp);
-        return bmp.GetPixel(x, y);
-    }
-
-    private static bool Near(SKColor c, byte r, byte g, byte b, int tol = 24) =>
-        Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
-
     [WindowFact]
     public void The_gear_opens_the_options_and_a_click_on_expert_fills_its_panel_and_stores_it()
     {

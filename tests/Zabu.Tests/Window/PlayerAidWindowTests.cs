@@ -4,6 +4,8 @@ using SkiaSharp;
 using Xunit;
 using Zabu.Tests.Support;
 
+using static Zabu.Tests.Window.Screenshot;
+
 namespace Zabu.Tests.Window;
 
 /// <summary>What the player sees and hears of the table's aids, in the real window.</summary>
@@ -11,9 +13,6 @@ namespace Zabu.Tests.Window;
 public class PlayerAidWindowTests
 {
     private static SKColor Pixel(SKBitmap bmp, int x, int y) => bmp.GetPixel(x, y);
-
-    private static bool Near(SKColor c, byte r, byte g, byte b, int tol = 24) =>
-        Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
 
     /// <summary>The first row from y0 down where the column turns card-bright.</summary>
     private static int TopEdge(SKBitmap bmp, int x, int y0, int y1)
