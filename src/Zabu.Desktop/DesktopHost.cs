@@ -42,9 +42,13 @@ internal sealed class DesktopHost
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
+        // The sound device needs nothing of the window and answers slowly (round trips to a sound
+        // server): it opens while the display is checked, off the way to the first frame.
+        var audioOpening = Task.Run(RaylibAudio.Open);
         if (!X11Display.Available(out var noDisplay))
         {
             Log.Error($"cannot open a window: {noDisplay}");
+            CloseAudio(audioOpening.Result);
             Log.CloseFile();
             return 2;
         }
@@ -52,6 +56,7 @@ internal sealed class DesktopHost
         if (!WindowLibrary.TryStart(out var noStart))
         {
             Log.Error($"cannot open a window: {noStart}");
+            CloseAudio(audioOpening.Result);
             Log.CloseFile();
             return 2;
         }
@@ -59,10 +64,9 @@ internal sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (w, h) = _options.windowSize;
         Phase("display checked");
-        // Nothing of the game needs the window: the sound device, the game, its first scene and the
-        // first frame's texts and pictures are made on another thread while the window is being made.
+        // Nothing of the game needs the window: the game, its first scene and the first frame's
+        // texts and pictures are made on another thread while the window is being made.
         var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
-        var audioOpening = Task.Run(RaylibAudio.Open);
         var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
         Raylib.InitWindow(w, h, "Zabu");
         Phase("window created");

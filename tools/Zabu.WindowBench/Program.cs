@@ -4,7 +4,8 @@ using Zabu.WindowBench;
 // Usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N]
 //   --seconds S      how long each CPU figure is measured (default 60)
 //   --display N      the X server number to start (default: the first free from 170)
-//   --game DLL       the desktop build to measure (default: builds src/Zabu.Desktop in Release)
+//   --game DLL       the desktop build to measure (default: src/Zabu.Desktop published as a player's build is,
+//                    precompiled; the bare window is always published the same way)
 //   --reference DLL  the build whose flights' CPU is the reference (default: --game drawing every frame)
 //   --startup-only   only the first frame and peak memory, over N starts of each (--starts, default 3)
 // Needs Xvfb and xdotool; PulseAudio and its null sink for the menu's music (without it the menu is measured silent).

@@ -31,7 +31,7 @@ internal sealed record BenchOptions(double seconds, int? display, string? game, 
 internal sealed class SideBySide(BenchOptions options)
 {
     private static readonly double Tick = 100.0; // USER_HZ: /proc counts CPU time in hundredths of a second on Linux
-    private string _display = "";
+    private string _display = "", _bare = "";
     private readonly string _work = Directory.CreateTempSubdirectory("zabu-bench-").FullName;
     private readonly Dictionary<string, string> _sound = new();
     private Process? _xvfb, _pulse;
@@ -39,7 +39,8 @@ internal sealed class SideBySide(BenchOptions options)
     public int Run()
     {
         var repo = FindRepo() ?? throw new InvalidOperationException("run inside the Zabu repository");
-        var game = options.game ?? BuildGame(repo);
+        var game = options.game ?? Publish(repo, Path.Combine("src", "Zabu.Desktop"), "game");
+        _bare = Publish(repo, Path.Combine("tools", "Zabu.WindowBench"), "bare");
         var picture = Path.Combine(Path.GetDirectoryName(game)!, "assets", "Images", "Cards", "1.png");
         try
         {
@@ -138,19 +139,24 @@ internal sealed class SideBySide(BenchOptions options)
         return null;
     }
 
-    private static string BuildGame(string repo)
+    /// <summary>
+    /// Publishes a project the way a player's build is made (Release, linux-x64, precompiled as its
+    /// project says) into the work folder, so both subjects are measured as they ship.
+    /// </summary>
+    private string Publish(string repo, string project, string name)
     {
+        var dir = Path.Combine(_work, name);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
-        foreach (var a in new[] { "build", Path.Combine(repo, "src", "Zabu.Desktop"), "-c", "Release", "-m:4", "-nologo", "-v:q" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "publish", Path.Combine(repo, project), "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-o", dir, "-m:4", "-nologo", "-v:q" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("the Release build of the game failed");
-        return Path.Combine(repo, "src", "Zabu.Desktop", "bin", "Release", "net10.0", "Zabu.Desktop.dll");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the Release publish of {project} failed");
+        return Path.Combine(dir, Path.GetFileName(project) + ".dll");
     }
 
-    private static List<string> BareCommand(string picture, double seconds) =>
-        ["dotnet", typeof(SideBySide).Assembly.Location, "bare", picture, seconds.ToString(CultureInfo.InvariantCulture)];
+    private List<string> BareCommand(string picture, double seconds) =>
+        ["dotnet", _bare, "bare", picture, seconds.ToString(CultureInfo.InvariantCulture)];
 
     private static List<string> GameCommand(string dll, string what) => ["dotnet", dll];
 

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Xml;
 using Zabu.Engine;
 
@@ -41,23 +42,44 @@ public sealed class LanguageManagerScript : Component
     /// <summary>Fills the table in document order; a fault stops the load there, keeping the entries before it.</summary>
     internal static void Parse(string xml, Dictionary<string, string> into, string what)
     {
+        // Read as a stream, not as a document tree: the table is needed before the first frame, and a
+        // tree of every language's texts costs time and memory there. The whole text is still read
+        // before anything is taken, so a fault anywhere leaves the table empty.
+        var found = new List<(string? name, StringBuilder text)>();
         try
         {
-            // Whitespace-only character data between inner tags is part of the text ("<b>x</b> <i>y</i>" is "x y").
-            var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
-            using (var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
-                doc.Load(reader);
-            foreach (XmlElement el in doc.GetElementsByTagName("string"))
+            using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            // The "string" elements still open: character data goes to each, as an element's inner text holds its children's.
+            var open = new List<(int depth, StringBuilder text)>();
+            while (reader.Read())
             {
-                var name = el.GetAttributeNode("name");
-                if (name == null) { Log.Error($"strings: a \"string\" element without a name in {what}; load stopped there"); return; }
-                if (!into.TryAdd(name.Value, el.InnerText)) { Log.Error($"strings: key \"{name.Value}\" appears twice in {what}; load stopped there"); return; }
+                switch (reader.NodeType)
+                {
+                    case XmlNodeType.Element when reader.Name == "string":
+                        var text = new StringBuilder();
+                        found.Add((reader.GetAttribute("name"), text));
+                        if (!reader.IsEmptyElement) open.Add((reader.Depth, text));
+                        break;
+                    case XmlNodeType.EndElement when open.Count > 0 && open[^1].depth == reader.Depth:
+                        open.RemoveAt(open.Count - 1);
+                        break;
+                    // Whitespace-only character data between inner tags is part of the text ("<b>x</b> <i>y</i>" is "x y").
+                    case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
+                        foreach (var (_, t) in open) t.Append(reader.Value);
+                        break;
+                }
             }
         }
         catch (XmlException e)
         {
             into.Clear();
             Log.Error($"strings: the table for {what} is not well-formed XML ({e.Message}); it stays empty");
+            return;
+        }
+        foreach (var (name, text) in found)
+        {
+            if (name == null) { Log.Error($"strings: a \"string\" element without a name in {what}; load stopped there"); return; }
+            if (!into.TryAdd(name, text.ToString())) { Log.Error($"strings: key \"{name}\" appears twice in {what}; load stopped there"); return; }
         }
     }
 

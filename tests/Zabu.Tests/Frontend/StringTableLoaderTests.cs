@@ -26,6 +26,17 @@ public class StringTableLoaderTests
         Assert.Equal("&lt;b>k&lt;/b> <", d["c"]);
     }
 
+    [Fact]
+    public void A_nested_entry_is_read_after_the_one_around_it_and_an_empty_one_is_empty_text()
+    {
+        var d = Parse("<r><string name='o'>a<string name='i'>b<!-- note --></string>c</string><string name='e'/><string name='f'></string></r>");
+        Assert.Equal(new[] { "o", "i", "e", "f" }, d.Keys);
+        Assert.Equal("abc", d["o"]);
+        Assert.Equal("b", d["i"]);
+        Assert.Equal("", d["e"]);
+        Assert.Equal("", d["f"]);
+    }
+
     [Theory]
     [InlineData("<b>x</b> <i>y</i>", "x y")]
     [InlineData("<b>x</b>\n\t<i>y</i>", "x\n\ty")]
@@ -42,6 +53,7 @@ public class StringTableLoaderTests
     [InlineData("<r><string name='a'>1</string><string>2</string><string name='c'>3</string></r>", new[] { "a" })]
     [InlineData("<r><string name='a'>1</string><string name='a'>2</string></r>", new[] { "a" })]
     [InlineData("<r><string name='a'>1</string><string name='b'>2", new string[0])]
+    [InlineData("<r><string name='a'>1</string><string name='a'>2</string><string name='b'>3</r>", new string[0])]
     [InlineData("<!DOCTYPE r [<!ENTITY e 'x'>]><r><string name='a'>&e;</string></r>", new string[0])]
     public void A_fault_stops_the_load_where_it_is_found(string xml, string[] kept)
     {
