@@ -71,7 +71,7 @@ echo ""game exit $?""
         var shot = dir["during.png"];
         var script = OnSmallDisk(dir, $@"
 ZABU_START_SCENE=SingleplayerGamePlay ZABU_AUTOPLAY=1 $GAME > {dir["game.log"]} 2>&1 & gp=$!
-for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+{WindowRunner.FindWindow}
 sleep 4
 # On a full tmpfs the log's last page would still take a few KB: free its pages first, so the
 # filler takes them and the game's next log line already finds the disk full.
@@ -136,7 +136,7 @@ cat {dir["game.log"]}
         var shot = dir["contact.png"];
         var script = $@"
 $GAME --exit-after 30 > {dir["game.log"]} 2>&1 & gp=$!
-for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+{WindowRunner.FindWindow}
 sleep 1.5
 xdotool mousemove --window $win 60 60 click 1
 sleep 1

@@ -20,7 +20,7 @@ public class IdleWindowTests
         var script = $@"
 export ZABU_LOG=debug
 $GAME --exit-after 9 > {dir["game.log"]} 2>&1 &
-for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+{WindowRunner.FindWindow}
 xdotool mousemove 1200 700
 sleep 3
 import -window root {before}

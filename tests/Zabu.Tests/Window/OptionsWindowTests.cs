@@ -18,7 +18,7 @@ public class OptionsWindowTests
         string before = dir["before.png"], after = dir["after.png"];
         var script = $@"
 $GAME --exit-after 7 > {dir["game.log"]} 2>&1 &
-for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+{WindowRunner.FindWindow}
 sleep 2
 xdotool mousemove --window $win 1047 60 click 1
 sleep 1.2

@@ -39,7 +39,7 @@ public class PlayerAidWindowTests
         // the third card of the hand at x 500 and the sixth at x 780, their middles at y 603.
         var script = $@"
 ZABU_START_SCENE=SingleplayerGamePlay $GAME --exit-after 10 > {dir["game.log"]} 2>&1 &
-for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+{WindowRunner.FindWindow}
 sleep 2
 xdotool mousemove --window $win 440 527 click 1
 sleep 1

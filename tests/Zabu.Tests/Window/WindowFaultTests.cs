@@ -9,7 +9,6 @@ namespace Zabu.Tests.Window;
 [Collection(GameCollection.Name)]
 public class WindowFaultTests
 {
-    private const string FindWindow = "for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n \"$win\" ] && break; sleep 0.2; done\n";
 
     private static double Brightness(SKBitmap bmp, int x, int y)
     {
@@ -66,7 +65,7 @@ public class WindowFaultTests
         File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"2\":\"Tester\",\"3\":6,\"4\":\"off\"}");
         var script = $@"
 ZABU_START_SCENE=SingleplayerGamePlay $GAME --exit-after 7 > {dir["game.log"]} 2>&1 &
-{FindWindow}
+{WindowRunner.FindWindow}
 sleep 2.5
 import -window root {dir["off.png"]}
 xdotool mousemove --window $win 1220 60 click 1
@@ -97,7 +96,7 @@ cat {dir["game.log"]}
         File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"4\":\"off\"}");
         var script = $@"
 $GAME --exit-after 12 > {dir["game.log"]} 2>&1 &
-{FindWindow}
+{WindowRunner.FindWindow}
 sleep 1.5
 xdotool mousemove --window $win 640 387 click 1
 sleep 0.6

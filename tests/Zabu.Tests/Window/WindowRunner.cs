@@ -25,6 +25,9 @@ public sealed class SoundWindowFactAttribute : FactAttribute
 /// <summary>Starts the desktop build of the game under the display (or a fresh Xvfb) with a script of its own.</summary>
 public static class WindowRunner
 {
+    /// <summary>A script line that waits for the game's window and leaves its id in $win.</summary>
+    public const string FindWindow = "for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n \"$win\" ] && break; sleep 0.2; done";
+
     public static string RepoRoot
     {
         get

@@ -32,7 +32,7 @@ public class WindowTests
         var shot = dir["menu.png"];
         var script = $@"
 $GAME --exit-after 8 > {dir["game.log"]} 2>&1 &
-for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n ""$win"" ] && break; sleep 0.2; done
+{WindowRunner.FindWindow}
 sleep 1.5
 xdotool mousemove --window $win 867 400 click 1
 sleep 2
