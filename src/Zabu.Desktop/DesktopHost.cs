@@ -37,6 +37,7 @@ internal sealed class DesktopHost
         var configDir = SettingsStore.DefaultDirectory();
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
+        MallocTuning.Apply();
         Phase("runtime started, log open");
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -249,6 +250,8 @@ internal sealed class DesktopHost
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 // One line per scene, so a long session shows whether anything piles up.
                 Log.Info($"scene \"{host.CurrentScene?.name}\" settled: {renderer.textureCount} textures on the card, resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+                if (Log.DebugEnabled)
+                    Log.Debug($"compiled at run time so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
             }
 
             bool hand = host.Input.pointer is { } p && IsOverButton(host.HitTest(p));

@@ -90,30 +90,29 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         if (_gpu.TryGetValue(t.id, out tex)) return true;
         if (t.disposed || _unusable.Contains(t.id)) return false;
         var pixels = t.pixels;
-        if (pixels == null || t.width <= 0 || t.height <= 0 || pixels.Length != t.width * t.height * 4)
+        int levels = t.mipLevels;
+        if (pixels.IsEmpty || t.width <= 0 || t.height <= 0 || pixels.Length != MipChain.Bytes(t.width, t.height, levels))
         {
             MarkUnusable(t, "has no pixels to upload");
             return false;
         }
-        tex = Upload(pixels, t.width, t.height, mipmaps: !t.name.StartsWith("text:", StringComparison.Ordinal));
+        // Pictures from files come with their levels; pictures made in memory (shapes) get theirs here.
+        byte[]? chain = levels == 1 && MipChain.Wanted(t.name, t.width, t.height) ? MipChain.Build(pixels, t.width, t.height, out levels) : null;
+        tex = Upload(chain ?? pixels, t.width, t.height, levels);
         if (tex.Id == 0)
         {
             MarkUnusable(t, "could not be uploaded to the graphics card");
             return false;
         }
         _gpu[t.id] = tex;
+        if (Log.DebugEnabled) Log.Debug($"texture \"{t.name}\" uploaded: {t.width}x{t.height}, {levels} level(s)");
+        // The card has its copy: a decoded picture's memory goes back to the system now.
         t.ReleasePixels();
         return true;
     }
 
-    private static unsafe RlTexture Upload(byte[] pixels, int width, int height, bool mipmaps)
+    private static unsafe RlTexture Upload(ReadOnlySpan<byte> data, int width, int height, int levels)
     {
-        // Pictures (cards, avatars) are mostly drawn smaller than their files: mipmaps keep
-        // them smooth. Text is rasterized for the window's scale and is drawn 1:1.
-        // Full-screen backgrounds are never drawn much smaller than they are: no mipmaps to keep for them.
-        bool chain = mipmaps && (width > 1 || height > 1) && Math.Max(width, height) < 1024;
-        int levels = 1;
-        var data = chain ? MipChain.Build(pixels, width, height, out levels) : pixels;
         RlTexture tex;
         fixed (byte* p = data)
         {

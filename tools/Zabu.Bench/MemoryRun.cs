@@ -26,7 +26,7 @@ internal static class MemoryRun
             {
                 var t = c.texture;
                 if (t == null || t.disposed || _held.ContainsKey(t.id)) continue;
-                if (t.pixels == null) continue;
+                if (t.pixels.IsEmpty) continue;
                 _held.Add(t.id, t.name);
                 t.ReleasePixels();
             }

@@ -174,7 +174,7 @@ public sealed class GameHost : IDisposable
             BuildDrawList();
             var pictures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
             foreach (var c in _draw) if (c.texture != null) pictures.Add(c.texture);
-            Parallel.ForEach(pictures, t => _ = t.pixels);
+            Parallel.ForEach(pictures, t => t.EnsurePixels());
         }
         finally { _current = prev; }
     }

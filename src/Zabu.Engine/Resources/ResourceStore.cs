@@ -58,7 +58,10 @@ public sealed class ResourceStore
 
     private void ReportMissing(string path, string why)
     {
-        if (_reportedMissing.Add(path)) Log.Warn($"resource \"{path}\" {why}");
+        // Pictures are decoded several at once while a scene is prepared.
+        lock (_reportedMissing)
+            if (!_reportedMissing.Add(path)) return;
+        Log.Warn($"resource \"{path}\" {why}");
     }
 
     /// <summary>
@@ -107,7 +110,11 @@ public sealed class ResourceStore
                 ReportMissing(path, $"is {codec.Info.Width}x{codec.Info.Height}, larger than {MaxPictureSide} on a side; drawing a placeholder");
                 tex = Texture2D.Placeholder(path);
             }
-            else tex = new Texture2D(codec.Info.Width, codec.Info.Height, (w, h) => Decode(file, path, w, h), path);
+            else
+            {
+                int w = codec.Info.Width, h = codec.Info.Height;
+                tex = new Texture2D(w, h, MipChain.Wanted(path, w, h) ? MipChain.Levels(w, h) : 1, (dw, dh, levels) => Decode(file, path, dw, dh, levels), path);
+            }
         }
         _cache[key] = tex;
         return tex;
@@ -123,24 +130,29 @@ public sealed class ResourceStore
     }
 
     /// <summary>
-    /// Decodes straight into the texture's own buffer (no second native copy). A picture that
-    /// turns out undecodable is drawn as the placeholder, with one log line.
+    /// Decodes straight into a buffer with room for the picture's mipmap levels and fills them there,
+    /// on whichever thread asks (a host decodes a scene's first pictures several at once, off the
+    /// window's thread). A picture that turns out undecodable is drawn as the placeholder, with one log line.
     /// </summary>
-    private unsafe byte[]? Decode(string file, string path, int w, int h)
+    private PixelBuffer? Decode(string file, string path, int w, int h, int levels)
     {
+        PixelBuffer? buffer = null;
         try
         {
             using var codec = OpenPicture(file);
             if (codec != null && codec.Info.Width == w && codec.Info.Height == h)
             {
                 var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-                var bytes = new byte[info.BytesSize];
-                SKCodecResult result;
-                fixed (byte* p = bytes) result = codec.GetPixels(info, (nint)p);
-                if (result == SKCodecResult.Success) return bytes;
+                buffer = new PixelBuffer(checked((int)MipChain.Bytes(w, h, levels)));
+                if (codec.GetPixels(info, buffer.address) == SKCodecResult.Success)
+                {
+                    MipChain.Fill(buffer.span, w, h, levels);
+                    return buffer;
+                }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or OutOfMemoryException or InvalidOperationException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or OutOfMemoryException or InvalidOperationException or OverflowException) { }
+        buffer?.Dispose();
         ReportMissing(path, "could not be decoded; drawing a placeholder");
         return null;
     }

@@ -19,35 +19,50 @@ public sealed class Texture2D
     public int height { get; private set; }
     public string name { get; }
     private byte[]? _pixels;
-    private Func<int, int, byte[]?>? _decode;
+    private PixelBuffer? _decoded;
+    private Func<int, int, int, PixelBuffer?>? _decode;
     private bool _released;
     public bool disposed { get; private set; }
 
+    /// <summary>How many mipmap levels the pixels hold, the picture itself first; 1 for a bare picture.</summary>
+    public int mipLevels { get; private set; } = 1;
+
     /// <summary>
-    /// The pixels, decoded on first use for a picture loaded from a file; null once released.
-    /// A file that turns out undecodable becomes the small placeholder, size and all, rather
-    /// than a picture-sized block of nothing.
+    /// The pixels, every level one after the other, decoded on first use for a picture loaded from
+    /// a file; empty once released. A file that turns out undecodable becomes the small placeholder,
+    /// size and all, rather than a picture-sized block of nothing. A decoded picture's span is valid
+    /// until the pixels are released.
     /// </summary>
-    public byte[]? pixels
+    public ReadOnlySpan<byte> pixels
     {
         get
         {
-            if (_pixels == null && _decode != null && !_released && !disposed)
-            {
-                var decoded = _decode(width, height);
-                _decode = null;
-                if (decoded == null)
-                {
-                    var stand = Placeholder(name);
-                    width = stand.width;
-                    height = stand.height;
-                    decoded = stand._pixels;
-                    stand.Dispose();
-                }
-                _pixels = decoded;
-            }
-            return _pixels;
+            EnsurePixels();
+            return _decoded != null ? _decoded.span : _pixels;
         }
+    }
+
+    /// <summary>Whether pixels are at hand (decoded or made in memory) and not yet released.</summary>
+    public bool hasPixels => _decoded is { freed: false } || _pixels != null;
+
+    /// <summary>Decodes a picture from its file now (a host prepares a scene's pictures ahead of its first frame).</summary>
+    public void EnsurePixels()
+    {
+        if (_pixels != null || _decoded != null || _decode == null || _released || disposed) return;
+        var decoded = _decode(width, height, mipLevels);
+        _decode = null;
+        if (decoded != null && decoded.length == MipChain.Bytes(width, height, mipLevels))
+        {
+            _decoded = decoded;
+            return;
+        }
+        decoded?.Dispose();
+        var stand = Placeholder(name);
+        width = stand.width;
+        height = stand.height;
+        mipLevels = 1;
+        _pixels = stand._pixels;
+        stand.Dispose();
     }
 
     public Texture2D(int width, int height, byte[] pixels, string name)
@@ -57,10 +72,15 @@ public sealed class Texture2D
         Interlocked.Increment(ref _live);
     }
 
-    /// <summary>A picture whose size is known and whose pixels are decoded only when something draws it.</summary>
-    public Texture2D(int width, int height, Func<int, int, byte[]?> decode, string name)
+    /// <summary>
+    /// A picture whose size is known and whose pixels, with that many mipmap levels, are decoded only
+    /// when something draws it. The decoder gets the width, the height and the levels, and hands back
+    /// a buffer of exactly those levels or null when the file cannot be decoded.
+    /// </summary>
+    public Texture2D(int width, int height, int mipLevels, Func<int, int, int, PixelBuffer?> decode, string name)
     {
-        this.width = width; this.height = height; _decode = decode; this.name = name;
+        if (mipLevels < 1 || mipLevels > MipChain.Levels(width, height)) throw new ArgumentOutOfRangeException(nameof(mipLevels));
+        this.width = width; this.height = height; this.mipLevels = mipLevels; _decode = decode; this.name = name;
         Interlocked.Increment(ref _live);
     }
 
@@ -111,7 +131,20 @@ public sealed class Texture2D
     }
 
     /// <summary>Called by a renderer that keeps its own copy on the graphics card.</summary>
-    public void ReleasePixels() { _pixels = null; _decode = null; _released = true; }
+    public void ReleasePixels()
+    {
+        _pixels = null;
+        _decode = null;
+        _released = true;
+        FreeDecoded();
+    }
+
+    private void FreeDecoded()
+    {
+        var d = _decoded;
+        _decoded = null;
+        d?.Dispose();
+    }
 
     public void Dispose()
     {
@@ -120,6 +153,7 @@ public sealed class Texture2D
         Interlocked.Decrement(ref _live);
         _pixels = null;
         _decode = null;
+        FreeDecoded();
         lock (Released) Released.Add(id);
     }
 

@@ -123,17 +123,17 @@ public class DamagedAssetTests
         var (pixels, lines) = Logged(() =>
         {
             var tex = res.LoadTexture("Images/pic");
-            var px = tex.pixels;   // what the renderer asks for when it first draws it
+            var px = tex.pixels.ToArray();   // what the renderer asks for when it first draws it
             Assert.Same(tex, res.LoadTexture("Images/pic"));
             return (tex, px);
         });
         var (tex, px) = pixels;
-        Assert.NotNull(px);
         // The small placeholder itself, not a block the size the header claims.
         Assert.True(tex.width * tex.height <= 64 * 64, $"{what}: {tex.width}x{tex.height}");
-        Assert.Equal(tex.width * tex.height * 4, px!.Length);
+        Assert.Equal(1, tex.mipLevels);
+        Assert.Equal(tex.width * tex.height * 4, px.Length);
         // Placeholder magenta where the picture would be.
-        Assert.Equal(new byte[] { 255, 0, 255, 255 }, px!.Take(4).ToArray());
+        Assert.Equal(new byte[] { 255, 0, 255, 255 }, px[..4]);
         Assert.Single(lines, l => l.Contains("Images/pic"));
     }
 
@@ -145,6 +145,6 @@ public class DamagedAssetTests
         File.WriteAllBytes(dir["Images/pic.png"], Png(8192, 1));
         var tex = new ResourceStore(dir.path).LoadTexture("Images/pic");
         Assert.Equal((8192, 1), (tex.width, tex.height));
-        Assert.Equal(new byte[] { 0, 128, 0, 255 }, tex.pixels!.Take(4).ToArray());
+        Assert.Equal(new byte[] { 0, 128, 0, 255 }, tex.pixels[..4].ToArray());
     }
 }

@@ -35,7 +35,7 @@ public class FirstFramePrepareTests
         Assert.True(rasterized > 0, "no text was rasterized ahead");
         var prepared = h.host.DrawList.ToArray();
         Assert.Contains(prepared, c => c.texture?.name.StartsWith("Images/", StringComparison.Ordinal) == true);
-        Assert.All(prepared.Where(c => c.texture != null), c => Assert.NotNull(c.texture!.pixels));
+        Assert.All(prepared.Where(c => c.texture != null), c => Assert.True(c.texture!.hasPixels, c.texture.name));
 
         h.host.Frame(0);
         Assert.Equal(1, probe.starts);

@@ -25,9 +25,16 @@ public class ResourcesAndTextTests
             Assert.StartsWith("missing:", res.LoadTexture("../../etc/passwd").name);   // paths stay inside the assets folder
             var card = res.LoadTexture("Images/Cards/1");                              // size known at once, pixels when first drawn
             Assert.Equal((240, 336), (card.width, card.height));
-            Assert.Equal(240 * 336 * 4, card.pixels!.Length);
+            // A card comes decoded with its mipmap levels, the picture itself first.
+            Assert.Equal(MipChain.Levels(240, 336), card.mipLevels);
+            Assert.Equal(MipChain.Bytes(240, 336, card.mipLevels), card.pixels.Length);
+            var picture = card.pixels[..(240 * 336 * 4)].ToArray();
+            Assert.Contains(picture, b => b != 0);
+            // The levels made where it was decoded are the ones the renderer would make from the picture.
+            Assert.Equal(MipChain.Build(picture, 240, 336, out _), card.pixels.ToArray());
             card.ReleasePixels();
-            Assert.Null(card.pixels);
+            Assert.True(card.pixels.IsEmpty);
+            Assert.False(card.hasPixels);
         }
         finally { Log.LineWritten -= L; }
     }
@@ -86,7 +93,7 @@ public class ResourcesAndTextTests
             Assert.True(w <= 300.5f && hgt <= 60.5f, $"{w}x{hgt} at {size}");
             Assert.True(size < 80);
             var tex = tr.Render(key);
-            Assert.Contains(tex.pixels!.Where((_, i) => i % 4 == 3), alpha => alpha > 200);
+            Assert.Contains(tex.pixels.ToArray().Where((_, i) => i % 4 == 3), alpha => alpha > 200);
         }
     }
 }

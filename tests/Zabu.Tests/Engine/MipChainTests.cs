@@ -1,7 +1,7 @@
 using Xunit;
-using Zabu.Desktop;
+using Zabu.Engine;
 
-namespace Zabu.Tests.Desktop;
+namespace Zabu.Tests.Engine;
 
 public class MipChainTests
 {
