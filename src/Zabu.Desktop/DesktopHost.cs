@@ -43,42 +43,33 @@ internal sealed class DesktopHost
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
-        // The sound device needs nothing of the window and answers slowly (round trips to a sound
-        // server): it opens while the display is checked, off the way to the first frame.
+        // Nothing of the game needs the window: the sound device (slow to answer: round trips to a
+        // sound server), the game, its first scene and the first frame's texts and pictures are made
+        // on other threads while the display is checked and the window is made.
         var audioOpening = Task.Run(RaylibAudio.Open);
+        var (w, h) = _options.windowSize;
+        var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
+        var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
         if (!X11Display.Available(out var noDisplay))
         {
             Log.Error($"cannot open a window: {noDisplay}");
-            CloseAudio(audioOpening.Result);
-            Log.CloseFile();
-            return 2;
+            return Abandon(preparing);
         }
         X11Display.GuardOpening();
         if (!WindowLibrary.TryStart(out var noStart))
         {
             Log.Error($"cannot open a window: {noStart}");
-            CloseAudio(audioOpening.Result);
-            Log.CloseFile();
-            return 2;
+            return Abandon(preparing);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var (w, h) = _options.windowSize;
         Phase("display checked");
-        // Nothing of the game needs the window: the game, its first scene and the first frame's
-        // texts and pictures are made on another thread while the window is being made.
-        var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
-        var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
         Raylib.InitWindow(w, h, "Zabu");
         Phase("window created");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open a window (is a display available?)");
-            var (unused, unusedAudio, _) = preparing.Result;
-            try { unused.Dispose(); } catch (Exception e) { Log.Error($"error while unloading the game: {e.Message}"); }
-            CloseAudio(unusedAudio);
-            Log.CloseFile();
-            return 2;
+            return Abandon(preparing);
         }
         X11Display.InstallErrorHandler();
         PointerEvents.TryHook();
@@ -111,6 +102,16 @@ internal sealed class DesktopHost
         Log.Info(host.Stats.Describe());
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>No window after all: the game made meanwhile is let go of, the sound device closed.</summary>
+    private static int Abandon(Task<(GameHost host, RaylibAudio audio, Exception? error)> preparing)
+    {
+        var (unused, unusedAudio, _) = preparing.Result;
+        try { unused.Dispose(); } catch (Exception e) { Log.Error($"error while unloading the game: {e.Message}"); }
+        CloseAudio(unusedAudio);
+        Log.CloseFile();
+        return 2;
     }
 
     /// <summary>The sound device, the game and its first scene, with the first frame laid out; an error in the game is handed back, not thrown.</summary>
@@ -156,7 +157,7 @@ internal sealed class DesktopHost
         double now = (DateTime.Now - _processStart).TotalMilliseconds;
         lock (_phaseGate)
         {
-            Log.Debug($"startup: {what} at {now:0} ms (+{now - _lastPhase:0} ms{(Environment.CurrentManagedThreadId == _mainThread ? "" : ", beside the window")})");
+            Log.Debug($"startup: {what} at {now:0} ms (+{now - _lastPhase:0} ms{(Environment.CurrentManagedThreadId == _mainThread ? "" : ", beside the window")}; {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods compiled on this thread so far)");
             _lastPhase = now;
         }
     }

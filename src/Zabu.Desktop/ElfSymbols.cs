@@ -38,7 +38,10 @@ internal static class ElfSymbols
                 sections[i] = (type, offset, size, link, br.ReadUInt64());
             }
 
-            var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+            // Names are compared as bytes: the table holds thousands, and only a few are wanted.
+            var wantedNames = new List<string>(names);
+            var wantedBytes = new byte[wantedNames.Count][];
+            for (int i = 0; i < wantedBytes.Length; i++) wantedBytes[i] = Encoding.ASCII.GetBytes(wantedNames[i]);
             var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
             foreach (var s in sections)
             {
@@ -54,10 +57,12 @@ internal static class ElfSymbols
                     uint nameOff = BitConverter.ToUInt32(symbols, (int)at);
                     ulong value = BitConverter.ToUInt64(symbols, (int)at + 8);
                     if (value == 0 || nameOff >= strings.Length) continue;
-                    int end = Array.IndexOf(strings, (byte)0, (int)nameOff);
+                    var rest = strings.AsSpan((int)nameOff);
+                    int end = rest.IndexOf((byte)0);
                     if (end < 0) continue;
-                    var name = Encoding.ASCII.GetString(strings, (int)nameOff, end - (int)nameOff);
-                    if (wanted.Contains(name)) found[name] = value;
+                    var name = rest[..end];
+                    for (int i = 0; i < wantedBytes.Length; i++)
+                        if (name.SequenceEqual(wantedBytes[i])) { found[wantedNames[i]] = value; break; }
                 }
             }
             return found;

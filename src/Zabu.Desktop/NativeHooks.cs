@@ -38,24 +38,39 @@ internal static unsafe class NativeHooks
         return (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)address;
     }
 
+    /// <summary>Every function the game looks for, found in one reading of the library's symbol table.</summary>
+    private static readonly string[] Known = { "glfwInit", "glfwGetError", SetMouseButtonCallback, "glfwSetWindowRefreshCallback" };
+
+    private static readonly Lazy<Dictionary<string, nint>> Resolved = new(() => Resolve(Known));
+
+    /// <summary>The address of a function of libraylib, exported or not; 0 when it cannot be trusted or found.</summary>
     internal static nint Locate(string symbol)
     {
+        if (Array.IndexOf(Known, symbol) < 0) return Resolve(new[] { symbol }).GetValueOrDefault(symbol);
+        return Resolved.Value.GetValueOrDefault(symbol);
+    }
+
+    private static Dictionary<string, nint> Resolve(string[] wanted)
+    {
+        var addresses = new Dictionary<string, nint>(StringComparer.Ordinal);
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return 0;
-            if (!NativeLibrary.TryGetExport(lib, Anchor, out var anchor)) return 0;
-            if (DlAddr(anchor, out var info) == 0 || info.fname == 0 || info.fbase == 0) return 0;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return addresses;
+            if (!NativeLibrary.TryGetExport(lib, Anchor, out var anchor)) return addresses;
+            if (DlAddr(anchor, out var info) == 0 || info.fname == 0 || info.fbase == 0) return addresses;
             var path = Marshal.PtrToStringUTF8(info.fname);
-            if (string.IsNullOrEmpty(path)) return 0;
-            var symbols = ElfSymbols.Find(path, new[] { Anchor, symbol });
-            if (symbols == null || !symbols.TryGetValue(Anchor, out var anchorOffset) || !symbols.TryGetValue(symbol, out var offset)) return 0;
-            if (info.fbase + (nint)anchorOffset != anchor) return 0;
-            return info.fbase + (nint)offset;
+            if (string.IsNullOrEmpty(path)) return addresses;
+            var symbols = ElfSymbols.Find(path, [.. wanted, Anchor]);
+            if (symbols == null || !symbols.TryGetValue(Anchor, out var anchorOffset)) return addresses;
+            if (info.fbase + (nint)anchorOffset != anchor) return addresses;
+            foreach (var name in wanted)
+                if (symbols.TryGetValue(name, out var offset)) addresses[name] = info.fbase + (nint)offset;
+            return addresses;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Log.Info($"native hooks unavailable: {e.Message}");
-            return 0;
+            return addresses;
         }
     }
 }
