@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Zabu.Engine;
 
@@ -86,8 +86,17 @@ public sealed class SettingsStore
     /// <summary>The longest text a value may hold (the summary record is the longest, about 1 KB).</summary>
     public const int MaxTextLength = 16 * 1024;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
+    // Only the plain reader and writer of the JSON library are used: its document and node types
+    // bring the serializer's machinery into memory, which a file of a few keys does not need.
+    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 8 };
+    // Non-ASCII letters (names in Sinhala or Tamil) stay readable in the file; quotes, backslashes
+    // and control characters get the standard escapes.
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>One stored value: a text, or a whole number when <paramref name="text"/> is null.</summary>
+    private readonly record struct Value(string? text, long number);
+
+    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     // Keys whose file value is a number written as text ("3": "7"): they still read as that number.
     private readonly HashSet<string> _numericText = new(StringComparer.Ordinal);
     private readonly string? _dir;
@@ -203,35 +212,58 @@ public sealed class SettingsStore
 
     private void Parse(byte[] bytes, List<string> bad)
     {
-        var span = bytes.AsSpan();
+        ReadOnlySpan<byte> span = bytes;
         if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
-        using var doc = JsonDocument.Parse(span.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        // The whole text is checked first: a file broken anywhere is refused as a whole before any key is taken.
+        var check = new Utf8JsonReader(span, ReaderOptions);
+        while (check.Read()) { }
+        var r = new Utf8JsonReader(span, ReaderOptions);
+        r.Read();
+        if (r.TokenType != JsonTokenType.StartObject) throw new JsonException("the top level is not an object");
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in doc.RootElement.EnumerateObject())
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            var key = p.Name;   // a key that is not proper text throws, which makes the whole file damaged
+            var key = r.GetString()!;   // a key that is not proper text throws, which makes the whole file damaged
             if (!seen.Add(key)) throw new JsonException($"the key \"{Printable(key)}\" appears twice");
-            var v = p.Value;
+            r.Read();
             string? why = null;
-            if (v.ValueKind == JsonValueKind.String)
+            switch (r.TokenType)
             {
-                string? s = null;
-                try { s = v.GetString(); }
-                catch (InvalidOperationException) { why = "text that is not proper UTF-8 or UTF-16"; }
-                if (s != null && s.Length > MaxTextLength) why = $"text longer than {MaxTextLength} characters";
-                else if (s != null)
-                {
-                    _values[key] = JsonValue.Create(s);
-                    if (long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
-                        _numericText.Add(key);
-                }
+                case JsonTokenType.String:
+                    string? s = null;
+                    try { s = r.GetString(); }
+                    catch (InvalidOperationException) { why = "text that is not proper UTF-8 or UTF-16"; }
+                    if (s != null && s.Length > MaxTextLength) why = $"text longer than {MaxTextLength} characters";
+                    else if (s != null)
+                    {
+                        _values[key] = new Value(s, 0);
+                        if (long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
+                            _numericText.Add(key);
+                    }
+                    break;
+                case JsonTokenType.Number:
+                    if (r.TryGetInt64(out var n)) _values[key] = new Value(null, n);
+                    else why = "a number that is not a whole number of the usual size";
+                    break;
+                default:
+                    why = $"a value of kind {KindName(r.TokenType)}";
+                    r.Skip();
+                    break;
             }
-            else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) _values[key] = JsonValue.Create(n);
-            else why = v.ValueKind == JsonValueKind.Number ? "a number that is not a whole number of the usual size" : $"a value of kind {v.ValueKind}";
             if (why != null) bad.Add($"\"{Printable(key)}\": {why}");
         }
     }
+
+    /// <summary>How the log names a value that is neither text nor a number.</summary>
+    private static string KindName(JsonTokenType t) => t switch
+    {
+        JsonTokenType.StartObject => "Object",
+        JsonTokenType.StartArray => "Array",
+        JsonTokenType.True => "True",
+        JsonTokenType.False => "False",
+        JsonTokenType.Null => "Null",
+        _ => t.ToString(),
+    };
 
     private static string Printable(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
@@ -283,16 +315,15 @@ public sealed class SettingsStore
 
     /// <summary>The text under the key, or empty text when absent or not text.</summary>
     public string GetString(string key, string fallback = "") =>
-        _values.TryGetValue(key, out var v) && v.TryGetValue<string>(out var s) ? s : fallback;
+        _values.TryGetValue(key, out var v) && v.text != null ? v.text : fallback;
 
     /// <summary>The number under the key, or 0 when absent or not a number (a number the file held as text counts).</summary>
     public int GetInt(string key, int fallback = 0)
     {
         if (!_values.TryGetValue(key, out var v)) return fallback;
-        long n;
-        if (v.TryGetValue<long>(out n)) { }
-        else if (!(_numericText.Contains(key) && v.TryGetValue<string>(out var s) &&
-                   long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out n)))
+        long n = v.number;
+        if (v.text != null && !(_numericText.Contains(key) &&
+                long.TryParse(v.text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out n)))
             return fallback;
         return (int)Math.Clamp(n, int.MinValue, int.MaxValue);
     }
@@ -301,12 +332,12 @@ public sealed class SettingsStore
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length > MaxTextLength) throw new ArgumentException($"a stored text may hold at most {MaxTextLength} characters", nameof(value));
-        _values[key] = JsonValue.Create(value);
+        _values[key] = new Value(value, 0);
         _numericText.Remove(key);
         Save();
     }
 
-    public void SetInt(string key, int value) { _values[key] = JsonValue.Create((long)value); _numericText.Remove(key); Save(); }
+    public void SetInt(string key, int value) { _values[key] = new Value(null, value); _numericText.Remove(key); Save(); }
 
     public void DeleteKey(string key) { if (_values.Remove(key)) { _numericText.Remove(key); Save(); } }
 
@@ -315,20 +346,35 @@ public sealed class SettingsStore
     private void Save()
     {
         if (_dir == null || _memoryOnly) return;
-        var obj = new JsonObject();
-        foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
-        var json = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         var path = filePath!;
         try
         {
+            var bytes = Written();
             Directory.CreateDirectory(_dir);
-            _files.WriteAtomically(path, StrictUtf8.GetBytes(json));
+            _files.WriteAtomically(path, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory; the next change tries again.
             Report(SettingsTrouble.CannotWrite);
             Log.Error($"settings: cannot write {path}: {e.Message}; the change is kept in memory");
         }
+    }
+
+    /// <summary>The file as it is written: one object, keys in ordinal order, two-space indents.</summary>
+    private byte[] Written()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (v.text != null) w.WriteString(k, v.text);
+                else w.WriteNumber(k, v.number);
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 }
