@@ -37,7 +37,6 @@ internal sealed class DesktopHost
         var configDir = SettingsStore.DefaultDirectory();
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
-        MallocTuning.Apply();
         Phase("runtime started, log open");
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);

@@ -20,6 +20,8 @@
 using System.Diagnostics;
 using Zabu.Desktop;
 
+// First of all: the allocator's settings hold for the threads and blocks made after them.
+MallocTuning.Apply();
 var processStart = Process.GetCurrentProcess().StartTime;
 var (options, error) = DesktopOptions.Parse(args);
 if (options == null)

@@ -174,7 +174,8 @@ public sealed class GameHost : IDisposable
             BuildDrawList();
             var pictures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
             foreach (var c in _draw) if (c.texture != null) pictures.Add(c.texture);
-            Parallel.ForEach(pictures, t => t.EnsurePixels());
+            // A few at once: more threads decode little faster and each costs memory for the rest of the run.
+            Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 3) }, t => t.EnsurePixels());
         }
         finally { _current = prev; }
     }
