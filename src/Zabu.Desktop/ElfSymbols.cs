@@ -10,8 +10,12 @@ internal static class ElfSymbols
 {
     private const uint SectionSymtab = 2;
 
-    /// <summary>The load-relative addresses of the named symbols found in the file.</summary>
-    public static Dictionary<string, ulong>? Find(string path, IReadOnlyCollection<string> names)
+    /// <summary>
+    /// The load-relative addresses of the named symbols, in the order of the names (0 for a name
+    /// not found). An array rather than a dictionary of addresses: this runs while the window
+    /// opens, and a dictionary over a number would be compiled at run time.
+    /// </summary>
+    public static ulong[]? Find(string path, IReadOnlyList<string> names)
     {
         try
         {
@@ -38,8 +42,7 @@ internal static class ElfSymbols
                 sections[i] = (type, offset, size, link, br.ReadUInt64());
             }
 
-            var wanted = new HashSet<string>(names, StringComparer.Ordinal);
-            var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+            var found = new ulong[names.Count];
             foreach (var s in sections)
             {
                 if (s.type != SectionSymtab || s.entsize < 24 || s.link >= shnum) continue;
@@ -57,7 +60,8 @@ internal static class ElfSymbols
                     int end = Array.IndexOf(strings, (byte)0, (int)nameOff);
                     if (end < 0) continue;
                     var name = Encoding.ASCII.GetString(strings, (int)nameOff, end - (int)nameOff);
-                    if (wanted.Contains(name)) found[name] = value;
+                    for (int n = 0; n < found.Length; n++)
+                        if (string.Equals(names[n], name, StringComparison.Ordinal)) found[n] = value;
                 }
             }
             return found;

@@ -9,7 +9,7 @@ namespace Zabu.Desktop;
 /// export, from its symbol table. The address is trusted only if the same table also puts an
 /// exported function exactly where the loader put it.
 /// </summary>
-internal static unsafe class NativeHooks
+internal static unsafe partial class NativeHooks
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo
@@ -17,11 +17,12 @@ internal static unsafe class NativeHooks
         public nint fname, fbase, sname, saddr;
     }
 
-    [DllImport("libc.so.6", EntryPoint = "dladdr")]
-    private static extern int DlAddrLibc(nint address, out DlInfo info);
+    // Generated marshalling (compiled ahead with the game) rather than a run-time stub for the out parameter.
+    [LibraryImport("libc.so.6", EntryPoint = "dladdr")]
+    private static partial int DlAddrLibc(nint address, out DlInfo info);
 
-    [DllImport("libdl.so.2", EntryPoint = "dladdr")]
-    private static extern int DlAddrLibdl(nint address, out DlInfo info);
+    [LibraryImport("libdl.so.2", EntryPoint = "dladdr")]
+    private static partial int DlAddrLibdl(nint address, out DlInfo info);
 
     private static int DlAddr(nint address, out DlInfo info)
     {
@@ -48,7 +49,7 @@ internal static unsafe class NativeHooks
             var path = Marshal.PtrToStringUTF8(info.fname);
             if (string.IsNullOrEmpty(path)) return 0;
             var symbols = ElfSymbols.Find(path, new[] { Anchor, symbol });
-            if (symbols == null || !symbols.TryGetValue(Anchor, out var anchorOffset) || !symbols.TryGetValue(symbol, out var offset)) return 0;
+            if (symbols is not [var anchorOffset and not 0, var offset and not 0]) return 0;
             if (info.fbase + (nint)anchorOffset != anchor) return 0;
             return info.fbase + (nint)offset;
         }
