@@ -35,9 +35,10 @@ internal sealed class DesktopInput
         (KeyboardKey.H, KeyCode.H),
     };
 
-    private static readonly Dictionary<KeyboardKey, KeyCode> ByKey = KeyMap.ToDictionary(m => m.key, m => m.code);
     private readonly List<char> _chars = new(8);
-    private readonly HashSet<KeyboardKey> _pressed = new();
+    // Which of the mapped keys went down this frame, by key number: plain arrays and a scan of the
+    // map, where a dictionary and a set over the key enum would be compiled at run time.
+    private readonly bool[] _pressed = new bool[KeySpan()];
     private readonly PointerEvents _pointer = new();
 
     /// <summary>How many frames this frame's press waited after it arrived (0: none), or -1 without a press.</summary>
@@ -56,18 +57,20 @@ internal sealed class DesktopInput
 
         // Raylib queues every key press, even one released within the same frame, so presses
         // come from the queue and no quick tap is lost.
-        _pressed.Clear();
+        Array.Clear(_pressed);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            if (!ByKey.TryGetValue(key, out var code) || !_pressed.Add(key)) continue;
+            if (!TryMap(key, out var code) || _pressed[k]) continue;
+            _pressed[k] = true;
             input.FeedKeyDown(code);
         }
-        fullScreenKey = _pressed.Contains(KeyboardKey.F11);
+        fullScreenKey = _pressed[(int)KeyboardKey.F11];
         foreach (var (key, code) in KeyMap)
         {
-            if (!_pressed.Contains(key) && Raylib.IsKeyPressedRepeat(key)) input.FeedKeyRepeat(code);
-            if (Raylib.IsKeyReleased(key) || (_pressed.Contains(key) && !Raylib.IsKeyDown(key))) input.FeedKeyUp(code);
+            bool pressed = _pressed[(int)key];
+            if (!pressed && Raylib.IsKeyPressedRepeat(key)) input.FeedKeyRepeat(code);
+            if (Raylib.IsKeyReleased(key) || (pressed && !Raylib.IsKeyDown(key))) input.FeedKeyUp(code);
         }
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -76,6 +79,22 @@ internal sealed class DesktopInput
             AppendCodePoint(cp, _chars);
             foreach (var c in _chars) input.FeedChar(c);
         }
+    }
+
+    /// <summary>The game's key for a physical key, if the game knows it.</summary>
+    internal static bool TryMap(KeyboardKey key, out KeyCode code)
+    {
+        foreach (var (k, c) in KeyMap)
+            if (k == key) { code = c; return true; }
+        code = default;
+        return false;
+    }
+
+    private static int KeySpan()
+    {
+        int span = 0;
+        foreach (var (k, _) in KeyMap) span = Math.Max(span, (int)k + 1);
+        return span;
     }
 
     /// <summary>

@@ -10,8 +10,12 @@ internal static class ElfSymbols
 {
     private const uint SectionSymtab = 2;
 
-    /// <summary>The load-relative addresses of the named symbols found in the file.</summary>
-    public static Dictionary<string, ulong>? Find(string path, IReadOnlyCollection<string> names)
+    /// <summary>
+    /// The load-relative addresses of the named symbols, in the order of the names (0 for a name
+    /// not found). An array rather than a dictionary of addresses: this runs while the window
+    /// opens, and a dictionary over a number would be compiled at run time.
+    /// </summary>
+    public static ulong[]? Find(string path, IReadOnlyList<string> names)
     {
         try
         {
@@ -39,10 +43,9 @@ internal static class ElfSymbols
             }
 
             // Names are compared as bytes: the table holds thousands, and only a few are wanted.
-            var wantedNames = new List<string>(names);
-            var wantedBytes = new byte[wantedNames.Count][];
-            for (int i = 0; i < wantedBytes.Length; i++) wantedBytes[i] = Encoding.ASCII.GetBytes(wantedNames[i]);
-            var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+            var found = new ulong[names.Count];
+            var wanted = new byte[names.Count][];
+            for (int n = 0; n < wanted.Length; n++) wanted[n] = Encoding.ASCII.GetBytes(names[n]);
             foreach (var s in sections)
             {
                 if (s.type != SectionSymtab || s.entsize < 24 || s.link >= shnum) continue;
@@ -61,8 +64,8 @@ internal static class ElfSymbols
                     int end = rest.IndexOf((byte)0);
                     if (end < 0) continue;
                     var name = rest[..end];
-                    for (int i = 0; i < wantedBytes.Length; i++)
-                        if (name.SequenceEqual(wantedBytes[i])) { found[wantedNames[i]] = value; break; }
+                    for (int n = 0; n < found.Length; n++)
+                        if (name.SequenceEqual(wanted[n])) found[n] = value;
                 }
             }
             return found;

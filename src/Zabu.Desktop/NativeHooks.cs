@@ -9,7 +9,7 @@ namespace Zabu.Desktop;
 /// export, from its symbol table. The address is trusted only if the same table also puts an
 /// exported function exactly where the loader put it.
 /// </summary>
-internal static unsafe class NativeHooks
+internal static unsafe partial class NativeHooks
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo
@@ -17,11 +17,12 @@ internal static unsafe class NativeHooks
         public nint fname, fbase, sname, saddr;
     }
 
-    [DllImport("libc.so.6", EntryPoint = "dladdr")]
-    private static extern int DlAddrLibc(nint address, out DlInfo info);
+    // Generated marshalling (compiled ahead with the game) rather than a run-time stub for the out parameter.
+    [LibraryImport("libc.so.6", EntryPoint = "dladdr")]
+    private static partial int DlAddrLibc(nint address, out DlInfo info);
 
-    [DllImport("libdl.so.2", EntryPoint = "dladdr")]
-    private static extern int DlAddrLibdl(nint address, out DlInfo info);
+    [LibraryImport("libdl.so.2", EntryPoint = "dladdr")]
+    private static partial int DlAddrLibdl(nint address, out DlInfo info);
 
     private static int DlAddr(nint address, out DlInfo info)
     {
@@ -41,18 +42,19 @@ internal static unsafe class NativeHooks
     /// <summary>Every function the game looks for, found in one reading of the library's symbol table.</summary>
     private static readonly string[] Known = { "glfwInit", "glfwGetError", SetMouseButtonCallback, "glfwSetWindowRefreshCallback" };
 
-    private static readonly Lazy<Dictionary<string, nint>> Resolved = new(() => Resolve(Known));
+    private static readonly Lazy<nint[]> Resolved = new(() => Resolve(Known));
 
     /// <summary>The address of a function of libraylib, exported or not; 0 when it cannot be trusted or found.</summary>
     internal static nint Locate(string symbol)
     {
-        if (Array.IndexOf(Known, symbol) < 0) return Resolve(new[] { symbol }).GetValueOrDefault(symbol);
-        return Resolved.Value.GetValueOrDefault(symbol);
+        int known = Array.IndexOf(Known, symbol);
+        return known >= 0 ? Resolved.Value[known] : Resolve(new[] { symbol })[0];
     }
 
-    private static Dictionary<string, nint> Resolve(string[] wanted)
+    /// <summary>The addresses of the named functions, in their order; 0 for one not found or not to be trusted.</summary>
+    private static nint[] Resolve(string[] wanted)
     {
-        var addresses = new Dictionary<string, nint>(StringComparer.Ordinal);
+        var addresses = new nint[wanted.Length];
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return addresses;
@@ -60,11 +62,10 @@ internal static unsafe class NativeHooks
             if (DlAddr(anchor, out var info) == 0 || info.fname == 0 || info.fbase == 0) return addresses;
             var path = Marshal.PtrToStringUTF8(info.fname);
             if (string.IsNullOrEmpty(path)) return addresses;
-            var symbols = ElfSymbols.Find(path, [.. wanted, Anchor]);
-            if (symbols == null || !symbols.TryGetValue(Anchor, out var anchorOffset)) return addresses;
-            if (info.fbase + (nint)anchorOffset != anchor) return addresses;
-            foreach (var name in wanted)
-                if (symbols.TryGetValue(name, out var offset)) addresses[name] = info.fbase + (nint)offset;
+            var symbols = ElfSymbols.Find(path, [Anchor, .. wanted]);
+            if (symbols == null || symbols[0] == 0 || info.fbase + (nint)symbols[0] != anchor) return addresses;
+            for (int i = 0; i < wanted.Length; i++)
+                if (symbols[i + 1] != 0) addresses[i] = info.fbase + (nint)symbols[i + 1];
             return addresses;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -7,13 +7,14 @@ namespace Zabu.Desktop;
 /// pointing those descriptors at a temporary file for its length. Elsewhere than Linux the
 /// call simply runs.
 /// </summary>
-internal static class NativeOutput
+internal static partial class NativeOutput
 {
     [DllImport("libc.so.6", EntryPoint = "dup")] private static extern int Dup(int fd);
     [DllImport("libc.so.6", EntryPoint = "dup2")] private static extern int Dup2(int oldFd, int newFd);
     [DllImport("libc.so.6", EntryPoint = "close")] private static extern int Close(int fd);
     [DllImport("libc.so.6", EntryPoint = "fflush")] private static extern int FFlush(nint stream);
-    [DllImport("libc.so.6", EntryPoint = "open", CharSet = CharSet.Ansi)] private static extern int Open(string path, int flags, int mode);
+    // Generated marshalling (compiled ahead with the game) rather than a run-time stub for the string.
+    [LibraryImport("libc.so.6", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)] private static partial int Open(string path, int flags, int mode);
 
     private const int WriteOnly = 1, Truncate = 0x200;
 

@@ -10,8 +10,10 @@ namespace Zabu.Desktop;
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
-    private readonly record struct Voice(string file, Sound sound);
-    private readonly record struct Stream(string file, Music music);
+    // Classes, not structs: dictionaries over them then run on the framework's precompiled shared
+    // code instead of code compiled at run time (the music's is walked every frame).
+    private sealed record Voice(string file, Sound sound);
+    private sealed record Stream(string file, Music music);
 
     private readonly bool _ready;
     // Without a device a cue still 'sounds' for its length, so waits on it behave the same.

@@ -9,7 +9,7 @@ namespace Zabu.Desktop;
 /// something destroys our window from outside (rather than asking it to close), the next draw
 /// raises such an error, so a handler notes it instead and the loop quits cleanly.
 /// </summary>
-internal static unsafe class X11Display
+internal static unsafe partial class X11Display
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct XErrorEvent
@@ -41,8 +41,9 @@ internal static unsafe class X11Display
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryExtension(nint display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, out int majorOpcode, out int firstEvent, out int firstError);
+    // Generated marshalling (compiled ahead with the game) rather than a run-time stub for the string.
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     /// <summary>
     /// Whether a window can be opened here. Raylib crashes instead of failing when there is no

@@ -9,9 +9,12 @@ using Zabu.WindowBench;
 //   --reference DLL  the build whose flights' CPU is the reference (default: --game drawing every frame)
 //   --startup-only   only the first frame and peak memory, over N starts of each (--starts, default 3)
 // Needs Xvfb and xdotool; PulseAudio and its null sink for the menu's music (without it the menu is measured silent).
-// Internal: Zabu.WindowBench bare PICTURE SECONDS runs the bare window itself.
+// Internal: Zabu.WindowBench bare PICTURE SECONDS runs the bare window itself, and
+// Zabu.WindowBench text PICTURE FONTS SECONDS the bare window with the text stack (fonts from the FONTS folder).
 if (args.Length >= 3 && args[0] == "bare")
     return BareWindow.Run(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+if (args.Length >= 4 && args[0] == "text")
+    return BareWindow.Run(args[1], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args[2]);
 
 var options = BenchOptions.Parse(args);
 if (options == null)

@@ -42,6 +42,7 @@ internal sealed class SideBySide(BenchOptions options)
         var game = options.game ?? Publish(repo, Path.Combine("src", "Zabu.Desktop"), "game");
         _bare = Publish(repo, Path.Combine("tools", "Zabu.WindowBench"), "bare");
         var picture = Path.Combine(Path.GetDirectoryName(game)!, "assets", "Images", "Cards", "1.png");
+        var fonts = Path.Combine(Path.GetDirectoryName(game)!, "assets", "Fonts");
         try
         {
             StartX();
@@ -49,8 +50,8 @@ internal sealed class SideBySide(BenchOptions options)
             Console.WriteLine($"# {options.seconds:0} s per CPU figure; X server :{_display}; sound {(_sound.Count > 0 ? "through a null sink" : "none (no PulseAudio)")}; {Environment.ProcessorCount} cores");
 
             // First frame and peak memory: a few starts each (three unless told), the median taken.
-            var bareFirst = new List<double>(); var gameFirst = new List<double>();
-            var bareRss = new List<double>(); var gameRss = new List<double>();
+            var bareFirst = new List<double>(); var gameFirst = new List<double>(); var textFirst = new List<double>();
+            var bareRss = new List<double>(); var gameRss = new List<double>(); var textRss = new List<double>();
             for (int i = 0; i < options.starts; i++)
             {
                 using (var bare = Subject.Start(BareCommand(picture, 8), _display, null))
@@ -65,10 +66,20 @@ internal sealed class SideBySide(BenchOptions options)
                     Thread.Sleep(5000);
                     gameRss.Add(menu.PeakRssMb());
                 }
+                using (var text = Subject.Start(TextCommand(picture, fonts, 8), _display, null))
+                {
+                    textFirst.Add(text.WaitFirstFrame());
+                    Thread.Sleep(5000);
+                    textRss.Add(text.PeakRssMb());
+                }
             }
             double bf = Median(bareFirst), gf = Median(gameFirst), br = Median(bareRss), gr = Median(gameRss);
+            double tf = Median(textFirst), tr = Median(textRss);
             Console.WriteLine($"first frame: bare window {bf:0} ms, game {gf:0} ms ({gf / bf:0.00}x; target at most 1.5x)");
             Console.WriteLine($"peak RSS at the menu: bare window {br:0.0} MB, game {gr:0.0} MB ({gr / br:0.00}x; target at most 1.15x)");
+            // The floor any game with this text stack pays: the bare window that also shapes, rasterizes and draws the menu's captions.
+            Console.WriteLine($"first frame, bare window with the text stack: {tf:0} ms ({tf / bf:0.00}x the bare window; the game {gf / tf:0.00}x it)");
+            Console.WriteLine($"peak RSS at the menu, bare window with the text stack: {tr:0.0} MB ({tr / br:0.00}x the bare window; the game {gr / tr:0.00}x it)");
             if (options.startupOnly) return 0;
 
             double bareCpu;
@@ -157,6 +168,9 @@ internal sealed class SideBySide(BenchOptions options)
 
     private List<string> BareCommand(string picture, double seconds) =>
         ["dotnet", _bare, "bare", picture, seconds.ToString(CultureInfo.InvariantCulture)];
+
+    private List<string> TextCommand(string picture, string fonts, double seconds) =>
+        ["dotnet", _bare, "text", picture, fonts, seconds.ToString(CultureInfo.InvariantCulture)];
 
     private static List<string> GameCommand(string dll, string what) => ["dotnet", dll];
 

@@ -22,6 +22,12 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
+    // Equality written out (float.Equals, as the generated one compares): the generated members go
+    // through the framework's comparers over our types and floats, which cannot be precompiled and
+    // would be compiled at run time in the first frames. Every field must take part.
+    public bool Equals(Color other) => r.Equals(other.r) && g.Equals(other.g) && b.Equals(other.b) && a.Equals(other.a);
+    public override int GetHashCode() => ((r.GetHashCode() * 31 + g.GetHashCode()) * 31 + b.GetHashCode()) * 31 + a.GetHashCode();
+
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
 
     public uint ToRgba32()

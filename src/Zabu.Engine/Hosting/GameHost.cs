@@ -21,7 +21,7 @@ public sealed class GameHost : IDisposable
 
     private readonly Dictionary<string, Action<Scene>> _scenes = new();
     private readonly List<Action> _pollers = new();
-    private readonly List<DrawCommand> _draw = new();
+    private readonly DrawCommandList _draw = new();
     private readonly FrameStats _stats = new();
     private string? _pendingScene;
     private Button? _pressedButton;
@@ -59,7 +59,7 @@ public sealed class GameHost : IDisposable
     /// <summary>What the last frame drew or would have drawn.</summary>
     public IReadOnlyList<DrawCommand> DrawList => _draw;
     public long FramesSkipped { get; private set; }
-    private DrawCommand[] _presented = Array.Empty<DrawCommand>();
+    private DrawCommand[] _presented = new DrawCommand[256];
     private int _presentedCount;
     private bool _redrawRequested = true;
 

@@ -71,13 +71,16 @@ public sealed class ResourceStore
     /// </summary>
     public int ReleasePictures()
     {
-        var pictures = _cache.Where(p => p.Value is Texture2D).ToList();
-        foreach (var (key, tex) in pictures)
-        {
-            ((Texture2D)tex!).Dispose();
-            _cache.Remove(key);
-        }
-        return pictures.Count;
+        // A plain loop: LINQ over the cache's pairs would be compiled at run time on the way to a scene.
+        var keys = new List<string>();
+        foreach (var entry in _cache)
+            if (entry.Value is Texture2D tex)
+            {
+                tex.Dispose();
+                keys.Add(entry.Key);
+            }
+        foreach (var key in keys) _cache.Remove(key);
+        return keys.Count;
     }
 
     /// <summary>Pictures loaded and not let go of.</summary>

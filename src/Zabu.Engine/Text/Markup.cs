@@ -1,7 +1,9 @@
 namespace Zabu.Engine;
 
+// A class rather than a struct: the framework's lists over a struct of our own cannot be precompiled,
+// and texts are laid out before the first frame.
 /// <summary>A stretch of text with one style.</summary>
-public readonly record struct StyledRun(string text, bool bold, uint? rgba);
+public sealed record StyledRun(string text, bool bold, uint? rgba);
 
 /// <summary>
 /// The small inline markup labels accept when a screen opts in: &lt;b&gt;..&lt;/b&gt; and

@@ -7,62 +7,99 @@ namespace Zabu.Engine;
 /// </summary>
 public sealed class TextCache
 {
-    private sealed class Entry { public Texture2D texture = null!; public int refs; public long lastUse; }
-    private readonly Dictionary<TextStyleKey, Entry> _entries = new();
+    private sealed class Entry { public TextStyleKey key; public Texture2D texture = null!; public int refs; public long lastUse; public Entry? next; }
+    // Keyed by the text alone, the styles of one text chained: a dictionary keyed by the whole
+    // style (a struct of ours) would be compiled at run time before the first frame, while one
+    // keyed by a string runs on the framework's precompiled code.
+    private readonly Dictionary<string, Entry> _entries = new();
     private readonly TextRenderer _renderer;
     private long _tick;
+    private int _count;
     private const int KeepUnused = 48;
 
     public TextCache(TextRenderer renderer) => _renderer = renderer;
     public TextRenderer renderer => _renderer;
-    public int count => _entries.Count;
+    public int count => _count;
 
     public Texture2D Acquire(in TextStyleKey key)
     {
         _tick++;
-        if (!_entries.TryGetValue(key, out var e))
+        var e = Find(key);
+        bool added = e == null;
+        if (e == null)
         {
-            e = new Entry { texture = _renderer.Render(key) };
-            _entries[key] = e;
-            Trim();
+            _entries.TryGetValue(key.text, out var head);
+            e = new Entry { key = key, texture = _renderer.Render(key), next = head };
+            _entries[key.text] = e;
+            _count++;
         }
         e.refs++;
         e.lastUse = _tick;
+        // Only once it is held: the entry just made must not be among those trimmed.
+        if (added) Trim();
         return e.texture;
     }
 
     public void Release(in TextStyleKey key)
     {
-        if (_entries.TryGetValue(key, out var e) && e.refs > 0) { e.refs--; e.lastUse = _tick; }
+        if (Find(key) is { refs: > 0 } e) { e.refs--; e.lastUse = _tick; }
+    }
+
+    private Entry? Find(in TextStyleKey key)
+    {
+        if (!_entries.TryGetValue(key.text, out var e)) return null;
+        for (; e != null; e = e.next) if (e.key.Equals(key)) return e;
+        return null;
+    }
+
+    private List<Entry> Unused()
+    {
+        var unused = new List<Entry>();
+        foreach (var head in _entries.Values)
+            for (var e = head; e != null; e = e.next)
+                if (e.refs == 0) unused.Add(e);
+        return unused;
+    }
+
+    private void Remove(Entry e)
+    {
+        var head = _entries[e.key.text];
+        if (ReferenceEquals(head, e))
+        {
+            if (e.next == null) _entries.Remove(e.key.text);
+            else _entries[e.key.text] = e.next;
+        }
+        else
+        {
+            var before = head;
+            while (!ReferenceEquals(before.next, e)) before = before.next!;
+            before.next = e.next;
+        }
+        e.texture.Dispose();
+        _count--;
     }
 
     private void Trim()
     {
-        int unused = 0;
-        foreach (var e in _entries.Values) if (e.refs == 0) unused++;
-        if (unused <= KeepUnused) return;
-        foreach (var (k, e) in _entries.Where(p => p.Value.refs == 0).OrderBy(p => p.Value.lastUse).Take(unused - KeepUnused / 2).ToList())
-        {
-            e.texture.Dispose();
-            _entries.Remove(k);
-        }
+        var unused = Unused();
+        if (unused.Count <= KeepUnused) return;
+        unused.Sort((a, b) => a.lastUse.CompareTo(b.lastUse));
+        for (int i = 0; i < unused.Count - KeepUnused / 2; i++) Remove(unused[i]);
     }
 
     /// <summary>Frees every entry no label holds; returns how many.</summary>
     public int EvictUnused()
     {
-        var unused = _entries.Where(p => p.Value.refs == 0).ToList();
-        foreach (var (k, e) in unused)
-        {
-            e.texture.Dispose();
-            _entries.Remove(k);
-        }
+        var unused = Unused();
+        foreach (var e in unused) Remove(e);
         return unused.Count;
     }
 
     public void Clear()
     {
-        foreach (var e in _entries.Values) e.texture.Dispose();
+        foreach (var head in _entries.Values)
+            for (var e = head; e != null; e = e.next) e.texture.Dispose();
         _entries.Clear();
+        _count = 0;
     }
 }

@@ -27,7 +27,9 @@ public sealed class TextRenderer : IDisposable
         return s;
     }
 
-    private readonly record struct Segment(string text, SKTypeface typeface, uint rgba, float width);
+    // Classes, not structs: lists of them then run on the framework's precompiled shared code
+    // instead of being compiled at run time before the first frame.
+    private sealed record Segment(string text, SKTypeface typeface, uint rgba, float width);
     private sealed class Line { public List<Segment> segs = new(); public float width; public SKTypeface? face; }
 
     /// <summary>Renders the key's text into a texture of the key's pixel size.</summary>
@@ -68,7 +70,8 @@ public sealed class TextRenderer : IDisposable
     {
         var (size, lines) = Fit(key, Math.Max(1, key.pixelWidth), Math.Max(1, key.pixelHeight));
         var (ascent, lineH) = Metrics(key.font.regular, size, key.lineSpacing);
-        float width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+        float width = 0;
+        foreach (var l in lines) width = Math.Max(width, l.width);
         float last = lines.Count == 0 ? 0 : lines[^1].width;
         float first = FirstBaseline(key, ascent, lineH, lines.Count, Math.Max(1, key.pixelHeight));
         return new TextMetrics(width / key.pixelScale, lineH * lines.Count / key.pixelScale, size / key.pixelScale, last / key.pixelScale, lines.Count)
@@ -153,7 +156,7 @@ public sealed class TextRenderer : IDisposable
     {
         // Words are the break opportunities; a word may carry several styles and fonts.
         var lines = new List<Line> { new() };
-        var word = new List<(string text, SKTypeface tf, uint rgba)>();
+        var word = new List<Segment>(); // not measured yet: widths 0
         // Spaces between words of one face are measured in that face, not the label's: fonts differ
         // widely in how wide a space is. Between faces the label's own space stands. A line's
         // leading spaces are dropped.
@@ -167,14 +170,14 @@ public sealed class TextRenderer : IDisposable
             if (word.Count == 0) return;
             var segs = new List<Segment>();
             float ww = 0;
-            foreach (var (t, tf, rgba) in word)
+            foreach (var chunk in word)
             {
-                float sw = ShapedWidth(t, tf, size);
-                segs.Add(new Segment(t, tf, rgba, sw));
+                float sw = ShapedWidth(chunk.text, chunk.typeface, size);
+                segs.Add(chunk with { width = sw });
                 ww += sw;
             }
-            var firstFace = word[0].tf;
-            var lastFace = word[^1].tf;
+            var firstFace = word[0].typeface;
+            var lastFace = word[^1].typeface;
             word.Clear();
             var line = lines[^1];
             float space = 0;
@@ -215,7 +218,7 @@ public sealed class TextRenderer : IDisposable
             SKTypeface? current = null;
             void EndChunk()
             {
-                if (sb.Length > 0 && current != null) word.Add((sb.ToString(), current, rgba));
+                if (sb.Length > 0 && current != null) word.Add(new Segment(sb.ToString(), current, rgba, 0));
                 sb.Clear();
             }
             for (int i = 0; i < run.text.Length; i++)
@@ -241,7 +244,7 @@ public sealed class TextRenderer : IDisposable
                 if (char.IsHighSurrogate(ch) && i + 1 < run.text.Length) cp = char.ConvertToUtf32(ch, run.text[i + 1]);
                 // Punctuation and digits stay in the face of the text they follow, where it has them,
                 // so "Zabu: a" in a Sinhala label is Latin throughout, spaces included.
-                var previous = current ?? (word.Count > 0 ? word[^1].tf : lines[^1].face);
+                var previous = current ?? (word.Count > 0 ? word[^1].typeface : lines[^1].face);
                 SKTypeface tf = current != null && IsJoiner(cp) ? current
                     : previous != null && IsNeutral(cp) && previous.GetGlyph(cp) != 0 && InWeight(previous, run.bold, key.font) ? previous
                     : PickFace(tfBase, run.bold, cp);

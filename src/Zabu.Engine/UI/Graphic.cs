@@ -9,7 +9,7 @@ public abstract class Graphic : Component
     /// <summary>Set by a button on its target to show hover, press and disabled states.</summary>
     public Color stateTint = Color.white;
 
-    internal abstract void Emit(List<DrawCommand> into, float pixelScale, GameHost host);
+    internal abstract void Emit(DrawCommandList into, float pixelScale, GameHost host);
 
     protected static DrawCommand ToCommand(Rect world, Texture2D? tex, Color c, float radius = 0) =>
         new(tex, world.x, Canvas.Height - world.yMax, world.width, world.height, c, radius);

@@ -31,7 +31,7 @@ public sealed class Image : Graphic
     /// A rounded rectangle without multisampling and without a texture of its own size: the
     /// quarters of one small smooth disc make the corners, plain rectangles the rest.
     /// </summary>
-    internal static void EmitRounded(List<DrawCommand> into, Rect world, Color c, float radius, float pixelScale, GameHost host)
+    internal static void EmitRounded(DrawCommandList into, Rect world, Color c, float radius, float pixelScale, GameHost host)
     {
         float x = world.x, y = Canvas.Height - world.yMax, w = world.width, h = world.height;
         float k = MathF.Min(radius, MathF.Min(w, h) / 2);
@@ -50,7 +50,7 @@ public sealed class Image : Graphic
         into.Add(new DrawCommand(disc, x + w - k, y + h - k, k, k, c, 0, 0.5f, 0.5f, 1, 1));
     }
 
-    internal override void Emit(List<DrawCommand> into, float pixelScale, GameHost host)
+    internal override void Emit(DrawCommandList into, float pixelScale, GameHost host)
     {
         var r = transform.worldRect;
         if (r.width <= 0 || r.height <= 0 || color.a <= 0) return;

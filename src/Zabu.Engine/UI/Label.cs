@@ -34,7 +34,7 @@ public sealed class Label : Graphic
     /// <summary>The font size the last drawn text came out at (auto-size picks it).</summary>
     public float renderedFontSize { get; private set; }
 
-    internal override void Emit(List<DrawCommand> into, float pixelScale, GameHost host)
+    internal override void Emit(DrawCommandList into, float pixelScale, GameHost host)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0) { ReleaseTexture(); return; }
         var local = transform.localRect;

@@ -39,6 +39,9 @@ public sealed class LanguageManagerScript : Component
         Parse(asset.text, Strings, language);
     }
 
+    // A class, not a tuple: a list over a struct cannot be precompiled, and the table is read before the first frame.
+    private sealed record OpenString(int depth, StringBuilder text);
+
     /// <summary>Fills the table in document order; a fault stops the load there, keeping the entries before it.</summary>
     internal static void Parse(string xml, Dictionary<string, string> into, string what)
     {
@@ -50,7 +53,7 @@ public sealed class LanguageManagerScript : Component
         {
             using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             // The "string" elements still open: character data goes to each, as an element's inner text holds its children's.
-            var open = new List<(int depth, StringBuilder text)>();
+            var open = new List<OpenString>();
             while (reader.Read())
             {
                 switch (reader.NodeType)
@@ -58,14 +61,14 @@ public sealed class LanguageManagerScript : Component
                     case XmlNodeType.Element when reader.Name == "string":
                         var text = new StringBuilder();
                         found.Add((reader.GetAttribute("name"), text));
-                        if (!reader.IsEmptyElement) open.Add((reader.Depth, text));
+                        if (!reader.IsEmptyElement) open.Add(new OpenString(reader.Depth, text));
                         break;
                     case XmlNodeType.EndElement when open.Count > 0 && open[^1].depth == reader.Depth:
                         open.RemoveAt(open.Count - 1);
                         break;
                     // Whitespace-only character data between inner tags is part of the text ("<b>x</b> <i>y</i>" is "x y").
                     case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
-                        foreach (var (_, t) in open) t.Append(reader.Value);
+                        foreach (var o in open) o.text.Append(reader.Value);
                         break;
                 }
             }

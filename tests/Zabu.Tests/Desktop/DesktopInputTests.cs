@@ -38,6 +38,20 @@ public class DesktopInputTests
             Assert.Contains(code, mapped);
     }
 
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Escape, KeyCode.Escape)]
+    [InlineData(Raylib_cs.KeyboardKey.KpEnter, KeyCode.Return)]
+    [InlineData(Raylib_cs.KeyboardKey.Kp7, KeyCode.Alpha7)]
+    [InlineData(Raylib_cs.KeyboardKey.H, KeyCode.H)]
+    [InlineData(Raylib_cs.KeyboardKey.A, KeyCode.None)]
+    [InlineData(Raylib_cs.KeyboardKey.F12, KeyCode.None)]
+    public void PhysicalKeysMapToTheGamesKeysAndOthersToNone(Raylib_cs.KeyboardKey key, KeyCode expected)
+    {
+        bool known = DesktopInput.TryMap(key, out var code);
+        Assert.Equal(expected != KeyCode.None, known);
+        Assert.Equal(expected, code);
+    }
+
     [Fact]
     public void NoPhysicalKeyMeansTwoThings()
     {

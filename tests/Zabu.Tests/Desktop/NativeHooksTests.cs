@@ -14,10 +14,11 @@ public class NativeHooksTests
         if (!File.Exists(ShippedRaylib)) return; // only the Linux build carries it
         var symbols = ElfSymbols.Find(ShippedRaylib, new[] { "GetWindowHandle", "glfwSetMouseButtonCallback", "no_such_symbol" });
         Assert.NotNull(symbols);
-        Assert.True(symbols!["GetWindowHandle"] > 0);
-        Assert.True(symbols["glfwSetMouseButtonCallback"] > 0);
-        Assert.NotEqual(symbols["GetWindowHandle"], symbols["glfwSetMouseButtonCallback"]);
-        Assert.False(symbols.ContainsKey("no_such_symbol"));
+        Assert.Equal(3, symbols!.Length);
+        Assert.True(symbols[0] > 0);
+        Assert.True(symbols[1] > 0);
+        Assert.NotEqual(symbols[0], symbols[1]);
+        Assert.Equal(0UL, symbols[2]);
     }
 
     [Fact]
