@@ -139,14 +139,15 @@ $GAME --exit-after 30 > {dir["game.log"]} 2>&1 & gp=$!
 {WindowRunner.FindWindow}
 sleep 1.5
 xdotool mousemove --window $win 60 60 click 1
-sleep 1
+# Room for the popup to open and the field to take the focus on a busy machine.
+sleep 2
 xdotool mousemove --window $win 640 300 click 1
-sleep 0.3
+sleep 0.5
 xdotool type --window $win '{new string('W', 90)}'
 xdotool key --window $win Return
 for l in $(seq 0 10); do xdotool type --window $win ""line $l""; xdotool key --window $win Return; done
 xdotool type --window $win '{new string('M', 26)}'
-sleep 0.5
+sleep 1.5
 import -window root {shot}
 kill -TERM $gp; wait $gp; echo ""game exit $?""
 ";
