@@ -8,8 +8,9 @@ namespace Zabu.Desktop;
 
 /// <summary>
 /// The game in a native window: opens it, runs one game frame per window frame, and on any way
-/// out (window closed, a quit from the game, SIGTERM or SIGINT) leaves the loop and frees the
-/// graphics card, the audio device and the window before the log is flushed.
+/// out (window closed, a quit from the game, a signal to quit) leaves the loop and frees the
+/// graphics card, the audio device and the window before the log is flushed. A signal before the
+/// loop runs ends the process at once (see <see cref="QuitSignals"/>).
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -21,8 +22,6 @@ internal sealed class DesktopHost
     /// <summary>Game seconds per wall second (ZABU_TIME_SCALE), for maintainers' checks of whole games in a window.</summary>
     private static readonly float TimeScale =
         float.TryParse(Environment.GetEnvironmentVariable("ZABU_TIME_SCALE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale is > 0 and <= 20 ? scale : 1f;
-    private static int _signal;
-
     private readonly DesktopOptions _options;
     private readonly DateTime _processStart;
 
@@ -38,9 +37,7 @@ internal sealed class DesktopHost
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
         Phase("runtime started, log open");
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using var signals = new QuitSignals();
 
         // Nothing of the game needs the window: the sound device (slow to answer: round trips to a
         // sound server), the game, its first scene and the first frame's texts and pictures are made
@@ -84,7 +81,8 @@ internal sealed class DesktopHost
         try
         {
             if (failed != null) throw new AggregateException(failed);
-            reason = Loop(host, renderer);
+            signals.LoopStarted();
+            reason = Loop(host, renderer, signals);
         }
         catch (Exception e)
         {
@@ -164,16 +162,9 @@ internal sealed class DesktopHost
     private readonly object _phaseGate = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
-    private static void OnSignal(PosixSignalContext ctx)
-    {
-        // The loop notices at its next frame and quits the ordinary way.
-        ctx.Cancel = true;
-        Interlocked.CompareExchange(ref _signal, (int)ctx.Signal, 0);
-    }
-
     private int _collectedFor, _framesSinceLoad;
 
-    private string Loop(GameHost host, RaylibRenderer renderer)
+    private string Loop(GameHost host, RaylibRenderer renderer, QuitSignals signals)
     {
         var input = new DesktopInput();
         var clock = Stopwatch.StartNew();
@@ -187,7 +178,7 @@ internal sealed class DesktopHost
             if (Raylib.WindowShouldClose()) return "the window was closed";
             if (X11Display.windowLost) return "the window was destroyed";
             if (host.QuitRequested) return "the game asked to quit";
-            if (Volatile.Read(ref _signal) is var sig and not 0) return $"signal {(PosixSignal)sig}";
+            if (signals.received is { } sig) return $"signal {sig}";
             if (_options.exitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit) return $"--exit-after {limit} s";
 
             double now = clock.Elapsed.TotalSeconds;

@@ -9,7 +9,7 @@ public sealed record HostServices(IRenderer renderer, IAudioBackend audio, IDesk
 /// <summary>
 /// Runs one game: its clock, its scenes and the frame. Each frame, in this order: input,
 /// network poll, Update of every active component in tree order, due waiting routines,
-/// layout and drawing, then a pending scene change. Everything runs on the calling thread.
+/// LateUpdate of the components updated, layout and drawing, then a pending scene change. Everything runs on the calling thread.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -37,6 +37,8 @@ public sealed class GameHost : IDisposable
     public ResourceStore Resources { get; }
     public TextCache Text { get; }
     public ShapeCache Shapes { get; } = new();
+    /// <summary>What the player is to be told once this run.</summary>
+    public NoticeBoard Notices { get; } = new();
     public Scene? CurrentScene { get; private set; }
     public bool QuitRequested { get; private set; }
     public Vector2 ScreenSize { get; set; } = new(Canvas.Width, Canvas.Height);
@@ -133,6 +135,7 @@ public sealed class GameHost : IDisposable
             }
             CurrentScene?.UpdateAll();
             CurrentScene?.Scheduler.ResumeDue();
+            CurrentScene?.LateUpdateAll();
             Audio.Update();
             if (Renderer is not NullRenderer { drawing: false }) BuildDrawList();
             bool draw = !SkipUnchangedFrames || _redrawRequested || !SameAsPresented();

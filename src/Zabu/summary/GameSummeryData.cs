@@ -1,6 +1,7 @@
 using System.Xml;
 using System.Xml.Serialization;
 using Zabu.Engine;
+using Zabu.Frontend;
 
 namespace Zabu.Summary;
 
@@ -80,6 +81,24 @@ public sealed class GameSummeryData
         using var writer = new StringWriter();
         Xml.Serializer.Serialize(writer, this);
         return writer.ToString();
+    }
+
+    /// <summary>
+    /// The record of the last finished game as stored under key "5", or null when there is none.
+    /// A record that cannot be read, or holds what no game gives, is shown as none and set aside
+    /// like any damaged setting: the settings file as it was is copied aside, the value dropped,
+    /// and the player told once where the copy is.
+    /// </summary>
+    public static GameSummeryData? ReadStored()
+    {
+        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.GameSummery)) return null;
+        var record = FromXml(PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery));
+        var why = record == null ? "it cannot be read" : record.IsPlausible() ? null : "it holds numbers or names no game gives";
+        if (why == null) return record;
+        Debug.LogWarning($"summary: the stored record {why}; it is set aside");
+        if (GameHost.Current is { } host && host.Settings.DropDamaged(PlayerPrefs.Key(PlayerPrefabKeys.GameSummery), "the summary record " + why) is { } copy)
+            host.Notices.Post(SettingsNotice.SummarySetAside, copy);
+        return null;
     }
 
     /// <summary>

@@ -42,13 +42,7 @@ public sealed class GameSummeryScript : Component
     {
         // The table the scene before left is used; only a summary opened on its own loads one.
         if (LanguageManagerScript.Strings.Count == 0) LanguageManagerScript.LoadLanguageStrings();
-        var text = PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery);
-        _record = GameSummeryData.FromXml(text);
-        if (_record != null && !_record.IsPlausible())
-        {
-            Debug.LogWarning("summary: the stored record holds numbers or names no game gives; it is not shown");
-            _record = null;
-        }
+        _record = GameSummeryData.ReadStored();
         Set(GameSummeryTitleTxt, "gm_sumry_game_summery");
         Set(wtWinningTeamTxt, "gm_sumry_winning_team");
         Set(wtRemainingTokensTxt, "gm_sumry_remaining_tokens");
@@ -66,8 +60,7 @@ public sealed class GameSummeryScript : Component
         Set(mainMenuBtnTxt, "back_to_main");
         if (_record == null)
         {
-            // Reached without a readable record (never stored, or damaged): say so and offer the way back.
-            if (PlayerPrefs.HasKey(PlayerPrefabKeys.GameSummery) && GameSummeryData.FromXml(text) == null) Debug.LogWarning("summary: the stored record cannot be read");
+            // Reached without a readable record (never stored, or damaged and set aside): say so and offer the way back.
             blocksPanel?.SetActive(false);
             noRecordPanel?.SetActive(true);
             if (noRecordTxt != null) noRecordTxt.text = NoRecordText(PlayerPrefs.GetString(PlayerPrefabKeys.Language));

@@ -149,7 +149,13 @@ public class StringTableFileTests
         "suit_0", "suit_1", "suit_2", "suit_3",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys];
+    /// <summary>Damaged settings, a damaged record of the last game, and missing or damaged installation files.</summary>
+    private static readonly string[] DamageKeys =
+    [
+        "settings_reset", "settings_values_reset", "summary_set_aside", "assets_missing",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. DamageKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
