@@ -15,7 +15,9 @@
 //
 // ZABU_LOG=debug adds debug lines (such as where the time before the first frame goes).
 // Environment: ZABU_ASSETS points at another assets folder, ZABU_CONFIG_DIR at another folder for
-// settings.json and zabu.log. Exit codes: 0 after any clean quit, 1 after an error (see the log),
+// settings.json and zabu.log. A signal to quit (TERM, INT, HUP, QUIT, USR1, USR2) quits; one that comes
+// while the start still waits (on the sound device, a file, the display) ends the process at once.
+// Exit codes: 0 after any clean quit or signal, 1 after an error (see the log),
 // 2 when no window can be opened (no display, no OpenGL on it, or the display lost while opening), 64 for unknown arguments.
 using System.Diagnostics;
 using Zabu.Desktop;

@@ -6,29 +6,47 @@ namespace Zabu.WindowBench;
 
 internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3)
 {
-    public static BenchOptions? Parse(string[] args)
+    public const string Usage = "usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N]";
+
+    /// <summary>The options, or null and why they cannot be used.</summary>
+    public static (BenchOptions? options, string? error) Parse(string[] args)
     {
         var o = new BenchOptions(60, null, null, null);
         for (int i = 0; i < args.Length; i++)
         {
+            string flag = args[i];
             string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
+            switch (flag)
             {
-                case "--seconds" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: o = o with { seconds = s }; break;
-                case "--display" when int.TryParse(Next(), out var d): o = o with { display = d }; break;
-                case "--game" when Next() is { } g: o = o with { game = Path.GetFullPath(g) }; break;
-                case "--reference" when Next() is { } r: o = o with { reference = Path.GetFullPath(r) }; break;
-                case "--startup-only": o = o with { startupOnly = true }; break;
-                case "--starts" when int.TryParse(Next(), out var n) && n > 0: o = o with { starts = n }; break;
-                default: return null;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || !double.IsFinite(s)) return (null, "--seconds needs a number of seconds above 0");
+                    o = o with { seconds = s };
+                    break;
+                case "--display":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var d)) return (null, "--display needs an X server number");
+                    o = o with { display = d };
+                    break;
+                case "--game" or "--reference":
+                    if (Next() is not { Length: > 0 } dll || !File.Exists(dll)) return (null, $"{flag} needs the path of a built Zabu.Desktop.dll");
+                    o = flag == "--game" ? o with { game = Path.GetFullPath(dll) } : o with { reference = Path.GetFullPath(dll) };
+                    break;
+                case "--startup-only":
+                    o = o with { startupOnly = true };
+                    break;
+                case "--starts":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) return (null, "--starts needs a whole number of at least 1");
+                    o = o with { starts = n };
+                    break;
+                default:
+                    return (null, $"unknown argument \"{flag}\"");
             }
         }
-        return o;
+        return (o, null);
     }
 }
 
 /// <summary>Runs each subject on a private X server (and a private sound server), measures it from outside through /proc, and prints the figures.</summary>
-internal sealed class SideBySide(BenchOptions options)
+internal sealed partial class SideBySide(BenchOptions options)
 {
     private static readonly double Tick = 100.0; // USER_HZ: /proc counts CPU time in hundredths of a second on Linux
     private string _display = "", _bare = "";
@@ -187,12 +205,20 @@ internal sealed class SideBySide(BenchOptions options)
 
     private void StartX()
     {
-        int n = options.display ?? Enumerable.Range(170, 10).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.ReadAllText("/proc/net/unix").Contains($"@/tmp/.X11-unix/X{i}\n"));
-        _display = n.ToString(CultureInfo.InvariantCulture);
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+        // The server picks a free number itself and says which (-displayfd), unless one is asked for.
         // -noreset: a server that resets when its last client leaves refuses the next one for a moment.
-        foreach (var a in new[] { ":" + _display, "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var where = options.display is { } d ? [":" + d.ToString(CultureInfo.InvariantCulture)] : new[] { "-displayfd", "1" };
+        foreach (var a in where.Concat(["-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])) psi.ArgumentList.Add(a);
         _xvfb = Process.Start(psi)!;
+        if (options.display is { } asked) _display = asked.ToString(CultureInfo.InvariantCulture);
+        else
+        {
+            var number = _xvfb.StandardOutput.ReadLineAsync();
+            if (!number.Wait(20_000) || !int.TryParse(number.Result, out var n))
+                throw new InvalidOperationException("Xvfb did not start: " + (_xvfb.HasExited ? _xvfb.StandardError.ReadToEnd() : "no display number in 20 s"));
+            _display = n.ToString(CultureInfo.InvariantCulture);
+        }
         for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{_display}"); i++) Thread.Sleep(100);
     }
 
@@ -213,11 +239,26 @@ internal sealed class SideBySide(BenchOptions options)
         _sound["XDG_RUNTIME_DIR"] = run;
     }
 
+    /// <summary>
+    /// Asks a server to end (SIGTERM), so that it removes its lock file and socket as it goes, and
+    /// kills it only when it does not within five seconds.
+    /// </summary>
     private static void Stop(Process? p)
     {
         if (p == null) return;
-        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try
+        {
+            if (!p.HasExited && Posix.kill(p.Id, 15) == 0) p.WaitForExit(5000);
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
         p.Dispose();
+    }
+
+    private static partial class Posix
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+        internal static partial int kill(int pid, int signal);
     }
 
     /// <summary>One process being measured: its log, its CPU and memory from /proc, clicks through xdotool.</summary>

@@ -66,6 +66,3 @@ public sealed class SpRoundResultPopupScript : Component
         if (buttonTxt != null) buttonTxt.text = LanguageManagerScript.Get("continue");
     }
 }
-
-/// <summary>The LAN deal result popup has nothing of its own to do.</summary>
-public sealed class RoundResultPopupScript : Component { }
