@@ -1,5 +1,3 @@
-using System.Xml;
-using System.Xml.Serialization;
 using Zabu.Engine;
 using Zabu.Frontend;
 
@@ -64,24 +62,11 @@ public sealed class GameSummeryData
         return Name(myName) && Name(leftName) && Name(topName) && Name(rightName);
     }
 
-    // Building a serializer generates code for the type, which takes a while: build it once,
-    // and only when a record is first written or read, not whenever a record is created.
-    private static class Xml
-    {
-        internal static readonly XmlSerializer Serializer = new(typeof(GameSummeryData));
-    }
-
     /// <summary>
-    /// The stored form: the serializer's default output into a string writer, so a utf-16
-    /// declaration, the xsi/xsd namespace declarations and two-space indentation. Names that
-    /// were never set are left out.
+    /// The stored form (see <see cref="GameSummeryXml"/>): a utf-16 declaration, the xsi/xsd
+    /// namespace declarations and two-space indentation. Names that were never set are left out.
     /// </summary>
-    public string ToXml()
-    {
-        using var writer = new StringWriter();
-        Xml.Serializer.Serialize(writer, this);
-        return writer.ToString();
-    }
+    public string ToXml() => GameSummeryXml.Write(this);
 
     /// <summary>
     /// The record of the last finished game as stored under key "5", or null when there is none.
@@ -106,25 +91,5 @@ public sealed class GameSummeryData
     /// another root, a value of the wrong form) gives null: the stored text may come from an
     /// older build or a damaged store, and the summary screen must still open.
     /// </summary>
-    public static GameSummeryData? FromXml(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-            return null;
-
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, MaxCharactersInDocument = SettingsStore.MaxTextLength };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            return Xml.Serializer.Deserialize(reader) as GameSummeryData;
-        }
-        catch (InvalidOperationException)
-        {
-            // The serializer wraps every content error (wrong root, malformed number, bad XML) in this.
-            return null;
-        }
-        catch (XmlException)
-        {
-            return null;
-        }
-    }
+    public static GameSummeryData? FromXml(string? text) => string.IsNullOrWhiteSpace(text) ? null : GameSummeryXml.Read(text);
 }
