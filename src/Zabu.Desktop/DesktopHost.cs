@@ -19,6 +19,12 @@ internal sealed class DesktopHost
 
     private const float MaxFrameStep = 0.1f;
 
+    /// <summary>
+    /// The window's title, which the window library also makes its X11 class (WM_CLASS): the
+    /// desktop entry's StartupWMClass names it, so docks match the window to the entry.
+    /// </summary>
+    public const string WindowTitle = "Zabu";
+
     /// <summary>Game seconds per wall second (ZABU_TIME_SCALE), for maintainers' checks of whole games in a window.</summary>
     private static readonly float TimeScale =
         float.TryParse(Environment.GetEnvironmentVariable("ZABU_TIME_SCALE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale is > 0 and <= 20 ? scale : 1f;
@@ -38,6 +44,8 @@ internal sealed class DesktopHost
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
         Phase("runtime started, log open");
         using var signals = new QuitSignals();
+        // Before anything of the window library runs on any thread: its own notes stay out of the terminal.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Nothing of the game needs the window: the sound device (slow to answer: round trips to a
         // sound server), the game, its first scene and the first frame's texts and pictures are made
@@ -46,6 +54,7 @@ internal sealed class DesktopHost
         var (w, h) = _options.windowSize;
         var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
         var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
+        var icon = Task.Run(() => WindowIcon.Read(ResourceStore.DefaultRoot()));
         if (!X11Display.Available(out var noDisplay))
         {
             Log.Error($"cannot open a window: {noDisplay}");
@@ -57,10 +66,9 @@ internal sealed class DesktopHost
             Log.Error($"cannot open a window: {noStart}");
             return Abandon(preparing);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Phase("display checked");
-        Raylib.InitWindow(w, h, "Zabu");
+        Raylib.InitWindow(w, h, WindowTitle);
         Phase("window created");
         if (!Raylib.IsWindowReady())
         {
@@ -74,6 +82,7 @@ internal sealed class DesktopHost
         // The loop paces itself (FramePacer): Raylib's own wait only runs on frames that are drawn.
         Raylib.SetTargetFPS(0);
         WindowRefresh.TryHook();
+        WindowIcon.Set(icon.Result);
 
         var (host, audio, failed) = preparing.Result;
         Phase("game ready");
