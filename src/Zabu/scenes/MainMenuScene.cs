@@ -20,6 +20,8 @@ public static class MainMenuScene
         var safe = SafeArea(root);
         var sound = SoundManager.Create(root);
 
+        // The record of games opens beside the first frame; its notice, if any, comes once it has.
+        Zabu.Records.GameRecords.OpenSoon(GameHost.Current!.Settings);
         var menuGo = Node(root, "MainMenu");
         var menu = menuGo.AddComponent(new MainMenuScript { soundManager = sound });
 

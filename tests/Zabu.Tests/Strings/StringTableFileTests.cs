@@ -149,7 +149,13 @@ public class StringTableFileTests
         "suit_0", "suit_1", "suit_2", "suit_3",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys];
+    /// <summary>The record of games, the deal review and the statistics.</summary>
+    private static readonly string[] RecordKeys =
+    [
+        "record_set_aside", "record_cannot_read", "record_cannot_write",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. RecordKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
