@@ -153,6 +153,7 @@ public class StringTableFileTests
     private static readonly string[] RecordKeys =
     [
         "record_set_aside", "record_cannot_read", "record_cannot_write",
+        "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable", "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
     ];
 
     private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. RecordKeys];
