@@ -12,6 +12,8 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
+        Animator? transition0 = null;
+        Func<Animator?> transitionFor = () => transition0;
         var root = scene.root;
         // The bars beside a wide or tall window continue the menu's cream paper, not the table's felt.
         scene.letterboxColor = MenuPaper;
@@ -78,10 +80,15 @@ public static class MainMenuScene
         // The options, beside the language control.
         var options = OptionsPopup(root, sound, popupBg);
         IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent);
+        // The record of past games, beside the options.
+        var (_, _, statsCaption) = TextButton(content, "StatisticsBtn", 1, 1, -590, -90, 320, 100, Accent, cream,
+            () => SceneChange.Start(transitionFor(), Zabu.Summary.StatisticsScript.SceneName), 36);
+        content.AddComponent(new StatisticsCaption { caption = statsCaption });
         // Last in the menu, so it lies over the buttons beside it.
         MultiPlayerHint(content, mpButton);
 
         var transition = Transition(root);
+        transitionFor = () => transition;
         menu.sceneTransisionAnim = transition;
         profile.sceneTransisionAnim = transition;
 
@@ -291,5 +298,17 @@ public static class MainMenuScene
         Text(At(popup, "Version", 0, 0, 220, 75, 360, 40), "Zabu " + BuildInfo.Version, 26, new Color(0.35f, 0.35f, 0.35f, 1), TextAlignment.Left);
         popup.AddComponent(a);
         return popup;
+    }
+}
+
+/// <summary>The statistics button's caption, written once the menu's language is loaded.</summary>
+public sealed class StatisticsCaption : Component
+{
+    public Label? caption;
+    // The menu loads its language's table in its own start, which may come after this one's.
+    protected override void Update()
+    {
+        var text = LanguageManagerScript.Get("stats_title");
+        if (caption != null && caption.text != text) caption.text = text;
     }
 }

@@ -569,6 +569,8 @@ public abstract class GamePlayBase : Component
     public void MoveToGameSummeryClickEvt()
     {
         if (!StoreSummary()) return;
+        SummarySource.lastGameId = recorder.gameId;
+        SummarySource.pastGameId = null;
         LoadScene(GlobalData.GAME_SUMMERY_SCENE);
     }
 }
