@@ -12,6 +12,8 @@ public static class StatisticsScene
 
     public static void Build(Scene scene)
     {
+        // The texts set while building come from the stored language's table, even as the run's first scene.
+        LanguageManagerScript.LoadLanguageStrings();
         var root = scene.root;
         Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
         var safe = SafeArea(root);
@@ -42,15 +44,15 @@ public static class StatisticsScene
         Fill(list, new Color(0, 0, 0, 0.3f), 28);
         s.listPanel = list;
         s.gamesTxt = Cell(list, "Caption", -180, 145, 480, 44, 30, Gold, true, TextAlignment.Left);
-        (_, s.prevPageBtn, var prev) = TextButton(list, "PrevBtn", 0.5f, 0.5f, 270, 145, 70, 48, Gold, Ink, () => s.Page(-1), 40);
-        (_, s.nextPageBtn, var next) = TextButton(list, "NextBtn", 0.5f, 0.5f, 390, 145, 70, 48, Gold, Ink, () => s.Page(1), 40);
+        (_, s.prevPageBtn, var prev) = TextButton(list, "PrevBtn", 0.5f, 0.5f, 230, 145, 70, 48, Gold, Ink, () => s.Page(-1), 40);
+        (_, s.nextPageBtn, var next) = TextButton(list, "NextBtn", 0.5f, 0.5f, 395, 145, 70, 48, Gold, Ink, () => s.Page(1), 40);
         foreach (var (arrow, text) in new[] { (prev, "‹"), (next, "›") })
         {
             arrow.gameObject.GetComponent<TextStyle>()!.text = null;
             arrow.font = Fonts.English;
             arrow.text = text;
         }
-        s.pageTxt = Cell(list, "Page", 330, 145, 60, 44, 24, Cream, false, font: Fonts.English);
+        s.pageTxt = Cell(list, "Page", 312, 145, 90, 44, 24, Cream, false, font: Fonts.English);
         for (int r = 0; r < StatisticsScript.RowsPerPage; r++)
         {
             int row = r;
@@ -64,6 +66,8 @@ public static class StatisticsScene
             var (_, _, rev) = TextButton(go, "ReviewBtn", 0.5f, 0.5f, 365, 0, 110, 40, Gold, Ink, () => s.ReviewClickEvt(row), 24);
             sum.text = LanguageManagerScript.Get("stats_summary");
             rev.text = LanguageManagerScript.Get("review_btn");
+            // A row is low: the captions take most of their buttons' height.
+            foreach (var c in new[] { sum, rev }) c.gameObject.rect.Stretch(6, 6, 6, 6);
             s.rows[r] = go;
             go.SetActive(false);
         }
@@ -74,8 +78,8 @@ public static class StatisticsScene
         s.resultsPlot = PlotPanel(plots, "Results", -345, out s.resultsTxt, [(-10, "−10"), (0, "0"), (10, "+10")], y => (PlotH / 2 - 6) / 12 * y);
         s.tokensPlot = PlotPanel(plots, "Tokens", -765, out s.tokensTxt, [(0, "0"), (5, "5"), (10, "10")], v => -PlotH / 2 + 10 + (PlotH - 20) * v / 12f);
         var legend = plots.Find("Tokens")!;
-        var us = Cell(legend, "Us", 300, -180, 110, 36, 26, Blue, true);
-        var them = Cell(legend, "Them", 400, -180, 110, 36, 26, Red, true);
+        var us = Cell(legend, "Us", 250, -180, 110, 36, 26, Blue, true);
+        var them = Cell(legend, "Them", 360, -180, 110, 36, 26, Red, true);
         us.text = LanguageManagerScript.Get("score_us");
         them.text = LanguageManagerScript.Get("score_them");
 

@@ -48,8 +48,8 @@ public class StatisticsScreenTests
         var deals = games.SelectMany(g => store.Deals(g.Id)).ToList();
         var calling = deals.Where(d => d.Chooser is 1 or 3).Select(d => d.Tricks.Count(k => k.Winner % 2 == 0)).Average();
         var not = deals.Where(d => d.Chooser is 2 or 4).Select(d => d.Tricks.Count(k => k.Winner % 2 == 0)).Average();
-        Assert.Equal($"Your side's tricks per deal when it called trumps: {calling.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/Calling").text);
-        Assert.Equal($"Your side's tricks per deal when the other side called them: {not.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/NotCalling").text);
+        Assert.Equal($"Your side’s tricks per deal when it called trumps: {calling.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/Calling").text);
+        Assert.Equal($"Your side’s tricks per deal when the other side called them: {not.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/NotCalling").text);
 
         // Newest first; six to a page.
         var screen = h.Get<StatisticsScript>("Statistics");
