@@ -149,7 +149,7 @@ public class StringTableFileTests
         "suit_0", "suit_1", "suit_2", "suit_3",
     ];
 
-    /// <summary>The about screen's line under the makers, once written into the scene in English.</summary>
+    /// <summary>The about screen's line under the makers.</summary>
     private static readonly string[] AboutLineKeys = ["about_tagline"];
 
     private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys];
