@@ -54,8 +54,8 @@ public static class DealReviewPopup
         }
 
         var steps = At(popup, "Steps", 0.5f, 0, Cross.X, 60, 560, 90);
-        (_, s.prevBtn, var prev) = TextButton(steps, "PrevBtn", 0, 0.5f, 55, 0, 110, 90, Accent, Cream, () => s.Step(-1), 60);
-        (_, s.nextBtn, var next) = TextButton(steps, "NextBtn", 1, 0.5f, -55, 0, 110, 90, Accent, Cream, () => s.Step(1), 60);
+        (_, s.prevBtn, var prev) = TextButton(steps, "PrevBtn", 0, 0.5f, 55, 0, 110, 90, Accent, Cream, () => s.Step(-1), 45);
+        (_, s.nextBtn, var next) = TextButton(steps, "NextBtn", 1, 0.5f, -55, 0, 110, 90, Accent, Cream, () => s.Step(1), 45);
         prev.text = "‹";
         next.text = "›";
         foreach (var arrow in new[] { prev, next })

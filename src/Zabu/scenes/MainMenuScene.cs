@@ -84,7 +84,8 @@ public static class MainMenuScene
         // The record of past games, beside the options.
         var (_, _, statsCaption) = TextButton(content, "StatisticsBtn", 1, 1, -590, -90, 320, 100, Accent, cream,
             () => SceneChange.Start(transitionFor(), Zabu.Summary.StatisticsScript.SceneName), 36);
-        content.AddComponent(new StatisticsCaption { caption = statsCaption });
+        // After the menu's own script, whose start loads the language's table.
+        menuGo.AddComponent(new StatisticsCaption { caption = statsCaption });
         // Last in the menu, so it lies over the buttons beside it.
         MultiPlayerHint(content, mpButton);
 
@@ -305,10 +306,5 @@ public static class MainMenuScene
 public sealed class StatisticsCaption : Component
 {
     public Label? caption;
-    // The menu loads its language's table in its own start, which may come after this one's.
-    protected override void Update()
-    {
-        var text = LanguageManagerScript.Get("stats_title");
-        if (caption != null && caption.text != text) caption.text = text;
-    }
+    protected override void Start() { if (caption != null) caption.text = LanguageManagerScript.Get("stats_title"); }
 }
