@@ -116,11 +116,15 @@ public static class SingleplayerScene
         var popupBg = PopupBackground(root);
         gp.popupBackgroundGameObj = popupBg;
         var trumpPopup = TrumpPopup(root, gp, sound);
-        var result = RoundResultPopup(root, gp, popupBg);
+        DealReviewScript? review = null;
+        var result = RoundResultPopup(root, gp, popupBg, () => review?.Open(gp.dealLog.Where(d => d.IsComplete).ToList(), int.MaxValue,
+            Enumerable.Range(1, 4).Select(gp.SeatName).ToList()));
         var tokens = TokensPopup(root, sound, popupBg);
         var lastTrick = LastTrickPopup(root, sound, popupBg);
         var leave = LeavePopup(root, gp, sound, popupBg);
         var gameResult = GameResultPopup(root, gp, sound);
+        // Over the deal's result, which stays open under it: the table waits while the player looks back.
+        review = DealReviewPopup.Build(root, popupBg);
         (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
 
@@ -254,17 +258,18 @@ public static class SingleplayerScene
         return popup;
     }
 
-    private static GameObject RoundResultPopup(GameObject root, GamePlayBase gp, GameObject popupBg)
+    private static GameObject RoundResultPopup(GameObject root, GamePlayBase gp, GameObject popupBg, Action openReview)
     {
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
         gp.roundResultPopupDiscription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
-        var (_, _, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 0, 100, 400, 110, Accent, Cream, () =>
+        var (_, _, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);
             gp.FullRoundPopupContinueClickEvt();
         });
-        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption });
+        var (_, _, reviewCaption) = TextButton(popup, "ReviewBtn", 0.5f, 0, -220, 100, 400, 110, Gold, Ink, openReview);
+        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption });
         return popup;
     }
 
