@@ -13,9 +13,12 @@ using Zabu.Table;
 //   relay [--frame-ms F] [--messages N]  the LAN relay joiner -> host -> joiner on loopback, peers polling once a frame
 //   settings DIR [--writes N]       settings writes to DIR as the game makes them; prints "done K" after
 //                                   each write K is on disk (the last written number goes on across runs)
+//   record DIR [--games N]          arena games into the record of games in DIR, deal by deal as a table writes
+//                                   them; prints "open", then "stored GAME DEAL TEXT end" once each deal is on disk
+//                                   and "finished GAME end" with the deal that ends a game
 // Exit codes: 0 done, 2 for arguments it cannot use (with a line saying why).
 const string Usage = "usage: Zabu.Bench [game [--no-draw] [--games N] | menu [--seconds S] | memory [--games N] |\n" +
-                     "                   relay [--frame-ms F] [--messages N] | settings DIR [--writes N]]";
+                     "                   relay [--frame-ms F] [--messages N] | settings DIR [--writes N] | record DIR [--games N]]";
 if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
@@ -26,10 +29,11 @@ var (options, dir) = mode switch
     "memory" => (new[] { "--games" }, false),
     "relay" => (new[] { "--frame-ms", "--messages" }, false),
     "settings" => (new[] { "--writes" }, true),
+    "record" => (new[] { "--games" }, true),
     _ => (null, false),
 };
 if (options == null) return Refuse($"no mode \"{mode}\"");
-if (dir && (args.Length < 2 || args[1].StartsWith('-'))) return Refuse("settings needs the folder to write to");
+if (dir && (args.Length < 2 || args[1].StartsWith('-'))) return Refuse($"{mode} needs the folder to write to");
 var values = new Dictionary<string, int>();
 for (int i = dir ? 2 : 1; i < args.Length; i++)
 {
@@ -49,6 +53,7 @@ switch (mode)
     case "memory": MemoryRun.Run(Arg("--games", 10)); break;
     case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
     case "settings": SettingsWrites(args[1], Arg("--writes", 500)); break;
+    case "record": RecordWrites.Run(args[1], Arg("--games", 1000)); break;
 }
 return 0;
 

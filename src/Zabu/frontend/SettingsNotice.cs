@@ -1,12 +1,14 @@
 using System.Globalization;
 using Zabu.Engine;
+using Zabu.Records;
 
 namespace Zabu.Frontend;
 
 /// <summary>
 /// A band that tells the player, once a run, what went wrong with the game's files: settings that
 /// cannot be kept on disk (unreadable, unwritable, in use by another copy), settings or a record
-/// that were damaged and put aside (and where), parts of the installation that are missing. The
+/// that were damaged and put aside (and where), a record of games that was set aside or cannot be
+/// kept, parts of the installation that are missing. The
 /// messages come from the host's notice board, one at a time; anything may post one there. The
 /// band sits where it covers no control and never takes a click; the game goes on either way.
 /// </summary>
@@ -16,14 +18,16 @@ public sealed class SettingsNotice : Component
     public Label? noticeTxt;
     public const float ShowFor = 8f;
     /// <summary>The band's size on the canvas: narrow enough to pass between the menu's corner buttons.</summary>
-    public const float Width = 1040, Height = 150;
+    public const float Width = 1040, Height = 140;
 
     public const string SettingsReset = "settings_reset", SettingsValuesReset = "settings_values_reset",
         SummarySetAside = "summary_set_aside", AssetsMissing = "assets_missing";
 
-    // Where the band may go, tried in this order: near the top, near the bottom, across the middle
-    // (last: a popup's content lies there, such as the cards to call trumps from).
-    private static readonly (float anchorY, float y)[] Places = [(1, -20 - Height / 2), (0, 20 + Height / 2), (0.5f, 0)];
+    // Where the band may go, tried in this order: across the top, just under the row of buttons
+    // most screens keep at the top, near the bottom, across the middle (last: a popup's content
+    // lies there, such as the cards to call trumps from).
+    private static readonly (float anchorY, float y)[] Places =
+        [(1, -20 - Height / 2), (1, -160 - Height / 2), (0, 10 + Height / 2), (0.5f, 0)];
 
     // What each message says when the string table itself cannot be read (a missing table is one of them).
     private static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
@@ -35,6 +39,9 @@ public sealed class SettingsNotice : Component
         [SettingsValuesReset] = "Some of your saved settings were damaged and have been reset. A copy of the file as it was is kept as {0}.",
         [SummarySetAside] = "The record of your last game was damaged and cannot be shown. A copy of it is kept as {0}.",
         [AssetsMissing] = "Some of the game’s files are missing or damaged ({0}). Reinstalling the game mends this.",
+        ["record_set_aside"] = "Your record of past games could not be read. It has been kept aside, and a new record starts now.",
+        ["record_cannot_read"] = "Your record of past games cannot be opened. It is left untouched, and games played now are kept only until you close the game.",
+        ["record_cannot_write"] = "Your games cannot be recorded on this computer (the disk may be full). Games played now may not be kept.",
     };
 
     private Notice? _showing;
@@ -45,6 +52,13 @@ public sealed class SettingsNotice : Component
         SettingsTrouble.CannotRead => "settings_cannot_read",
         SettingsTrouble.InUse => "settings_in_use",
         _ => "settings_cannot_write",
+    };
+
+    public static string KeyFor(RecordTrouble t) => t switch
+    {
+        RecordTrouble.SetAside => "record_set_aside",
+        RecordTrouble.CannotRead => "record_cannot_read",
+        _ => "record_cannot_write",
     };
 
     /// <summary>The text a notice shows: the player's language, else English.</summary>
@@ -89,6 +103,9 @@ public sealed class SettingsNotice : Component
         var store = host.Settings;
         if (store.trouble != SettingsTrouble.None) host.Notices.Post(KeyFor(store.trouble));
         if (store.damagedCopy is { } copy) host.Notices.Post(store.resetWhole ? SettingsReset : SettingsValuesReset, copy);
+        // Asked without waiting: the record of games may still be opening.
+        if (GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None } record && host.Notices.Post(KeyFor(record.trouble)))
+            record.troubleShown = true;
         if (host.Resources.missingCount > 0 && !host.Notices.WasPosted(AssetsMissing)) host.Notices.Post(AssetsMissing, Listed(host.Resources.missing));
     }
 

@@ -177,7 +177,7 @@ public class DamageNoticeTests
         var buttons = new List<GameObject>();
         using var g = new TestGame(extra: host => host.RegisterScene("Crowded", scene =>
         {
-            foreach (var (ay, y) in new[] { (1f, -95f), (0.5f, 0f), (0f, 95f) })
+            foreach (var (ay, y) in new[] { (1f, -90f), (1f, -230f), (0.5f, 0f), (0f, 80f) })
             {
                 var go = Zabu.Scenes.Ui.At(scene.root, "Button" + buttons.Count, 0.5f, ay, 300, y, 200, 100);
                 Zabu.Scenes.Ui.Fill(go, Color.white, raycast: true);
@@ -190,7 +190,7 @@ public class DamageNoticeTests
         h.host.Notices.Post("settings_in_use");
         h.Wait(2);
         Assert.False(h.Find(Panel).activeInHierarchy);
-        buttons[1].SetActive(false);
+        buttons[2].SetActive(false);
         h.Frame();
         Assert.True(h.Find(Panel).activeInHierarchy);
         Assert.Null(Covered(h));
@@ -222,9 +222,9 @@ public class DamageNoticeTests
         h.Wait(0.3f);
         h.host.Notices.Post("settings_in_use");
         for (int i = 0; i < 30; i++) Frame();
-        // The bare menu: across the top, between the profile and the options buttons.
+        // The bare menu: near the top, clear of its buttons.
         Assert.True(h.Find(Panel).activeInHierarchy);
-        Assert.True(h.Find(Panel).rect.worldRect.yMax > Canvas.Height - 40);
+        Assert.True(h.Find(Panel).rect.worldRect.y > Canvas.Height / 2);
         while (shown < SettingsNotice.ShowFor - 0.1) Frame();
 
         // The table holds controls at its top: the notice goes where there are none, through the

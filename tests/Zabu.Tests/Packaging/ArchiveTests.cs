@@ -261,7 +261,7 @@ wait $gp
         // The first-run language popup's cream face over the dimmed menu, as a player sees it.
         using var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
-        var face = bmp.GetPixel(640, 300);
+        var face = bmp.GetPixel(640, 250);   // above its title
         Assert.True(Math.Abs(face.Red - 252) < 24 && Math.Abs(face.Green - 248) < 24 && Math.Abs(face.Blue - 238) < 24, face.ToString());
 
         // The window's class (instance, class) names the entry's StartupWMClass, and it carries the drawn icons.
@@ -320,6 +320,9 @@ for j in $(jobs -p); do kill $j 2>/dev/null; done; wait
             Assert.DoesNotContain("exception in", log);
             Assert.DoesNotContain("is missing", log);
             Assert.DoesNotContain("summary: the stored record", log);
+            // Every game went into the record of games (SQLite, its natives and all), with nothing to say about it.
+            Assert.DoesNotContain("notice shown", log);
+            Assert.True(new FileInfo(dir[$"{name}/.config/zabu/records.db"]).Length > 0, $"{name}: no record of games");
         }
         // The kinds asked for played.
         foreach (var (name, kind) in new[] { ("classic", "Classic"), ("expert", "Expert"), ("hostc", "Classic"), ("hoste", "Expert") })

@@ -30,9 +30,9 @@ public class HostileMachineWindowTests
         Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(Saved)!.ToJsonString(), now);
     }
 
-    // The notice band, in one of the places it takes (top, middle, bottom of a 1280x720 window): nearly
-    // black, where the menu and the table are light or green.
-    private static bool NoticeShown(string png) => new[] { 63, 360, 657 }.Any(y => Pixel(png, 640, y) is var c && c.Red < 60 && c.Green < 60 && c.Blue < 60);
+    // The notice band, in one of the places it takes (the top, under the top row of buttons, the bottom,
+    // the middle of a 1280x720 window): nearly black, where the menu and the table are light or green.
+    private static bool NoticeShown(string png) => new[] { 63, 153, 667, 360 }.Any(y => Pixel(png, 640, y) is var c && c.Red < 60 && c.Green < 60 && c.Blue < 60);
 
     /// <summary>Mounts a small tmpfs in the test folder, runs the body, copies out what is left on it and unmounts it.</summary>
     private static string OnSmallDisk(TempDir dir, string body) => $@"
@@ -59,7 +59,9 @@ sleep 2
 # Nothing is written while nothing changes; the sound switch is the first change.
 grep -c 'settings: cannot write' {dir["game.log"]} | sed 's/^/writes failed before the change: /'
 xdotool mousemove --window $win 1220 60 click 1
-sleep 1.5
+# One notice at a time: the record of games cannot be kept on the full disk either, and says so first.
+for i in $(seq 1 150); do grep -q 'settings notice shown: settings_cannot_write' {dir["game.log"]} && break; sleep 0.1; done
+sleep 0.5
 import -window root {shot}
 kill -TERM $gp
 wait $gp; echo ""game exit $?""
@@ -68,7 +70,7 @@ cat {dir["game.log"]}
         var (code, output) = WindowRunner.Run(script, dir.path);
         Assert.True(code == 0, output);
         Assert.Contains("game exit 0", output);
-        Assert.Contains("writes failed before the change: 0", output);
+        Assert.True(output.Contains("writes failed before the change: 0"), output);
         Assert.Equal(Saved, File.ReadAllText(Path.Combine(dir["after"], "settings.json")));
         Assert.Contains("settings notice shown: settings_cannot_write", output);
         Assert.Single(output.Split('\n'), l => l.StartsWith("[log] "));
