@@ -251,7 +251,10 @@ internal sealed class DesktopHost
                 // One line per scene, so a long session shows whether anything piles up.
                 Log.Info($"scene \"{host.CurrentScene?.name}\" settled: {renderer.textureCount} textures on the card, resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
                 if (Log.DebugEnabled)
+                {
                     Log.Debug($"compiled at run time so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+                    Log.Debug("memory: " + MemoryParts.Describe());
+                }
             }
 
             bool hand = host.Input.pointer is { } p && IsOverButton(host.HitTest(p));

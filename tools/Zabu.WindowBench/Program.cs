@@ -8,6 +8,7 @@ using Zabu.WindowBench;
 //                    precompiled; the bare window is always published the same way)
 //   --reference DLL  the build whose flights' CPU is the reference (default: --game drawing every frame)
 //   --startup-only   only the first frame and peak memory, over N starts of each (--starts, default 3)
+//   --games N        games played one after another in one window for the memory figure (default 20)
 // Needs Xvfb and xdotool; PulseAudio and its null sink for the menu's music (without it the menu is measured silent).
 // Internal: Zabu.WindowBench bare PICTURE SECONDS runs the bare window itself, and
 // Zabu.WindowBench text PICTURE FONTS SECONDS the bare window with the text stack (fonts from the FONTS folder).

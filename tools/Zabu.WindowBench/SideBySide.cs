@@ -4,9 +4,9 @@ using System.Text.RegularExpressions;
 
 namespace Zabu.WindowBench;
 
-internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3)
+internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3, int games = 20)
 {
-    public const string Usage = "usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N]";
+    public const string Usage = "usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N] [--games N]";
 
     /// <summary>The options, or null and why they cannot be used.</summary>
     public static (BenchOptions? options, string? error) Parse(string[] args)
@@ -36,6 +36,10 @@ internal sealed record BenchOptions(double seconds, int? display, string? game, 
                 case "--starts":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) return (null, "--starts needs a whole number of at least 1");
                     o = o with { starts = n };
+                    break;
+                case "--games":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 3) return (null, "--games needs a whole number of at least 3");
+                    o = o with { games = games };
                     break;
                 default:
                     return (null, $"unknown argument \"{flag}\"");
@@ -149,6 +153,48 @@ internal sealed partial class SideBySide(BenchOptions options)
             string what = options.reference != null ? "the reference build" : "every frame drawn";
             Console.WriteLine($"CPU over {options.seconds:0} s of tricks and collection flights (demo play): {now:0.00} s, {what} {before:0.00} s ({now / before:0.00}x; target at most 1x); X server {xNow:0.00} s against {xRef:0.00} s");
             Console.WriteLine($"clicks during play: {presses}");
+
+            // A whole game of demo play at the game's own pace, from the table's first frame to its summary,
+            // against the bare window's rate over its 60 s.
+            using (var whole = Subject.Start(GameCommand(game, "table"), _display, GameEnv("autoplay")))
+            {
+                whole.WaitFirstFrame();
+                var (cpu, wall, x) = whole.CpuUntil(new Regex("scene \"GameSummery\" loaded"), _xvfb!, 1800);
+                double rate = cpu / wall, bareRate = bareCpu / options.seconds;
+                Console.WriteLine($"CPU over a whole autoplay game ({wall:0} s; {whole.Quit()}): {cpu:0.00} s, {rate:0.000} s a second " +
+                                  $"({rate / bareRate:0.00}x the bare window's {bareRate:0.000}; target at most 1x); X server {x:0.00} s");
+            }
+
+            // An evening of play in one window: game after game, back to the menu each time (the demo plays,
+            // 20 times faster); resident memory at the menu once it has settled after each game.
+            using (var evening = Subject.Start(GameCommand(game, "menu"), _display, GameEnv("evening")))
+            {
+                evening.WaitFirstFrame();
+                var rss = new List<double>();
+                Dictionary<string, double>? partsAtThird = null, parts = null;
+                for (int g = 1; g <= options.games; g++)
+                {
+                    evening.Click(640, 387);                        // Single Player: the profile is stored
+                    evening.WaitFor(new Regex("scene \"GameSummery\" loaded"), 600);
+                    Thread.Sleep(1500);
+                    evening.Click(640, 678);                        // the summary's Main Menu
+                    evening.WaitFor(new Regex("scene \"MainMenu\" settled"), 60);
+                    rss.Add(evening.RssMb());
+                    parts = evening.RssByMapping();
+                    if (g == 3) partsAtThird = parts;
+                }
+                int third = Math.Min(3, rss.Count) - 1;
+                if (partsAtThird != null && parts != null)
+                {
+                    // What grew, by what the memory is mapped from (the C heap, the collector's, the code, the graphics driver...).
+                    var grew = parts.Keys.Union(partsAtThird.Keys).Select(k => (k, d: parts.GetValueOrDefault(k) - partsAtThird.GetValueOrDefault(k)))
+                        .Where(p => Math.Abs(p.d) >= 0.1).OrderByDescending(p => Math.Abs(p.d)).Take(8);
+                    Console.WriteLine($"resident memory that changed from game 3 to game {rss.Count}, by mapping (MB): " +
+                                      string.Join(", ", grew.Select(p => $"{p.k} {p.d:+0.0;-0.0}")));
+                }
+                Console.WriteLine($"resident memory at the menu after each of {rss.Count} games in one window (MB): {string.Join(' ', rss.Select(r => r.ToString("0.0", CultureInfo.InvariantCulture)))}");
+                Console.WriteLine($"memory after game {third + 1}: {rss[third]:0.0} MB, after game {rss.Count}: {rss[^1]:0.0} MB ({rss[^1] - rss[third]:+0.0;-0.0} MB; target within 5 MB)");
+            }
             return 0;
         }
         finally
@@ -198,8 +244,9 @@ internal sealed partial class SideBySide(BenchOptions options)
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "settings.json"), "{\"1\":\"EN\",\"2\":\"Bench\",\"3\":2,\"4\":\"on\"}");
         var env = new Dictionary<string, string>(_sound) { ["ZABU_CONFIG_DIR"] = config, ["ZABU_LOG"] = "debug" };
-        if (what != "menu") env["ZABU_START_SCENE"] = "SingleplayerGamePlay";
-        if (what == "autoplay") env["ZABU_AUTOPLAY"] = "1";
+        if (what is "table" or "autoplay") env["ZABU_START_SCENE"] = "SingleplayerGamePlay";
+        if (what is "autoplay" or "evening") env["ZABU_AUTOPLAY"] = "1";
+        if (what == "evening") env["ZABU_TIME_SCALE"] = "20";
         return env;
     }
 
@@ -326,6 +373,55 @@ internal sealed partial class SideBySide(BenchOptions options)
             var (xb, _) = Cpu(xserver);
             xCpu = xb - xa;
             return b - a;
+        }
+
+        /// <summary>The next line matching, after every line seen so far; throws when none comes in time.</summary>
+        public void WaitFor(Regex pattern, double timeout) => WaitLine(pattern, _waited = Math.Max(_waited, Lines().Length), timeout);
+        private int _waited;
+
+        /// <summary>CPU (and the X server's) from now until a line matches, and the wall time it took.</summary>
+        public (double cpu, double wall, double xCpu) CpuUntil(Regex pattern, Process xserver, double timeout)
+        {
+            var (a, _) = Cpu(_p);
+            var (xa, _) = Cpu(xserver);
+            var clock = Stopwatch.StartNew();
+            WaitLine(pattern, Lines().Length, timeout);
+            var (b, _) = Cpu(_p);
+            var (xb, _) = Cpu(xserver);
+            return (b - a, clock.Elapsed.TotalSeconds, xb - xa);
+        }
+
+        /// <summary>Asks the game to quit (SIGTERM) and says how many of its frames it drew, from its last lines.</summary>
+        public string Quit()
+        {
+            if (!_p.HasExited && Posix.kill(_p.Id, 15) == 0) _p.WaitForExit(10_000);
+            Thread.Sleep(200);
+            var m = Lines().Select(l => Regex.Match(l, @"(\d+) of (\d+) frames drawn")).LastOrDefault(m => m.Success);
+            return m == null ? "frames drawn unknown" : $"{m.Groups[1].Value} of {m.Groups[2].Value} frames drawn, {100.0 * long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture):0.0}%";
+        }
+
+        public double RssMb()
+        {
+            foreach (var line in File.ReadAllLines($"/proc/{_p.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            return double.NaN;
+        }
+
+        /// <summary>Resident memory by what it is mapped from: each file by name, [heap], [stack], and anonymous memory.</summary>
+        public Dictionary<string, double> RssByMapping()
+        {
+            var parts = new Dictionary<string, double>(StringComparer.Ordinal);
+            string name = "anonymous";
+            foreach (var line in File.ReadAllLines($"/proc/{_p.Id}/smaps"))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length >= 5 && f[0].Contains('-') && !f[0].EndsWith(':'))
+                    name = f.Length >= 6 ? Path.GetFileName(f[5]) is { Length: > 0 } n ? n : f[5] : "anonymous";
+                else if (f.Length >= 2 && f[0] == "Rss:")
+                    parts[name] = parts.GetValueOrDefault(name) + long.Parse(f[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+            return parts;
         }
 
         public double PeakRssMb()
