@@ -248,6 +248,7 @@ internal sealed class DesktopHost
                 _framesSinceLoad = 0;
                 System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                MallocTuning.Trim();
                 // One line per scene, so a long session shows whether anything piles up.
                 Log.Info($"scene \"{host.CurrentScene?.name}\" settled: {renderer.textureCount} textures on the card, resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
                 if (Log.DebugEnabled)

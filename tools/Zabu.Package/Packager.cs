@@ -59,6 +59,8 @@ internal sealed class Packager
         // Debugging symbols are for the developers' builds; a player never needs them.
         foreach (var pdb in Directory.GetFiles(stage, "*.pdb", SearchOption.AllDirectories)) File.Delete(pdb);
         if (rid.StartsWith("linux", StringComparison.Ordinal)) AddLinuxDesktopFiles(stage);
+        // The macOS natives come built for both Mac processors in one file: each archive keeps its own.
+        if (rid.StartsWith("osx", StringComparison.Ordinal)) MachOSlices.ThinAll(stage, MachOSlices.CpuOf(rid));
         return stage;
     }
 

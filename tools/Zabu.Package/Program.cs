@@ -12,7 +12,7 @@ if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); 
 string outDir = "dist";
 var rids = new List<string>();
 bool keepStage = false;
-var level = CompressionLevel.Optimal;
+var level = CompressionLevel.SmallestSize;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])

@@ -62,6 +62,10 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
             Assert.True(files.TryGetValue(top + n, out var lib), $"{rid}: no {n}");
             Assert.True(IsForPlatform(lib.data, rid), $"{rid}: {n} is built for another machine");
         }
+        // A Mac archive carries its processor's code only, not every library for both processors.
+        if (rid.StartsWith("osx", StringComparison.Ordinal))
+            Assert.All(files.Where(f => f.Key.EndsWith(".dylib", StringComparison.Ordinal)), f =>
+                Assert.True(BinaryPrimitives.ReadUInt32LittleEndian(f.Value.data) == 0xFEEDFACF, $"{f.Key} holds more than one processor's code"));
         // No other platform's natives ride along, and no debugging symbols.
         var foreign = rid switch
         {
