@@ -236,7 +236,7 @@ internal sealed class DesktopHost
             else
             {
                 // Nothing to present: the window keeps its picture; input and sound go on.
-                renderer.FreeReleased();
+                renderer.Rest();
                 Raylib.PollInputEvents();
             }
 

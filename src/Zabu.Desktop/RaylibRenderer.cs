@@ -11,9 +11,11 @@ namespace Zabu.Desktop;
 /// <summary>
 /// Draws the game's draw list into the letterboxed canvas of the window. Each picture goes to
 /// the graphics card once, by id, after which its pixels are dropped from managed memory.
-/// The picture is made in a frame buffer of its own that outlives the frame, so a frame in which
-/// a little changed (a glow's step, a card on its way) redraws that part alone; the whole is then
-/// copied to the window, whose own buffer holds nothing certain after it is shown.
+/// While things move, the picture is made in a frame buffer of its own that outlives the frame, so
+/// a frame in which a little changed (a glow's step, a card on its way) redraws that part alone;
+/// the whole is then copied to the window, whose own buffer holds nothing certain after it is
+/// shown. A window at rest (and one that has only drawn whole frames) has no such buffer: its
+/// memory goes back a few seconds after the last frame drawn.
 /// </summary>
 internal sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
@@ -28,6 +30,10 @@ internal sealed partial class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D _frame;
     private bool _frameUnusable;
     private RectF _redrawn;
+    private readonly System.Diagnostics.Stopwatch _sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>How long the window may rest before the kept picture's buffer is let go of.</summary>
+    public static readonly TimeSpan KeepFor = TimeSpan.FromSeconds(3);
 
     private readonly Dictionary<int, RlTexture> _gpu = new();
     private readonly HashSet<int> _unusable = new();
@@ -43,7 +49,14 @@ internal sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether a frame was begun by Render and waits for the window loop to present it.</summary>
     public bool framePending { get; set; }
 
-    /// <summary>Frees what the game let go of; also on frames that draw nothing.</summary>
+    /// <summary>A frame that draws nothing: what the game let go of is freed, and after a rest the kept picture too.</summary>
+    public void Rest()
+    {
+        FreeReleased();
+        if (_frame.Id != 0 && _sinceDrawn.Elapsed >= KeepFor) DropFrame();
+    }
+
+    /// <summary>Frees what the game let go of.</summary>
     public void FreeReleased()
     {
         foreach (var id in EngineTexture.TakeReleased())
@@ -59,11 +72,13 @@ internal sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         // Free what the game let go of before anything of this frame is batched.
         FreeReleased();
+        _sinceDrawn.Restart();
         int w = (int)view.windowWidth, h = (int)view.windowHeight;
-        bool fresh = !KeepFrame(w, h);
-        if (_frameUnusable)
+        // A whole frame needs no kept picture; the first frame drawn in part makes one.
+        bool fresh = (changed != null || _frame.Id != 0) && !KeepFrame(w, h);
+        if (_frameUnusable || _frame.Id == 0)
         {
-            // No frame buffer to keep the picture in: every frame is drawn whole, straight to the window.
+            // No frame buffer to keep the picture in (none wanted yet, or none to be had): drawn whole, straight to the window.
             Raylib.BeginDrawing();
             DrawWhole(commands);
             framePending = true;
