@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Engine.Net;
@@ -55,18 +54,20 @@ public sealed class NetworkManagerZabu : NetworkManager
     public bool isConnectionRejected => _refusedConnections.Count > 0;
 
     /// <summary>The join message: the stored name, then the stored picture number as a compact integer.</summary>
+    // The name the first builds sent it under (their class's full name), kept so those builds still join.
+    [NetMessageName("Zabu.Multiplayer.Lan.NetworkManagerZabu+CreatePlayerMessage")]
     public sealed class CreatePlayerMessage : INetMessage
     {
         public string name = "";
         public int profPicID;
 
-        public void Serialize(NetDataWriter writer)
+        public void Serialize(NetWriter writer)
         {
             writer.Put(name);
             writer.PutVarInt(profPicID);
         }
 
-        public void Deserialize(NetDataReader reader)
+        public void Deserialize(NetReader reader)
         {
             name = reader.GetCheckedString(PlayerBehaviour.MaxNameLength);
             profPicID = reader.GetVarInt();

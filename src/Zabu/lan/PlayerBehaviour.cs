@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Zabu.Engine;
 using Zabu.Engine.Net;
 
@@ -55,13 +54,13 @@ public sealed class PlayerBehaviour : NetworkBehaviour
     /// <summary>Texts kept for a table that has not subscribed yet.</summary>
     public static int keptCount => Kept.Count;
 
-    public override void SerializeFields(NetDataWriter writer)
+    public override void SerializeFields(NetWriter writer)
     {
         writer.Put(playerName);
         writer.PutVarInt(playerConnectionId);
     }
 
-    public override void DeserializeFields(NetDataReader reader)
+    public override void DeserializeFields(NetReader reader)
     {
         playerName = reader.GetCheckedString(MaxNameLength);
         playerConnectionId = reader.GetVarInt();
@@ -77,7 +76,7 @@ public sealed class PlayerBehaviour : NetworkBehaviour
     /// <summary>The host's broadcast of a text to every client.</summary>
     public void Receive(string text) => SendBroadcast(ReceiveBroadcastId, w => w.Put(text));
 
-    protected override void OnCommand(byte command, NetDataReader reader, NetConnection from)
+    protected override void OnCommand(byte command, NetReader reader, NetConnection from)
     {
         if (command != SendCommandId) throw new MalformedMessageException($"unknown command {command}");
         var text = reader.GetCheckedString(MaxMessageLength);
@@ -85,7 +84,7 @@ public sealed class PlayerBehaviour : NetworkBehaviour
         Receive(text);
     }
 
-    protected override void OnBroadcast(byte command, NetDataReader reader)
+    protected override void OnBroadcast(byte command, NetReader reader)
     {
         if (command != ReceiveBroadcastId) throw new MalformedMessageException($"unknown broadcast {command}");
         Raise(this, reader.GetCheckedString(MaxMessageLength));

@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Zabu.Engine.Net;
 using Zabu.Multiplayer.Lan;
 
@@ -17,24 +16,24 @@ public class WireFormatTests
     [InlineData(int.MinValue, 5)]
     public void Compact_integers_round_trip_in_as_few_bytes_as_their_size_needs(int value, int bytes)
     {
-        var w = new NetDataWriter();
+        var w = new NetWriter();
         w.PutVarInt(value);
         Assert.Equal(bytes, w.Length);
-        Assert.Equal(value, new NetDataReader(w.CopyData()).GetVarInt());
+        Assert.Equal(value, new NetReader(w.CopyData()).GetVarInt());
     }
 
     [Fact]
     public void The_join_message_is_the_name_then_the_compact_picture_number()
     {
-        var w = new NetDataWriter();
+        var w = new NetWriter();
         new NetworkManagerZabu.CreatePlayerMessage { name = "නිමල්", profPicID = 17 }.Serialize(w);
-        var r = new NetDataReader(w.CopyData());
-        Assert.Equal("නිමල්", r.GetString());
+        var r = new NetReader(w.CopyData());
+        Assert.Equal("නිමල්", r.GetCheckedString(64));
         Assert.Equal(17, r.GetVarInt());
         Assert.True(r.EndOfData);
 
         var back = new NetworkManagerZabu.CreatePlayerMessage();
-        back.Deserialize(new NetDataReader(w.CopyData()));
+        back.Deserialize(new NetReader(w.CopyData()));
         Assert.Equal(("නිමල්", 17), (back.name, back.profPicID));
     }
 
@@ -46,7 +45,7 @@ public class WireFormatTests
     public void A_cut_short_join_message_fails_as_malformed(byte[] bytes)
     {
         var m = new NetworkManagerZabu.CreatePlayerMessage();
-        Assert.Throws<MalformedMessageException>(() => m.Deserialize(new NetDataReader(bytes)));
+        Assert.Throws<MalformedMessageException>(() => m.Deserialize(new NetReader(bytes)));
     }
 
     [Theory]
@@ -65,6 +64,67 @@ public class WireFormatTests
             Assert.Equal(4, s.maxConnections);
         }
         finally { Environment.SetEnvironmentVariable("ZABU_LAN_PORT", before); }
+    }
+}
+
+/// <summary>
+/// What two builds must agree on to play together, written out byte for byte: renaming or moving
+/// a class, or reordering an enumeration, must not change any of it.
+/// </summary>
+public class WireNameTests
+{
+    /// <summary>Every typed message of the game and the name it travels under.</summary>
+    public static readonly (Type type, string name)[] Names =
+    {
+        (typeof(NetworkManagerZabu.CreatePlayerMessage), "Zabu.Multiplayer.Lan.NetworkManagerZabu+CreatePlayerMessage"),
+    };
+
+    [Fact]
+    public void Every_message_type_has_its_fixed_wire_name()
+    {
+        var found = new[] { typeof(NetSession).Assembly, typeof(NetworkManagerZabu).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => typeof(INetMessage).IsAssignableFrom(t) && !t.IsInterface)
+            .Select(t => (t, NetMessageNameAttribute.Of(t)))
+            .OrderBy(x => x.Item2, StringComparer.Ordinal);
+        Assert.Equal(Names.OrderBy(x => x.name, StringComparer.Ordinal), found);
+    }
+
+    [Fact]
+    public void A_join_message_is_these_bytes()
+    {
+        var bytes = NetSession.WriteMessage(new NetworkManagerZabu.CreatePlayerMessage { name = "Ab", profPicID = 3 });
+        var expected = new List<byte> { 2 };
+        var typeName = System.Text.Encoding.UTF8.GetBytes(Names[0].name);
+        expected.AddRange(BitConverter.GetBytes((ushort)(typeName.Length + 1)));
+        expected.AddRange(typeName);
+        expected.AddRange(new byte[] { 3, 0, (byte)'A', (byte)'b', 6 });
+        Assert.Equal(expected, bytes);
+    }
+
+    [Fact]
+    public void The_table_message_kinds_keep_their_numbers()
+    {
+        var expected = new Dictionary<string, int>
+        {
+            ["StartGame"] = 1, ["PlayerCardSet"] = 2, ["Selectedtrump"] = 3, ["PlayedCard"] = 4, ["NextCardPlayChance"] = 5,
+            ["CollectPlayedCards"] = 6, ["ReadyToContinue"] = 7, ["Continue"] = 8, ["ChoseTrumbs"] = 9, ["GameOver"] = 10,
+        };
+        Assert.Equal(expected, Enum.GetValues<NetworkMessageCode>().ToDictionary(c => c.ToString(), c => (int)c));
+    }
+
+    private sealed class Unnamed : INetMessage
+    {
+        public void Serialize(NetWriter w) { }
+        public void Deserialize(NetReader r) { }
+    }
+
+    [Fact]
+    public void A_message_type_without_a_name_can_be_neither_sent_nor_handled()
+    {
+        var s = new NetSession(new NetSettings(), new Peer(0));
+        Assert.Throws<InvalidOperationException>(() => NetSession.WriteMessage(new Unnamed()));
+        Assert.Throws<InvalidOperationException>(() => s.RegisterServerHandler<Unnamed>((_, _) => { }));
     }
 }
 
