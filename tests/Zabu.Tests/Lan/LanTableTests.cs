@@ -300,9 +300,9 @@ public class LanTableTests
     [Fact]
     public void Names_with_the_list_separators_travel_as_look_alikes()
     {
-        Assert.Equal("a\u201Ab\u00A6c", GamePlay.SafeName("a,b|c"));
-        var seating = "0,7,-3,-4|1,2,-1,-1|" + GamePlay.SafeName("x,y") + "," + GamePlay.SafeName("|z") + ",,";
-        Assert.True(GamePlay.TryReadSeating(seating, out var ids, out _, out var names));
+        Assert.Equal("a\u201Ab\u00A6c", SeatingCodec.SafeName("a,b|c"));
+        var seating = "0,7,-3,-4|1,2,-1,-1|" + SeatingCodec.SafeName("x,y") + "," + SeatingCodec.SafeName("|z") + ",,";
+        Assert.True(SeatingCodec.TryRead(seating, out var ids, out _, out var names));
         Assert.Equal(new[] { 0, 7, -3, -4 }, ids);
         Assert.Equal("x\u201Ay", names[0]);
     }
