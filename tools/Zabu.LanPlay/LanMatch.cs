@@ -8,7 +8,7 @@ using Zabu.Summary;
 namespace Zabu.LanPlay;
 
 /// <summary>One machine's process and everything it wrote.</summary>
-public sealed class PeerProcess : IDisposable
+public sealed class PeerProcess : IMachineRecord, IDisposable
 {
     private readonly Process _p;
     private readonly List<string> _lines = new();
@@ -66,23 +66,12 @@ public sealed class PeerProcess : IDisposable
         _p.WaitForExit();
     }
 
-    public string? result => With("result").Select(l => l[7..]).LastOrDefault();
+    /// <summary>It was killed, or is a restart of one that was: it saw only part of the game.</summary>
+    public bool interrupted { get; set; }
 
-    /// <summary>The stored summary record, once the machine reached the summary screen.</summary>
-    public GameSummeryData? summary =>
-        With("summary").Select(l => GameSummeryData.FromXml(Encoding.UTF8.GetString(Convert.FromBase64String(l[8..])))).LastOrDefault();
-
-    /// <summary>The connection ids at seats 1..4 of this machine, and whether it sits in the host's team.</summary>
-    public (int[] ids, bool hostTeam)? seating
-    {
-        get
-        {
-            var l = With("seating").FirstOrDefault();
-            if (l == null) return null;
-            var parts = l.Split(' ');
-            return (parts[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(), parts[3] == "R");
-        }
-    }
+    public string? result => MachineLines.Result(lines);
+    public GameSummeryData? summary => MachineLines.Summary(lines);
+    public (int[] ids, bool hostTeam)? seating => MachineLines.Seating(lines);
 
     public void Dispose()
     {
@@ -173,54 +162,8 @@ public static class LanMatch
     /// <summary>Every machine reached the summary; every trick and every deal's tokens agree; the summaries mirror.</summary>
     public static void Compare(MatchResult r)
     {
-        foreach (var p in r.peers)
-            if (p.result != "summary") r.problems.Add($"machine {p.index} ended with {p.result ?? "nothing"} (exit {(p.exited ? p.exitCode : -1)}): {string.Join(" / ", p.lines.Where(l => l.StartsWith("stderr", StringComparison.Ordinal)).Take(5))}");
-        if (!r.agree) return;
-        var first = Facts(r.peers[0]);
-        r.deals = r.peers[0].With("deal").Count();
-        if (r.deals == 0) r.problems.Add("no deal was played");
-        foreach (var p in r.peers.Skip(1))
-        {
-            var other = Facts(p);
-            int n = Math.Max(first.Count, other.Count);
-            for (int i = 0; i < n; i++)
-            {
-                string a = i < first.Count ? first[i] : "(none)", b = i < other.Count ? other[i] : "(none)";
-                if (a != b) { r.problems.Add($"machine 1 and machine {p.index} differ at line {i + 1}: \"{a}\" / \"{b}\""); break; }
-            }
-        }
-        Mirror(r);
-        Latency(r);
-    }
-
-    private static List<string> Facts(PeerProcess p) =>
-        p.lines.Where(l => l.StartsWith("trick ", StringComparison.Ordinal) || l.StartsWith("deal ", StringComparison.Ordinal)).ToList();
-
-    /// <summary>Each summary, read through its machine's seating, gives every place the same tricks and cuts; partners' tokens equal, opponents' swapped.</summary>
-    private static void Mirror(MatchResult r)
-    {
-        Dictionary<int, (int tricks, int cuts, string? name)>? reference = null;
-        (int host, int other)? tokens = null;
-        foreach (var p in r.peers)
-        {
-            var s = p.summary;
-            var seat = p.seating;
-            if (s == null || seat == null) { r.problems.Add($"machine {p.index} has no summary or seating"); return; }
-            var ids = seat.Value.ids;
-            var mine = new Dictionary<int, (int, int, string?)>
-            {
-                [ids[0]] = (s.myTotPoints, s.myTotCuts, null),
-                [ids[1]] = (s.rightTotPoints, s.rightTotCuts, s.isRightBot ? null : s.rightName),
-                [ids[2]] = (s.topTotPoints, s.topTotCuts, s.isTopBot ? null : s.topName),
-                [ids[3]] = (s.leftTotPoints, s.leftTotCuts, s.isLeftBot ? null : s.leftName),
-            };
-            var t = seat.Value.hostTeam ? (s.ourTeamPoints, s.otherTeamPoints) : (s.otherTeamPoints, s.ourTeamPoints);
-            if (reference == null) { reference = mine.ToDictionary(kv => kv.Key, kv => ((int, int, string?))(kv.Value.Item1, kv.Value.Item2, null)); tokens = t; }
-            foreach (var (id, v) in mine)
-                if (reference[id].tricks != v.Item1 || reference[id].cuts != v.Item2)
-                    r.problems.Add($"machine {p.index}'s summary gives place {id} {v.Item1} tricks and {v.Item2} cuts, machine 1's {reference[id].tricks} and {reference[id].cuts}");
-            if (t != tokens) r.problems.Add($"machine {p.index}'s summary tokens {t} do not mirror machine 1's {tokens}");
-        }
+        r.deals = LanCompare.Compare(r.peers, r.problems);
+        if (r.agree) Latency(r);
     }
 
     private static void Latency(MatchResult r)

@@ -105,7 +105,6 @@ public static class Peer
 internal sealed class PeerReport : IDisposable
 {
     private readonly TextWriter _out;
-    private int _deal = 1, _trick;
     private bool _seated;
 
     public PeerReport(TextWriter output)
@@ -129,9 +128,9 @@ internal sealed class PeerReport : IDisposable
     private void OnTrick(GamePlay gp, int[] cards, int winner)
     {
         Seating(gp);
-        _trick++;
+        // Named by the deal and the trick in it, so a machine that came back half-way names them as the others do.
         var byId = Enumerable.Range(1, 4).OrderBy(s => gp.PlayerIdConIdMap[s]).Select(s => Id(gp, s) + "=" + cards[s - 1]);
-        _out.WriteLine($"trick {_deal}.{_trick} {string.Join(",", byId)} winner={Id(gp, winner + 1)}");
+        _out.WriteLine($"trick {gp.dealNumber}.{gp.fullRoundCount + 1} {string.Join(",", byId)} winner={Id(gp, winner + 1)}");
     }
 
     private void OnDeal(GamePlay gp)
@@ -141,9 +140,7 @@ internal sealed class PeerReport : IDisposable
         int ours = GameData.ourTeamPoints, theirs = GameData.otherTeamPoints;
         int[] tricks = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
         var byId = Enumerable.Range(1, 4).OrderBy(s => gp.PlayerIdConIdMap[s]).Select(s => Id(gp, s) + "=" + tricks[s - 1]);
-        _out.WriteLine($"deal {_deal} host-team {(hostTeam ? ours : theirs)} other-team {(hostTeam ? theirs : ours)} tricks {string.Join(",", byId)}");
-        _deal++;
-        _trick = 0;
+        _out.WriteLine($"deal {gp.dealNumber} host-team {(hostTeam ? ours : theirs)} other-team {(hostTeam ? theirs : ours)} tricks {string.Join(",", byId)}");
     }
 
     private void OnSent(string text, long ts)

@@ -47,6 +47,11 @@ public sealed class GamePlay : GamePlayBase
     private readonly TableMessageHandler _handler;
     private readonly TableSeating _seating;
 
+    /// <summary>Trumps are known in the deal under way.</summary>
+    public bool trumpChosen { get; private set; }
+    /// <summary>This table's trick collection is running.</summary>
+    public bool collecting => _collecting;
+
     /// <summary>The local player may play one card now; cleared by that card.</summary>
     private bool _ownTurnOpen;
     private bool _subscribed;
@@ -185,7 +190,17 @@ public sealed class GamePlay : GamePlayBase
     internal static ComputerSeats NewHostComputerSeats() => NewComputerSeats();
     internal void QueueFor(int seat) => FillChanceQueueFor(seat);
     internal void SetTurnSeat(int seat) => turnSeat = seat;
-    internal void CountDeal() => dealNumber++;
+    internal void CountDeal()
+    {
+        dealNumber++;
+        trumpChosen = false;
+    }
+
+    public override void FillPriorityCardArrForTrumbSuite(int suit)
+    {
+        base.FillPriorityCardArrForTrumbSuite(suit);
+        trumpChosen = true;
+    }
     internal void TakeTrump(ComputerDecision decision) => TakeComputerTrump(decision);
 
     internal void OwnTurnArrived()
@@ -214,6 +229,7 @@ public sealed class GamePlay : GamePlayBase
     public override void DealCards()
     {
         base.DealCards();
+        trumpChosen = false;
         host?.AnnounceDeal();
     }
 

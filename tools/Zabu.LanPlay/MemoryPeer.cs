@@ -1,0 +1,77 @@
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Multiplayer.Lan;
+using Zabu.Table;
+
+namespace Zabu.LanPlay;
+
+/// <summary>
+/// One machine of an in-process LAN game, run inside a load context of its own (its own copy of
+/// the game and so of every static the game keeps). The test side reaches it only through types
+/// both sides share: the engine's host, and text.
+/// </summary>
+public static class MemoryPeer
+{
+    /// <summary>Wires the game into the host in demo mode, reports its facts, opens the LAN scene; returns the probe.</summary>
+    public static Func<string, string> Boot(HeadlessHost h, string lanMode, Action<string> fact, int winningPoints)
+    {
+        ZabuGame.AutoPlay = true;
+        LobbyAutoPlay.Mode = lanMode;
+        ServerWaitingPopup.DefaultAddressOverride = "127.0.0.1";
+        ZabuGame.Configure(h.host);
+        h.renderer.drawing = false;
+        _ = new PeerReport(new FactWriter(fact));
+        h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);
+        return q => Probe(h, q, winningPoints);
+    }
+
+    private sealed class FactWriter(Action<string> fact) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void WriteLine(string? value) => fact(value ?? "");
+    }
+
+    private static GamePlay? Table(HeadlessHost h) => h.scene.Find("Table")?.GetComponent<GamePlay>();
+
+    /// <summary>Answers the test's questions about this machine: its phase, a seat plate, the notice shown.</summary>
+    private static string Probe(HeadlessHost h, string q, int winningPoints)
+    {
+        var gp = Table(h);
+        if (gp != null && winningPoints > 0) gp.winningPoints = winningPoints;
+        var parts = q.Split(' ');
+        switch (parts[0])
+        {
+            case "phase": return Phase(h, gp);
+            case "plate":
+            {
+                int i = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) - 1;
+                if (gp == null) return "";
+                return gp.PlayerNameGameObjs[i].text + "|" + gp.PlayerPicGameObjs[i].spritePath;
+            }
+            case "id": return gp == null ? "" : NetworkMessage.Decimal(gp.ownConnectionId);
+            case "seat-of":
+                return gp == null ? "0" : NetworkMessage.Decimal(gp.SeatOf(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
+            case "turn": return gp == null ? "0" : NetworkMessage.Decimal(gp.turnSeat);
+            default: return "?";
+        }
+    }
+
+    private static bool Shown(HeadlessHost h, string path) => TableAutoPlay.Shown(h.scene, path);
+
+    private static string Phase(HeadlessHost h, GamePlay? gp)
+    {
+        if (h.scene.name == GlobalData.GAME_SUMMERY_SCENE) return "summary";
+        if (h.scene.name != GlobalData.MULTI_PLAYER_SCENE) return h.scene.name;
+        if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true }) return "error";
+        if (gp == null || !gp.isActiveAndEnabled || gp.PlayerIdConIdMap.Count < 4) return "lobby";
+        if (Shown(h, "GameResultPopup")) return "game-result";
+        if (Shown(h, "RoundResultPopup")) return "deal-result";
+        if (gp.collecting) return "collect";
+        if (Shown(h, "TrumpPopup")) return "trump-own";
+        if (gp.dealNumber > 0 && !gp.trumpChosen) return "trump";
+        if (gp.turnSeat == 1 && gp.myCardGameObjs.Any(b => b.interactable && b.gameObject.activeSelf)) return "own-turn";
+        if (gp.currentRoundIndex is > 0 and < 4) return "trick";
+        return "table";
+    }
+}
