@@ -58,6 +58,9 @@ public abstract class GamePlayBase : Component
     /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
     public ComputerSeats computerSeats = new(ComputerKind.Classic, 0);
 
+    /// <summary>This game's deals as this table saw them, the one being played last (from its trump call on).</summary>
+    public readonly List<DealRecord> dealLog = new();
+
     /// <summary>The deal being played, from 1; 0 before the first. For the score plate only.</summary>
     public int dealNumber { get; protected set; }
     public int winningPoints = TableRules.WinningPoints;
@@ -138,7 +141,11 @@ public abstract class GamePlayBase : Component
     public virtual bool knowsComputerKind => true;
 
     /// <summary>Trumps are set: each seat's knowledge of the deal starts.</summary>
-    protected void NoteTrumpChosen(int suit) => computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
+    protected void NoteTrumpChosen(int suit)
+    {
+        computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
+        dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
+    }
 
     /// <summary>A card reached the table, seen by every seat.</summary>
     protected void NoteCardPlayed(int seat, int card) => computerSeats.CardPlayed(seat, card);
@@ -466,6 +473,7 @@ public abstract class GamePlayBase : Component
         Array.Clear(currentRoundCards);
         currentRoundIndex = 0;
         RaiseWinnerCounters(w, isCut);
+        if (dealLog.Count > 0) dealLog[^1].Tricks.Add(new TrickRecord(fourRoundFirstPlayer, trick, w, isCut));
         OnTrickJudged(trick, w);
         yield return new WaitForSeconds(TrickShownSeconds);
 
@@ -509,6 +517,7 @@ public abstract class GamePlayBase : Component
     public void FindFullRoundWinner()
     {
         var result = SettleFullRound();
+        if (dealLog.Count > 0) dealLog[^1].Result = result;
         ShowRoundResultPopup(LanguageManagerScript.Get(result.TitleKey), LanguageManagerScript.Get(result.DescriptionKey));
         lastRoundDraw = result.LastRoundDraw;
         AfterRoundResultShown();
