@@ -15,10 +15,15 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
     public int index { get; }
     public string dir { get; }
 
+    private readonly List<string> _args;
+    private readonly Dictionary<string, string> _env;
+
     public PeerProcess(int index, string dir, IEnumerable<string> args, IDictionary<string, string> env)
     {
         this.index = index;
         this.dir = dir;
+        _args = args.ToList();
+        _env = new Dictionary<string, string>(env);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Peer).Assembly.Location);
         psi.ArgumentList.Add("--peer");
@@ -64,6 +69,15 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
     {
         if (!_p.HasExited) _p.Kill(entireProcessTree: true);
         _p.WaitForExit();
+    }
+
+    /// <summary>The same machine started again, as its player would: the same settings folder, the same demo mode.</summary>
+    public PeerProcess Restart(int newIndex)
+    {
+        if (!_p.HasExited) throw new InvalidOperationException($"machine {index} still runs");
+        interrupted = true;
+        File.WriteAllLines(Path.Combine(dir, "peer.log"), lines);
+        return new PeerProcess(newIndex, dir, _args, _env) { interrupted = true };
     }
 
     /// <summary>It was killed, or is a restart of one that was: it saw only part of the game.</summary>

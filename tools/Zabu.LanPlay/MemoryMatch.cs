@@ -81,6 +81,7 @@ public sealed class MemoryMachine : IMachineRecord
     private readonly MemoryMatch _match;
     private readonly string _mode;
     private readonly List<string> _lines = new();
+    private readonly List<string> _trace = new();
     private readonly List<MemoryTransport> _transports = new();
     private HeadlessHost? _h;
     private Func<string, string>? _probe;
@@ -100,6 +101,8 @@ public sealed class MemoryMachine : IMachineRecord
     public double time => _h?.time ?? 0;
     public bool interrupted { get; private set; }
     public List<string> lines { get { lock (_lines) return _lines.ToList(); } }
+    /// <summary>The LAN trace this machine wrote, its earlier runs' included.</summary>
+    public List<string> trace { get { lock (_trace) return _trace.ToList(); } }
     public string? result => MachineLines.Result(lines);
     public GameSummeryData? summary => MachineLines.Summary(lines);
     public (int[] ids, bool hostTeam)? seating => MachineLines.Seating(lines);
@@ -121,11 +124,12 @@ public sealed class MemoryMachine : IMachineRecord
         var context = new MachineContext(Path.GetDirectoryName(typeof(MemoryMatch).Assembly.Location)!);
         var peer = context.LoadFromAssemblyName(new AssemblyName(typeof(MemoryPeer).Assembly.GetName().Name!))
             .GetType(typeof(MemoryPeer).FullName!)!.GetMethod(nameof(MemoryPeer.Boot))!;
-        _probe = (Func<string, string>)peer.Invoke(null, new object[] { h, _mode, (Action<string>)Note, _match.winningPoints })!;
+        _probe = (Func<string, string>)peer.Invoke(null, new object[] { h, _mode, (Action<string>)Note, (Action<string>)Trace, _match.winningPoints })!;
         _h = h;
     }
 
     private void Note(string line) { lock (_lines) _lines.Add(line); }
+    private void Trace(string line) { lock (_trace) _trace.Add(line); }
 
     internal void Frame(double dt)
     {
@@ -138,7 +142,8 @@ public sealed class MemoryMachine : IMachineRecord
             Note("summary " + Convert.ToBase64String(Encoding.UTF8.GetBytes(_h.settings.GetString("5"))));
             Note("result summary");
         }
-        else if (p == "error" && result is null or "summary") Note("result connection-error");
+        else if (p == "error" && result != "connection-error") Note("result connection-error");
+        else if (p != "error" && result == "connection-error") Note("result none");
     }
 
     /// <summary>The machine vanishes as a killed process does: no word to the others, its settings folder left as it was.</summary>
@@ -155,6 +160,7 @@ public sealed class MemoryMachine : IMachineRecord
     {
         foreach (var t in _transports) t.Cut();
         interrupted = true;
+        Note("cut");
     }
 
     /// <summary>Starts again as a new process would, with the same settings folder and the same demo mode.</summary>

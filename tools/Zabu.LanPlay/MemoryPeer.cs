@@ -14,8 +14,9 @@ namespace Zabu.LanPlay;
 public static class MemoryPeer
 {
     /// <summary>Wires the game into the host in demo mode, reports its facts, opens the LAN scene; returns the probe.</summary>
-    public static Func<string, string> Boot(HeadlessHost h, string lanMode, Action<string> fact, int winningPoints)
+    public static Func<string, string> Boot(HeadlessHost h, string lanMode, Action<string> fact, Action<string> trace, int winningPoints)
     {
+        LanTrace.Written += line => trace(line.TrimEnd('\n'));
         ZabuGame.AutoPlay = true;
         LobbyAutoPlay.Mode = lanMode;
         ServerWaitingPopup.DefaultAddressOverride = "127.0.0.1";
@@ -53,6 +54,17 @@ public static class MemoryPeer
             case "seat-of":
                 return gp == null ? "0" : NetworkMessage.Decimal(gp.SeatOf(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
             case "turn": return gp == null ? "0" : NetworkMessage.Decimal(gp.turnSeat);
+            case "hold":
+                // The demo player stops pressing for this seat: its turn stays open for the test to act in.
+                if (h.scene.Find("Table")?.GetComponent<AutoPlayDriver>() is { } driver) driver.held = true;
+                return "held";
+            case "registered": return NetworkMessage.Decimal(NetworkManagerZabu.connectionIDs.Count);
+            case "notice": return gp?.notice?.shown ?? "";
+            case "error":
+            {
+                var e = h.scene.Find(LanNames.ConnectionErrorPopup)?.GetComponent<ClientConnErrorPopupScript>();
+                return e is { isActiveAndEnabled: true } ? e.cause + "|" + (e.canRejoin ? "rejoin" : "no rejoin") + "|" + e.Discription?.text : "";
+            }
             default: return "?";
         }
     }

@@ -73,7 +73,8 @@ public static class Peer
                     output.WriteLine("result summary");
                     return 0;
                 }
-                if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true })
+                // A machine that can have its seat back presses Rejoin in demo mode; any other error is its end.
+                if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true } && h.scene.Find(LanNames.ConnectionErrorPopup + "/RejoinBtn") is not { activeSelf: true })
                 {
                     output.WriteLine("result connection-error");
                     return 3;

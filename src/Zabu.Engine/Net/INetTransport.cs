@@ -16,6 +16,12 @@ public interface INetTransport : IDisposable
     /// <summary>The port a host listens on.</summary>
     int localPort { get; }
 
+    /// <summary>
+    /// Seconds on the clock this transport's own timeouts run on: the wall clock for a real
+    /// network (a peer far away does not answer faster when the game runs fast), the game clock in memory.
+    /// </summary>
+    double clock { get; }
+
     void Poll();
 
     /// <summary>Sends reliably and in order; false when the connection is not open.</summary>

@@ -29,6 +29,8 @@ public sealed class LiteNetTransport : INetTransport
 
     public int localPort => _net?.LocalPort ?? 0;
 
+    public double clock => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     private NetManager NewManager()
     {
         var listener = new EventBasedNetListener();
@@ -129,7 +131,7 @@ public sealed class LiteNetTransport : INetTransport
     private void ReportDropped()
     {
         if (_layer == null) return;
-        double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+        double now = clock;
         if (now < _nextDropReport) return;
         var (count, from) = _layer.TakeDropped();
         if (count == 0) return;

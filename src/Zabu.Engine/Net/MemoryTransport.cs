@@ -96,6 +96,7 @@ public sealed class MemoryTransport : INetTransport
     public int localPort => _port;
 
     private double Now => _network.clock();
+    public double clock => Now;
 
     private void Post(Action a)
     {

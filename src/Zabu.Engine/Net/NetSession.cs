@@ -57,6 +57,8 @@ public sealed class NetSession : IDisposable, ITransportListener
     public int localConnectionId { get; private set; } = -1;
     /// <summary>The port the host listens on (the one it took when asked for 0).</summary>
     public int localPort => _transport?.localPort ?? 0;
+    /// <summary>Seconds on the clock the transport's timeouts run on (see <see cref="INetTransport.clock"/>).</summary>
+    public double clock => _transport?.clock ?? 0;
     /// <summary>The transport under this session, while it runs.</summary>
     public INetTransport? transport => _transport;
     /// <summary>A client's connection to the host: how it ended, once it has.</summary>

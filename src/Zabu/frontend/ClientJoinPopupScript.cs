@@ -35,13 +35,29 @@ public sealed class ClientJoinPopupScript : Component
         if (JoinButton != null) JoinButton.interactable = false;
         _connecting = false;
         ClearBtnClickEvt();
-        if (_filled) return;
-        _filled = true;
-        Set(Title, "join_game");
-        Set(Discription, "clnt_join_popup_dis");
-        Set(JoinBtnText, "join");
-        Set(BackBtnText, "back");
-        LoadIpCharMap();
+        if (!_filled)
+        {
+            _filled = true;
+            Set(Title, "join_game");
+            Set(Discription, "clnt_join_popup_dis");
+            Set(JoinBtnText, "join");
+            Set(BackBtnText, "back");
+            LoadIpCharMap();
+        }
+        // Back from the error popup's Rejoin: the same code, joined at once.
+        if (LanRejoin.pendingCode is { } code)
+        {
+            LanRejoin.pendingCode = null;
+            JoinWithCode(code);
+        }
+    }
+
+    /// <summary>Types a whole code on the keypad and joins, as a player would.</summary>
+    public void JoinWithCode(string code)
+    {
+        ClearBtnClickEvt();
+        foreach (var c in code) KeyPadButtonClickEvt(c.ToString());
+        if (JoinButton is { interactable: true }) JoinBtnClickEvt();
     }
 
     private static void Set(Label? l, string key)
@@ -93,6 +109,7 @@ public sealed class ClientJoinPopupScript : Component
             return;
         }
         _connecting = true;
+        LanRejoin.lastCode = ConnectionCode?.text ?? connectionKey;
         if (ConnectionCode != null) ConnectionCode.text = Connecting;
         if (networkManager == null) return;
         networkManager.networkAddress = address;

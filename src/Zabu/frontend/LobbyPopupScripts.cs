@@ -69,13 +69,24 @@ public sealed class ClientJoinStatusPopupScript : Component
     }
 }
 
-/// <summary>The one screen for every failed or lost connection; its only way on is the main menu.</summary>
+/// <summary>
+/// The one screen for every failed or lost connection. It names the cause where it is known;
+/// for a lost connection it says what the first builds said. Where this machine's seat can be
+/// had back, Rejoin stands beside the way back to the menu.
+/// </summary>
 public sealed class ClientConnErrorPopupScript : Component
 {
-    public Label? Title, Discription, MainMenuBtnText;
+    public Label? Title, Discription, MainMenuBtnText, RejoinBtnText;
+    public Button? RejoinBtn;
+    public GameObject? MainMenuBtn;
     public SoundManager? soundManager;
     public Animator? sceneTransisionAnim;
-    private bool _filled, _leaving;
+    private bool _leaving;
+
+    /// <summary>Why the popup shows, whether Rejoin is offered, and how long a client knocks.</summary>
+    public LanFailure cause { get; private set; }
+    public bool canRejoin { get; private set; }
+    private int _noAnswerSeconds = 5;
 
     private static readonly string[] Pieces =
     {
@@ -83,16 +94,37 @@ public sealed class ClientConnErrorPopupScript : Component
         "conn_fail_dis6", "\n\n", "conn_fail_dis7", "\n", "conn_fail_dis8", "\n", "conn_fail_dis9", "\n", "conn_fail_dis10",
     };
 
+    public void Prepare(LanFailure failure, bool rejoin, int noAnswerSeconds)
+    {
+        cause = failure;
+        canRejoin = rejoin;
+        _noAnswerSeconds = noAnswerSeconds;
+        if (isActiveAndEnabled) Fill();
+    }
+
     protected override void OnEnable()
     {
-        if (!_filled)
-        {
-            _filled = true;
-            if (Title != null) Title.text = LanguageManagerScript.Get("conn_fail");
-            if (Discription != null) Discription.text = string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : LanguageManagerScript.Get(p)));
-            if (MainMenuBtnText != null) MainMenuBtnText.text = LanguageManagerScript.Get("back_to_main");
-        }
+        Fill();
         soundManager?.playConnLostPopupSound();
+    }
+
+    private void Fill()
+    {
+        if (Title != null) Title.text = LanguageManagerScript.Get("conn_fail");
+        if (Discription != null) Discription.text = cause switch
+        {
+            LanFailure.CannotHost => LanguageManagerScript.Get("conn_err_cannot_host"),
+            LanFailure.TableFull => LanguageManagerScript.Get("conn_err_full"),
+            LanFailure.GameStarted => LanguageManagerScript.Get("conn_err_started"),
+            LanFailure.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManagerScript.Get("conn_err_no_host"), _noAnswerSeconds),
+            LanFailure.SeatBusy => LanguageManagerScript.Get("conn_err_seat_busy"),
+            LanFailure.HostLeft => LanguageManagerScript.Get("conn_err_host_left"),
+            _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : LanguageManagerScript.Get(p))),
+        };
+        if (MainMenuBtnText != null) MainMenuBtnText.text = LanguageManagerScript.Get("back_to_main");
+        if (RejoinBtnText != null) RejoinBtnText.text = LanguageManagerScript.Get("rejoin");
+        RejoinBtn?.gameObject.SetActive(canRejoin);
+        if (MainMenuBtn != null) MainMenuBtn.rect.anchoredPosition = MainMenuBtn.rect.anchoredPosition with { X = canRejoin ? -300 : 0 };
     }
 
     public void BackToMainClickEvt()
@@ -102,5 +134,14 @@ public sealed class ClientConnErrorPopupScript : Component
         LoadScene(GlobalData.MAIN_MENU_SCENE);
     }
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    /// <summary>The LAN scene again, joining the same code at once; the host gives the seat back to its token.</summary>
+    public void RejoinClickEvt()
+    {
+        if (_leaving || !canRejoin) return;
+        _leaving = true;
+        LanRejoin.pendingCode = LanRejoin.lastCode;
+        LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+    }
+
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }

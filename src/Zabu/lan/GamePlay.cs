@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Zabu.Ai;
 using Zabu.Effects;
 using Zabu.Engine;
@@ -31,6 +32,8 @@ public sealed class GamePlay : GamePlayBase
     public Label? LogTaceGameObj;
     public Label? trumbPopupTitleText, roundResultContinueBtnTxt, nwConnPopupTitle, nwConnPopupDiscription;
     public AnimTimer? animTimer;
+    /// <summary>The short notice at the top of the table: a player lost or back.</summary>
+    public LanNotice? notice;
 
     // LAN state.
     public PlayerBehaviour? myPlayer;
@@ -51,6 +54,17 @@ public sealed class GamePlay : GamePlayBase
     public bool trumpChosen { get; private set; }
     /// <summary>This table's trick collection is running.</summary>
     public bool collecting => _collecting;
+
+    /// <summary>All four places are known: the start message or a rejoin's snapshot has come.</summary>
+    public bool isSeated => PlayerIdConIdMap.Count == 4;
+
+    /// <summary>The seats whose player has gone, played by the host's computer.</summary>
+    public IReadOnlyCollection<int> seatsPlayedByComputer => _byComputer;
+    private readonly HashSet<int> _byComputer = new();
+
+    // A joiner's own trump calls and cards on their way round the relay: what comes back in its
+    // name beyond these the host's computer sent for it while it was away.
+    private int _ownOnTheWay;
 
     /// <summary>The local player may play one card now; cleared by that card.</summary>
     private bool _ownTurnOpen;
@@ -114,6 +128,7 @@ public sealed class GamePlay : GamePlayBase
         // Besides the gate, the queue waits for this table's own collection to end: a joiner
         // starts it a card gate later than the host, and the next turn must not open before
         // its last flight has landed.
+        if (imTheServer) host?.SendDueSnapshots();
         if (AnimTimer.IsAnimTimerRunning || _collecting || commandMsgQueue.Count == 0) return;
         // A joiner's own player object may come a little after its table wakes (a slow link);
         // until then nothing can be told apart as its own, so the queue waits for it.
@@ -142,6 +157,7 @@ public sealed class GamePlay : GamePlayBase
     {
         message = msg;
         string text = msg.ToJson();
+        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode is NetworkMessageCode.Selectedtrump or NetworkMessageCode.PlayedCard) _ownOnTheWay++;
         Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
         myPlayer?.Send(text);
         Log(trace);
@@ -190,10 +206,70 @@ public sealed class GamePlay : GamePlayBase
     internal static ComputerSeats NewHostComputerSeats() => NewComputerSeats();
     internal void QueueFor(int seat) => FillChanceQueueFor(seat);
     internal void SetTurnSeat(int seat) => turnSeat = seat;
-    internal void CountDeal()
+    internal void CountDeal() => SetDealNumber(dealNumber + 1);
+
+    internal void SetDealNumber(int deal)
     {
-        dealNumber++;
+        dealNumber = deal;
         trumpChosen = false;
+    }
+
+    /// <summary>Whether an own trump call or card in this machine's name is the echo of its own, or the host's computer's for it.</summary>
+    internal bool TakeOwnEcho()
+    {
+        if (_ownOnTheWay == 0) return false;
+        _ownOnTheWay--;
+        return true;
+    }
+
+    internal void NoteCard(int seat, int card) => NoteCardPlayed(seat, card);
+
+    /// <summary>Lays a card down at a seat as a received card; seat 1's comes out of its hand.</summary>
+    internal void PlaceCard(int seat, int card)
+    {
+        if (seat != 1)
+        {
+            ReceiveCard(card, seat);
+            return;
+        }
+        int slot = Array.IndexOf(GameData.myCards, card);
+        if (slot < 0) return;
+        ReceiveCard(slot, 1);
+        if (slot < myCardGameObjs.Count) myCardGameObjs[slot].gameObject.SetActive(false);
+    }
+
+    /// <summary>The last-trick popup shows a trick taken before this table came back.</summary>
+    internal void ShowLastTrick(int[] cardsBySeat, int winner)
+    {
+        previousRoundCards = cardsBySeat;
+        var popup = lastTrickPopup?.GetComponent<LastTrickPopup>();
+        popup?.SetLastTrickCards(cardsBySeat.Select(CardFace).ToArray());
+        popup?.SetLastTrickWinner(winner, SeatName(winner + 1));
+    }
+
+    /// <summary>These messages come before everything already queued.</summary>
+    internal void HandleFirst(IEnumerable<string> texts)
+    {
+        var rest = commandMsgQueue.ToList();
+        commandMsgQueue.Clear();
+        foreach (var text in texts.Concat(rest)) commandMsgQueue.Enqueue(text);
+    }
+
+    /// <summary>
+    /// A seat's plate while the host's computer plays for its gone player, and again once the
+    /// player is back; every machine says so in a short notice.
+    /// </summary>
+    public void ShowSeatPlayedByComputer(int seat, bool byComputer, bool notice = true)
+    {
+        if (seat is < 2 or > 4 || !isSeated) return;
+        if (byComputer ? !_byComputer.Add(seat) : !_byComputer.Remove(seat)) return;
+        string name = PlayerIdPlayerNameMap[seat];
+        int i = seat - 1;
+        if (i < PlayerNameGameObjs.Count)
+            PlayerNameGameObjs[i].text = byComputer ? string.Format(CultureInfo.InvariantCulture, LanguageManagerScript.Get("lan_seat_computer"), name) : name;
+        int pic = PlayerIdProfPicMap[seat];
+        if (i < PlayerPicGameObjs.Count) PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (byComputer || pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
+        if (notice) this.notice?.Show(string.Format(CultureInfo.InvariantCulture, LanguageManagerScript.Get(byComputer ? "lan_player_dropped" : "lan_player_back"), name));
     }
 
     public override void FillPriorityCardArrForTrumbSuite(int suit)
@@ -251,6 +327,7 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void AfterRoundResultShown()
     {
+        host?.DealSettled();
         DealSettled?.Invoke(this);
         if (imTheServer) StartCoroutine(SendRoundResultPopupHideCommandWithDelay());
     }

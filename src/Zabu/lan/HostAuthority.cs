@@ -20,7 +20,18 @@ public sealed class HostAuthority
     /// <summary>The joiner whose turn is open and whose card has not yet come, or null.</summary>
     public int? awaitingCardFrom { get; private set; }
 
+    // Places whose player's connection ended, played by the computer until they come back.
+    private readonly HashSet<int> _dropped = new();
+    // Places whose player is back and waits for the table's state.
+    private readonly HashSet<int> _rejoining = new();
+    // From a deal's result until the next deal or the game's end: the table is between states.
+    private bool _betweenDeals;
+    private bool _over;
+
     public HostAuthority(GamePlay table) => _table = table;
+
+    /// <summary>The places the computer plays for now, their players gone.</summary>
+    public IReadOnlyCollection<int> droppedPlaces => _dropped;
 
     private int own => _table.ownConnectionId;
 
@@ -97,6 +108,7 @@ public sealed class HostAuthority
         int[] ids = Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap[s]).ToArray();
         int[][] hands = Enumerable.Range(1, 4).Select(GamePlay.HandOf).ToArray();
         string text = CardSetCodec.Write(ids, hands);
+        _betweenDeals = false;
         t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerCardSet, text), "[Server] To all, PlayerCardSet, " + text);
         t.trumbWaitingPopup?.SetActive(true);
     }
@@ -105,6 +117,8 @@ public sealed class HostAuthority
     {
         var t = _table;
         int id = t.PlayerIdConIdMap[player];
+        // Every machine shows whose call it is, as it shows whose card.
+        t.SetTurnSeat(player);
         if (player == 1)
         {
             t.ShowtrumbSelectPopup();
@@ -112,7 +126,6 @@ public sealed class HostAuthority
             t.chanceQueue.Dequeue();
             t.trumbChoser = 1;
             t.fourRoundFirstPlayer = 0;
-            t.SetTurnSeat(1);
             yield break;
         }
         if (id < 0)
@@ -133,6 +146,11 @@ public sealed class HostAuthority
             t.NextChance();
             yield break;
         }
+        if (_dropped.Contains(id))
+        {
+            t.StartCoroutine(ProxyTrump(player));
+            yield break;
+        }
         awaitingTrumpFrom = id;
         t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.ChoseTrumbs, "CHOSE"),
             "[Server] To all, ChoseTrumbs, PID:" + player + " CID:" + id);
@@ -148,6 +166,11 @@ public sealed class HostAuthority
     public void GiveRemoteTurn(int seat)
     {
         int id = _table.PlayerIdConIdMap[seat];
+        if (_dropped.Contains(id))
+        {
+            _table.StartCoroutine(ProxyCard(seat));
+            return;
+        }
         awaitingCardFrom = id;
         _table.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.NextCardPlayChance, NetworkMessage.Decimal(id)),
             "[Server] To all, NextCardPlayChance, NxtPlayerCID:" + id);
@@ -174,10 +197,95 @@ public sealed class HostAuthority
         t.Dealer();
     }
 
+    /// <summary>A deal's result is shown: until the next deal the table is between states.</summary>
+    public void DealSettled() => _betweenDeals = true;
+
     public void AnnounceGameOver()
     {
+        _over = true;
+        _betweenDeals = false;
         NetworkManagerZabu.Instance?.SetGameOver();
         _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
+    }
+
+    // ---- seats whose player is gone -------------------------------------------------------
+
+    /// <summary>
+    /// A joiner's connection ended: from where the game stands, the computer plays its seat on
+    /// every machine, the decision it owed included.
+    /// </summary>
+    public void PlaceDropped(int place)
+    {
+        var t = _table;
+        int seat = t.SeatOf(place);
+        _rejoining.Remove(place);
+        if (seat is 0 or 1 || _over || !_dropped.Add(place)) return;
+        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerDropped, NetworkMessage.Decimal(place)), "[Server] To all, PlayerDropped, CID:" + place);
+        t.ShowSeatPlayedByComputer(seat, true);
+        if (awaitingTrumpFrom == place)
+        {
+            awaitingTrumpFrom = null;
+            t.StartCoroutine(ProxyTrump(seat));
+        }
+        if (awaitingCardFrom == place)
+        {
+            awaitingCardFrom = null;
+            t.StartCoroutine(ProxyCard(seat));
+        }
+    }
+
+    /// <summary>The player of a place is connected again; it gets the table once the table stands still.</summary>
+    public void PlaceRejoining(int place) => _rejoining.Add(place);
+
+    /// <summary>
+    /// The states a snapshot can be taken in: not while a trick is being collected, nor between a
+    /// deal's result and the next deal, when the table is half-way from one state to the next.
+    /// </summary>
+    public bool Settled => !_table.collecting && !_betweenDeals;
+
+    /// <summary>Every frame: a returning player gets the table as it stands, and from the next decision on plays again.</summary>
+    public void SendDueSnapshots()
+    {
+        if (_rejoining.Count == 0 || !Settled) return;
+        var t = _table;
+        foreach (int place in _rejoining.ToList())
+        {
+            _rejoining.Remove(place);
+            bool wasDropped = _dropped.Remove(place);
+            var snapshot = TableSnapshot.Take(t, place, _dropped, _over);
+            t.SendMsg(new NetworkMessage(own, place, NetworkMessageCode.RejoinState, snapshot.ToJson()), "[Server] To CID:" + place + ", RejoinState, deal " + t.dealNumber);
+            if (!wasDropped || _over) continue;
+            t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerRejoined, NetworkMessage.Decimal(place)), "[Server] To all, PlayerRejoined, CID:" + place);
+            t.ShowSeatPlayedByComputer(t.SeatOf(place), false);
+        }
+    }
+
+    // The computer plays a gone player's seat as that player would: it sends the choice in the
+    // seat's name and the table acts on it when it comes back, as on a joiner's own message.
+    private IEnumerator ProxyTrump(int seat)
+    {
+        var t = _table;
+        var decision = t.DecideComputerTrump(seat);
+        yield return new WaitForSeconds(GamePlay.ComputerTrumpDelay);
+        while (!decision.IsDone) yield return null;
+        int id = t.PlayerIdConIdMap[seat];
+        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(decision.Value)),
+            "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + decision.Value);
+    }
+
+    private IEnumerator ProxyCard(int seat)
+    {
+        var t = _table;
+        bool lead = t.isFirstChance;
+        var decision = t.DecideComputerCard(seat);
+        if (lead && !decision.Searched) t.FillPrirityCardsWithFirstChanceSuite(decision.Value);
+        yield return new WaitForSeconds(t.cardPlayDelay);
+        while (!decision.IsDone) yield return null;
+        int card = t.TakeComputerCard(decision);
+        int id = t.PlayerIdConIdMap[seat];
+        string data = NetworkMessage.Decimal(card) + "|" + GamePlay.Flag(lead);
+        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.PlayedCard, data),
+            "[Server] To all, PlayedCard, (AI) PID:" + seat + " CID:" + id + " card: " + data);
     }
 
     // ---- the relay check -------------------------------------------------------------------

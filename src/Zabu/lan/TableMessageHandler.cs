@@ -28,6 +28,15 @@ public sealed class TableMessageHandler
         int own = t.ownConnectionId;
         if (msg.to != -1 && msg.to != own) return;
         bool fromSelf = msg.from == own;
+        // A joiner's own call or card comes back and is dropped; one it did not send is the host's
+        // computer's, made for it while it was away, and is played like anybody's.
+        if (fromSelf && !host && msg.msgCode is NetworkMessageCode.Selectedtrump or NetworkMessageCode.PlayedCard) fromSelf = t.TakeOwnEcho();
+        // A table not yet seated waits for its seats: a game already under way comes with the table.
+        if (!host && !t.isSeated && msg.msgCode is not (NetworkMessageCode.StartGame or NetworkMessageCode.RejoinState))
+        {
+            t.Log("[Client] " + msg.msgCode + " dropped: this table is not seated yet");
+            return;
+        }
         // Only the host announces the game; the relay passes nothing else in a joiner's name, and
         // a kind of the host's that names anybody else is dropped here too.
         if (IsHostsKind(msg.msgCode) && msg.from != GamePlay.HostConnectionId)
@@ -51,7 +60,7 @@ public sealed class TableMessageHandler
                 break;
             case NetworkMessageCode.PlayedCard:
                 if (fromSelf || (host && msg.from < 0)) return;
-                ReceivePlayedCard(msg);
+                ReceivePlayedCard(msg, msg.from == own);
                 break;
             case NetworkMessageCode.NextCardPlayChance:
                 if (fromSelf) return;
@@ -86,6 +95,27 @@ public sealed class TableMessageHandler
                 NetworkManagerZabu.Instance?.SetGameOver();
                 t.OpenGameResult(GameData.ourTeamPoints >= t.winningPoints);
                 break;
+            case NetworkMessageCode.PlayerDropped:
+            case NetworkMessageCode.PlayerRejoined:
+                // The host showed it as it sent it.
+                if (host || !SeatingCodec.TryInt(msg.data, out int place)) return;
+                t.Log("[Client] " + msg.msgCode + " command Received. CID:" + place);
+                t.ShowSeatPlayedByComputer(t.SeatOf(place), msg.msgCode == NetworkMessageCode.PlayerDropped);
+                break;
+            case NetworkMessageCode.RejoinState:
+                if (host) return;
+                if (t.isSeated)
+                {
+                    t.Log("[Client] RejoinState dropped: this table is seated already");
+                    return;
+                }
+                if (RejoinSnapshot.TryParse(msg.data) is not { } snapshot || !TableSnapshot.Apply(t, snapshot))
+                {
+                    t.Log("[Client] RejoinState dropped: it does not read as this table's");
+                    return;
+                }
+                t.Log("[Client] RejoinState command Received. Deal " + snapshot.deal);
+                break;
             case NetworkMessageCode.ReadyToContinue:
                 break;
             default:
@@ -96,7 +126,8 @@ public sealed class TableMessageHandler
 
     private static bool IsHostsKind(NetworkMessageCode code) => code is NetworkMessageCode.StartGame or NetworkMessageCode.PlayerCardSet
         or NetworkMessageCode.NextCardPlayChance or NetworkMessageCode.CollectPlayedCards or NetworkMessageCode.Continue
-        or NetworkMessageCode.ChoseTrumbs or NetworkMessageCode.GameOver;
+        or NetworkMessageCode.ChoseTrumbs or NetworkMessageCode.GameOver or NetworkMessageCode.PlayerDropped
+        or NetworkMessageCode.PlayerRejoined or NetworkMessageCode.RejoinState;
 
     private void ReceiveCardSet(NetworkMessage msg)
     {
@@ -136,12 +167,8 @@ public sealed class TableMessageHandler
         }
         if (!host) t.trumbChoser = k;
         if (fromSelf) return;
-        if (host && t.PlayerIdConIdMap[k] > 0)
-        {
-            t.Log("[Server] Selectedtrump command Received. Trumb: " + msg.data);
-            t.host!.JoinerChoseTrump(k);
-        }
-        else t.Log("[Client] Selectedtrump command Received. Trumb: " + msg.data);
+        bool joinerChose = host && t.PlayerIdConIdMap[k] > 0;
+        t.Log((joinerChose ? "[Server]" : "[Client]") + " Selectedtrump command Received. Trumb: " + msg.data);
         t.popupBackgroundGameObj?.SetActive(false);
         t.clientConnSuccessPopup?.SetActive(false);
         t.lobbyPopupBg?.SetActive(false);
@@ -150,31 +177,38 @@ public sealed class TableMessageHandler
         t.SortMyCards();
         t.ShowAllMyCards();
         t.DisableMyCards();
+        // The first lead is handed out once the trumps are set here: a computer playing that seat decides from them.
+        if (joinerChose) t.host!.JoinerChoseTrump(k);
     }
 
-    private void ReceivePlayedCard(NetworkMessage msg)
+    private void ReceivePlayedCard(NetworkMessage msg, bool forMe)
     {
         var t = _table;
         int k = t.SeatOf(msg.from);
         var parts = msg.data.Split('|');
-        if (k is 0 or 1 || parts.Length != 2 || !SeatingCodec.TryInt(parts[0], out int card) || !TableRules.IsCard(card)
+        if (k == 0 || (k == 1 && !forMe) || parts.Length != 2 || !SeatingCodec.TryInt(parts[0], out int card) || !TableRules.IsCard(card)
             || !bool.TryParse(parts[1], out bool lead) || t.centerFourCards[k - 1] != 0 || t.currentRoundIndex >= 4)
         {
             t.Log(side + " PlayedCard dropped: " + GamePlay.Clip(msg.data));
             return;
         }
         t.Log("[Client] PlayedCard command Received. From: " + msg.from);
-        // Every table keeps the other seats' hands as dealt; the card is marked played there too.
         var hand = GamePlay.HandOf(k);
         int slot = Array.IndexOf(hand, card);
-        if (slot >= 0) hand[slot] = TableRules.PlayedMarker;
+        if (k == 1 && slot < 0)
+        {
+            t.Log("[Client] PlayedCard dropped: not in this hand: " + GamePlay.Clip(msg.data));
+            return;
+        }
+        // Every table keeps the other seats' hands as dealt; the card is marked played there too.
+        if (k != 1 && slot >= 0) hand[slot] = TableRules.PlayedMarker;
         if (lead)
         {
             t.FillPrirityCardsWithFirstChanceSuite(card);
             t.isFirstChance = false;
             t.fourRoundFirstPlayer = k - 1;
         }
-        t.ReceiveCard(card, k);
+        t.PlaceCard(k, card);
         t.Log("[Client]PlayerID: " + k + " Card: " + msg.data);
     }
 }

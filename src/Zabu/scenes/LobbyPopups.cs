@@ -54,8 +54,9 @@ public sealed class LobbyPopups
             startBtn!.interactable = false;
             if (!nm.StartHost())
             {
-                // Nothing listens, so no code would ever be answered: this is a failed connection.
+                // Nothing listens, so no code would ever be answered: this machine cannot host.
                 Hide(network);
+                error.GetComponent<ClientConnErrorPopupScript>()?.Prepare(LanFailure.CannotHost, false, nm.noAnswerSeconds);
                 Show(error);
                 return;
             }
@@ -150,14 +151,18 @@ public sealed class LobbyPopups
         ce.Title = StyledText(At(error, "Title", 0.5f, 1, 0, -70, 1300, 100), "Text", 60, Red, bold: true);
         ce.Discription = StyledText(At(error, "Description", 0.5f, 0.5f, 0, 40, 1360, 650), "Text", 32, Ink);
         ce.Discription.alignment = TextAlignment.Left;
-        (_, _, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 540, 120, Accent, Cream, ce.BackToMainClickEvt);
+        (ce.MainMenuBtn, _, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 540, 120, Accent, Cream, ce.BackToMainClickEvt);
+        (_, ce.RejoinBtn, ce.RejoinBtnText) = TextButton(error, "RejoinBtn", 0.5f, 0, 300, 100, 540, 120, Blue, Cream, ce.RejoinClickEvt);
+        ce.RejoinBtn.gameObject.SetActive(false);
+        _ = new SizeGroup(ce.MainMenuBtnText, ce.RejoinBtnText);
         error.AddComponent(ce);
 
         managerGo.AddComponent(nm);
         if (ZabuGame.AutoPlay && LobbyAutoPlay.FromEnvironment() is { } demo) managerGo.AddComponent(demo);
 
         ShowBg(bg);
-        Show(network);
+        // Back from the error popup's Rejoin, the join popup joins the same code at once.
+        Show(LanRejoin.pendingCode != null ? join : network);
         return new LobbyPopups
         {
             PopupBg = bg, NetworkPopup = network, ServerWaitingPopup = waiting, ClientJoinPopup = join, ClientConnSuccessPopup = status,

@@ -38,6 +38,19 @@ public static class MultiplayerScene
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
         gp.LogTaceGameObj = lobby.traceLabel;
         gp.lobbyPopupBg = lobby.PopupBg;
+        lobby.networkManager.table = gp;
+        gp.notice = Notice(parts.root);
+    }
+
+    /// <summary>The notice that a player lost the connection or is back: at the top, over the table and its popups.</summary>
+    private static LanNotice Notice(GameObject root)
+    {
+        var holder = Node(root, "LanNotice");
+        var panel = At(holder, "Panel", 0.5f, 1, 0, -245, 1180, 96);
+        Fill(panel, Ink.WithAlpha(0.9f), 30);
+        var text = StyledText(panel, "Text", 36, Cream, inset: 14, bold: true);
+        panel.SetActive(false);
+        return holder.AddComponent(new LanNotice { panel = panel, text = text });
     }
 
     /// <summary>A small notice in the middle of the table that does not dim it.</summary>

@@ -23,18 +23,27 @@ public class WireFormatTests
     }
 
     [Fact]
-    public void The_join_message_is_the_name_then_the_compact_picture_number()
+    public void The_join_message_is_the_name_the_compact_picture_number_and_the_seat_token_which_the_first_builds_left_out()
     {
         var w = new NetWriter();
-        new NetworkManagerZabu.CreatePlayerMessage { name = "නිමල්", profPicID = 17 }.Serialize(w);
+        new NetworkManagerZabu.CreatePlayerMessage { name = "නිමල්", profPicID = 17, rejoinToken = "c0ffee" }.Serialize(w);
         var r = new NetReader(w.CopyData());
         Assert.Equal("නිමල්", r.GetCheckedString(64));
         Assert.Equal(17, r.GetVarInt());
+        Assert.Equal("c0ffee", r.GetCheckedString(64));
         Assert.True(r.EndOfData);
 
         var back = new NetworkManagerZabu.CreatePlayerMessage();
         back.Deserialize(new NetReader(w.CopyData()));
-        Assert.Equal(("නිමල්", 17), (back.name, back.profPicID));
+        Assert.Equal(("නිමල්", 17, "c0ffee"), (back.name, back.profPicID, back.rejoinToken));
+
+        // A first build's join message ends after the picture number: no token.
+        var old = new NetWriter();
+        old.Put("Old");
+        old.PutVarInt(5);
+        var fromOld = new NetworkManagerZabu.CreatePlayerMessage { rejoinToken = "x" };
+        fromOld.Deserialize(new NetReader(old.CopyData()));
+        Assert.Equal(("Old", 5, ""), (fromOld.name, fromOld.profPicID, fromOld.rejoinToken));
     }
 
     [Theory]
@@ -77,6 +86,7 @@ public class WireNameTests
     public static readonly (Type type, string name)[] Names =
     {
         (typeof(NetworkManagerZabu.CreatePlayerMessage), "Zabu.Multiplayer.Lan.NetworkManagerZabu+CreatePlayerMessage"),
+        (typeof(SeatTokenMessage), "zabu.seat-token"),
     };
 
     [Fact]
@@ -93,13 +103,15 @@ public class WireNameTests
     [Fact]
     public void A_join_message_is_these_bytes()
     {
-        var bytes = NetSession.WriteMessage(new NetworkManagerZabu.CreatePlayerMessage { name = "Ab", profPicID = 3 });
+        var bytes = NetSession.WriteMessage(new NetworkManagerZabu.CreatePlayerMessage { name = "Ab", profPicID = 3, rejoinToken = "t" });
         var expected = new List<byte> { 2 };
         var typeName = System.Text.Encoding.UTF8.GetBytes(Names[0].name);
         expected.AddRange(BitConverter.GetBytes((ushort)(typeName.Length + 1)));
         expected.AddRange(typeName);
-        expected.AddRange(new byte[] { 3, 0, (byte)'A', (byte)'b', 6 });
+        expected.AddRange(new byte[] { 3, 0, (byte)'A', (byte)'b', 6, 2, 0, (byte)'t' });
         Assert.Equal(expected, bytes);
+        var token = NetSession.WriteMessage(new SeatTokenMessage { token = "ab" });
+        Assert.Equal(new byte[] { 2, 16, 0 }.Concat("zabu.seat-token"u8.ToArray()).Concat(new byte[] { 3, 0, (byte)'a', (byte)'b' }), token);
     }
 
     [Fact]
@@ -109,6 +121,7 @@ public class WireNameTests
         {
             ["StartGame"] = 1, ["PlayerCardSet"] = 2, ["Selectedtrump"] = 3, ["PlayedCard"] = 4, ["NextCardPlayChance"] = 5,
             ["CollectPlayedCards"] = 6, ["ReadyToContinue"] = 7, ["Continue"] = 8, ["ChoseTrumbs"] = 9, ["GameOver"] = 10,
+            ["PlayerDropped"] = 11, ["PlayerRejoined"] = 12, ["RejoinState"] = 13,
         };
         Assert.Equal(expected, Enum.GetValues<NetworkMessageCode>().ToDictionary(c => c.ToString(), c => (int)c));
     }

@@ -149,7 +149,13 @@ public class StringTableFileTests
         "suit_0", "suit_1", "suit_2", "suit_3",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys];
+    private static readonly string[] LanKeys =
+    [
+        "rejoin", "lan_seat_computer", "lan_player_dropped", "lan_player_back", "conn_err_cannot_host", "conn_err_full", "conn_err_started",
+        "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. LanKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
