@@ -22,8 +22,11 @@ public sealed class MemoryMatch : IDisposable
     /// <summary>Tokens that end a game (10 at a real table); fewer make short games for the many cases of a test.</summary>
     public int winningPoints { get; set; }
 
-    /// <summary>Starts a machine: "host:N" or "join" (the demo types the code of 127.0.0.1).</summary>
-    public MemoryMachine Start(string mode, string name, int picture, string dir)
+    /// <summary>
+    /// Starts a machine: "host:N" or "join" (the demo types the code of 127.0.0.1) or "none" (the
+    /// lobby waits for the test's clicks); its settings as given, in English with sound on unless changed.
+    /// </summary>
+    public MemoryMachine Start(string mode, string name, int picture, string dir, Action<SettingsStore>? settings = null)
     {
         Directory.CreateDirectory(dir);
         var store = new SettingsStore(dir);
@@ -31,7 +34,8 @@ public sealed class MemoryMatch : IDisposable
         store.SetString("2", name);
         store.SetInt("3", picture);
         store.SetString("4", "on");
-        var m = new MemoryMachine(this, machines.Count + 1, dir, mode == "join" ? "join:" + LanCode.ForLoopback() : mode);
+        settings?.Invoke(store);
+        var m = new MemoryMachine(this, machines.Count + 1, dir, mode switch { "join" => "join:" + LanCode.ForLoopback(), "none" => "", _ => mode });
         machines.Add(m);
         m.Boot();
         return m;

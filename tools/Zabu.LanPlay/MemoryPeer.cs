@@ -54,10 +54,13 @@ public static class MemoryPeer
             case "seat-of":
                 return gp == null ? "0" : NetworkMessage.Decimal(gp.SeatOf(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
             case "turn": return gp == null ? "0" : NetworkMessage.Decimal(gp.turnSeat);
+            case "place-at":
+                return gp != null && gp.PlayerIdConIdMap.TryGetValue(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), out int place) ? NetworkMessage.Decimal(place) : "";
             case "hold":
                 // The demo player stops pressing for this seat: its turn stays open for the test to act in.
                 if (h.scene.Find("Table")?.GetComponent<AutoPlayDriver>() is { } driver) driver.held = true;
                 return "held";
+            case "idle": return gp != null && gp.commandMsgQueue.Count == 0 && !AnimTimer.IsAnimTimerRunning && !gp.collecting ? "yes" : "no";
             case "registered": return NetworkMessage.Decimal(NetworkManagerZabu.connectionIDs.Count);
             case "notice": return gp?.notice?.shown ?? "";
             case "error":

@@ -45,7 +45,8 @@ public static class Peer
         Log.LineWritten += line =>
         {
             lock (engineLog) engineLog.WriteLine(line);
-            if (line.Contains("Relay refused", StringComparison.Ordinal)) refused++;
+            // A flood of refusals is written once and then summed up a second at a time.
+            if (line.Contains("Relay refused", StringComparison.Ordinal)) refused += Count(line);
             else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
         };
         using var h = new HeadlessHost(store);
@@ -93,6 +94,13 @@ public static class Peer
             output.WriteLine("refused " + refused + " dropped " + dropped);
             if (forger != null) output.WriteLine("forged " + forger.sent + " junk " + forger.junk);
         }
+    }
+
+    /// <summary>How many refusals a line stands for: one, or the N of a summing-up line ("... (N more like it in the last second)").</summary>
+    private static int Count(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) more like it in the last second\)$");
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 1;
     }
 
     public static string? Option(string[] args, string name)

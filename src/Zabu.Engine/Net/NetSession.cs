@@ -36,6 +36,7 @@ public sealed class NetSession : IDisposable, ITransportListener
     // Accepted but not yet connected: they count against the limit too.
     private readonly HashSet<TransportPeer> _accepting = new();
     private INetTransport? _transport;
+    private readonly RepeatSummary _drops;
     private NetConnection? _toHost;
     private bool _polling;
     private int _nextConnectionId, _nextNetId;
@@ -45,7 +46,11 @@ public sealed class NetSession : IDisposable, ITransportListener
         _settings = settings;
         _events = events;
         _makeTransport = transport ?? LiteNetTransport.Factory;
+        _drops = new RepeatSummary(() => clock, events.Trace);
     }
+
+    /// <summary>A message dropped or refused: summed up per reason, as a peer can send them by the thousand.</summary>
+    private void Dropped(string reason, string line) => _drops.Write(reason, line);
 
     public NetSettings settings => _settings;
     public bool isHost { get; private set; }
@@ -169,6 +174,7 @@ public sealed class NetSession : IDisposable, ITransportListener
         try
         {
             _transport?.Poll();
+            _drops.Flush();
             int budget = MaxLocalPerPoll;
             while (_local.Count > 0 && budget-- > 0)
             {
@@ -347,12 +353,12 @@ public sealed class NetSession : IDisposable, ITransportListener
         if (!isHost) { ask.Reject(null); return; }
         if (_connections.Count + _accepting.Count >= _settings.maxConnections)
         {
-            _events.Trace($"network: refused a connection from {ask.endPoint}: the table has {_settings.maxConnections} connections");
+            Dropped("full", $"network: refused a connection from {ask.endPoint}: the table has {_settings.maxConnections} connections");
             ask.Reject(Encoding.UTF8.GetBytes(RefusedFull));
             return;
         }
         if (ask.Accept() is { } peer) _accepting.Add(peer);
-        else _events.Trace($"network: refused a connection from {ask.endPoint} that is not this game's");
+        else Dropped("not this game's", $"network: refused a connection from {ask.endPoint} that is not this game's");
     });
 
     void ITransportListener.OnConnected(TransportPeer peer) => Guard(() =>
@@ -425,7 +431,7 @@ public sealed class NetSession : IDisposable, ITransportListener
                     var type = r.GetCheckedString(MaxTypeName);
                     if (!_serverHandlers.TryGetValue(type, out var handler))
                     {
-                        _events.Trace($"network: dropped a message of unknown type \"{type}\" from {conn}");
+                        Dropped("unknown type " + conn.connectionId, $"network: dropped a message of unknown type \"{Clip(type)}\" from {conn}");
                         return;
                     }
                     handler(conn, r);
@@ -437,13 +443,13 @@ public sealed class NetSession : IDisposable, ITransportListener
                     if (!r.TryGetByte(out byte command)) throw new MalformedMessageException("command cut short");
                     if (!_objects.TryGetValue(netId, out var obj))
                     {
-                        _events.Trace($"network: dropped a command for unknown object {netId} from {conn}");
+                        Dropped("unknown object " + conn.connectionId, $"network: dropped a command for unknown object {netId} from {conn}");
                         return;
                     }
                     // Only the object's owner may command it; anything else is a forged or stale command.
                     if (obj.ownerConnectionId != conn.connectionId)
                     {
-                        _events.Trace($"network: refused a command from {conn} on object {netId} of connection {obj.ownerConnectionId}");
+                        Dropped("not its object " + conn.connectionId, $"network: refused a command from {conn} on object {netId} of connection {obj.ownerConnectionId}");
                         return;
                     }
                     obj.OnCommand(command, r, conn);
@@ -455,14 +461,16 @@ public sealed class NetSession : IDisposable, ITransportListener
         }
         catch (MalformedMessageException e)
         {
-            _events.Trace($"network: dropped a malformed message from {conn}: {e.Message}");
+            Dropped("malformed " + conn.connectionId, $"network: dropped a malformed message from {conn}: {e.Message}");
         }
         catch (Exception e)
         {
-            _events.Trace($"network: dropped a message from {conn} that could not be read or handled: {e.GetType().Name}: {e.Message}");
+            Dropped("unreadable " + conn.connectionId, $"network: dropped a message from {conn} that could not be read or handled: {e.GetType().Name}: {e.Message}");
             Log.Error(e.ToString());
         }
     }
+
+    private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "...";
 
     private void DispatchFromHost(NetReader r)
     {

@@ -12,7 +12,8 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class ClientJoinPopupScript : Component
 {
-    public const string Connecting = "CONNECTING...";
+    /// <summary>Shown in place of the code while the join is under way.</summary>
+    public static string Connecting => LanguageManagerScript.Get("lobby_connecting");
     public const float TableDelay = 2f;
 
     public Label? Title, Discription, JoinBtnText, BackBtnText;

@@ -34,28 +34,30 @@ public sealed class NetworkPopupScript : Component
 
     public void BackBtnClickEvt() => Leave();
 
-    // The back key counts while held; one change of scene is enough however long it is held.
-    protected override void Update()
-    {
-        if (Input.GetKey(KeyCode.Escape)) Leave();
-    }
-
     private void Leave()
     {
-        if (_leaving) return;
+        if (_leaving || SceneChange.inProgress) return;
         _leaving = true;
         LoadScene(GlobalData.MAIN_MENU_SCENE);
     }
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    // On the scene, not on this popup: hiding the popup during the fade must not cancel the change.
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }
 
-/// <summary>Shown on a joiner once connected, until the table hides it at the game's first trump.</summary>
+/// <summary>Shown on a joiner once connected, until its table starts; its Back leaves the host and opens the lobby afresh.</summary>
 public sealed class ClientJoinStatusPopupScript : Component
 {
-    public Label? Title, Discription;
+    public Label? Title, Discription, BackBtnText;
     public SoundManager? soundManager;
+    public Animator? sceneTransisionAnim;
     private bool _filled;
+
+    /// <summary>A fresh LAN scene: this machine's connection and its waiting table go with the old one.</summary>
+    public void BackBtnClickEvt()
+    {
+        if (!SceneChange.inProgress && gameObject.scene is { } scene) SceneChange.Start(sceneTransisionAnim, scene.name);
+    }
 
     protected override void OnEnable()
     {
@@ -64,6 +66,7 @@ public sealed class ClientJoinStatusPopupScript : Component
             _filled = true;
             if (Title != null) Title.text = LanguageManagerScript.Get("join_success");
             if (Discription != null) Discription.text = LanguageManagerScript.Get("wait_game_start");
+            if (BackBtnText != null) BackBtnText.text = LanguageManagerScript.Get("back");
         }
         soundManager?.playConnSuccessPopupSound();
     }
@@ -129,7 +132,7 @@ public sealed class ClientConnErrorPopupScript : Component
 
     public void BackToMainClickEvt()
     {
-        if (_leaving) return;
+        if (_leaving || SceneChange.inProgress) return;
         _leaving = true;
         LoadScene(GlobalData.MAIN_MENU_SCENE);
     }

@@ -279,6 +279,9 @@ public sealed class GamePlay : GamePlayBase
     }
     internal void TakeTrump(ComputerDecision decision) => TakeComputerTrump(decision);
 
+    /// <summary>A trump call is in: its caller leads the deal's first trick.</summary>
+    internal void TrumpCalledBy(int seat) => turnSeat = seat;
+
     internal void OwnTurnArrived()
     {
         _ownTurnOpen = true;
@@ -357,9 +360,14 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void AfterCardPlaced()
     {
-        if (!imTheServer) return;
-        isFirstChance = false;
-        NextChance();
+        if (imTheServer)
+        {
+            isFirstChance = false;
+            NextChance();
+            return;
+        }
+        // A joiner is told only of its own turns; the others' it knows from the turn order, as the host shows them.
+        if (currentRoundIndex is > 0 and < 4) turnSeat = (fourRoundFirstPlayer + currentRoundIndex) % 4 + 1;
     }
 
     protected override void OnFlightsStart() => animTimer?.StartCountdown(FlightsGate);
@@ -374,9 +382,23 @@ public sealed class GamePlay : GamePlayBase
     protected override void NextTrick()
     {
         if (imTheServer) NextChance();
+        else turnSeat = _lastWinner + 1;
     }
 
-    protected override void OnTrickJudged(int[] cards, int winner) => TrickJudged?.Invoke(this, cards, winner);
+    private int _lastWinner;
+
+    protected override void OnTrickJudged(int[] cards, int winner)
+    {
+        _lastWinner = winner;
+        TrickJudged?.Invoke(this, cards, winner);
+    }
+
+    /// <summary>A joiner's deal: the host's seat calls the first deal's trumps and the call goes round from there.</summary>
+    internal void JoinerDealt()
+    {
+        int hostSeat = SeatOf(HostConnectionId);
+        if (hostSeat > 0 && dealNumber > 0) turnSeat = (hostSeat - 1 + dealNumber - 1) % 4 + 1;
+    }
 
     // ---- the local player --------------------------------------------------------------
 

@@ -28,7 +28,17 @@ public sealed class HostAuthority
     private bool _betweenDeals;
     private bool _over;
 
-    public HostAuthority(GamePlay table) => _table = table;
+    // A hostile joiner can send thousands of refused commands a second; the log sums them up.
+    private readonly Engine.Net.RepeatSummary _refusals;
+
+    public HostAuthority(GamePlay table)
+    {
+        _table = table;
+        _refusals = new Engine.Net.RepeatSummary(() => NetworkManagerZabu.Instance?.session?.clock ?? Time.time, table.Log);
+    }
+
+    /// <summary>Writes the counts of refusals whose second is over.</summary>
+    public void FlushRefusals() => _refusals.Flush();
 
     /// <summary>The places the computer plays for now, their players gone.</summary>
     public IReadOnlyCollection<int> droppedPlaces => _dropped;
@@ -303,7 +313,7 @@ public sealed class HostAuthority
         var verdict = RelayPolicy.Check(RelayState(), senderId, text);
         if (!verdict.relay)
         {
-            _table.Log("[Server] Relay refused from CID:" + senderId + ": " + verdict.refusal);
+            _refusals.Write(senderId + ":" + verdict.refusal, "[Server] Relay refused from CID:" + senderId + ": " + verdict.refusal);
             return false;
         }
         if (verdict.answers == NetworkMessageCode.Selectedtrump) awaitingTrumpFrom = null;

@@ -15,7 +15,8 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class NetworkManagerZabu : NetworkManager
 {
-    public const string WaitingText = "Waiting...";
+    /// <summary>A free lobby slot's name, in the player's language.</summary>
+    public static string WaitingText => LanguageManagerScript.Get("lobby_waiting");
     public const string EmptyPicture = "Images/ProfPics/ProfPic";
     public const int MaxPictureNumber = 100;
     /// <summary>Seconds (on the network's clock) a connection may take to introduce itself before it is closed.</summary>
@@ -182,6 +183,8 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     protected override void Update()
     {
+        // The relay's refusals are summed up by the table, which may not run yet; their counts are written from here.
+        table?.host?.FlushRefusals();
         if (_pending.Count == 0 || session is not { isHost: true } s) return;
         foreach (var (id, since) in _pending.ToList())
         {
@@ -227,16 +230,18 @@ public sealed class NetworkManagerZabu : NetworkManager
         }
 
         if (connectionIDs.Count > 0) soundManager?.playPlayerConnectSound();
+        // Every machine shows this name on one line, as the host lists it here.
+        string name = PlayerNameRules.Clean(createPlayerMessage.name);
         var player = InstantiatePlayer<PlayerBehaviour>();
-        player.playerName = createPlayerMessage.name;
+        player.playerName = name;
         player.playerConnectionId = conn.connectionId;
         AddPlayerForConnection(conn, player);
 
         connectionIDs.Add(conn.connectionId);
-        PlayerNameList.Add(createPlayerMessage.name);
+        PlayerNameList.Add(name);
         profPicIDList.Add(createPlayerMessage.profPicID);
 
-        if (PlayerNames[slot] is { } nameLabel) nameLabel.text = createPlayerMessage.name;
+        if (PlayerNames[slot] is { } nameLabel) nameLabel.text = name;
         ProfPicIDs[slot]?.SetSprite("Images/ProfPics/" + createPlayerMessage.profPicID);
         PlayerSlots[slot] = conn.connectionId;
 
@@ -341,7 +346,7 @@ public sealed class NetworkManagerZabu : NetworkManager
         if (session is { isHost: false }) RegisterClientHandler<SeatTokenMessage>(OnSeatToken);
         SendToHost(new CreatePlayerMessage
         {
-            name = PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName),
+            name = PlayerNameRules.ForJoin(PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName)),
             profPicID = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID),
             rejoinToken = session is { isHost: false } ? LanRejoin.StoredToken : "",
         });

@@ -11,7 +11,8 @@ namespace Zabu.Multiplayer.Lan;
 public sealed class PlayerBehaviour : NetworkBehaviour
 {
     private const byte SendCommandId = 1, ReceiveBroadcastId = 2;
-    public const int MaxNameLength = 64;
+    /// <summary>UTF-16 units a name may take on the wire: a name of the profile's 20 characters, however they are written.</summary>
+    public const int MaxNameLength = PlayerNameRules.MaxCharacters * Zabu.Engine.TextLimits.MaxUnitsPerCharacter;
     public const int MaxMessageLength = 8192;
     // Enough for many whole games; beyond it the oldest are dropped rather than memory grown without end.
     public const int MaxKeptMessages = 10_000;

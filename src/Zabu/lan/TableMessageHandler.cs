@@ -147,6 +147,7 @@ public sealed class TableMessageHandler
         }
         t.Log("[Client] PlayerCardSet command Received");
         t.CountDeal();
+        t.JoinerDealt();
         t.trumbWaitingPopup?.SetActive(true);
         string[] labels = { "[Client]My cards: ", "[Client]Right cards: ", "[Client]Top cards: ", "[Client]Left cards: " };
         for (int s = 1; s <= 4; s++)
@@ -179,6 +180,7 @@ public sealed class TableMessageHandler
         t.DisableMyCards();
         // The first lead is handed out once the trumps are set here: a computer playing that seat decides from them.
         if (joinerChose) t.host!.JoinerChoseTrump(k);
+        else if (!host) t.TrumpCalledBy(k);
     }
 
     private void ReceivePlayedCard(NetworkMessage msg, bool forMe)

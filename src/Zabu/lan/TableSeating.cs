@@ -52,6 +52,12 @@ public sealed class TableSeating
         t.PlayerIdGroupColorMap[4] = theirs;
         SetPlayerNamePicGroup();
         t.clientWaitingPopup?.SetActive(false);
+        // The table has started: a joiner's "Joined!" and the lobby's dimming go with the lobby.
+        if (serverConnID != -1)
+        {
+            t.clientConnSuccessPopup?.SetActive(false);
+            t.lobbyPopupBg?.SetActive(false);
+        }
     }
 
     private static string MapText<T>(Dictionary<int, T> map)

@@ -14,6 +14,8 @@ public static class MultiplayerScene
 {
     public static void Build(Scene scene)
     {
+        // The lobby lies over an empty table: not the score of a game that ended before, by a drop or otherwise.
+        _ = new Zabu.Rules.GameData();
         var gp = new GamePlay();
         var parts = SingleplayerScene.BuildTable(scene, gp);
         gp.PlayerNameGameObjs.AddRange(parts.names);
@@ -31,8 +33,9 @@ public static class MultiplayerScene
         // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
         // something; before the start that is nothing at all. (Joiners never consult the filter.)
         PlayerBehaviour.HostRelayFilter = gp.HostRelayCheck;
-        // Until the game starts the lobby lies over an empty table: no hand yet.
+        // Until the game starts the lobby lies over an empty table: no hand yet, and the sound as stored.
         gp.HideAllMyCards();
+        gp.soundBtn?.icon?.SetSprite(SoundSetting.ReadAtStart() ? GamePlay.SoundOnBtn : GamePlay.SoundOffBtn);
         parts.tableGo.SetActive(false);
         var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
