@@ -380,7 +380,12 @@ public class HostRelayCheckTests
         Assert.True(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
         // Its turn is used up: the same card, or any other, is refused until the next turn.
         Assert.False(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
-        Assert.Equal(refused.Count + 1, f.Trace().Count(l => l.StartsWith("[Server] Relay refused from CID:7", StringComparison.Ordinal)));
+        // Each reason has its line; repeats within a second are summed up once it is over.
+        f.h.Wait(1.1);
+        f.gp.host!.FlushRefusals();
+        int counted = f.Trace().Where(l => l.StartsWith("[Server] Relay refused from CID:7", StringComparison.Ordinal))
+            .Sum(l => System.Text.RegularExpressions.Regex.Match(l, @"\((\d+) more like it") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 1);
+        Assert.Equal(refused.Count + 1, counted);
     }
 }
 

@@ -79,7 +79,7 @@ public class LobbyTrapTests
     public void A_stored_name_longer_than_the_wire_allows_joins_cut_to_the_profiles_limit_and_a_full_table_says_so()
     {
         using var r = new Room(hostMode: "none");
-        string name = string.Concat(Enumerable.Repeat("Nimal ", 12));   // 72 characters
+        string name = string.Concat(Enumerable.Repeat("Nimal ", 140));   // 840 characters, more than a join message may carry
         r.Join(name);
         Assert.True(r.m.RunUntil(() => r.host.Ask("registered") == "2", 5), "the long name joined");
         Assert.Equal(name[..20].TrimEnd(), r.host.host.scene.Find("ServerWaitingPopup/Slots/Slot2/Name")!.GetComponent<Label>()!.text);

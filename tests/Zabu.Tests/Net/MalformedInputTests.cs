@@ -26,7 +26,7 @@ public class MalformedInputTests
             { "picture number missing", Bytes(Join(w => w.Put("Mallory"))) },
             { "nothing after the type", Bytes(Join(_ => { })) },
             { "picture number over-long", Bytes(Join(w => { w.Put("Mallory"); w.Put(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF }); })) },
-            { "name too long", Bytes(Join(w => { w.Put(new string('x', 65)); w.PutVarInt(3); })) },
+            { "name too long", Bytes(Join(w => { w.Put(new string('x', PlayerBehaviour.MaxNameLength + 1)); w.PutVarInt(3); })) },
             { "command for no object", Bytes(w => { w.Put((byte)5); w.PutVarInt(999); w.Put((byte)1); w.Put("x"); }) },
         };
     }

@@ -70,7 +70,8 @@ public class WireFormatTests
             Environment.SetEnvironmentVariable("ZABU_LAN_PORT", env);
             var s = NetSettings.FromEnvironment();
             Assert.Equal(expected, s.port);
-            Assert.Equal(4, s.maxConnections);
+            // Room for the four seats' players and those still knocking; the seats are the game's to count.
+            Assert.Equal(16, s.maxConnections);
         }
         finally { Environment.SetEnvironmentVariable("ZABU_LAN_PORT", before); }
     }
