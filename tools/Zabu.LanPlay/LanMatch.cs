@@ -103,6 +103,9 @@ public sealed class MatchResult
     public bool agree => problems.Count == 0;
     public int deals { get; set; }
     public List<double> latencyMs { get; } = new();
+    /// <summary>Joiners killed during the game, and how many of them got their seat back when started again.</summary>
+    public int dropped { get; set; }
+    public int rejoined { get; set; }
 }
 
 /// <summary>Starts the machines of one LAN game on 127.0.0.1 and compares what they saw.</summary>
@@ -117,7 +120,7 @@ public static class LanMatch
     }
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
-        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null);
+        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -159,18 +162,45 @@ public static class LanMatch
         return peers;
     }
 
-    /// <summary>Plays one whole game and compares the machines.</summary>
+    /// <summary>Plays one whole game (killing and restarting joiners as asked) and compares the machines.</summary>
     public static MatchResult Play(Options o)
     {
         var r = new MatchResult();
         var sw = Stopwatch.StartNew();
         r.peers.AddRange(Start(o));
+        if (o.drop > 0 && o.phones > 1) Drops(o, r);
         foreach (var p in r.peers)
             if (!p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30))) p.Kill();
+        r.rejoined = r.peers.Count(p => p.interrupted && p.lines.Contains("rejoined") && p.result == "summary");
         r.wall = sw.Elapsed;
         foreach (var p in r.peers) File.WriteAllLines(Path.Combine(p.dir, "peer.log"), p.lines);
         Compare(r);
         return r;
+    }
+
+    /// <summary>
+    /// Kills a joiner at each of the given number of moments, chosen at random among the game's
+    /// tricks, and starts it again with its settings folder a moment later, as a player whose
+    /// machine crashed would. The machines that play on must not notice more than a seat taken over.
+    /// </summary>
+    private static void Drops(Options o, MatchResult r)
+    {
+#pragma warning disable RS0030 // the runner's own choices, apart from the game's shared generator
+        var rng = new Random(o.seed * 977 + 13);
+#pragma warning restore RS0030
+        var host = r.peers[0];
+        var moments = Enumerable.Range(0, o.drop).Select(_ => rng.Next(2, 40)).Order().ToList();
+        foreach (int trick in moments)
+        {
+            if (!host.WaitForLine(_ => host.With("trick").Count() >= trick, TimeSpan.FromSeconds(o.limitSeconds))) return;
+            int k = 1 + rng.Next(o.phones - 1);
+            var victim = r.peers.Last(p => p.dir == r.peers[k].dir);
+            if (victim.exited) return;
+            victim.Kill();
+            r.dropped++;
+            Thread.Sleep(200 + rng.Next(2800));
+            r.peers.Add(victim.Restart(r.peers.Count + 1));
+        }
     }
 
     /// <summary>Every machine reached the summary; every trick and every deal's tokens agree; the summaries mirror.</summary>

@@ -57,10 +57,19 @@ public static class MemoryPeer
             case "place-at":
                 return gp != null && gp.PlayerIdConIdMap.TryGetValue(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), out int place) ? NetworkMessage.Decimal(place) : "";
             case "hold":
-                // The demo player stops pressing for this seat: its turn stays open for the test to act in.
-                if (h.scene.Find("Table")?.GetComponent<AutoPlayDriver>() is { } driver) driver.held = true;
-                return "held";
+            case "release":
+                // The demo player stops pressing for this seat (its turn stays open for the test to act in), or goes on.
+                if (h.scene.Find("Table")?.GetComponent<AutoPlayDriver>() is { } driver) driver.held = parts[0] == "hold";
+                return parts[0] == "hold" ? "held" : "released";
             case "idle": return gp != null && gp.commandMsgQueue.Count == 0 && !AnimTimer.IsAnimTimerRunning && !gp.collecting ? "yes" : "no";
+            case "play":
+            {
+                // The first card the player may play, pressed now, outside any frame.
+                int slot = gp?.myCardGameObjs.FindIndex(b => b.interactable && b.gameObject.activeSelf) ?? -1;
+                if (slot < 0) return "nothing to play";
+                gp!.MyCardClickEvt(slot);
+                return "played";
+            }
             case "registered": return NetworkMessage.Decimal(NetworkManagerZabu.connectionIDs.Count);
             case "notice": return gp?.notice?.shown ?? "";
             case "error":

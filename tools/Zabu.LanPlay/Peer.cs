@@ -45,6 +45,7 @@ public static class Peer
         Log.LineWritten += line =>
         {
             lock (engineLog) engineLog.WriteLine(line);
+            if (line.Contains("[Client] RejoinState command Received", StringComparison.Ordinal)) output.WriteLine("rejoined");
             // A flood of refusals is written once and then summed up a second at a time.
             if (line.Contains("Relay refused", StringComparison.Ordinal)) refused += Count(line);
             else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;

@@ -322,10 +322,11 @@ public sealed class NetSession : IDisposable, ITransportListener
         w.Put(command);
         write(w);
         var data = w.CopyData();
+        // The host's own command is handled at once: what it answers with (a broadcast) goes out
+        // in the order the host decided it, never behind a joiner's command relayed in the next poll.
         if (isHost)
         {
-            var own = _toHost;
-            _local.Enqueue(() => DispatchFromClient(own, Reader(data)));
+            DispatchFromClient(_toHost, Reader(data));
             return true;
         }
         return SendTo(_toHost, data);

@@ -171,4 +171,23 @@ public class LanDropTests
             && j2.Ask("error").StartsWith("NoHost|no rejoin|", StringComparison.Ordinal), 60), j1.Ask("error") + " / " + j2.Ask("error"));
         Assert.All(new[] { j1, j2 }, j => Assert.Equal("connection-error", j.result));
     }
+
+    [Fact]
+    public void A_card_that_reaches_the_host_right_after_it_wrote_the_table_for_a_returning_player_reaches_that_player_after_it_too()
+    {
+        using var t = new Table();
+        var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
+        j2.Ask("hold");
+        Assert.True(m.RunUntil(() => j2.phase == "own-turn", 200), "J2's turn");
+        j1.Kill();
+        m.Run(6);
+        j1.Restart();
+        Assert.True(m.RunUntil(() => host.trace.Any(l => l.StartsWith("[Server] To CID:", StringComparison.Ordinal) && l.Contains("RejoinState", StringComparison.Ordinal)), 20), "the table written");
+        // J2's card arrives in the very next poll of the host, before what it wrote has gone out.
+        Assert.Equal("played", j2.Ask("play"));
+        j2.Ask("release");
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.Equal("summary", j1.result);
+    }
 }
