@@ -210,18 +210,25 @@ public static class LanMatch
         if (r.agree) Latency(r);
     }
 
+    /// <summary>
+    /// Card to queue, between machines: each card a machine queued is paired with the last send of
+    /// the same text by another machine before it. The same card can come round again in a later
+    /// deal, and a machine that was away missed some: pairing them in order would pair the wrong two.
+    /// </summary>
     private static void Latency(MatchResult r)
     {
-        foreach (var sender in r.peers)
+        foreach (var receiver in r.peers)
         {
-            var sent = sender.With("tx").Select(Split).ToList();
-            foreach (var receiver in r.peers)
+            var sent = r.peers.Where(p => !ReferenceEquals(p, receiver) && p.dir != receiver.dir)
+                .SelectMany(p => p.With("tx").Select(Split)).GroupBy(x => x.text)
+                .ToDictionary(g => g.Key, g => g.Select(x => x.ts).Order().ToList());
+            foreach (var (ts, text) in receiver.With("rx").Select(Split))
             {
-                if (ReferenceEquals(sender, receiver)) continue;
-                var queued = receiver.With("rx").Select(Split).GroupBy(x => x.text).ToDictionary(g => g.Key, g => new Queue<long>(g.Select(x => x.ts)));
-                foreach (var (ts, text) in sent)
-                    if (queued.TryGetValue(text, out var q) && q.Count > 0)
-                        r.latencyMs.Add((q.Dequeue() - ts) * 1000.0 / Stopwatch.Frequency);
+                if (!sent.TryGetValue(text, out var times)) continue;
+                int i = times.FindLastIndex(t => t <= ts);
+                if (i < 0) continue;
+                r.latencyMs.Add((ts - times[i]) * 1000.0 / Stopwatch.Frequency);
+                times.RemoveAt(i);
             }
         }
     }

@@ -45,13 +45,16 @@ public static class MultiplayerScene
         gp.notice = Notice(parts.root);
     }
 
-    /// <summary>The notice that a player lost the connection or is back: at the top, over the table and its popups.</summary>
+    /// <summary>
+    /// The notice that a player lost the connection or is back: in the free stretch of the top edge
+    /// between the partner's plate and the controls, over the table and its popups.
+    /// </summary>
     private static LanNotice Notice(GameObject root)
     {
         var holder = Node(root, "LanNotice");
-        var panel = At(holder, "Panel", 0.5f, 1, 0, -245, 1180, 96);
-        Fill(panel, Ink.WithAlpha(0.9f), 30);
-        var text = StyledText(panel, "Text", 36, Cream, inset: 14, bold: true);
+        var panel = At(holder, "Panel", 0.5f, 1, 40, -92, 470, 124);
+        Fill(panel, Ink.WithAlpha(0.92f), 24);
+        var text = StyledText(panel, "Text", 30, Cream, inset: 12, bold: true);
         panel.SetActive(false);
         return holder.AddComponent(new LanNotice { panel = panel, text = text });
     }
