@@ -48,7 +48,8 @@ public static class MemoryPeer
             {
                 int i = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) - 1;
                 if (gp == null) return "";
-                return gp.PlayerNameGameObjs[i].text + "|" + gp.PlayerPicGameObjs[i].spritePath;
+                bool tagged = i > 0 && i - 1 < gp.computerTags.Count && gp.computerTags[i - 1].activeSelf;
+                return gp.PlayerNameGameObjs[i].text + "|" + gp.PlayerPicGameObjs[i].spritePath + "|" + (tagged ? "computer" : "person");
             }
             case "id": return gp == null ? "" : NetworkMessage.Decimal(gp.ownConnectionId);
             case "seat-of":

@@ -114,6 +114,8 @@ public sealed class ClientConnErrorPopupScript : Component
     private void Fill()
     {
         if (Title != null) Title.text = LanguageManagerScript.Get("conn_fail");
+        // The long list of the first builds reads from the left; a cause of a line or two stands in the middle.
+        if (Discription != null) Discription.alignment = cause == LanFailure.Lost ? TextAlignment.Left : TextAlignment.Center;
         if (Discription != null) Discription.text = cause switch
         {
             LanFailure.CannotHost => LanguageManagerScript.Get("conn_err_cannot_host"),

@@ -34,6 +34,8 @@ public sealed class GamePlay : GamePlayBase
     public AnimTimer? animTimer;
     /// <summary>The short notice at the top of the table: a player lost or back.</summary>
     public LanNotice? notice;
+    /// <summary>Per seat index 1..3, the tag on the plate that says the computer plays that seat now.</summary>
+    public List<GameObject> computerTags = new();
 
     // LAN state.
     public PlayerBehaviour? myPlayer;
@@ -265,8 +267,8 @@ public sealed class GamePlay : GamePlayBase
         if (byComputer ? !_byComputer.Add(seat) : !_byComputer.Remove(seat)) return;
         string name = PlayerIdPlayerNameMap[seat];
         int i = seat - 1;
-        if (i < PlayerNameGameObjs.Count)
-            PlayerNameGameObjs[i].text = byComputer ? string.Format(CultureInfo.InvariantCulture, LanguageManagerScript.Get("lan_seat_computer"), name) : name;
+        // The name stays the player's: the seat is theirs to come back to.
+        if (i - 1 < computerTags.Count) computerTags[i - 1].SetActive(byComputer);
         int pic = PlayerIdProfPicMap[seat];
         if (i < PlayerPicGameObjs.Count) PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (byComputer || pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
         if (notice) this.notice?.Show(string.Format(CultureInfo.InvariantCulture, LanguageManagerScript.Get(byComputer ? "lan_player_dropped" : "lan_player_back"), name));

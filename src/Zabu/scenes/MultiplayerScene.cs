@@ -43,6 +43,15 @@ public static class MultiplayerScene
         gp.lobbyPopupBg = lobby.PopupBg;
         lobby.networkManager.table = gp;
         gp.notice = Notice(parts.root);
+        // Each other seat's plate can say that the computer plays it, over the foot of its picture.
+        for (int i = 1; i < gp.PlayerBackgroundObjs.Count; i++)
+        {
+            var tag = At(gp.PlayerBackgroundObjs[i], "ComputerTag", 0.5f, 1, 0, -158, 196, 44);
+            Fill(tag, Ink.WithAlpha(0.88f), 14);
+            StyledText(tag, "Text", 26, Cream, inset: 4, bold: true).text = LanguageManagerScript.Get("lan_seat_computer");
+            tag.SetActive(false);
+            gp.computerTags.Add(tag);
+        }
     }
 
     /// <summary>

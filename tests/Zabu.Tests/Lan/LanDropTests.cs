@@ -79,10 +79,10 @@ public class LanDropTests
         if (!over)
         {
             // The host gives the seat up after the disconnect timeout, and every machine shows the computer there.
-            Assert.True(m.RunUntil(() => host.Ask("plate " + seatOnHost).EndsWith("Images/ProfPics/100", StringComparison.Ordinal), 12), "the host's plate");
-            Assert.True(m.RunUntil(() => j2.Ask("plate " + seatOnJ2).EndsWith("Images/ProfPics/100", StringComparison.Ordinal), 2), "J2's plate");
+            Assert.True(m.RunUntil(() => host.Ask("plate " + seatOnHost).EndsWith("Images/ProfPics/100|computer", StringComparison.Ordinal), 12), "the host's plate");
+            Assert.True(m.RunUntil(() => j2.Ask("plate " + seatOnJ2).EndsWith("Images/ProfPics/100|computer", StringComparison.Ordinal), 2), "J2's plate");
+            // The name stays the player's.
             Assert.StartsWith("Jo", host.Ask("plate " + seatOnHost));
-            Assert.Contains("(computer)", host.Ask("plate " + seatOnHost));
             Assert.Contains("lost the connection; the computer plays for them", j2.Ask("notice"));
         }
         if (back == "later")
@@ -100,7 +100,13 @@ public class LanDropTests
         else if (over && back == "later") Assert.Equal("connection-error", j1.result);
         else Assert.Equal("summary", j1.result);
         if (!over && back != "never")
+        {
+            // It came back to its own seat with the table handed over, and the plates said so again.
+            Assert.Contains(j1.trace, l => l.StartsWith("[Client] RejoinState command Received", StringComparison.Ordinal));
+            Assert.Contains(host.trace, l => l == "[Server] To all, PlayerRejoined, CID:" + place);
+            Assert.Contains(j2.trace, l => l == "[Client] PlayerRejoined command Received. CID:" + place);
             Assert.Contains(j1.lines.SkipWhile(l => l is not ("restarted" or "cut")), l => l.StartsWith("trick ", StringComparison.Ordinal));
+        }
     }
 
     [Theory]
