@@ -8,6 +8,8 @@ namespace Zabu.Multiplayer.Lan;
 /// Everything a player coming back to a dropped seat needs to play on, as the host's table
 /// stands: places are named by their connection ids, as in every table message, so each table
 /// reads it from its own seat. It travels as JSON in the data of a <see cref="NetworkMessageCode.RejoinState"/>.
+/// A member a later build adds (a setting of the host's table, say) is passed over by this one;
+/// <see cref="Version"/> changes only when a member changes its meaning.
 /// </summary>
 public sealed class RejoinSnapshot
 {

@@ -4,7 +4,9 @@ namespace Zabu.Multiplayer.Lan;
 
 /// <summary>
 /// The seating text of the start message: three lists of four, separated by "|", their items by
-/// ",": the places' connection ids, picture numbers and names, in turn order.
+/// ",": the places' connection ids, picture numbers and names, in turn order. A reader takes the
+/// first three and passes over any that follow, so a later build can add a part (a setting of
+/// the host's table, say) that this one will not trip over.
 /// </summary>
 public static class SeatingCodec
 {
@@ -14,14 +16,14 @@ public static class SeatingCodec
     public static string Write(int[] ids, int[] pics, string[] names) =>
         string.Join(",", ids.Select(NetworkMessage.Decimal)) + "|" + string.Join(",", pics.Select(NetworkMessage.Decimal)) + "|" + string.Join(",", names);
 
-    /// <summary>Reads the lists; false for anything but three lists of four with integer ids and pictures.</summary>
+    /// <summary>Reads the lists; false unless the first three parts are lists of four with integer ids and pictures.</summary>
     public static bool TryRead(string text, out int[] ids, out int[] pics, out string[] names)
     {
         ids = new int[4];
         pics = new int[4];
         names = new string[4];
         var parts = text.Split('|');
-        if (parts.Length != 3) return false;
+        if (parts.Length < 3) return false;
         var idItems = parts[0].Split(',');
         var picItems = parts[1].Split(',');
         var nameItems = parts[2].Split(',');

@@ -305,6 +305,10 @@ public class LanTableTests
         Assert.True(SeatingCodec.TryRead(seating, out var ids, out _, out var names));
         Assert.Equal(new[] { 0, 7, -3, -4 }, ids);
         Assert.Equal("x\u201Ay", names[0]);
+        // A part a later build adds after the three lists is passed over; fewer than three is no seating.
+        Assert.True(SeatingCodec.TryRead(seating + "|speed=2", out var again, out _, out _));
+        Assert.Equal(ids, again);
+        Assert.False(SeatingCodec.TryRead("0,7,-3,-4|1,2,-1,-1", out _, out _, out _));
     }
 }
 
