@@ -54,7 +54,7 @@ public static class LanCompare
     {
         foreach (var m in machines)
             if (!m.interrupted && m.result != "summary")
-                problems.Add($"machine {m.index} ended with {m.result ?? "nothing"}: {string.Join(" / ", m.lines.Where(l => l.StartsWith("stderr", StringComparison.Ordinal)).Take(5))}");
+                problems.Add($"machine {m.index} ended with {m.result ?? "nothing"} {MachineLines.With(m.lines, "cause").LastOrDefault()}: {string.Join(" / ", m.lines.Where(l => l.StartsWith("stderr", StringComparison.Ordinal)).Take(5))}");
         if (problems.Count > 0) return 0;
         var host = MachineLines.Facts(machines[0].lines);
         int deals = host.Count(f => f.key.StartsWith("deal ", StringComparison.Ordinal));

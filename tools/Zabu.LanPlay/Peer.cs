@@ -76,8 +76,9 @@ public static class Peer
                     return 0;
                 }
                 // A machine that can have its seat back presses Rejoin in demo mode; any other error is its end.
-                if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true } && h.scene.Find(LanNames.ConnectionErrorPopup + "/RejoinBtn") is not { activeSelf: true })
+                if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true } error && h.scene.Find(LanNames.ConnectionErrorPopup + "/RejoinBtn") is not { activeSelf: true })
                 {
+                    output.WriteLine("cause " + error.GetComponent<ClientConnErrorPopupScript>()?.cause);
                     output.WriteLine("result connection-error");
                     return 3;
                 }
