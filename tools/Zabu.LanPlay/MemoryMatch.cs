@@ -28,12 +28,7 @@ public sealed class MemoryMatch : IDisposable
     /// </summary>
     public MemoryMachine Start(string mode, string name, int picture, string dir, Action<SettingsStore>? settings = null)
     {
-        Directory.CreateDirectory(dir);
-        var store = new SettingsStore(dir);
-        store.SetString("1", "EN");
-        store.SetString("2", name);
-        store.SetInt("3", picture);
-        store.SetString("4", "on");
+        var store = Peer.Settings(dir, name, picture);
         settings?.Invoke(store);
         var m = new MemoryMachine(this, machines.Count + 1, dir, mode switch { "join" => "join:" + LanCode.ForLoopback(), "none" => "", _ => mode });
         machines.Add(m);

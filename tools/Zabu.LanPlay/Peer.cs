@@ -29,12 +29,7 @@ public static class Peer
 
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
         Log.EchoToStderr = false;
-        Directory.CreateDirectory(dir);
-        var store = new SettingsStore(dir);
-        store.SetString("1", "EN");
-        store.SetString("2", name);
-        store.SetInt("3", pic);
-        store.SetString("4", "on");
+        var store = Settings(dir, name, pic);
         if (Option(args, "--computer-players") is { } kind) store.SetString("6", kind);
         SharedRandom.Seed(seed);
         ZabuGame.AutoPlay = true;
@@ -103,6 +98,18 @@ public static class Peer
     {
         var m = System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) more like it in the last second\)$");
         return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 1;
+    }
+
+    /// <summary>A machine's settings folder as its player left it: English, a name and a picture, sound on; what else was stored stays.</summary>
+    public static SettingsStore Settings(string dir, string name, int picture)
+    {
+        Directory.CreateDirectory(dir);
+        var store = new SettingsStore(dir);
+        store.SetString("1", "EN");
+        store.SetString("2", name);
+        store.SetInt("3", picture);
+        store.SetString("4", "on");
+        return store;
     }
 
     public static string? Option(string[] args, string name)
