@@ -14,16 +14,12 @@ public sealed class MemoryNetwork
 {
     internal readonly object gate = new();
     private readonly Dictionary<int, MemoryTransport> _listeners = new();
-    private readonly List<MemoryTransport> _transports = new();
     private int _nextPort = 40000;
 
     /// <summary>The clock the transports read; by default the game clock of the host being run on this thread.</summary>
     public Func<double> clock { get; set; } = () => GameHost.Current?.Clock.time ?? 0;
 
     public NetTransportFactory Factory => (s, l) => new MemoryTransport(this, s, l);
-
-    /// <summary>The transports made on this network and not stopped, in the order they were made.</summary>
-    public IReadOnlyList<MemoryTransport> transports { get { lock (gate) return _transports.ToList(); } }
 
     internal int Listen(MemoryTransport t, int port)
     {
@@ -38,20 +34,12 @@ public sealed class MemoryNetwork
 
     internal MemoryTransport? ListenerOn(int port) { lock (gate) return _listeners.GetValueOrDefault(port); }
 
-    internal void Added(MemoryTransport t) { lock (gate) _transports.Add(t); }
-
     internal void Gone(MemoryTransport t)
     {
         lock (gate)
-        {
-            _transports.Remove(t);
             foreach (var (port, l) in _listeners.ToList())
                 if (ReferenceEquals(l, t)) _listeners.Remove(port);
-        }
     }
-
-    /// <summary>Whether something listens on the port, as a second host would find it taken.</summary>
-    public bool IsListening(int port) { lock (gate) return _listeners.ContainsKey(port); }
 
     /// <summary>Takes the port as another program would, so a host cannot listen there.</summary>
     public void Occupy(int port) { lock (gate) _listeners[port] = new MemoryTransport(this, new NetSettings(), null); }
@@ -78,7 +66,6 @@ public sealed class MemoryTransport : INetTransport
         _network = network;
         _settings = settings;
         _listener = listener;
-        if (listener != null) network.Added(this);
     }
 
     /// <summary>One end of a link; <see cref="other"/> is the far end.</summary>
