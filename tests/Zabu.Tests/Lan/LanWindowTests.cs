@@ -44,7 +44,7 @@ public class LanWindowTests
         }
         string script = $$"""
             D={{dir.path}}
-            export ZABU_AUTOPLAY=1 ZABU_LAN_ADDRESS=127.0.0.1 ZABU_LAN_PORT={{LanMatch.FreePort()}} ZABU_START_SCENE=MultiplayerGamePlay ZABU_TIME_SCALE=20 ZABU_AUTOPLAY_HOLD=1
+            export ZABU_AUTOPLAY=1 ZABU_LAN_ADDRESS=127.0.0.1 ZABU_LAN_PORT={{LanMatch.FreePort()}} ZABU_START_SCENE=MultiplayerGamePlay ZABU_TIME_SCALE=8 ZABU_AUTOPLAY_HOLD=1
             ZABU_CONFIG_DIR=$D/h ZABU_LAN=host:2 $GAME --window 640x360 --exit-after 150 > $D/h/out.txt 2>&1 &
             H=$!
             sleep 3
@@ -54,7 +54,7 @@ public class LanWindowTests
             for i in $(seq 1 80); do W1=$(xdotool search --pid $H 2>/dev/null | head -1); W2=$(xdotool search --pid $J 2>/dev/null | head -1); [ -n "$W1" ] && [ -n "$W2" ] && break; sleep 0.25; done
             xdotool windowmove $W1 0 0; xdotool windowmove $W2 640 0
             for i in $(seq 1 200); do grep -q "PlayedCard" $D/j/zabu.log 2>/dev/null && break; sleep 0.1; done
-            for k in $(seq 10 39); do import -window root $D/trick$k.png; done
+            for k in $(seq 10 39); do import -window root $D/trick$k.png; sleep 0.15; done
             for i in $(seq 1 1200); do
               grep -q 'scene "GameSummery" loaded' $D/h/zabu.log 2>/dev/null && grep -q 'scene "GameSummery" loaded' $D/j/zabu.log 2>/dev/null && break
               sleep 0.1
