@@ -44,7 +44,7 @@ public class LanWindowTests
         }
         string script = $$"""
             D={{dir.path}}
-            export ZABU_AUTOPLAY=1 ZABU_LAN_ADDRESS=127.0.0.1 ZABU_LAN_PORT={{LanMatch.FreePort()}} ZABU_START_SCENE=MultiplayerGamePlay ZABU_TIME_SCALE=8 ZABU_AUTOPLAY_HOLD=1
+            export ZABU_AUTOPLAY=1 ZABU_LAN_ADDRESS=127.0.0.1 ZABU_LAN_PORT={{LanMatch.FreePort()}} ZABU_START_SCENE=MultiplayerGamePlay ZABU_TIME_SCALE=20 ZABU_AUTOPLAY_HOLD=1
             ZABU_CONFIG_DIR=$D/h ZABU_LAN=host:2 $GAME --window 640x360 --exit-after 150 > $D/h/out.txt 2>&1 &
             H=$!
             sleep 3
