@@ -160,13 +160,19 @@ public class StringTableFileTests
         "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
     ];
 
+    private static readonly string[] LanKeys =
+    [
+        "rejoin", "lan_seat_computer", "lan_player_dropped", "lan_player_back", "conn_err_cannot_host", "conn_err_full", "conn_err_started",
+        "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
+    ];
+
     /// <summary>Damaged settings, a damaged record of the last game, and missing or damaged installation files.</summary>
     private static readonly string[] DamageKeys =
     [
         "settings_reset", "settings_values_reset", "summary_set_aside", "assets_missing",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. DamageKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. DamageKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
