@@ -26,8 +26,7 @@ internal sealed class DesktopHost
     public const string WindowTitle = "Zabu";
 
     /// <summary>Game seconds per wall second (ZABU_TIME_SCALE), for maintainers' checks of whole games in a window.</summary>
-    private static readonly float TimeScale =
-        float.TryParse(Environment.GetEnvironmentVariable("ZABU_TIME_SCALE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale is > 0 and <= 20 ? scale : 1f;
+    private static readonly (float scale, string? refused) TimeScale = DesktopOptions.ReadTimeScale(Environment.GetEnvironmentVariable("ZABU_TIME_SCALE"));
     private readonly DesktopOptions _options;
     private readonly DateTime _processStart;
 
@@ -43,6 +42,7 @@ internal sealed class DesktopHost
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
         Phase("runtime started, log open");
+        if (TimeScale.refused is { } refused) Log.Warn(refused);
         using var signals = new QuitSignals();
         // Before anything of the window library runs on any thread: its own notes stay out of the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -211,7 +211,7 @@ internal sealed class DesktopHost
             (lastW, lastH, focused) = (sw, sh, focusNow);
 
             renderer.letterbox = host.CurrentScene?.letterboxColor is { } bars ? RaylibRenderer.ToRaylib(bars) : TableColor;
-            host.Frame(firstFrameLogged ? dt * TimeScale : 0f);
+            host.Frame(firstFrameLogged ? dt * TimeScale.scale : 0f);
             if (!firstFrameLogged && renderer.framePending)
                 Phase("first frame's logic and draw calls made");
             if (input.pressWaited >= 0 && Log.DebugEnabled)

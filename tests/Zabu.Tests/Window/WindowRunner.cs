@@ -69,6 +69,8 @@ quit() {
     {
         get
         {
+            // ZABU_TEST_GAME: the window tests against another build of the game (an older one, to see a fault they catch).
+            if (Environment.GetEnvironmentVariable("ZABU_TEST_GAME") is { Length: > 0 } other) return Path.GetFullPath(other);
             // Built alongside the tests (a project reference), in the same configuration.
             var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
             return Path.Combine(RepoRoot, "src", "Zabu.Desktop", "bin", config, "net10.0", "Zabu.Desktop.dll");
