@@ -56,13 +56,15 @@ public sealed class MainMenuScript : Component
     }
 
     /// <summary>
-    /// The back key closes the topmost popup first and quits only from the bare menu. Once a
-    /// scene change has begun the menu is on its way out and the key waits for the next scene.
+    /// The back key closes the topmost popup first and quits only from the bare menu, or from the
+    /// first run's language popup, which has no menu behind it. Once a scene change has begun the
+    /// menu is on its way out and the key waits for the next scene.
     /// </summary>
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || SceneChange.inProgress) return;
-        if (gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
+        bool firstRun = !PlayerPrefs.HasKey(PlayerPrefabKeys.Language);
+        if (!firstRun && gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
         Application.Quit();
     }
 

@@ -115,23 +115,20 @@ public static class SingleplayerScene
 
         var popupBg = PopupBackground(root);
         gp.popupBackgroundGameObj = popupBg;
+        // What the any-time controls open dims everything of the table, the table's own popups too.
+        var anyTimeBg = PopupBackground(root, "AnyTimePopupBg");
+        anyTimeBg.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
+        var anyTime = anyTimeBg.AddComponent(new AnyTimePopups());
+        gp.anyTimePopups = anyTime;
         var trumpPopup = TrumpPopup(root, gp, sound);
         var result = RoundResultPopup(root, gp, popupBg);
-        var tokens = TokensPopup(root, sound, popupBg);
-        var lastTrick = LastTrickPopup(root, sound, popupBg);
-        var leave = LeavePopup(root, gp, sound, popupBg);
+        var tokens = TokensPopup(root, sound, anyTime);
+        var lastTrick = LastTrickPopup(root, sound, anyTime);
+        var leave = LeavePopup(root, gp, sound, anyTime);
         var gameResult = GameResultPopup(root, gp, sound);
         (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
-
-        // What the any-time controls open shows one at a time: another left open would show through around the new one.
-        var anyTime = new List<GameObject>();
-        void OpenAnyTime(GameObject popup)
-        {
-            foreach (var other in anyTime)
-                if (!ReferenceEquals(other, popup) && other.activeSelf && other.GetComponent<PopupShowHideAnim>() is { hiding: false }) Hide(other);
-            Show(popup); ShowBg(popupBg);
-        }
+        void OpenAnyTime(GameObject popup) => anyTime.Open(popup);
 
         // Controls that work at any time, top right; the last trick only on the player's turn.
         var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f));
@@ -157,10 +154,10 @@ public static class SingleplayerScene
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
         safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
         // Below the top-right controls, which answer over it, and above the table's own popups.
-        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 920, y: -70);
+        var rules = RulesPopup.Build(root, sound, anyTime.Close, height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
         IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f));
-        anyTime.AddRange([tokens, lastTrick, leave, rules]);
+        anyTime.popups.AddRange([tokens, lastTrick, leave, rules]);
         var hint = HintControls(safe, gp, view);
 
         gp.sceneTransisionAnim = Transition(root);
@@ -264,7 +261,7 @@ public static class SingleplayerScene
         return popup;
     }
 
-    private static GameObject TokensPopup(GameObject root, SoundManager sound, GameObject popupBg)
+    private static GameObject TokensPopup(GameObject root, SoundManager sound, AnyTimePopups anyTime)
     {
         var popup = Popup(root, "TokensPopup", 1240, 660);
         var t = new TokenPopup { soundManager = sound };
@@ -273,7 +270,7 @@ public static class SingleplayerScene
         t.OtherTokens = StyledText(At(popup, "OtherTokens", 0.5f, 0.5f, 0, -90, 1000, 70), "Text", 40, Red, bold: true);
         t.ourTokenCards = TokenRow(popup, "OurRow", 30, "Images/Cards/BlueToken");
         t.otherTokenCards = TokenRow(popup, "OtherRow", -180, "Images/Cards/RedToken");
-        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => Close(popup, popupBg), Accent);
+        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
         popup.AddComponent(t);
         return popup;
     }
@@ -286,7 +283,7 @@ public static class SingleplayerScene
         return tokens;
     }
 
-    private static GameObject LastTrickPopup(GameObject root, SoundManager sound, GameObject popupBg)
+    private static GameObject LastTrickPopup(GameObject root, SoundManager sound, AnyTimePopups anyTime)
     {
         // Clear of the leave control above its corner, as the game's result is.
         var popup = Popup(root, "LastTrickPopup", 900, 800);
@@ -306,18 +303,18 @@ public static class SingleplayerScene
             cards[i] = Picture(At(popup, $"Card{i + 1}", 0.5f, 0.5f, p.X * 1.05f, (p.Y - 25) * 1.05f - 10, CardW, CardH), "Images/Cards/Back");
         }
         l.CenterCardGameObjs = cards;
-        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => Close(popup, popupBg), Accent);
+        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
         popup.AddComponent(l);
         return popup;
     }
 
-    private static GameObject LeavePopup(GameObject root, GamePlayBase gp, SoundManager sound, GameObject popupBg)
+    private static GameObject LeavePopup(GameObject root, GamePlayBase gp, SoundManager sound, AnyTimePopups anyTime)
     {
         var popup = Popup(root, "LeaveGamePopup", 1000, 520);
         var s = new LeaveGameConfPopupScript { soundManager = sound };
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -150, 900, 160), "Text", 50, Ink, bold: true);
         (_, _, s.YesBtnText) = TextButton(popup, "YesBtn", 0.5f, 0, -200, 110, 320, 110, Red, Cream, gp.BackToMainMenuClickEvt);
-        (_, _, s.NoBtnText) = TextButton(popup, "NoBtn", 0.5f, 0, 200, 110, 320, 110, Accent, Cream, () => Close(popup, popupBg));
+        (_, _, s.NoBtnText) = TextButton(popup, "NoBtn", 0.5f, 0, 200, 110, 320, 110, Accent, Cream, () => anyTime.Close(popup));
         popup.AddComponent(s);
         return popup;
     }

@@ -27,8 +27,12 @@ public sealed class GamePlay : GamePlayBase
         Dealer();
     }
 
-    // The back key is read and deliberately ignored: leaving takes the leave button.
-    protected override void Update() => _ = Input.GetKeyDown(KeyCode.Escape);
+    // The back key closes the popup on top (No at the leave confirmation); with none it does nothing:
+    // leaving takes the leave button.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && !SceneChange.inProgress && gameObject.scene is { } scene) BackKey.CloseTopmostPopup(scene);
+    }
 
     public void SetPlayerImages()
     {

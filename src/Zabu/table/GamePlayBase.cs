@@ -36,6 +36,8 @@ public abstract class GamePlayBase : Component
     public Label? roundResultPopupTitle, roundResultPopupDiscription;
     public GameObject? tokensPopup, leaveGamePopup, gameResultPopup;
     public Button? lastTrickBtn, soundBtn, tokensBtn;
+    /// <summary>The popups of the any-time controls; while one shows, the table takes no click or key beneath it.</summary>
+    public AnyTimePopups? anyTimePopups;
 
     // Table state.
     public int[] fullCardDeckValues = new int[32];
@@ -66,6 +68,9 @@ public abstract class GamePlayBase : Component
     public int winningPoints = TableRules.WinningPoints;
 
     public const float TrickShownSeconds = 1.5f, GameResultDelay = 0.2f;
+
+    /// <summary>Whether a confirmation or information popup holds the table: nothing beneath it answers.</summary>
+    public bool heldByPopup => anyTimePopups?.isOpen == true;
 
     /// <summary>The seat whose turn it is, 0 when none: for the table's turn marker only.</summary>
     public int turnSeat { get; protected set; }

@@ -46,7 +46,7 @@ public sealed class HintView : Component
         int playCount = table.computerSeats.KnowledgeOf(1).PlayCount;
         if (!myTurn || (_shownAt >= 0 && _shownAt != playCount)) Clear();
         if (hintBtn != null) hintBtn.interactable = myTurn && _pending == null;
-        if (myTurn && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
+        if (myTurn && !table.heldByPopup && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
 
         if (_pending is { IsDone: true } done)
         {

@@ -59,7 +59,9 @@ public sealed class TableView : Component
             if (ledMarks[i].activeSelf != led) ledMarks[i].SetActive(led);
         }
 
-        bool myTurn = table.turnSeat == 1;
+        // Under a confirmation the hand waits like any other part of the table: nothing lifted, nothing to press.
+        bool held = table.heldByPopup;
+        bool myTurn = table.turnSeat == 1 && !held;
         _visible.Clear();
         foreach (var b in table.myCardGameObjs) if (b.gameObject.activeSelf) _visible.Add(b);
         Button? hoverLifted = null;
@@ -81,6 +83,7 @@ public sealed class TableView : Component
 
         _hoverLifted = hoverLifted;
 
+        if (held) return;
         for (int k = 0; k < SlotKeys.Length && k < _visible.Count; k++)
             if (Input.GetKeyDown(SlotKeys[k]) && _visible[k].interactable) { _visible[k].Click(); break; }
     }
