@@ -211,6 +211,8 @@ public sealed class GameHost : IDisposable
         Shapes.Clear();
         var scene = new Scene(name, this);
         CurrentScene = scene;
+        // A scene's pace is its own: a fast table leaves no fast menu behind it.
+        Clock.rate = 1;
         SceneLoads++;
         var prev = _current;
         _current = this;

@@ -74,7 +74,7 @@ public static class MainMenuScene
         IconButton(content, "RulesBtn", 0, 1, 220, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, backing: Accent);
         ProfileButton(content, menu);
         // The options, beside the language control.
-        var options = OptionsPopup(root, sound, popupBg);
+        var options = OptionsPopup.Build(root, sound, popupBg);
         IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent);
         // Last in the menu, so it lies over the buttons beside it.
         MultiPlayerHint(content, mpButton);
@@ -194,36 +194,6 @@ public static class MainMenuScene
         script.BackBtnTxt = backTxt;
         popup.AddComponent(script);
         return script;
-    }
-
-    /// <summary>The options: two panels, classic and expert computer players, the chosen one filled.</summary>
-    private static GameObject OptionsPopup(GameObject root, SoundManager sound, GameObject popupBg)
-    {
-        var popup = Popup(root, "OptionsPopup", 1300, 800);
-        var s = new OptionsPopupScript { soundManager = sound };
-        Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), "Images/Icons/Options", Accent, preserveAspect: true);
-        s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 900, 100), "Text", 60, Accent, bold: true);
-        s.PlayersLbl = StyledText(At(popup, "PlayersLbl", 0.5f, 1, 0, -195, 1100, 70), "Text", 42, Ink);
-        (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -290, s.ClassicClickEvt);
-        (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", 290, s.ExpertClickEvt);
-        (_, _, s.CloseBtnTxt) = TextButton(popup, "CloseBtn", 0.5f, 0, 0, 95, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
-        popup.AddComponent(s);
-        return popup;
-    }
-
-    private static (Image face, Label name, Label dis) Choice(GameObject popup, string name, float x, Action onClick)
-    {
-        var go = At(popup, name, 0.5f, 0.5f, x, -10, 540, 330);
-        var border = Stretch(go, "Border");
-        border.rect.Stretch(-4, -4, -4, -4);
-        Fill(border, Accent, 34);
-        var face = Fill(Stretch(go, "Face"), Cream, 30, raycast: true);
-        var b = go.AddComponent(new Button { targetGraphic = face });
-        b.AddListener(onClick);
-        var title = StyledText(At(go, "Name", 0.5f, 1, 0, -60, 480, 80), "Text", 48, Ink, bold: true);
-        var dis = StyledText(At(go, "Description", 0.5f, 0.5f, 0, -45, 470, 190), "Text", 34, Ink);
-        dis.enableWordWrapping = true;
-        return (face, title, dis);
     }
 
     private static GameObject ContactPopup(GameObject root, SoundManager sound, GameObject popupBg)

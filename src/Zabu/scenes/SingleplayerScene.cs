@@ -252,12 +252,24 @@ public static class SingleplayerScene
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
         gp.roundResultPopupDiscription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
-        var (_, _, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 0, 100, 400, 110, Accent, Cream, () =>
+        var (_, continueBtn, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 0, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);
             gp.FullRoundPopupContinueClickEvt();
         });
         popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption });
+        if (gp is GamePlay single)
+        {
+            // Under the button: how soon the deal goes on by itself, when the player chose so.
+            single.roundResultContinueBtn = continueBtn;
+            var track = At(popup, "AutoContinueBar", 0.5f, 0, 0, 28, 400, 10);
+            Fill(track, Ink.WithAlpha(0.15f), 5);
+            var fill = At(track, "Fill", 0, 0.5f, 0, 0, 0, 10);
+            fill.rect.pivot = new Vector2(0, 0.5f);
+            Fill(fill, Accent, 5);
+            track.SetActive(false);
+            popup.AddComponent(new AutoContinueBar { table = single, track = track, fill = fill.rect });
+        }
         return popup;
     }
 

@@ -13,11 +13,18 @@ namespace Zabu.Singleplayer;
 /// </summary>
 public sealed class GamePlay : GamePlayBase
 {
-    public const float TrumpPopupDelay = 0.5f;
+    /// <summary>The deal result's continue button, pressed by itself when the player chose so.</summary>
+    public Button? roundResultContinueBtn;
+    /// <summary>Whether the deal result goes on by itself, as the stored choice was when the table started.</summary>
+    public bool autoContinue;
+    /// <summary>How much of the automatic continue's wait has passed, 0..1; below 0 while none runs. For the popup's bar.</summary>
+    public float autoContinueProgress { get; private set; } = -1;
 
     protected override void Start()
     {
         _ = new GameData();
+        ApplySpeed(PaceSetting.ReadSpeed());
+        autoContinue = PaceSetting.ReadAutoContinue();
         computerSeats = NewComputerSeats();
         ApplyStoredSound();
         if (gameObject.GetComponent<LanguageManagerScript>() == null) gameObject.AddComponent(new LanguageManagerScript());
@@ -108,7 +115,7 @@ public sealed class GamePlay : GamePlayBase
 
     public IEnumerator ShowtrumbSelectPopup()
     {
-        yield return new WaitForSeconds(TrumpPopupDelay);
+        yield return new WaitForSeconds(TablePace.TrumpPopupDelay);
         ShowTrumpPopupWithCards();
     }
 
@@ -122,5 +129,32 @@ public sealed class GamePlay : GamePlayBase
         turnSeat = 1;
     }
 
-    public override void FullRoundPopupContinueClickEvt() => Dealer();
+    public override void FullRoundPopupContinueClickEvt()
+    {
+        autoContinueProgress = -1;
+        Dealer();
+    }
+
+    protected override void AfterRoundResultShown()
+    {
+        if (autoContinue) StartCoroutine(AutoContinue(dealNumber));
+    }
+
+    /// <summary>
+    /// Presses the deal result's continue once its wait has passed. The wait stands still while a
+    /// confirmation or information popup lies over the table, and a press by the player ends it.
+    /// </summary>
+    private IEnumerator AutoContinue(int deal)
+    {
+        double waited = 0;
+        autoContinueProgress = 0;
+        while (waited < TablePace.AutoContinueDelay - 1e-6)
+        {
+            yield return null;
+            if (dealNumber != deal || autoContinueProgress < 0) yield break;
+            if (!heldByPopup) waited += Time.deltaTime;
+            autoContinueProgress = (float)Math.Min(1, waited / TablePace.AutoContinueDelay);
+        }
+        if (roundResultContinueBtn is { interactable: true, isActiveAndEnabled: true } b) b.Click();
+    }
 }

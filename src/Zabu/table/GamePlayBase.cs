@@ -54,7 +54,8 @@ public abstract class GamePlayBase : Component
     public int nextDealer = 4;
     public bool isFirstChance;
     public int fourRoundFirstPlayer;
-    public int cardPlayDelay = 1;
+    /// <summary>Seconds of game time a computer seat takes over its card; at other speeds the clock's rate stretches it.</summary>
+    public float cardPlayDelay = TablePace.CardDelay;
     public GameSummeryData gameSummeryData = new();
     public bool lastRoundDraw;
     /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
@@ -67,7 +68,15 @@ public abstract class GamePlayBase : Component
     public int dealNumber { get; protected set; }
     public int winningPoints = TableRules.WinningPoints;
 
-    public const float TrickShownSeconds = 1.5f, GameResultDelay = 0.2f;
+    /// <summary>The pace this table plays at; the clock runs at its rate while the table lasts.</summary>
+    public GameSpeed speed { get; private set; } = GameSpeed.Normal;
+
+    /// <summary>Plays the table at a speed: every timing of it, flights and fades too, by one rate of the clock.</summary>
+    public void ApplySpeed(GameSpeed value)
+    {
+        speed = value;
+        if (GameHost.Current is { } host) host.Clock.rate = TablePace.Rate(value);
+    }
 
     /// <summary>Whether a confirmation or information popup holds the table: nothing beneath it answers.</summary>
     public bool heldByPopup => anyTimePopups?.isOpen == true;
@@ -218,8 +227,6 @@ public abstract class GamePlayBase : Component
         new[] { 2, 1, 3, 0 },
         new[] { 3, 2, 0, 1 },
     };
-
-    public static readonly float[] CollectWaits = { 0.2f, 0.12f, 0.2f, 0.5f };
 
     /// <summary>The winner's counters for a trick: this deal, the game's record, the controller's totals; then its lead.</summary>
     protected void RaiseWinnerCounters(int w, bool isCut)
@@ -480,7 +487,7 @@ public abstract class GamePlayBase : Component
         RaiseWinnerCounters(w, isCut);
         if (dealLog.Count > 0) dealLog[^1].Tricks.Add(new TrickRecord(fourRoundFirstPlayer, trick, w, isCut));
         OnTrickJudged(trick, w);
-        yield return new WaitForSeconds(TrickShownSeconds);
+        yield return new WaitForSeconds(TablePace.TrickHold);
 
         UpdatePointLables();
         OnFlightsStart();
@@ -490,7 +497,7 @@ public abstract class GamePlayBase : Component
             var center = CenterCardGameObjs[order[k]].gameObject;
             soundManager?.playCollectCardSound();
             center.GetComponent<CenterCardCollectAnim>()?.StartAnim(PositionOf(center), PositionOf(PlayerBackgroundObjs[w]));
-            yield return new WaitForSeconds(CollectWaits[k]);
+            yield return new WaitForSeconds(TablePace.CollectWaits[k]);
         }
 
         collectingWinner = -1;
@@ -539,7 +546,7 @@ public abstract class GamePlayBase : Component
 
     public IEnumerator ShowGameResultPopup(bool isWon)
     {
-        yield return new WaitForSeconds(GameResultDelay);
+        yield return new WaitForSeconds(TablePace.GameResultDelay);
         BeforeGameResultShown();
         OpenGameResultPopup(isWon);
     }

@@ -54,6 +54,48 @@ public class OptionsAndHintTests
 
     }
 
+    [Fact]
+    public void The_speed_and_the_automatic_continue_are_stored_as_chosen_and_the_next_table_plays_by_them()
+    {
+        var store = new SettingsStore();
+        store.SetString("1", "EN");
+        store.SetString("2", "Tester");
+        store.SetInt("3", 2);
+        using var g = new TestGame(store);
+        var h = g.h;
+        h.Wait(0.3f);
+        h.Click("SafeArea/Menu/OptionsBtn");
+        h.Wait(0.4f);
+        var options = h.Get<OptionsPopupScript>("OptionsPopup");
+        // Nothing stored: normal speed, no automatic continue.
+        Assert.Equal(new[] { false, true, false }, options.SpeedFaces.Select(f => f!.color == OptionsPopupScript.Chosen));
+        Assert.Equal(OptionsPopupScript.NotChosen, options.AutoContinueFace!.color);
+        Assert.Equal(new[] { "Slow", "Normal", "Fast" }, options.SpeedNames.Select(l => l!.text));
+
+        foreach (var (button, stored, chosen) in new[] { ("SlowBtn", "slow", 0), ("FastBtn", "fast", 2) })
+        {
+            h.Click("OptionsPopup/" + button);
+            Assert.Equal(stored, store.GetString("7"));
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == chosen), options.SpeedFaces.Select(f => f!.color == OptionsPopupScript.Chosen));
+        }
+        h.Click("OptionsPopup/AutoContinueBtn");
+        Assert.Equal("on", store.GetString("8"));
+        Assert.Equal(OptionsPopupScript.Chosen, options.AutoContinueFace.color);
+        h.Click("OptionsPopup/AutoContinueBtn");
+        Assert.Equal("off", store.GetString("8"));
+        h.Click("OptionsPopup/AutoContinueBtn");
+        h.Click("OptionsPopup/CloseBtn");
+        h.Wait(0.4f);
+
+        h.Click("SafeArea/Menu/SinglePlayerBtn");
+        h.Wait(0.7f);
+        h.Frame();
+        var table = h.Get<Zabu.Singleplayer.GamePlay>("Table");
+        Assert.Equal(GameSpeed.Fast, table.speed);
+        Assert.Equal(TablePace.Rate(GameSpeed.Fast), h.host.Clock.rate);
+        Assert.True(table.autoContinue);
+    }
+
     [Theory]
     [InlineData("classic")]
     [InlineData("expert")]

@@ -149,7 +149,13 @@ public class StringTableFileTests
         "suit_0", "suit_1", "suit_2", "suit_3",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys];
+    /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
+    private static readonly string[] PaceKeys =
+    [
+        "options_speed", "speed_slow", "speed_normal", "speed_fast", "options_auto_continue",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. PaceKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

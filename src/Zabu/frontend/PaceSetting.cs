@@ -1,0 +1,40 @@
+using Zabu.Table;
+
+namespace Zabu.Frontend;
+
+/// <summary>
+/// The table's pace as the player chose it: the speed under key "7" ("slow", "normal", "fast";
+/// absent or anything else is normal) and the deal result's automatic continue under key "8"
+/// ("on"; absent or anything else is off).
+/// </summary>
+public static class PaceSetting
+{
+    public const string Slow = "slow", Normal = "normal", Fast = "fast";
+
+    public static GameSpeed ReadSpeed()
+    {
+        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.GameSpeed)) return GameSpeed.Normal;
+        return PlayerPrefs.GetString(PlayerPrefabKeys.GameSpeed) switch
+        {
+            Slow => GameSpeed.Slow,
+            Fast => GameSpeed.Fast,
+            _ => GameSpeed.Normal,
+        };
+    }
+
+    public static void WriteSpeed(GameSpeed speed) =>
+        PlayerPrefs.SetString(PlayerPrefabKeys.GameSpeed, speed switch { GameSpeed.Slow => Slow, GameSpeed.Fast => Fast, _ => Normal });
+
+    /// <summary>The string-table key naming a speed.</summary>
+    public static string NameKey(GameSpeed speed) => speed switch
+    {
+        GameSpeed.Slow => "speed_slow",
+        GameSpeed.Fast => "speed_fast",
+        _ => "speed_normal",
+    };
+
+    public static bool ReadAutoContinue() =>
+        PlayerPrefs.HasKey(PlayerPrefabKeys.AutoContinue) && PlayerPrefs.GetString(PlayerPrefabKeys.AutoContinue) == SoundSetting.On;
+
+    public static void WriteAutoContinue(bool on) => PlayerPrefs.SetString(PlayerPrefabKeys.AutoContinue, on ? SoundSetting.On : SoundSetting.Off);
+}
