@@ -182,7 +182,8 @@ public static class MainMenuScene
 
         var validation = At(popup, "Validation", 0.5f, 0, 0, 200, 1200, 70);
         script.ValidationTxt = StyledText(validation, "Text", 38, Red);
-        var (_, _, save) = TextButton(popup, "SaveBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, script.Save);
+        var (_, saveBtn, save) = TextButton(popup, "SaveBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, script.Save);
+        DefaultControl(popup, saveBtn);
         var (_, backBtn, backTxt) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () =>
         {
             script.Back();
@@ -210,7 +211,8 @@ public static class MainMenuScene
         s.HintText = Text(hintGo, "", 36, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.TopLeft);
         hintGo.AddComponent(new TextStyle { text = s.HintText });
         s.msgField = field.AddComponent(new InputField { textComponent = s.MsgText, placeholder = s.HintText, characterLimit = 1000, multiLine = true });
-        (_, _, s.SendBtnText) = TextButton(popup, "SendBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, s.SendEmail);
+        (_, var send, s.SendBtnText) = TextButton(popup, "SendBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, s.SendEmail);
+        DefaultControl(popup, send);
         (_, var contactBack, s.BackBtnText) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, contactBack);
         popup.AddComponent(s);
@@ -254,6 +256,7 @@ public static class MainMenuScene
         a.msgLbl.enableWordWrapping = true;
         (_, var aboutBack, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, aboutBack);
+        DefaultControl(popup, aboutBack);
         IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
         // The name and the version number read the same in every language.
         Text(At(popup, "Version", 0, 0, 220, 75, 360, 40), "Zabu " + BuildInfo.Version, 26, new Color(0.35f, 0.35f, 0.35f, 1), TextAlignment.Left);

@@ -32,6 +32,7 @@ public static class OptionsPopup
 
         (_, var close, s.CloseBtnTxt) = TextButton(popup, "CloseBtn", 0.5f, 0, 0, 75, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, close);
+        DefaultControl(popup, close);
         popup.AddComponent(s);
         return popup;
     }

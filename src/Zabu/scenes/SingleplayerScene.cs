@@ -258,6 +258,7 @@ public static class SingleplayerScene
             gp.FullRoundPopupContinueClickEvt();
         });
         popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption });
+        DefaultControl(popup, continueBtn);
         if (gp is GamePlay single)
         {
             // Under the button: how soon the deal goes on by itself, when the player chose so.
@@ -282,7 +283,8 @@ public static class SingleplayerScene
         t.OtherTokens = StyledText(At(popup, "OtherTokens", 0.5f, 0.5f, 0, -90, 1000, 70), "Text", 40, Red, bold: true);
         t.ourTokenCards = TokenRow(popup, "OurRow", 30, "Images/Cards/BlueToken");
         t.otherTokenCards = TokenRow(popup, "OtherRow", -180, "Images/Cards/RedToken");
-        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
+        DefaultControl(popup, close);
         popup.AddComponent(t);
         return popup;
     }
@@ -315,7 +317,8 @@ public static class SingleplayerScene
             cards[i] = Picture(At(popup, $"Card{i + 1}", 0.5f, 0.5f, p.X * 1.05f, (p.Y - 25) * 1.05f - 10, CardW, CardH), "Images/Cards/Back");
         }
         l.CenterCardGameObjs = cards;
-        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
+        DefaultControl(popup, close);
         popup.AddComponent(l);
         return popup;
     }
@@ -326,7 +329,9 @@ public static class SingleplayerScene
         var s = new LeaveGameConfPopupScript { soundManager = sound };
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -150, 900, 160), "Text", 50, Ink, bold: true);
         (_, _, s.YesBtnText) = TextButton(popup, "YesBtn", 0.5f, 0, -200, 110, 320, 110, Red, Cream, gp.BackToMainMenuClickEvt);
-        (_, _, s.NoBtnText) = TextButton(popup, "NoBtn", 0.5f, 0, 200, 110, 320, 110, Accent, Cream, () => anyTime.Close(popup));
+        (_, var no, s.NoBtnText) = TextButton(popup, "NoBtn", 0.5f, 0, 200, 110, 320, 110, Accent, Cream, () => anyTime.Close(popup));
+        // Leaving loses the game: Enter, like the back key, keeps playing; leaving takes the red button.
+        DefaultControl(popup, no);
         popup.AddComponent(s);
         return popup;
     }
@@ -341,7 +346,8 @@ public static class SingleplayerScene
         s.WinPoster = Picture(win, "Images/GameSceneImgs/VictoryPosterEn", preserveAspect: true);
         var lost = At(popup, "LostPoster", 0.5f, 1, 0, -330, 980, 566);
         s.LostPoster = Picture(lost, "Images/GameSceneImgs/LostEn", preserveAspect: true);
-        (_, _, s.SummeryBtnTxt) = TextButton(popup, "SummaryBtn", 0.5f, 0, 0, 110, 520, 120, Accent, Cream, gp.MoveToGameSummeryClickEvt);
+        (_, var summary, s.SummeryBtnTxt) = TextButton(popup, "SummaryBtn", 0.5f, 0, 0, 110, 520, 120, Accent, Cream, gp.MoveToGameSummeryClickEvt);
+        DefaultControl(popup, summary);
         popup.AddComponent(s);
         return popup;
     }

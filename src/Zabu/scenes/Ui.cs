@@ -135,6 +135,9 @@ public static class Ui
     /// <summary>The control the back key presses while the popup is the topmost one.</summary>
     public static void BackControl(GameObject popup, Button control) => popup.GetComponent<PopupShowHideAnim>()!.backButton = control;
 
+    /// <summary>The control Enter and Space press while the popup is the topmost one.</summary>
+    public static void DefaultControl(GameObject popup, Button control) => popup.GetComponent<PopupShowHideAnim>()!.defaultButton = control;
+
     public static void Show(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
     public static void Hide(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
     public static void ShowBg(GameObject? bg) => bg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();

@@ -39,6 +39,10 @@ public sealed class GamePlay : GamePlayBase
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !SceneChange.inProgress && gameObject.scene is { } scene) BackKey.CloseTopmostPopup(scene);
+        // Keys 1 to 4 call the suits of the trump popup, in the order they stand.
+        if (trumbPopupGameObj is { activeSelf: true } trump && trump.GetComponent<Effects.PopupShowHideAnim>() is { hiding: false } && !heldByPopup)
+            for (int s = 0; s < 4; s++)
+                if (Input.GetKeyDown(KeyCode.Alpha1 + s) && trump.Find("Suit" + s)?.GetComponent<Button>() is { interactable: true } suit) { suit.Click(); break; }
     }
 
     public void SetPlayerImages()

@@ -157,6 +157,7 @@ public abstract class GamePlayBase : Component
     /// <summary>Trumps are set: each seat's knowledge of the deal starts.</summary>
     protected void NoteTrumpChosen(int suit)
     {
+        Debug.Log($"deal {dealNumber}: trumps {suit}, called by seat {trumbChoser}");
         computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
         dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
     }

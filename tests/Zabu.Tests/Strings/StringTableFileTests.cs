@@ -153,6 +153,7 @@ public class StringTableFileTests
     private static readonly string[] PaceKeys =
     [
         "options_speed", "speed_slow", "speed_normal", "speed_fast", "options_auto_continue",
+        "keys_title", "keys_trumps", "keys_cards", "keys_enter", "keys_tab", "keys_escape", "keys_hint", "keys_fullscreen",
     ];
 
     private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. PaceKeys];
