@@ -208,13 +208,17 @@ public static class SingleplayerScene
         var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
         hintBtn.interactable = false;
         hint.hintBtn = hintBtn;
-        var line = At(safe, "HintLine", 0.5f, 0, 0, 440, 1300, 64);
+        // Under the side seats and between them, clear of the lifted hand: room for the longest reason.
+        var line = At(safe, "HintLine", 0.5f, 0, 0, 396, 1380, 64);
         Fill(line, new Color(0, 0, 0, 0.55f), 32);
-        hint.lineText = StyledText(line, "Text", 34, Cream, inset: 8);
+        hint.lineText = StyledText(line, "Text", 34, Cream);
+        // The text keeps to the pill's straight middle, clear of its rounded ends.
+        hint.lineText.gameObject.rect.Stretch(40, 4, 40, 4);
         hint.line = line;
 
-        var kind = At(safe, "ComputerKind", 0, 1, 215, -248, 380, 46);
-        var kindText = StyledText(kind, "Text", 28, Cream);
+        // From the trump plate's left edge to just before the partner's seat.
+        var kind = At(safe, "ComputerKind", 0, 1, 275, -248, 460, 46);
+        var kindText = StyledText(kind, "Text", 28, Cream, TextAlignment.Left);
         kind.AddComponent(new ComputerKindLabel { text = kindText, table = gp });
         return hint;
     }
