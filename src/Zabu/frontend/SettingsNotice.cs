@@ -5,8 +5,9 @@ namespace Zabu.Frontend;
 /// <summary>
 /// A banner at the top of every scene that tells the player, once a run, when the settings
 /// cannot be kept on disk: the file cannot be read, a change cannot be written, or another
-/// copy of the game holds the folder. The game goes on either way; only the player's changes
-/// may not outlast this run. It never takes a click.
+/// copy of the game holds the folder; and, once each, what else the game kept beside the
+/// settings could not be used (<see cref="Tell"/>). The game goes on either way. It never takes
+/// a click.
 /// </summary>
 public sealed class SettingsNotice : Component
 {
@@ -14,6 +15,15 @@ public sealed class SettingsNotice : Component
     public Label? noticeTxt;
     public const float ShowFor = 8f;
     private double _hideAt = double.NegativeInfinity;
+
+    // What is still to be said, per running game; each is said once, after the one showing.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Queue<string>> Pending = new();
+
+    /// <summary>Has the banner say a text (by its string-table key) once, in whatever scene shows next.</summary>
+    public static void Tell(string textKey)
+    {
+        if (GameHost.Current is { } host) Pending.GetOrCreateValue(host).Enqueue(textKey);
+    }
 
     public static string KeyFor(SettingsTrouble t) => t switch
     {
@@ -30,11 +40,21 @@ public sealed class SettingsNotice : Component
         if (store != null && store.trouble != SettingsTrouble.None && !store.troubleShown)
         {
             store.troubleShown = true;
-            if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = LanguageManagerScript.Get(KeyFor(store.trouble)); }
-            panel?.SetActive(true);
-            _hideAt = Time.time + ShowFor;
+            Show(KeyFor(store.trouble));
             Debug.Log($"settings notice shown: {store.trouble}");
         }
+        else if (panel is { activeSelf: false } && GameHost.Current is { } host && Pending.TryGetValue(host, out var queue) && queue.TryDequeue(out var key))
+        {
+            Show(key);
+            Debug.Log($"notice shown: {key}");
+        }
         if (panel != null && panel.activeSelf && Time.time >= _hideAt) panel.SetActive(false);
+    }
+
+    private void Show(string key)
+    {
+        if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = LanguageManagerScript.Get(key); }
+        panel?.SetActive(true);
+        _hideAt = Time.time + ShowFor;
     }
 }

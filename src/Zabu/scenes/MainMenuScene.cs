@@ -30,12 +30,17 @@ public static class MainMenuScene
         menu.zabuLogoTm = LogoImage(content, "LogoTm", "Images/MainMenu/LogoTm");
 
         var cream = Cream;
-        var (_, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
-        var (_, mpButton, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
+        // Shown above the others only while there is a game to go on with.
+        var (continueGo, _, cg) = TextButton(content, "ContinueGameBtn", 0.5f, 0.5f, 0, -40, 600, 120, Blue, cream, menu.ContinueGameClickEvt, 48);
+        continueGo.SetActive(false);
+        var (spGo, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
+        var (mpGo, mpButton, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
         // Offered only by a build that has the network table.
         mpButton.interactable = GameHost.Current!.HasScene(GlobalData.MULTI_PLAYER_SCENE);
-        var (_, _, ab) = TextButton(content, "AboutBtn", 0.5f, 0.5f, 0, -340, 600, 120, Gold, Ink, () => { }, 48);
-        (menu.singleplayBtnText, menu.multiplayBtnText, menu.aboutBtnText) = (sp, mp, ab);
+        var (abGo, _, ab) = TextButton(content, "AboutBtn", 0.5f, 0.5f, 0, -340, 600, 120, Gold, Ink, () => { }, 48);
+        (menu.singleplayBtnText, menu.multiplayBtnText, menu.aboutBtnText, menu.continueGameBtnText) = (sp, mp, ab, cg);
+        menu.continueGameBtn = continueGo;
+        content.AddComponent(new MenuColumn()).items.AddRange([continueGo, spGo, mpGo, abGo]);
 
         var (_, _, soundImg) = IconButton(content, "SoundBtn", 1, 1, -90, -90, 110, MainMenuScript.SoundOnDark, menu.SoundBtnClickEvt);
         menu.soundBtn = soundImg;

@@ -157,6 +157,7 @@ public class StringTableFileTests
     [
         "options_speed", "speed_slow", "speed_normal", "speed_fast", "options_auto_continue",
         "keys_title", "keys_trumps", "keys_cards", "keys_enter", "keys_tab", "keys_escape", "keys_hint", "keys_fullscreen",
+        "continue_game", "saved_game_damaged",
     ];
 
     private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. PaceKeys];
