@@ -35,6 +35,7 @@ public static class ZabuGame
         {
             AnimTimer.IsAnimTimerRunning = false;
             build(scene);
+            TooltipScene.Add(scene.root);
             SettingsNoticeScene.Add(scene.root);
         });
 }

@@ -77,6 +77,14 @@ internal sealed class GameRun(CheckOptions o, int game, string display, Random r
                 break;
             }
             report.Kills++;
+            if (!File.Exists(savedPath) && JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")))?["5"] != null)
+            {
+                // Killed on the way to the summary: the game is over and its summary stored.
+                report.KillsAtResult++;
+                report.Finished = true;
+                Finish(report, dir, savedPath);
+                break;
+            }
             if (!File.Exists(savedPath))
             {
                 // Killed before the first deal was dealt: there is no game yet, a new one starts.

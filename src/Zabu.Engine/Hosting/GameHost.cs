@@ -32,6 +32,8 @@ public sealed class GameHost : IDisposable
     public InputState Input { get; } = new();
     public IRenderer Renderer { get; }
     public IAudioBackend Audio { get; }
+    /// <summary>The player's music and sound-effect levels, read by every source as it sounds.</summary>
+    public AudioLevels AudioLevels { get; } = new();
     public IDesktopServices Desktop { get; }
     public SettingsStore Settings { get; }
     public ResourceStore Resources { get; }

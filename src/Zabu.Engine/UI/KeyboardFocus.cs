@@ -45,6 +45,14 @@ public sealed class KeyboardFocus
             input.Consume(KeyCode.Tab);
             Move(back ? -1 : 1);
         }
+        else if (typing == null && focused?.gameObject.GetComponent<IKeyboardAdjustable>() is { } adjustable
+                 && (input.GetKeyDown(KeyCode.Left) || input.GetKeyDown(KeyCode.Right)))
+        {
+            int by = input.GetKeyDown(KeyCode.Right) ? 1 : -1;
+            input.Consume(KeyCode.Left);
+            input.Consume(KeyCode.Right);
+            adjustable.Adjust(by);
+        }
         else if (typing == null)
         {
             if (Arrow(input, KeyCode.Right, 1, 0) || Arrow(input, KeyCode.Left, -1, 0) || Arrow(input, KeyCode.Down, 0, -1) || Arrow(input, KeyCode.Up, 0, 1)) { }

@@ -7,14 +7,15 @@ namespace Zabu.Frontend;
 
 /// <summary>
 /// The options popup of the main menu: which kind of computer players sit at the table (key
-/// "6"), how fast the table plays (key "7") and whether a deal's result goes on by itself (key
-/// "8"). Each choice is stored at once; the next table reads it when it starts.
+/// "6"), how fast the table plays (key "7"), whether a deal's result goes on by itself (key
+/// "8"), and the music's and the sound effects' levels (keys "9" and "10", heard at once). Each
+/// choice is stored at once; the next table reads it when it starts.
 /// </summary>
 public sealed class OptionsPopupScript : Component
 {
     public Label? Title, PlayersLbl, ClassicName, ClassicDis, ExpertName, ExpertDis, CloseBtnTxt;
     public Image? ClassicFace, ExpertFace;
-    public Label? SpeedLbl, AutoContinueLbl;
+    public Label? SpeedLbl, AutoContinueLbl, MusicLbl, EffectsLbl;
     /// <summary>The speed choices, slow, normal and fast.</summary>
     public readonly Image?[] SpeedFaces = new Image?[3];
     public readonly Label?[] SpeedNames = new Label?[3];
@@ -42,6 +43,8 @@ public sealed class OptionsPopupScript : Component
         Set(SpeedLbl, "options_speed");
         for (int i = 0; i < 3; i++) Set(SpeedNames[i], PaceSetting.NameKey(Speeds[i]));
         Set(AutoContinueLbl, "options_auto_continue");
+        Set(MusicLbl, "options_music");
+        Set(EffectsLbl, "options_effects");
         ShowChoice(ComputerPlayersSetting.Read());
         ShowSpeed(PaceSetting.ReadSpeed());
         ShowAutoContinue(PaceSetting.ReadAutoContinue());

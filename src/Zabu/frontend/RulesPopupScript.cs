@@ -24,6 +24,7 @@ public sealed class RulesPopupScript : Component
         ("Tab   Shift+Tab", null, "keys_tab"),
         ("Esc", null, "keys_escape"),
         ("H", null, "keys_hint"),
+        ("Ctrl+Z", null, "keys_undo"),
         ("F11", null, "keys_fullscreen"),
     };
 

@@ -42,7 +42,7 @@ public static class MainMenuScene
         menu.continueGameBtn = continueGo;
         content.AddComponent(new MenuColumn()).items.AddRange([continueGo, spGo, mpGo, abGo]);
 
-        var (_, _, soundImg) = IconButton(content, "SoundBtn", 1, 1, -90, -90, 110, MainMenuScript.SoundOnDark, menu.SoundBtnClickEvt);
+        var (_, _, soundImg) = IconButton(content, "SoundBtn", 1, 1, -90, -90, 110, MainMenuScript.SoundOnDark, menu.SoundBtnClickEvt, tip: "tip_sound");
         menu.soundBtn = soundImg;
 
         var popupBg = PopupBackground(root);
@@ -61,11 +61,11 @@ public static class MainMenuScene
         LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
         LanguageChoice(lang, "TamilBtn", 340, "தமிழ்", Fonts.Tamil, LanguageManagerScript.TM, menu);
         menu.languagePopup = lang;
-        var (langClose, langCloseBtn, _) = IconButton(lang, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => { Hide(lang); HideBg(popupBg); }, Accent);
+        var (langClose, langCloseBtn, _) = IconButton(lang, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => { Hide(lang); HideBg(popupBg); }, Accent, tip: "options_close");
         menu.languagePopupCloseBtn = langClose;
         BackControl(lang, langCloseBtn);
 
-        IconButton(content, "LanguageBtn", 1, 1, -220, -90, 110, "Images/Icons/Language", () => { Show(lang); ShowBg(popupBg); }, backing: Accent);
+        IconButton(content, "LanguageBtn", 1, 1, -220, -90, 110, "Images/Icons/Language", () => { Show(lang); ShowBg(popupBg); }, backing: Accent, tip: "tip_language");
 
         var profile = ProfilePopup(root, sound, popupBg, menu);
         menu.playerProfilePopup = profile.gameObject;
@@ -73,15 +73,15 @@ public static class MainMenuScene
         var contact = ContactPopup(root, sound, popupBg);
         var about = AboutPopup(root, sound, popupBg, contact);
         content.Find("AboutBtn")!.GetComponent<Button>()!.AddListener(() => { Show(about); ShowBg(popupBg); });
-        IconButton(content, "ContactBtn", 0, 1, 90, -90, 110, "Images/Icons/Contact", () => { Show(contact); ShowBg(popupBg); }, backing: Accent);
+        IconButton(content, "ContactBtn", 0, 1, 90, -90, 110, "Images/Icons/Contact", () => { Show(contact); ShowBg(popupBg); }, backing: Accent, tip: "tip_contact");
 
         // How to play, and the profile to change later: beside the contact control.
         var rules = RulesPopup.Build(root, sound, p => { Hide(p); HideBg(popupBg); });
-        IconButton(content, "RulesBtn", 0, 1, 220, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, backing: Accent);
+        IconButton(content, "RulesBtn", 0, 1, 220, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, backing: Accent, tip: "tip_rules");
         ProfileButton(content, menu);
         // The options, beside the language control.
         var options = OptionsPopup.Build(root, sound, popupBg);
-        IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent);
+        IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent, tip: "options_title");
         // Last in the menu, so it lies over the buttons beside it.
         MultiPlayerHint(content, mpButton);
 
@@ -109,6 +109,8 @@ public static class MainMenuScene
         go.AddComponent(new StoredProfilePicture { image = pic });
         var b = go.AddComponent(new Button { targetGraphic = backing });
         b.AddListener(menu.ProfileBtnClickEvt);
+        go.AddComponent(new HoverLook { button = b, backing = backing, icon = pic.gameObject });
+        go.AddComponent(new Tooltip { button = b, textKey = "tip_profile" });
     }
 
     /// <summary>Says, while pointed at, why the multiplayer button is off.</summary>
@@ -262,7 +264,7 @@ public static class MainMenuScene
         (_, var aboutBack, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, aboutBack);
         DefaultControl(popup, aboutBack);
-        IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
+        IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent, tip: "tip_contact");
         // The name and the version number read the same in every language.
         Text(At(popup, "Version", 0, 0, 220, 75, 360, 40), "Zabu " + BuildInfo.Version, 26, new Color(0.35f, 0.35f, 0.35f, 1), TextAlignment.Left);
         popup.AddComponent(a);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zabu.Engine;
 using Zabu.Frontend;
 using static Zabu.Scenes.Ui;
@@ -29,6 +30,10 @@ public static class OptionsPopup
         for (int i = 0; i < 3; i++)
             (s.SpeedFaces[i], s.SpeedNames[i]) = Segment(popup, names[i], ColumnX + (i - 1) * 255, -290, clicks[i]);
         s.AutoContinueFace = Switch(popup, "AutoContinueBtn", -420, s.AutoContinueClickEvt, out s.AutoContinueKnob, out s.AutoContinueLbl);
+        s.MusicLbl = Caption(popup, "MusicLbl", ColumnX, -540);
+        Level(popup, "MusicLevel", -615, SoundGroup.Music, sound);
+        s.EffectsLbl = Caption(popup, "EffectsLbl", ColumnX, -700);
+        Level(popup, "EffectsLevel", -775, SoundGroup.Effects, sound);
 
         (_, var close, s.CloseBtnTxt) = TextButton(popup, "CloseBtn", 0.5f, 0, 0, 75, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, close);
@@ -54,6 +59,26 @@ public static class OptionsPopup
         var dis = StyledText(At(go, "Description", 0.5f, 0.5f, 0, -40, 700, 110), "Text", 32, Ink);
         dis.enableWordWrapping = true;
         return (face, title, dis);
+    }
+
+    /// <summary>A sound level: a bar to drag or click along, its knob, and the level in percent at its right.</summary>
+    private static void Level(GameObject popup, string name, float y, SoundGroup group, SoundManager sound)
+    {
+        const float barW = 560;
+        var go = At(popup, name, 0.5f, 1, ColumnX, y, ColumnW, 84);
+        // The whole row takes the pointer, so a drag may start anywhere on it.
+        var row = Fill(go, new Color(1, 1, 1, 0), 20, raycast: true);
+        var b = go.AddComponent(new Button { targetGraphic = row, highlightedColor = Color.white, pressedColor = Color.white });
+        var track = At(go, "Track", 0, 0.5f, 20 + barW / 2, 0, barW, 18);
+        Fill(track, Ink.WithAlpha(0.15f), 9);
+        var fill = At(track, "Fill", 0, 0.5f, 0, 0, 0, 18);
+        fill.rect.pivot = new Vector2(0, 0.5f);
+        Fill(fill, Accent, 9);
+        var knob = At(track, "Knob", 0, 0.5f, 0, 0, 48, 48);
+        Fill(knob, Accent, 24);
+        Fill(At(knob, "Dot", 0.5f, 0.5f, 0, 0, 22, 22), Cream, 11);
+        var percent = Text(At(go, "Percent", 1, 0.5f, -80, 0, 150, 60), "", 36, Ink, TextAlignment.Right, font: Fonts.English);
+        go.AddComponent(new LevelBar { group = group, button = b, track = track.rect, fill = fill.rect, knob = knob.rect, percentTxt = percent, soundManager = sound });
     }
 
     /// <summary>One of a row of choices, filled like the computer players' panels when chosen.</summary>

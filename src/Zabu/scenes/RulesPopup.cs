@@ -25,7 +25,7 @@ public static class RulesPopup
         s.Body.lineSpacing = 1.15f;
         (_, _, s.PageBtnTxt) = TextButton(popup, "PageBtn", 1, 1, -330, -85, 300, 84, Accent, Cream, s.PageClickEvt, 34);
         KeysPage(popup, s, height);
-        var (_, closeBtn, _) = IconButton(popup, "CloseBtn", 1, 1, -80, -80, 96, "Images/Icons/Back", () => close(popup), Accent);
+        var (_, closeBtn, _) = IconButton(popup, "CloseBtn", 1, 1, -80, -80, 96, "Images/Icons/Back", () => close(popup), Accent, tip: "options_close");
         BackControl(popup, closeBtn);   // the back key closes it, as it closes every other popup
         DefaultControl(popup, closeBtn);
         popup.AddComponent(s);

@@ -111,6 +111,7 @@ public static class SingleplayerScene
             b.AddListener(() => gp.MyCardClickEvt(slot));
             b.interactable = false;
             gp.myCardGameObjs.Add(b);
+            view.hintMarks.Add(HintMark(card));
         }
 
         var popupBg = PopupBackground(root);
@@ -131,17 +132,17 @@ public static class SingleplayerScene
         void OpenAnyTime(GameObject popup) => anyTime.Open(popup);
 
         // Controls that work at any time, top right; the last trick only on the player's turn.
-        var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f));
+        var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f), "tip_sound");
         var (_, tokensBtn, _) = IconButton(safe, "TokensBtn", 1, 1, -220, -90, 110, "Images/Icons/Tokens", () =>
         {
             gp.TokensButtonClickEvt();
             OpenAnyTime(tokens);
-        }, new Color(0, 0, 0, 0.35f));
-        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => OpenAnyTime(lastTrick), new Color(0, 0, 0, 0.35f));
+        }, new Color(0, 0, 0, 0.35f), "tip_tokens");
+        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => OpenAnyTime(lastTrick), new Color(0, 0, 0, 0.35f), "tip_last_trick", tipOnlyWhenOn: true);
         lastBtn.interactable = false;
         // Off between the player's turns, and it looks it: the icon fades, not only its dark backing.
         lastBtn.gameObject.AddComponent(new DimWhenOff { button = lastBtn, icon = lastIcon });
-        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => OpenAnyTime(leave), new Color(0, 0, 0, 0.35f));
+        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => OpenAnyTime(leave), new Color(0, 0, 0, 0.35f), "tip_leave");
         (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
         // These controls answer over any popup and its dimming, and what they open lies above the table's own popups.
         foreach (var name in new[] { "SoundBtn", "TokensBtn", "LastTrickBtn", "LeaveBtn" }) safe.Find(name)!.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
@@ -156,9 +157,12 @@ public static class SingleplayerScene
         // Below the top-right controls, which answer over it, and above the table's own popups.
         var rules = RulesPopup.Build(root, sound, anyTime.Close, height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
-        IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f));
+        var (rulesBtn, _, _) = IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f), "tip_rules");
+        // The rules are read at any time, over the trump call too.
+        rulesBtn.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
         anyTime.popups.AddRange([tokens, lastTrick, leave, rules]);
         var hint = HintControls(safe, gp, view);
+        if (gp is GamePlay single) UndoControl(safe, single);
 
         gp.sceneTransisionAnim = Transition(root);
         tableGo.AddComponent(gp);
@@ -185,15 +189,42 @@ public static class SingleplayerScene
         plate.AddComponent(s);
     }
 
+    /// <summary>Beside the hint: takes the player's last card back, while it can be (single-player only).</summary>
+    private static void UndoControl(GameObject safe, GamePlay gp)
+    {
+        var (go, undo, icon) = IconButton(safe, "UndoBtn", 1, 1, -740, -90, 110, "Images/Icons/Undo", gp.UndoClickEvt, new Color(0, 0, 0, 0.35f), "tip_undo");
+        undo.interactable = false;
+        go.AddComponent(new DimWhenOff { button = undo, icon = icon });
+        gp.undoBtn = undo;
+    }
+
+    /// <summary>
+    /// The hint's mark on a hand card: a broad gold frame and a lit bulb over the card's top, above
+    /// the part of it the next card leaves in sight.
+    /// </summary>
+    private static GameObject HintMark(GameObject card)
+    {
+        var mark = Frame(card, "HintMark", 12, Gold);
+        var badge = At(mark, "Bulb", 0.5f, 1, -15, 36, 64, 64);
+        Fill(badge, Ink.WithAlpha(0.85f), 30);
+        Picture(At(badge, "Icon", 0.5f, 0.5f, 0, 0, 44, 44), "Images/Icons/Hint", Gold, preserveAspect: true);
+        return mark;
+    }
+
     /// <summary>A gold frame over a centre card, shown on the card that led the trick.</summary>
     private static GameObject LedMark(GameObject card)
     {
-        var mark = Stretch(card, "LedMark");
-        const float t = 9;
-        Fill(At(mark, "Top", 0.5f, 1, 0, -t / 2, CardW, t), Gold);
-        Fill(At(mark, "Bottom", 0.5f, 0, 0, t / 2, CardW, t), Gold);
-        Fill(At(mark, "Left", 0, 0.5f, t / 2, 0, t, CardH), Gold);
-        Fill(At(mark, "Right", 1, 0.5f, -t / 2, 0, t, CardH), Gold);
+        return Frame(card, "LedMark", 9, Gold);
+    }
+
+    /// <summary>A hidden frame of bars of a width and colour over a card.</summary>
+    private static GameObject Frame(GameObject card, string name, float t, Color colour)
+    {
+        var mark = Stretch(card, name);
+        Fill(At(mark, "Top", 0.5f, 1, 0, -t / 2, CardW, t), colour);
+        Fill(At(mark, "Bottom", 0.5f, 0, 0, t / 2, CardW, t), colour);
+        Fill(At(mark, "Left", 0, 0.5f, t / 2, 0, t, CardH), colour);
+        Fill(At(mark, "Right", 1, 0.5f, -t / 2, 0, t, CardH), colour);
         mark.SetActive(false);
         return mark;
     }
@@ -205,8 +236,11 @@ public static class SingleplayerScene
     private static HintView HintControls(GameObject safe, GamePlayBase gp, TableView view)
     {
         var hint = new HintView { table = gp, view = view };
-        var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
+        var (hintGo, hintBtn, bulb) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f), "tip_hint");
         hintBtn.interactable = false;
+        // Lit while a hint can be asked; a faint outline when not.
+        hintGo.AddComponent(new DimWhenOff { button = hintBtn, icon = bulb, lit = Gold });
+        view.hintView = hint;
         hint.hintBtn = hintBtn;
         // Under the side seats and between them, clear of the lifted hand: room for the longest reason.
         var line = At(safe, "HintLine", 0.5f, 0, 0, 396, 1380, 64);
@@ -245,7 +279,7 @@ public static class SingleplayerScene
         for (int s = 0; s < 4; s++)
         {
             int suit = s;
-            IconButton(popup, $"Suit{s}", 0.5f, 0, (s - 1.5f) * 200, 130, 150, "Images/Cards/Suit" + s, () => gp.trumbClickEvt(suit), Cream);
+            IconButton(popup, $"Suit{s}", 0.5f, 0, (s - 1.5f) * 200, 130, 150, "Images/Cards/Suit" + s, () => gp.trumbClickEvt(suit), Cream, "suit_" + s);
         }
         popup.AddComponent(new TrumpPopup { Title = title, soundManager = sound });
         return popup;
@@ -287,7 +321,7 @@ public static class SingleplayerScene
         t.OtherTokens = StyledText(At(popup, "OtherTokens", 0.5f, 0.5f, 0, -90, 1000, 70), "Text", 40, Red, bold: true);
         t.ourTokenCards = TokenRow(popup, "OurRow", 30, "Images/Cards/BlueToken");
         t.otherTokenCards = TokenRow(popup, "OtherRow", -180, "Images/Cards/RedToken");
-        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent, "options_close");
         DefaultControl(popup, close);
         popup.AddComponent(t);
         return popup;
@@ -297,7 +331,7 @@ public static class SingleplayerScene
     {
         var row = At(popup, name, 0.5f, 0.5f, 0, y, 1100, 100);
         var tokens = new Image[10];
-        for (int i = 0; i < 10; i++) tokens[i] = Picture(At(row, "Token" + i, 0.5f, 0.5f, (i - 4.5f) * 104, 0, 90, 90), sprite);
+        for (int i = 0; i < 10; i++) tokens[i] = Picture(At(row, "Token" + i, 0.5f, 0.5f, (i - 4.5f) * TokenPopup.TokenStep, 0, 90, 90), sprite);
         return tokens;
     }
 
@@ -321,7 +355,7 @@ public static class SingleplayerScene
             cards[i] = Picture(At(popup, $"Card{i + 1}", 0.5f, 0.5f, p.X * 1.05f, (p.Y - 25) * 1.05f - 10, CardW, CardH), "Images/Cards/Back");
         }
         l.CenterCardGameObjs = cards;
-        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent, "options_close");
         DefaultControl(popup, close);
         popup.AddComponent(l);
         return popup;

@@ -21,6 +21,15 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>How much of the automatic continue's wait has passed, 0..1; below 0 while none runs. For the popup's bar.</summary>
     public float autoContinueProgress { get; private set; } = -1;
 
+    /// <summary>The control that takes the player's last card back.</summary>
+    public Button? undoBtn;
+
+    // The player's turn as it was offered, and the moment before the player's last card while it can still be taken back.
+    private TableSnapshot? _turnOffered, _beforeLastCard;
+
+    /// <summary>Whether the player's last card can be taken back: until the next card is down, or the deal is scored.</summary>
+    public bool canUndo => _beforeLastCard != null && !heldByPopup && !SceneChange.inProgress;
+
     // Where the centre cards rest, for a table taken up again while one was flying.
     private Vector2[] _centerHomes = Array.Empty<Vector2>();
     private ulong _seed;
@@ -59,6 +68,8 @@ public sealed class GamePlay : GamePlayBase
         if (trumbPopupGameObj is { activeSelf: true } trump && trump.GetComponent<Effects.PopupShowHideAnim>() is { hiding: false } && !heldByPopup)
             for (int s = 0; s < 4; s++)
                 if (Input.GetKeyDown(KeyCode.Alpha1 + s) && trump.Find("Suit" + s)?.GetComponent<Button>() is { interactable: true } suit) { suit.Click(); break; }
+        if (Input.GetKey(KeyCode.Control) && Input.GetKeyDown(KeyCode.Z)) UndoClickEvt();
+        if (undoBtn != null) undoBtn.interactable = canUndo;
     }
 
     public void SetPlayerImages()
@@ -158,7 +169,39 @@ public sealed class GamePlay : GamePlayBase
         ShowAllMyCards();
         EnableMyCards();
         turnSeat = 1;
-        Keep(TablePhase.Turn, 1);
+        _turnOffered = TableSnapshot.Capture(this, TablePhase.Turn, 1);
+        SavedGame.Save(_turnOffered);
+    }
+
+    // ---- taking the last card back -------------------------------------------------------
+
+    protected override void OnOwnTurnOffered() => _turnOffered = TableSnapshot.Capture(this, TablePhase.Turn, 1);
+
+    public override void MyCardClickEvt(int cardIndex)
+    {
+        if (_turnOffered != null) (_beforeLastCard, _turnOffered) = (_turnOffered, null);
+        base.MyCardClickEvt(cardIndex);
+    }
+
+    // Once another card is down, the player's last card is part of the game.
+    protected override void OnCardPlaced(int player)
+    {
+        if (player != 1) _beforeLastCard = null;
+    }
+
+    /// <summary>
+    /// Takes the player's last card back: the table as it was on the player's turn, that trick's
+    /// record dropped if it was judged already; the computer players decide again afterwards.
+    /// </summary>
+    public void UndoClickEvt()
+    {
+        if (!canUndo) return;
+        var s = _beforeLastCard!;
+        _beforeLastCard = null;
+        Debug.Log($"the player's last card is taken back: deal {s.dealNumber}, trick {s.lastDealTricks + 1}");
+        Restore(s);
+        // What is kept to continue is the game as it now stands, not the card taken back.
+        SavedGame.Save(s);
     }
 
     // ---- the game kept to be continued ---------------------------------------------------
@@ -233,6 +276,7 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void AfterRoundResultShown()
     {
+        _beforeLastCard = _turnOffered = null;
         Keep(TablePhase.Result, 0);
         Debug.Log($"deal {dealNumber} result: {dealLog[^1].Result?.TitleKey}, tokens {GameData.ourTeamPoints}:{GameData.otherTeamPoints}");
         if (autoContinue) StartCoroutine(AutoContinue(dealNumber));

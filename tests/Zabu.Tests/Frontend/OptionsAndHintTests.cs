@@ -99,7 +99,7 @@ public class OptionsAndHintTests
     [Theory]
     [InlineData("classic")]
     [InlineData("expert")]
-    public void A_hint_lifts_a_card_the_player_may_play_and_says_why_then_goes_with_the_turn(string kind)
+    public void A_hint_marks_a_card_the_player_may_play_and_says_why_then_goes_with_the_turn(string kind)
     {
         using var t = new TableFixture(kind: kind, seed: 21);
         var h = t.h;
@@ -129,8 +129,8 @@ public class OptionsAndHintTests
             Assert.True(slot >= 0);
             var button = t.gp.myCardGameObjs[slot];
             Assert.True(button.interactable);
-            float lifted = t.gp.myCardGameObjs.Where(b => b.interactable && b.gameObject.activeSelf && b != button).Select(b => b.transform.anchoredPosition.Y).DefaultIfEmpty(view.handY + view.liftBy).Max();
-            Assert.True(button.transform.anchoredPosition.Y > lifted);
+            // The hinted card wears the gold frame, and it alone.
+            for (int k = 0; k < 8; k++) Assert.Equal(k == slot, view.hintMarks[k].activeSelf);
             string line = h.Find("SafeArea/HintLine/Text").GetComponent<Label>()!.text;
             Assert.True(h.Find("SafeArea/HintLine").activeSelf);
             Assert.DoesNotContain("{", line);

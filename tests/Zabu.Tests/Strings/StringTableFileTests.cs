@@ -158,6 +158,9 @@ public class StringTableFileTests
         "options_speed", "speed_slow", "speed_normal", "speed_fast", "options_auto_continue",
         "keys_title", "keys_trumps", "keys_cards", "keys_enter", "keys_tab", "keys_escape", "keys_hint", "keys_fullscreen",
         "continue_game", "saved_game_damaged",
+        "options_music", "options_effects",
+        "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens",
+        "keys_undo", "must_follow",
     ];
 
     private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. PaceKeys];

@@ -101,9 +101,6 @@ public class TableControlsTests
         using var t = new TableFixture();
         var h = t.h;
         ReachPopup(t, "TrumpPopup");
-        // The rules control sits under the dimming like the table itself: it opens between popups, in play.
-        bool overTrumpPopup = first != "RulesBtn";
-        if (!overTrumpPopup) t.PlayUntil(() => !t.Shown("TrumpPopup") && !h.Find("PopupBg").activeInHierarchy, 600, "the trumps called");
         h.Click("SafeArea/" + first);
         h.Wait(0.3);
         Assert.True(t.Shown(firstPopup));
@@ -116,9 +113,9 @@ public class TableControlsTests
         Assert.True(h.CanClick(close));
         h.Click(close);
         h.Wait(0.3);
-        // Back where it began: at the table's own popup, still dimmed behind it, or at the bare table.
-        Assert.Equal(overTrumpPopup, t.Shown("TrumpPopup"));
-        Assert.Equal(overTrumpPopup, h.Find("PopupBg").activeInHierarchy);
+        // Back where it began: at the table's own popup, still dimmed behind it.
+        Assert.True(t.Shown("TrumpPopup"));
+        Assert.True(h.Find("PopupBg").activeInHierarchy);
         Assert.False(h.Find(firstPopup).activeInHierarchy);
     }
 

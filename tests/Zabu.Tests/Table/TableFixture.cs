@@ -14,7 +14,8 @@ public sealed class TableFixture : IDisposable
     public GamePlay gp => h.Get<GamePlay>("Table");
     private readonly Random _rng = new(3);
 
-    public TableFixture(string? sound = "on", int seed = 11, string lang = "EN", string? kind = null, string? speed = null, bool autoContinue = false)
+    public TableFixture(string? sound = "on", int seed = 11, string lang = "EN", string? kind = null, string? speed = null, bool autoContinue = false,
+        Action<SettingsStore>? extra = null)
     {
         SharedRandom.Seed(seed);
         var s = new SettingsStore();
@@ -25,6 +26,7 @@ public sealed class TableFixture : IDisposable
         if (kind != null) s.SetString("6", kind);
         if (speed != null) s.SetString("7", speed);
         if (autoContinue) s.SetString("8", "on");
+        extra?.Invoke(s);
         g = new TestGame(s, scene: GlobalData.SINGLE_PLAYER_SCENE);
         h.Frame();   // the table starts on its first frame
     }
