@@ -2,8 +2,8 @@ namespace Zabu.Engine;
 
 /// <summary>
 /// Play without a mouse: Tab (Shift+Tab back) moves a visible focus through the controls a click
-/// could reach now, the arrows move it to the nearest one on that side, and Enter or Space
-/// presses it. With nothing focused, Enter or Space presses the default control the game names
+/// could reach now, the arrows move it on to the nearest one on their side (with nothing focused
+/// they are left to the screen, which may use them itself), and Enter or Space presses it. With nothing focused, Enter or Space presses the default control the game names
 /// for what is open. A click anywhere ends keyboard focus. A key the focus used is taken from the
 /// frame, so no component acts on it a second time.
 /// </summary>
@@ -114,12 +114,11 @@ public sealed class KeyboardFocus
         Focus(_candidates[((at + by) % _candidates.Count + _candidates.Count) % _candidates.Count]);
     }
 
-    /// <summary>The nearest control on the arrow's side; with nothing focused the first (or last) of all.</summary>
+    /// <summary>The nearest control on the arrow's side of the focused one.</summary>
     private bool Arrow(InputState input, KeyCode key, int dx, int dy)
     {
-        if (!input.GetKeyDown(key) || _candidates.Count == 0) return false;
+        if (!input.GetKeyDown(key) || _candidates.Count == 0 || focused == null) return false;
         input.Consume(key);
-        if (focused == null) { Move(key is KeyCode.Right or KeyCode.Down ? 1 : -1); return true; }
         var from = focused.transform.worldRect.center;
         Component? best = null;
         float bestScore = float.MaxValue;
@@ -138,7 +137,8 @@ public sealed class KeyboardFocus
         return true;
     }
 
-    private void Focus(Component c)
+    /// <summary>Puts the focus on a control, as Tab would when it comes to it (a screen whose arrows start the focus).</summary>
+    public void Focus(Component c)
     {
         focused = c;
         _host.FocusField(c as InputField);

@@ -18,6 +18,7 @@ public static class GameSummeryScene
         var safe = SafeArea(root);
         var s = new GameSummeryScript();
         s.GameSummeryTitleTxt = StyledText(At(safe, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 64, Cream, bold: true);
+        s.finalScoreTxt = StyledText(At(safe, "FinalScore", 0.5f, 1, 0, -148, 1200, 50), "Text", 36, Gold, bold: true);
 
         var blocks = Stretch(safe, "Blocks");
         s.blocksPanel = blocks;
@@ -67,6 +68,8 @@ public static class GameSummeryScene
         s.noRecordPanel = none;
 
         (_, _, s.mainMenuBtnTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackToMainMenuClickEvt);
+        (_, s.reviewBtn, s.reviewBtnTxt) = TextButton(safe, "ReviewBtn", 0.5f, 0, -520, 62, 440, 92, Accent, Cream, s.ReviewClickEvt);
+        s.review = DealReviewPopup.Build(root, PopupBackground(root));
         s.sceneTransisionAnim = Transition(root);
         Node(root, "Summary").AddComponent(s);
     }

@@ -12,6 +12,8 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
+        Animator? transition0 = null;
+        Func<Animator?> transitionFor = () => transition0;
         var root = scene.root;
         // The bars beside a wide or tall window continue the menu's cream paper, not the table's felt.
         scene.letterboxColor = MenuPaper;
@@ -20,6 +22,8 @@ public static class MainMenuScene
         var safe = SafeArea(root);
         var sound = SoundManager.Create(root);
 
+        // The record of games opens beside the first frame; its notice, if any, comes once it has.
+        Zabu.Records.GameRecords.OpenSoon(GameHost.Current!.Settings);
         var menuGo = Node(root, "MainMenu");
         var menu = menuGo.AddComponent(new MainMenuScript { soundManager = sound });
 
@@ -82,10 +86,16 @@ public static class MainMenuScene
         // The options, beside the language control.
         var options = OptionsPopup.Build(root, sound, popupBg);
         IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent, tip: "options_title");
+        // The record of past games, beside the options.
+        var (_, _, statsCaption) = TextButton(content, "StatisticsBtn", 1, 1, -590, -90, 320, 100, Accent, cream,
+            () => SceneChange.Start(transitionFor(), Zabu.Summary.StatisticsScript.SceneName), 36);
+        // After the menu's own script, whose start loads the language's table.
+        menuGo.AddComponent(new StatisticsCaption { caption = statsCaption });
         // Last in the menu, so it lies over the buttons beside it.
         MultiPlayerHint(content, mpButton);
 
         var transition = Transition(root);
+        transitionFor = () => transition;
         menu.sceneTransisionAnim = transition;
         profile.sceneTransisionAnim = transition;
 
@@ -270,4 +280,11 @@ public static class MainMenuScene
         popup.AddComponent(a);
         return popup;
     }
+}
+
+/// <summary>The statistics button's caption, written once the menu's language is loaded.</summary>
+public sealed class StatisticsCaption : Component
+{
+    public Label? caption;
+    protected override void Start() { if (caption != null) caption.text = LanguageManagerScript.Get("stats_title"); }
 }

@@ -122,11 +122,15 @@ public static class SingleplayerScene
         var anyTime = anyTimeBg.AddComponent(new AnyTimePopups());
         gp.anyTimePopups = anyTime;
         var trumpPopup = TrumpPopup(root, gp, sound);
-        var result = RoundResultPopup(root, gp, popupBg);
+        DealReviewScript? review = null;
+        var result = RoundResultPopup(root, gp, popupBg, () => review?.Open(gp.dealLog.Where(d => d.IsComplete).ToList(), int.MaxValue,
+            Enumerable.Range(1, 4).Select(gp.SeatName).ToList()));
         var tokens = TokensPopup(root, sound, anyTime);
         var lastTrick = LastTrickPopup(root, sound, anyTime);
         var leave = LeavePopup(root, gp, sound, anyTime);
         var gameResult = GameResultPopup(root, gp, sound);
+        // Over the deal's result, which stays open under it: the table waits while the player looks back.
+        review = DealReviewPopup.Build(root, popupBg);
         (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
         void OpenAnyTime(GameObject popup) => anyTime.Open(popup);
@@ -285,23 +289,24 @@ public static class SingleplayerScene
         return popup;
     }
 
-    private static GameObject RoundResultPopup(GameObject root, GamePlayBase gp, GameObject popupBg)
+    private static GameObject RoundResultPopup(GameObject root, GamePlayBase gp, GameObject popupBg, Action openReview)
     {
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
         gp.roundResultPopupDiscription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
-        var (_, continueBtn, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 0, 100, 400, 110, Accent, Cream, () =>
+        var (_, continueBtn, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);
             gp.FullRoundPopupContinueClickEvt();
         });
-        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption });
+        var (_, _, reviewCaption) = TextButton(popup, "ReviewBtn", 0.5f, 0, -220, 100, 400, 110, Gold, Ink, openReview);
+        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption });
         DefaultControl(popup, continueBtn);
         if (gp is GamePlay single)
         {
             // Under the button: how soon the deal goes on by itself, when the player chose so.
             single.roundResultContinueBtn = continueBtn;
-            var track = At(popup, "AutoContinueBar", 0.5f, 0, 0, 28, 400, 10);
+            var track = At(popup, "AutoContinueBar", 0.5f, 0, 220, 28, 400, 10);
             Fill(track, Ink.WithAlpha(0.15f), 5);
             var fill = At(track, "Fill", 0, 0.5f, 0, 0, 0, 10);
             fill.rect.pivot = new Vector2(0, 0.5f);

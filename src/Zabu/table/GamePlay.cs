@@ -64,10 +64,16 @@ public sealed class GamePlay : GamePlayBase
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !SceneChange.inProgress && gameObject.scene is { } scene) BackKey.CloseTopmostPopup(scene);
-        // Keys 1 to 4 call the suits of the trump popup, in the order they stand.
+        // Keys 1 to 4 call the suits of the trump popup, in the order they stand; an arrow puts the
+        // keyboard on the first (or last) of them, and from there the arrows go from suit to suit.
         if (trumbPopupGameObj is { activeSelf: true } trump && trump.GetComponent<Effects.PopupShowHideAnim>() is { hiding: false } && !heldByPopup)
+        {
             for (int s = 0; s < 4; s++)
                 if (Input.GetKeyDown(KeyCode.Alpha1 + s) && trump.Find("Suit" + s)?.GetComponent<Button>() is { interactable: true } suit) { suit.Click(); break; }
+            var keyboard = GameHost.Current?.Keyboard;
+            bool first = Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down), last = Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up);
+            if (keyboard is { focused: null } && (first || last) && trump.Find(first ? "Suit0" : "Suit3")?.GetComponent<Button>() is { } start) keyboard.Focus(start);
+        }
         if (Input.GetKey(KeyCode.Control) && Input.GetKeyDown(KeyCode.Z)) UndoClickEvt();
         if (undoBtn != null) undoBtn.interactable = canUndo;
     }
@@ -283,8 +289,9 @@ public sealed class GamePlay : GamePlayBase
     }
 
     /// <summary>
-    /// Presses the deal result's continue once its wait has passed. The wait stands still while a
-    /// confirmation or information popup lies over the table, and a press by the player ends it.
+    /// Presses the deal result's continue once its wait has passed. The wait stands still while
+    /// anything lies over the result (a confirmation, the rules, the deal's review), and a press by
+    /// the player ends it.
     /// </summary>
     private IEnumerator AutoContinue(int deal)
     {
@@ -294,7 +301,8 @@ public sealed class GamePlay : GamePlayBase
         {
             yield return null;
             if (dealNumber != deal || autoContinueProgress < 0) yield break;
-            if (!heldByPopup) waited += Time.deltaTime;
+            bool resultOnTop = gameObject.scene is { } scene && ReferenceEquals(BackKey.TopmostPopup(scene)?.gameObject, roundResultPopupGameObj);
+            if (!heldByPopup && resultOnTop) waited += Time.deltaTime;
             autoContinueProgress = (float)Math.Min(1, waited / TablePace.AutoContinueDelay);
         }
         if (roundResultContinueBtn is { interactable: true, isActiveAndEnabled: true } b) b.Click();

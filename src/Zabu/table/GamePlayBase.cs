@@ -4,6 +4,7 @@ using Zabu.Ai;
 using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
+using Zabu.Records;
 using Zabu.Rules;
 using Zabu.Summary;
 
@@ -63,6 +64,9 @@ public abstract class GamePlayBase : Component
 
     /// <summary>This game's deals as this table saw them, the one being played last (from its trump call on).</summary>
     public readonly List<DealRecord> dealLog = new();
+
+    /// <summary>This game's place in the record of games; a saved game carries its <see cref="GameRecorder.gameId"/>.</summary>
+    public readonly GameRecorder recorder = new();
 
     /// <summary>The deal being played, from 1; 0 before the first. For the score plate only.</summary>
     public int dealNumber { get; protected set; }
@@ -162,6 +166,9 @@ public abstract class GamePlayBase : Component
     {
         Debug.Log($"deal {dealNumber}: trumps {suit}, called by seat {trumbChoser}");
         computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
+        // A network host hears a computer seat's trump again from its own relay, after that seat
+        // may have led: the deal as dealt is the one noted first.
+        if (dealLog.Count > 0 && dealLog[^1].DealNumber == dealNumber && dealLog[^1].Result == null && dealNumber > 0) return;
         dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
     }
 
@@ -202,6 +209,11 @@ public abstract class GamePlayBase : Component
             var last = dealLog[^1];
             if (last.Tricks.Count > s.lastDealTricks) last.Tricks.RemoveRange(s.lastDealTricks, last.Tricks.Count - s.lastDealTricks);
             last.Result = s.lastDealResult;
+        }
+        if (s.gameId != null)
+        {
+            recorder.gameId = s.gameId;
+            if (s.startedAt is { } started) recorder.startedAt = started;
         }
         turnSeat = 0;
         collectingWinner = -1;
@@ -584,13 +596,24 @@ public abstract class GamePlayBase : Component
     public void FindFullRoundWinner()
     {
         var result = SettleFullRound();
-        if (dealLog.Count > 0) dealLog[^1].Result = result;
+        if (dealLog.Count > 0)
+        {
+            dealLog[^1].Result = result;
+            RecordDeal(dealLog[^1]);
+        }
         ShowRoundResultPopup(LanguageManagerScript.Get(result.TitleKey), LanguageManagerScript.Get(result.DescriptionKey));
         lastRoundDraw = result.LastRoundDraw;
         AfterRoundResultShown();
     }
 
     protected virtual void AfterRoundResultShown() { }
+
+    /// <summary>The deal goes into the record of games as it ends, and the game's end with the deal that decided it.</summary>
+    private void RecordDeal(DealRecord deal)
+    {
+        bool over = TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints, winningPoints) != GameOutcome.Playing;
+        recorder.DealEnded(deal, gameSummeryData, knowsComputerKind ? computerSeats.Kind : null, over);
+    }
 
     public virtual void ShowRoundResultPopup(string title, string discription)
     {
@@ -621,6 +644,8 @@ public abstract class GamePlayBase : Component
     public void MoveToGameSummeryClickEvt()
     {
         if (!StoreSummary()) return;
+        SummarySource.lastGameId = recorder.gameId;
+        SummarySource.pastGameId = null;
         OnGameStored();
         LoadScene(GlobalData.GAME_SUMMERY_SCENE);
     }

@@ -27,6 +27,9 @@ public sealed class TableSnapshot
 {
     public TablePhase phase;
     public ComputerKind kind;
+    /// <summary>The game's identity in the record of games and when it began, so a game taken up again goes on there.</summary>
+    public string? gameId;
+    public DateTimeOffset? startedAt;
     public int dealNumber, nextDealer, trumbChoser, trumb = -1;
     public bool lastRoundDraw, isFirstChance;
     /// <summary>The seat whose turn it is (phase <see cref="TablePhase.Turn"/>); the turn queue holds the seats after it.</summary>
@@ -60,6 +63,8 @@ public sealed class TableSnapshot
         {
             phase = phase,
             kind = gp.computerSeats.Kind,
+            gameId = gp.recorder.gameId,
+            startedAt = gp.recorder.startedAt,
             dealNumber = gp.dealNumber,
             nextDealer = gp.nextDealer,
             trumbChoser = gp.trumbChoser,

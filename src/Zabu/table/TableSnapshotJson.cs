@@ -29,6 +29,8 @@ public static class TableSnapshotJson
             w.WriteNumber("version", Version);
             w.WriteString("phase", s.phase.ToString().ToLowerInvariant());
             w.WriteString("kind", s.kind == ComputerKind.Expert ? "expert" : "classic");
+            if (s.gameId != null) w.WriteString("gameId", s.gameId);
+            if (s.startedAt is { } started) w.WriteString("startedAt", started);
             w.WriteNumber("deal", s.dealNumber);
             w.WriteNumber("nextDealer", s.nextDealer);
             w.WriteNumber("chooser", s.trumbChoser);
@@ -168,6 +170,11 @@ public static class TableSnapshotJson
             totalTricks = Ints(o, "totalTricks", 4),
             turumbuAsiyaDamma = Int(o, "leadMemory"),
         };
+        // The record of games came after the first saved games: a game without it starts a record of its own.
+        if (o.TryGetValue("gameId", out var id) && id is string gameId && gameId.Length is > 0 and <= 64) s.gameId = gameId;
+        if (o.TryGetValue("startedAt", out var at) && at is string started
+            && DateTimeOffset.TryParse(started, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out var when))
+            s.startedAt = when;
         var tokens = Ints(o, "tokens", 2);
         (s.ourTeamPoints, s.otherTeamPoints) = (tokens[0], tokens[1]);
         var summary = Obj(Field(o, "summary"), "summary");

@@ -46,9 +46,9 @@ public class KeyboardTests
         var h = g.h;
         Assert.Equal(0, RingBars(h));
         var order = new List<string?>();
-        for (int i = 0; i < 10; i++) { h.PressKey(KeyCode.Tab); order.Add(Focused(h)); }
+        for (int i = 0; i < 11; i++) { h.PressKey(KeyCode.Tab); order.Add(Focused(h)); }
         // The top row from the left, then the buttons down the middle; the multiplayer one is off in a build without it only.
-        var expected = new List<string?> { "ContactBtn", "RulesBtn", "ProfileBtn", "OptionsBtn", "LanguageBtn", "SoundBtn", "SinglePlayerBtn", "MultiPlayerBtn", "AboutBtn", "ContactBtn" };
+        var expected = new List<string?> { "ContactBtn", "RulesBtn", "ProfileBtn", "StatisticsBtn", "OptionsBtn", "LanguageBtn", "SoundBtn", "SinglePlayerBtn", "MultiPlayerBtn", "AboutBtn", "ContactBtn" };
         Assert.Equal(expected, order);
         Assert.Equal(4, RingBars(h));
         ShiftTab(h);

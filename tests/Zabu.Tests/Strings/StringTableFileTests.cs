@@ -152,6 +152,14 @@ public class StringTableFileTests
     /// <summary>The about screen's line under the makers.</summary>
     private static readonly string[] AboutLineKeys = ["about_tagline"];
 
+    /// <summary>The record of games, the deal review and the statistics.</summary>
+    private static readonly string[] RecordKeys =
+    [
+        "record_set_aside", "record_cannot_read", "record_cannot_write",
+        "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable", "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
+        "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
+    ];
+
     /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
     private static readonly string[] PaceKeys =
     [
@@ -163,7 +171,7 @@ public class StringTableFileTests
         "keys_undo", "must_follow",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. PaceKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. PaceKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

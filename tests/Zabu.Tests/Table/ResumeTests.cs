@@ -55,7 +55,7 @@ public class ResumeTests
     {
         using var dir = new TempDir();
         SharedRandom.Seed(5);
-        string before;
+        string before, gameId;
         int[][] hands;
         (int our, int other) tokens;
         using (var g = Menu(dir, kind))
@@ -69,6 +69,7 @@ public class ResumeTests
             // Past the wanted trick, with a card or two of the next one on the table.
             while (!(gp.dealNumber == deal && gp.dealLog.Count == deal && gp.dealLog[^1].Tricks.Count == tricks && gp.currentRoundIndex >= 1)) Step(h, rng);
             before = History(gp.dealLog);
+            gameId = gp.recorder.gameId;
             var kept = TableSnapshotJson.Read(File.ReadAllBytes(dir[SavedGame.FileName]));
             hands = kept.hands;
             tokens = (GameData.ourTeamPoints, GameData.otherTeamPoints);
@@ -84,6 +85,7 @@ public class ResumeTests
             var gp = Table(h);
             Assert.Equal(before, History(gp.dealLog));
             Assert.Equal(deal, gp.dealNumber);
+            Assert.Equal(gameId, gp.recorder.gameId);                // the same game goes on in the record of games
             Assert.Equal(kind == "expert" ? Zabu.Ai.ComputerKind.Expert : Zabu.Ai.ComputerKind.Classic, gp.computerSeats.Kind);   // the game keeps its players
             Assert.Equal(tokens, (GameData.ourTeamPoints, GameData.otherTeamPoints));
             // The trick under way when it was kept starts again; its cards are back in the hands.

@@ -1,4 +1,5 @@
 using Xunit;
+using Zabu.Engine;
 using Zabu.Effects;
 using Zabu.Frontend;
 using Zabu.Rules;
@@ -91,9 +92,15 @@ public class TablePaceTests
             h.Wait(TablePace.AutoContinueDelay + 1);
             Assert.Equal(deal, t.gp.dealNumber);
             h.Click("TokensPopup/CloseBtn");
-            h.Wait(TablePace.AutoContinueDelay - 1.5);
+            h.Wait(0.5);
+            // Looking back at the deal holds it too.
+            h.Click("RoundResultPopup/ReviewBtn");
+            h.Wait(TablePace.AutoContinueDelay + 1);
             Assert.Equal(deal, t.gp.dealNumber);
-            h.Wait(1);
+            h.PressKey(KeyCode.Escape);
+            h.Wait(TablePace.AutoContinueDelay - 2.5);
+            Assert.Equal(deal, t.gp.dealNumber);
+            h.Wait(1.5);
             Assert.Equal(deal + 1, t.gp.dealNumber);
         }
         using (var t = new TableFixture())
