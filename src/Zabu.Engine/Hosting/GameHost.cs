@@ -286,7 +286,7 @@ public sealed class GameHost : IDisposable
 
     internal InputField? focusedField => _focused;
 
-    /// <summary>Gives a field the keyboard (or none), as a click into it or away from it would.</summary>
+    /// <summary>Gives a field the keyboard (or none), as a click into it or away from it does.</summary>
     internal void FocusField(InputField? field)
     {
         if (ReferenceEquals(field, _focused)) return;
@@ -351,18 +351,7 @@ public sealed class GameHost : IDisposable
         }
         if (Input.pointerPressed)
         {
-            var field = FindUp<InputField>(hit);
-            if (!ReferenceEquals(field, _focused))
-            {
-                var left = _focused;
-                _focused = field is { isActiveAndEnabled: true } ? field : null;
-                if (left != null)
-                {
-                    try { left.Focus(false); }
-                    catch (Exception e) { Fault.Report($"an edit handler of {left.gameObject.path}", e, left); }
-                }
-                _focused?.Focus(true);
-            }
+            FocusField(FindUp<InputField>(hit));
             _pressedButton = button is { interactable: true } ? button : null;
             if (_pressedButton != null) _pressedButton.pressed = true;
         }

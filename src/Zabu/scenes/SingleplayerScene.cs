@@ -172,6 +172,7 @@ public static class SingleplayerScene
         tableGo.AddComponent(gp);
         tableGo.AddComponent(view);
         tableGo.AddComponent(hint);
+        tableGo.AddComponent(new TableKeys { table = gp });
         if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
         return new TableParts(root, safe, tableGo, sound, popupBg, names);
     }

@@ -59,21 +59,9 @@ public sealed class GamePlay : GamePlayBase
         Debug.Log($"continued the saved game at deal {dealNumber} after {saved.lastDealTricks} tricks of it ({saved.phase.ToString().ToLowerInvariant()})");
     }
 
-    // The back key closes the popup on top (No at the leave confirmation); with none it does nothing:
-    // leaving takes the leave button.
+    // Ctrl+Z takes the player's last card back; the table's other keys are TableKeys'.
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !SceneChange.inProgress && gameObject.scene is { } scene) BackKey.CloseTopmostPopup(scene);
-        // Keys 1 to 4 call the suits of the trump popup, in the order they stand; an arrow puts the
-        // keyboard on the first (or last) of them, and from there the arrows go from suit to suit.
-        if (trumbPopupGameObj is { activeSelf: true } trump && trump.GetComponent<Effects.PopupShowHideAnim>() is { hiding: false } && !heldByPopup)
-        {
-            for (int s = 0; s < 4; s++)
-                if (Input.GetKeyDown(KeyCode.Alpha1 + s) && trump.Find("Suit" + s)?.GetComponent<Button>() is { interactable: true } suit) { suit.Click(); break; }
-            var keyboard = GameHost.Current?.Keyboard;
-            bool first = Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down), last = Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up);
-            if (keyboard is { focused: null } && (first || last) && trump.Find(first ? "Suit0" : "Suit3")?.GetComponent<Button>() is { } start) keyboard.Focus(start);
-        }
         if (Input.GetKey(KeyCode.Control) && Input.GetKeyDown(KeyCode.Z)) UndoClickEvt();
         if (undoBtn != null) undoBtn.interactable = canUndo;
     }

@@ -12,21 +12,28 @@ namespace Zabu.Tests.Frontend;
 [Collection(GameCollection.Name)]
 public class OptionsAndHintTests
 {
+    /// <summary>The menu in a language, a profile stored, and the options opened from the gear.</summary>
+    private static TestGame OptionsOpen(string lang)
+    {
+        var store = new SettingsStore();
+        store.SetString("1", lang);
+        store.SetString("2", "Tester");
+        store.SetInt("3", 2);
+        var g = new TestGame(store);
+        g.h.Wait(0.3f);
+        g.h.Click("SafeArea/Menu/OptionsBtn");
+        g.h.Wait(0.4f);
+        return g;
+    }
+
     [Theory]
     [InlineData("EN", "Expert")]
     [InlineData("SN", "ප්‍රවීණ")]
     [InlineData("TM", "நிபுணர்")]
     public void The_gear_opens_the_options_whose_choice_is_stored_and_named_at_the_next_table(string lang, string expertName)
     {
-        var store = new SettingsStore();
-        store.SetString("1", lang);
-        store.SetString("2", "Tester");
-        store.SetInt("3", 2);
-        using var g = new TestGame(store);
-        var h = g.h;
-        h.Wait(0.3f);
-        h.Click("SafeArea/Menu/OptionsBtn");
-        h.Wait(0.4f);
+        using var g = OptionsOpen(lang);
+        var (h, store) = (g.h, g.store);
         var options = h.Get<OptionsPopupScript>("OptionsPopup");
         Assert.True(h.Find("OptionsPopup").activeInHierarchy);
         Assert.Equal(LanguageManagerScript.Strings["options_title"], options.Title!.text);
@@ -57,15 +64,8 @@ public class OptionsAndHintTests
     [Fact]
     public void The_speed_and_the_automatic_continue_are_stored_as_chosen_and_the_next_table_plays_by_them()
     {
-        var store = new SettingsStore();
-        store.SetString("1", "EN");
-        store.SetString("2", "Tester");
-        store.SetInt("3", 2);
-        using var g = new TestGame(store);
-        var h = g.h;
-        h.Wait(0.3f);
-        h.Click("SafeArea/Menu/OptionsBtn");
-        h.Wait(0.4f);
+        using var g = OptionsOpen("EN");
+        var (h, store) = (g.h, g.store);
         var options = h.Get<OptionsPopupScript>("OptionsPopup");
         // Nothing stored: normal speed, no automatic continue.
         Assert.Equal(new[] { false, true, false }, options.SpeedFaces.Select(f => f!.color == OptionsPopupScript.Chosen));
