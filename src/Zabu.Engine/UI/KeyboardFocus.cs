@@ -33,6 +33,10 @@ public sealed class KeyboardFocus
     internal void Handle(InputState input, Scene scene, InputField? typing)
     {
         if (input.pointerPressed) focused = null;
+        // Most frames have no key of these and no focus: nothing to look for then.
+        bool keyed = input.GetKeyDown(KeyCode.Tab) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)
+            || input.GetKeyDown(KeyCode.Left) || input.GetKeyDown(KeyCode.Right) || input.GetKeyDown(KeyCode.Up) || input.GetKeyDown(KeyCode.Down);
+        if (!keyed && focused == null && typing == null) return;
         Collect(scene);
         if (focused is Button && !_candidates.Contains(focused)) focused = null;
         if (focused is InputField f && !ReferenceEquals(f, typing)) focused = null;

@@ -35,7 +35,8 @@ public static class MainMenuScene
 
         var cream = Cream;
         // Shown above the others only while there is a game to go on with.
-        var (continueGo, _, cg) = TextButton(content, "ContinueGameBtn", 0.5f, 0.5f, 0, -40, 600, 120, Blue, cream, menu.ContinueGameClickEvt, 48);
+        // Wider than the others: its words are the longest of the column in every language.
+        var (continueGo, _, cg) = TextButton(content, "ContinueGameBtn", 0.5f, 0.5f, 0, -40, 720, 120, Blue, cream, menu.ContinueGameClickEvt, 42);
         continueGo.SetActive(false);
         var (spGo, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
         var (mpGo, mpButton, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);

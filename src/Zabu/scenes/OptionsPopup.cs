@@ -28,7 +28,7 @@ public static class OptionsPopup
         string[] names = { "SlowBtn", "NormalBtn", "FastBtn" };
         Action[] clicks = { s.SlowClickEvt, s.NormalClickEvt, s.FastClickEvt };
         for (int i = 0; i < 3; i++)
-            (s.SpeedFaces[i], s.SpeedNames[i]) = Segment(popup, names[i], ColumnX + (i - 1) * 255, -290, clicks[i]);
+            (s.SpeedFaces[i], s.SpeedNames[i]) = Segment(popup, names[i], ColumnX + (i - 1) * 256, -290, clicks[i]);
         s.AutoContinueFace = Switch(popup, "AutoContinueBtn", -420, s.AutoContinueClickEvt, out s.AutoContinueKnob, out s.AutoContinueLbl);
         s.MusicLbl = Caption(popup, "MusicLbl", ColumnX, -540);
         Level(popup, "MusicLevel", -615, SoundGroup.Music, sound);
@@ -56,7 +56,7 @@ public static class OptionsPopup
         var b = go.AddComponent(new Button { targetGraphic = face });
         b.AddListener(onClick);
         var title = StyledText(At(go, "Name", 0.5f, 1, 0, -50, 700, 70), "Text", 46, Ink, bold: true);
-        var dis = StyledText(At(go, "Description", 0.5f, 0.5f, 0, -40, 700, 110), "Text", 32, Ink);
+        var dis = StyledText(At(go, "Description", 0.5f, 0.5f, 0, -35, 700, 134), "Text", 32, Ink);
         dis.enableWordWrapping = true;
         return (face, title, dis);
     }
@@ -84,12 +84,12 @@ public static class OptionsPopup
     /// <summary>One of a row of choices, filled like the computer players' panels when chosen.</summary>
     private static (Image face, Label name) Segment(GameObject popup, string name, float x, float y, Action onClick)
     {
-        var go = At(popup, name, 0.5f, 1, x, y, 235, 100);
+        var go = At(popup, name, 0.5f, 1, x, y, 248, 100);
         Fill(Stretch(go, "Border", -4), Accent, 32);
         var face = Fill(Stretch(go, "Face"), Cream, 28, raycast: true);
         var b = go.AddComponent(new Button { targetGraphic = face });
         b.AddListener(onClick);
-        var caption = StyledText(go, "Text", 40, Ink, inset: 12, bold: true);
+        var caption = StyledText(go, "Text", 34, Ink, inset: 12, bold: true);
         caption.enableWordWrapping = false;
         return (face, caption);
     }

@@ -61,7 +61,9 @@ public class TableLooksTests
         h.Wait(0.3);
         Assert.Equal(Zabu.Scenes.Ui.Gold, bulb.color);
         h.PressKey(KeyCode.H);
-        h.WaitUntil(() => h.Get<HintView>("Table").hintCard != 0, 10, "the hint");
+        // The search runs on a worker thread: frames go on, a little apart, until it is shown.
+        for (int frame = 0; h.Get<HintView>("Table").hintCard == 0 && frame < 20_000; frame++) { h.Frame(); Thread.Sleep(1); }
+        Assert.NotEqual(0, h.Get<HintView>("Table").hintCard);
         h.Frame();
         var view = h.Get<TableView>("Table");
         int hinted = Array.IndexOf(GameData.myCards, h.Get<HintView>("Table").hintCard);

@@ -40,7 +40,7 @@ cat {dir["game.log"]}
         // Classic and normal are the stored defaults: their panels are the green ones, the others cream.
         (int x, int y, bool before, bool after)[] panels =
         {
-            (250, 253, true, false), (250, 420, false, true),             // classic, expert (left of their texts)
+            (135, 300, true, false), (135, 470, false, true),             // classic, expert (beside their texts)
             (680, 205, false, false), (850, 205, true, false), (1020, 205, false, true),   // slow, normal, fast
         };
         foreach (var (x, y, was, now) in panels)

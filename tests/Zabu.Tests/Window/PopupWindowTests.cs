@@ -24,7 +24,7 @@ public class PopupWindowTests
         using var dir = new TempDir();
         Store(dir);
         var (open, closed) = (dir["open.png"], dir["closed.png"]);
-        // At 1280x720 the gear sits at (1047, 60) and the options' classic panel around (250, 253).
+        // At 1280x720 the gear sits at (1047, 60) and the options' classic panel around (135, 300).
         var script = $@"
 $GAME --exit-after 20 > {dir["game.log"]} 2>&1 &
 pid=$!
@@ -43,7 +43,7 @@ cat {dir["game.log"]}
 ";
         var (code, output) = WindowRunner.Run(script, dir.path);
         Assert.True(code == 0, output);
-        Assert.True(Near(Pixel(open, 250, 253), 30, 110, 70), "options shown: " + Pixel(open, 250, 253));
+        Assert.True(Near(Pixel(open, 135, 300), 30, 110, 70), "options shown: " + Pixel(open, 135, 300));
         Assert.Contains("still running after the first Escape", output);
         // Closed, and the menu behind it bright again: the cream paper left of the buttons.
         Assert.True(Near(Pixel(closed, 300, 330), 244, 234, 212, 20), "menu: " + Pixel(closed, 300, 330));
