@@ -41,7 +41,7 @@ internal sealed class GameRun(CheckOptions o, int game, string display, Random r
         var dir = Path.Combine(o.Out, $"game{game}");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"1\":\"EN\",\"2\":\"Check\",\"3\":6,\"4\":\"off\",\"7\":\"fast\"}");
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"1\":\"EN\",\"2\":\"Check\",\"3\":6,\"4\":\"off\",\"8\":\"fast\"}");
         var savedPath = Path.Combine(dir, SavedGame.FileName);
         bool fresh = true;
         (int deal, int tricks)? resumeAt = null;

@@ -7,8 +7,8 @@ namespace Zabu.Frontend;
 
 /// <summary>
 /// The options popup of the main menu: which kind of computer players sit at the table (key
-/// "6"), how fast the table plays (key "7"), whether a deal's result goes on by itself (key
-/// "8"), and the music's and the sound effects' levels (keys "9" and "10", heard at once). Each
+/// "6"), how fast the table plays (key "8"), whether a deal's result goes on by itself (key
+/// "9"), and the music's and the sound effects' levels (keys "10" and "11", heard at once). Each
 /// choice is stored at once; the next table reads it when it starts.
 /// </summary>
 public sealed class OptionsPopupScript : Component

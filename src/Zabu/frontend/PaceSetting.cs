@@ -3,8 +3,8 @@ using Zabu.Table;
 namespace Zabu.Frontend;
 
 /// <summary>
-/// The table's pace as the player chose it: the speed under key "7" ("slow", "normal", "fast";
-/// absent or anything else is normal) and the deal result's automatic continue under key "8"
+/// The table's pace as the player chose it: the speed under key "8" ("slow", "normal", "fast";
+/// absent or anything else is normal) and the deal result's automatic continue under key "9"
 /// ("on"; absent or anything else is off).
 /// </summary>
 public static class PaceSetting

@@ -3,7 +3,7 @@ using Zabu.Engine;
 namespace Zabu.Frontend;
 
 /// <summary>
-/// The music's and the sound effects' levels, in percent under keys "9" and "10" (100 when
+/// The music's and the sound effects' levels, in percent under keys "10" and "11" (100 when
 /// absent; a stored number outside 0..100 is held to it). The sound switch (key "4") still mutes
 /// both; a level only scales what sounds.
 /// </summary>

@@ -11,13 +11,15 @@ public sealed class AutoPlayDriver : Component
     public float pause = 0.45f;
     /// <summary>How long a result popup stays before it is pressed on (ZABU_AUTOPLAY_HOLD seconds), for a look at it.</summary>
     public float popupHold = float.TryParse(Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold) ? hold : 0.8f;
+    /// <summary>Presses nothing while set: a check that needs the player's turn to stay open sets it.</summary>
+    public bool held;
     private string? _holding;
     private double _nextAt;
     private int _draws;
 
     protected override void Update()
     {
-        if (Time.time < _nextAt) return;
+        if (held || Time.time < _nextAt) return;
         var scene = gameObject.scene!;
         var path = TableAutoPlay.NextClick(scene, n => (_draws++ * 7 + 3) % n);
         if (path == null) return;

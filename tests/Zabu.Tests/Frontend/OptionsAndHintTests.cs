@@ -75,14 +75,14 @@ public class OptionsAndHintTests
         foreach (var (button, stored, chosen) in new[] { ("SlowBtn", "slow", 0), ("FastBtn", "fast", 2) })
         {
             h.Click("OptionsPopup/" + button);
-            Assert.Equal(stored, store.GetString("7"));
+            Assert.Equal(stored, store.GetString("8"));
             Assert.Equal(Enumerable.Range(0, 3).Select(i => i == chosen), options.SpeedFaces.Select(f => f!.color == OptionsPopupScript.Chosen));
         }
         h.Click("OptionsPopup/AutoContinueBtn");
-        Assert.Equal("on", store.GetString("8"));
+        Assert.Equal("on", store.GetString("9"));
         Assert.Equal(OptionsPopupScript.Chosen, options.AutoContinueFace.color);
         h.Click("OptionsPopup/AutoContinueBtn");
-        Assert.Equal("off", store.GetString("8"));
+        Assert.Equal("off", store.GetString("9"));
         h.Click("OptionsPopup/AutoContinueBtn");
         h.Click("OptionsPopup/CloseBtn");
         h.Wait(0.4f);

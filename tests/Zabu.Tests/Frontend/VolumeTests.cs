@@ -41,14 +41,14 @@ public class VolumeTests
         h.Frame();
         h.Frame();
         Assert.Equal(SoundManager.MusicVolume * 0.3f, music.effectiveVolume, 3);
-        Assert.False(g.store.HasKey("9"));
+        Assert.False(g.store.HasKey("10"));
         h.host.Input.FeedPointer(At(0.4f));
         h.Frame();
         Assert.Equal(SoundManager.MusicVolume * 0.4f, music.effectiveVolume, 3);
         h.host.Input.FeedPointerUp();
         h.Frame();
         h.Frame();
-        Assert.Equal(40, g.store.GetInt("9"));
+        Assert.Equal(40, g.store.GetInt("10"));
         Assert.Equal("40 %", bar.percentTxt!.text);
 
         // The keyboard: Tab onto the bar, then the arrows.
@@ -56,12 +56,12 @@ public class VolumeTests
         int clicks = h.audio.Count("Sounds/btnClick");
         h.PressKey(KeyCode.Left);
         h.PressKey(KeyCode.Left);
-        Assert.Equal(80, g.store.GetInt("10"));
+        Assert.Equal(80, g.store.GetInt("11"));
         // Each step sounds a click at the new level, so the player hears it.
         Assert.Equal(clicks + 2, h.audio.Count("Sounds/btnClick"));
         Assert.Equal(0.8f, LastPlayed(h, "Sounds/btnClick"), 3);
         for (int i = 0; i < 12; i++) h.PressKey(KeyCode.Right);
-        Assert.Equal(100, g.store.GetInt("10"));
+        Assert.Equal(100, g.store.GetInt("11"));
         Assert.Equal("EffectsLevel", h.host.Keyboard.focused?.gameObject.name);    // the arrows changed the level, not the focus
     }
 
@@ -70,7 +70,7 @@ public class VolumeTests
     [InlineData("off", 50, false)]
     public void The_stored_levels_reach_the_table_and_the_switch_still_silences_everything(string sound, int effects, bool heard)
     {
-        using var t = new TableFixture(sound: sound, extra: s => { s.SetInt("10", effects); s.SetInt("9", 130); });
+        using var t = new TableFixture(sound: sound, extra: s => { s.SetInt("11", effects); s.SetInt("10", 130); });
         var h = t.h;
         t.ChooseTrumps(0);
         h.Wait(0.3);

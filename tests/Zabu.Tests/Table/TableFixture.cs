@@ -24,8 +24,8 @@ public sealed class TableFixture : IDisposable
         s.SetInt("3", 6);
         if (sound != null) s.SetString("4", sound);
         if (kind != null) s.SetString("6", kind);
-        if (speed != null) s.SetString("7", speed);
-        if (autoContinue) s.SetString("8", "on");
+        if (speed != null) s.SetString("8", speed);
+        if (autoContinue) s.SetString("9", "on");
         extra?.Invoke(s);
         g = new TestGame(s, scene: GlobalData.SINGLE_PLAYER_SCENE);
         h.Frame();   // the table starts on its first frame

@@ -14,7 +14,7 @@ public class KeyboardWindowTests
     public void A_whole_game_from_the_trump_call_to_the_summary_is_played_with_the_keyboard_alone()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"2\":\"Nimal\",\"3\":6,\"4\":\"off\",\"7\":\"fast\"}");
+        File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"2\":\"Nimal\",\"3\":6,\"4\":\"off\",\"8\":\"fast\"}");
         string log = dir["game.log"];
         // The clock runs 20 times the fast table's pace; no key is sent faster than a person could.
         // The first trumps are called with the arrows and Enter, one key at a time; every later

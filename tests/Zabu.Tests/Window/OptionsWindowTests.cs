@@ -50,7 +50,7 @@ cat {dir["game.log"]}
         }
         var stored = JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!;
         Assert.Equal("expert", (string?)stored["6"]);
-        Assert.Equal("fast", (string?)stored["7"]);
+        Assert.Equal("fast", (string?)stored["8"]);
         Assert.Equal("SN", (string?)stored["1"]);
     }
 }

@@ -16,7 +16,7 @@ public class ResumeWindowTests
     public void A_window_killed_mid_deal_offers_its_game_at_the_next_start_and_goes_on_from_the_last_completed_trick()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"2\":\"Nimal\",\"3\":6,\"4\":\"off\",\"7\":\"fast\"}");
+        File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"2\":\"Nimal\",\"3\":6,\"4\":\"off\",\"8\":\"fast\"}");
         string first = dir["first.log"], second = dir["second.log"], menu = dir["menu.png"];
         // The table plays itself (ZABU_AUTOPLAY) until deal 2 has a trick or two in; the window is
         // then killed with SIGKILL. At the next start "Continue the game" stands at (640, 363).

@@ -91,12 +91,12 @@ pulseaudio --kill
     public void The_music_sounds_at_its_stored_level_and_the_switch_still_silences_it()
     {
         using var full = new TempDir();
-        double loud = MenuLoudness(full, "on", ",\"9\":100");
+        double loud = MenuLoudness(full, "on", ",\"10\":100");
         using var quarter = new TempDir();
-        double soft = MenuLoudness(quarter, "on", ",\"9\":25");
+        double soft = MenuLoudness(quarter, "on", ",\"10\":25");
         // The level scales the samples: a quarter of the amplitude, give or take the recording's noise.
         Assert.InRange(soft / loud, 0.2, 0.3);
         using var off = new TempDir();
-        Assert.InRange(MenuLoudness(off, "off", ",\"9\":100"), 0, 0.0005);
+        Assert.InRange(MenuLoudness(off, "off", ",\"10\":100"), 0, 0.0005);
     }
 }
