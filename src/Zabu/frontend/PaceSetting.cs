@@ -11,19 +11,26 @@ public static class PaceSetting
 {
     public const string Slow = "slow", Normal = "normal", Fast = "fast";
 
-    public static GameSpeed ReadSpeed()
-    {
-        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.GameSpeed)) return GameSpeed.Normal;
-        return PlayerPrefs.GetString(PlayerPrefabKeys.GameSpeed) switch
-        {
-            Slow => GameSpeed.Slow,
-            Fast => GameSpeed.Fast,
-            _ => GameSpeed.Normal,
-        };
-    }
+    public static GameSpeed ReadSpeed() =>
+        PlayerPrefs.HasKey(PlayerPrefabKeys.GameSpeed) && TryParse(PlayerPrefs.GetString(PlayerPrefabKeys.GameSpeed), out var speed) ? speed : GameSpeed.Normal;
 
-    public static void WriteSpeed(GameSpeed speed) =>
-        PlayerPrefs.SetString(PlayerPrefabKeys.GameSpeed, speed switch { GameSpeed.Slow => Slow, GameSpeed.Fast => Fast, _ => Normal });
+    public static void WriteSpeed(GameSpeed speed) => PlayerPrefs.SetString(PlayerPrefabKeys.GameSpeed, Word(speed));
+
+    /// <summary>A speed as it is stored, and as a network table's host tells it to the others.</summary>
+    public static string Word(GameSpeed speed) => speed switch { GameSpeed.Slow => Slow, GameSpeed.Fast => Fast, _ => Normal };
+
+    /// <summary>The speed a stored word names; false for anything else.</summary>
+    public static bool TryParse(string? word, out GameSpeed speed)
+    {
+        (bool known, speed) = word switch
+        {
+            Slow => (true, GameSpeed.Slow),
+            Normal => (true, GameSpeed.Normal),
+            Fast => (true, GameSpeed.Fast),
+            _ => (false, GameSpeed.Normal),
+        };
+        return known;
+    }
 
     /// <summary>The string-table key naming a speed.</summary>
     public static string NameKey(GameSpeed speed) => speed switch

@@ -135,7 +135,8 @@ public static class MainMenuScene
 
     private static GameObject LogoImage(GameObject parent, string name, string sprite)
     {
-        var go = At(parent, name, 0.5f, 1, 0, -250, 1000, 360);
+        // Under the top row's controls and above the column of buttons, a fourth one included.
+        var go = At(parent, name, 0.5f, 1, 0, -318, 1000, 320);
         Picture(go, sprite, preserveAspect: true);
         go.SetActive(false);
         return go;

@@ -35,6 +35,10 @@ public static class TablePace
     public const float LanComputerTrumpDelay = 3.5f;
     /// <summary>At a network table: the deal result to the host's continue on every machine.</summary>
     public const float LanContinueDelay = 4f;
+    /// <summary>At a network table: a card laid down to the next message handled, so each card is seen.</summary>
+    public const float LanCardGate = 0.3f;
+    /// <summary>At a network table: a trick's flights to its winner to the next message handled.</summary>
+    public const float LanFlightsGate = 1f;
 
     /// <summary>Wall seconds per game second at a speed: each timing lasts this many times its normal length.</summary>
     public static double Factor(GameSpeed speed) => speed switch

@@ -405,7 +405,7 @@ public class TextFitTests
 
         // Each tooltip of the menu and the table, in the box it is shown in.
         var view = h.scene.root.GetComponentInChildren<TooltipView>()!;
-        var keys = new[] { "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens", "options_title", "options_close" };
+        var keys = new[] { "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens", "tip_clear_code", "options_title", "options_close" };
         view.panel!.SetActive(true);
         view.panel.rect.sizeDelta = new System.Numerics.Vector2(view.maxWidth, view.panel.rect.sizeDelta.Y);
         var shown = keys.Select(k => { view.text!.text = LanguageManagerScript.Get(k); return (k, m: view.text.Measure()); }).ToList();

@@ -175,7 +175,7 @@ public class StringTableFileTests
         "continue_game", "saved_game_damaged",
         "options_music", "options_effects",
         "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens",
-        "keys_undo", "must_follow",
+        "keys_undo", "tip_clear_code", "must_follow",
     ];
 
     private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys];
