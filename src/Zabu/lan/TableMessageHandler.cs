@@ -175,7 +175,8 @@ public sealed class TableMessageHandler
         t.clientConnSuccessPopup?.SetActive(false);
         t.lobbyPopupBg?.SetActive(false);
         t.trumbWaitingPopup?.SetActive(false);
-        t.FillPriorityCardArrForTrumbSuite(suit);
+        // The host set its own computer seats' trumps when it decided them; their echo only tidies the table.
+        if (!(host && msg.from < 0)) t.FillPriorityCardArrForTrumbSuite(suit);
         t.SortMyCards();
         t.ShowAllMyCards();
         t.DisableMyCards();

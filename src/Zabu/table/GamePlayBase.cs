@@ -166,9 +166,6 @@ public abstract class GamePlayBase : Component
     {
         Debug.Log($"deal {dealNumber}: trumps {suit}, called by seat {trumbChoser}");
         computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
-        // A network host hears a computer seat's trump again from its own relay, after that seat
-        // may have led: the deal as dealt is the one noted first.
-        if (dealLog.Count > 0 && dealLog[^1].DealNumber == dealNumber && dealLog[^1].Result == null && dealNumber > 0) return;
         dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
     }
 
