@@ -50,6 +50,7 @@ public sealed class TableMessageHandler
                 if (host) return;
                 t.Log("[Client] StartGame command Received");
                 t.OrderPlayers(msg.from, msg.data);
+                if (t.isSeated) t.PlayAt(HostSpeed.OfStart(msg.data, t.Log), "[Client]");
                 break;
             case NetworkMessageCode.PlayerCardSet:
                 if (fromSelf) return;

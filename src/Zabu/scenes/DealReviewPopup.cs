@@ -76,7 +76,7 @@ public static class DealReviewPopup
         s.summaryTxt = StyledText(At(column, "Summary", 0.5f, 0, 0, 85, 760, 130), "Text", 32, Ink, TextAlignment.Left, bold: true);
         Fill(At(column, "Rule", 0.5f, 0, 0, 160, 760, 3), Ink.WithAlpha(0.2f));
 
-        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", s.Close, Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", s.Close, Accent, "options_close");
         BackControl(popup, close);
         popup.AddComponent(s);
         return s;
