@@ -25,8 +25,6 @@ internal sealed class DesktopHost
     /// </summary>
     public const string WindowTitle = "Zabu";
 
-    /// <summary>Game seconds per wall second (ZABU_TIME_SCALE), for maintainers' checks of whole games in a window.</summary>
-    private static readonly (float scale, string? refused) TimeScale = DesktopOptions.ReadTimeScale(Environment.GetEnvironmentVariable("ZABU_TIME_SCALE"));
     private readonly DesktopOptions _options;
     private readonly DateTime _processStart;
 
@@ -42,7 +40,6 @@ internal sealed class DesktopHost
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
         Phase("runtime started, log open");
-        if (TimeScale.refused is { } refused) Log.Warn(refused);
         using var signals = new QuitSignals();
         // Before anything of the window library runs on any thread: its own notes stay out of the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -136,6 +133,8 @@ internal sealed class DesktopHost
             ScreenSize = new System.Numerics.Vector2(w, h),
             SafeArea = new Rect(0, 0, w, h),
         };
+        // Maintainers may run the game clock faster than the wall clock, for checks of whole games in a window.
+        host.Clock.UseEnvironmentScale();
         try
         {
             ZabuGame.Configure(host);
@@ -211,7 +210,7 @@ internal sealed class DesktopHost
             (lastW, lastH, focused) = (sw, sh, focusNow);
 
             renderer.letterbox = host.CurrentScene?.letterboxColor is { } bars ? RaylibRenderer.ToRaylib(bars) : TableColor;
-            host.Frame(firstFrameLogged ? dt * TimeScale.scale : 0f);
+            host.Frame(firstFrameLogged ? dt : 0f);
             if (!firstFrameLogged && renderer.framePending)
                 Phase("first frame's logic and draw calls made");
             if (input.pressWaited >= 0 && Log.DebugEnabled)

@@ -70,17 +70,6 @@ internal sealed record DesktopOptions
         return (o, null);
     }
 
-    /// <summary>The ZABU_TIME_SCALE the game clock runs at, and a line saying why a value given is not used.</summary>
-    public static (float scale, string? refused) ReadTimeScale(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return (1f, null);
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale is > 0 and <= MaxTimeScale) return (scale, null);
-        return (1f, $"ZABU_TIME_SCALE=\"{text}\" is not used (a number above 0 and at most {MaxTimeScale} is): the game clock runs at its own speed");
-    }
-
-    /// <summary>Beyond this the frame steps of a whole game's flights are too coarse to mean anything.</summary>
-    public const float MaxTimeScale = 20;
-
     private static (int, int)? ParseSize(string? text)
     {
         var parts = text?.Split('x', 'X');

@@ -24,6 +24,9 @@ public static class ZabuGame
         Register(host, GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
         Register(host, Summary.StatisticsScript.SceneName, StatisticsScene.Build);
         StoredSettingsCheck.Apply(host);
+        // The keyboard goes through the controls of the popup on top, and Enter presses its default.
+        host.Keyboard.scopeOf = scene => BackKey.TopmostPopup(scene)?.gameObject;
+        host.Keyboard.defaultOf = scene => BackKey.TopmostPopup(scene)?.defaultButton;
     }
 
     // The animation gate is process-wide; a countdown left running by the scene before must
@@ -34,6 +37,7 @@ public static class ZabuGame
         {
             AnimTimer.IsAnimTimerRunning = false;
             build(scene);
+            TooltipScene.Add(scene.root);
             SettingsNoticeScene.Add(scene.root);
         });
 }

@@ -148,6 +148,9 @@ internal sealed class ArenaTotals(ArenaSeat[] kinds)
         if (expertTimes.Count > 0)
         {
             Console.WriteLine($"  expert trump choices: {Times(expertByStage[0])}");
+            // A decision longer than a computer seat's delay holds the table back for what it takes beyond it.
+            foreach (var speed in new[] { Zabu.Table.GameSpeed.Normal, Zabu.Table.GameSpeed.Fast })
+                Console.WriteLine($"  expert decisions longer than the card delay at {speed.ToString().ToLowerInvariant()} speed ({Ms(Zabu.Table.TablePace.WallSeconds(Zabu.Table.TablePace.CardDelay, speed) * 1000)} ms): {expertTimes.Count(ms => ms > Zabu.Table.TablePace.WallSeconds(Zabu.Table.TablePace.CardDelay, speed) * 1000)}");
             for (int t = 1; t <= 8; t++) Console.WriteLine($"  expert cards, trick {t}: {Times(expertByStage[t])}");
         }
         Console.WriteLine($"game wins   seats 1+3 ({(kinds[0] == ArenaSeat.Random && kinds[2] == ArenaSeat.Classic ? "random + computer" : SideName(0))}): {Pct(ourGames, games)}   seats 2+4 ({(kinds[1] == ArenaSeat.Classic && kinds[3] == ArenaSeat.Classic ? "computers" : SideName(1))}): {Pct(otherGames, games)}");

@@ -8,9 +8,10 @@ namespace Zabu.Frontend;
 /// A band that tells the player, once a run, what went wrong with the game's files: settings that
 /// cannot be kept on disk (unreadable, unwritable, in use by another copy), settings or a record
 /// that were damaged and put aside (and where), a record of games that was set aside or cannot be
-/// kept, parts of the installation that are missing. The
-/// messages come from the host's notice board, one at a time; anything may post one there. The
-/// band sits where it covers no control and never takes a click; the game goes on either way.
+/// kept, a saved game that cannot be continued (<see cref="Tell"/>), parts of the installation
+/// that are missing. The messages come from the host's notice board, one at a time; anything may
+/// post one there. The band sits where it covers no control and never takes a click; the game
+/// goes on either way.
 /// </summary>
 public sealed class SettingsNotice : Component
 {
@@ -42,10 +43,14 @@ public sealed class SettingsNotice : Component
         ["record_set_aside"] = "Your record of past games could not be read. It has been kept aside, and a new record starts now.",
         ["record_cannot_read"] = "Your record of past games cannot be opened. It is left untouched, and games played now are kept only until you close the game.",
         ["record_cannot_write"] = "Your games cannot be recorded on this computer (the disk may be full). Games played now may not be kept.",
+        ["saved_game_damaged"] = "The game you left cannot be continued: its saved copy is damaged. The copy is kept aside, and a new game starts as usual.",
     };
 
     private Notice? _showing;
     private double _shownFor;
+
+    /// <summary>Has the band say a text (by its string-table key) once a run, in whatever scene shows next.</summary>
+    public static void Tell(string textKey) => GameHost.Current?.Notices.Post(textKey);
 
     public static string KeyFor(SettingsTrouble t) => t switch
     {

@@ -19,7 +19,11 @@ public sealed class HintView : Component
     public GameObject? line;
     public Label? lineText;
 
+    /// <summary>How long a line said for a card that may not be played stays, in the player's own seconds.</summary>
+    public const float SayFor = 3f;
+
     private ComputerDecision? _pending;
+    private double _saidUntil = -1;
     private int _askedAt = -1;
     private int _shownAt = -1;
 
@@ -46,7 +50,7 @@ public sealed class HintView : Component
         int playCount = table.computerSeats.KnowledgeOf(1).PlayCount;
         if (!myTurn || (_shownAt >= 0 && _shownAt != playCount)) Clear();
         if (hintBtn != null) hintBtn.interactable = myTurn && _pending == null;
-        if (myTurn && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
+        if (myTurn && !table.heldByPopup && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
 
         if (_pending is { IsDone: true } done)
         {
@@ -54,13 +58,23 @@ public sealed class HintView : Component
             // A hint that arrives after the turn moved on is dropped.
             if (myTurn && _askedAt == playCount) Show(done.Value);
         }
-        bool showLine = hintCard != 0 || (_pending != null && myTurn);
+        bool said = Time.unscaledTime < _saidUntil && myTurn;
+        bool showLine = hintCard != 0 || (_pending != null && myTurn) || said;
         if (line != null && line.activeSelf != showLine) line.SetActive(showLine);
+    }
+
+    /// <summary>A line of its own for a moment, such as why a card may not be played; a hint asked for takes the line back.</summary>
+    public void Say(string text)
+    {
+        if (hintCard != 0 || _pending != null) return;
+        SetLine(text);
+        _saidUntil = Time.unscaledTime + SayFor;
     }
 
     public void HintClickEvt()
     {
         if (table == null || _pending != null || !MyTurn) return;
+        _saidUntil = -1;
         _askedAt = table.computerSeats.KnowledgeOf(1).PlayCount;
         _pending = table.computerSeats.Hint();
         SetLine(LanguageManagerScript.Get("hint_thinking"));

@@ -51,24 +51,4 @@ public class DesktopOptionsTests
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
-
-    [Theory]
-    [InlineData(null, 1f, false)]
-    [InlineData("", 1f, false)]
-    [InlineData("8", 8f, false)]
-    [InlineData("0.5", 0.5f, false)]
-    [InlineData("20", 20f, false)]
-    [InlineData("21", 1f, true)]
-    [InlineData("100", 1f, true)]
-    [InlineData("0", 1f, true)]
-    [InlineData("-3", 1f, true)]
-    [InlineData("fast", 1f, true)]
-    [InlineData("NaN", 1f, true)]
-    public void A_time_scale_that_cannot_be_used_is_said_and_the_clock_keeps_its_own_speed(string? text, float scale, bool said)
-    {
-        var (s, refused) = DesktopOptions.ReadTimeScale(text);
-        Assert.Equal(scale, s);
-        Assert.Equal(said, refused != null);
-        if (said) Assert.Contains($"\"{text}\" is not used", refused);
-    }
 }
