@@ -17,6 +17,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
         int games = 1000;
         int seed = 1;
         string? northSouth = null, eastWest = null, south = null;

@@ -178,7 +178,13 @@ public class StringTableFileTests
         "keys_undo", "tip_clear_code", "must_follow",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys];
+    /// <summary>Damaged settings, a damaged record of the last game, and missing or damaged installation files.</summary>
+    private static readonly string[] DamageKeys =
+    [
+        "settings_reset", "settings_values_reset", "summary_set_aside", "assets_missing",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
