@@ -18,7 +18,7 @@ public sealed class FullDiskWindowFactAttribute : FactAttribute
 }
 
 /// <summary>The real window on a machine that turns against it: a full disk, a sound server that dies.</summary>
-[Collection(GameCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class HostileMachineWindowTests
 {
     private const string Saved = "{\"1\":\"EN\",\"2\":\"Nimal\",\"3\":4,\"4\":\"on\"}";

@@ -7,7 +7,7 @@ using static Zabu.Tests.Window.Screenshot;
 
 namespace Zabu.Tests.Window;
 
-[Collection(GameCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class OptionsWindowTests
 {
     [WindowFact]

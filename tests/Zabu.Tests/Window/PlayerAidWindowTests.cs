@@ -9,7 +9,7 @@ using static Zabu.Tests.Window.Screenshot;
 namespace Zabu.Tests.Window;
 
 /// <summary>What the player sees and hears of the table's aids, in the real window.</summary>
-[Collection(GameCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class PlayerAidWindowTests
 {
     private static SKColor Pixel(SKBitmap bmp, int x, int y) => bmp.GetPixel(x, y);

@@ -8,7 +8,7 @@ namespace Zabu.Tests.Window;
 /// answer and while it plays: it ends promptly with exit code 0 and loses nothing saved. (How long
 /// each quit took is printed with the output; a game that is still running after 10 s fails.)
 /// </summary>
-[Collection(GameCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class QuitSignalWindowTests
 {
     private const string Saved = "{\"1\":\"EN\",\"2\":\"Nimal\",\"3\":4,\"4\":\"on\"}";

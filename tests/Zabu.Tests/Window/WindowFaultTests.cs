@@ -6,7 +6,7 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Window;
 
 /// <summary>What the player sees and does in the real window: the speaker icon, controls over popups, the caret, the back key, no GL.</summary>
-[Collection(GameCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class WindowFaultTests
 {
 
