@@ -52,6 +52,55 @@ public class WholeGameTests : StaticTableStateTest
         Assert.Equal(game.Summary.ToXml(), again.Summary.ToXml());
     }
 
+    [Theory]
+    [InlineData(ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic, 4)]
+    [InlineData(ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert, 6)]
+    public void Laying_every_position_open_changes_no_card_and_the_classic_card_is_the_one_classic_seats_play(ArenaSeat s1, ArenaSeat s2, ArenaSeat s3, ArenaSeat s4, int seed)
+    {
+        ArenaSeat[] kinds = [s1, s2, s3, s4];
+        SharedRandom.Seed(seed);
+        var plain = new ArenaGame(kinds, (ulong)seed);
+        plain.PlayGame();
+
+        _ = new GameData();
+        AIPlayer.turumbuAsiyaDamma = 0;
+        SharedRandom.Seed(seed);
+        var recorder = new PositionRecorder();
+        var open = new ArenaGame(kinds, (ulong)seed, recorder);
+        open.PlayGame();
+
+        Assert.Equal(plain.Summary.ToXml(), open.Summary.ToXml());
+        Assert.Equal(plain.Deals, recorder.Calls.Count);
+        Assert.Equal(32 * plain.Deals, recorder.Cards.Count);
+        foreach (var p in recorder.Cards)
+        {
+            uint own = p.Hands[p.Seat - 1];
+            Assert.NotEqual(0u, own & (1u << (p.Played - 1)));
+            Assert.Equal(own, p.Knowledge.Hand);
+            Assert.Equal(p.Seat, OpenDealSolver.ToMove(p.Leader, p.TrickSoFar.Length));
+            if (p.Kind == ArenaSeat.Classic) Assert.Equal(p.Played, p.ClassicCard);
+            // The classic card is always one the seat may play.
+            Assert.NotEqual(0u, p.Knowledge.LegalCards() & (1u << (p.ClassicCard - 1)));
+        }
+        foreach (var c in recorder.Calls)
+        {
+            if (c.Kind == ArenaSeat.Classic) Assert.Equal(c.Called, c.ClassicSuit);
+            Assert.Equal(uint.MaxValue, c.Hands[0] | c.Hands[1] | c.Hands[2] | c.Hands[3]);
+            Assert.Equal(4, System.Numerics.BitOperations.PopCount(c.Knowledge.ChooserFour));
+            Assert.Equal(c.Knowledge.ChooserFour, c.Hands[c.Seat - 1] & c.Knowledge.ChooserFour);
+        }
+        Assert.Contains(recorder.Cards, p => p.Kind != ArenaSeat.Classic && p.Played != p.ClassicCard);
+    }
+
+    private sealed class PositionRecorder : ArenaObserver
+    {
+        public List<ArenaCardPosition> Cards { get; } = new();
+        public List<ArenaTrumpPosition> Calls { get; } = new();
+        public override bool WantsPositions => true;
+        public override void CardPosition(ArenaCardPosition position) => Cards.Add(position);
+        public override void TrumpPosition(ArenaTrumpPosition position) => Calls.Add(position);
+    }
+
     [Fact]
     public void A_seed_replays_the_same_game()
     {

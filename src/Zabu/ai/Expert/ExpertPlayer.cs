@@ -31,7 +31,13 @@ public sealed class ExpertPlayer
     private readonly int[] candidates = new int[8];
     private readonly double[] tokenSums = new double[8];
 
-    public ExpertPlayer(ulong seed) => this.seed = seed;
+    private readonly ExpertBudget budget;
+
+    public ExpertPlayer(ulong seed, ExpertBudget? budget = null)
+    {
+        this.seed = seed;
+        this.budget = budget ?? ExpertBudget.Arena;
+    }
 
     /// <summary>Deals looked at by the last decision.</summary>
     public int LastSamples { get; private set; }
@@ -81,7 +87,7 @@ public sealed class ExpertPlayer
 
         solver.Nodes = 0;
         int samples = 0;
-        while (samples < MaxSamples && (samples < MinSamples || solver.Nodes < NodeBudget))
+        while (samples < MaxSamples && (samples < MinSamples || solver.Nodes < budget.CardNodes))
         {
             if (!sampler.Draw(k, rng, hands))
                 throw new InvalidOperationException($"seat {k.Seat} knows of no deal consistent with the play");
