@@ -295,8 +295,12 @@ public sealed class ArenaGame
 
     private void BeginExpertDeal(int suit)
     {
+        // The classic rules are known to every seat, and so is which seats play by them.
+        int classicSeats = 0;
         for (int s = 1; s <= 4; s++)
-            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw);
+            if (seats[s - 1] == ArenaSeat.Classic) classicSeats |= 1 << s;
+        for (int s = 1; s <= 4; s++)
+            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw, classicSeats);
     }
 
     /// <summary>Legal cards of a seat now: the suit led if it holds any, otherwise every card.</summary>

@@ -7,52 +7,6 @@ namespace Zabu.Tests.Ai;
 /// <summary>What a seat knows, the deals drawn from it, and the expert deciding from it.</summary>
 public class ExpertKnowledgeTests
 {
-    /// <summary>A random deal played at random, legally, up to <paramref name="cards"/> cards; the hands by seat index and the plays in order.</summary>
-    private static (uint[] dealt, List<(int seat, int card)> plays, int trump, int leader) RandomPlay(Random rng, int cards)
-    {
-        var deck = Enumerable.Range(1, 32).OrderBy(_ => rng.Next()).ToArray();
-        var dealt = new uint[4];
-        for (int s = 0; s < 4; s++)
-            for (int k = 0; k < 8; k++) dealt[s] |= 1u << (deck[8 * s + k] - 1);
-        int trump = rng.Next(4), leader = rng.Next(4) + 1;
-        var hands = (uint[])dealt.Clone();
-        var plays = new List<(int, int)>();
-        var trick = new List<int>();
-        int seat = leader;
-        for (int n = 0; n < cards; n++)
-        {
-            uint legal = hands[seat - 1];
-            if (trick.Count > 0)
-            {
-                uint lead = TrickSolver.SuitMask((trick[0] - 1) >> 3);
-                if ((legal & lead) != 0) legal &= lead;
-            }
-            var options = Enumerable.Range(0, 32).Where(c => (legal & (1u << c)) != 0).ToArray();
-            int card = options[rng.Next(options.Length)] + 1;
-            hands[seat - 1] &= ~(1u << (card - 1));
-            plays.Add((seat, card));
-            trick.Add(card);
-            if (trick.Count == 4)
-            {
-                int first = plays[^4].Item1;
-                seat = TrickSolver.TrickWinner(trick.Select(c => c - 1).ToArray(), first - 1, TrickSolver.SuitMask(trump)) + 1;
-                trick.Clear();
-            }
-            else seat = seat % 4 + 1;
-        }
-        return (dealt, plays, trump, leader);
-    }
-
-    private static int[] Slots(uint mask) => Enumerable.Range(0, 32).Where(c => (mask & (1u << c)) != 0).Select(c => c + 1).ToArray();
-
-    private static SeatKnowledge Knowing(int seat, uint dealtHand, List<(int seat, int card)> plays, int trump, int chooser, int upTo)
-    {
-        var k = new SeatKnowledge();
-        k.BeginDeal(seat, Slots(dealtHand), trump, chooser, lastRoundDraw: false);
-        for (int i = 0; i < upTo; i++) k.NotePlay(plays[i].seat, plays[i].card);
-        return k;
-    }
-
     [Fact]
     public void Knowledge_follows_the_play_it_sees()
     {
@@ -87,9 +41,9 @@ public class ExpertKnowledgeTests
         int voidsSeen = 0;
         for (int n = 0; n < 400; n++)
         {
-            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 30));
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 30));
             int seat = rng.Next(4) + 1;
-            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            var k = ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
             for (int s = 1; s <= 4; s++) voidsSeen += BitOperations.PopCount((uint)k.VoidSuitsOf(s));
 
             for (int draw = 0; draw < 20; draw++)
@@ -145,11 +99,11 @@ public class ExpertKnowledgeTests
         var rng = new Random(8);
         for (int n = 0; n < 40; n++)
         {
-            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 28));
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 28));
             // The seat to move next, by replaying who leads and follows.
-            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            var probe = ExpertTestDeals.Knowing(1, dealt[0], plays, trump, leader, plays.Count);
             int seat = probe.TrickCount == 0 ? (plays.Count == 0 ? leader : probe.Leader) : plays[^1].seat % 4 + 1;
-            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            var k = ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
 
             int card = new ExpertPlayer(77).ChooseCard(k);
             Assert.NotEqual(0u, k.LegalCards() & (1u << (card - 1)));
@@ -178,10 +132,10 @@ public class ExpertKnowledgeTests
         var knowledge = new List<SeatKnowledge>();
         for (int n = 0; n < 12; n++)
         {
-            var (dealt, plays, trump, leader) = RandomPlay(rng, 4 * rng.Next(0, 4));
-            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, 4 * rng.Next(0, 4));
+            var probe = ExpertTestDeals.Knowing(1, dealt[0], plays, trump, leader, plays.Count);
             int seat = plays.Count == 0 ? leader : probe.Leader;
-            knowledge.Add(Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count));
+            knowledge.Add(ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count));
         }
         var chooser = new SeatKnowledge();
         chooser.BeginChoice(2, [3, 12, 13, 30], lastRoundDraw: false);

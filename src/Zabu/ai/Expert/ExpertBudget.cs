@@ -1,14 +1,25 @@
 namespace Zabu.Ai;
 
 /// <summary>
-/// How much work an expert decision may do: solver positions per card and per trump call.
-/// A count of positions, not time, so a decision is the same on a slow machine and a fast one.
+/// How much work an expert decision may do: solver positions per card and per trump call, the
+/// most deals it looks at, and how many threads share the work. Positions, not time, so the
+/// same decision does the same work on a slow machine and a fast one; at the table the card
+/// delay also stops a search (<see cref="SearchControl.Stop"/>).
 /// </summary>
-public sealed record ExpertBudget(long CardNodes, long TrumpNodes)
+public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads = 1)
 {
-    /// <summary>The arena's and the tests' budget.</summary>
-    public static readonly ExpertBudget Arena = new(120_000, long.MaxValue);
+    /// <summary>Most deals a decision looks at; enough that more would not change it.</summary>
+    public const int MaxSamples = 512;
 
-    /// <summary>The same cap on every decision.</summary>
+    /// <summary>The arena's and the tests' budget: one thread, a fixed number of positions.</summary>
+    public static readonly ExpertBudget Arena = new(1_500_000, 3_000_000);
+
+    /// <summary>
+    /// The table's: every core but one, and room for what they can do within the card delay
+    /// (the delay stops the search; the budget only bounds a search nobody stops).
+    /// </summary>
+    public static ExpertBudget Table => new(60_000_000, 30_000_000, Math.Max(1, Environment.ProcessorCount - 1));
+
+    /// <summary>The same cap on every decision, one thread.</summary>
     public static ExpertBudget Fixed(long nodes) => new(nodes, nodes);
 }

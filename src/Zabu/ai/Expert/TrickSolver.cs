@@ -39,6 +39,22 @@ public sealed class TrickSolver
     /// <summary>Positions visited since the counter was last cleared; a measure of work that does not depend on the clock.</summary>
     public long Nodes;
 
+    private long nodeLimit = long.MaxValue;
+    private SearchControl? control;
+
+    /// <summary>
+    /// Set when a search ran out of positions or was told to stop: its answer means nothing and
+    /// nothing of it was stored. Cleared by <see cref="Load"/>.
+    /// </summary>
+    public bool Aborted { get; private set; }
+
+    /// <summary>Searches from now on draw their positions from <paramref name="searchControl"/> (null: no limit).</summary>
+    public void Govern(SearchControl? searchControl)
+    {
+        control = searchControl;
+        nodeLimit = searchControl == null ? long.MaxValue : Nodes;
+    }
+
     /// <summary>The seat index whose card is next.</summary>
     public int ToMove => (leader + trickCount) & 3;
 
@@ -66,6 +82,7 @@ public sealed class TrickSolver
         }
         if (!sameDeal)
             generation++;
+        Aborted = false;
     }
 
     /// <summary>The value of the loaded position with best play by all.</summary>
@@ -149,7 +166,11 @@ public sealed class TrickSolver
 
     private int Search(int alpha, int beta)
     {
-        Nodes++;
+        if (++Nodes >= nodeLimit && !MoreNodes())
+        {
+            Aborted = true;
+            return 0;
+        }
         int slot = 0;
         ulong key = 0;
         int alphaIn = alpha, betaIn = beta;
@@ -186,6 +207,7 @@ public sealed class TrickSolver
         for (int i = 0; i < n; i++)
         {
             int v = PlayAndSearch(p, moves[baseIndex + i], alpha, beta);
+            if (Aborted) return 0;
             if (max)
             {
                 if (v > best) best = v;
@@ -217,6 +239,15 @@ public sealed class TrickSolver
             e.Upper = upper;
         }
         return best;
+    }
+
+    private bool MoreNodes()
+    {
+        if (control == null) return true;
+        long granted = control.Grant();
+        if (granted == 0) return false;
+        nodeLimit = Nodes + granted;
+        return true;
     }
 
     /// <summary>One card left in each hand: the trick plays itself.</summary>
