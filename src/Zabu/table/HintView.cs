@@ -19,7 +19,11 @@ public sealed class HintView : Component
     public GameObject? line;
     public Label? lineText;
 
+    /// <summary>Game seconds the hint's search may take before it is stopped and shows what it has.</summary>
+    public const float ThinkSeconds = 1f;
+
     private ComputerDecision? _pending;
+    private double _askedTime;
     private int _askedAt = -1;
     private int _shownAt = -1;
 
@@ -48,11 +52,12 @@ public sealed class HintView : Component
         if (hintBtn != null) hintBtn.interactable = myTurn && _pending == null;
         if (myTurn && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
 
+        if (_pending != null && Time.time - _askedTime >= ThinkSeconds) _pending.Stop();
         if (_pending is { IsDone: true } done)
         {
             _pending = null;
             // A hint that arrives after the turn moved on is dropped.
-            if (myTurn && _askedAt == playCount) Show(done.Value);
+            if (myTurn && _askedAt == playCount && !done.Failed) Show(done.Value);
         }
         bool showLine = hintCard != 0 || (_pending != null && myTurn);
         if (line != null && line.activeSelf != showLine) line.SetActive(showLine);
@@ -62,6 +67,7 @@ public sealed class HintView : Component
     {
         if (table == null || _pending != null || !MyTurn) return;
         _askedAt = table.computerSeats.KnowledgeOf(1).PlayCount;
+        _askedTime = Time.time;
         _pending = table.computerSeats.Hint();
         SetLine(LanguageManagerScript.Get("hint_thinking"));
     }

@@ -145,6 +145,56 @@ public sealed class DealSampler
         return true;
     }
 
+    /// <summary>
+    /// Every deal consistent with the position last prepared, four hands each (by seat index,
+    /// the seat's own included) into <paramref name="into"/>; returns how many, or −1 when there
+    /// are more than fit. For positions with few deals left, where looking at each beats drawing.
+    /// </summary>
+    public int Enumerate(Span<uint> into)
+    {
+        if (!prepared || Deals * 4 > into.Length) return -1;
+        int n = 0;
+        int total = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            uint cards = groupCards[g];
+            while (cards != 0)
+            {
+                cardBuffer[total++] = BitOperations.TrailingZeroCount(cards);
+                cards &= cards - 1;
+            }
+        }
+        Span<int> room = stackalloc int[4];
+        Span<uint> hands = stackalloc uint[4];
+        for (int s = 0; s < 4; s++)
+        {
+            room[s] = need[s];
+            hands[s] = s == me ? myHand : 0;
+        }
+        Place(0, total, room, hands, into, ref n);
+        return n;
+    }
+
+    private void Place(int i, int total, Span<int> room, Span<uint> hands, Span<uint> into, ref int n)
+    {
+        if (i == total)
+        {
+            hands.CopyTo(into.Slice(4 * n, 4));
+            n++;
+            return;
+        }
+        int c = cardBuffer[i];
+        for (int s = 0; s < 4; s++)
+        {
+            if (room[s] == 0 || (allowed[s] & (1u << c)) == 0) continue;
+            room[s]--;
+            hands[s] |= 1u << c;
+            Place(i + 1, total, room, hands, into, ref n);
+            hands[s] &= ~(1u << c);
+            room[s]++;
+        }
+    }
+
     /// <summary>Which cards of a group go to which seat: a random order of the group, cut by the split.</summary>
     private void Deal(int g, ReadOnlySpan<int> split, ExpertRandom rng, Span<uint> hands)
     {

@@ -6,19 +6,19 @@ namespace Zabu.Ai;
 /// same decision does the same work on a slow machine and a fast one; at the table the card
 /// delay also stops a search (<see cref="SearchControl.Stop"/>).
 /// </summary>
-public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads = 1)
+public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads = 1, int MaxSamples = 512)
 {
-    /// <summary>Most deals a decision looks at; enough that more would not change it.</summary>
-    public const int MaxSamples = 512;
+    /// <summary>The most deals any decision looks at (the size of its tables).</summary>
+    public const int MostSamples = 2048;
 
     /// <summary>The arena's and the tests' budget: one thread, a fixed number of positions.</summary>
     public static readonly ExpertBudget Arena = new(1_500_000, 3_000_000);
 
     /// <summary>
-    /// The table's: every core but one, and room for what they can do within the card delay
-    /// (the delay stops the search; the budget only bounds a search nobody stops).
+    /// The table's: every core but one, and room for more than they can do within the card delay
+    /// (the delay stops a card's search; the budget bounds a trump call and a search nobody stops).
     /// </summary>
-    public static ExpertBudget Table => new(60_000_000, 30_000_000, Math.Max(1, Environment.ProcessorCount - 1));
+    public static ExpertBudget Table => new(400_000_000, 12_000_000, Math.Max(1, Environment.ProcessorCount - 1), MostSamples);
 
     /// <summary>The same cap on every decision, one thread.</summary>
     public static ExpertBudget Fixed(long nodes) => new(nodes, nodes);

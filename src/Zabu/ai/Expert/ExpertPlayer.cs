@@ -24,7 +24,13 @@ public sealed class ExpertPlayer
     public const double DropAt = 3.0;
 
     /// <summary>Deals drawn, at most, for one deal that fits how the classic seats played.</summary>
-    public const int DrawsPerDeal = 400;
+    public const int DrawsPerDeal = 256;
+
+    /// <summary>Solver positions one drawn deal is charged, so drawing counts against the budget as searching does.</summary>
+    public const int DrawCost = 40;
+
+    /// <summary>With at most this many deals left, each is looked at once, in a random order, instead of drawn.</summary>
+    public const int ListLimit = ExpertBudget.MostSamples;
 
     private const int MaxChoices = 8;
 
@@ -32,8 +38,12 @@ public sealed class ExpertPlayer
     private readonly Worker[] workers;
     private readonly DealSampler sampler = new();
     private readonly SearchControl ownControl = new(0);
-    private readonly double[] results = new double[ExpertBudget.MaxSamples * MaxChoices];
-    private readonly bool[] sampleDone = new bool[ExpertBudget.MaxSamples];
+    private readonly double[] results = new double[ListLimit * MaxChoices];
+    private readonly bool[] sampleDone = new bool[ListLimit];
+    private readonly double[] sampleWeight = new double[ListLimit];
+    private readonly uint[] dealList = new uint[ListLimit * 4];
+    private readonly double[] listWeight = new double[ListLimit];
+    private readonly ExpertRandom listRng = new(0);
     private readonly int[] candidates = new int[MaxChoices];
     private readonly bool[] active = new bool[MaxChoices];
     private readonly double[] means = new double[MaxChoices];
@@ -43,6 +53,8 @@ public sealed class ExpertPlayer
     private SeatKnowledge knowledge = new();
     private bool trumpCall;
     private bool useModel;
+    private int listed = -1;
+    private int sampleLimit;
     private int choiceCount;
     private ulong sampleSeed;
     private int leaderIndex, trickCount, tricksLeft;
@@ -64,6 +76,9 @@ public sealed class ExpertPlayer
 
     /// <summary>Solver positions visited by the last decision.</summary>
     public long LastNodes { get; private set; }
+
+    /// <summary>Deals drawn by the last decision, the ones the classic seats' plays made it put back included.</summary>
+    public long LastDraws { get; private set; }
 
     /// <summary>Expected tokens of the last decision's choice for the deciding side (0 when it had one choice or no deal was looked at).</summary>
     public double LastExpectedTokens { get; private set; }
@@ -142,7 +157,39 @@ public sealed class ExpertPlayer
         PrepareDeals(k);
 
         int best = Decide(control ?? Reset(ownControl, Budget.TrumpNodes));
-        return best < 0 ? ClassicModel.Call(FourOf(k)) : candidates[best];
+        Span<int> four = stackalloc int[4];
+        FourOf(k, four);
+        int classic = ClassicModel.Call(four);
+        if (best < 0) return classic;
+        // The classic rule is a good call; the deals looked at overrule it only when they clearly say so.
+        int c = Array.IndexOf(candidates, classic, 0, choiceCount);
+        if (c >= 0 && c != best && active[c] && Advantage(best, c) < TrumpOverrule) best = c;
+        LastExpectedTokens = means[best];
+        return candidates[best];
+    }
+
+    /// <summary>Standard errors by which a trump call's deals have to favour another suit over the classic rule's.</summary>
+    public const double TrumpOverrule = 3;
+
+    /// <summary>How many standard errors choice <paramref name="a"/> leads choice <paramref name="b"/> by over the deals seen (both evaluated on each).</summary>
+    private double Advantage(int a, int b)
+    {
+        double sum = 0, squares = 0, weights = 0;
+        int n = 0;
+        for (int i = 0; i < sampleLimit; i++)
+        {
+            double w = sampleWeight[i];
+            if (!sampleDone[i] || w <= 0) continue;
+            double d = results[i * MaxChoices + a] - results[i * MaxChoices + b];
+            sum += w * d;
+            squares += w * d * d;
+            weights += w;
+            n++;
+        }
+        if (n < 2) return 0;
+        double mean = sum / weights;
+        double sd = Math.Sqrt(Math.Max(0, squares / weights - mean * mean));
+        return sd == 0 ? (mean > 0 ? double.MaxValue : 0) : mean / (sd / Math.Sqrt(n));
     }
 
     private static SearchControl Reset(SearchControl c, long nodes)
@@ -154,12 +201,44 @@ public sealed class ExpertPlayer
     private void PrepareDeals(SeatKnowledge k)
     {
         sampleSeed = seed ^ Fingerprint(k);
-        useModel = k.ClassicSeats != 0;
+        useModel = k.ClassicSeats != 0 && sampler.Prepare(k, byClassicRules: true) && ListDeals(k);
+        if (useModel) return;
         // Should the classic seats' plays rule out every deal (they were not classic after all), only their voids count.
-        if (useModel && sampler.Prepare(k, byClassicRules: true)) return;
-        useModel = false;
         if (!sampler.Prepare(k, byClassicRules: false))
             throw new InvalidOperationException($"seat {k.Seat} knows of no deal consistent with the play");
+        ListDeals(k);
+    }
+
+    /// <summary>
+    /// With few deals left, lists them all with their chances, in a random order; false when the
+    /// classic seats' plays give every one of them no chance.
+    /// </summary>
+    private bool ListDeals(SeatKnowledge k)
+    {
+        listed = -1;
+        sampleLimit = Math.Min(Budget.MaxSamples, ExpertBudget.MostSamples);
+        if (sampler.Deals > ListLimit) return true;
+        int n = sampler.Enumerate(dealList);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var hands = dealList.AsSpan(4 * i, 4);
+            double w = useModel ? k.ClassicLikelihood(hands) : 1;
+            if (w <= 0) continue;
+            hands.CopyTo(dealList.AsSpan(4 * kept, 4));
+            listWeight[kept++] = w;
+        }
+        if (kept == 0) return false;
+        listRng.Reseed(sampleSeed);
+        for (int i = kept - 1; i > 0; i--)
+        {
+            int j = listRng.Below(i + 1);
+            for (int s = 0; s < 4; s++) (dealList[4 * i + s], dealList[4 * j + s]) = (dealList[4 * j + s], dealList[4 * i + s]);
+            (listWeight[i], listWeight[j]) = (listWeight[j], listWeight[i]);
+        }
+        listed = kept;
+        sampleLimit = kept;
+        return true;
     }
 
     /// <summary>Rounds of deals until the budget is spent, the table stops it, one choice is left or enough deals were seen; −1 when no deal was looked at.</summary>
@@ -170,32 +249,35 @@ public sealed class ExpertPlayer
         foreach (var w in workers)
         {
             w.Solver.Nodes = 0;
+            w.Draws = 0;
             w.Solver.Govern(control);
         }
-        Array.Clear(sampleDone);
+        Array.Clear(sampleDone, 0, sampleLimit);
 
         int done = 0;
         int round = Math.Max(FirstRound, 2 * workers.Length);
-        int end = Math.Min(ExpertBudget.MaxSamples, round);
+        int end = Math.Min(sampleLimit, round);
         int from = 0;
         while (true)
         {
             RunRound(from, end);
             done = 0;
-            for (int i = 0; i < end; i++) if (sampleDone[i]) done++;
-            if (end >= ExpertBudget.MaxSamples || control.Stopped || control.Remaining <= 0) break;
+            for (int i = 0; i < end; i++) if (sampleDone[i] && sampleWeight[i] > 0) done++;
+            if (end >= sampleLimit || control.Stopped || control.Remaining <= 0) break;
             activeCount = Drop(end);
             if (activeCount == 1) break;
             from = end;
-            end = Math.Min(ExpertBudget.MaxSamples, 2 * end);
+            end = Math.Min(sampleLimit, 2 * end);
         }
 
-        long nodes = 0;
+        long nodes = 0, draws = 0;
         foreach (var w in workers)
         {
             nodes += w.Solver.Nodes;
+            draws += w.Draws;
             w.Solver.Govern(null);
         }
+        LastDraws = draws;
         LastNodes = nodes;
         LastSamples = done;
         if (done == 0) return -1;
@@ -230,9 +312,25 @@ public sealed class ExpertPlayer
     /// <summary>One deal, drawn from its own seed, played out for every choice still in the running; false when the search was cut off.</summary>
     private bool Evaluate(Worker w, int i)
     {
-        w.Rng.Reseed(sampleSeed + (ulong)i * 0x9E3779B97F4A7C15UL);
-        DrawDeal(w);
         var solver = w.Solver;
+        double weight;
+        if (listed >= 0)
+        {
+            dealList.AsSpan(4 * i, 4).CopyTo(w.Hands);
+            weight = listWeight[i];
+        }
+        else
+        {
+            w.Rng.Reseed(sampleSeed + (ulong)i * 0x9E3779B97F4A7C15UL);
+            weight = DrawDeal(w);
+            if (weight < 0) return false;
+        }
+        sampleWeight[i] = weight;
+        if (weight <= 0)
+        {
+            sampleDone[i] = true;
+            return true;
+        }
         int row = i * MaxChoices;
         if (!trumpCall)
             solver.Load(w.Hands, knowledge.TrumpSuit, leaderIndex, trick.AsSpan(0, trickCount));
@@ -250,27 +348,23 @@ public sealed class ExpertPlayer
         return true;
     }
 
-    /// <summary>A deal with the chance it has: drawn evenly among those that fit the voids and exclusions, then kept as likely as the classic seats' plays make it.</summary>
-    private void DrawDeal(Worker w)
+    /// <summary>
+    /// A deal drawn evenly among those that fit the voids and exclusions, redrawn while the classic
+    /// seats' plays give it no chance; its weight is the chance they give it (0 when none drawn had
+    /// any). Drawing is charged to the budget: −1 when the budget ran out.
+    /// </summary>
+    private double DrawDeal(Worker w)
     {
-        if (!useModel)
-        {
-            sampler.Draw(w.Rng, w.Hands);
-            return;
-        }
-        double bestWeight = -1;
         for (int attempt = 0; attempt < DrawsPerDeal; attempt++)
         {
-            sampler.Draw(w.Rng, w.Spare);
-            double weight = knowledge.ClassicLikelihood(w.Spare);
-            if (weight > bestWeight)
-            {
-                bestWeight = weight;
-                w.Spare.AsSpan().CopyTo(w.Hands);
-            }
-            if (weight >= 1 || (weight > 0 && w.Rng.NextDouble() < weight)) return;
+            w.Draws++;
+            if (!w.Solver.Charge(DrawCost)) return -1;
+            sampler.Draw(w.Rng, w.Hands);
+            if (!useModel) return 1;
+            double weight = knowledge.ClassicLikelihood(w.Hands);
+            if (weight > 0) return weight;
         }
-        // So unlikely a play that no deal drawn explains it well: the likeliest one stands in.
+        return 0;
     }
 
     /// <summary>
@@ -305,20 +399,25 @@ public sealed class ExpertPlayer
         for (int c = 0; c < choiceCount; c++)
         {
             if (!active[c] || c == best) { left += active[c] ? 1 : 0; continue; }
-            double sum = 0, squares = 0;
+            double sum = 0, squares = 0, weights = 0, weights2 = 0;
             int n = 0;
             for (int i = 0; i < end; i++)
             {
-                if (!sampleDone[i]) continue;
+                double w = sampleWeight[i];
+                if (!sampleDone[i] || w <= 0) continue;
                 double d = results[i * MaxChoices + c] - results[i * MaxChoices + best];
-                sum += d;
-                squares += d * d;
+                sum += w * d;
+                squares += w * d * d;
+                weights += w;
+                weights2 += w * w;
                 n++;
             }
             if (n < FirstRound) { left++; continue; }
-            double mean = sum / n;
-            double sd = Math.Sqrt(Math.Max(0, squares / n - mean * mean));
-            if (mean < 0 && mean + DropAt * sd / Math.Sqrt(n) < 0) active[c] = false;
+            double mean = sum / weights;
+            double sd = Math.Sqrt(Math.Max(0, squares / weights - mean * mean));
+            // The weighted mean's standard error, through the deals' effective number.
+            double effective = weights * weights / weights2;
+            if (mean < 0 && mean + DropAt * sd / Math.Sqrt(effective) < 0) active[c] = false;
             else left++;
         }
         return left;
@@ -331,15 +430,15 @@ public sealed class ExpertPlayer
         for (int c = 0; c < choiceCount; c++)
         {
             if (!active[c]) continue;
-            double sum = 0;
-            int n = 0;
+            double sum = 0, weights = 0;
             for (int i = 0; i < end; i++)
             {
-                if (!sampleDone[i]) continue;
-                sum += results[i * MaxChoices + c];
-                n++;
+                double w = sampleWeight[i];
+                if (!sampleDone[i] || w <= 0) continue;
+                sum += w * results[i * MaxChoices + c];
+                weights += w;
             }
-            means[c] = n == 0 ? double.MinValue : sum / n;
+            means[c] = weights == 0 ? double.MinValue : sum / weights;
             if (best < 0 || means[c] > means[best] || (means[c] == means[best] && !trumpCall && (candidates[c] & 7) > (candidates[best] & 7)))
                 best = c;
         }
@@ -360,9 +459,8 @@ public sealed class ExpertPlayer
         return ClassicModel.Follow(k.Hand, cards[..k.TrickCount], partner, k.TrumpSuit);
     }
 
-    private static int[] FourOf(SeatKnowledge k)
+    private static void FourOf(SeatKnowledge k, Span<int> four)
     {
-        var four = new int[4];
         int n = 0;
         uint m = k.ChooserFour;
         while (m != 0 && n < 4)
@@ -370,7 +468,6 @@ public sealed class ExpertPlayer
             four[n++] = BitOperations.TrailingZeroCount(m) + 1;
             m &= m - 1;
         }
-        return four;
     }
 
     /// <summary>
@@ -421,5 +518,6 @@ public sealed class ExpertPlayer
         public readonly ExpertRandom Rng = new(0);
         public readonly uint[] Hands = new uint[4];
         public readonly uint[] Spare = new uint[4];
+        public long Draws;
     }
 }

@@ -241,6 +241,15 @@ public sealed class TrickSolver
         return best;
     }
 
+    /// <summary>Counts work done outside the search (drawing deals) against the budget; false when the budget is spent.</summary>
+    public bool Charge(int nodes)
+    {
+        Nodes += nodes;
+        if (Nodes < nodeLimit || MoreNodes()) return true;
+        Aborted = true;
+        return false;
+    }
+
     private bool MoreNodes()
     {
         if (control == null) return true;
