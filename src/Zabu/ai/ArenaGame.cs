@@ -295,12 +295,15 @@ public sealed class ArenaGame
 
     private void BeginExpertDeal(int suit)
     {
-        // The classic rules are known to every seat, and so is which seats play by them.
-        int classicSeats = 0;
+        // The classic rules and the expert's are known to every seat, and so is who plays by which.
+        int classicSeats = 0, expertSeats = 0;
         for (int s = 1; s <= 4; s++)
+        {
             if (seats[s - 1] == ArenaSeat.Classic) classicSeats |= 1 << s;
+            if (seats[s - 1] == ArenaSeat.Expert) expertSeats |= 1 << s;
+        }
         for (int s = 1; s <= 4; s++)
-            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw, classicSeats);
+            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw, classicSeats, expertSeats);
     }
 
     /// <summary>Legal cards of a seat now: the suit led if it holds any, otherwise every card.</summary>

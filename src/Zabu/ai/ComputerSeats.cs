@@ -48,13 +48,14 @@ public sealed class ComputerSeats
 
     /// <summary>
     /// Trumps are known: every seat starts the deal from its own hand, the suit and who chose it.
-    /// <paramref name="computerSeats"/> (bit s for seat s) are the table's computer seats: with
-    /// classic players, every seat knows they play by the classic rules.
+    /// <paramref name="computerSeats"/> (bit s for seat s) are the table's computer seats: every
+    /// seat knows they play by the classic rules or as experts, whichever the table has.
     /// </summary>
     public void DealStarted(int chooser, int trumpSuit, bool lastRoundDraw, int computerSeats = 0)
     {
         int classicSeats = Kind == ComputerKind.Classic ? computerSeats : 0;
-        for (int s = 1; s <= 4; s++) knowledge[s].BeginDeal(s, HandOf(s), trumpSuit, chooser, lastRoundDraw, classicSeats);
+        int expertSeats = Kind == ComputerKind.Expert ? computerSeats : 0;
+        for (int s = 1; s <= 4; s++) knowledge[s].BeginDeal(s, HandOf(s), trumpSuit, chooser, lastRoundDraw, classicSeats, expertSeats);
     }
 
     /// <summary>A card reached the table: every seat sees who played it.</summary>

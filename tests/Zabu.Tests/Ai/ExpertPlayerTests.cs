@@ -105,12 +105,12 @@ public class ExpertKnowledgeTests
             int seat = probe.TrickCount == 0 ? (plays.Count == 0 ? leader : probe.Leader) : plays[^1].seat % 4 + 1;
             var k = ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
 
-            int card = new ExpertPlayer(77).ChooseCard(k);
+            int card = new ExpertPlayer(77, ExpertBudget.Fixed(200_000)).ChooseCard(k);
             Assert.NotEqual(0u, k.LegalCards() & (1u << (card - 1)));
             // Another player with the same seed in the same situation chooses the same.
             var again = new SeatKnowledge();
             again.CopyFrom(k);
-            Assert.Equal(card, new ExpertPlayer(77).ChooseCard(again));
+            Assert.Equal(card, new ExpertPlayer(77, ExpertBudget.Fixed(200_000)).ChooseCard(again));
         }
     }
 
@@ -128,7 +128,7 @@ public class ExpertKnowledgeTests
     public void Deciding_allocates_nothing_once_the_player_exists()
     {
         var rng = new Random(12);
-        var player = new ExpertPlayer(3);
+        var player = new ExpertPlayer(3, ExpertBudget.Fixed(200_000));
         var knowledge = new List<SeatKnowledge>();
         for (int n = 0; n < 12; n++)
         {

@@ -127,7 +127,7 @@ public sealed class ExpertPlayer
         PrepareDeals(k);
 
         int best = Decide(control ?? Reset(ownControl, Budget.CardNodes));
-        return best < 0 ? FallbackCard(k) : candidates[best] + 1;
+        return best < 0 ? Highest(k, FallbackCard(k)) : candidates[best] + 1;
     }
 
     /// <summary>
@@ -201,7 +201,7 @@ public sealed class ExpertPlayer
     private void PrepareDeals(SeatKnowledge k)
     {
         sampleSeed = seed ^ Fingerprint(k);
-        useModel = k.ClassicSeats != 0 && sampler.Prepare(k, byClassicRules: true) && ListDeals(k);
+        useModel = (k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0) && sampler.Prepare(k, byClassicRules: true) && ListDeals(k);
         if (useModel) return;
         // Should the classic seats' plays rule out every deal (they were not classic after all), only their voids count.
         if (!sampler.Prepare(k, byClassicRules: false))
@@ -443,6 +443,23 @@ public sealed class ExpertPlayer
                 best = c;
         }
         return best;
+    }
+
+    /// <summary>Of the cards alike in play with <paramref name="card"/>, the highest: the one an expert plays, as the others expect.</summary>
+    private static int Highest(SeatKnowledge k, int card)
+    {
+        uint trickCards = 0;
+        for (int i = k.PlayCount - k.TrickCount; i < k.PlayCount; i++) trickCards |= 1u << (k.CardAt(i) - 1);
+        uint earlier = k.Played & ~trickCards;
+        int top = 8 * TableRules.SuitOf(card) + 1;
+        for (int v = card - 1; v >= top; v--)
+        {
+            uint bit = 1u << (v - 1);
+            if ((earlier & bit) != 0) continue;
+            if ((k.Hand & bit) == 0) break;
+            card = v;
+        }
+        return card;
     }
 
     /// <summary>With no deal looked at (stopped at once): what the classic rules would play from this hand.</summary>

@@ -37,6 +37,12 @@ public sealed class SeatKnowledge
     /// </summary>
     public int ClassicSeats { get; private set; }
 
+    /// <summary>
+    /// Seats known to be expert players (bit s for seat s). Of cards alike in play an expert
+    /// always plays the highest, so the next higher card still out is not in its hand.
+    /// </summary>
+    public int ExpertSeats { get; private set; }
+
     /// <summary>The seat's cards still in its hand, bit v − 1 for card v.</summary>
     public uint Hand { get; private set; }
 
@@ -101,10 +107,11 @@ public sealed class SeatKnowledge
     }
 
     /// <summary>A seat at the start of play: its own eight cards, the trump suit and who chose it.</summary>
-    public void BeginDeal(int seat, ReadOnlySpan<int> ownHand, int trumpSuit, int chooser, bool lastRoundDraw, int classicSeats = 0)
+    public void BeginDeal(int seat, ReadOnlySpan<int> ownHand, int trumpSuit, int chooser, bool lastRoundDraw, int classicSeats = 0, int expertSeats = 0)
     {
         Clear(seat);
         ClassicSeats = classicSeats & ~(1 << seat) & 0b11110;
+        ExpertSeats = expertSeats & ~classicSeats & ~(1 << seat) & 0b11110;
         TrumpSuit = trumpSuit;
         Chooser = chooser;
         Leader = chooser;
@@ -126,6 +133,11 @@ public sealed class SeatKnowledge
         int trickStart = PlayCount - TrickCount;
         if ((ClassicSeats & (1 << seat)) != 0)
             ExcludeByClassicRules(seat, card, playCard.AsSpan(trickStart, TrickCount));
+        if ((ExpertSeats & (1 << seat)) != 0)
+        {
+            int above = NextHigherOut(card, playCard.AsSpan(trickStart, TrickCount));
+            if (above > 0) excluded[seat] |= 1u << (above - 1);
+        }
         if (TrickCount > 0)
         {
             int lead = TableRules.SuitOf(playCard[trickStart]);
@@ -181,6 +193,7 @@ public sealed class SeatKnowledge
         Array.Copy(other.playedMask, playedMask, playedMask.Length);
         Array.Copy(other.followed, followed, followed.Length);
         ClassicSeats = other.ClassicSeats;
+        ExpertSeats = other.ExpertSeats;
         (Seat, TrumpSuit, Chooser, LastRoundDraw, Hand, Played, ChooserFour, PlayCount, Leader) =
             (other.Seat, other.TrumpSuit, other.Chooser, other.LastRoundDraw, other.Hand, other.Played, other.ChooserFour, other.PlayCount, other.Leader);
     }
@@ -263,12 +276,35 @@ public sealed class SeatKnowledge
         ExcludeForLowCard(ref x, card, suit, trumps, lower);
     }
 
+    /// <summary>
+    /// The card an expert would have played instead of <paramref name="card"/> had it held it: the
+    /// next higher card of the suit not played in an earlier trick, unless that one lies on the
+    /// table (then the two were never alike); 0 when there is none.
+    /// </summary>
+    private int NextHigherOut(int card, ReadOnlySpan<int> trick)
+    {
+        uint inTrick = 0;
+        foreach (int v in trick) inTrick |= 1u << (v - 1);
+        uint earlier = Played & ~inTrick;
+        int top = 8 * TableRules.SuitOf(card) + 1;
+        for (int v = card - 1; v >= top; v--)
+        {
+            uint bit = 1u << (v - 1);
+            if ((earlier & bit) != 0) continue;
+            return (inTrick & bit) != 0 ? 0 : v;
+        }
+        return 0;
+    }
+
     /// <summary>A low card is the weakest of its suit, and a trump only when nothing else is left.</summary>
     private static void ExcludeForLowCard(ref uint x, int card, int suit, uint trumps, uint lower)
     {
         x |= lower;
         if ((trumps & (1u << (card - 1))) != 0) x |= ~trumps;
     }
+
+    /// <summary>The chance given to an expert chooser's call that the classic rule would not have made.</summary>
+    public const double ExpertOverruledCall = 0.03;
 
     /// <summary>
     /// How likely the classic seats' plays so far were had the deal been <paramref name="handsNow"/>
@@ -278,7 +314,8 @@ public sealed class SeatKnowledge
     /// </summary>
     public double ClassicLikelihood(ReadOnlySpan<uint> handsNow)
     {
-        if (ClassicSeats == 0) return 1;
+        bool expertChose = (ExpertSeats & (1 << Chooser)) != 0;
+        if (ClassicSeats == 0 && !expertChose) return 1;
         Span<uint> held = stackalloc uint[4];
         Span<bool> sorted = stackalloc bool[5];
         for (int s = 0; s < 4; s++) held[s] = handsNow[s] | playedMask[s + 1];
@@ -289,6 +326,9 @@ public sealed class SeatKnowledge
             w = ClassicModel.CallChance(held[Chooser - 1], TrumpSuit);
             if (w == 0) return 0;
         }
+        // An expert calls as the classic rule does unless its deals clearly say otherwise, which is rare.
+        else if (expertChose) w = Math.Max(ExpertOverruledCall, ClassicModel.CallChance(held[Chooser - 1], TrumpSuit));
+        if (ClassicSeats == 0) return w;
         bool flag = false;
         Span<int> trick = stackalloc int[4];
         Span<int> trickSeat = stackalloc int[4];
@@ -345,6 +385,7 @@ public sealed class SeatKnowledge
         Array.Clear(playedMask);
         Array.Clear(followed);
         ClassicSeats = 0;
+        ExpertSeats = 0;
         TrumpSuit = -1;
         Chooser = 0;
         Hand = Played = ChooserFour = 0;
