@@ -22,6 +22,7 @@ public static class ZabuGame
         Register(host, GlobalData.SINGLE_PLAYER_SCENE, SingleplayerScene.Build);
         Register(host, GlobalData.MULTI_PLAYER_SCENE, MultiplayerScene.Build);
         Register(host, GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
+        Register(host, Summary.StatisticsScript.SceneName, StatisticsScene.Build);
     }
 
     // The animation gate is process-wide; a countdown left running by the scene before must

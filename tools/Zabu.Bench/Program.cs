@@ -12,6 +12,9 @@ using Zabu.Table;
 //   relay [--frame-ms F] [--messages N]  the LAN relay joiner -> host -> joiner on loopback, peers polling once a frame
 //   settings DIR [--writes N]       settings writes to DIR as the game makes them; prints "done K" after
 //                                   each write K is on disk (the last written number goes on across runs)
+//   record DIR [--games N]          arena games into the record of games in DIR, deal by deal as a table writes
+//                                   them; prints "open", then "stored GAME DEAL TEXT end" once each deal is on disk
+//                                   and "finished GAME end" with the deal that ends a game
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
 int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
@@ -23,7 +26,8 @@ switch (mode)
     case "memory": MemoryRun.Run(Arg("--games", 10)); break;
     case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
     case "settings" when args.Length > 1: SettingsWrites(args[1], Arg("--writes", 500)); break;
-    default: Console.Error.WriteLine("modes: game, menu, memory, relay, settings DIR"); return 2;
+    case "record" when args.Length > 1: RecordWrites.Run(args[1], Arg("--games", 1000)); break;
+    default: Console.Error.WriteLine("modes: game, menu, memory, relay, settings DIR, record DIR"); return 2;
 }
 return 0;
 

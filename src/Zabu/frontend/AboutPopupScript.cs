@@ -39,6 +39,7 @@ public sealed class AboutPopupScript : Component
         Set(nameLbl, "about_name");
         Set(founderLbl, "about_founder");
         SetMarkup(msgLbl, "about_msg1");
+        Set(ceoEnLbl, "about_tagline");
         var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
         if (lang is LanguageManagerScript.SN or LanguageManagerScript.TM)
         {

@@ -60,10 +60,11 @@ public sealed class LeaveGameConfPopupScript : Component
 /// <summary>The single-player deal result popup's own part: its continue caption.</summary>
 public sealed class SpRoundResultPopupScript : Component
 {
-    public Label? buttonTxt;
+    public Label? buttonTxt, reviewTxt;
     protected override void Awake()
     {
         if (buttonTxt != null) buttonTxt.text = LanguageManagerScript.Get("continue");
+        if (reviewTxt != null) reviewTxt.text = LanguageManagerScript.Get("review_btn");
     }
 }
 

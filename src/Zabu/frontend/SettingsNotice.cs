@@ -1,11 +1,13 @@
 using Zabu.Engine;
+using Zabu.Records;
 
 namespace Zabu.Frontend;
 
 /// <summary>
 /// A banner at the top of every scene that tells the player, once a run, when the settings
 /// cannot be kept on disk: the file cannot be read, a change cannot be written, or another
-/// copy of the game holds the folder. The game goes on either way; only the player's changes
+/// copy of the game holds the folder; and in the same way when the record of games was damaged
+/// and set aside, or cannot be kept. The game goes on either way; only the player's changes
 /// may not outlast this run. It never takes a click.
 /// </summary>
 public sealed class SettingsNotice : Component
@@ -22,6 +24,13 @@ public sealed class SettingsNotice : Component
         _ => "settings_cannot_write",
     };
 
+    public static string KeyFor(RecordTrouble t) => t switch
+    {
+        RecordTrouble.SetAside => "record_set_aside",
+        RecordTrouble.CannotRead => "record_cannot_read",
+        _ => "record_cannot_write",
+    };
+
     protected override void Awake() => panel?.SetActive(false);
 
     protected override void Update()
@@ -30,11 +39,23 @@ public sealed class SettingsNotice : Component
         if (store != null && store.trouble != SettingsTrouble.None && !store.troubleShown)
         {
             store.troubleShown = true;
-            if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = LanguageManagerScript.Get(KeyFor(store.trouble)); }
-            panel?.SetActive(true);
-            _hideAt = Time.time + ShowFor;
+            Show(KeyFor(store.trouble));
             Debug.Log($"settings notice shown: {store.trouble}");
         }
+        // The record's notice waits for the settings' one to go: one line at a time.
+        else if (store != null && panel is { activeSelf: false } && GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None, troubleShown: false } record)
+        {
+            record.troubleShown = true;
+            Show(KeyFor(record.trouble));
+            Debug.Log($"record notice shown: {record.trouble}");
+        }
         if (panel != null && panel.activeSelf && Time.time >= _hideAt) panel.SetActive(false);
+    }
+
+    private void Show(string key)
+    {
+        if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = LanguageManagerScript.Get(key); }
+        panel?.SetActive(true);
+        _hideAt = Time.time + ShowFor;
     }
 }

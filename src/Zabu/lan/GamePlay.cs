@@ -499,6 +499,8 @@ public sealed class GamePlay : GamePlayBase
         trumbPopupGameObj?.SetActive(false);
         trumbWaitingPopup?.SetActive(false);
         popupBackgroundGameObj?.SetActive(false);
+        // The choice is this seat's: a joiner otherwise still holds the deal before's chooser until the echo.
+        trumbChoser = 1;
         FillPriorityCardArrForTrumbSuite(trumb);
         SortMyCards();
         ShowAllMyCards();

@@ -8,6 +8,9 @@ namespace Zabu.Scenes;
 /// <summary>The summary of the last game: winning and losing blocks above, the four players below.</summary>
 public static class GameSummeryScene
 {
+    /// <summary>Where the players' two number columns are centred, across the players' table.</summary>
+    private const float WonX = 180, TrumpX = 590;
+
     public static void Build(Scene scene)
     {
         var root = scene.root;
@@ -15,6 +18,7 @@ public static class GameSummeryScene
         var safe = SafeArea(root);
         var s = new GameSummeryScript();
         s.GameSummeryTitleTxt = StyledText(At(safe, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 64, Cream, bold: true);
+        s.finalScoreTxt = StyledText(At(safe, "FinalScore", 0.5f, 1, 0, -148, 1200, 50), "Text", 36, Gold, bold: true);
 
         var blocks = Stretch(safe, "Blocks");
         s.blocksPanel = blocks;
@@ -31,22 +35,22 @@ public static class GameSummeryScene
         new SizeGroup(s.wtRemainingTokens, s.wtHandsWon, s.wtHandsLost, s.wtKapothiHands, s.ltRemainingTokens, s.ltHandsWon, s.ltHandsLost, s.ltKapothiHands);
         new SizeGroup(s.wtPlOneName, s.wtPlTwoName, s.ltPlOneName, s.ltPlTwoName);
 
-        var table = At(blocks, "Players", 0.5f, 0, 0, 300, 1500, 360);
+        var table = At(blocks, "Players", 0.5f, 0, 0, 300, 1600, 360);
         Fill(table, new Color(0, 0, 0, 0.3f), 28);
-        s.ptPlayerTxt = Cell(table, "PlayerHead", -380, 140, 620, 52, 34, Gold, true);
-        // The two number columns keep a gap between their headings, which may take two lines.
-        s.ptPlHandsWonTxt = Cell(table, "HandsWonHead", 220, 140, 340, 66, 34, Gold, true, wrap: true);
-        s.ptPlTrumpHandsTxt = Cell(table, "TrumpHandsHead", 570, 140, 340, 66, 34, Gold, true, wrap: true);
+        s.ptPlayerTxt = Cell(table, "PlayerHead", -430, 140, 620, 52, 34, Gold, true);
+        // The two number columns keep a clear gap between their headings, which may take two lines.
+        s.ptPlHandsWonTxt = Cell(table, "HandsWonHead", WonX, 140, 340, 66, 34, Gold, true, wrap: true);
+        s.ptPlTrumpHandsTxt = Cell(table, "TrumpHandsHead", TrumpX, 140, 340, 66, 34, Gold, true, wrap: true);
         new BaselineRow(s.ptPlayerTxt, s.ptPlHandsWonTxt, s.ptPlTrumpHandsTxt);
         new SizeGroup(s.ptPlayerTxt, s.ptPlHandsWonTxt, s.ptPlTrumpHandsTxt);
         var rows = new (Image img, Label name, Label won, Label cuts)[4];
         for (int r = 0; r < 4; r++)
         {
             float y = 70 - r * 68;
-            var pic = Picture(At(table, $"Row{r + 1}Pic", 0.5f, 0.5f, -640, y, 62, 62), "Images/ProfPics/ProfPic");
-            var name = Cell(table, $"Row{r + 1}Name", -330, y, 520, 56, 34, Cream, false, TextAlignment.Left);
-            var won = Cell(table, $"Row{r + 1}HandsWon", 220, y, 300, 56, 38, Cream, true, font: Fonts.English);
-            var cuts = Cell(table, $"Row{r + 1}TrumpHands", 570, y, 300, 56, 38, Cream, true, font: Fonts.English);
+            var pic = Picture(At(table, $"Row{r + 1}Pic", 0.5f, 0.5f, -690, y, 62, 62), "Images/ProfPics/ProfPic");
+            var name = Cell(table, $"Row{r + 1}Name", -380, y, 520, 56, 34, Cream, false, TextAlignment.Left);
+            var won = Cell(table, $"Row{r + 1}HandsWon", WonX, y, 300, 56, 38, Cream, true, font: Fonts.English);
+            var cuts = Cell(table, $"Row{r + 1}TrumpHands", TrumpX, y, 300, 56, 38, Cream, true, font: Fonts.English);
             rows[r] = (pic, name, won, cuts);
             new BaselineRow(name, won, cuts);
         }
@@ -64,6 +68,8 @@ public static class GameSummeryScene
         s.noRecordPanel = none;
 
         (_, _, s.mainMenuBtnTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackToMainMenuClickEvt);
+        (_, s.reviewBtn, s.reviewBtnTxt) = TextButton(safe, "ReviewBtn", 0.5f, 0, -520, 62, 440, 92, Accent, Cream, s.ReviewClickEvt);
+        s.review = DealReviewPopup.Build(root, PopupBackground(root));
         s.sceneTransisionAnim = Transition(root);
         Node(root, "Summary").AddComponent(s);
     }

@@ -35,7 +35,7 @@ public sealed class LobbyPopups
         var bg = PopupBackground(canvas, "LobbyPopupBg");
         var network = Popup(canvas, "NetworkPopup", 1400, 900);
         var waiting = Popup(canvas, "ServerWaitingPopup", 1560, 1000);
-        var join = Popup(canvas, "ClientJoinPopup", 1320, 880);
+        var join = Popup(canvas, "ClientJoinPopup", 1480, 880);
         var status = Popup(canvas, "ClientJoinStatusPopup", 1100, 520);
         var error = Popup(canvas, "ClientConnErrorPopup", 1500, 1000);
         var transition = Transition(canvas);
@@ -112,7 +112,8 @@ public sealed class LobbyPopups
         // Client join popup: typed code, 4 x 4 keypad, clear, join and back.
         var cj = new ClientJoinPopupScript { soundManager = sound, networkManager = nm, ZabuGamePlay = lanTable, ClientJoinPopup = join, ClientJoinStatusPopup = status };
         cj.Title = StyledText(At(join, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 60, Accent, bold: true);
-        cj.Discription = StyledText(At(join, "Description", 0.5f, 1, 0, -160, 1200, 70), "Text", 34, Ink);
+        // Wide enough to say it on one line in every language.
+        cj.Discription = StyledText(At(join, "Description", 0.5f, 1, 0, -160, 1400, 70), "Text", 34, Ink);
         var typed = At(join, "Code", 0.5f, 1, 0, -265, 760, 110);
         Fill(typed, Cream, 24);
         cj.ConnectionCode = Text(Stretch(typed, "Text", 10), "", 72, Ink, bold: true, font: Fonts.English);
@@ -121,17 +122,17 @@ public sealed class LobbyPopups
         {
             string letter = ConnectionCode.Letters[k].ToString();
             var (_, key, caption) = TextButton(keypad, "Key" + letter, 0.5f, 0.5f, (k % 4 - 1.5f) * 185, (1.5f - k / 4) * 108, 165, 92,
-                DeepFelt, Cream, () => cj.KeyPadButtonClickEvt(letter), 50);
+                DeepFelt, Cream, () => cj.KeyPadButtonClickEvt(letter), 46);
             caption.text = letter;
             caption.font = Fonts.English;
             caption.gameObject.GetComponent<TextStyle>()!.text = null;
             cj.KeyPadButtons[k] = key;
         }
-        IconButton(join, "ClearBtn", 0.5f, 0.5f, 430, 70, 100, "Images/Icons/Back", cj.ClearBtnClickEvt, Gold);
+        IconButton(join, "ClearBtn", 0.5f, 0.5f, 450, 70, 100, "Images/Icons/Back", cj.ClearBtnClickEvt, Gold);
         Button? joinBtn = null;
-        (_, joinBtn, cj.JoinBtnText) = TextButton(join, "JoinBtn", 0.5f, 0.5f, 430, -70, 220, 100, Accent, Cream, cj.JoinBtnClickEvt);
+        (_, joinBtn, cj.JoinBtnText) = TextButton(join, "JoinBtn", 0.5f, 0.5f, 450, -70, 280, 100, Accent, Cream, cj.JoinBtnClickEvt);
         cj.JoinButton = joinBtn;
-        (_, _, cj.BackBtnText) = TextButton(join, "BackBtn", 0.5f, 0.5f, 430, -210, 220, 100, Red, Cream, () =>
+        (_, _, cj.BackBtnText) = TextButton(join, "BackBtn", 0.5f, 0.5f, 450, -210, 280, 100, Red, Cream, () =>
         {
             nm.StopClient();
             Hide(join);

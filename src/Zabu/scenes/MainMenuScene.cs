@@ -12,6 +12,8 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
+        Animator? transition0 = null;
+        Func<Animator?> transitionFor = () => transition0;
         var root = scene.root;
         // The bars beside a wide or tall window continue the menu's cream paper, not the table's felt.
         scene.letterboxColor = MenuPaper;
@@ -20,6 +22,8 @@ public static class MainMenuScene
         var safe = SafeArea(root);
         var sound = SoundManager.Create(root);
 
+        // The record of games opens beside the first frame; its notice, if any, comes once it has.
+        Zabu.Records.GameRecords.OpenSoon(GameHost.Current!.Settings);
         var menuGo = Node(root, "MainMenu");
         var menu = menuGo.AddComponent(new MainMenuScript { soundManager = sound });
 
@@ -46,10 +50,11 @@ public static class MainMenuScene
         // Language popup: the three choices are written in their own scripts, since no language is known yet.
         var lang = Popup(root, "LanguagePopup", 1100, 480);
         lang.AddComponent(new LanguagePopupScript { soundManager = sound });
-        var globe = At(lang, "Globe", 0.5f, 1, -330, -105, 110, 110);
+        // The title row and the choices sit in the popup's middle, with equal room above and below.
+        var globe = At(lang, "Globe", 0.5f, 1, -330, -145, 110, 110);
         Picture(globe, "Images/Icons/Language", Accent);
         // Before a language is chosen the title names the choice in all three; fallback fonts draw each script.
-        var langTitle = Text(At(lang, "Title", 0.5f, 1, 90, -105, 700, 100), "භාෂාව · Language · மொழி", 46, Accent, bold: true, font: Fonts.English);
+        var langTitle = Text(At(lang, "Title", 0.5f, 1, 90, -145, 700, 100), "භාෂාව · Language · மொழி", 46, Accent, bold: true, font: Fonts.English);
         langTitle.enableWordWrapping = false;
         LanguageChoice(lang, "SinhalaBtn", -340, "සිංහල", Fonts.Sinhala, LanguageManagerScript.SN, menu);
         LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
@@ -76,10 +81,16 @@ public static class MainMenuScene
         // The options, beside the language control.
         var options = OptionsPopup(root, sound, popupBg);
         IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent);
+        // The record of past games, beside the options.
+        var (_, _, statsCaption) = TextButton(content, "StatisticsBtn", 1, 1, -590, -90, 320, 100, Accent, cream,
+            () => SceneChange.Start(transitionFor(), Zabu.Summary.StatisticsScript.SceneName), 36);
+        // After the menu's own script, whose start loads the language's table.
+        menuGo.AddComponent(new StatisticsCaption { caption = statsCaption });
         // Last in the menu, so it lies over the buttons beside it.
         MultiPlayerHint(content, mpButton);
 
         var transition = Transition(root);
+        transitionFor = () => transition;
         menu.sceneTransisionAnim = transition;
         profile.sceneTransisionAnim = transition;
 
@@ -124,7 +135,7 @@ public static class MainMenuScene
 
     private static void LanguageChoice(GameObject popup, string name, float x, string caption, FontAsset font, string code, MainMenuScript menu)
     {
-        var (_, _, label) = TextButton(popup, name, 0.5f, 0.5f, x, -50, 300, 130, Accent, Cream, () =>
+        var (_, _, label) = TextButton(popup, name, 0.5f, 0.5f, x, -85, 300, 130, Accent, Cream, () =>
         {
             LanguageManagerScript.LoadLanguageStrings(code);
             menu.LanguageBtnClkEvt();
@@ -259,7 +270,6 @@ public static class MainMenuScene
         a.founderLbl = Line("Founder", 0, -308, 1400, 46, 30, Ink);
         a.ceoSnLbl = Line("CeoSn", 0, -350, 1400, 46, 28, Ink);
         a.ceoEnLbl = Line("CeoEn", 0, -395, 1400, 40, 26, new Color(0.35f, 0.35f, 0.35f, 1));
-        a.ceoEnLbl.text = "Zabu: a trick-taking card game for four players in two teams, for the desktop";
         a.milestoneTitle = Line("MilestonesTitle", 0, -450, 1200, 60, 42, Accent, bold: true);
         // Rows of six milestones; the first and third carry a second line of their own.
         const float dateX = -570, textX = 200, dateW = 360, textW = 1160, h = 46, size = 28;
@@ -290,4 +300,11 @@ public static class MainMenuScene
         popup.AddComponent(a);
         return popup;
     }
+}
+
+/// <summary>The statistics button's caption, written once the menu's language is loaded.</summary>
+public sealed class StatisticsCaption : Component
+{
+    public Label? caption;
+    protected override void Start() { if (caption != null) caption.text = LanguageManagerScript.Get("stats_title"); }
 }

@@ -22,6 +22,8 @@ public static class MultiplayerScene
         // Every machine's deal result closes with the host's continue message, not with this button.
         var continueBtn = scene.Find("RoundResultPopup/ContinueBtn")?.GetComponent<Button>();
         if (continueBtn != null) continueBtn.interactable = false;
+        // The next deal does not wait here: a network game's deals are reviewed from its summary.
+        scene.Find("RoundResultPopup/ReviewBtn")?.SetActive(false);
 
         gp.trumbWaitingPopup = Banner(parts.root, "TrumbWaitingPopup", out var waitingText);
         gp.trumbWaitingPopup.AddComponent(new TrumbWaitingPopup { waitingText = waitingText, soundManager = parts.sound });

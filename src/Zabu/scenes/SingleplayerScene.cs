@@ -116,11 +116,15 @@ public static class SingleplayerScene
         var popupBg = PopupBackground(root);
         gp.popupBackgroundGameObj = popupBg;
         var trumpPopup = TrumpPopup(root, gp, sound);
-        var result = RoundResultPopup(root, gp, popupBg);
+        DealReviewScript? review = null;
+        var result = RoundResultPopup(root, gp, popupBg, () => review?.Open(gp.dealLog.Where(d => d.IsComplete).ToList(), int.MaxValue,
+            Enumerable.Range(1, 4).Select(gp.SeatName).ToList()));
         var tokens = TokensPopup(root, sound, popupBg);
         var lastTrick = LastTrickPopup(root, sound, popupBg);
         var leave = LeavePopup(root, gp, sound, popupBg);
         var gameResult = GameResultPopup(root, gp, sound);
+        // Over the deal's result, which stays open under it: the table waits while the player looks back.
+        review = DealReviewPopup.Build(root, popupBg);
         (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
 
@@ -211,13 +215,17 @@ public static class SingleplayerScene
         var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
         hintBtn.interactable = false;
         hint.hintBtn = hintBtn;
-        var line = At(safe, "HintLine", 0.5f, 0, 0, 440, 1300, 64);
+        // Under the side seats and between them, clear of the lifted hand: room for the longest reason.
+        var line = At(safe, "HintLine", 0.5f, 0, 0, 396, 1380, 64);
         Fill(line, new Color(0, 0, 0, 0.55f), 32);
-        hint.lineText = StyledText(line, "Text", 34, Cream, inset: 8);
+        hint.lineText = StyledText(line, "Text", 34, Cream);
+        // The text keeps to the pill's straight middle, clear of its rounded ends.
+        hint.lineText.gameObject.rect.Stretch(40, 4, 40, 4);
         hint.line = line;
 
-        var kind = At(safe, "ComputerKind", 0, 1, 215, -248, 380, 46);
-        var kindText = StyledText(kind, "Text", 28, Cream);
+        // From the trump plate's left edge to just before the partner's seat.
+        var kind = At(safe, "ComputerKind", 0, 1, 275, -248, 460, 46);
+        var kindText = StyledText(kind, "Text", 28, Cream, TextAlignment.Left);
         kind.AddComponent(new ComputerKindLabel { text = kindText, table = gp });
         return hint;
     }
@@ -250,17 +258,18 @@ public static class SingleplayerScene
         return popup;
     }
 
-    private static GameObject RoundResultPopup(GameObject root, GamePlayBase gp, GameObject popupBg)
+    private static GameObject RoundResultPopup(GameObject root, GamePlayBase gp, GameObject popupBg, Action openReview)
     {
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
         gp.roundResultPopupDiscription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
-        var (_, _, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 0, 100, 400, 110, Accent, Cream, () =>
+        var (_, _, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);
             gp.FullRoundPopupContinueClickEvt();
         });
-        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption });
+        var (_, _, reviewCaption) = TextButton(popup, "ReviewBtn", 0.5f, 0, -220, 100, 400, 110, Gold, Ink, openReview);
+        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption });
         return popup;
     }
 

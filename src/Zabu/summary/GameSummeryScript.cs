@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Zabu.Engine;
 using Zabu.Frontend;
+using Zabu.Records;
+using Zabu.Rules;
 
 namespace Zabu.Summary;
 
@@ -27,6 +29,17 @@ public sealed class GameSummeryScript : Component
     /// <summary>Shown in place of the blocks when there is no finished game to show.</summary>
     public GameObject? noRecordPanel, blocksPanel;
     public Label? noRecordTxt;
+    /// <summary>The final score and the number of deals, and the review of the game's deals.</summary>
+    public Label? finalScoreTxt, reviewBtnTxt;
+    public Button? reviewBtn;
+    public DealReviewScript? review;
+    private List<DealRecord> _deals = new();
+
+    /// <summary>The game's deals as the record keeps them, for the review; empty when the record has none of it.</summary>
+    public IReadOnlyList<DealRecord> deals => _deals;
+
+    /// <summary>Whether the screen shows a past game from the statistics screen, which it goes back to.</summary>
+    public bool showsPastGame { get; private set; }
 
     public const float DetailDelay = 1f;
 
@@ -43,7 +56,10 @@ public sealed class GameSummeryScript : Component
         // The table the scene before left is used; only a summary opened on its own loads one.
         if (LanguageManagerScript.Strings.Count == 0) LanguageManagerScript.LoadLanguageStrings();
         var text = PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery);
-        _record = GameSummeryData.FromXml(text);
+        var past = SummarySource.pastGameId is { } id ? GameRecords.Current?.Game(id) : null;
+        showsPastGame = past != null;
+        _record = showsPastGame ? past!.Summary : GameSummeryData.FromXml(text);
+        FindDeals(past);
         if (_record != null && !_record.IsPlausible())
         {
             Debug.LogWarning("summary: the stored record holds numbers or names no game gives; it is not shown");
@@ -63,7 +79,9 @@ public sealed class GameSummeryScript : Component
         Set(ptPlayerTxt, "gm_sumry_player");
         Set(ptPlHandsWonTxt, "gm_sumry_hands_won");
         Set(ptPlTrumpHandsTxt, "gm_sumry_trump_hands");
-        Set(mainMenuBtnTxt, "back_to_main");
+        Set(mainMenuBtnTxt, showsPastGame ? "about_back" : "back_to_main");
+        Set(reviewBtnTxt, "review_btn");
+        if (reviewBtn != null) reviewBtn.interactable = _deals.Count > 0;
         if (_record == null)
         {
             // Reached without a readable record (never stored, or damaged): say so and offer the way back.
@@ -74,7 +92,37 @@ public sealed class GameSummeryScript : Component
             return;
         }
         noRecordPanel?.SetActive(false);
+        if (finalScoreTxt != null)
+        {
+            // Every deal is eight tricks: the record itself says how many there were.
+            int dealCount = (_record.myTotPoints + _record.rightTotPoints + _record.topTotPoints + _record.leftTotPoints) / 8;
+            finalScoreTxt.text = LanguageManagerScript.Get("summary_final").Replace("{0}", N(_record.ourTeamPoints), StringComparison.Ordinal)
+                .Replace("{1}", N(_record.otherTeamPoints), StringComparison.Ordinal).Replace("{2}", N(dealCount), StringComparison.Ordinal);
+        }
         StartCoroutine(FillDetails());
+    }
+
+    /// <summary>The deals of the game shown: the past game's, or the last finished game's as its table left word of it.</summary>
+    private void FindDeals(StoredGame? past)
+    {
+        var store = GameRecords.Current;
+        if (store == null) return;
+        var id = past?.Id ?? SummarySource.lastGameId;
+        if (id == null && GameSummeryData.FromXml(PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery)) is { } stored)
+        {
+            // Opened on its own: the record's last game with this very summary, if there is one.
+            var xml = stored.ToXml();
+            id = store.Games().LastOrDefault(g => g.Summary?.ToXml() == xml)?.Id;
+        }
+        if (id != null) _deals = store.Deals(id);
+    }
+
+    /// <summary>Opens the review on the game's first deal.</summary>
+    public void ReviewClickEvt()
+    {
+        var r = _record;
+        if (review == null || r == null || _deals.Count == 0) return;
+        review.Open(_deals, 0, [r.myName, r.rightName, r.topName, r.leftName]);
     }
 
     private static void Set(Label? l, string key) { if (l != null) l.text = LanguageManagerScript.Get(key); }
@@ -125,10 +173,14 @@ public sealed class GameSummeryScript : Component
 
     protected override void Update()
     {
-        if (Input.GetKey(KeyCode.Escape)) LoadScene(GlobalData.MAIN_MENU_SCENE);
+        if (!Input.GetKey(KeyCode.Escape)) return;
+        // Over the review, the back key closes the review.
+        if (review is { isOpen: true }) { if (Input.GetKeyDown(KeyCode.Escape)) review.Close(); return; }
+        BackToMainMenuClickEvt();
     }
 
-    public void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
+    /// <summary>Back where the screen was opened from: the main menu, or the statistics for a past game.</summary>
+    public void BackToMainMenuClickEvt() => LoadScene(showsPastGame ? StatisticsScript.SceneName : GlobalData.MAIN_MENU_SCENE);
 
     public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }

@@ -4,6 +4,7 @@ using Zabu.Ai;
 using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Frontend;
+using Zabu.Records;
 using Zabu.Rules;
 using Zabu.Summary;
 
@@ -57,6 +58,12 @@ public abstract class GamePlayBase : Component
     public bool lastRoundDraw;
     /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
     public ComputerSeats computerSeats = new(ComputerKind.Classic, 0);
+
+    /// <summary>This game's deals as this table saw them, the one being played last (from its trump call on).</summary>
+    public readonly List<DealRecord> dealLog = new();
+
+    /// <summary>This game's place in the record of games; a saved game carries its <see cref="GameRecorder.gameId"/>.</summary>
+    public readonly GameRecorder recorder = new();
 
     /// <summary>The deal being played, from 1; 0 before the first. For the score plate only.</summary>
     public int dealNumber { get; protected set; }
@@ -144,6 +151,10 @@ public abstract class GamePlayBase : Component
         for (int s = 1; s <= 4; s++)
             if (IsComputerSeat(s)) computers |= 1 << s;
         computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw, computers);
+        // A network host hears a computer seat's trump again from its own relay, after that seat
+        // may have led: the deal as dealt is the one noted first.
+        if (dealLog.Count > 0 && dealLog[^1].DealNumber == dealNumber && dealLog[^1].Result == null && dealNumber > 0) return;
+        dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
     }
 
     /// <summary>Game seconds a searched decision may still take once the table stopped it, before the classic card stands in.</summary>
@@ -498,6 +509,7 @@ public abstract class GamePlayBase : Component
         Array.Clear(currentRoundCards);
         currentRoundIndex = 0;
         RaiseWinnerCounters(w, isCut);
+        if (dealLog.Count > 0) dealLog[^1].Tricks.Add(new TrickRecord(fourRoundFirstPlayer, trick, w, isCut));
         OnTrickJudged(trick, w);
         yield return new WaitForSeconds(TrickShownSeconds);
 
@@ -541,12 +553,24 @@ public abstract class GamePlayBase : Component
     public void FindFullRoundWinner()
     {
         var result = SettleFullRound();
+        if (dealLog.Count > 0)
+        {
+            dealLog[^1].Result = result;
+            RecordDeal(dealLog[^1]);
+        }
         ShowRoundResultPopup(LanguageManagerScript.Get(result.TitleKey), LanguageManagerScript.Get(result.DescriptionKey));
         lastRoundDraw = result.LastRoundDraw;
         AfterRoundResultShown();
     }
 
     protected virtual void AfterRoundResultShown() { }
+
+    /// <summary>The deal goes into the record of games as it ends, and the game's end with the deal that decided it.</summary>
+    private void RecordDeal(DealRecord deal)
+    {
+        bool over = TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints, winningPoints) != GameOutcome.Playing;
+        recorder.DealEnded(deal, gameSummeryData, knowsComputerKind ? computerSeats.Kind : null, over);
+    }
 
     public virtual void ShowRoundResultPopup(string title, string discription)
     {
@@ -574,6 +598,8 @@ public abstract class GamePlayBase : Component
     public void MoveToGameSummeryClickEvt()
     {
         if (!StoreSummary()) return;
+        SummarySource.lastGameId = recorder.gameId;
+        SummarySource.pastGameId = null;
         LoadScene(GlobalData.GAME_SUMMERY_SCENE);
     }
 }

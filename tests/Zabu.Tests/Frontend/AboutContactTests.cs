@@ -38,6 +38,9 @@ public class AboutContactTests
         Assert.Equal(nativeScript, a.milestone1Dis1.enableAutoSizing);
         Assert.Equal(!nativeScript, a.milestone1Dis2!.enableAutoSizing);
         if (nativeScript) Assert.Equal(LanguageManagerScript.Strings["about_ceo"], a.ceoSnLbl.text);
+        // The line under the makers comes from the string table too, in every language.
+        Assert.Equal(LanguageManagerScript.Strings["about_tagline"], a.ceoEnLbl!.text);
+        Assert.Equal(langFont, a.ceoEnLbl.font!.name);
         // The markup rule turns the entry's escaped tags into real ones, and only for these labels.
         Assert.DoesNotContain("&lt;", a.msgLbl!.text);
         Assert.Equal(LanguageManagerScript.Strings["about_msg1"].Replace("&lt;", "<"), a.msgLbl.text);

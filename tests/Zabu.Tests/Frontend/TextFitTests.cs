@@ -4,6 +4,7 @@ using Zabu.Frontend;
 using Zabu.Summary;
 using Zabu.Tests.Support;
 using Zabu.Tests.Table;
+using Zabu.Table;
 
 namespace Zabu.Tests.Frontend;
 
@@ -146,6 +147,143 @@ public class TextFitTests
                 if (size < Designed(label) - 0.01f) shrunk.Add($"{key} at {size} of {Designed(label)}");
             }
         Assert.True(shrunk.Count == 0, $"{lang}: " + string.Join("; ", shrunk));
+    }
+
+    /// <summary>The texts that <paramref name="label"/> fails to show at its designed size, each set on it in turn.</summary>
+    private static List<string> ShrunkOn(Label label, IEnumerable<(string what, string text)> texts)
+    {
+        var shrunk = new List<string>();
+        foreach (var (what, text) in texts)
+        {
+            label.text = text;
+            float size = label.Measure().fontSize;
+            if (size < Designed(label) - 0.01f) shrunk.Add($"{what} at {size:0.#} of {Designed(label)}: {text}");
+        }
+        return shrunk;
+    }
+
+    /// <summary>Every line the hint can say: each hint text, with each seat and suit it may name.</summary>
+    private static IEnumerable<(string what, string text)> HintLines() =>
+        LanguageManagerScript.Strings.Keys.Where(k => k.StartsWith("hint_", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+            .SelectMany(key => from seat in new[] { 2, 3, 4 } from suit in new[] { 0, 1, 2, 3 }
+                               select (key, HintView.Text(new Zabu.Ai.HintReason(key, seat, suit))))
+            .Distinct();
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void Every_hint_says_its_one_line_at_the_designed_size_clear_of_the_lines_rounded_ends(string lang)
+    {
+        using var t = new TableFixture(lang: lang);
+        var line = t.h.Find("SafeArea/HintLine");
+        var text = t.h.Get<Label>("SafeArea/HintLine/Text");
+        line.SetActive(true);
+        t.h.Frame();
+        Assert.Equal(Fonts.For(lang).name, text.font!.name);
+        var problems = ShrunkOn(text, HintLines());
+        // The line is a pill: a text reaching into its rounded ends reads as squeezed against them.
+        var pill = line.rect.localRect;
+        float radius = pill.height / 2;
+        foreach (var (what, said) in HintLines())
+        {
+            text.text = said;
+            var m = text.Measure();
+            float room = (pill.width - m.width) / 2;
+            if (m.lineCount != 1) problems.Add($"{what} takes {m.lineCount} lines: {said}");
+            else if (room < radius) problems.Add($"{what} ends {room:0} from the line's end, inside its rounded end of {radius:0}: {said}");
+        }
+        Assert.True(problems.Count == 0, $"{lang}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_table_names_either_kind_of_computer_player_and_who_took_the_last_trick_at_the_designed_size(string lang)
+    {
+        using var t = new TableFixture(lang: lang);
+        t.h.Frame();
+        var kind = t.h.Get<Label>("SafeArea/ComputerKind/Text");
+        Assert.Equal(Fonts.For(lang).name, kind.font!.name);
+        Assert.Equal(SeatNames.Fill("table_players", LanguageManagerScript.Get("options_classic")), kind.text);
+        var shrunk = ShrunkOn(kind, new[] { "options_classic", "options_expert" }
+            .Select(k => (k, SeatNames.Fill("table_players", LanguageManagerScript.Get(k)))));
+
+        var popup = t.h.Find("LastTrickPopup");
+        popup.SetActive(true);
+        var last = popup.GetComponent<LastTrickPopup>()!;
+        last.SetLastTrickWinner(2);
+        t.h.Frame();
+        Assert.Equal(Fonts.For(lang).name, last.WinnerTxt!.font!.name);
+        Assert.Equal(SeatNames.Fill("last_trick_winner", SeatNames.Of(2)), last.WinnerTxt.text);
+        shrunk.AddRange(ShrunkOn(last.WinnerTxt, SeatNames.Keys.Select(k => (k, SeatNames.Fill("last_trick_winner", LanguageManagerScript.Get(k))))));
+        Assert.True(shrunk.Count == 0, $"{lang}:\n" + string.Join("\n", shrunk));
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_join_popup_and_the_joined_popup_show_every_text_at_its_designed_size(string lang)
+    {
+        using var lobby = new Zabu.Tests.Net.Lobby(language: lang);
+        var h = lobby.h;
+        h.Click("NetworkPopup/JoinBtn");
+        h.Wait(0.5f);
+        Assert.True(lobby.Shown("ClientJoinPopup"));
+        var join = h.Get<Zabu.Multiplayer.Lan.ClientJoinPopupScript>("ClientJoinPopup");
+        Assert.Equal(LanguageManagerScript.Strings["clnt_join_popup_dis"], join.Discription!.text);
+        lobby.popups.ClientConnSuccessPopup.SetActive(true);
+        h.Frame();
+        var joined = h.Get<Zabu.Multiplayer.Lan.ClientJoinStatusPopupScript>("ClientJoinStatusPopup");
+        Assert.Equal(LanguageManagerScript.Strings["join_success"], joined.Title!.text);
+        Assert.All(new[] { join.Title!, join.Discription, joined.Title, joined.Discription! }, l => Assert.Equal(Fonts.For(lang).name, l.font!.name));
+        AssertAllFit(Labels(h.Find("ClientJoinPopup")).Concat(Labels(h.Find("ClientJoinStatusPopup"))), lang);
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_first_run_language_popup_holds_its_title_and_choices_in_its_middle(string lang)
+    {
+        using var g = Menu(lang);
+        var h = g.h;
+        h.Click("SafeArea/Menu/LanguageBtn");
+        h.Wait(0.5f);
+        var popup = h.Find("LanguagePopup");
+        var face = popup.rect.worldRect;
+        var content = new[] { "Globe", "Title", "SinhalaBtn", "EnglishBtn", "TamilBtn" }.Select(n => popup.Find(n)!.rect.worldRect).ToArray();
+        float above = face.yMax - content.Max(r => r.yMax), below = content.Min(r => r.y) - face.y;
+        Assert.True(Math.Abs(above - below) < 4, $"{above:0} above the contents, {below:0} below");
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_players_column_headings_stand_well_apart(string lang)
+    {
+        using var g = Summary(lang);
+        g.h.Wait(1.1f);
+        var s = g.h.Get<GameSummeryScript>("Summary");
+        FillSeatNames(s);
+        g.h.Frame();
+        // Each heading is centred in its cell: its ink runs half its width either side of the middle.
+        (float from, float to) Ink(Label l)
+        {
+            var r = l.transform.worldRect;
+            float half = l.Measure().width * (r.width / l.transform.localRect.width) / 2;
+            return (r.center.X - half, r.center.X + half);
+        }
+        var heads = new[] { s.ptPlayerTxt!, s.ptPlHandsWonTxt!, s.ptPlTrumpHandsTxt! }.Select(Ink).ToArray();
+        for (int i = 1; i < heads.Length; i++)
+        {
+            float gap = heads[i].from - heads[i - 1].to;
+            Assert.True(gap >= 80, $"{lang}: headings {i} and {i + 1} only {gap:0} apart");
+        }
+        var table = g.h.Find("SafeArea/Blocks/Players").rect.worldRect;
+        Assert.True(heads[^1].to <= table.xMax - 40, $"{lang}: the last heading ends {table.xMax - heads[^1].to:0} from the table's edge");
     }
 
     [Fact]

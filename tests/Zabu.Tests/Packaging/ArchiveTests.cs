@@ -200,7 +200,7 @@ exit $code
         // The first-run language popup's cream face over the dimmed menu, as a player sees it.
         using var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
-        var face = bmp.GetPixel(640, 300);
+        var face = bmp.GetPixel(640, 250);   // above its title
         Assert.True(Math.Abs(face.Red - 252) < 24 && Math.Abs(face.Green - 248) < 24 && Math.Abs(face.Blue - 238) < 24, face.ToString());
     }
 }

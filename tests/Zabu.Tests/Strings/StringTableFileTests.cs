@@ -70,8 +70,8 @@ public class StringTableFileTests
     /// <summary>Keys whose looked-up text may carry inline markup written as "&amp;lt;".</summary>
     private static readonly HashSet<string> MarkupKeys = ["about_msg1", "milestone2dis1", "milestone6dis1"];
 
-    /// <summary>Keys shown in the English font on the about screen in Sinhala and Tamil.</summary>
-    private static readonly HashSet<string> EnglishFontKeys = ["milestone1dis1", "milestone3dis1"];
+    /// <summary>The milestone that names the three languages, each in its own script.</summary>
+    private const string LanguagesKey = "milestone3dis1";
 
     private static readonly Regex AllowedTag = new(
         "^(<b>|</b>|<color=#[0-9A-Fa-f]{6}>|</color>)$", RegexOptions.CultureInvariant);
@@ -149,7 +149,18 @@ public class StringTableFileTests
         "suit_0", "suit_1", "suit_2", "suit_3",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys];
+    /// <summary>The about screen's line under the makers.</summary>
+    private static readonly string[] AboutLineKeys = ["about_tagline"];
+
+    /// <summary>The record of games, the deal review and the statistics.</summary>
+    private static readonly string[] RecordKeys =
+    [
+        "record_set_aside", "record_cannot_read", "record_cannot_write",
+        "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable", "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
+        "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
@@ -188,7 +199,7 @@ public class StringTableFileTests
     public void TextsAreWrittenInTheLanguagesScript(string language, char first, char last)
     {
         var notInScript = Entries(language)
-            .Where(e => !EnglishFontKeys.Contains(e.Key) && !IsOnlyDigitsOrDate(e.Text))
+            .Where(e => !IsOnlyDigitsOrDate(e.Text))
             .Where(e => !e.Text.Any(c => InBlock(c, first, last)))
             .Select(e => e.Key)
             .ToList();
@@ -198,16 +209,16 @@ public class StringTableFileTests
     [Theory]
     [InlineData("SN", '\u0D80', '\u0DFF')]
     [InlineData("TM", '\u0B80', '\u0BFF')]
-    public void EnglishFontTextsUseOnlyLatinAndOtherTextsNoLatinLetters(string language, char first, char last)
+    public void OnlyTheLanguagesOwnNamesMixScriptsAndNoOtherTextHasLatinLetters(string language, char first, char last)
     {
-        // The two English-font labels cannot show the language's script; the language's own
-        // font is not expected to carry Latin letters, so the other texts (markup aside) avoid them.
+        // The about screen names each language in its own script; everywhere else a reader of
+        // Sinhala or Tamil meets no Latin letters (markup aside).
         foreach (var (key, text) in Entries(language))
         {
-            if (EnglishFontKeys.Contains(key))
+            if (key == LanguagesKey)
             {
-                Assert.False(text.Any(c => InBlock(c, first, last)), $"{key} must be in Latin letters: {text}");
-                Assert.Contains(text, c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z');
+                Assert.Equal("සිංහල · English · தமிழ்", text);
+                Assert.Contains(text, c => InBlock(c, first, last));
             }
             else
             {
@@ -339,6 +350,15 @@ public class StringTableFileTests
     [InlineData("TM", "கபோதி")]              // can read as an insult: the sweep is described instead
     [InlineData("TM", "ஒரு சுயவிவர")]        // no calque of "a": படம் ஒன்றை
     [InlineData("TM", "ஒரு ஃபயர்வால்")]
+    [InlineData("SN", "සම්ප්‍රදායික")]         // spelt සාම්ප්‍රදායික
+    [InlineData("SN", "හිතමින්")]             // literary on a spoken verb: හිතනවා
+    [InlineData("SN", "අනිත්")]               // the other entries say අනෙක්
+    [InlineData("SN", "වර්ගය")]               // a suit is පාට
+    [InlineData("TM", "அட்டை")]               // Sri Lankan usage: a card is சீட்டு
+    [InlineData("TM", "துணைவர்")]             // also means spouse: the partner at the table is கூட்டாளி
+    [InlineData("TM", "டயமண்ட்")]             // the jewel; the suit is டைமன்
+    [InlineData("TM", "எதிர் அணி")]           // written as one word: எதிரணி
+    [InlineData("TM", "எங்களைப்")]            // Sri Lankan usage: எம்மை
     public void Texts_avoid_words_a_native_reader_flags(string language, string word)
     {
         var found = Entries(language).Where(e => e.Text.Normalize(NormalizationForm.FormC).Contains(word.Normalize(NormalizationForm.FormC), StringComparison.Ordinal))

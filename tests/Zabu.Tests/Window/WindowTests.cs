@@ -19,8 +19,8 @@ public class WindowTests
         Assert.True(code == 0, output);
         Assert.Matches(@"first frame after \d+ ms", output);
         Assert.Matches(@"frame cost: median [\d.]+ ms, p99 [\d.]+ ms over \d+ frames", output);
-        // The popup's cream face in the middle of the window, the dimmed menu around it.
-        Assert.True(Near(Pixel(shot, 640, 300), 252, 248, 238), Pixel(shot, 640, 300).ToString());
+        // The popup's cream face above its title, the dimmed menu around it.
+        Assert.True(Near(Pixel(shot, 640, 250), 252, 248, 238), Pixel(shot, 640, 250).ToString());
         Assert.False(Near(Pixel(shot, 60, 650), 252, 248, 238));
         Assert.False(File.Exists(dir["settings.json"]) && JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!["4"] != null);
     }

@@ -1,0 +1,46 @@
+using System.Runtime.CompilerServices;
+using Zabu.Engine;
+
+namespace Zabu.Records;
+
+/// <summary>
+/// The record of games that goes with each settings store: a file beside settings.json, or one
+/// in memory for a store that has no folder. It is opened once, on another thread when the menu
+/// asks for it early, so the menu's first frame never waits for the file's check.
+/// </summary>
+public static class GameRecords
+{
+    private static readonly ConditionalWeakTable<SettingsStore, Task<GameRecordStore>> Open = new();
+
+    /// <summary>The wall clock new records date their games by; tests set their own.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The record of the running game's settings, or null outside a game.</summary>
+    public static GameRecordStore? Current => GameHost.Current?.Settings is { } s ? For(s) : null;
+
+    /// <summary>Starts opening the record of these settings in the background, if it is not open yet.</summary>
+    public static void OpenSoon(SettingsStore settings) => Opening(settings, background: true);
+
+    /// <summary>The record of these settings, waiting for it to open when it is still opening.</summary>
+    public static GameRecordStore For(SettingsStore settings) => Opening(settings, background: false).Result;
+
+    /// <summary>The record, if it has finished opening; never waits.</summary>
+    public static GameRecordStore? IfOpen(SettingsStore settings) =>
+        Open.TryGetValue(settings, out var t) && t.IsCompletedSuccessfully ? t.Result : null;
+
+    private static Task<GameRecordStore> Opening(SettingsStore settings, bool background)
+    {
+        lock (Open)
+        {
+            if (Open.TryGetValue(settings, out var t)) return t;
+            var clock = Clock;
+            Func<GameRecordStore> open = settings.filePath is { } file
+                ? () => GameRecordStore.Open(Path.Combine(Path.GetDirectoryName(file)!, GameRecordStore.FileName),
+                    mayRepair: settings.trouble != SettingsTrouble.InUse, clock)
+                : () => GameRecordStore.InMemory(clock);
+            t = background ? Task.Run(open) : Task.FromResult(open());
+            Open.Add(settings, t);
+            return t;
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text;
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Records;
+using Zabu.Rules;
+
+namespace Zabu.Summary;
+
+/// <summary>
+/// The review of finished deals: one trick at a time (the arrows or the Left and Right keys, Home
+/// and End for the deal's first and last trick), each card in the seat that played it, the
+/// trick's winner framed in gold. Every card is scored by exact search with all hands open, beside
+/// the table on another thread; the cards that gave a trick away wear a red frame with the best
+/// card beside them and a line saying what it cost; the last line says what the side could have
+/// taken against what it took.
+/// </summary>
+public sealed class DealReviewScript : Component
+{
+    public GameObject? popup, popupBg;
+    public Label? titleTxt, trumpsTxt, trickTxt, takenTxt, linesTxt, summaryTxt;
+    public Image? trumpLogo;
+    public Image[] cards = new Image[4], bestCards = new Image[4];
+    public GameObject[] winnerFrames = new GameObject[4], costlyFrames = new GameObject[4], bests = new GameObject[4];
+    public Label[] seatNames = new Label[4], bestTags = new Label[4];
+    public Button? prevBtn, nextBtn;
+
+    private IReadOnlyList<DealRecord> _deals = [];
+    private Task<DealReview?>?[] _reviews = [];
+    private string[] _names = new string[4];
+    private int _deal, _trick;
+    private bool _shownScored;
+
+    public bool isOpen => popup is { activeSelf: true } && popup.GetComponent<PopupShowHideAnim>() is not { hiding: true };
+    public int dealIndex => _deal;
+    public int trickIndex => _trick;
+
+    /// <summary>The review of <paramref name="deal"/> once it is scored, or null while it is not (or cannot be).</summary>
+    public DealReview? ReviewOf(int deal) => _reviews.Length > deal && _reviews[deal] is { IsCompletedSuccessfully: true } t ? t.Result : null;
+
+    /// <summary>Opens on the first trick of one of the deals; the names are the seats' by seat index, as this machine saw them.</summary>
+    public void Open(IReadOnlyList<DealRecord> deals, int deal, IReadOnlyList<string?> names)
+    {
+        if (deals.Count == 0) return;
+        _deals = deals;
+        _reviews = new Task<DealReview?>?[deals.Count];
+        for (int i = 0; i < 4; i++) _names[i] = names.Count > i && !string.IsNullOrEmpty(names[i]) ? names[i]! : SeatNames.Of(i);
+        _deal = Math.Clamp(deal, 0, deals.Count - 1);
+        _trick = 0;
+        popup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
+        var bg = popupBg?.GetComponent<PopupBgShowHideAnim>();
+        if (bg != null && (!bg.gameObject.activeSelf || bg.hiding)) bg.StartShowAnim();
+        Refresh();
+    }
+
+    public void Close()
+    {
+        popup?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
+        // The dimming stays for a popup still open under this one (the deal's result).
+        if (popupBg?.parent is { } parent)
+            foreach (var other in parent.children)
+                if (!ReferenceEquals(other, popup) && !ReferenceEquals(other, popupBg) && other.activeSelf && other.GetComponent<PopupShowHideAnim>() is { hiding: false })
+                    return;
+        popupBg?.GetComponent<PopupBgShowHideAnim>()?.StartHideAnim();
+    }
+
+    /// <summary>One trick on or back, over into the next or the previous deal.</summary>
+    public void Step(int delta)
+    {
+        int at = _deal * 8 + _trick + delta;
+        if (at < 0 || at >= _deals.Count * 8) return;
+        (_deal, _trick) = (at / 8, at % 8);
+        Refresh();
+    }
+
+    private void Jump(int trick)
+    {
+        _trick = trick;
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (!isOpen) return;
+        if (Input.GetKeyDown(KeyCode.Right)) Step(1);
+        else if (Input.GetKeyDown(KeyCode.Left)) Step(-1);
+        else if (Input.GetKeyDown(KeyCode.Home)) Jump(0);
+        else if (Input.GetKeyDown(KeyCode.End)) Jump(7);
+        // The scoring ends beside the table: its marks come in when it has.
+        if (!_shownScored && _reviews.Length > _deal && _reviews[_deal] is { IsCompleted: true }) Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A search still running has nothing left to show.
+        _reviews = [];
+    }
+
+    private Task<DealReview?> Scoring(int deal) =>
+        _reviews[deal] ??= Task.Run(() => DealReview.Score(_deals[deal]));
+
+    private void Refresh()
+    {
+        var deal = _deals[_deal];
+        var scoring = Scoring(_deal);
+        // The next deal is scored ahead, so stepping into it rarely waits.
+        if (_deal + 1 < _deals.Count) Scoring(_deal + 1);
+        var review = scoring.IsCompletedSuccessfully ? scoring.Result : null;
+        _shownScored = scoring.IsCompleted;
+
+        Set(titleTxt, Fill("review_title", N(deal.DealNumber)));
+        Set(trumpsTxt, Fill("score_trumps_by", NameOf(deal.Chooser - 1)));
+        trumpLogo?.SetSprite("Images/Cards/Suit" + N(deal.Trump));
+        Set(trickTxt, Fill("review_trick", N(_trick + 1)));
+        if (prevBtn != null) prevBtn.interactable = _deal * 8 + _trick > 0;
+        if (nextBtn != null) nextBtn.interactable = _deal * 8 + _trick < _deals.Count * 8 - 1;
+
+        var trick = _trick < deal.Tricks.Count ? deal.Tricks[_trick] : null;
+        var lines = new StringBuilder();
+        for (int s = 0; s < 4; s++)
+        {
+            int card = trick?.Cards[s] ?? 0;
+            cards[s]?.SetSprite(TableRules.IsCard(card) ? "Images/Cards/" + N(card) : "Images/Cards/Back");
+            winnerFrames[s]?.SetActive(trick != null && trick.Winner == s);
+            Set(seatNames[s], _names[s]);
+            var verdict = review != null && trick != null ? review.VerdictOf(_trick, s) : (CardVerdict?)null;
+            bool costly = verdict is { Costly: true };
+            costlyFrames[s]?.SetActive(costly);
+            bests[s]?.SetActive(costly);
+            if (!costly) continue;
+            var v = verdict!.Value;
+            bestCards[s]?.SetSprite("Images/Cards/" + N(v.BestCard));
+            Set(bestTags[s], LanguageManagerScript.Get("review_best"));
+            if (lines.Length > 0) lines.Append('\n');
+            lines.Append(_names[s]).Append(": ");
+            lines.Append(LanguageManagerScript.Get(v.OurSide ? "review_cost_ours" : "review_cost_theirs")
+                .Replace("{0}", CardName(v.BestCard), StringComparison.Ordinal)
+                .Replace("{1}", N(v.SideBest), StringComparison.Ordinal)
+                .Replace("{2}", CardName(v.Card), StringComparison.Ordinal)
+                .Replace("{3}", N(v.SideAfter), StringComparison.Ordinal));
+            if (v.TokensLost > 0) lines.Append(' ').Append(Fill("review_cost_tokens", N(v.TokensLost)));
+        }
+        Set(takenTxt, trick != null ? Fill("last_trick_winner", _names[trick.Winner]) : "");
+        if (!scoring.IsCompleted) Set(linesTxt, LanguageManagerScript.Get("review_working"));
+        else if (review == null) Set(linesTxt, LanguageManagerScript.Get("review_unavailable"));
+        else Set(linesTxt, lines.Length > 0 ? lines.ToString() : LanguageManagerScript.Get("review_no_loss"));
+        Set(summaryTxt, review == null ? "" : LanguageManagerScript.Get("review_summary")
+            .Replace("{0}", N(review.OurCouldHaveTaken), StringComparison.Ordinal)
+            .Replace("{1}", N(review.OurTook), StringComparison.Ordinal));
+    }
+
+    private string NameOf(int seatIndex) => seatIndex is >= 0 and < 4 ? _names[seatIndex] : "";
+
+    /// <summary>A card in words: "the 9 of hearts", its rank a word for the four courts.</summary>
+    public static string CardName(int card)
+    {
+        int pos = TableRules.InSuitPosition(card);
+        string rank = pos <= 4 ? LanguageManagerScript.Get("rank_" + N(pos)) : N(15 - pos);
+        return LanguageManagerScript.Get("card_name")
+            .Replace("{0}", rank, StringComparison.Ordinal)
+            .Replace("{1}", LanguageManagerScript.Get("suit_" + N(TableRules.SuitOf(card))), StringComparison.Ordinal);
+    }
+
+    private static string Fill(string key, string value) => SeatNames.Fill(key, value);
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void Set(Label? l, string text)
+    {
+        if (l == null) return;
+        // Player names may come into these lines: never read as markup.
+        l.richText = false;
+        l.text = text;
+    }
+}

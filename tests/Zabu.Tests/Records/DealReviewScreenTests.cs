@@ -1,0 +1,78 @@
+using Xunit;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Records;
+using Zabu.Summary;
+using Zabu.Tests.Support;
+using Zabu.Tests.Table;
+
+namespace Zabu.Tests.Records;
+
+[Collection(GameCollection.Name)]
+public class DealReviewScreenTests
+{
+    private static void AssertShows(TableFixture t, DealReviewScript review, DealReview scored, int trick)
+    {
+        var deal = scored.Deal;
+        Assert.Equal(LanguageManagerScript.Get("review_trick").Replace("{0}", (trick + 1).ToString()), t.h.Get<Label>("DealReviewPopup/Steps/Trick/Text").text);
+        for (int s = 0; s < 4; s++)
+        {
+            Assert.Equal("Images/Cards/" + deal.Tricks[trick].Cards[s], review.cards[s].spritePath);
+            Assert.Equal(deal.Tricks[trick].Winner == s, t.h.Find($"DealReviewPopup/Trick/Winner{s + 1}").activeSelf);
+            var v = scored.VerdictOf(trick, s);
+            Assert.Equal(v.Costly, t.h.Find($"DealReviewPopup/Trick/Costly{s + 1}").activeSelf);
+            if (v.Costly)
+            {
+                Assert.Equal("Images/Cards/" + v.BestCard, review.bestCards[s].spritePath);
+                Assert.Contains(DealReviewScript.CardName(v.BestCard), review.linesTxt!.text);
+            }
+        }
+        var summary = LanguageManagerScript.Get("review_summary").Replace("{0}", scored.OurCouldHaveTaken.ToString()).Replace("{1}", scored.OurTook.ToString());
+        Assert.Equal(summary, review.summaryTxt!.text);
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void Review_on_the_deal_result_steps_through_the_tricks_marks_the_costly_cards_and_the_table_waits(string lang)
+    {
+        using var t = new TableFixture(seed: 12, lang: lang);
+        t.PlayUntil(() => t.Shown("RoundResultPopup"), 600, "first deal result");
+        int deal = t.gp.dealNumber;
+        Assert.Equal(LanguageManagerScript.Get("review_btn"), t.h.Get<Label>("RoundResultPopup/ReviewBtn/Text").text);
+        t.h.Click("RoundResultPopup/ReviewBtn");
+        var review = t.h.Get<DealReviewScript>("DealReviewPopup");
+        t.h.WaitUntil(() => review.ReviewOf(0) != null && !review.linesTxt!.text.Equals(LanguageManagerScript.Get("review_working")), 30, "the deal scored");
+        var scored = review.ReviewOf(0)!;
+        Assert.Same(t.gp.dealLog[^1], scored.Deal);
+        Assert.Contains(scored.Cards, c => c.Costly);   // the seed gives the marks something to show
+        Assert.Equal(LanguageManagerScript.Get("review_title").Replace("{0}", "1"), review.titleTxt!.text);
+
+        AssertShows(t, review, scored, 0);
+        for (int k = 1; k < 8; k++)
+        {
+            t.h.PressKey(KeyCode.Right);
+            AssertShows(t, review, scored, k);
+        }
+        t.h.PressKey(KeyCode.Right);                 // past the last trick of the only deal: stays
+        Assert.Equal(7, review.trickIndex);
+        t.h.PressKey(KeyCode.Home);
+        AssertShows(t, review, scored, 0);
+        t.h.Click("DealReviewPopup/Steps/NextBtn");
+        AssertShows(t, review, scored, 1);
+        t.h.Click("DealReviewPopup/Steps/PrevBtn");
+        AssertShows(t, review, scored, 0);
+
+        // Nothing goes on behind the review.
+        t.h.Wait(30);
+        Assert.Equal(deal, t.gp.dealNumber);
+        Assert.True(t.Shown("RoundResultPopup"));
+        t.h.Click("DealReviewPopup/CloseBtn");
+        t.h.Wait(0.3);
+        Assert.False(t.h.Find("DealReviewPopup").activeSelf);
+        Assert.True(t.Shown("RoundResultPopup"));
+        t.h.Click("RoundResultPopup/ContinueBtn");
+        t.h.WaitUntil(() => t.gp.dealNumber == deal + 1, 10, "the next deal");
+    }
+}
