@@ -162,13 +162,20 @@ public class ExpertKnowledgeTests
 
     public static IEnumerable<object[]> HintCases() =>
     [
-        ["one card of the suit led", new[] { 3, 20, 25 }, new[] { 4, 5 }, 3, "hint_only_card", 0, -1],
-        ["partner's ace holds the trick", new[] { 3, 6, 20 }, new[] { 3, 1, 4, 7 }, 6, "hint_partner_winning", 0, -1],
-        ["void, so a trump takes it", new[] { 12, 20, 25 }, new[] { 4, 5 }, 12, "hint_trump_in", 0, -1],
-        ["a higher card of the suit led", new[] { 3, 7, 20 }, new[] { 4, 5 }, 3, "hint_win_trick", 0, -1],
-        ["nothing beats the ace", new[] { 3, 7, 20 }, new[] { 4, 1 }, 7, "hint_cannot_win", 0, -1],
-        ["a trump lead", new[] { 9, 3, 20 }, new int[0], 9, "hint_draw_trumps", 0, -1],
-        ["the top card of its suit", new[] { 17, 3, 12 }, new int[0], 17, "hint_master", 0, 2],
-        ["partner showed it is out of the suit", new[] { 18, 21, 3, 12 }, new[] { 1, 18, 2, 19, 3, 4, 4, 20 }, 21, "hint_out_of", 3, 2],
+        ["one card of the suit led", new[] { 3, 9, 10, 11, 12, 13, 14, 15 }, new[] { 4, 5 }, 3, "hint_only_card", 0, -1],
+        ["partner's ace, nobody after", new[] { 3, 6, 17, 18, 19, 20, 21, 22 }, new[] { 2, 7, 3, 1, 4, 4 }, 6, "hint_partner_takes", 0, -1],
+        ["partner winning so far", new[] { 5, 6, 17, 18, 19, 20, 21, 22 }, new[] { 3, 4, 4, 8 }, 6, "hint_partner_winning", 0, -1],
+        ["void, the last to play trumps", new[] { 12, 17, 18, 19, 20, 21, 22, 23 }, new[] { 2, 4, 3, 5, 4, 6 }, 12, "hint_trump_in", 0, -1],
+        ["void, a later seat may overtrump", new[] { 12, 17, 18, 19, 20, 21, 22, 23 }, new[] { 4, 4 }, 12, "hint_trump_may", 0, -1],
+        ["the last to play takes it", new[] { 3, 8, 17, 18, 19, 20, 21, 22 }, new[] { 2, 5, 3, 6, 4, 7 }, 3, "hint_win_trick", 0, -1],
+        ["a later seat may hold the ace", new[] { 3, 8, 17, 18, 19, 20, 21, 22 }, new[] { 4, 5 }, 3, "hint_may_win", 0, -1],
+        ["nothing beats the ace: the lowest", new[] { 3, 7, 17, 18, 19, 20, 21, 22 }, new[] { 4, 1 }, 7, "hint_cannot_win", 0, -1],
+        ["a higher card is not the lowest", new[] { 3, 7, 17, 18, 19, 20, 21, 22 }, new[] { 4, 1 }, 3, "hint_best", 0, -1],
+        ["no suit, no trump: the lowest of another", new[] { 17, 18, 19, 20, 25, 26, 27, 28 }, new[] { 4, 1 }, 20, "hint_cannot_win_throw", 0, 2],
+        ["partner showed no trumps", new[] { 9, 14, 17, 18, 19, 20, 21, 22 }, new[] { 2, 16, 3, 1, 4, 15, 1, 14 }, 9, "hint_draw_trumps", 0, -1],
+        ["partner may hold the trumps", new[] { 9, 10, 3, 4, 5, 17, 18, 19 }, new int[0], 9, "hint_draw_trumps_may", 0, -1],
+        ["the top card of its suit", new[] { 17, 3, 12, 25, 26, 27, 28, 4 }, new int[0], 17, "hint_master", 0, 2],
+        ["partner showed it is out of the suit", new[] { 18, 21, 3, 12, 25, 26, 27, 28 }, new[] { 1, 18, 2, 19, 3, 4, 4, 20 }, 21, "hint_out_of", 3, 2],
+        ["nothing certain to say", new[] { 18, 21, 3, 12, 25, 26, 27, 28 }, new int[0], 28, "hint_best", 0, -1],
     ];
 }

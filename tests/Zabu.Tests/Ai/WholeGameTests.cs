@@ -99,7 +99,7 @@ public class WholeGameTests : StaticTableStateTest
         }
         Assert.Contains(recorder.Cards, p => p.Kind != ArenaSeat.Classic && p.Played != p.ClassicCard);
         // The plays said something beyond voids.
-        Assert.Contains(recorder.Cards, p => Enumerable.Range(1, 4).Any(s => p.Knowledge.ExcludedOf(s) != p.Knowledge.ExcludedOf(s, byClassicRules: false)));
+        Assert.Contains(recorder.Cards, p => Enumerable.Range(1, 4).Any(s => p.Knowledge.ExcludedOf(s) != p.Knowledge.ExcludedOf(s, byRules: false)));
     }
 
     private sealed class PositionRecorder : ArenaObserver

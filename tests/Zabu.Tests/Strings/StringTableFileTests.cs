@@ -160,7 +160,12 @@ public class StringTableFileTests
         "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys];
+    private static readonly string[] HonestHintKeys =
+    [
+        "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. HonestHintKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

@@ -42,10 +42,17 @@ public sealed class DealSampler
 
     /// <summary>
     /// Readies the sampler for one position: who needs how many cards, which cards each may
-    /// hold (with or without what the classic rules rule out), and the counts the draws share;
+    /// hold (with or without what the players' known rules rule out), and the counts the draws share;
     /// after it, draws only read, so several threads may draw at once. Returns false when no deal fits.
     /// </summary>
-    public bool Prepare(SeatKnowledge k, bool byClassicRules = true)
+    public bool Prepare(SeatKnowledge k, bool byRules = true) => Prepare(k, byRules, ReadOnlySpan<uint>.Empty);
+
+    /// <summary>
+    /// As <see cref="Prepare(SeatKnowledge, bool)"/>, with cards <paramref name="alsoExcluded"/>
+    /// (by seat index) taken away from seats besides: "could seat X hold card c?" is "does a deal
+    /// remain with c taken from everyone else?".
+    /// </summary>
+    public bool Prepare(SeatKnowledge k, bool byRules, ReadOnlySpan<uint> alsoExcluded)
     {
         me = k.Seat - 1;
         myHand = k.Hand;
@@ -58,7 +65,7 @@ public sealed class DealSampler
             need[s] = StillHeld(k, s) - (s == me ? k.HandCount : 0);
             if (need[s] < 0) return false;
             total += need[s];
-            allowed[s] = need[s] > 0 ? unseen & ~k.ExcludedOf(s + 1, byClassicRules) : 0;
+            allowed[s] = need[s] > 0 ? unseen & ~k.ExcludedOf(s + 1, byRules) & ~(alsoExcluded.IsEmpty ? 0 : alsoExcluded[s]) : 0;
         }
         if (total != BitOperations.PopCount(unseen)) return false;
 

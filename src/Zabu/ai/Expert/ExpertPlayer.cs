@@ -201,10 +201,10 @@ public sealed class ExpertPlayer
     private void PrepareDeals(SeatKnowledge k)
     {
         sampleSeed = seed ^ Fingerprint(k);
-        useModel = (k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0) && sampler.Prepare(k, byClassicRules: true) && ListDeals(k);
+        useModel = (k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0) && sampler.Prepare(k, byRules: true) && ListDeals(k);
         if (useModel) return;
         // Should the classic seats' plays rule out every deal (they were not classic after all), only their voids count.
-        if (!sampler.Prepare(k, byClassicRules: false))
+        if (!sampler.Prepare(k, byRules: false))
             throw new InvalidOperationException($"seat {k.Seat} knows of no deal consistent with the play");
         ListDeals(k);
     }

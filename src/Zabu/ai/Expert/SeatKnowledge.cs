@@ -79,9 +79,9 @@ public sealed class SeatKnowledge
     /// Cards a seat 1..4 is known not to hold now: the suits it has shown it is out of, and for a
     /// seat known to play by the classic rules the cards its plays rule out.
     /// </summary>
-    public uint ExcludedOf(int seat, bool byClassicRules = true)
+    public uint ExcludedOf(int seat, bool byRules = true)
     {
-        uint m = byClassicRules ? excluded[seat] : 0;
+        uint m = byRules ? excluded[seat] : 0;
         int v = voidSuits[seat];
         for (int suit = 0; suit < 4; suit++)
             if ((v & (1 << suit)) != 0) m |= TrickSolver.SuitMask(suit);
