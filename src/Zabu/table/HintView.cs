@@ -78,7 +78,9 @@ public sealed class HintView : Component
         hintCard = card;
         _shownAt = k.PlayCount;
         if (view != null) view.hintCard = card;
-        SetLine(Text(HintReason.For(k, card)));
+        var reason = HintReason.For(k, card);
+        Log.Debug($"hint: {reason.Key} for card {card}");
+        SetLine(Text(reason));
     }
 
     /// <summary>The reason in the player's language, with the seat and suit it names filled in.</summary>
