@@ -17,6 +17,7 @@ public sealed class AutoPlayDriver : Component
     private double _nextAt;
     private int _draws;
     private int _hintedAt = -1;
+    private double _hintAskedAt;
 
     protected override void Update()
     {
@@ -42,17 +43,20 @@ public sealed class AutoPlayDriver : Component
         var hint = gameObject.GetComponent<HintView>();
         var table = gameObject.GetComponent<GamePlayBase>();
         if (hint == null || table == null || table.turnSeat != 1) return false;
-        int playCount = table.computerSeats.KnowledgeOf(1).PlayCount;
+        // The turn: the deal and how many cards are down.
+        int turn = 64 * table.dealNumber + table.computerSeats.KnowledgeOf(1).PlayCount;
         if (table.computerSeats.KnowledgeOf(1).TrumpSuit < 0) return false;
-        if (_hintedAt != playCount)
+        if (_hintedAt != turn)
         {
             var btn = scene.Find("SafeArea/HintBtn")?.GetComponent<Button>();
             if (btn is not { interactable: true, isActiveAndEnabled: true }) return false;
             btn.Click();
-            _hintedAt = playCount;
+            _hintedAt = turn;
+            _hintAskedAt = Time.time;
             return true;
         }
-        if (hint.hintCard == 0) return true;
+        // A hint that never comes leaves the turn to the plain demo.
+        if (hint.hintCard == 0) return Time.time - _hintAskedAt < 5;
         if (_holding != "hint") { _holding = "hint"; _nextAt = Time.time + popupHold; return true; }
         _holding = null;
         int slot = Array.IndexOf(Rules.GameData.myCards, hint.hintCard);

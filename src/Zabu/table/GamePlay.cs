@@ -94,7 +94,7 @@ public sealed class GamePlay : GamePlayBase
     }
 
     /// <summary>Game seconds an expert's trump call may search before it is stopped (a computer calls at once).</summary>
-    public const float TrumpThinkSeconds = 0.15f;
+    public const float TrumpThinkSeconds = 0.1f;
 
     /// <summary>The expert's trump is searched beside the table; the deal goes on once it is known.</summary>
     private IEnumerator ExpertChoseTrumbs(int player)

@@ -18,7 +18,7 @@ public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads =
     /// The table's: every core but one, and room for more than they can do within the card delay
     /// (the delay stops a card's search; the budget bounds a trump call and a search nobody stops).
     /// </summary>
-    public static ExpertBudget Table => new(400_000_000, 12_000_000, Math.Max(1, Environment.ProcessorCount - 1), MostSamples);
+    public static ExpertBudget Table => new(400_000_000, 6_000_000, Math.Max(1, Environment.ProcessorCount - 1), MostSamples);
 
     /// <summary>The same cap on every decision, one thread.</summary>
     public static ExpertBudget Fixed(long nodes) => new(nodes, nodes);
