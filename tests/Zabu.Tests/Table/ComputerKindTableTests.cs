@@ -68,6 +68,14 @@ public class ComputerKindTableTests
         Assert.Equal(ClassicDigest, digest);
     }
 
+    /// <summary>The record's tricks, each as its cards' seats and landing times in the order they came.</summary>
+    private static IEnumerable<List<(int seat, double time)>> Tricks(string record) =>
+        record.Split('/', '\n').Select(trick => trick.Split(' ').Where(x => x.Contains('@')).Select(x =>
+        {
+            var parts = x.Split(':', '@');
+            return (seat: int.Parse(parts[0]), time: double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+        }).ToList());
+
     private const string ClassicDigest = "E03CC30C696351EC";
 
     [Fact]
@@ -95,13 +103,8 @@ public class ComputerKindTableTests
 
         // A computer card never lands sooner than the card delay after the card before it in its trick.
         int followsChecked = 0;
-        foreach (string trick in record.Split('/', '\n'))
+        foreach (var cards in Tricks(record))
         {
-            var cards = trick.Split(' ').Where(x => x.Contains('@')).Select(x =>
-            {
-                var parts = x.Split(':', '@');
-                return (seat: int.Parse(parts[0]), time: float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
-            }).ToList();
             for (int n = 1; n < cards.Count; n++)
             {
                 if (cards[n].seat == 1) continue;
@@ -151,13 +154,8 @@ public class ComputerKindTableTests
             Assert.True(shown.Count >= 16);
             Assert.All(shown, c => Assert.Contains(c, named));
             // The card comes when the delay is over, or the margin after it when the search hangs; never later.
-            foreach (string trick in record.Split('/', '\n'))
+            foreach (var cards in Tricks(record))
             {
-                var cards = trick.Split(' ').Where(x => x.Contains('@')).Select(x =>
-                {
-                    var parts = x.Split(':', '@');
-                    return (seat: int.Parse(parts[0]), time: double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
-                }).ToList();
                 for (int n = 1; n < cards.Count; n++)
                     if (cards[n].seat != 1) Assert.InRange(cards[n].time - cards[n - 1].time, landsFrom - 0.02, 1.0 + GamePlayBase.LateMargin + 0.05);
             }

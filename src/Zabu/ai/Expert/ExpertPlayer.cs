@@ -174,9 +174,21 @@ public sealed class ExpertPlayer
     /// <summary>How many standard errors choice <paramref name="a"/> leads choice <paramref name="b"/> by over the deals seen (both evaluated on each).</summary>
     private double Advantage(int a, int b)
     {
-        double sum = 0, squares = 0, weights = 0;
+        var (mean, error, n) = Difference(a, b, sampleLimit);
+        if (n < 2) return 0;
+        return error == 0 ? (mean > 0 ? double.MaxValue : 0) : mean / error;
+    }
+
+    /// <summary>
+    /// The weighted mean of choice <paramref name="a"/>'s tokens less choice <paramref name="b"/>'s
+    /// over the deals below <paramref name="end"/> looked at for both, its standard error (through
+    /// the deals' effective number) and how many deals it rests on.
+    /// </summary>
+    private (double mean, double error, int n) Difference(int a, int b, int end)
+    {
+        double sum = 0, squares = 0, weights = 0, weights2 = 0;
         int n = 0;
-        for (int i = 0; i < sampleLimit; i++)
+        for (int i = 0; i < end; i++)
         {
             double w = sampleWeight[i];
             if (!sampleDone[i] || w <= 0) continue;
@@ -184,12 +196,13 @@ public sealed class ExpertPlayer
             sum += w * d;
             squares += w * d * d;
             weights += w;
+            weights2 += w * w;
             n++;
         }
-        if (n < 2) return 0;
+        if (n == 0) return (0, 0, 0);
         double mean = sum / weights;
         double sd = Math.Sqrt(Math.Max(0, squares / weights - mean * mean));
-        return sd == 0 ? (mean > 0 ? double.MaxValue : 0) : mean / (sd / Math.Sqrt(n));
+        return (mean, sd / Math.Sqrt(weights * weights / weights2), n);
     }
 
     private static SearchControl Reset(SearchControl c, long nodes)
@@ -399,25 +412,8 @@ public sealed class ExpertPlayer
         for (int c = 0; c < choiceCount; c++)
         {
             if (!active[c] || c == best) { left += active[c] ? 1 : 0; continue; }
-            double sum = 0, squares = 0, weights = 0, weights2 = 0;
-            int n = 0;
-            for (int i = 0; i < end; i++)
-            {
-                double w = sampleWeight[i];
-                if (!sampleDone[i] || w <= 0) continue;
-                double d = results[i * MaxChoices + c] - results[i * MaxChoices + best];
-                sum += w * d;
-                squares += w * d * d;
-                weights += w;
-                weights2 += w * w;
-                n++;
-            }
-            if (n < FirstRound) { left++; continue; }
-            double mean = sum / weights;
-            double sd = Math.Sqrt(Math.Max(0, squares / weights - mean * mean));
-            // The weighted mean's standard error, through the deals' effective number.
-            double effective = weights * weights / weights2;
-            if (mean < 0 && mean + DropAt * sd / Math.Sqrt(effective) < 0) active[c] = false;
+            var (mean, error, n) = Difference(c, best, end);
+            if (n >= FirstRound && mean < 0 && mean + DropAt * error < 0) active[c] = false;
             else left++;
         }
         return left;
