@@ -75,10 +75,11 @@ public sealed class HintView : Component
     private void Show(int card)
     {
         var k = table!.computerSeats.KnowledgeOf(1);
+        var reason = HintReason.For(k, card);
+        card = reason.CardToShow(k, card);
         hintCard = card;
         _shownAt = k.PlayCount;
         if (view != null) view.hintCard = card;
-        var reason = HintReason.For(k, card);
         Log.Debug($"hint: {reason.Key} for card {card}");
         SetLine(Text(reason));
     }

@@ -68,6 +68,9 @@ public class HintTruthTests
         int partner = SeatKnowledge.PartnerOf(k.Seat);
         switch (reason.Key)
         {
+            case var _ when reason.Key is not ("hint_cannot_win" or "hint_cannot_win_throw") && reason.CardToShow(k, card) != card:
+                Assert.Fail($"a line about {card} shows another card: {where}");
+                break;
             case "hint_only_card":
                 Assert.True(BitOperations.PopCount(legal) == 1, where);
                 break;
@@ -108,10 +111,12 @@ public class HintTruthTests
                 uint among = reason.Key == "hint_cannot_win" ? legal : k.Hand & TrickSolver.SuitMask(reason.Suit);
                 if (reason.Key == "hint_cannot_win") Assert.Equal(p.LeadSuit, TableRules.SuitOf(card));
                 else Assert.True(TableRules.SuitOf(card) == reason.Suit && reason.Suit != trump && (k.Hand & TrickSolver.SuitMask(p.LeadSuit)) == 0, where);
-                // The lowest, or a card no card still out separates from it.
+                // The lowest, or a card no card still out separates from it; the lowest is the one shown.
                 int lowest = 32 - BitOperations.LeadingZeroCount(among);
                 for (int v = card + 1; v < lowest; v++)
                     Assert.True((k.Played & (1u << (v - 1))) != 0 || (k.Hand & (1u << (v - 1))) != 0, where);
+                Assert.Equal(lowest, reason.CardToShow(k, card));
+                Assert.NotEqual(0u, legal & (1u << (lowest - 1)));
                 break;
             }
             case "hint_out_of":

@@ -12,6 +12,16 @@ namespace Zabu.Ai;
 /// </summary>
 public readonly record struct HintReason(string Key, int Seat = 0, int Suit = -1)
 {
+    /// <summary>
+    /// The card to lift for a line about <paramref name="card"/>: itself, except that a line
+    /// telling the player to play the lowest shows the lowest of the cards alike to it.
+    /// </summary>
+    public int CardToShow(SeatKnowledge k, int card)
+    {
+        if (Key is not ("hint_cannot_win" or "hint_cannot_win_throw")) return card;
+        return 32 - BitOperations.LeadingZeroCount(k.Hand & TrickSolver.SuitMask(TableRules.SuitOf(card)));
+    }
+
     /// <summary>The reason for playing <paramref name="card"/> (1..32) now, for the seat that <paramref name="k"/> belongs to.</summary>
     public static HintReason For(SeatKnowledge k, int card)
     {
