@@ -24,6 +24,9 @@ internal sealed class ArenaOptions
                                expert's own)
           --jobs N             play the games in N processes at once (default 1); each process
                                is one thread, so decision times stay single-core figures
+          --cpu-time           time decisions by the deciding thread's processor time instead of
+                               the wall clock (Linux): the same figure on a machine busy with
+                               other work
           --help               this text
         """;
 
@@ -35,6 +38,7 @@ internal sealed class ArenaOptions
     public bool Oracle { get; private set; }
     public long Nodes { get; private set; }
     public int Jobs { get; private set; } = 1;
+    public bool CpuTime { get; private set; }
 
     /// <summary>Set in a worker process: which share of the game pairs it plays, and where it writes its figures.</summary>
     public int Shard { get; private set; } = -1;
@@ -98,6 +102,9 @@ internal sealed class ArenaOptions
                 case "--oracle":
                     o.Oracle = true;
                     continue;
+                case "--cpu-time":
+                    o.CpuTime = true;
+                    continue;
                 case "--games" when Int(out long g) && g >= 1 && g <= 10_000_000:
                     o.Games = (int)g;
                     break;
@@ -145,6 +152,7 @@ internal sealed class ArenaOptions
         if (EastWest != null) a.AddRange(["--east-west", EastWest]);
         if (South != null) a.AddRange(["--south", South]);
         if (Oracle) a.Add("--oracle");
+        if (CpuTime) a.Add("--cpu-time");
         if (Nodes > 0) a.AddRange(["--nodes", Str(Nodes)]);
         return a;
     }

@@ -121,6 +121,7 @@ internal sealed class ArenaTotals
         for (int side = 0; side < 2; side++)
             Console.WriteLine($"side {side + 1} ({SideName(opt, side)}): games won {SideGames[side]} ({Pct(SideGames[side], Games)}), deals won {SideDeals[side]}, sweeps {SideSweeps[side]}, final tokens per game {Avg(SideTokens[side], Games)}");
         Console.WriteLine($"by seats: seats 1+3 won {Pct(SeatGames[0], Games)} of games, seats 2+4 {Pct(SeatGames[1], Games)}");
+        Console.WriteLine(opt.CpuTime ? "decision times: processor time of the deciding thread" : "decision times: wall clock");
         foreach (var kind in new[] { "classic", "expert" })
         {
             if (!Times.Keys.Any(k => k.StartsWith(kind + "/", StringComparison.Ordinal))) continue;

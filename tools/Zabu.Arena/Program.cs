@@ -47,6 +47,7 @@ internal static class Program
         int pairs = opt.Pairs;
         int step = Math.Max(1, pairs / 10);
         var clock = Stopwatch.StartNew();
+        var decisionClock = opt.CpuTime ? ThreadClock.Milliseconds() ?? throw new InvalidOperationException("this system does not tell a thread's processor time") : null;
         for (int p = shard; p < pairs; p += shards)
         {
             for (int seating = 0; seating < 2; seating++)
@@ -57,6 +58,7 @@ internal static class Program
                 ulong expertSeed = (ulong)(uint)opt.Seed * 1_000_003UL + (ulong)(2 * p + seating);
                 var game = new ArenaGame(opt.SeatsFor(seating), expertSeed, oracle, seed => NewExpert(opt, seed));
                 game.DecisionTimed = totals.AddDecision;
+                game.Clock = decisionClock;
                 game.PlayGame();
                 totals.Add(game, seating);
             }

@@ -48,6 +48,7 @@ public sealed class ArenaGame
     private readonly int[] rotatedCenter = new int[4];
     private readonly int[] firstFour = new int[4];
     private readonly System.Diagnostics.Stopwatch decisionClock = new();
+    private double decisionStart;
 
     public ArenaGame(ArenaObserver? observer = null)
     {
@@ -94,6 +95,9 @@ public sealed class ArenaGame
     /// trump); null to time nothing.
     /// </summary>
     public Action<ArenaSeat, int, int, double>? DecisionTimed { get; set; }
+
+    /// <summary>What decisions are timed by, in milliseconds (say the thread's processor time); null for the wall clock.</summary>
+    public Func<double>? Clock { get; set; }
 
     /// <summary>This game's summary record, filled as the table fills it; tokens copied at the end.</summary>
     public GameSummeryData Summary { get; } = new();
@@ -246,14 +250,14 @@ public sealed class ArenaGame
                 Array.Copy(HandAt(seat), firstFour, 4);
                 var k = knowledge[seat]!;
                 k.BeginChoice(seat, firstFour, lastRoundDraw);
-                decisionClock.Restart();
+                StartClock();
                 int suit = experts[seat]!.ChooseTrump(k);
                 Timed(ArenaSeat.Expert, 0, TableRules.SuitCount);
                 return suit;
             }
             default:
             {
-                decisionClock.Restart();
+                StartClock();
                 int suit = ClassicTrump(seat);
                 Timed(ArenaSeat.Classic, 0, TableRules.SuitCount);
                 return suit;
@@ -392,10 +396,17 @@ public sealed class ArenaGame
     private static int[] HandAt(int seat) =>
         seat == 1 ? GameData.myCards : seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
 
+    private void StartClock()
+    {
+        if (Clock != null) decisionStart = Clock();
+        decisionClock.Restart();
+    }
+
     private void Timed(ArenaSeat kind, int stage, int choiceCount)
     {
         decisionClock.Stop();
-        DecisionTimed?.Invoke(kind, stage, choiceCount, decisionClock.Elapsed.TotalMilliseconds);
+        double ms = Clock != null ? Clock() - decisionStart : decisionClock.Elapsed.TotalMilliseconds;
+        DecisionTimed?.Invoke(kind, stage, choiceCount, ms);
     }
 
     /// <summary>An expert seat: decides from its own knowledge only, then the card leaves its hand slot.</summary>
@@ -406,7 +417,7 @@ public sealed class ArenaGame
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
-        decisionClock.Restart();
+        StartClock();
         int card = experts[seat]!.ChooseCard(knowledge[seat]!);
         Timed(ArenaSeat.Expert, fullRoundCount + 1, choices);
         if (isFirstChance)
@@ -445,7 +456,7 @@ public sealed class ArenaGame
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
         int card;
-        decisionClock.Restart();
+        StartClock();
         if (isFirstChance)
         {
             AIPlayer.setPriorityArray_firstput(priorityCards);

@@ -12,7 +12,7 @@ public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads =
     public const int MostSamples = 2048;
 
     /// <summary>The arena's and the tests' budget: one thread, a fixed number of positions.</summary>
-    public static readonly ExpertBudget Arena = new(1_500_000, 3_000_000);
+    public static readonly ExpertBudget Arena = new(1_100_000, 1_500_000);
 
     /// <summary>
     /// The table's: every core but one, and room for more than they can do within the card delay

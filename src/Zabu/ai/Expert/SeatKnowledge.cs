@@ -76,8 +76,9 @@ public sealed class SeatKnowledge
     public bool IsVoid(int seat, int suit) => (voidSuits[seat] & (1 << suit)) != 0;
 
     /// <summary>
-    /// Cards a seat 1..4 is known not to hold now: the suits it has shown it is out of, and for a
-    /// seat known to play by the classic rules the cards its plays rule out.
+    /// Cards a seat 1..4 is known not to hold now: the suits it has shown it is out of, and with
+    /// <paramref name="byRules"/> what its plays rule out when it is known to play by the classic
+    /// rules or as an expert.
     /// </summary>
     public uint ExcludedOf(int seat, bool byRules = true)
     {

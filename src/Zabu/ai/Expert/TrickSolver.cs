@@ -183,7 +183,7 @@ public sealed class TrickSolver
             if (rem == 1) return LastTrick();
             remaining = rem;
 
-            key = ShapeKey(0, 1) | ((ulong)leader << 62);
+            key = ShapeKey(0, 1) | ((ulong)leader << 56);
             key2 = ShapeKey(2, 3);
             slot = (int)(((key ^ (key2 * 0xC2B2AE3D27D4EB4FUL)) * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
             int lower = 0, upper = rem;
@@ -314,24 +314,38 @@ public sealed class TrickSolver
     /// Two suits of the position by who holds each of their cards still out, highest first: the
     /// same for positions that differ only in which lower cards have gone, which play alike.
     /// </summary>
-    private ulong ShapeKey(int suitA, int suitB) => SuitShape(suitA) | (SuitShape(suitB) << 31);
+    private ulong ShapeKey(int suitA, int suitB) => SuitShape(suitA) | (SuitShape(suitB) << 28);
 
+    /// <summary>For each of hands 1..3, which of the suit's cards still out it holds, counted among those cards only; and how many are out.</summary>
     private ulong SuitShape(int suit)
     {
         int shift = 8 * suit;
         uint h1 = (hands[1] >> shift) & 0xFF, h2 = (hands[2] >> shift) & 0xFF, h3 = (hands[3] >> shift) & 0xFF;
         uint live = ((hands[0] >> shift) & 0xFF) | h1 | h2 | h3;
-        ulong shape = 0;
-        int n = 0;
-        while (live != 0)
-        {
-            int b = BitOperations.TrailingZeroCount(live);
-            live &= live - 1;
-            ulong owner = ((h1 >> b) & 1) | (((h2 >> b) & 1) << 1) | (((h3 >> b) & 1) * 3);
-            shape |= owner << (2 * n);
-            n++;
-        }
-        return shape | ((ulong)n << 16);
+        int row = (int)live << 8;
+        return Compress[row | (int)h1] | ((ulong)Compress[row | (int)h2] << 8) | ((ulong)Compress[row | (int)h3] << 16)
+            | ((ulong)BitOperations.PopCount(live) << 24);
+    }
+
+    /// <summary>Compress[live · 256 + held]: the bits of <c>held</c> at the places of <c>live</c>'s bits, packed from the lowest.</summary>
+    private static readonly byte[] Compress = MakeCompress();
+
+    private static byte[] MakeCompress()
+    {
+        var table = new byte[256 * 256];
+        for (int live = 0; live < 256; live++)
+            for (int held = 0; held < 256; held++)
+            {
+                int packed = 0, at = 0;
+                for (int b = 0; b < 8; b++)
+                {
+                    if ((live & (1 << b)) == 0) continue;
+                    if ((held & (1 << b)) != 0) packed |= 1 << at;
+                    at++;
+                }
+                table[(live << 8) | held] = (byte)packed;
+            }
+        return table;
     }
 
     private bool MoreNodes()
