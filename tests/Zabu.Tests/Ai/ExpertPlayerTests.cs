@@ -124,6 +124,36 @@ public class ExpertKnowledgeTests
         Assert.Equal(3, new ExpertPlayer(5).ChooseTrump(k));
     }
 
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(150_000)]
+    public void The_budget_caps_every_decision_the_first_deals_and_trump_calls_included(long nodes)
+    {
+        var rng = new Random(31);
+        var player = new ExpertPlayer(4, ExpertBudget.Fixed(nodes));
+        long most = 0;
+        for (int n = 0; n < 30; n++)
+        {
+            // Early positions, where a single deal costs the most.
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 6));
+            var probe = ExpertTestDeals.Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            int seat = probe.TrickCount == 0 ? (plays.Count == 0 ? leader : probe.Leader) : plays[^1].seat % 4 + 1;
+            var k = ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            int card = player.ChooseCard(k);
+            Assert.NotEqual(0u, k.LegalCards() & (1u << (card - 1)));
+            most = Math.Max(most, player.LastNodes);
+            Assert.InRange(player.LastNodes, 0, nodes + SearchControl.Portion);
+
+            var chooser = new SeatKnowledge();
+            chooser.BeginChoice(seat, ExpertTestDeals.Slots(dealt[seat - 1]).Take(4).ToArray(), lastRoundDraw: false);
+            int suit = player.ChooseTrump(chooser);
+            Assert.InRange(suit, 0, 3);
+            Assert.InRange(player.LastNodes, 0, nodes + SearchControl.Portion);
+        }
+        // The cap was reached, so it is the cap that held the work back.
+        Assert.True(most > nodes / 2);
+    }
+
     [Fact]
     public void Deciding_allocates_nothing_once_the_player_exists()
     {
