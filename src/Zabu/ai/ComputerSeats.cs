@@ -53,6 +53,11 @@ public sealed class ComputerSeats
     /// </summary>
     public void DealStarted(int chooser, int trumpSuit, bool lastRoundDraw, int computerSeats = 0)
     {
+        // A network host hears a computer seat's trump again from its own relay, maybe after that
+        // seat has led; the call goes round the table, so the same caller and suit with cards
+        // already down is this deal told twice, and what the seats have seen of it stands.
+        var k1 = knowledge[1];
+        if (k1.PlayCount > 0 && k1.PlayCount < TableRules.DeckSize && k1.Chooser == chooser && k1.TrumpSuit == trumpSuit) return;
         int classicSeats = Kind == ComputerKind.Classic ? computerSeats : 0;
         int expertSeats = Kind == ComputerKind.Expert ? computerSeats : 0;
         for (int s = 1; s <= 4; s++) knowledge[s].BeginDeal(s, HandOf(s), trumpSuit, chooser, lastRoundDraw, classicSeats, expertSeats);
