@@ -8,6 +8,12 @@ namespace Zabu.Ai;
 /// </summary>
 public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads = 1, int MaxSamples = 512)
 {
+    /// <summary>Deals in a decision's first round; later rounds double.</summary>
+    public int FirstRound { get; init; } = 16;
+
+    /// <summary>A choice is dropped once its shortfall against the best is this many standard errors.</summary>
+    public double DropAt { get; init; } = 3.0;
+
     /// <summary>The most deals any decision looks at (the size of its tables).</summary>
     public const int MostSamples = 2048;
 

@@ -17,12 +17,6 @@ namespace Zabu.Ai;
 /// </summary>
 public sealed class ExpertPlayer
 {
-    /// <summary>Deals in the first round; later rounds double.</summary>
-    public const int FirstRound = 16;
-
-    /// <summary>A choice is dropped once its shortfall against the best is this many standard errors.</summary>
-    public const double DropAt = 3.0;
-
     /// <summary>Deals drawn, at most, for one deal that fits how the classic seats played.</summary>
     public const int DrawsPerDeal = 256;
 
@@ -268,7 +262,7 @@ public sealed class ExpertPlayer
         Array.Clear(sampleDone, 0, sampleLimit);
 
         int done = 0;
-        int round = Math.Max(FirstRound, 2 * workers.Length);
+        int round = Math.Max(Budget.FirstRound, 2 * workers.Length);
         int end = Math.Min(sampleLimit, round);
         int from = 0;
         while (true)
@@ -413,7 +407,7 @@ public sealed class ExpertPlayer
         {
             if (!active[c] || c == best) { left += active[c] ? 1 : 0; continue; }
             var (mean, error, n) = Difference(c, best, end);
-            if (n >= FirstRound && mean < 0 && mean + DropAt * error < 0) active[c] = false;
+            if (n >= Budget.FirstRound && mean < 0 && mean + Budget.DropAt * error < 0) active[c] = false;
             else left++;
         }
         return left;
