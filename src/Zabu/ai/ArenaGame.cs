@@ -40,7 +40,7 @@ public sealed class ArenaGame
     private bool isFirstChance;
     private bool lastRoundDraw;
     private uint playedThisDeal;
-    private int choices;
+    private int legalCount;
 
     private readonly ArenaSeat[] seats = { ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic };
     private readonly ExpertPlayer?[] experts = new ExpertPlayer?[5];
@@ -187,11 +187,11 @@ public sealed class ArenaGame
 
             if (isFirstChance)
                 fourRoundFirstPlayer = seat - 1;
-            choices = LegalCount(seat);
+            legalCount = LegalCount(seat);
             ArenaCardPosition? position = Observer?.WantsPositions == true ? OpenPosition(seat) : null;
             int card = seats[seat - 1] switch
             {
-                ArenaSeat.Random => PlayBaseline(),
+                ArenaSeat.Random => PlayBaseline(seat),
                 ArenaSeat.Expert => PlayExpert(seat),
                 _ => seat == 1 ? PlayClassicAtSeatOne() : PlayComputer(seat),
             };
@@ -201,13 +201,13 @@ public sealed class ArenaGame
         }
     }
 
-    /// <summary>Seat 1: any enabled, still shown card of the hand, at random.</summary>
-    private int PlayBaseline()
+    /// <summary>A random seat (seat 1 in the baseline): any enabled, still shown card of the hand, at random.</summary>
+    private int PlayBaseline(int seat)
     {
-        int[] hand = GameData.myCards;
-        uint before = HandMask(hand, 1);
-        EnsureHasCard(1, before);
-        Observer?.BeforePlay(1, isFirstChance, hand, currentRoundCards, previousRoundCards);
+        int[] hand = HandAt(seat);
+        uint before = HandMask(hand, seat);
+        EnsureHasCard(seat, before);
+        Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
         TableRules.ValidCardSlots(hand, currentRoundCards, enabledSlots);
         int choices = 0;
@@ -217,7 +217,7 @@ public sealed class ArenaGame
                 choices++;
         }
         if (choices == 0)
-            throw new InvalidOperationException("seat 1 has no enabled card to play");
+            throw new InvalidOperationException($"seat {seat} has no enabled card to play");
 
         int pick = SharedRandom.Range(0, choices);
         int slot = -1;
@@ -234,8 +234,8 @@ public sealed class ArenaGame
         if (isFirstChance)
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         hand[slot] = Played;
-        CheckPlay(1, card, before, HandMask(hand, 1));
-        Observer?.CardPlayed(1, card, isFirstChance);
+        CheckPlay(seat, card, before, HandMask(hand, seat));
+        Observer?.CardPlayed(seat, card, isFirstChance);
         return card;
     }
 
@@ -419,7 +419,7 @@ public sealed class ArenaGame
 
         StartClock();
         int card = experts[seat]!.ChooseCard(knowledge[seat]!);
-        Timed(ArenaSeat.Expert, fullRoundCount + 1, choices);
+        Timed(ArenaSeat.Expert, fullRoundCount + 1, legalCount);
         if (isFirstChance)
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         int slot = Array.IndexOf(hand, card);
@@ -462,14 +462,14 @@ public sealed class ArenaGame
             AIPlayer.setPriorityArray_firstput(priorityCards);
             AIPlayer.setGiyaAthaArray(previousRoundCards);
             card = AIPlayer.FirstPutPlayerAI(asSeat);
-            Timed(ArenaSeat.Classic, fullRoundCount + 1, choices);
+            Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         }
         else
         {
             AIPlayer.setPriorityArray_firstput(priorityCards);
             card = AIPlayer.BetweenPutplayerAI(currentRoundCards, asSeat, center);
-            Timed(ArenaSeat.Classic, fullRoundCount + 1, choices);
+            Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
         }
 
         int[] handAfter = HandAt(asSeat);

@@ -59,6 +59,7 @@ public class WholeGameTests : StaticTableStateTest
     [InlineData(ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic, 4)]
     [InlineData(ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert, 6)]
     [InlineData(ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic, 8)]
+    [InlineData(ArenaSeat.Classic, ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, 5)]
     public void Laying_every_position_open_changes_no_card_and_the_classic_card_is_the_one_classic_seats_play(ArenaSeat s1, ArenaSeat s2, ArenaSeat s3, ArenaSeat s4, int seed)
     {
         ArenaSeat[] kinds = [s1, s2, s3, s4];
