@@ -89,6 +89,54 @@ public class DealSamplerTests
         Assert.True(positions >= 10);
     }
 
+    [Fact]
+    public void Threads_drawing_from_one_prepared_position_each_get_deals_that_fit()
+    {
+        var sampler = new DealSampler();
+        int positions = 0;
+        foreach (var k in VoidHeavyPositions(6, 9).Concat(EarlyPositions(6)))
+        {
+            Assert.True(sampler.Prepare(k));
+            var bad = new System.Collections.Concurrent.ConcurrentBag<string>();
+            Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, t =>
+            {
+                var rng = new ExpertRandom((ulong)t);
+                var hands = new uint[4];
+                for (int n = 0; n < 3000; n++)
+                {
+                    if (!sampler.Draw(rng, hands)) { bad.Add("no deal"); return; }
+                    if (!Fits(k, hands)) { bad.Add(string.Join(",", hands.Select(h => h.ToString("X")))); return; }
+                }
+            });
+            Assert.Empty(bad);
+            positions++;
+        }
+        Assert.Equal(12, positions);
+    }
+
+    private static IEnumerable<SeatKnowledge> EarlyPositions(int count)
+    {
+        var rng = new Random(2);
+        for (int n = 0; n < count; n++)
+        {
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 8));
+            yield return ExpertTestDeals.Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+        }
+    }
+
+    /// <summary>Every card once, each seat as many as it holds, none it is known not to hold.</summary>
+    private static bool Fits(SeatKnowledge k, uint[] hands)
+    {
+        uint all = 0;
+        for (int s = 0; s < 4; s++)
+        {
+            if ((all & hands[s]) != 0 || (hands[s] & k.ExcludedOf(s + 1)) != 0) return false;
+            if (BitOperations.PopCount(hands[s]) != 8 - k.PlayedBy(s + 1)) return false;
+            all |= hands[s];
+        }
+        return all == ~k.Played;
+    }
+
     /// <summary>The chi-square value that a fair sample exceeds once in a thousand (Wilson-Hilferty).</summary>
     private static double ChiSquareCritical(int df)
     {

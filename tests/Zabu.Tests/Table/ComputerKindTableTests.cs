@@ -115,6 +115,25 @@ public class ComputerKindTableTests
         Assert.True(followsChecked > 10);
     }
 
+    [Fact]
+    public void Expert_seats_searching_on_many_threads_play_deal_after_deal_without_a_failed_decision()
+    {
+        var failed = new List<string>();
+        void Listen(string line) { if (line.Contains("failed", StringComparison.Ordinal)) lock (failed) failed.Add(line); }
+        Log.LineWritten += Listen;
+        try
+        {
+            var (record, t) = PlayDeals(ComputerPlayersSetting.Expert, 6, seed: 9);
+            using var _ = t;
+            Assert.True(t.gp.computerSeats.Kind == ComputerKind.Expert && record.Split('\n').Length > 6);
+            lock (failed) Assert.Empty(failed);
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+        }
+    }
+
     [Theory]
     [InlineData("throws", 1.0)]
     [InlineData("hangs", 1.25)]

@@ -202,14 +202,15 @@ public sealed class DealSampler
         }
     }
 
-    /// <summary>Which cards of a group go to which seat: a random order of the group, cut by the split.</summary>
+    /// <summary>Which cards of a group go to which seat: a random order of the group, cut by the split. Threads draw at once, so the order is the call's own.</summary>
     private void Deal(int g, ReadOnlySpan<int> split, ExpertRandom rng, Span<uint> hands)
     {
+        Span<int> order = stackalloc int[TableRules.DeckSize];
         int n = 0;
         uint cards = groupCards[g];
         while (cards != 0)
         {
-            cardBuffer[n++] = BitOperations.TrailingZeroCount(cards);
+            order[n++] = BitOperations.TrailingZeroCount(cards);
             cards &= cards - 1;
         }
         int at = 0;
@@ -218,8 +219,8 @@ public sealed class DealSampler
             for (int k = 0; k < split[s]; k++)
             {
                 int j = at + rng.Below(n - at);
-                (cardBuffer[at], cardBuffer[j]) = (cardBuffer[j], cardBuffer[at]);
-                hands[s] |= 1u << cardBuffer[at];
+                (order[at], order[j]) = (order[j], order[at]);
+                hands[s] |= 1u << order[at];
                 at++;
             }
         }
