@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using LiteNetLib.Utils;
 using Zabu.Engine.Net;
 
 /// <summary>
@@ -65,20 +64,21 @@ internal static class RelayBench
             $"p99 {sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]:0.00} ms, max {sorted[^1]:0.00} ms, {sorted.Length}/{messages} arrived");
     }
 
+    [NetMessageName("bench.hello")]
     private sealed class Hello : INetMessage
     {
-        public void Serialize(NetDataWriter w) { }
-        public void Deserialize(NetDataReader r) { }
+        public void Serialize(NetWriter w) { }
+        public void Deserialize(NetReader r) { }
     }
 
     private sealed class BenchPlayer : NetworkBehaviour
     {
         public static Action<NetSession?, int>? received;
-        public override void SerializeFields(NetDataWriter w) { }
-        public override void DeserializeFields(NetDataReader r) { }
+        public override void SerializeFields(NetWriter w) { }
+        public override void DeserializeFields(NetReader r) { }
         public void Say(int n) => SendCommand(1, w => w.Put(n));
-        protected override void OnCommand(byte c, NetDataReader r, NetConnection from) { int n = r.GetInt(); SendBroadcast(2, w => w.Put(n)); }
-        protected override void OnBroadcast(byte c, NetDataReader r) => received?.Invoke(session, r.GetInt());
+        protected override void OnCommand(byte c, NetReader r, NetConnection from) { int n = r.GetInt(); SendBroadcast(2, w => w.Put(n)); }
+        protected override void OnBroadcast(byte c, NetReader r) => received?.Invoke(session, r.GetInt());
     }
 
     private sealed class BenchPeer : INetSessionEvents

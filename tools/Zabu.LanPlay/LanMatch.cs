@@ -8,17 +8,22 @@ using Zabu.Summary;
 namespace Zabu.LanPlay;
 
 /// <summary>One machine's process and everything it wrote.</summary>
-public sealed class PeerProcess : IDisposable
+public sealed class PeerProcess : IMachineRecord, IDisposable
 {
     private readonly Process _p;
     private readonly List<string> _lines = new();
     public int index { get; }
     public string dir { get; }
 
+    private readonly List<string> _args;
+    private readonly Dictionary<string, string> _env;
+
     public PeerProcess(int index, string dir, IEnumerable<string> args, IDictionary<string, string> env)
     {
         this.index = index;
         this.dir = dir;
+        _args = args.ToList();
+        _env = new Dictionary<string, string>(env);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Peer).Assembly.Location);
         psi.ArgumentList.Add("--peer");
@@ -66,23 +71,21 @@ public sealed class PeerProcess : IDisposable
         _p.WaitForExit();
     }
 
-    public string? result => With("result").Select(l => l[7..]).LastOrDefault();
-
-    /// <summary>The stored summary record, once the machine reached the summary screen.</summary>
-    public GameSummeryData? summary =>
-        With("summary").Select(l => GameSummeryData.FromXml(Encoding.UTF8.GetString(Convert.FromBase64String(l[8..])))).LastOrDefault();
-
-    /// <summary>The connection ids at seats 1..4 of this machine, and whether it sits in the host's team.</summary>
-    public (int[] ids, bool hostTeam)? seating
+    /// <summary>The same machine started again, as its player would: the same settings folder, the same demo mode.</summary>
+    public PeerProcess Restart(int newIndex)
     {
-        get
-        {
-            var l = With("seating").FirstOrDefault();
-            if (l == null) return null;
-            var parts = l.Split(' ');
-            return (parts[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(), parts[3] == "R");
-        }
+        if (!_p.HasExited) throw new InvalidOperationException($"machine {index} still runs");
+        interrupted = true;
+        File.WriteAllLines(Path.Combine(dir, "peer.log"), lines);
+        return new PeerProcess(newIndex, dir, _args, _env) { interrupted = true };
     }
+
+    /// <summary>It was killed, or is a restart of one that was: it saw only part of the game.</summary>
+    public bool interrupted { get; set; }
+
+    public string? result => MachineLines.Result(lines);
+    public GameSummeryData? summary => MachineLines.Summary(lines);
+    public (int[] ids, bool hostTeam)? seating => MachineLines.Seating(lines);
 
     public void Dispose()
     {
@@ -100,6 +103,9 @@ public sealed class MatchResult
     public bool agree => problems.Count == 0;
     public int deals { get; set; }
     public List<double> latencyMs { get; } = new();
+    /// <summary>Joiners killed during the game, and how many of them got their seat back when started again.</summary>
+    public int dropped { get; set; }
+    public int rejoined { get; set; }
 }
 
 /// <summary>Starts the machines of one LAN game on 127.0.0.1 and compares what they saw.</summary>
@@ -114,7 +120,7 @@ public static class LanMatch
     }
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
-        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null);
+        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -156,85 +162,73 @@ public static class LanMatch
         return peers;
     }
 
-    /// <summary>Plays one whole game and compares the machines.</summary>
+    /// <summary>Plays one whole game (killing and restarting joiners as asked) and compares the machines.</summary>
     public static MatchResult Play(Options o)
     {
         var r = new MatchResult();
         var sw = Stopwatch.StartNew();
         r.peers.AddRange(Start(o));
+        if (o.drop > 0 && o.phones > 1) Drops(o, r);
         foreach (var p in r.peers)
             if (!p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30))) p.Kill();
+        r.rejoined = r.peers.Count(p => p.interrupted && p.lines.Contains("rejoined") && p.result == "summary");
         r.wall = sw.Elapsed;
         foreach (var p in r.peers) File.WriteAllLines(Path.Combine(p.dir, "peer.log"), p.lines);
         Compare(r);
         return r;
     }
 
+    /// <summary>
+    /// Kills a joiner at each of the given number of moments, chosen at random among the game's
+    /// tricks, and starts it again with its settings folder a moment later, as a player whose
+    /// machine crashed would. The machines that play on must not notice more than a seat taken over.
+    /// </summary>
+    private static void Drops(Options o, MatchResult r)
+    {
+#pragma warning disable RS0030 // the runner's own choices, apart from the game's shared generator
+        var rng = new Random(o.seed * 977 + 13);
+#pragma warning restore RS0030
+        var host = r.peers[0];
+        var moments = Enumerable.Range(0, o.drop).Select(_ => rng.Next(2, 40)).Order().ToList();
+        foreach (int trick in moments)
+        {
+            if (!host.WaitForLine(_ => host.With("trick").Count() >= trick, TimeSpan.FromSeconds(o.limitSeconds))) return;
+            int k = 1 + rng.Next(o.phones - 1);
+            var victim = r.peers.Last(p => p.dir == r.peers[k].dir);
+            if (victim.exited) return;
+            victim.Kill();
+            r.dropped++;
+            Thread.Sleep(200 + rng.Next(2800));
+            r.peers.Add(victim.Restart(r.peers.Count + 1));
+        }
+    }
+
     /// <summary>Every machine reached the summary; every trick and every deal's tokens agree; the summaries mirror.</summary>
     public static void Compare(MatchResult r)
     {
-        foreach (var p in r.peers)
-            if (p.result != "summary") r.problems.Add($"machine {p.index} ended with {p.result ?? "nothing"} (exit {(p.exited ? p.exitCode : -1)}): {string.Join(" / ", p.lines.Where(l => l.StartsWith("stderr", StringComparison.Ordinal)).Take(5))}");
-        if (!r.agree) return;
-        var first = Facts(r.peers[0]);
-        r.deals = r.peers[0].With("deal").Count();
-        if (r.deals == 0) r.problems.Add("no deal was played");
-        foreach (var p in r.peers.Skip(1))
-        {
-            var other = Facts(p);
-            int n = Math.Max(first.Count, other.Count);
-            for (int i = 0; i < n; i++)
-            {
-                string a = i < first.Count ? first[i] : "(none)", b = i < other.Count ? other[i] : "(none)";
-                if (a != b) { r.problems.Add($"machine 1 and machine {p.index} differ at line {i + 1}: \"{a}\" / \"{b}\""); break; }
-            }
-        }
-        Mirror(r);
-        Latency(r);
+        r.deals = LanCompare.Compare(r.peers, r.problems);
+        if (r.agree) Latency(r);
     }
 
-    private static List<string> Facts(PeerProcess p) =>
-        p.lines.Where(l => l.StartsWith("trick ", StringComparison.Ordinal) || l.StartsWith("deal ", StringComparison.Ordinal)).ToList();
-
-    /// <summary>Each summary, read through its machine's seating, gives every place the same tricks and cuts; partners' tokens equal, opponents' swapped.</summary>
-    private static void Mirror(MatchResult r)
-    {
-        Dictionary<int, (int tricks, int cuts, string? name)>? reference = null;
-        (int host, int other)? tokens = null;
-        foreach (var p in r.peers)
-        {
-            var s = p.summary;
-            var seat = p.seating;
-            if (s == null || seat == null) { r.problems.Add($"machine {p.index} has no summary or seating"); return; }
-            var ids = seat.Value.ids;
-            var mine = new Dictionary<int, (int, int, string?)>
-            {
-                [ids[0]] = (s.myTotPoints, s.myTotCuts, null),
-                [ids[1]] = (s.rightTotPoints, s.rightTotCuts, s.isRightBot ? null : s.rightName),
-                [ids[2]] = (s.topTotPoints, s.topTotCuts, s.isTopBot ? null : s.topName),
-                [ids[3]] = (s.leftTotPoints, s.leftTotCuts, s.isLeftBot ? null : s.leftName),
-            };
-            var t = seat.Value.hostTeam ? (s.ourTeamPoints, s.otherTeamPoints) : (s.otherTeamPoints, s.ourTeamPoints);
-            if (reference == null) { reference = mine.ToDictionary(kv => kv.Key, kv => ((int, int, string?))(kv.Value.Item1, kv.Value.Item2, null)); tokens = t; }
-            foreach (var (id, v) in mine)
-                if (reference[id].tricks != v.Item1 || reference[id].cuts != v.Item2)
-                    r.problems.Add($"machine {p.index}'s summary gives place {id} {v.Item1} tricks and {v.Item2} cuts, machine 1's {reference[id].tricks} and {reference[id].cuts}");
-            if (t != tokens) r.problems.Add($"machine {p.index}'s summary tokens {t} do not mirror machine 1's {tokens}");
-        }
-    }
-
+    /// <summary>
+    /// Card to queue, between machines: each card a machine queued is paired with the last send of
+    /// the same text by another machine before it. The same card can come round again in a later
+    /// deal, and a machine that was away missed some: pairing them in order would pair the wrong two.
+    /// </summary>
     private static void Latency(MatchResult r)
     {
-        foreach (var sender in r.peers)
+        foreach (var receiver in r.peers)
         {
-            var sent = sender.With("tx").Select(Split).ToList();
-            foreach (var receiver in r.peers)
+            var sent = r.peers.Where(p => !ReferenceEquals(p, receiver) && p.dir != receiver.dir)
+                .SelectMany(p => p.With("tx").Select(Split)).GroupBy(x => x.text)
+                .ToDictionary(g => g.Key, g => g.Select(x => x.ts).Order().ToList());
+            foreach (var (ts, text) in receiver.With("rx").Select(Split))
             {
-                if (ReferenceEquals(sender, receiver)) continue;
-                var queued = receiver.With("rx").Select(Split).GroupBy(x => x.text).ToDictionary(g => g.Key, g => new Queue<long>(g.Select(x => x.ts)));
-                foreach (var (ts, text) in sent)
-                    if (queued.TryGetValue(text, out var q) && q.Count > 0)
-                        r.latencyMs.Add((q.Dequeue() - ts) * 1000.0 / Stopwatch.Frequency);
+                if (!sent.TryGetValue(text, out var times)) continue;
+                int i = times.FindLastIndex(t => t <= ts);
+                if (i < 0) continue;
+                r.latencyMs.Add((ts - times[i]) * 1000.0 / Stopwatch.Frequency);
+                times.RemoveAt(i);
             }
         }
     }

@@ -29,12 +29,7 @@ public static class Peer
 
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
         Log.EchoToStderr = false;
-        Directory.CreateDirectory(dir);
-        var store = new SettingsStore(dir);
-        store.SetString("1", "EN");
-        store.SetString("2", name);
-        store.SetInt("3", pic);
-        store.SetString("4", "on");
+        var store = Settings(dir, name, pic);
         if (Option(args, "--computer-players") is { } kind) store.SetString("6", kind);
         SharedRandom.Seed(seed);
         ZabuGame.AutoPlay = true;
@@ -45,7 +40,9 @@ public static class Peer
         Log.LineWritten += line =>
         {
             lock (engineLog) engineLog.WriteLine(line);
-            if (line.Contains("Relay refused", StringComparison.Ordinal)) refused++;
+            if (line.Contains("[Client] RejoinState command Received", StringComparison.Ordinal)) output.WriteLine("rejoined");
+            // A flood of refusals is written once and then summed up a second at a time.
+            if (line.Contains("Relay refused", StringComparison.Ordinal)) refused += Count(line);
             else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
         };
         using var h = new HeadlessHost(store);
@@ -73,8 +70,10 @@ public static class Peer
                     output.WriteLine("result summary");
                     return 0;
                 }
-                if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true })
+                // A machine that can have its seat back presses Rejoin in demo mode; any other error is its end.
+                if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true } error && h.scene.Find(LanNames.ConnectionErrorPopup + "/RejoinBtn") is not { activeSelf: true })
                 {
+                    output.WriteLine("cause " + error.GetComponent<ClientConnErrorPopupScript>()?.cause);
                     output.WriteLine("result connection-error");
                     return 3;
                 }
@@ -94,6 +93,25 @@ public static class Peer
         }
     }
 
+    /// <summary>How many refusals a line stands for: one, or the N of a summing-up line ("... (N more like it in the last second)").</summary>
+    private static int Count(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) more like it in the last second\)$");
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 1;
+    }
+
+    /// <summary>A machine's settings folder as its player left it: English, a name and a picture, sound on; what else was stored stays.</summary>
+    public static SettingsStore Settings(string dir, string name, int picture)
+    {
+        Directory.CreateDirectory(dir);
+        var store = new SettingsStore(dir);
+        store.SetString("1", "EN");
+        store.SetString("2", name);
+        store.SetInt("3", picture);
+        store.SetString("4", "on");
+        return store;
+    }
+
     public static string? Option(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
@@ -105,7 +123,6 @@ public static class Peer
 internal sealed class PeerReport : IDisposable
 {
     private readonly TextWriter _out;
-    private int _deal = 1, _trick;
     private bool _seated;
 
     public PeerReport(TextWriter output)
@@ -129,9 +146,9 @@ internal sealed class PeerReport : IDisposable
     private void OnTrick(GamePlay gp, int[] cards, int winner)
     {
         Seating(gp);
-        _trick++;
+        // Named by the deal and the trick in it, so a machine that came back half-way names them as the others do.
         var byId = Enumerable.Range(1, 4).OrderBy(s => gp.PlayerIdConIdMap[s]).Select(s => Id(gp, s) + "=" + cards[s - 1]);
-        _out.WriteLine($"trick {_deal}.{_trick} {string.Join(",", byId)} winner={Id(gp, winner + 1)}");
+        _out.WriteLine($"trick {gp.dealNumber}.{gp.fullRoundCount + 1} {string.Join(",", byId)} winner={Id(gp, winner + 1)}");
     }
 
     private void OnDeal(GamePlay gp)
@@ -141,9 +158,7 @@ internal sealed class PeerReport : IDisposable
         int ours = GameData.ourTeamPoints, theirs = GameData.otherTeamPoints;
         int[] tricks = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
         var byId = Enumerable.Range(1, 4).OrderBy(s => gp.PlayerIdConIdMap[s]).Select(s => Id(gp, s) + "=" + tricks[s - 1]);
-        _out.WriteLine($"deal {_deal} host-team {(hostTeam ? ours : theirs)} other-team {(hostTeam ? theirs : ours)} tricks {string.Join(",", byId)}");
-        _deal++;
-        _trick = 0;
+        _out.WriteLine($"deal {gp.dealNumber} host-team {(hostTeam ? ours : theirs)} other-team {(hostTeam ? theirs : ours)} tricks {string.Join(",", byId)}");
     }
 
     private void OnSent(string text, long ts)

@@ -4,6 +4,7 @@ using Zabu.LanPlay;
 // Whole LAN games between separate processes on 127.0.0.1:
 //   --phones N --games G --port P --out DIR     the runner: N machines a game, G games
 //   [--computer-players classic|expert]         the kind that plays the seats nobody holds
+//   [--drop N]                                  kill N joiners a game at random moments and start them again
 //   --peer ...                                  one machine (started by the runner and the tests)
 if (args.Contains("--peer")) return Peer.Run(args);
 
@@ -12,17 +13,21 @@ int phones = Arg("--phones", 2), games = Arg("--games", 1), port = Arg("--port",
 string outDir = Peer.Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "zabu-lanplay");
 if (phones is < 1 or > 4) { Console.Error.WriteLine("--phones takes 1 to 4"); return 2; }
 
-int agreed = 0;
+int agreed = 0, dropped = 0, rejoined = 0, drop = Arg("--drop", 0);
 var latencies = new List<double>();
 for (int g = 0; g < games; g++)
 {
     var r = LanMatch.Play(new LanMatch.Options(phones, port == 0 ? LanMatch.FreePort() : port, Path.Combine(outDir, "game" + (g + 1)), seed: Arg("--seed", 1) + g, limitSeconds: 120,
-        computerPlayers: Peer.Option(args, "--computer-players")));
+        computerPlayers: Peer.Option(args, "--computer-players"), drop: drop));
     if (r.agree) agreed++;
+    dropped += r.dropped;
+    rejoined += r.rejoined;
     latencies.AddRange(r.latencyMs);
-    Console.WriteLine($"game {g + 1}: {(r.agree ? "all machines agree" : "DISAGREE")}, {r.deals} deals, latency median {LanMatch.Percentile(r.latencyMs, 0.5):0.00} ms, p99 {LanMatch.Percentile(r.latencyMs, 0.99):0.00} ms, wall {r.wall.TotalSeconds:0.0} s");
+    Console.WriteLine($"game {g + 1}: {(r.agree ? "all machines agree" : "DISAGREE")}, {r.deals} deals, dropped {r.dropped}, rejoined {r.rejoined}, latency median {LanMatch.Percentile(r.latencyMs, 0.5):0.00} ms, p99 {LanMatch.Percentile(r.latencyMs, 0.99):0.00} ms, wall {r.wall.TotalSeconds:0.0} s");
     foreach (var p in r.problems.Take(5)) Console.WriteLine("  " + p);
     foreach (var peer in r.peers) peer.Dispose();
 }
-Console.WriteLine($"agree: {agreed}/{games} games, p99 latency: {LanMatch.Percentile(latencies, 0.99):0.00} ms");
+Console.WriteLine(drop > 0
+    ? $"agree: {agreed}/{games} games, dropped {dropped}, rejoined {rejoined}, p99 latency: {LanMatch.Percentile(latencies, 0.99):0.00} ms"
+    : $"agree: {agreed}/{games} games, p99 latency: {LanMatch.Percentile(latencies, 0.99):0.00} ms");
 return agreed == games ? 0 : 1;

@@ -34,6 +34,8 @@ public sealed class GameHost : IDisposable
     public IAudioBackend Audio { get; }
     public IDesktopServices Desktop { get; }
     public SettingsStore Settings { get; }
+    /// <summary>What the game's network sessions run over; null for the real network (UDP).</summary>
+    public Net.NetTransportFactory? NetTransport { get; set; }
     public ResourceStore Resources { get; }
     public TextCache Text { get; }
     public ShapeCache Shapes { get; } = new();

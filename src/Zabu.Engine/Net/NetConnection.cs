@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Zabu.Engine.Net;
 
 /// <summary>
@@ -8,26 +6,32 @@ namespace Zabu.Engine.Net;
 /// </summary>
 public sealed class NetConnection
 {
-    internal NetConnection(int connectionId, NetPeer? peer)
+    internal NetConnection(int connectionId, TransportPeer? peer)
     {
         this.connectionId = connectionId;
         this.peer = peer;
     }
 
     public int connectionId { get; }
-    internal NetPeer? peer { get; }
+    internal TransportPeer? peer { get; }
 
-    /// <summary>The host's own client, whose messages never touch a socket.</summary>
+    /// <summary>The host's own client, whose messages never touch a transport.</summary>
     public bool isLocal => peer == null;
 
     public bool isConnected { get; internal set; } = true;
 
+    /// <summary>How the connection ended, once it has.</summary>
+    public DisconnectCause? endedBy { get; internal set; }
+
+    /// <summary>The reason the other side gave when it closed or refused the connection, if any.</summary>
+    public string? endReason { get; internal set; }
+
     public override string ToString() => $"connection {connectionId}";
 }
 
-/// <summary>A typed message, written and read with the library's writer and reader, field by field.</summary>
+/// <summary>A typed message, written and read field by field; its type carries a <see cref="NetMessageNameAttribute"/>.</summary>
 public interface INetMessage
 {
-    void Serialize(LiteNetLib.Utils.NetDataWriter writer);
-    void Deserialize(LiteNetLib.Utils.NetDataReader reader);
+    void Serialize(NetWriter writer);
+    void Deserialize(NetReader reader);
 }

@@ -1,19 +1,24 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
+using System.Text;
 using LiteNetLib.Utils;
 
 namespace Zabu.Engine.Net;
 
 /// <summary>
-/// One process's side of a LAN session over LiteNetLib: a host (the server plus its own client,
-/// connection 0, whose messages never touch a socket) or a client towards a host. Nothing is
-/// static, so a host and its clients can live in one process. Every event and message is
-/// delivered inside <see cref="Poll"/>, on the caller's thread, and every send is flushed at once.
+/// One process's side of a LAN session over a transport (UDP unless told otherwise): a host (the
+/// server plus its own client, connection 0, whose messages never touch the transport) or a
+/// client towards a host. Nothing is static, so a host and its clients can live in one process.
+/// Every event and message is delivered inside <see cref="Poll"/>, on the caller's thread, and
+/// every send is flushed at once.
 /// </summary>
-public sealed class NetSession : IDisposable
+public sealed class NetSession : IDisposable, ITransportListener
 {
+    // The first byte of every packet; the numbers are the wire format and never change.
     private enum Kind : byte { Welcome = 1, Message = 2, Spawn = 3, Despawn = 4, Command = 5, Broadcast = 6 }
+
+    /// <summary>The reason a host gives a connection it has no room for.</summary>
+    public const string RefusedFull = "full";
 
     private const int MaxTypeName = 200;
     // A local delivery may send again (a command answered by a broadcast); a cap keeps a faulty loop from holding the frame.
@@ -21,27 +26,31 @@ public sealed class NetSession : IDisposable
 
     private readonly NetSettings _settings;
     private readonly INetSessionEvents _events;
-    private readonly Dictionary<string, Action<NetConnection, NetDataReader>> _serverHandlers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Action<NetConnection, NetDataReader>> _clientHandlers = new(StringComparer.Ordinal);
+    private readonly NetTransportFactory _makeTransport;
+    private readonly Dictionary<string, Action<NetConnection, NetReader>> _serverHandlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<NetConnection, NetReader>> _clientHandlers = new(StringComparer.Ordinal);
     private readonly Dictionary<int, NetConnection> _connections = new();
     private readonly Dictionary<int, NetworkBehaviour> _objects = new();
     private readonly List<NetworkBehaviour> _objectOrder = new();
     private readonly Queue<Action> _local = new();
     // Accepted but not yet connected: they count against the limit too.
-    private readonly HashSet<NetPeer> _accepting = new();
-    private NetManager? _net;
-    private NetManager? _stopAfterPoll;
-    private GamePacketLayer? _layer;
-    private double _nextDropReport;
+    private readonly HashSet<TransportPeer> _accepting = new();
+    private INetTransport? _transport;
+    private readonly RepeatSummary _drops;
     private NetConnection? _toHost;
     private bool _polling;
     private int _nextConnectionId, _nextNetId;
 
-    public NetSession(NetSettings settings, INetSessionEvents events)
+    public NetSession(NetSettings settings, INetSessionEvents events, NetTransportFactory? transport = null)
     {
         _settings = settings;
         _events = events;
+        _makeTransport = transport ?? LiteNetTransport.Factory;
+        _drops = new RepeatSummary(() => clock, events.Trace);
     }
+
+    /// <summary>A message dropped or refused: summed up per reason, as a peer can send them by the thousand.</summary>
+    private void Dropped(string reason, string line) => _drops.Write(reason, line);
 
     public NetSettings settings => _settings;
     public bool isHost { get; private set; }
@@ -52,40 +61,18 @@ public sealed class NetSession : IDisposable
     /// <summary>0 on the host; a joiner's id once the host has told it; -1 before that.</summary>
     public int localConnectionId { get; private set; } = -1;
     /// <summary>The port the host listens on (the one it took when asked for 0).</summary>
-    public int localPort => _net?.LocalPort ?? 0;
+    public int localPort => _transport?.localPort ?? 0;
+    /// <summary>Seconds on the clock the transport's timeouts run on (see <see cref="INetTransport.clock"/>).</summary>
+    public double clock => _transport?.clock ?? 0;
+    /// <summary>The transport under this session, while it runs.</summary>
+    public INetTransport? transport => _transport;
+    /// <summary>A client's connection to the host: how it ended, once it has.</summary>
+    public NetConnection? toHost => _toHost;
 
     /// <summary>Objects known on this peer, in the order they became known.</summary>
     public IReadOnlyList<NetworkBehaviour> objects => _objectOrder;
     /// <summary>On the host: the open connections, its own (0) included.</summary>
     public IEnumerable<NetConnection> connections => _connections.Values;
-
-    private NetManager NewManager()
-    {
-        var listener = new EventBasedNetListener();
-        _layer = new GamePacketLayer();
-        var net = new NetManager(listener, _layer)
-        {
-            IPv6Enabled = false,
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = true,
-            DisconnectTimeout = _settings.disconnectTimeoutMs,
-            MaxConnectAttempts = _settings.connectAttempts,
-            ReconnectDelay = _settings.connectRetryMs,
-            // Sends are flushed at once; the timer only carries resends and pings.
-            UpdateTime = 10,
-        };
-        // Events of a manager that has since been stopped are not this session's any more.
-        listener.ConnectionRequestEvent += r => { if (ReferenceEquals(_net, net)) Guard(() => OnConnectionRequest(r)); else r.Reject(); };
-        listener.PeerConnectedEvent += p => { if (ReferenceEquals(_net, net)) Guard(() => OnPeerConnected(p)); };
-        listener.PeerDisconnectedEvent += (p, info) => { if (ReferenceEquals(_net, net)) Guard(() => OnPeerDisconnected(p, info)); };
-        listener.NetworkReceiveEvent += (p, reader, _, _) => { if (ReferenceEquals(_net, net)) OnReceive(p, reader); };
-        listener.NetworkErrorEvent += (ep, error) => { if (ReferenceEquals(_net, net)) Guard(() => OnNetworkError(ep, error)); };
-        listener.NetworkReceiveUnconnectedEvent += (ep, _, _) =>
-        {
-            if (ReferenceEquals(_net, net)) _events.Trace($"network: dropped a datagram from {ep} that is not this game's");
-        };
-        return net;
-    }
 
     /// <summary>A failing session handler ends only itself, never the frame that polls.</summary>
     private void Guard(Action a)
@@ -104,13 +91,14 @@ public sealed class NetSession : IDisposable
     public bool StartHost()
     {
         if (isActive) { _events.Trace("network: a session is already running"); return false; }
-        var net = NewManager();
-        if (!net.Start(_settings.bindAddress, IPAddress.IPv6Any, _settings.port))
+        var transport = _makeTransport(_settings, this);
+        if (!transport.Listen(_settings.port))
         {
+            transport.Stop();
             _events.Trace($"network: cannot listen on port {_settings.port}");
             return false;
         }
-        _net = net;
+        _transport = transport;
         isHost = true;
         localConnectionId = 0;
         _nextConnectionId = 0;
@@ -119,7 +107,7 @@ public sealed class NetSession : IDisposable
         _toHost = own;
         _events.OnStartServer();
         _events.OnStartHost();
-        // The host's own client is accepted like any other connection, only without a socket.
+        // The host's own client is accepted like any other connection, only without a transport.
         _local.Enqueue(() =>
         {
             if (!isHost) return;
@@ -140,28 +128,29 @@ public sealed class NetSession : IDisposable
             _events.Trace($"network: \"{address}\" is not an IPv4 address; not connecting");
             return false;
         }
-        var net = NewManager();
-        if (!net.Start())
+        var transport = _makeTransport(_settings, this);
+        var peer = transport.Connect(ip.ToString(), _settings.port);
+        if (peer == null)
         {
+            transport.Stop();
             _events.Trace("network: cannot open a socket for the client");
             return false;
         }
-        _net = net;
+        _transport = transport;
         isClient = true;
         localConnectionId = -1;
-        var peer = net.Connect(new IPEndPoint(ip, _settings.port), _settings.connectionKey);
         _toHost = new NetConnection(0, peer);
-        net.TriggerUpdate();
+        peer.tag = _toHost;
         return true;
     }
 
     /// <summary>Ends the session on this side. A host's joiners see their connections end.</summary>
     public void Stop()
     {
-        if (_net == null) return;
-        var net = _net;
+        if (_transport == null) return;
+        var transport = _transport;
         bool wasHost = isHost;
-        _net = null;
+        _transport = null;
         isHost = isClient = isClientConnected = false;
         localConnectionId = -1;
         _connections.Clear();
@@ -169,9 +158,7 @@ public sealed class NetSession : IDisposable
         _toHost = null;
         _local.Clear();
         foreach (var obj in _objectOrder.ToArray()) Despawned(obj);
-        // Stopping inside the library's own event loop is left until that loop has returned.
-        if (_polling) _stopAfterPoll = net;
-        else net.Stop(true);
+        transport.Stop();
         if (wasHost) _events.OnStopHost();
     }
 
@@ -186,8 +173,8 @@ public sealed class NetSession : IDisposable
         _polling = true;
         try
         {
-            _net?.PollEvents();
-            ReportDropped();
+            _transport?.Poll();
+            _drops.Flush();
             int budget = MaxLocalPerPoll;
             while (_local.Count > 0 && budget-- > 0)
             {
@@ -198,47 +185,35 @@ public sealed class NetSession : IDisposable
         finally
         {
             _polling = false;
-            if (_stopAfterPoll is { } s) { _stopAfterPoll = null; s.Stop(true); }
         }
-    }
-
-    // A flood of stray datagrams is summed up, at most once a second, rather than logged one by one.
-    private void ReportDropped()
-    {
-        if (_layer == null) return;
-        double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
-        if (now < _nextDropReport) return;
-        var (count, from) = _layer.TakeDropped();
-        if (count == 0) return;
-        _nextDropReport = now + 1;
-        _events.Trace($"network: dropped {count} datagram(s) that are not this game's, the last from {from}");
     }
 
     // ---- typed messages ----
 
-    private static string TypeKey(Type t) => t.FullName ?? t.Name;
-
     public void RegisterServerHandler<T>(Action<NetConnection, T> handler) where T : INetMessage, new() =>
-        _serverHandlers[TypeKey(typeof(T))] = (conn, r) => handler(conn, ReadMessage<T>(r));
+        _serverHandlers[NetMessageNameAttribute.Of(typeof(T))] = (conn, r) => handler(conn, ReadMessage<T>(r));
 
     public void RegisterClientHandler<T>(Action<NetConnection, T> handler) where T : INetMessage, new() =>
-        _clientHandlers[TypeKey(typeof(T))] = (conn, r) => handler(conn, ReadMessage<T>(r));
+        _clientHandlers[NetMessageNameAttribute.Of(typeof(T))] = (conn, r) => handler(conn, ReadMessage<T>(r));
 
-    private static T ReadMessage<T>(NetDataReader r) where T : INetMessage, new()
+    private static T ReadMessage<T>(NetReader r) where T : INetMessage, new()
     {
         var m = new T();
         m.Deserialize(r);
         return m;
     }
 
-    private static byte[] WriteMessage(INetMessage msg)
+    /// <summary>The bytes a typed message travels as: its kind, its wire name, its fields.</summary>
+    public static byte[] WriteMessage(INetMessage msg)
     {
-        var w = new NetDataWriter();
+        var w = new NetWriter();
         w.Put((byte)Kind.Message);
-        w.Put(TypeKey(msg.GetType()));
+        w.Put(NetMessageNameAttribute.Of(msg.GetType()));
         msg.Serialize(w);
         return w.CopyData();
     }
+
+    private static NetReader Reader(byte[] data) => new(new NetDataReader(data));
 
     /// <summary>Sends a typed message from this process's client to the host.</summary>
     public bool SendToHost(INetMessage msg)
@@ -248,7 +223,7 @@ public sealed class NetSession : IDisposable
         if (isHost)
         {
             var own = _toHost;
-            _local.Enqueue(() => DispatchFromClient(own, new NetDataReader(data)));
+            _local.Enqueue(() => DispatchFromClient(own, Reader(data)));
             return true;
         }
         return SendTo(_toHost, data);
@@ -261,19 +236,14 @@ public sealed class NetSession : IDisposable
         var data = WriteMessage(msg);
         if (conn.isLocal)
         {
-            _local.Enqueue(() => { if (isHost) DispatchFromHost(new NetDataReader(data)); });
+            _local.Enqueue(() => { if (isHost) DispatchFromHost(Reader(data)); });
             return true;
         }
         return SendTo(conn, data);
     }
 
-    private bool SendTo(NetConnection conn, byte[] data)
-    {
-        if (conn.peer is not { } peer || peer.ConnectionState != ConnectionState.Connected) return false;
-        peer.Send(data, DeliveryMethod.ReliableOrdered);
-        _net?.TriggerUpdate();
-        return true;
-    }
+    private bool SendTo(NetConnection conn, byte[] data) =>
+        conn.peer is { } peer && _transport != null && _transport.Send(peer, data);
 
     // ---- objects ----
 
@@ -301,7 +271,7 @@ public sealed class NetSession : IDisposable
         foreach (var obj in _objectOrder.ToArray())
         {
             if (obj.ownerConnectionId != conn.connectionId) continue;
-            var w = new NetDataWriter();
+            var w = new NetWriter();
             w.Put((byte)Kind.Despawn);
             w.PutVarInt(obj.netId);
             var data = w.CopyData();
@@ -321,7 +291,7 @@ public sealed class NetSession : IDisposable
 
     private static byte[] SpawnPacket(NetworkBehaviour obj)
     {
-        var w = new NetDataWriter();
+        var w = new NetWriter();
         w.Put((byte)Kind.Spawn);
         w.PutVarInt(obj.netId);
         w.PutVarInt(obj.ownerConnectionId);
@@ -329,17 +299,16 @@ public sealed class NetSession : IDisposable
         return w.CopyData();
     }
 
-    /// <summary>Closes one joiner's connection (host); its end arrives as a disconnect event.</summary>
-    public void Disconnect(NetConnection conn)
+    /// <summary>Closes one joiner's connection (host), telling it why; its end arrives as a disconnect event.</summary>
+    public void Disconnect(NetConnection conn, string? reason = null)
     {
-        if (!isHost || conn.peer == null) return;
-        conn.peer.Disconnect();
-        _net?.TriggerUpdate();
+        if (!isHost || conn.peer == null || _transport == null) return;
+        _transport.Disconnect(conn.peer, reason == null ? null : Encoding.UTF8.GetBytes(reason));
     }
 
     public NetConnection? GetConnection(int connectionId) => _connections.GetValueOrDefault(connectionId);
 
-    internal bool SendCommand(NetworkBehaviour obj, byte command, Action<NetDataWriter> write)
+    internal bool SendCommand(NetworkBehaviour obj, byte command, Action<NetWriter> write)
     {
         if (!isClientConnected || _toHost == null) return false;
         if (obj.ownerConnectionId != localConnectionId || !_objects.ContainsKey(obj.netId))
@@ -347,25 +316,26 @@ public sealed class NetSession : IDisposable
             _events.Trace($"network: refused a command on object {obj.netId}, which this peer does not own");
             return false;
         }
-        var w = new NetDataWriter();
+        var w = new NetWriter();
         w.Put((byte)Kind.Command);
         w.PutVarInt(obj.netId);
         w.Put(command);
         write(w);
         var data = w.CopyData();
+        // The host's own command is handled at once: what it answers with (a broadcast) goes out
+        // in the order the host decided it, never behind a joiner's command relayed in the next poll.
         if (isHost)
         {
-            var own = _toHost;
-            _local.Enqueue(() => DispatchFromClient(own, new NetDataReader(data)));
+            DispatchFromClient(_toHost, Reader(data));
             return true;
         }
         return SendTo(_toHost, data);
     }
 
-    internal bool SendBroadcast(NetworkBehaviour obj, byte command, Action<NetDataWriter> write)
+    internal bool SendBroadcast(NetworkBehaviour obj, byte command, Action<NetWriter> write)
     {
         if (!isHost || !_objects.ContainsKey(obj.netId)) return false;
-        var w = new NetDataWriter();
+        var w = new NetWriter();
         w.Put((byte)Kind.Broadcast);
         w.PutVarInt(obj.netId);
         w.Put(command);
@@ -373,80 +343,84 @@ public sealed class NetSession : IDisposable
         var data = w.CopyData();
         foreach (var c in _connections.Values)
             if (!c.isLocal) SendTo(c, data);
-        _local.Enqueue(() => { if (isHost) DispatchFromHost(new NetDataReader(data)); });
+        _local.Enqueue(() => { if (isHost) DispatchFromHost(Reader(data)); });
         return true;
     }
 
-    // ---- the library's events ----
+    // ---- the transport's events ----
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    void ITransportListener.OnConnectionRequest(ConnectionAsk ask) => Guard(() =>
     {
-        if (!isHost) { request.Reject(); return; }
+        if (!isHost) { ask.Reject(null); return; }
         if (_connections.Count + _accepting.Count >= _settings.maxConnections)
         {
-            _events.Trace($"network: refused a connection from {request.RemoteEndPoint}: the table has {_settings.maxConnections} connections");
-            request.Reject();
+            Dropped("full", $"network: refused a connection from {ask.endPoint}: the table has {_settings.maxConnections} connections");
+            ask.Reject(Encoding.UTF8.GetBytes(RefusedFull));
             return;
         }
-        if (request.AcceptIfKey(_settings.connectionKey) is { } peer) _accepting.Add(peer);
-        else _events.Trace($"network: refused a connection from {request.RemoteEndPoint} that is not this game's");
-    }
+        if (ask.Accept() is { } peer) _accepting.Add(peer);
+        else Dropped("not this game's", $"network: refused a connection from {ask.endPoint} that is not this game's");
+    });
 
-    private void OnPeerConnected(NetPeer peer)
+    void ITransportListener.OnConnected(TransportPeer peer) => Guard(() =>
     {
         _accepting.Remove(peer);
-        if (isHost)
-        {
-            var conn = new NetConnection(++_nextConnectionId, peer);
-            peer.Tag = conn;
-            _connections[conn.connectionId] = conn;
-            var w = new NetDataWriter();
-            w.Put((byte)Kind.Welcome);
-            w.PutVarInt(conn.connectionId);
-            SendTo(conn, w.CopyData());
-            foreach (var obj in _objectOrder) SendTo(conn, SpawnPacket(obj));
-            _events.OnServerConnect(conn);
-        }
-        // A client knows it is connected once the host has told it its id (the welcome).
-    }
+        if (!isHost) return;   // a client knows it is connected once the host has told it its id (the welcome)
+        var conn = new NetConnection(++_nextConnectionId, peer);
+        peer.tag = conn;
+        _connections[conn.connectionId] = conn;
+        var w = new NetWriter();
+        w.Put((byte)Kind.Welcome);
+        w.PutVarInt(conn.connectionId);
+        SendTo(conn, w.CopyData());
+        foreach (var obj in _objectOrder) SendTo(conn, SpawnPacket(obj));
+        _events.OnServerConnect(conn);
+    });
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void ITransportListener.OnDisconnected(TransportPeer peer, DisconnectCause cause, byte[]? reason) => Guard(() =>
     {
         _accepting.Remove(peer);
+        string? why = reason is { Length: > 0 } ? Encoding.UTF8.GetString(reason) : null;
         if (isHost)
         {
-            if (peer.Tag is not NetConnection conn || !_connections.Remove(conn.connectionId)) return;
+            if (peer.tag is not NetConnection conn || !_connections.Remove(conn.connectionId)) return;
             conn.isConnected = false;
+            conn.endedBy = cause;
+            conn.endReason = why;
             _events.OnServerDisconnect(conn);
             return;
         }
-        if (!isClient || _toHost == null) return;
+        if (!isClient || _toHost == null || !ReferenceEquals(peer.tag, _toHost)) return;
         var toHost = _toHost;
         toHost.isConnected = false;
+        toHost.endedBy = cause;
+        toHost.endReason = why;
         isClientConnected = false;
-        if (info.Reason != DisconnectReason.DisconnectPeerCalled)
-            _events.Trace($"network: connection to the host ended: {info.Reason}");
+        if (cause != DisconnectCause.Local)
+            _events.Trace($"network: connection to the host ended: {cause}" + (why == null ? "" : $" ({why})"));
         foreach (var obj in _objectOrder.ToArray()) Despawned(obj);
         _events.OnClientDisconnect(toHost);
-    }
+    });
 
-    private void OnNetworkError(IPEndPoint endPoint, SocketError error)
+    void ITransportListener.OnNetworkError(string where, int socketError) => Guard(() =>
     {
-        if (isClient) _events.OnClientError((int)error);
-        else _events.Trace($"network: socket error {error} with {endPoint}");
-    }
+        if (isClient) _events.OnClientError(socketError);
+        else _events.Trace($"network: socket error {(SocketError)socketError} with {where}");
+    });
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader)
+    void ITransportListener.Trace(string line) => _events.Trace(line);
+
+    void ITransportListener.OnReceive(TransportPeer peer, NetReader data)
     {
         if (isHost)
         {
-            if (peer.Tag is not NetConnection conn) return;
-            DispatchFromClient(conn, reader);
+            if (peer.tag is not NetConnection conn) return;
+            DispatchFromClient(conn, data);
         }
-        else DispatchFromHost(reader);
+        else DispatchFromHost(data);
     }
 
-    private void DispatchFromClient(NetConnection conn, NetDataReader r)
+    private void DispatchFromClient(NetConnection conn, NetReader r)
     {
         try
         {
@@ -458,7 +432,7 @@ public sealed class NetSession : IDisposable
                     var type = r.GetCheckedString(MaxTypeName);
                     if (!_serverHandlers.TryGetValue(type, out var handler))
                     {
-                        _events.Trace($"network: dropped a message of unknown type \"{type}\" from {conn}");
+                        Dropped("unknown type " + conn.connectionId, $"network: dropped a message of unknown type \"{Clip(type)}\" from {conn}");
                         return;
                     }
                     handler(conn, r);
@@ -470,13 +444,13 @@ public sealed class NetSession : IDisposable
                     if (!r.TryGetByte(out byte command)) throw new MalformedMessageException("command cut short");
                     if (!_objects.TryGetValue(netId, out var obj))
                     {
-                        _events.Trace($"network: dropped a command for unknown object {netId} from {conn}");
+                        Dropped("unknown object " + conn.connectionId, $"network: dropped a command for unknown object {netId} from {conn}");
                         return;
                     }
                     // Only the object's owner may command it; anything else is a forged or stale command.
                     if (obj.ownerConnectionId != conn.connectionId)
                     {
-                        _events.Trace($"network: refused a command from {conn} on object {netId} of connection {obj.ownerConnectionId}");
+                        Dropped("not its object " + conn.connectionId, $"network: refused a command from {conn} on object {netId} of connection {obj.ownerConnectionId}");
                         return;
                     }
                     obj.OnCommand(command, r, conn);
@@ -488,16 +462,18 @@ public sealed class NetSession : IDisposable
         }
         catch (MalformedMessageException e)
         {
-            _events.Trace($"network: dropped a malformed message from {conn}: {e.Message}");
+            Dropped("malformed " + conn.connectionId, $"network: dropped a malformed message from {conn}: {e.Message}");
         }
         catch (Exception e)
         {
-            _events.Trace($"network: dropped a message from {conn} that could not be read or handled: {e.GetType().Name}: {e.Message}");
+            Dropped("unreadable " + conn.connectionId, $"network: dropped a message from {conn} that could not be read or handled: {e.GetType().Name}: {e.Message}");
             Log.Error(e.ToString());
         }
     }
 
-    private void DispatchFromHost(NetDataReader r)
+    private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "...";
+
+    private void DispatchFromHost(NetReader r)
     {
         var from = _toHost ?? new NetConnection(0, null);
         try

@@ -11,8 +11,11 @@ public sealed class NetSettings
     /// <summary>The port the host listens on and a client connects to; 0 lets the host take a free one.</summary>
     public int port = DefaultPort;
 
-    /// <summary>Connections in all, the host's own included.</summary>
-    public int maxConnections = 4;
+    /// <summary>
+    /// Connections in all, the host's own included, whether or not they have said who they are:
+    /// room for a table of players and for those still knocking. What takes a seat is the game's to count.
+    /// </summary>
+    public int maxConnections = 16;
 
     /// <summary>Where the host listens: every interface for a real table, loopback for tests.</summary>
     public IPAddress bindAddress = IPAddress.Any;

@@ -1,5 +1,3 @@
-using LiteNetLib.Utils;
-
 namespace Zabu.Engine.Net;
 
 /// <summary>
@@ -20,14 +18,14 @@ public abstract class NetworkBehaviour : Component
     public bool isServer => session?.isHost ?? false;
 
     /// <summary>Writes the synchronised fields, in their declared order.</summary>
-    public abstract void SerializeFields(NetDataWriter writer);
-    public abstract void DeserializeFields(NetDataReader reader);
+    public abstract void SerializeFields(NetWriter writer);
+    public abstract void DeserializeFields(NetReader reader);
 
     /// <summary>On the host: a command the owning connection sent, already checked to be the owner's.</summary>
-    protected internal virtual void OnCommand(byte command, NetDataReader reader, NetConnection from) { }
+    protected internal virtual void OnCommand(byte command, NetReader reader, NetConnection from) { }
 
     /// <summary>On every client: a broadcast from the host.</summary>
-    protected internal virtual void OnBroadcast(byte command, NetDataReader reader) { }
+    protected internal virtual void OnBroadcast(byte command, NetReader reader) { }
 
     /// <summary>Runs on the peer whose connection owns the object, once it is known there.</summary>
     protected internal virtual void OnStartLocalPlayer() { }
@@ -36,10 +34,10 @@ public abstract class NetworkBehaviour : Component
     protected internal virtual void OnNetworkDestroy() { }
 
     /// <summary>A command to the host; refused unless this peer owns the object.</summary>
-    protected bool SendCommand(byte command, Action<NetDataWriter> write) =>
+    protected bool SendCommand(byte command, Action<NetWriter> write) =>
         session?.SendCommand(this, command, write) ?? false;
 
     /// <summary>A broadcast to every client; only the host can send one.</summary>
-    protected bool SendBroadcast(byte command, Action<NetDataWriter> write) =>
+    protected bool SendBroadcast(byte command, Action<NetWriter> write) =>
         session?.SendBroadcast(this, command, write) ?? false;
 }

@@ -23,12 +23,12 @@ public class NetworkManager : Component, INetSessionEvents
     private NetSession NewSession()
     {
         _session?.Stop();
-        _session = new NetSession(settings, this);
         if (_polledBy == null)
         {
             _polledBy = gameObject.scene?.host ?? GameHost.Current;
             _polledBy?.AddPoller(Poll);
         }
+        _session = new NetSession(settings, this, _polledBy?.NetTransport);
         return _session;
     }
 
@@ -60,7 +60,12 @@ public class NetworkManager : Component, INetSessionEvents
     public void RegisterServerHandler<T>(Action<NetConnection, T> handler) where T : INetMessage, new() =>
         _session?.RegisterServerHandler(handler);
 
+    public void RegisterClientHandler<T>(Action<NetConnection, T> handler) where T : INetMessage, new() =>
+        _session?.RegisterClientHandler(handler);
+
     public bool SendToHost(INetMessage msg) => _session?.SendToHost(msg) ?? false;
+
+    public bool SendToClient(NetConnection conn, INetMessage msg) => _session?.SendToClient(conn, msg) ?? false;
 
     // The objects live under the manager, so they go when the scene goes.
     public virtual void OnObjectSpawned(NetworkBehaviour obj)

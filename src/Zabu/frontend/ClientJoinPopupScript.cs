@@ -12,7 +12,8 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class ClientJoinPopupScript : Component
 {
-    public const string Connecting = "CONNECTING...";
+    /// <summary>Shown in place of the code while the join is under way.</summary>
+    public static string Connecting => LanguageManagerScript.Get("lobby_connecting");
     public const float TableDelay = 2f;
 
     public Label? Title, Discription, JoinBtnText, BackBtnText;
@@ -35,13 +36,29 @@ public sealed class ClientJoinPopupScript : Component
         if (JoinButton != null) JoinButton.interactable = false;
         _connecting = false;
         ClearBtnClickEvt();
-        if (_filled) return;
-        _filled = true;
-        Set(Title, "join_game");
-        Set(Discription, "clnt_join_popup_dis");
-        Set(JoinBtnText, "join");
-        Set(BackBtnText, "back");
-        LoadIpCharMap();
+        if (!_filled)
+        {
+            _filled = true;
+            Set(Title, "join_game");
+            Set(Discription, "clnt_join_popup_dis");
+            Set(JoinBtnText, "join");
+            Set(BackBtnText, "back");
+            LoadIpCharMap();
+        }
+        // Back from the error popup's Rejoin: the same code, joined at once.
+        if (LanRejoin.pendingCode is { } code)
+        {
+            LanRejoin.pendingCode = null;
+            JoinWithCode(code);
+        }
+    }
+
+    /// <summary>Types a whole code on the keypad and joins, as a player would.</summary>
+    public void JoinWithCode(string code)
+    {
+        ClearBtnClickEvt();
+        foreach (var c in code) KeyPadButtonClickEvt(c.ToString());
+        if (JoinButton is { interactable: true }) JoinBtnClickEvt();
     }
 
     private static void Set(Label? l, string key)
@@ -93,6 +110,7 @@ public sealed class ClientJoinPopupScript : Component
             return;
         }
         _connecting = true;
+        LanRejoin.lastCode = ConnectionCode?.text ?? connectionKey;
         if (ConnectionCode != null) ConnectionCode.text = Connecting;
         if (networkManager == null) return;
         networkManager.networkAddress = address;

@@ -20,4 +20,6 @@ public enum PlayerPrefabKeys
     GameSummery = 5,
     /// <summary>"classic" (also when absent) or "expert": the kind of computer players.</summary>
     ComputerPlayers = 6,
+    /// <summary>The seat token of the LAN game this machine was last seated in, which gets its seat back after a lost connection.</summary>
+    LanSeatToken = 7,
 }

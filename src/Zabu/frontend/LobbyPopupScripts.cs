@@ -34,28 +34,30 @@ public sealed class NetworkPopupScript : Component
 
     public void BackBtnClickEvt() => Leave();
 
-    // The back key counts while held; one change of scene is enough however long it is held.
-    protected override void Update()
-    {
-        if (Input.GetKey(KeyCode.Escape)) Leave();
-    }
-
     private void Leave()
     {
-        if (_leaving) return;
+        if (_leaving || SceneChange.inProgress) return;
         _leaving = true;
         LoadScene(GlobalData.MAIN_MENU_SCENE);
     }
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    // On the scene, not on this popup: hiding the popup during the fade must not cancel the change.
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }
 
-/// <summary>Shown on a joiner once connected, until the table hides it at the game's first trump.</summary>
+/// <summary>Shown on a joiner once connected, until its table starts; its Back leaves the host and opens the lobby afresh.</summary>
 public sealed class ClientJoinStatusPopupScript : Component
 {
-    public Label? Title, Discription;
+    public Label? Title, Discription, BackBtnText;
     public SoundManager? soundManager;
+    public Animator? sceneTransisionAnim;
     private bool _filled;
+
+    /// <summary>A fresh LAN scene: this machine's connection and its waiting table go with the old one.</summary>
+    public void BackBtnClickEvt()
+    {
+        if (!SceneChange.inProgress && gameObject.scene is { } scene) SceneChange.Start(sceneTransisionAnim, scene.name);
+    }
 
     protected override void OnEnable()
     {
@@ -64,18 +66,30 @@ public sealed class ClientJoinStatusPopupScript : Component
             _filled = true;
             if (Title != null) Title.text = LanguageManagerScript.Get("join_success");
             if (Discription != null) Discription.text = LanguageManagerScript.Get("wait_game_start");
+            if (BackBtnText != null) BackBtnText.text = LanguageManagerScript.Get("back");
         }
         soundManager?.playConnSuccessPopupSound();
     }
 }
 
-/// <summary>The one screen for every failed or lost connection; its only way on is the main menu.</summary>
+/// <summary>
+/// The one screen for every failed or lost connection. It names the cause where it is known;
+/// for a lost connection it says what the first builds said. Where this machine's seat can be
+/// had back, Rejoin stands beside the way back to the menu.
+/// </summary>
 public sealed class ClientConnErrorPopupScript : Component
 {
-    public Label? Title, Discription, MainMenuBtnText;
+    public Label? Title, Discription, MainMenuBtnText, RejoinBtnText;
+    public Button? RejoinBtn;
+    public GameObject? MainMenuBtn;
     public SoundManager? soundManager;
     public Animator? sceneTransisionAnim;
-    private bool _filled, _leaving;
+    private bool _leaving;
+
+    /// <summary>Why the popup shows, whether Rejoin is offered, and how long a client knocks.</summary>
+    public LanFailure cause { get; private set; }
+    public bool canRejoin { get; private set; }
+    private int _noAnswerSeconds = 5;
 
     private static readonly string[] Pieces =
     {
@@ -83,24 +97,56 @@ public sealed class ClientConnErrorPopupScript : Component
         "conn_fail_dis6", "\n\n", "conn_fail_dis7", "\n", "conn_fail_dis8", "\n", "conn_fail_dis9", "\n", "conn_fail_dis10",
     };
 
+    public void Prepare(LanFailure failure, bool rejoin, int noAnswerSeconds)
+    {
+        cause = failure;
+        canRejoin = rejoin;
+        _noAnswerSeconds = noAnswerSeconds;
+        if (isActiveAndEnabled) Fill();
+    }
+
     protected override void OnEnable()
     {
-        if (!_filled)
-        {
-            _filled = true;
-            if (Title != null) Title.text = LanguageManagerScript.Get("conn_fail");
-            if (Discription != null) Discription.text = string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : LanguageManagerScript.Get(p)));
-            if (MainMenuBtnText != null) MainMenuBtnText.text = LanguageManagerScript.Get("back_to_main");
-        }
+        Fill();
         soundManager?.playConnLostPopupSound();
+    }
+
+    private void Fill()
+    {
+        if (Title != null) Title.text = LanguageManagerScript.Get("conn_fail");
+        // The long list of the first builds reads from the left; a cause of a line or two stands in the middle.
+        if (Discription != null) Discription.alignment = cause == LanFailure.Lost ? TextAlignment.Left : TextAlignment.Center;
+        if (Discription != null) Discription.text = cause switch
+        {
+            LanFailure.CannotHost => LanguageManagerScript.Get("conn_err_cannot_host"),
+            LanFailure.TableFull => LanguageManagerScript.Get("conn_err_full"),
+            LanFailure.GameStarted => LanguageManagerScript.Get("conn_err_started"),
+            LanFailure.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManagerScript.Get("conn_err_no_host"), _noAnswerSeconds),
+            LanFailure.SeatBusy => LanguageManagerScript.Get("conn_err_seat_busy"),
+            LanFailure.HostLeft => LanguageManagerScript.Get("conn_err_host_left"),
+            _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : LanguageManagerScript.Get(p))),
+        };
+        if (MainMenuBtnText != null) MainMenuBtnText.text = LanguageManagerScript.Get("back_to_main");
+        if (RejoinBtnText != null) RejoinBtnText.text = LanguageManagerScript.Get("rejoin");
+        RejoinBtn?.gameObject.SetActive(canRejoin);
+        if (MainMenuBtn != null) MainMenuBtn.rect.anchoredPosition = MainMenuBtn.rect.anchoredPosition with { X = canRejoin ? -300 : 0 };
     }
 
     public void BackToMainClickEvt()
     {
-        if (_leaving) return;
+        if (_leaving || SceneChange.inProgress) return;
         _leaving = true;
         LoadScene(GlobalData.MAIN_MENU_SCENE);
     }
 
-    public void LoadScene(string scene) => StartCoroutine(SceneChange.Routine(sceneTransisionAnim, scene));
+    /// <summary>The LAN scene again, joining the same code at once; the host gives the seat back to its token.</summary>
+    public void RejoinClickEvt()
+    {
+        if (_leaving || !canRejoin) return;
+        _leaving = true;
+        LanRejoin.pendingCode = LanRejoin.lastCode;
+        LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+    }
+
+    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 }

@@ -29,7 +29,8 @@ public sealed class ServerWaitingPopup : Component
     public IHostAddressSource addressSource = DefaultAddressSource;
     public string? addressOverride = DefaultAddressOverride;
 
-    public const string NoNetwork = "No Network";
+    /// <summary>Shown instead of a code when this machine has no address to give.</summary>
+    public static string NoNetwork => LanguageManagerScript.Get("lobby_no_network");
     private bool _filled;
 
     protected override void OnEnable()

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Zabu.Ai;
 using Zabu.Effects;
 using Zabu.Engine;
@@ -13,16 +12,17 @@ namespace Zabu.Multiplayer.Lan;
 
 /// <summary>
 /// The LAN table. Every machine has one and shows the game from its own seat. The host's table
-/// is the authority: it seats everybody, deals, asks for trumps, hands out the turns and plays
-/// the seats nobody holds. Every table places the cards, judges and collects the tricks and
-/// settles the deals itself; they keep in step through table messages, handled one per frame
-/// and never while the animation gate is closed.
+/// is the authority (<see cref="HostAuthority"/>): it seats everybody, deals, asks for trumps,
+/// hands out the turns and plays the seats nobody holds. Every table places the cards, judges and
+/// collects the tricks and settles the deals itself; they keep in step through table messages
+/// (<see cref="TableMessageHandler"/>), handled one per frame and never while the animation gate is closed.
 /// </summary>
 public sealed class GamePlay : GamePlayBase
 {
     public const float FirstDealDelay = 1f, ComputerTrumpDelay = 3.5f, ContinueDelay = 4f;
     public const float CardGate = 0.3f, FlightsGate = 1f;
     public const string AllMachines = "-1";
+    public const int HostConnectionId = 0;
 
     // Scene objects.
     public List<Label> PlayerNameGameObjs = new();
@@ -32,6 +32,10 @@ public sealed class GamePlay : GamePlayBase
     public Label? LogTaceGameObj;
     public Label? trumbPopupTitleText, roundResultContinueBtnTxt, nwConnPopupTitle, nwConnPopupDiscription;
     public AnimTimer? animTimer;
+    /// <summary>The short notice at the top of the table: a player lost or back.</summary>
+    public LanNotice? notice;
+    /// <summary>Per seat index 1..3, the tag on the plate that says the computer plays that seat now.</summary>
+    public List<GameObject> computerTags = new();
 
     // LAN state.
     public PlayerBehaviour? myPlayer;
@@ -43,10 +47,27 @@ public sealed class GamePlay : GamePlayBase
     public Queue<string> commandMsgQueue = new();
     public bool imTheServer;
 
-    /// <summary>Host only: the joiner asked for trumps and not yet answered, or null.</summary>
-    private int? _awaitingTrumpFrom;
-    /// <summary>Host only: the joiner whose turn is open and whose card has not yet come, or null.</summary>
-    private int? _awaitingCardFrom;
+    /// <summary>The host's authority; only the host's table has one that acts.</summary>
+    public HostAuthority? host { get; private set; }
+    private readonly TableMessageHandler _handler;
+    private readonly TableSeating _seating;
+
+    /// <summary>Trumps are known in the deal under way.</summary>
+    public bool trumpChosen { get; private set; }
+    /// <summary>This table's trick collection is running.</summary>
+    public bool collecting => _collecting;
+
+    /// <summary>All four places are known: the start message or a rejoin's snapshot has come.</summary>
+    public bool isSeated => PlayerIdConIdMap.Count == 4;
+
+    /// <summary>The seats whose player has gone, played by the host's computer.</summary>
+    public IReadOnlyCollection<int> seatsPlayedByComputer => _byComputer;
+    private readonly HashSet<int> _byComputer = new();
+
+    // A joiner's own trump calls and cards on their way round the relay: what comes back in its
+    // name beyond these the host's computer sent for it while it was away.
+    private int _ownOnTheWay;
+
     /// <summary>The local player may play one card now; cleared by that card.</summary>
     private bool _ownTurnOpen;
     private bool _subscribed;
@@ -61,7 +82,11 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>Every message text this table sends, and every text its queue takes in, with the moment (stopwatch ticks): for the LAN runner's latency figures.</summary>
     public static event Action<string, long>? Sent, Queued;
 
-    public const int HostConnectionId = 0;
+    public GamePlay()
+    {
+        _handler = new TableMessageHandler(this);
+        _seating = new TableSeating(this);
+    }
 
     public int ownConnectionId => myPlayer?.playerConnectionId ?? 0;
 
@@ -94,17 +119,7 @@ public sealed class GamePlay : GamePlayBase
         ApplyStoredSound();
         myPlayer = PlayerBehaviour.LocalPlayer ?? myPlayer;
         _ = new GameData();
-        if (imTheServer)
-        {
-            PlayerBehaviour.HostRelayFilter = HostRelayCheck;
-            // The host's choice of computer players plays every seat that nobody holds.
-            computerSeats = NewComputerSeats();
-            AssignPalyerConnectionIDs();
-            string seating = SeatingText();
-            OrderPlayers(-1, seating);
-            SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.StartGame, seating), "[Server] To all, StartGame, " + SeatingText());
-            StartCoroutine(DelayDealerStart());
-        }
+        if (imTheServer) (host ??= new HostAuthority(this)).Begin();
         else if (PlayerIdConIdMap.Count == 0) clientWaitingPopup?.SetActive(true);
         HideAllMyCards();
     }
@@ -115,6 +130,7 @@ public sealed class GamePlay : GamePlayBase
         // Besides the gate, the queue waits for this table's own collection to end: a joiner
         // starts it a card gate later than the host, and the next turn must not open before
         // its last flight has landed.
+        if (imTheServer) host?.SendDueSnapshots();
         if (AnimTimer.IsAnimTimerRunning || _collecting || commandMsgQueue.Count == 0) return;
         // A joiner's own player object may come a little after its table wakes (a slow link);
         // until then nothing can be told apart as its own, so the queue waits for it.
@@ -134,13 +150,16 @@ public sealed class GamePlay : GamePlayBase
         Queued?.Invoke(message, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
+    public void ProcessReceivedNetworkMsg(string text) => _handler.Process(text);
+
     /// <summary>The trace: the engine's log and the maintainer's overlay (<see cref="LogTaceGameObj"/>).</summary>
     public void Log(string msg) => LanTrace.Write(msg + "\n");
 
-    private void SendMsg(NetworkMessage msg, string trace)
+    internal void SendMsg(NetworkMessage msg, string trace)
     {
         message = msg;
         string text = msg.ToJson();
+        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode is NetworkMessageCode.Selectedtrump or NetworkMessageCode.PlayedCard) _ownOnTheWay++;
         Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
         myPlayer?.Send(text);
         Log(trace);
@@ -149,164 +168,11 @@ public sealed class GamePlay : GamePlayBase
     // ---- seating -----------------------------------------------------------------------
 
     /// <summary>Host: the registered players and the computer places, shuffled into the turn order.</summary>
-    public void AssignPalyerConnectionIDs()
-    {
-        int[] ids = { -1, -2, -3, -4 };
-        int[] pics = { -1, -1, -1, -1 };
-        string[] names = { "", "", "", "" };
-        var conns = NetworkManagerZabu.connectionIDs;
-        for (int k = 0; k < conns.Count && k < 4; k++)
-        {
-            ids[k] = conns[k];
-            pics[k] = k < NetworkManagerZabu.profPicIDList.Count ? NetworkManagerZabu.profPicIDList[k] : -1;
-            names[k] = SafeName(k < NetworkManagerZabu.PlayerNameList.Count ? NetworkManagerZabu.PlayerNameList[k] : "");
-        }
-        for (int k = 0; k < 4; k++)
-        {
-            int r = SharedRandom.Range(0, 4);
-            (ids[k], ids[r]) = (ids[r], ids[k]);
-            (pics[k], pics[r]) = (pics[r], pics[k]);
-            (names[k], names[r]) = (names[r], names[k]);
-        }
-        PlayerIdConIdMap.Clear();
-        PlayerIdProfPicMap.Clear();
-        PlayerIdPlayerNameMap.Clear();
-        for (int s = 1; s <= 4; s++)
-        {
-            PlayerIdConIdMap[s] = ids[s - 1];
-            PlayerIdProfPicMap[s] = pics[s - 1];
-            PlayerIdPlayerNameMap[s] = names[s - 1];
-        }
-    }
+    public void AssignPalyerConnectionIDs() => (host ??= new HostAuthority(this)).AssignPalyerConnectionIDs();
 
-    /// <summary>A name as it can travel in the seating lists: "," and "|" become their look-alikes.</summary>
-    public static string SafeName(string? name) => (name ?? "").Replace(',', '\u201A').Replace('|', '\u00A6');
+    public void OrderPlayers(int serverConnID, string playerDetailsString) => _seating.OrderPlayers(serverConnID, playerDetailsString);
 
-    private string SeatingText()
-    {
-        var ids = new string[4];
-        var pics = new string[4];
-        var names = new string[4];
-        for (int s = 1; s <= 4; s++)
-        {
-            ids[s - 1] = NetworkMessage.Decimal(PlayerIdConIdMap.GetValueOrDefault(s, -s));
-            pics[s - 1] = NetworkMessage.Decimal(PlayerIdProfPicMap.GetValueOrDefault(s, -1));
-            names[s - 1] = PlayerIdPlayerNameMap.GetValueOrDefault(s, "");
-        }
-        return string.Join(",", ids) + "|" + string.Join(",", pics) + "|" + string.Join(",", names);
-    }
-
-    /// <summary>Reads the seating lists; false for anything but three lists of four with integer ids and pictures.</summary>
-    public static bool TryReadSeating(string text, out int[] ids, out int[] pics, out string[] names)
-    {
-        ids = new int[4];
-        pics = new int[4];
-        names = new string[4];
-        var parts = text.Split('|');
-        if (parts.Length != 3) return false;
-        var idItems = parts[0].Split(',');
-        var picItems = parts[1].Split(',');
-        var nameItems = parts[2].Split(',');
-        if (idItems.Length != 4 || picItems.Length != 4 || nameItems.Length != 4) return false;
-        for (int k = 0; k < 4; k++)
-        {
-            if (!TryInt(idItems[k], out ids[k]) || !TryInt(picItems[k], out pics[k])) return false;
-            names[k] = nameItems[k];
-        }
-        return true;
-    }
-
-    /// <summary>Seats the four places around this table, this machine at seat 1.</summary>
-    public void OrderPlayers(int serverConnID, string playerDetailsString)
-    {
-        if (!TryReadSeating(playerDetailsString, out var ids, out var pics, out var names))
-        {
-            Log("[Client] StartGame dropped: the seating does not parse");
-            return;
-        }
-        PlayerIdConIdMap.Clear();
-        PlayerIdProfPicMap.Clear();
-        PlayerIdPlayerNameMap.Clear();
-        int p = 0;
-        string own = NetworkMessage.Decimal(ownConnectionId);
-        for (int k = 0; k < 4; k++)
-            if (NetworkMessage.Decimal(ids[k]) == own) { p = k; break; }
-        for (int s = 1; s <= 4; s++)
-        {
-            PlayerIdConIdMap[s] = ids[p];
-            PlayerIdProfPicMap[s] = pics[p];
-            PlayerIdPlayerNameMap[s] = names[p];
-            p = p == 3 ? 0 : p + 1;
-        }
-        Log("[Client] Player order<PID><CID>: " + MapText(PlayerIdConIdMap));
-        Log("[Client] Player order<PID><ProfPicID>: " + MapText(PlayerIdProfPicMap));
-        Log("[Client] Player order<PID><PlayerName>: " + MapText(PlayerIdPlayerNameMap));
-
-        bool hostsTeam = serverConnID == -1 || serverConnID == PlayerIdConIdMap[3];
-        string ours = hostsTeam ? "R" : "B", theirs = hostsTeam ? "B" : "R";
-        PlayerIdGroupColorMap[1] = ours;
-        PlayerIdGroupColorMap[3] = ours;
-        PlayerIdGroupColorMap[2] = theirs;
-        PlayerIdGroupColorMap[4] = theirs;
-        SetPlayerNamePicGroup();
-        clientWaitingPopup?.SetActive(false);
-    }
-
-    private static string MapText<T>(Dictionary<int, T> map)
-    {
-        var sb = new StringBuilder();
-        for (int s = 1; s <= 4; s++)
-        {
-            if (s > 1) sb.Append(',');
-            sb.Append('[').Append(s.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(Convert.ToString(map[s], CultureInfo.InvariantCulture)).Append(']');
-        }
-        return sb.ToString();
-    }
-
-    private static readonly string[] SeatNameKeys = { "you_pl", "right_pl", "top_pl", "left_pl" };
-
-    public void SetPlayerNamePicGroup()
-    {
-        var s = gameSummeryData;
-        s.myName = PlayerIdPlayerNameMap[1];
-        s.isMeBot = false;
-        s.myProfPicID = PlayerIdProfPicMap[1];
-        (s.isRightBot, s.rightName, s.rightProfPicID) = SummaryEntry(2);
-        (s.isTopBot, s.topName, s.topProfPicID) = SummaryEntry(3);
-        (s.isLeftBot, s.leftName, s.leftProfPicID) = SummaryEntry(4);
-
-        var tokens = tokensPopup?.GetComponent<TokenPopup>();
-        for (int seat = 1; seat <= 4; seat++)
-        {
-            int i = seat - 1;
-            string name = PlayerIdPlayerNameMap[seat];
-            if (i < PlayerNameGameObjs.Count)
-            {
-                var label = PlayerNameGameObjs[i];
-                if (name.Length > 0)
-                {
-                    var style = label.gameObject.GetComponent<TextStyle>();
-                    if (style != null) style.SetEnglish();
-                    label.text = name;
-                }
-                else if (i > 0) label.text = LanguageManagerScript.Get(SeatNameKeys[i]);
-            }
-            int pic = PlayerIdProfPicMap[seat];
-            if (i < PlayerPicGameObjs.Count) PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
-            string colour = PlayerIdGroupColorMap[seat];
-            if (i < PlayerBackgroundObjs.Count)
-                PlayerBackgroundObjs[i].GetComponent<Image>()?.SetSprite(colour == "R" ? "Images/ProfPics/RedBg" : "Images/ProfPics/BlueBg");
-            tokens?.setTokenColor(colour);
-        }
-    }
-
-    private (bool bot, string name, int pic) SummaryEntry(int seat)
-    {
-        string name = PlayerIdPlayerNameMap[seat];
-        int pic = PlayerIdProfPicMap[seat];
-        bool bot = name.Length == 0;
-        return (bot, bot ? LanguageManagerScript.Get(SeatNameKeys[seat - 1]) : name, pic == -1 ? 100 : pic);
-    }
+    public void SetPlayerNamePicGroup() => _seating.SetPlayerNamePicGroup();
 
     /// <summary>Seat 1..4 whose place has this connection id, 0 when none has.</summary>
     public int SeatOf(int connectionId)
@@ -316,7 +182,7 @@ public sealed class GamePlay : GamePlayBase
         return 0;
     }
 
-    private static int[] HandOf(int seat) => seat switch
+    internal static int[] HandOf(int seat) => seat switch
     {
         1 => GameData.myCards,
         2 => GameData.rightCards,
@@ -324,7 +190,7 @@ public sealed class GamePlay : GamePlayBase
         _ => GameData.leftCards,
     };
 
-    private static void SetHand(int seat, int[] hand)
+    internal static void SetHand(int seat, int[] hand)
     {
         switch (seat)
         {
@@ -337,107 +203,141 @@ public sealed class GamePlay : GamePlayBase
 
     protected override bool IsComputerSeat(int seat) => PlayerIdConIdMap.GetValueOrDefault(seat, 0) < 0;
 
+    // ---- what the helpers may do to the table ------------------------------------------
+
+    internal static ComputerSeats NewHostComputerSeats() => NewComputerSeats();
+    internal void QueueFor(int seat) => FillChanceQueueFor(seat);
+    internal void SetTurnSeat(int seat) => turnSeat = seat;
+    internal void CountDeal() => SetDealNumber(dealNumber + 1);
+
+    internal void SetDealNumber(int deal)
+    {
+        dealNumber = deal;
+        trumpChosen = false;
+    }
+
+    /// <summary>Whether an own trump call or card in this machine's name is the echo of its own, or the host's computer's for it.</summary>
+    internal bool TakeOwnEcho()
+    {
+        if (_ownOnTheWay == 0) return false;
+        _ownOnTheWay--;
+        return true;
+    }
+
+    internal void NoteCard(int seat, int card) => NoteCardPlayed(seat, card);
+
+    /// <summary>Lays a card down at a seat as a received card; seat 1's comes out of its hand.</summary>
+    internal void PlaceCard(int seat, int card)
+    {
+        if (seat != 1)
+        {
+            ReceiveCard(card, seat);
+            return;
+        }
+        int slot = Array.IndexOf(GameData.myCards, card);
+        if (slot < 0) return;
+        ReceiveCard(slot, 1);
+        if (slot < myCardGameObjs.Count) myCardGameObjs[slot].gameObject.SetActive(false);
+    }
+
+    /// <summary>The last-trick popup shows a trick taken before this table came back.</summary>
+    internal void ShowLastTrick(int[] cardsBySeat, int winner)
+    {
+        previousRoundCards = cardsBySeat;
+        var popup = lastTrickPopup?.GetComponent<LastTrickPopup>();
+        popup?.SetLastTrickCards(cardsBySeat.Select(CardFace).ToArray());
+        popup?.SetLastTrickWinner(winner, SeatName(winner + 1));
+    }
+
+    /// <summary>These messages come before everything already queued.</summary>
+    internal void HandleFirst(IEnumerable<string> texts)
+    {
+        var rest = commandMsgQueue.ToList();
+        commandMsgQueue.Clear();
+        foreach (var text in texts.Concat(rest)) commandMsgQueue.Enqueue(text);
+    }
+
+    /// <summary>
+    /// A seat's plate while the host's computer plays for its gone player, and again once the
+    /// player is back; every machine says so in a short notice.
+    /// </summary>
+    public void ShowSeatPlayedByComputer(int seat, bool byComputer, bool notice = true)
+    {
+        if (seat is < 2 or > 4 || !isSeated) return;
+        if (byComputer ? !_byComputer.Add(seat) : !_byComputer.Remove(seat)) return;
+        string name = PlayerIdPlayerNameMap[seat];
+        int i = seat - 1;
+        // The name stays the player's: the seat is theirs to come back to.
+        if (i - 1 < computerTags.Count) computerTags[i - 1].SetActive(byComputer);
+        int pic = PlayerIdProfPicMap[seat];
+        if (i < PlayerPicGameObjs.Count) PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (byComputer || pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
+        if (notice) this.notice?.Show(string.Format(CultureInfo.InvariantCulture, LanguageManagerScript.Get(byComputer ? "lan_player_dropped" : "lan_player_back"), name));
+    }
+
+    public override void FillPriorityCardArrForTrumbSuite(int suit)
+    {
+        base.FillPriorityCardArrForTrumbSuite(suit);
+        trumpChosen = true;
+    }
+    internal void TakeTrump(ComputerDecision decision) => TakeComputerTrump(decision);
+
+    /// <summary>A trump call is in: its caller leads the deal's first trick.</summary>
+    internal void TrumpCalledBy(int seat) => turnSeat = seat;
+
+    internal void OwnTurnArrived()
+    {
+        _ownTurnOpen = true;
+        turnSeat = 1;
+        OfferOwnTurn();
+    }
+
+    internal void StartCollecting()
+    {
+        _collecting = true;
+        StartCoroutine(CollectCenterCards());
+    }
+
+    internal void OpenGameResult(bool isWon) => OpenGameResultPopup(isWon);
+
+    internal static string Flag(bool b) => b ? "True" : "False";
+
+    internal static string Clip(string? s) => s == null ? "" : s.Length <= 80 ? s : s[..80] + "...";
+
     // ---- the host's side of the deal cycle ---------------------------------------------
 
-    public IEnumerator DelayDealerStart()
-    {
-        yield return new WaitForSeconds(FirstDealDelay);
-        Dealer();
-    }
+    public IEnumerator DelayDealerStart() => host!.DelayDealerStart();
 
     public override void DealCards()
     {
         base.DealCards();
-        var sb = new StringBuilder();
-        for (int s = 1; s <= 4; s++)
-            sb.Append(NetworkMessage.Decimal(PlayerIdConIdMap[s])).Append(':').Append(string.Join(",", HandOf(s))).Append('|');
-        string text = sb.ToString();
-        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.PlayerCardSet, text), "[Server] To all, PlayerCardSet, " + text);
-        trumbWaitingPopup?.SetActive(true);
+        trumpChosen = false;
+        host?.AnnounceDeal();
     }
 
     protected override void BeginTrumpChoice(int player) => StartCoroutine(ChoseTrumbs(player));
 
-    public IEnumerator ChoseTrumbs(int player)
-    {
-        int id = PlayerIdConIdMap[player];
-        if (player == 1)
-        {
-            ShowtrumbSelectPopup();
-            FillChanceQueueForMyFirstChance();
-            chanceQueue.Dequeue();
-            trumbChoser = 1;
-            fourRoundFirstPlayer = 0;
-            turnSeat = 1;
-            yield break;
-        }
-        if (id < 0)
-        {
-            // An expert searches while the table waits; the classic choice is made when the wait ends.
-            var decision = computerSeats.Kind == ComputerKind.Expert ? DecideComputerTrump(player) : null;
-            yield return new WaitForSeconds(ComputerTrumpDelay);
-            if (decision == null) AiPlayerChoseTrumbs(player);
-            else
-            {
-                while (!decision.IsDone) yield return null;
-                TakeComputerTrump(decision);
-            }
-            trumbWaitingPopup?.SetActive(false);
-            SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(trumb)),
-                "[Server] To all, Selectedtrump, PID:" + player + " CID:" + id + " trumb: " + trumb);
-            FillChanceQueueFor(player);
-            NextChance();
-            yield break;
-        }
-        _awaitingTrumpFrom = id;
-        SendMsg(new NetworkMessage(ownConnectionId, id, NetworkMessageCode.ChoseTrumbs, "CHOSE"),
-            "[Server] To all, ChoseTrumbs, PID:" + player + " CID:" + id);
-    }
+    public IEnumerator ChoseTrumbs(int player) => host!.ChoseTrumbs(player);
 
-    protected override void GiveRemoteTurn(int seat)
-    {
-        int id = PlayerIdConIdMap[seat];
-        _awaitingCardFrom = id;
-        SendMsg(new NetworkMessage(ownConnectionId, id, NetworkMessageCode.NextCardPlayChance, NetworkMessage.Decimal(id)),
-            "[Server] To all, NextCardPlayChance, NxtPlayerCID:" + id);
-    }
+    protected override void GiveRemoteTurn(int seat) => host?.GiveRemoteTurn(seat);
 
     protected override void OnTrickComplete()
     {
         _collecting = true;
-        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"), "[Server] To all, CollectPlayedCards");
+        host?.AnnounceTrickComplete();
     }
 
-    protected override void AnnounceComputerCard(int player, int card)
-    {
-        int id = PlayerIdConIdMap[player];
-        string data = NetworkMessage.Decimal(card) + "|" + Flag(isFirstChance);
-        SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.PlayedCard, data),
-            "[Server] To all, PlayedCard, (AI) PID:" + player + " CID:" + id + " card: " + data);
-    }
+    protected override void AnnounceComputerCard(int player, int card) => host?.AnnounceComputerCard(player, card);
 
-    private static string Flag(bool b) => b ? "True" : "False";
-
-    public IEnumerator SendRoundResultPopupHideCommandWithDelay()
-    {
-        yield return new WaitForSeconds(ContinueDelay);
-        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.Continue, "Continue"), "[Server] To all, Continue");
-        roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
-        trumbWaitingPopup?.SetActive(true);
-        Dealer();
-    }
+    public IEnumerator SendRoundResultPopupHideCommandWithDelay() => host!.SendRoundResultPopupHideCommandWithDelay();
 
     protected override void AfterRoundResultShown()
     {
+        host?.DealSettled();
         DealSettled?.Invoke(this);
         if (imTheServer) StartCoroutine(SendRoundResultPopupHideCommandWithDelay());
     }
 
-    protected override void BeforeGameResultShown()
-    {
-        NetworkManagerZabu.Instance?.SetGameOver();
-        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
-    }
+    protected override void BeforeGameResultShown() => host?.AnnounceGameOver();
 
     protected override void OpenGameResultPopup(bool isWon)
     {
@@ -462,9 +362,14 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void AfterCardPlaced()
     {
-        if (!imTheServer) return;
-        isFirstChance = false;
-        NextChance();
+        if (imTheServer)
+        {
+            isFirstChance = false;
+            NextChance();
+            return;
+        }
+        // A joiner is told only of its own turns; the others' it knows from the turn order, as the host shows them.
+        if (currentRoundIndex is > 0 and < 4) turnSeat = (fourRoundFirstPlayer + currentRoundIndex) % 4 + 1;
     }
 
     protected override void OnFlightsStart() => animTimer?.StartCountdown(FlightsGate);
@@ -479,9 +384,23 @@ public sealed class GamePlay : GamePlayBase
     protected override void NextTrick()
     {
         if (imTheServer) NextChance();
+        else turnSeat = _lastWinner + 1;
     }
 
-    protected override void OnTrickJudged(int[] cards, int winner) => TrickJudged?.Invoke(this, cards, winner);
+    private int _lastWinner;
+
+    protected override void OnTrickJudged(int[] cards, int winner)
+    {
+        _lastWinner = winner;
+        TrickJudged?.Invoke(this, cards, winner);
+    }
+
+    /// <summary>A joiner's deal: the host's seat calls the first deal's trumps and the call goes round from there.</summary>
+    internal void JoinerDealt()
+    {
+        int hostSeat = SeatOf(HostConnectionId);
+        if (hostSeat > 0 && dealNumber > 0) turnSeat = (hostSeat - 1 + dealNumber - 1) % 4 + 1;
+    }
 
     // ---- the local player --------------------------------------------------------------
 
@@ -526,233 +445,8 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void OnOwnTurnOffered() => _ownTurnOpen = true;
 
-    // ---- received messages -------------------------------------------------------------
-
-    public void ProcessReceivedNetworkMsg(string text)
-    {
-        if (!NetworkMessage.TryParse(text, out var msg))
-        {
-            Log((imTheServer ? "[Server]" : "[Client]") + " Malformed message dropped: " + Clip(text));
-            return;
-        }
-        int own = ownConnectionId;
-        if (msg.to != -1 && msg.to != own) return;
-        bool fromSelf = msg.from == own;
-        // Only the host announces the game; the relay passes nothing else in a joiner's name, and
-        // a kind of the host's that names anybody else is dropped here too.
-        if (IsHostsKind(msg.msgCode) && msg.from != HostConnectionId)
-        {
-            Log((imTheServer ? "[Server]" : "[Client]") + " " + msg.msgCode + " dropped: not from the host but from " + msg.from);
-            return;
-        }
-        switch (msg.msgCode)
-        {
-            case NetworkMessageCode.StartGame:
-                if (imTheServer) return;
-                Log("[Client] StartGame command Received");
-                OrderPlayers(msg.from, msg.data);
-                break;
-            case NetworkMessageCode.PlayerCardSet:
-                if (fromSelf) return;
-                ReceiveCardSet(msg);
-                break;
-            case NetworkMessageCode.Selectedtrump:
-                ReceiveTrump(msg, fromSelf);
-                break;
-            case NetworkMessageCode.PlayedCard:
-                if (fromSelf || (imTheServer && msg.from < 0)) return;
-                ReceivePlayedCard(msg);
-                break;
-            case NetworkMessageCode.NextCardPlayChance:
-                if (fromSelf) return;
-                Log("[Client] NextCardPlayChance command Received.");
-                if (PlayerIdConIdMap.TryGetValue(1, out int me) && msg.data == NetworkMessage.Decimal(me))
-                {
-                    _ownTurnOpen = true;
-                    turnSeat = 1;
-                    OfferOwnTurn();
-                }
-                break;
-            case NetworkMessageCode.CollectPlayedCards:
-                if (fromSelf) return;
-                if (currentRoundIndex != 4)
-                {
-                    Log("[Client] CollectPlayedCards dropped: the trick has " + currentRoundIndex + " cards");
-                    return;
-                }
-                Log("[Client] CollectPlayedCards command Received.");
-                _collecting = true;
-                StartCoroutine(CollectCenterCards());
-                break;
-            case NetworkMessageCode.Continue:
-                if (imTheServer) return;
-                Log("[Client] Continue command Received");
-                TableRules.ResetDealTricks();
-                UpdatePointLables();
-                roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
-                trumbWaitingPopup?.SetActive(true);
-                break;
-            case NetworkMessageCode.ChoseTrumbs:
-                Log("[Client] ChoseTrumbs command Received");
-                if (PlayerIdConIdMap.TryGetValue(1, out int mine) && msg.to == mine) ShowtrumbSelectPopup();
-                break;
-            case NetworkMessageCode.GameOver:
-                Log("[Client] GameOver command Received");
-                if (imTheServer) return;
-                NetworkManagerZabu.Instance?.SetGameOver();
-                OpenGameResultPopup(GameData.ourTeamPoints >= winningPoints);
-                break;
-            case NetworkMessageCode.ReadyToContinue:
-                break;
-            default:
-                Log((imTheServer ? "[Server]" : "[Client]") + " Unknown message code dropped: " + (int)msg.msgCode);
-                break;
-        }
-    }
-
-    private static bool IsHostsKind(NetworkMessageCode code) => code is NetworkMessageCode.StartGame or NetworkMessageCode.PlayerCardSet
-        or NetworkMessageCode.NextCardPlayChance or NetworkMessageCode.CollectPlayedCards or NetworkMessageCode.Continue
-        or NetworkMessageCode.ChoseTrumbs or NetworkMessageCode.GameOver;
-
-    private void ReceiveCardSet(NetworkMessage msg)
-    {
-        // Read all four hands before storing any, so a damaged payload changes nothing.
-        var hands = new Dictionary<int, int[]>();
-        foreach (var group in msg.data.Split('|'))
-        {
-            int colon = group.IndexOf(':');
-            if (colon < 0) continue;
-            int seat = 0;
-            string idText = group[..colon];
-            for (int s = 1; s <= 4; s++)
-                if (PlayerIdConIdMap.TryGetValue(s, out int id) && NetworkMessage.Decimal(id) == idText) seat = s;
-            if (seat == 0) continue;
-            var items = group[(colon + 1)..].Split(',');
-            var hand = new int[8];
-            if (items.Length != 8 || !items.Select((t, k) => TryInt(t, out hand[k]) && TableRules.IsCard(hand[k])).All(ok => ok))
-            {
-                Log("[Client] PlayerCardSet dropped: a hand does not parse");
-                return;
-            }
-            hands[seat] = hand;
-        }
-        if (hands.Count != 4 || hands.Values.SelectMany(h => h).Distinct().Count() != 32)
-        {
-            Log("[Client] PlayerCardSet dropped: the hands are not one deck");
-            return;
-        }
-        Log("[Client] PlayerCardSet command Received");
-        dealNumber++;
-        trumbWaitingPopup?.SetActive(true);
-        string[] labels = { "[Client]My cards: ", "[Client]Right cards: ", "[Client]Top cards: ", "[Client]Left cards: " };
-        for (int s = 1; s <= 4; s++)
-        {
-            SetHand(s, hands[s]);
-            Log(labels[s - 1] + string.Join(",", hands[s]));
-        }
-    }
-
-    private void ReceiveTrump(NetworkMessage msg, bool fromSelf)
-    {
-        int k = SeatOf(msg.from);
-        if (k == 0 || !TryInt(msg.data, out int suit) || suit is < 0 or > 3)
-        {
-            Log((imTheServer ? "[Server]" : "[Client]") + " Selectedtrump dropped: " + Clip(msg.data));
-            return;
-        }
-        if (!imTheServer) trumbChoser = k;
-        if (fromSelf) return;
-        if (imTheServer && PlayerIdConIdMap[k] > 0)
-        {
-            Log("[Server] Selectedtrump command Received. Trumb: " + msg.data);
-            FillChanceQueueFor(k);
-            NextChance();
-        }
-        else Log("[Client] Selectedtrump command Received. Trumb: " + msg.data);
-        popupBackgroundGameObj?.SetActive(false);
-        clientConnSuccessPopup?.SetActive(false);
-        lobbyPopupBg?.SetActive(false);
-        trumbWaitingPopup?.SetActive(false);
-        FillPriorityCardArrForTrumbSuite(suit);
-        SortMyCards();
-        ShowAllMyCards();
-        DisableMyCards();
-    }
-
-    private void ReceivePlayedCard(NetworkMessage msg)
-    {
-        int k = SeatOf(msg.from);
-        var parts = msg.data.Split('|');
-        if (k is 0 or 1 || parts.Length != 2 || !TryInt(parts[0], out int card) || !TableRules.IsCard(card)
-            || !bool.TryParse(parts[1], out bool lead) || centerFourCards[k - 1] != 0 || currentRoundIndex >= 4)
-        {
-            Log((imTheServer ? "[Server]" : "[Client]") + " PlayedCard dropped: " + Clip(msg.data));
-            return;
-        }
-        Log("[Client] PlayedCard command Received. From: " + msg.from);
-        // Every table keeps the other seats' hands as dealt; the card is marked played there too.
-        var hand = HandOf(k);
-        int slot = Array.IndexOf(hand, card);
-        if (slot >= 0) hand[slot] = TableRules.PlayedMarker;
-        if (lead)
-        {
-            FillPrirityCardsWithFirstChanceSuite(card);
-            isFirstChance = false;
-            fourRoundFirstPlayer = k - 1;
-        }
-        ReceiveCard(card, k);
-        Log("[Client]PlayerID: " + k + " Card: " + msg.data);
-    }
-
     // ---- the host's relay check --------------------------------------------------------
 
-    /// <summary>
-    /// Host: whether a joiner's command may go on to every machine. Only the two kinds a joiner
-    /// sends, only in its own name, only when it was asked (its trump choice, or its open turn),
-    /// and for a card only one still in its hand and legal in the trick.
-    /// </summary>
-    public bool HostRelayCheck(PlayerBehaviour sender, string text)
-    {
-        string? why = RelayRefusal(sender.playerConnectionId, text);
-        if (why == null) return true;
-        Log("[Server] Relay refused from CID:" + sender.playerConnectionId + ": " + why);
-        return false;
-    }
-
-    private string? RelayRefusal(int senderId, string text)
-    {
-        if (!NetworkMessage.TryParse(text, out var msg)) return "malformed";
-        if (msg.from != senderId) return "sent in another's name";
-        if (msg.to != -1) return "addressed to one machine";
-        int seat = SeatOf(senderId);
-        if (seat is 0 or 1) return "no seat";
-        switch (msg.msgCode)
-        {
-            case NetworkMessageCode.Selectedtrump:
-                if (_awaitingTrumpFrom != senderId) return "not its trump choice";
-                if (!TryInt(msg.data, out int suit) || suit is < 0 or > 3) return "no suit";
-                _awaitingTrumpFrom = null;
-                return null;
-            case NetworkMessageCode.PlayedCard:
-                if (_awaitingCardFrom != senderId) return "not its turn";
-                var parts = msg.data.Split('|');
-                if (parts.Length != 2 || !TryInt(parts[0], out int card) || !bool.TryParse(parts[1], out bool lead)) return "no card";
-                if (lead != isFirstChance) return "wrong lead flag";
-                var hand = HandOf(seat);
-                int slot = Array.IndexOf(hand, card);
-                if (!TableRules.IsCard(card) || slot < 0) return "card not in its hand";
-                Span<bool> legal = stackalloc bool[8];
-                TableRules.ValidCardSlots(hand, currentRoundCards, legal);
-                if (!legal[slot]) return "card not legal";
-                _awaitingCardFrom = null;
-                return null;
-            default:
-                return "a kind a joiner does not send";
-        }
-    }
-
-    private static bool TryInt(string s, out int value) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-
-    private static string Clip(string? s) => s == null ? "" : s.Length <= 80 ? s : s[..80] + "...";
+    /// <summary>Host: whether a joiner's command may go on to every machine (<see cref="RelayPolicy"/>).</summary>
+    public bool HostRelayCheck(PlayerBehaviour sender, string text) => (host ??= new HostAuthority(this)).RelayCheck(sender.playerConnectionId, text);
 }

@@ -14,10 +14,14 @@ public static class LanTrace
     /// <summary>The trace overlay's label of the running scene, if it has one.</summary>
     public static Label? label { get; set; }
 
+    /// <summary>Every line as it is written, for tools that watch one machine among several in a process.</summary>
+    public static event Action<string>? Written;
+
     public static void Write(string msg)
     {
         Log.Info(msg.TrimEnd('\n'));
         Append(label, msg);
+        Written?.Invoke(msg);
     }
 
     /// <summary>Appends a text unchanged to a label, dropping the oldest lines beyond the limit.</summary>

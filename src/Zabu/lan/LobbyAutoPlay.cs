@@ -1,4 +1,5 @@
 using Zabu.Engine;
+using Zabu.Table;
 
 namespace Zabu.Multiplayer.Lan;
 
@@ -15,7 +16,10 @@ public sealed class LobbyAutoPlay : Component
     private double _nextAt;
     private bool _done;
 
-    public static LobbyAutoPlay? FromEnvironment() => Parse(Environment.GetEnvironmentVariable("ZABU_LAN"));
+    /// <summary>The demo's mode, ZABU_LAN unless a tool sets another.</summary>
+    public static string? Mode { get; set; } = Environment.GetEnvironmentVariable("ZABU_LAN");
+
+    public static LobbyAutoPlay? FromEnvironment() => Parse(Mode);
 
     public static LobbyAutoPlay? Parse(string? mode)
     {
@@ -41,7 +45,7 @@ public sealed class LobbyAutoPlay : Component
 
     protected override void Update()
     {
-        if (_done || Time.time < _nextAt) return;
+        if (Time.time < _nextAt || (_done && joinCode == null)) return;
         if (hostPlayers > 0)
         {
             if (Press("NetworkPopup/StartBtn")) return;
@@ -49,6 +53,9 @@ public sealed class LobbyAutoPlay : Component
             return;
         }
         if (joinCode == null) return;
+        // A joiner that lost its seat's connection takes it back, as a player would.
+        if (TableAutoPlay.Shown(gameObject.scene!, LanNames.ConnectionErrorPopup) && Press(LanNames.ConnectionErrorPopup + "/RejoinBtn")) return;
+        if (_done) return;
         if (Press("NetworkPopup/JoinBtn")) return;
         var popup = gameObject.scene?.Find("ClientJoinPopup")?.GetComponent<ClientJoinPopupScript>();
         if (popup == null || !popup.isActiveAndEnabled) return;

@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Engine.Net;
@@ -9,15 +8,19 @@ namespace Zabu.Multiplayer.Lan;
 /// <summary>
 /// The LAN scene's session manager. On the host: every connecting phone introduces itself with
 /// a join message; the registered players are kept in join order for the table's seating and
-/// shown in the four lobby slots; connections are refused once the game has started; a player
-/// who leaves a running game ends it for everybody. On a joiner: it sends the join message and
-/// shows the connection-error popup when the connection ends.
+/// shown in the four lobby slots; once the game has started only a seat's own player, known by
+/// its token, gets in again, and a player whose connection ends leaves the seat to the host's
+/// computer. On a joiner: it sends the join message, keeps its seat token, and shows the
+/// connection-error popup with its cause when the connection ends.
 /// </summary>
 public sealed class NetworkManagerZabu : NetworkManager
 {
-    public const string WaitingText = "Waiting...";
+    /// <summary>A free lobby slot's name, in the player's language.</summary>
+    public static string WaitingText => LanguageManagerScript.Get("lobby_waiting");
     public const string EmptyPicture = "Images/ProfPics/ProfPic";
     public const int MaxPictureNumber = 100;
+    /// <summary>Seconds (on the network's clock) a connection may take to introduce itself before it is closed.</summary>
+    public const float JoinDeadline = 3f;
 
     // One copy per process: the host's table reads them once when the game starts.
     public static List<int> connectionIDs = new();
@@ -39,6 +42,11 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     // Refusals are remembered per connection, so only the refused connection's own end clears one.
     private readonly HashSet<int> _refusedConnections = new();
+    // Connections that have not introduced themselves yet, with the game time they came.
+    private readonly Dictionary<int, double> _pending = new();
+    // After the start: the seat (its place's id) each connection plays, and each seat's token.
+    private readonly Dictionary<int, int> _placeOfConnection = new();
+    private readonly Dictionary<string, int> _placeOfToken = new(StringComparer.Ordinal);
 
     public int[] PlayerSlots = { -1, -1, -1, -1 };
     public Label?[] PlayerNames = new Label?[4];
@@ -49,27 +57,39 @@ public sealed class NetworkManagerZabu : NetworkManager
     public GameObject? ClientJoinPopup;
     public GameObject? ClientConnErrorPopup;
     public Button? StartGameBtn;
+    /// <summary>The LAN table of this scene, told about seats that drop and come back.</summary>
+    public GamePlay? table;
 
     /// <summary>Connections refused since the start whose end has not arrived yet.</summary>
     public IReadOnlyCollection<int> refusedConnections => _refusedConnections;
     public bool isConnectionRejected => _refusedConnections.Count > 0;
+    /// <summary>Connections still to introduce themselves.</summary>
+    public IReadOnlyCollection<int> pendingConnections => _pending.Keys;
 
-    /// <summary>The join message: the stored name, then the stored picture number as a compact integer.</summary>
+    /// <summary>
+    /// The join message: the stored name, then the stored picture number as a compact integer,
+    /// then the seat token this machine holds (empty when none; the first builds sent no token).
+    /// </summary>
+    // The name the first builds sent it under (their class's full name), kept so those builds still join.
+    [NetMessageName("Zabu.Multiplayer.Lan.NetworkManagerZabu+CreatePlayerMessage")]
     public sealed class CreatePlayerMessage : INetMessage
     {
         public string name = "";
         public int profPicID;
+        public string rejoinToken = "";
 
-        public void Serialize(NetDataWriter writer)
+        public void Serialize(NetWriter writer)
         {
             writer.Put(name);
             writer.PutVarInt(profPicID);
+            writer.Put(rejoinToken);
         }
 
-        public void Deserialize(NetDataReader reader)
+        public void Deserialize(NetReader reader)
         {
             name = reader.GetCheckedString(PlayerBehaviour.MaxNameLength);
             profPicID = reader.GetVarInt();
+            rejoinToken = reader.AvailableBytes > 0 ? reader.GetCheckedString(SeatTokenMessage.MaxLength) : "";
         }
     }
 
@@ -81,6 +101,10 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     protected override void OnDestroy()
     {
+        // Joiners are told the host left on purpose, so they do not offer to rejoin a game that is gone.
+        if (session is { isHost: true } s)
+            foreach (var c in s.connections.ToList())
+                if (!c.isLocal) s.Disconnect(c, JoinRefusal.HostLeft);
         base.OnDestroy();
         if (!ReferenceEquals(Instance, this)) return;
         Instance = null;
@@ -88,10 +112,19 @@ public sealed class NetworkManagerZabu : NetworkManager
         PlayerBehaviour.HostRelayFilter = null;
     }
 
-    public void SetGameStartStopState(bool state) => IsGameStarted = state;
+    /// <summary>The lobby's start: from now on a seat's player is known by its connection and its token.</summary>
+    public void SetGameStartStopState(bool state)
+    {
+        IsGameStarted = state;
+        if (state) IssueSeatTokens();
+    }
 
     /// <summary>The table calls this when the game is decided (the host as it announces it, a joiner on receipt).</summary>
-    public void SetGameOver() => IsGameOver = true;
+    public void SetGameOver()
+    {
+        IsGameOver = true;
+        if (session is { isHost: false }) LanRejoin.Forget();
+    }
 
     public void ClearValiables()
     {
@@ -128,6 +161,9 @@ public sealed class NetworkManagerZabu : NetworkManager
         base.OnStartHost();
         ClearValiables();
         _refusedConnections.Clear();
+        _pending.Clear();
+        _placeOfConnection.Clear();
+        _placeOfToken.Clear();
         IsHostStarted = true;
     }
 
@@ -141,59 +177,144 @@ public sealed class NetworkManagerZabu : NetworkManager
     {
         base.OnServerConnect(conn);
         Log("[Server]Client connected. ConnectionID: " + conn.connectionId + "\n");
-        if (!IsGameStarted) return;
+        // Counted against nothing until it says who it is; it has a few seconds to do so.
+        _pending[conn.connectionId] = session?.clock ?? 0;
+    }
+
+    protected override void Update()
+    {
+        // The relay's refusals are summed up by the table, which may not run yet; their counts are written from here.
+        table?.host?.FlushRefusals();
+        if (_pending.Count == 0 || session is not { isHost: true } s) return;
+        foreach (var (id, since) in _pending.ToList())
+        {
+            if (s.clock - since < JoinDeadline || s.GetConnection(id) is not { } conn) continue;
+            Refuse(conn, JoinRefusal.NoJoin, "it did not introduce itself");
+        }
+    }
+
+    /// <summary>Closes a connection, telling it why; its end then only clears the refusal.</summary>
+    private void Refuse(NetConnection conn, string reason, string why)
+    {
+        _pending.Remove(conn.connectionId);
+        Log("[Server]Refused a connection: " + why + ". ConnectionID: " + conn.connectionId + "\n");
+        if (conn.connectionId == 0) return;
         _refusedConnections.Add(conn.connectionId);
-        session?.Disconnect(conn);
-        Log("[Server]Disconnected client as game has started. ConnectionID: " + conn.connectionId + "\n");
+        session?.Disconnect(conn, reason);
     }
 
     public void OnCreatePlayer(NetConnection conn, CreatePlayerMessage createPlayerMessage)
     {
         if (!conn.isConnected || _refusedConnections.Contains(conn.connectionId)) return;
-        if (connectionIDs.Contains(conn.connectionId))
+        if (connectionIDs.Contains(conn.connectionId) || _placeOfConnection.ContainsKey(conn.connectionId))
         {
             Log("[Server]Dropped a second join message. ConnectionID: " + conn.connectionId + "\n");
             return;
         }
+        _pending.Remove(conn.connectionId);
         if (createPlayerMessage.profPicID is < 0 or > MaxPictureNumber)
         {
-            Log("[Server]Dropped a join message with picture number " + createPlayerMessage.profPicID + ". ConnectionID: " + conn.connectionId + "\n");
+            Refuse(conn, JoinRefusal.BadJoin, "picture number " + createPlayerMessage.profPicID);
+            return;
+        }
+        if (IsGameStarted)
+        {
+            Rejoin(conn, createPlayerMessage.rejoinToken);
             return;
         }
         int slot = Array.IndexOf(PlayerSlots, -1);
-        // Once started, or with every seat taken, a newcomer has no place: it is refused like a late joiner.
-        if (IsGameStarted || slot < 0)
+        if (slot < 0)
         {
-            Log("[Server]Refused a join message: " + (IsGameStarted ? "the game has started" : "every slot is taken") + ". ConnectionID: " + conn.connectionId + "\n");
-            if (!conn.isLocal)
-            {
-                _refusedConnections.Add(conn.connectionId);
-                session?.Disconnect(conn);
-            }
+            Refuse(conn, JoinRefusal.Full, "every slot is taken");
             return;
         }
 
         if (connectionIDs.Count > 0) soundManager?.playPlayerConnectSound();
+        // Every machine shows this name on one line, as the host lists it here.
+        string name = PlayerNameRules.Clean(createPlayerMessage.name);
         var player = InstantiatePlayer<PlayerBehaviour>();
-        player.playerName = createPlayerMessage.name;
+        player.playerName = name;
         player.playerConnectionId = conn.connectionId;
         AddPlayerForConnection(conn, player);
 
         connectionIDs.Add(conn.connectionId);
-        PlayerNameList.Add(createPlayerMessage.name);
+        PlayerNameList.Add(name);
         profPicIDList.Add(createPlayerMessage.profPicID);
 
-        if (PlayerNames[slot] is { } nameLabel) nameLabel.text = createPlayerMessage.name;
+        if (PlayerNames[slot] is { } nameLabel) nameLabel.text = name;
         ProfPicIDs[slot]?.SetSprite("Images/ProfPics/" + createPlayerMessage.profPicID);
         PlayerSlots[slot] = conn.connectionId;
 
         if (connectionIDs.Count > 1 && StartGameBtn != null) StartGameBtn.interactable = true;
     }
 
+    /// <summary>
+    /// After the start only a seat's own player gets in: its token names the seat, the seat must
+    /// have lost its connection, and the new connection then plays it under the seat's own id.
+    /// </summary>
+    private void Rejoin(NetConnection conn, string token)
+    {
+        if (token.Length == 0 || !_placeOfToken.TryGetValue(token, out int place))
+        {
+            Refuse(conn, JoinRefusal.Started, "the game has started");
+            Log("[Server]Disconnected client as game has started. ConnectionID: " + conn.connectionId + "\n");
+            return;
+        }
+        if (_placeOfConnection.ContainsValue(place))
+        {
+            Refuse(conn, JoinRefusal.SeatBusy, "seat " + place + " is still connected");
+            return;
+        }
+        int index = connectionIDs.IndexOf(place);
+        var player = InstantiatePlayer<PlayerBehaviour>();
+        player.playerName = index >= 0 ? PlayerNameList[index] : "";
+        player.playerConnectionId = place;
+        AddPlayerForConnection(conn, player);
+        _placeOfConnection[conn.connectionId] = place;
+        soundManager?.playPlayerConnectSound();
+        Log("[Server]Player " + place + " is back. ConnectionID: " + conn.connectionId + "\n");
+        table?.host?.PlaceRejoining(place);
+    }
+
+    /// <summary>The game starts: every joiner gets the token of its seat, which only it learns.</summary>
+    public void IssueSeatTokens()
+    {
+        _placeOfToken.Clear();
+        _placeOfConnection.Clear();
+        if (session is not { isHost: true } s) return;
+        foreach (int id in connectionIDs)
+        {
+            if (id == 0 || s.GetConnection(id) is not { } conn) continue;
+            string token = LanRejoin.NewToken();
+            _placeOfToken[token] = id;
+            _placeOfConnection[id] = id;
+            SendToClient(conn, new SeatTokenMessage { token = token });
+        }
+    }
+
     public override void OnServerDisconnect(NetConnection conn)
     {
         int id = conn.connectionId;
+        _pending.Remove(id);
         if (_refusedConnections.Remove(id)) return;
+        if (IsGameStarted)
+        {
+            if (!_placeOfConnection.Remove(id, out int place))
+            {
+                Log("[Server]Client left before joining. ConnectionID: " + id + "\n");
+                return;
+            }
+            DestroyPlayersForConnection(conn);
+            if (IsGameOver)
+            {
+                Log("[Server]Client left after the game. ConnectionID: " + id + "\n");
+                return;
+            }
+            soundManager?.playPlayerDisconnectSound();
+            Log("[Server]Player " + place + " lost the connection; the computer plays the seat. ConnectionID: " + id + "\n");
+            table?.host?.PlaceDropped(place);
+            return;
+        }
         int index = connectionIDs.IndexOf(id);
         // A connection that never introduced itself holds no slot and no seat.
         if (index < 0)
@@ -201,33 +322,20 @@ public sealed class NetworkManagerZabu : NetworkManager
             Log("[Server]Client left before joining. ConnectionID: " + id + "\n");
             return;
         }
-        if (!IsGameStarted)
+        soundManager?.playPlayerDisconnectSound();
+        connectionIDs.RemoveAt(index);
+        PlayerNameList.RemoveAt(index);
+        profPicIDList.RemoveAt(index);
+        int slot = Array.IndexOf(PlayerSlots, id);
+        if (slot >= 0)
         {
-            soundManager?.playPlayerDisconnectSound();
-            connectionIDs.RemoveAt(index);
-            PlayerNameList.RemoveAt(index);
-            profPicIDList.RemoveAt(index);
-            int slot = Array.IndexOf(PlayerSlots, id);
-            if (slot >= 0)
-            {
-                if (PlayerNames[slot] is { } nameLabel) nameLabel.text = WaitingText;
-                ProfPicIDs[slot]?.SetSprite(EmptyPicture);
-                PlayerSlots[slot] = -1;
-            }
-            DestroyPlayersForConnection(conn);
-            Log("[Server]Client disconnected\n. ConnectionID: " + id + "\n");
-            if (connectionIDs.Count <= 1 && StartGameBtn != null) StartGameBtn.interactable = false;
+            if (PlayerNames[slot] is { } nameLabel) nameLabel.text = WaitingText;
+            ProfPicIDs[slot]?.SetSprite(EmptyPicture);
+            PlayerSlots[slot] = -1;
         }
-        else if (IsGameOver)
-        {
-            Log("[Server]Client left after the game. ConnectionID: " + id + "\n");
-        }
-        else if (IsHostStarted)
-        {
-            StopHost();
-            PopupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
-            ClientConnErrorPopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
-        }
+        DestroyPlayersForConnection(conn);
+        Log("[Server]Client disconnected\n. ConnectionID: " + id + "\n");
+        if (connectionIDs.Count <= 1 && StartGameBtn != null) StartGameBtn.interactable = false;
     }
 
     // ---- client (the joiner, and the host's own client) ----
@@ -235,25 +343,44 @@ public sealed class NetworkManagerZabu : NetworkManager
     public override void OnClientConnect(NetConnection conn)
     {
         base.OnClientConnect(conn);
+        if (session is { isHost: false }) RegisterClientHandler<SeatTokenMessage>(OnSeatToken);
         SendToHost(new CreatePlayerMessage
         {
-            name = PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName),
+            name = PlayerNameRules.ForJoin(PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName)),
             profPicID = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID),
+            rejoinToken = session is { isHost: false } ? LanRejoin.StoredToken : "",
         });
         if (ClientJoinPopup is { activeInHierarchy: true } popup) popup.GetComponent<ClientJoinPopupScript>()?.OnConnectedToServer();
         Log("[Client]Connected to server.\n");
     }
 
+    private void OnSeatToken(NetConnection from, SeatTokenMessage m)
+    {
+        if (m.token.Length == 0) return;
+        LanRejoin.Store(m.token);
+        Log("[Client]Seat token received.\n");
+    }
+
     /// <summary>Starts the client towards <see cref="NetworkManager.networkAddress"/>; a client that cannot start ends like a lost connection.</summary>
     public void StartClientOrFail()
     {
-        if (!StartClient()) ClientConnectionEnded();
+        if (!StartClient()) ClientConnectionEnded(LanFailure.NoHost);
     }
 
     // The package's own handling would stop the client; it is left running, as the scene's end stops it.
-    public override void OnClientDisconnect(NetConnection conn) => ClientConnectionEnded();
+    public override void OnClientDisconnect(NetConnection conn) => ClientConnectionEnded(FailureOf(conn));
 
-    private void ClientConnectionEnded()
+    private LanFailure FailureOf(NetConnection conn) => conn.endedBy switch
+    {
+        DisconnectCause.NoAnswer => LanFailure.NoHost,
+        DisconnectCause.Refused or DisconnectCause.Closed when conn.endReason != null => JoinRefusal.FailureOf(conn.endReason),
+        _ => LanFailure.Lost,
+    };
+
+    /// <summary>Seconds a client knocks before it gives up, as the error popup tells it.</summary>
+    public int noAnswerSeconds => (int)Math.Round(settings.connectAttempts * settings.connectRetryMs / 1000.0);
+
+    private void ClientConnectionEnded(LanFailure failure)
     {
         if (IsGameOver)
         {
@@ -261,9 +388,20 @@ public sealed class NetworkManagerZabu : NetworkManager
             return;
         }
         if (ClientJoinPopup is { activeInHierarchy: true } popup) popup.GetComponent<ClientJoinPopupScript>()?.HideClientJoinPopup();
+        // A seat can be had back when this machine holds one and lost it, not when it was turned away for good.
+        bool holdsSeat = LanRejoin.StoredToken.Length > 0;
+        bool rejoin = holdsSeat && (failure == LanFailure.SeatBusy || (failure == LanFailure.Lost && table is { isSeated: true }));
+        ShowError(failure, rejoin);
+        Log("[Client]Disconnected from server\n");
+        Log("[Client]Cause: " + failure + (rejoin ? ", the seat can be had back" : "") + "\n");
+    }
+
+    /// <summary>The connection-error popup with its cause, and Rejoin where the seat can be had back.</summary>
+    public void ShowError(LanFailure failure, bool rejoin)
+    {
+        ClientConnErrorPopup?.GetComponent<ClientConnErrorPopupScript>()?.Prepare(failure, rejoin, noAnswerSeconds);
         PopupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
         ClientConnErrorPopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
-        Log("[Client]Disconnected from server\n");
     }
 
     public override void OnClientError(int errorCode)

@@ -18,6 +18,12 @@ public enum NetworkMessageCode
     Continue = 8,
     ChoseTrumbs = 9,
     GameOver = 10,
+    /// <summary>A joiner's connection ended: the host's computer plays its seat (data: the place's id).</summary>
+    PlayerDropped = 11,
+    /// <summary>The player of a dropped seat is back and plays it again (data: the place's id).</summary>
+    PlayerRejoined = 12,
+    /// <summary>The whole table as it stands, for the player coming back to the place <c>to</c> names (data: <see cref="RejoinSnapshot"/>).</summary>
+    RejoinState = 13,
 }
 
 /// <summary>
@@ -109,8 +115,8 @@ public sealed class NetworkMessage
         return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
-    /// <summary>Whether the code names one of the ten kinds.</summary>
-    public bool IsKnownCode => msgCode is >= NetworkMessageCode.StartGame and <= NetworkMessageCode.GameOver;
+    /// <summary>Whether the code names one of the kinds.</summary>
+    public bool IsKnownCode => msgCode is >= NetworkMessageCode.StartGame and <= NetworkMessageCode.RejoinState;
 
     public static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

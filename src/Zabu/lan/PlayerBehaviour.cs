@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Zabu.Engine;
 using Zabu.Engine.Net;
 
@@ -12,7 +11,8 @@ namespace Zabu.Multiplayer.Lan;
 public sealed class PlayerBehaviour : NetworkBehaviour
 {
     private const byte SendCommandId = 1, ReceiveBroadcastId = 2;
-    public const int MaxNameLength = 64;
+    /// <summary>UTF-16 units a name may take on the wire: a name of the profile's 20 characters, however they are written.</summary>
+    public const int MaxNameLength = PlayerNameRules.MaxCharacters * Zabu.Engine.TextLimits.MaxUnitsPerCharacter;
     public const int MaxMessageLength = 8192;
     // Enough for many whole games; beyond it the oldest are dropped rather than memory grown without end.
     public const int MaxKeptMessages = 10_000;
@@ -55,13 +55,13 @@ public sealed class PlayerBehaviour : NetworkBehaviour
     /// <summary>Texts kept for a table that has not subscribed yet.</summary>
     public static int keptCount => Kept.Count;
 
-    public override void SerializeFields(NetDataWriter writer)
+    public override void SerializeFields(NetWriter writer)
     {
         writer.Put(playerName);
         writer.PutVarInt(playerConnectionId);
     }
 
-    public override void DeserializeFields(NetDataReader reader)
+    public override void DeserializeFields(NetReader reader)
     {
         playerName = reader.GetCheckedString(MaxNameLength);
         playerConnectionId = reader.GetVarInt();
@@ -77,7 +77,7 @@ public sealed class PlayerBehaviour : NetworkBehaviour
     /// <summary>The host's broadcast of a text to every client.</summary>
     public void Receive(string text) => SendBroadcast(ReceiveBroadcastId, w => w.Put(text));
 
-    protected override void OnCommand(byte command, NetDataReader reader, NetConnection from)
+    protected override void OnCommand(byte command, NetReader reader, NetConnection from)
     {
         if (command != SendCommandId) throw new MalformedMessageException($"unknown command {command}");
         var text = reader.GetCheckedString(MaxMessageLength);
@@ -85,7 +85,7 @@ public sealed class PlayerBehaviour : NetworkBehaviour
         Receive(text);
     }
 
-    protected override void OnBroadcast(byte command, NetDataReader reader)
+    protected override void OnBroadcast(byte command, NetReader reader)
     {
         if (command != ReceiveBroadcastId) throw new MalformedMessageException($"unknown broadcast {command}");
         Raise(this, reader.GetCheckedString(MaxMessageLength));

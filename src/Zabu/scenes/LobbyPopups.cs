@@ -51,11 +51,14 @@ public sealed class LobbyPopups
         Button? startBtn = null;
         (_, startBtn, np.StartBtnText) = TextButton(network, "StartBtn", 0.5f, 0, -400, 110, 340, 120, Accent, Cream, () =>
         {
+            // The scene is on its way out (its back was pressed): nothing more starts here.
+            if (SceneChange.inProgress) return;
             startBtn!.interactable = false;
             if (!nm.StartHost())
             {
-                // Nothing listens, so no code would ever be answered: this is a failed connection.
+                // Nothing listens, so no code would ever be answered: this machine cannot host.
                 Hide(network);
+                error.GetComponent<ClientConnErrorPopupScript>()?.Prepare(LanFailure.CannotHost, false, nm.noAnswerSeconds);
                 Show(error);
                 return;
             }
@@ -63,8 +66,14 @@ public sealed class LobbyPopups
             Show(waiting);
         });
         np.startButton = startBtn;
-        (_, _, np.JoinBtnText) = TextButton(network, "JoinBtn", 0.5f, 0, 0, 110, 340, 120, Blue, Cream, () => { Hide(network); Show(join); });
-        (_, _, np.BackBtnText) = TextButton(network, "BackBtn", 0.5f, 0, 400, 110, 340, 120, Red, Cream, np.BackBtnClickEvt);
+        (_, _, np.JoinBtnText) = TextButton(network, "JoinBtn", 0.5f, 0, 0, 110, 340, 120, Blue, Cream, () =>
+        {
+            if (SceneChange.inProgress) return;
+            Hide(network);
+            Show(join);
+        });
+        var (_, networkBack, npBack) = TextButton(network, "BackBtn", 0.5f, 0, 400, 110, 340, 120, Red, Cream, np.BackBtnClickEvt);
+        np.BackBtnText = npBack;
         network.AddComponent(np);
 
         // Server waiting popup: code, four slots, start and back.
@@ -98,12 +107,13 @@ public sealed class LobbyPopups
         });
         hostStart.interactable = false;
         sw.startButton = hostStart;
-        (_, _, sw.backBtnText) = TextButton(waiting, "BackBtn", 0.5f, 0, 220, 95, 380, 120, Red, Cream, () =>
+        var (_, waitingBack, swBack) = TextButton(waiting, "BackBtn", 0.5f, 0, 220, 95, 380, 120, Red, Cream, () =>
         {
             nm.StopHost();
             Hide(waiting);
             Show(network);
         });
+        sw.backBtnText = swBack;
         waiting.AddComponent(sw);
         nm.StartGameBtn = hostStart;
         nm.PlayerNames = sw.PlayerNames;
@@ -132,18 +142,23 @@ public sealed class LobbyPopups
         Button? joinBtn = null;
         (_, joinBtn, cj.JoinBtnText) = TextButton(join, "JoinBtn", 0.5f, 0.5f, 450, -70, 280, 100, Accent, Cream, cj.JoinBtnClickEvt);
         cj.JoinButton = joinBtn;
-        (_, _, cj.BackBtnText) = TextButton(join, "BackBtn", 0.5f, 0.5f, 450, -210, 280, 100, Red, Cream, () =>
+        var (_, joinBack, cjBack) = TextButton(join, "BackBtn", 0.5f, 0.5f, 450, -210, 280, 100, Red, Cream, () =>
         {
             nm.StopClient();
             Hide(join);
             Show(network);
         });
+        cj.BackBtnText = cjBack;
+        // Read side by side, the two captions take one size.
+        _ = new SizeGroup(cj.JoinBtnText, cj.BackBtnText);
         join.AddComponent(cj);
 
         // Join status popup.
-        var js = new ClientJoinStatusPopupScript { soundManager = sound };
+        var js = new ClientJoinStatusPopupScript { soundManager = sound, sceneTransisionAnim = transition };
         js.Title = StyledText(At(status, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 60, Accent, bold: true);
-        js.Discription = StyledText(At(status, "Description", 0.5f, 0.5f, 0, -50, 980, 200), "Text", 40, Ink);
+        js.Discription = StyledText(At(status, "Description", 0.5f, 0.5f, 0, 10, 980, 180), "Text", 40, Ink);
+        var (_, statusBack, jsBack) = TextButton(status, "BackBtn", 0.5f, 0, 0, 80, 300, 96, Red, Cream, js.BackBtnClickEvt);
+        js.BackBtnText = jsBack;
         status.AddComponent(js);
 
         // Connection-error popup.
@@ -151,14 +166,24 @@ public sealed class LobbyPopups
         ce.Title = StyledText(At(error, "Title", 0.5f, 1, 0, -70, 1300, 100), "Text", 60, Red, bold: true);
         ce.Discription = StyledText(At(error, "Description", 0.5f, 0.5f, 0, 40, 1360, 650), "Text", 32, Ink);
         ce.Discription.alignment = TextAlignment.Left;
-        (_, _, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 540, 120, Accent, Cream, ce.BackToMainClickEvt);
+        (ce.MainMenuBtn, var errorBack, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 540, 120, Accent, Cream, ce.BackToMainClickEvt);
+        (_, ce.RejoinBtn, ce.RejoinBtnText) = TextButton(error, "RejoinBtn", 0.5f, 0, 300, 100, 540, 120, Blue, Cream, ce.RejoinClickEvt);
+        ce.RejoinBtn.gameObject.SetActive(false);
+        _ = new SizeGroup(ce.MainMenuBtnText, ce.RejoinBtnText);
         error.AddComponent(ce);
 
         managerGo.AddComponent(nm);
         if (ZabuGame.AutoPlay && LobbyAutoPlay.FromEnvironment() is { } demo) managerGo.AddComponent(demo);
+        var keeper = new LobbyKeeper();
+        keeper.popups.AddRange([(network, networkBack), (waiting, waitingBack), (join, joinBack), (status, statusBack), (error, errorBack)]);
+        // The table's controls that answer over any popup would lie over these ones, and answer through them.
+        foreach (var name in new[] { "SafeArea/TokensBtn", "SafeArea/LastTrickBtn", "SafeArea/LeaveBtn" })
+            if (canvas.Find(name) is { } control) keeper.tableControls.Add(control);
+        managerGo.AddComponent(keeper);
 
         ShowBg(bg);
-        Show(network);
+        // Back from the error popup's Rejoin, the join popup joins the same code at once.
+        Show(LanRejoin.pendingCode != null ? join : network);
         return new LobbyPopups
         {
             PopupBg = bg, NetworkPopup = network, ServerWaitingPopup = waiting, ClientJoinPopup = join, ClientConnSuccessPopup = status,

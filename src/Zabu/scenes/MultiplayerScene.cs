@@ -14,6 +14,8 @@ public static class MultiplayerScene
 {
     public static void Build(Scene scene)
     {
+        // The lobby lies over an empty table: not the score of a game that ended before, by a drop or otherwise.
+        _ = new Zabu.Rules.GameData();
         var gp = new GamePlay();
         var parts = SingleplayerScene.BuildTable(scene, gp);
         gp.PlayerNameGameObjs.AddRange(parts.names);
@@ -33,13 +35,39 @@ public static class MultiplayerScene
         // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
         // something; before the start that is nothing at all. (Joiners never consult the filter.)
         PlayerBehaviour.HostRelayFilter = gp.HostRelayCheck;
-        // Until the game starts the lobby lies over an empty table: no hand yet.
+        // Until the game starts the lobby lies over an empty table: no hand yet, and the sound as stored.
         gp.HideAllMyCards();
+        gp.soundBtn?.icon?.SetSprite(SoundSetting.ReadAtStart() ? GamePlay.SoundOnBtn : GamePlay.SoundOffBtn);
         parts.tableGo.SetActive(false);
         var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
         gp.LogTaceGameObj = lobby.traceLabel;
         gp.lobbyPopupBg = lobby.PopupBg;
+        lobby.networkManager.table = gp;
+        gp.notice = Notice(parts.root);
+        // Each other seat's plate can say that the computer plays it, over the foot of its picture.
+        for (int i = 1; i < gp.PlayerBackgroundObjs.Count; i++)
+        {
+            var tag = At(gp.PlayerBackgroundObjs[i], "ComputerTag", 0.5f, 1, 0, -158, 196, 44);
+            Fill(tag, Ink.WithAlpha(0.88f), 14);
+            StyledText(tag, "Text", 26, Cream, inset: 4, bold: true).text = LanguageManagerScript.Get("lan_seat_computer");
+            tag.SetActive(false);
+            gp.computerTags.Add(tag);
+        }
+    }
+
+    /// <summary>
+    /// The notice that a player lost the connection or is back: in the free stretch of the top edge
+    /// between the partner's plate and the controls, over the table and its popups.
+    /// </summary>
+    private static LanNotice Notice(GameObject root)
+    {
+        var holder = Node(root, "LanNotice");
+        var panel = At(holder, "Panel", 0.5f, 1, 40, -92, 470, 124);
+        Fill(panel, Ink.WithAlpha(0.92f), 24);
+        var text = StyledText(panel, "Text", 30, Cream, inset: 12, bold: true);
+        panel.SetActive(false);
+        return holder.AddComponent(new LanNotice { panel = panel, text = text });
     }
 
     /// <summary>A small notice in the middle of the table that does not dim it.</summary>

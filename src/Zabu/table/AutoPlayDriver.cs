@@ -13,6 +13,8 @@ public sealed class AutoPlayDriver : Component
     public float popupHold = float.TryParse(Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold) ? hold : 0.8f;
     /// <summary>With ZABU_AUTOPLAY_HINTS=1 the demo asks for the hint on each of its turns, shows it for the hold, and plays the card it names.</summary>
     public bool showHints = Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HINTS") == "1";
+    /// <summary>Presses nothing while set: a check that needs the player's turn to stay open sets it.</summary>
+    public bool held;
     private string? _holding;
     private double _nextAt;
     private int _draws;
@@ -21,7 +23,7 @@ public sealed class AutoPlayDriver : Component
 
     protected override void Update()
     {
-        if (Time.time < _nextAt) return;
+        if (held || Time.time < _nextAt) return;
         var scene = gameObject.scene!;
         if (showHints && PlayHint(scene)) return;
         var path = TableAutoPlay.NextClick(scene, n => (_draws++ * 7 + 3) % n);

@@ -91,25 +91,36 @@ public class LanGameProcessTests
     }
 
     [Fact]
-    public void A_joiner_killed_in_the_middle_of_a_game_ends_it_on_every_other_machine_with_the_error_popup()
+    public void A_joiner_killed_in_its_second_deal_and_started_again_with_its_settings_folder_gets_its_seat_back()
     {
         using var dir = new TempDir();
-        var peers = LanMatch.Start(new LanMatch.Options(3, LanMatch.FreePort(), dir.path, 9, limitSeconds: 90));
+        var o = new LanMatch.Options(3, LanMatch.FreePort(), dir.path, 9, limitSeconds: 120);
+        var peers = LanMatch.Start(o);
+        var all = new List<PeerProcess>(peers);
         try
         {
-            Assert.True(peers[2].WaitForLine(l => l.StartsWith("deal 2 ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
+            Assert.True(peers[2].WaitForLine(l => l.StartsWith("deal 1 ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
                 "the game did not reach its second deal: " + string.Join("\n", peers[2].lines.TakeLast(10)));
             peers[2].Kill();
-            foreach (var p in peers.Take(2))
-            {
-                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"machine {p.index} hangs");
-                Assert.Equal("connection-error", p.result);
-                Assert.DoesNotContain(p.lines, l => l.StartsWith("summary ", StringComparison.Ordinal));
-            }
+            // The others play on with the computer in that seat; the machine comes back a moment later.
+            Thread.Sleep(1500);
+            Assert.False(peers[0].exited || peers[1].exited);
+            var back = peers[2].Restart(4);
+            all.Add(back);
+            foreach (var p in new[] { peers[0], peers[1], back })
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30)), $"machine {p.index} hangs");
+            var problems = new List<string>();
+            LanCompare.Compare(all, problems);
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+            Assert.Equal("summary", back.result);
+            Assert.Contains(back.lines, l => l.StartsWith("trick ", StringComparison.Ordinal));
+            var hostLog = File.ReadAllText(Path.Combine(peers[0].dir, "engine.log"));
+            Assert.Contains("PlayerDropped", hostLog);
+            Assert.Contains("PlayerRejoined", hostLog);
         }
         finally
         {
-            foreach (var p in peers) p.Dispose();
+            foreach (var p in all) p.Dispose();
         }
     }
 

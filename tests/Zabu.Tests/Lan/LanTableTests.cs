@@ -300,11 +300,15 @@ public class LanTableTests
     [Fact]
     public void Names_with_the_list_separators_travel_as_look_alikes()
     {
-        Assert.Equal("a\u201Ab\u00A6c", GamePlay.SafeName("a,b|c"));
-        var seating = "0,7,-3,-4|1,2,-1,-1|" + GamePlay.SafeName("x,y") + "," + GamePlay.SafeName("|z") + ",,";
-        Assert.True(GamePlay.TryReadSeating(seating, out var ids, out _, out var names));
+        Assert.Equal("a\u201Ab\u00A6c", SeatingCodec.SafeName("a,b|c"));
+        var seating = "0,7,-3,-4|1,2,-1,-1|" + SeatingCodec.SafeName("x,y") + "," + SeatingCodec.SafeName("|z") + ",,";
+        Assert.True(SeatingCodec.TryRead(seating, out var ids, out _, out var names));
         Assert.Equal(new[] { 0, 7, -3, -4 }, ids);
         Assert.Equal("x\u201Ay", names[0]);
+        // A part a later build adds after the three lists is passed over; fewer than three is no seating.
+        Assert.True(SeatingCodec.TryRead(seating + "|speed=2", out var again, out _, out _));
+        Assert.Equal(ids, again);
+        Assert.False(SeatingCodec.TryRead("0,7,-3,-4|1,2,-1,-1", out _, out _, out _));
     }
 }
 
@@ -380,7 +384,12 @@ public class HostRelayCheckTests
         Assert.True(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
         // Its turn is used up: the same card, or any other, is refused until the next turn.
         Assert.False(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
-        Assert.Equal(refused.Count + 1, f.Trace().Count(l => l.StartsWith("[Server] Relay refused from CID:7", StringComparison.Ordinal)));
+        // Each reason has its line; repeats within a second are summed up once it is over.
+        f.h.Wait(1.1);
+        f.gp.host!.FlushRefusals();
+        int counted = f.Trace().Where(l => l.StartsWith("[Server] Relay refused from CID:7", StringComparison.Ordinal))
+            .Sum(l => System.Text.RegularExpressions.Regex.Match(l, @"\((\d+) more like it") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 1);
+        Assert.Equal(refused.Count + 1, counted);
     }
 }
 

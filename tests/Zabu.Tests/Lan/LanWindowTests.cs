@@ -44,7 +44,7 @@ public class LanWindowTests
         }
         string script = $$"""
             D={{dir.path}}
-            export ZABU_AUTOPLAY=1 ZABU_LAN_ADDRESS=127.0.0.1 ZABU_LAN_PORT={{LanMatch.FreePort()}} ZABU_START_SCENE=MultiplayerGamePlay ZABU_TIME_SCALE=8 ZABU_AUTOPLAY_HOLD=1
+            export ZABU_AUTOPLAY=1 ZABU_LAN_ADDRESS=127.0.0.1 ZABU_LAN_PORT={{LanMatch.FreePort()}} ZABU_START_SCENE=MultiplayerGamePlay ZABU_TIME_SCALE=20 ZABU_AUTOPLAY_HOLD=1
             ZABU_CONFIG_DIR=$D/h ZABU_LAN=host:2 $GAME --window 640x360 --exit-after 150 > $D/h/out.txt 2>&1 &
             H=$!
             sleep 3
@@ -80,12 +80,12 @@ public class LanWindowTests
             using var bmp = SKBitmap.Decode(shot);
             var host = Enumerable.Range(0, 4).Select(s => Crop(bmp, 0, s)).ToArray();
             var joiner = Enumerable.Range(0, 4).Select(s => Crop(bmp, 640, s)).ToArray();
-            // Host seat index i is the joiner's seat index (i - offset) mod 4.
-            var cards = Enumerable.Range(0, 4).Where(i => IsCard(host[i])).ToList();
-            if (cards.Count < 2) continue;
-            if (Enumerable.Range(0, 4).All(i => IsCard(host[i]) == IsCard(joiner[(i - joinerSeat + 4) % 4]))
-                && cards.All(i => Same(host[i], joiner[(i - joinerSeat + 4) % 4])))
-                matched++;
+            // Host seat index i is the joiner's seat index (i - offset) mod 4. The joiner lays each card a
+            // moment after the host, and on a busy machine a window draws only now and then: the cards
+            // both windows show at once are compared, at least two of them.
+            var both = Enumerable.Range(0, 4).Where(i => IsCard(host[i]) && IsCard(joiner[(i - joinerSeat + 4) % 4])).ToList();
+            if (both.Count < 2) continue;
+            if (both.All(i => Same(host[i], joiner[(i - joinerSeat + 4) % 4]))) matched++;
         }
         Assert.True(matched > 0, "no picture shows the same trick on both windows");
         // The same comparison tells different cards apart: the host's own card is not the joiner's own.

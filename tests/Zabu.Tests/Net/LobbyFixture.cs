@@ -159,13 +159,19 @@ public sealed class RawPeer : IDisposable
     private readonly LiteNetLib.NetManager _net;
     private readonly LiteNetLib.NetPeer _peer;
     public bool connected, disconnected;
+    /// <summary>What the host gave as its reason for closing the connection, if anything.</summary>
+    public string? reason;
     public List<byte[]> received { get; } = new();
 
     public RawPeer(int port)
     {
         var l = new LiteNetLib.EventBasedNetListener();
         l.PeerConnectedEvent += _ => connected = true;
-        l.PeerDisconnectedEvent += (_, _) => disconnected = true;
+        l.PeerDisconnectedEvent += (_, info) =>
+        {
+            disconnected = true;
+            if (info.AdditionalData is { AvailableBytes: > 0 } d) reason = System.Text.Encoding.UTF8.GetString(d.GetRemainingBytes());
+        };
         l.NetworkReceiveEvent += (_, r, _, _) => received.Add(r.GetRemainingBytes());
         _net = new LiteNetLib.NetManager(l, new GamePacketLayer()) { IPv6Enabled = false };
         Assert.True(_net.Start());

@@ -194,6 +194,9 @@ public class LobbyPopupTests
         var sw = l.h.Get<ServerWaitingPopup>("ServerWaitingPopup");
         Assert.Equal((s["start_game"], s["svr_waiting_popup_dis"], s["svr_waiting_popup_dis2"], s["svr_waiting_popup_dis3"]),
             (sw.Title!.text, sw.discription1!.text, sw.discription2!.text, sw.discription3!.text));
+        // The lobby's own words too: a free slot, a machine without a network, a join under way.
+        Assert.Equal(s["lobby_waiting"], l.SlotName(1));
+        Assert.Equal((s["lobby_no_network"], s["lobby_connecting"]), (ServerWaitingPopup.NoNetwork, ClientJoinPopupScript.Connecting));
 
         var ce = l.h.Find("ClientConnErrorPopup");
         Zabu.Scenes.Ui.Show(ce);
@@ -266,5 +269,114 @@ public class LobbyHostingFailureTests
         Assert.False(second.nm.IsHostStarted);
         Assert.False(second.Shown("ServerWaitingPopup"));
         Assert.True(second.Shown("ClientConnErrorPopup"));
+    }
+}
+
+/// <summary>The back key and the scene's way out around the lobby's popups.</summary>
+[Collection(GameCollection.Name)]
+public class LobbyBackKeyTests
+{
+    private static void Escape(Lobby l)
+    {
+        l.h.PressKey(KeyCode.Escape);
+        l.h.Wait(0.4f);
+    }
+
+    [Fact]
+    public void Back_then_join_or_start_within_the_fade_still_leaves_for_the_menu()
+    {
+        foreach (var then in new[] { "NetworkPopup/JoinBtn", "NetworkPopup/StartBtn" })
+        {
+            using var l = new Lobby();
+            l.h.Click("NetworkPopup/BackBtn");
+            l.h.Wait(0.2f);
+            l.h.Click(then);
+            l.h.Wait(0.7f);
+            Assert.Equal(GlobalData.MAIN_MENU_SCENE, l.h.scene.name);
+        }
+    }
+
+    [Fact]
+    public void The_back_key_is_each_lobby_popups_own_back_and_one_press_goes_back_one_popup()
+    {
+        using var host = new Lobby();
+        host.Host();
+        Escape(host);
+        Assert.False(host.nm.IsHostStarted);
+        Assert.True(host.Shown("NetworkPopup"));
+        Assert.Equal(Lobby.SceneName, host.h.scene.name);
+
+        using var j = new Lobby();
+        j.h.Click("NetworkPopup/JoinBtn");
+        j.h.Wait(0.3f);
+        // Held over several frames, the press that closes the join popup does not also leave the lobby.
+        j.h.host.Input.FeedKeyDown(KeyCode.Escape);
+        for (int i = 0; i < 10; i++) j.h.Frame();
+        j.h.host.Input.FeedKeyUp(KeyCode.Escape);
+        j.h.Wait(0.7f);
+        Assert.True(j.Shown("NetworkPopup"));
+        Assert.False(j.Shown("ClientJoinPopup"));
+        Assert.Equal(Lobby.SceneName, j.h.scene.name);
+    }
+
+    [Fact]
+    public void Joined_has_a_back_that_leaves_the_host_cleanly_and_the_error_popups_back_key_goes_to_the_menu()
+    {
+        using var host = new Lobby();
+        host.Host();
+        using var j = new Lobby(port: host.port, name: "Jo");
+        j.h.Click("NetworkPopup/JoinBtn");
+        j.h.Wait(0.3f);
+        j.ClickKeys(Lobby.CodeOf("127.0.0.1"));
+        j.h.Click("ClientJoinPopup/JoinBtn");
+        Net.Pump(() => j.Shown("ClientJoinStatusPopup"), "joined", host, j);
+        j.h.Wait(0.5f);
+        Escape(j);
+        j.h.Wait(0.4f);
+        // A fresh lobby, and the host sees the joiner go.
+        Assert.True(j.Shown("NetworkPopup"));
+        Assert.False(j.nm.isNetworkActive);
+        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 1, "the host sees it go", host, j);
+
+        using var e = new Lobby(port: Lobby.DeadPort());
+        e.h.Click("NetworkPopup/JoinBtn");
+        e.h.Wait(0.3f);
+        e.ClickKeys(Lobby.CodeOf("127.0.0.1"));
+        e.h.Click("ClientJoinPopup/JoinBtn");
+        Net.Pump(() => e.Shown("ClientConnErrorPopup"), "error popup", e);
+        e.h.Wait(0.5f);
+        Escape(e);
+        e.h.Wait(0.4f);
+        Assert.Equal(GlobalData.MAIN_MENU_SCENE, e.h.scene.name);
+    }
+
+    [Fact]
+    public void The_join_popups_two_buttons_read_at_one_size()
+    {
+        using var j = new Lobby(language: "TM");
+        j.h.Click("NetworkPopup/JoinBtn");
+        j.h.Wait(0.3f);
+        var cj = j.h.Get<ClientJoinPopupScript>("ClientJoinPopup");
+        Assert.Equal(cj.JoinBtnText!.renderedFontSize, cj.BackBtnText!.renderedFontSize);
+    }
+}
+
+[Collection(GameCollection.Name)]
+public class LobbyBackdropTests
+{
+    [Fact]
+    public void The_lobby_lies_over_an_empty_table_not_the_score_of_the_game_before()
+    {
+        // A game that ended by a lost connection left its tokens behind, as the process-wide state does.
+        Zabu.Rules.GameData.ourTeamPoints = 7;
+        Zabu.Rules.GameData.otherTeamPoints = 3;
+        var store = new SettingsStore();
+        store.SetString("1", "EN");
+        store.SetString("2", "B");
+        store.SetInt("3", 5);
+        using var g = new TestGame(store, scene: GlobalData.MULTI_PLAYER_SCENE);
+        g.h.Wait(0.3f);
+        Assert.StartsWith("0 /", g.h.Get<Label>("SafeArea/ScorePlate/UsTokens").text);
+        Assert.StartsWith("0 /", g.h.Get<Label>("SafeArea/ScorePlate/ThemTokens").text);
     }
 }

@@ -99,15 +99,17 @@ public class LobbySessionTests
         Assert.Contains("[Server]Disconnected client as game has started. ConnectionID: ", host.popups.traceLabel.text);
         Assert.Equal(0, host.h.audio.Count("Sounds/playerDisconnect"));
 
-        // A seated player leaving is not mistaken for the refused one: the game ends for everybody.
+        // A seated player leaving is not mistaken for the refused one: its seat goes to the computer and the game goes on.
+        int j1Id = j1.id;
         j1.Dispose();
-        Net.Pump(() => !host.nm.IsHostStarted, "host stopped", host);
+        Net.Pump(() => host.popups.traceLabel.text.Contains("[Server]Player " + j1Id + " lost the connection; the computer plays the seat.", StringComparison.Ordinal), "the seat given up", host);
+        Assert.True(host.nm.IsHostStarted);
         host.h.Wait(0.3f);
-        Assert.True(host.Shown("ClientConnErrorPopup"));
+        Assert.False(host.Shown("ClientConnErrorPopup"));
     }
 
     [Fact]
-    public void A_seated_player_leaving_while_a_refusal_is_pending_still_ends_the_game()
+    public void A_seated_player_leaving_while_a_refusal_is_pending_is_that_players_drop_and_the_refusal_stays_until_its_own_end()
     {
         using var host = new Lobby();
         host.Host();
@@ -119,14 +121,17 @@ public class LobbySessionTests
         // and before its own end comes back a seated player's end arrives.
         var late = new NetConnection(99, null);
         host.nm.OnServerConnect(late);
+        host.nm.OnCreatePlayer(late, new NetworkManagerZabu.CreatePlayerMessage { name = "Late", profPicID = 1 });
         Assert.Equal(new[] { 99 }, host.nm.refusedConnections);
         host.nm.OnServerDisconnect(host.nm.session!.GetConnection(j1.id)!);
-        Assert.False(host.nm.IsHostStarted);
+        Assert.True(host.nm.IsHostStarted);
+        Assert.Contains("[Server]Player " + j1.id + " lost the connection", host.popups.traceLabel.text);
+        Assert.Equal(new[] { 99 }, host.nm.refusedConnections);
         host.nm.OnServerDisconnect(late);
         Assert.Empty(host.nm.refusedConnections);
-        Net.Pump(() => j2.disconnected, "the other joiner's game ends too", host, j2);
-        host.h.Wait(0.3f);
-        Assert.True(host.Shown("ClientConnErrorPopup"));
+        Net.PumpFor(100, host, j2);
+        Assert.False(j2.disconnected);
+        Assert.False(host.Shown("ClientConnErrorPopup"));
     }
 
     [Fact]
@@ -169,26 +174,28 @@ public class LobbySessionTests
 public class LobbyLostPeerTests
 {
     [Fact]
-    public void A_joiner_that_vanishes_without_a_word_ends_the_game_once_it_falls_silent()
+    public void A_joiner_that_vanishes_without_a_word_leaves_its_seat_to_the_computer_once_it_falls_silent()
     {
         using var host = new Lobby();
         host.Host();
         using var raw = new RawPeer(host.port);
         Net.Pump(() => raw.connected, "raw peer connected", host, raw);
-        raw.Send(w => { w.Put((byte)2); w.Put(typeof(NetworkManagerZabu.CreatePlayerMessage).FullName); w.Put("Doomed"); w.PutVarInt(4); });
+        raw.Send(w => { w.Put((byte)2); w.Put(WireNameTests.Names[0].name); w.Put("Doomed"); w.PutVarInt(4); });
         Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "registered", host, raw);
         host.h.Click("ServerWaitingPopup/StartBtn");
         raw.Kill();
         var own = (PlayerBehaviour)host.nm.session!.objects[0];
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (host.nm.IsHostStarted && sw.Elapsed < TimeSpan.FromSeconds(9))
+        bool gone() => host.popups.traceLabel.text.Contains("lost the connection; the computer plays the seat", StringComparison.Ordinal);
+        while (!gone() && sw.Elapsed < TimeSpan.FromSeconds(9))
         {
             own.Send("still there?");
             Net.PumpFor(20, host);
         }
-        Assert.False(host.nm.IsHostStarted);
+        Assert.True(gone());
+        Assert.True(host.nm.IsHostStarted);
         host.h.Wait(0.3f);
-        Assert.True(host.Shown("ClientConnErrorPopup"));
+        Assert.False(host.Shown("ClientConnErrorPopup"));
     }
 }
 

@@ -26,8 +26,7 @@ public class MalformedInputTests
             { "picture number missing", Bytes(Join(w => w.Put("Mallory"))) },
             { "nothing after the type", Bytes(Join(_ => { })) },
             { "picture number over-long", Bytes(Join(w => { w.Put("Mallory"); w.Put(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF }); })) },
-            { "name too long", Bytes(Join(w => { w.Put(new string('x', 65)); w.PutVarInt(3); })) },
-            { "negative picture", Bytes(Join(w => { w.Put("Mallory"); w.PutVarInt(-4); })) },
+            { "name too long", Bytes(Join(w => { w.Put(new string('x', PlayerBehaviour.MaxNameLength + 1)); w.PutVarInt(3); })) },
             { "command for no object", Bytes(w => { w.Put((byte)5); w.PutVarInt(999); w.Put((byte)1); w.Put("x"); }) },
         };
     }
@@ -51,6 +50,20 @@ public class MalformedInputTests
         raw.Send(Join(w => { w.Put("Honest"); w.PutVarInt(4); }));
         Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "the good join after it", host, raw);
         Assert.Equal("Honest", host.SlotName(1));
+    }
+
+    [Fact]
+    public void A_join_message_the_host_turns_down_closes_the_connection_with_the_reason()
+    {
+        using var host = new Lobby();
+        host.Host();
+        using var raw = new RawPeer(host.port);
+        Net.Pump(() => raw.connected, "raw peer connected", host, raw);
+        raw.Send(Join(w => { w.Put("Mallory"); w.PutVarInt(-4); }));
+        Net.Pump(() => raw.disconnected, "closed", host, raw);
+        Assert.Equal(JoinRefusal.BadJoin, raw.reason);
+        Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
+        Assert.Contains("[Server]Refused a connection: picture number -4.", host.popups.traceLabel.text);
     }
 
     [Fact]

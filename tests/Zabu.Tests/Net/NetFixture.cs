@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using LiteNetLib.Utils;
 using Zabu.Engine;
 using Zabu.Engine.Net;
 
@@ -14,27 +13,28 @@ public sealed class TestPlayer : NetworkBehaviour
     public readonly List<string> broadcasts = new();
     public readonly List<(int from, string text)> commands = new();
 
-    public override void SerializeFields(NetDataWriter w) { w.Put(label); w.PutVarInt(number); }
-    public override void DeserializeFields(NetDataReader r) { label = r.GetCheckedString(64); number = r.GetVarInt(); }
+    public override void SerializeFields(NetWriter w) { w.Put(label); w.PutVarInt(number); }
+    public override void DeserializeFields(NetReader r) { label = r.GetCheckedString(64); number = r.GetVarInt(); }
 
     public bool Command(string text) => SendCommand(1, w => w.Put(text));
 
-    protected internal override void OnCommand(byte command, NetDataReader reader, NetConnection from)
+    protected internal override void OnCommand(byte command, NetReader reader, NetConnection from)
     {
         var text = reader.GetCheckedString(1000);
         commands.Add((from.connectionId, text));
         SendBroadcast(2, w => w.Put(text));
     }
 
-    protected internal override void OnBroadcast(byte command, NetDataReader reader) => broadcasts.Add(reader.GetCheckedString(1000));
+    protected internal override void OnBroadcast(byte command, NetReader reader) => broadcasts.Add(reader.GetCheckedString(1000));
 }
 
+[NetMessageName("test.hello")]
 public sealed class Hello : INetMessage
 {
     public string text = "";
     public int value;
-    public void Serialize(NetDataWriter w) { w.Put(text); w.PutVarInt(value); }
-    public void Deserialize(NetDataReader r) { text = r.GetCheckedString(64); value = r.GetVarInt(); }
+    public void Serialize(NetWriter w) { w.Put(text); w.PutVarInt(value); }
+    public void Deserialize(NetReader r) { text = r.GetCheckedString(64); value = r.GetVarInt(); }
 }
 
 /// <summary>One peer of a test session, recording every event in order.</summary>
@@ -46,9 +46,9 @@ public sealed class Peer : INetSessionEvents, IDisposable
     public List<TestPlayer> spawned { get; } = new();
 
     public Peer(int port, int maxConnections = 4)
-    {
-        session = new NetSession(new NetSettings { port = port, bindAddress = IPAddress.Loopback, maxConnections = maxConnections, disconnectTimeoutMs = 2000 }, this);
-    }
+        : this(new NetSettings { port = port, bindAddress = IPAddress.Loopback, maxConnections = maxConnections, disconnectTimeoutMs = 2000 }) { }
+
+    public Peer(NetSettings settings, NetTransportFactory? transport = null) => session = new NetSession(settings, this, transport);
 
     public static Peer Host(int maxConnections = 4)
     {

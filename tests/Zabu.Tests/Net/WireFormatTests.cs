@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Zabu.Engine.Net;
 using Zabu.Multiplayer.Lan;
 
@@ -17,25 +16,34 @@ public class WireFormatTests
     [InlineData(int.MinValue, 5)]
     public void Compact_integers_round_trip_in_as_few_bytes_as_their_size_needs(int value, int bytes)
     {
-        var w = new NetDataWriter();
+        var w = new NetWriter();
         w.PutVarInt(value);
         Assert.Equal(bytes, w.Length);
-        Assert.Equal(value, new NetDataReader(w.CopyData()).GetVarInt());
+        Assert.Equal(value, new NetReader(w.CopyData()).GetVarInt());
     }
 
     [Fact]
-    public void The_join_message_is_the_name_then_the_compact_picture_number()
+    public void The_join_message_is_the_name_the_compact_picture_number_and_the_seat_token_which_the_first_builds_left_out()
     {
-        var w = new NetDataWriter();
-        new NetworkManagerZabu.CreatePlayerMessage { name = "නිමල්", profPicID = 17 }.Serialize(w);
-        var r = new NetDataReader(w.CopyData());
-        Assert.Equal("නිමල්", r.GetString());
+        var w = new NetWriter();
+        new NetworkManagerZabu.CreatePlayerMessage { name = "නිමල්", profPicID = 17, rejoinToken = "c0ffee" }.Serialize(w);
+        var r = new NetReader(w.CopyData());
+        Assert.Equal("නිමල්", r.GetCheckedString(64));
         Assert.Equal(17, r.GetVarInt());
+        Assert.Equal("c0ffee", r.GetCheckedString(64));
         Assert.True(r.EndOfData);
 
         var back = new NetworkManagerZabu.CreatePlayerMessage();
-        back.Deserialize(new NetDataReader(w.CopyData()));
-        Assert.Equal(("නිමල්", 17), (back.name, back.profPicID));
+        back.Deserialize(new NetReader(w.CopyData()));
+        Assert.Equal(("නිමල්", 17, "c0ffee"), (back.name, back.profPicID, back.rejoinToken));
+
+        // A first build's join message ends after the picture number: no token.
+        var old = new NetWriter();
+        old.Put("Old");
+        old.PutVarInt(5);
+        var fromOld = new NetworkManagerZabu.CreatePlayerMessage { rejoinToken = "x" };
+        fromOld.Deserialize(new NetReader(old.CopyData()));
+        Assert.Equal(("Old", 5, ""), (fromOld.name, fromOld.profPicID, fromOld.rejoinToken));
     }
 
     [Theory]
@@ -46,7 +54,7 @@ public class WireFormatTests
     public void A_cut_short_join_message_fails_as_malformed(byte[] bytes)
     {
         var m = new NetworkManagerZabu.CreatePlayerMessage();
-        Assert.Throws<MalformedMessageException>(() => m.Deserialize(new NetDataReader(bytes)));
+        Assert.Throws<MalformedMessageException>(() => m.Deserialize(new NetReader(bytes)));
     }
 
     [Theory]
@@ -62,9 +70,75 @@ public class WireFormatTests
             Environment.SetEnvironmentVariable("ZABU_LAN_PORT", env);
             var s = NetSettings.FromEnvironment();
             Assert.Equal(expected, s.port);
-            Assert.Equal(4, s.maxConnections);
+            // Room for the four seats' players and those still knocking; the seats are the game's to count.
+            Assert.Equal(16, s.maxConnections);
         }
         finally { Environment.SetEnvironmentVariable("ZABU_LAN_PORT", before); }
+    }
+}
+
+/// <summary>
+/// What two builds must agree on to play together, written out byte for byte: renaming or moving
+/// a class, or reordering an enumeration, must not change any of it.
+/// </summary>
+public class WireNameTests
+{
+    /// <summary>Every typed message of the game and the name it travels under.</summary>
+    public static readonly (Type type, string name)[] Names =
+    {
+        (typeof(NetworkManagerZabu.CreatePlayerMessage), "Zabu.Multiplayer.Lan.NetworkManagerZabu+CreatePlayerMessage"),
+        (typeof(SeatTokenMessage), "zabu.seat-token"),
+    };
+
+    [Fact]
+    public void Every_message_type_has_its_fixed_wire_name()
+    {
+        var found = new[] { typeof(NetSession).Assembly, typeof(NetworkManagerZabu).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => typeof(INetMessage).IsAssignableFrom(t) && !t.IsInterface)
+            .Select(t => (t, NetMessageNameAttribute.Of(t)))
+            .OrderBy(x => x.Item2, StringComparer.Ordinal);
+        Assert.Equal(Names.OrderBy(x => x.name, StringComparer.Ordinal), found);
+    }
+
+    [Fact]
+    public void A_join_message_is_these_bytes()
+    {
+        var bytes = NetSession.WriteMessage(new NetworkManagerZabu.CreatePlayerMessage { name = "Ab", profPicID = 3, rejoinToken = "t" });
+        var expected = new List<byte> { 2 };
+        var typeName = System.Text.Encoding.UTF8.GetBytes(Names[0].name);
+        expected.AddRange(BitConverter.GetBytes((ushort)(typeName.Length + 1)));
+        expected.AddRange(typeName);
+        expected.AddRange(new byte[] { 3, 0, (byte)'A', (byte)'b', 6, 2, 0, (byte)'t' });
+        Assert.Equal(expected, bytes);
+        var token = NetSession.WriteMessage(new SeatTokenMessage { token = "ab" });
+        Assert.Equal(new byte[] { 2, 16, 0 }.Concat("zabu.seat-token"u8.ToArray()).Concat(new byte[] { 3, 0, (byte)'a', (byte)'b' }), token);
+    }
+
+    [Fact]
+    public void The_table_message_kinds_keep_their_numbers()
+    {
+        var expected = new Dictionary<string, int>
+        {
+            ["StartGame"] = 1, ["PlayerCardSet"] = 2, ["Selectedtrump"] = 3, ["PlayedCard"] = 4, ["NextCardPlayChance"] = 5,
+            ["CollectPlayedCards"] = 6, ["ReadyToContinue"] = 7, ["Continue"] = 8, ["ChoseTrumbs"] = 9, ["GameOver"] = 10,
+            ["PlayerDropped"] = 11, ["PlayerRejoined"] = 12, ["RejoinState"] = 13,
+        };
+        Assert.Equal(expected, Enum.GetValues<NetworkMessageCode>().ToDictionary(c => c.ToString(), c => (int)c));
+    }
+
+    private sealed class Unnamed : INetMessage
+    {
+        public void Serialize(NetWriter w) { }
+        public void Deserialize(NetReader r) { }
+    }
+
+    [Fact]
+    public void A_message_type_without_a_name_can_be_neither_sent_nor_handled()
+    {
+        var s = new NetSession(new NetSettings(), new Peer(0));
+        Assert.Throws<InvalidOperationException>(() => NetSession.WriteMessage(new Unnamed()));
+        Assert.Throws<InvalidOperationException>(() => s.RegisterServerHandler<Unnamed>((_, _) => { }));
     }
 }
 

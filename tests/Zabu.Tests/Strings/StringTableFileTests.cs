@@ -160,12 +160,18 @@ public class StringTableFileTests
         "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
     ];
 
+    private static readonly string[] LanKeys =
+    [
+        "rejoin", "lan_seat_computer", "lan_player_dropped", "lan_player_back", "conn_err_cannot_host", "conn_err_full", "conn_err_started",
+        "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
+    ];
+
     private static readonly string[] HonestHintKeys =
     [
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. HonestHintKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. HonestHintKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

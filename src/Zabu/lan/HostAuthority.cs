@@ -1,0 +1,323 @@
+using System.Collections;
+using Zabu.Ai;
+using Zabu.Effects;
+using Zabu.Engine;
+using Zabu.Rules;
+
+namespace Zabu.Multiplayer.Lan;
+
+/// <summary>
+/// The host's side of the LAN table: it seats everybody, deals, asks for trumps, hands out the
+/// turns, plays the seats nobody holds, and decides what a joiner may send. Every choice it makes
+/// goes out as a table message; the table it belongs to shows and settles the game like any other.
+/// </summary>
+public sealed class HostAuthority
+{
+    private readonly GamePlay _table;
+
+    /// <summary>The joiner asked for trumps and not yet answered, or null.</summary>
+    public int? awaitingTrumpFrom { get; private set; }
+    /// <summary>The joiner whose turn is open and whose card has not yet come, or null.</summary>
+    public int? awaitingCardFrom { get; private set; }
+
+    // Places whose player's connection ended, played by the computer until they come back.
+    private readonly HashSet<int> _dropped = new();
+    // Places whose player is back and waits for the table's state.
+    private readonly HashSet<int> _rejoining = new();
+    // From a deal's result until the next deal or the game's end: the table is between states.
+    private bool _betweenDeals;
+    private bool _over;
+
+    // A hostile joiner can send thousands of refused commands a second; the log sums them up.
+    private readonly Engine.Net.RepeatSummary _refusals;
+
+    public HostAuthority(GamePlay table)
+    {
+        _table = table;
+        _refusals = new Engine.Net.RepeatSummary(() => NetworkManagerZabu.Instance?.session?.clock ?? Time.time, table.Log);
+    }
+
+    /// <summary>Writes the counts of refusals whose second is over.</summary>
+    public void FlushRefusals() => _refusals.Flush();
+
+    /// <summary>The places the computer plays for now, their players gone.</summary>
+    public IReadOnlyCollection<int> droppedPlaces => _dropped;
+
+    private int own => _table.ownConnectionId;
+
+    /// <summary>The table starts: computer players of the stored kind, the seating, the start message, the first deal a second later.</summary>
+    public void Begin()
+    {
+        PlayerBehaviour.HostRelayFilter = _table.HostRelayCheck;
+        _table.computerSeats = GamePlay.NewHostComputerSeats();
+        AssignPalyerConnectionIDs();
+        string seating = SeatingText();
+        _table.OrderPlayers(-1, seating);
+        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.StartGame, seating), "[Server] To all, StartGame, " + SeatingText());
+        _table.StartCoroutine(DelayDealerStart());
+    }
+
+    /// <summary>The registered players and the computer places, shuffled into the turn order.</summary>
+    public void AssignPalyerConnectionIDs()
+    {
+        int[] ids = { -1, -2, -3, -4 };
+        int[] pics = { -1, -1, -1, -1 };
+        string[] names = { "", "", "", "" };
+        var conns = NetworkManagerZabu.connectionIDs;
+        for (int k = 0; k < conns.Count && k < 4; k++)
+        {
+            ids[k] = conns[k];
+            pics[k] = k < NetworkManagerZabu.profPicIDList.Count ? NetworkManagerZabu.profPicIDList[k] : -1;
+            names[k] = SeatingCodec.SafeName(k < NetworkManagerZabu.PlayerNameList.Count ? NetworkManagerZabu.PlayerNameList[k] : "");
+        }
+        for (int k = 0; k < 4; k++)
+        {
+            int r = SharedRandom.Range(0, 4);
+            (ids[k], ids[r]) = (ids[r], ids[k]);
+            (pics[k], pics[r]) = (pics[r], pics[k]);
+            (names[k], names[r]) = (names[r], names[k]);
+        }
+        var t = _table;
+        t.PlayerIdConIdMap.Clear();
+        t.PlayerIdProfPicMap.Clear();
+        t.PlayerIdPlayerNameMap.Clear();
+        for (int s = 1; s <= 4; s++)
+        {
+            t.PlayerIdConIdMap[s] = ids[s - 1];
+            t.PlayerIdProfPicMap[s] = pics[s - 1];
+            t.PlayerIdPlayerNameMap[s] = names[s - 1];
+        }
+    }
+
+    /// <summary>The seating lists as they stand, in this table's seat order.</summary>
+    public string SeatingText()
+    {
+        var t = _table;
+        var ids = new int[4];
+        var pics = new int[4];
+        var names = new string[4];
+        for (int s = 1; s <= 4; s++)
+        {
+            ids[s - 1] = t.PlayerIdConIdMap.GetValueOrDefault(s, -s);
+            pics[s - 1] = t.PlayerIdProfPicMap.GetValueOrDefault(s, -1);
+            names[s - 1] = t.PlayerIdPlayerNameMap.GetValueOrDefault(s, "");
+        }
+        return SeatingCodec.Write(ids, pics, names);
+    }
+
+    public IEnumerator DelayDealerStart()
+    {
+        yield return new WaitForSeconds(GamePlay.FirstDealDelay);
+        _table.Dealer();
+    }
+
+    /// <summary>The deal just made goes to every machine, all four hands in this table's seat order.</summary>
+    public void AnnounceDeal()
+    {
+        var t = _table;
+        int[] ids = Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap[s]).ToArray();
+        int[][] hands = Enumerable.Range(1, 4).Select(GamePlay.HandOf).ToArray();
+        string text = CardSetCodec.Write(ids, hands);
+        _betweenDeals = false;
+        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerCardSet, text), "[Server] To all, PlayerCardSet, " + text);
+        t.trumbWaitingPopup?.SetActive(true);
+    }
+
+    public IEnumerator ChoseTrumbs(int player)
+    {
+        var t = _table;
+        int id = t.PlayerIdConIdMap[player];
+        // Every machine shows whose call it is, as it shows whose card.
+        t.SetTurnSeat(player);
+        if (player == 1)
+        {
+            t.ShowtrumbSelectPopup();
+            t.FillChanceQueueForMyFirstChance();
+            t.chanceQueue.Dequeue();
+            t.trumbChoser = 1;
+            t.fourRoundFirstPlayer = 0;
+            yield break;
+        }
+        if (id < 0)
+        {
+            // An expert searches while the table waits; the classic choice is made when the wait ends.
+            var decision = t.computerSeats.Kind == ComputerKind.Expert ? t.DecideComputerTrump(player) : null;
+            yield return new WaitForSeconds(GamePlay.ComputerTrumpDelay);
+            if (decision == null) t.AiPlayerChoseTrumbs(player);
+            else
+            {
+                while (!decision.IsDone) yield return null;
+                t.TakeTrump(decision);
+            }
+            t.trumbWaitingPopup?.SetActive(false);
+            t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(t.trumb)),
+                "[Server] To all, Selectedtrump, PID:" + player + " CID:" + id + " trumb: " + t.trumb);
+            t.QueueFor(player);
+            t.NextChance();
+            yield break;
+        }
+        if (_dropped.Contains(id))
+        {
+            t.StartCoroutine(ProxyTrump(player));
+            yield break;
+        }
+        awaitingTrumpFrom = id;
+        t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.ChoseTrumbs, "CHOSE"),
+            "[Server] To all, ChoseTrumbs, PID:" + player + " CID:" + id);
+    }
+
+    /// <summary>A joiner chose trumps: it leads the deal's first trick.</summary>
+    public void JoinerChoseTrump(int seat)
+    {
+        _table.QueueFor(seat);
+        _table.NextChance();
+    }
+
+    public void GiveRemoteTurn(int seat)
+    {
+        int id = _table.PlayerIdConIdMap[seat];
+        if (_dropped.Contains(id))
+        {
+            _table.StartCoroutine(ProxyCard(seat));
+            return;
+        }
+        awaitingCardFrom = id;
+        _table.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.NextCardPlayChance, NetworkMessage.Decimal(id)),
+            "[Server] To all, NextCardPlayChance, NxtPlayerCID:" + id);
+    }
+
+    public void AnnounceTrickComplete() =>
+        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"), "[Server] To all, CollectPlayedCards");
+
+    public void AnnounceComputerCard(int player, int card)
+    {
+        int id = _table.PlayerIdConIdMap[player];
+        string data = NetworkMessage.Decimal(card) + "|" + GamePlay.Flag(_table.isFirstChance);
+        _table.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.PlayedCard, data),
+            "[Server] To all, PlayedCard, (AI) PID:" + player + " CID:" + id + " card: " + data);
+    }
+
+    public IEnumerator SendRoundResultPopupHideCommandWithDelay()
+    {
+        var t = _table;
+        yield return new WaitForSeconds(GamePlay.ContinueDelay);
+        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.Continue, "Continue"), "[Server] To all, Continue");
+        t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
+        t.trumbWaitingPopup?.SetActive(true);
+        t.Dealer();
+    }
+
+    /// <summary>A deal's result is shown: until the next deal the table is between states.</summary>
+    public void DealSettled() => _betweenDeals = true;
+
+    public void AnnounceGameOver()
+    {
+        _over = true;
+        _betweenDeals = false;
+        NetworkManagerZabu.Instance?.SetGameOver();
+        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
+    }
+
+    // ---- seats whose player is gone -------------------------------------------------------
+
+    /// <summary>
+    /// A joiner's connection ended: from where the game stands, the computer plays its seat on
+    /// every machine, the decision it owed included.
+    /// </summary>
+    public void PlaceDropped(int place)
+    {
+        var t = _table;
+        int seat = t.SeatOf(place);
+        _rejoining.Remove(place);
+        if (seat is 0 or 1 || _over || !_dropped.Add(place)) return;
+        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerDropped, NetworkMessage.Decimal(place)), "[Server] To all, PlayerDropped, CID:" + place);
+        t.ShowSeatPlayedByComputer(seat, true);
+        if (awaitingTrumpFrom == place)
+        {
+            awaitingTrumpFrom = null;
+            t.StartCoroutine(ProxyTrump(seat));
+        }
+        if (awaitingCardFrom == place)
+        {
+            awaitingCardFrom = null;
+            t.StartCoroutine(ProxyCard(seat));
+        }
+    }
+
+    /// <summary>The player of a place is connected again; it gets the table once the table stands still.</summary>
+    public void PlaceRejoining(int place) => _rejoining.Add(place);
+
+    /// <summary>
+    /// The states a snapshot can be taken in: not while a trick is being collected, nor between a
+    /// deal's result and the next deal, when the table is half-way from one state to the next.
+    /// </summary>
+    public bool Settled => !_table.collecting && !_betweenDeals;
+
+    /// <summary>Every frame: a returning player gets the table as it stands, and from the next decision on plays again.</summary>
+    public void SendDueSnapshots()
+    {
+        if (_rejoining.Count == 0 || !Settled) return;
+        var t = _table;
+        foreach (int place in _rejoining.ToList())
+        {
+            _rejoining.Remove(place);
+            bool wasDropped = _dropped.Remove(place);
+            var snapshot = TableSnapshot.Take(t, place, _dropped, _over);
+            t.SendMsg(new NetworkMessage(own, place, NetworkMessageCode.RejoinState, snapshot.ToJson()), "[Server] To CID:" + place + ", RejoinState, deal " + t.dealNumber);
+            if (!wasDropped || _over) continue;
+            t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerRejoined, NetworkMessage.Decimal(place)), "[Server] To all, PlayerRejoined, CID:" + place);
+            t.ShowSeatPlayedByComputer(t.SeatOf(place), false);
+        }
+    }
+
+    // The computer plays a gone player's seat as that player would: it sends the choice in the
+    // seat's name and the table acts on it when it comes back, as on a joiner's own message.
+    private IEnumerator ProxyTrump(int seat)
+    {
+        var t = _table;
+        var decision = t.DecideComputerTrump(seat);
+        yield return new WaitForSeconds(GamePlay.ComputerTrumpDelay);
+        while (!decision.IsDone) yield return null;
+        int id = t.PlayerIdConIdMap[seat];
+        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(decision.Value)),
+            "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + decision.Value);
+    }
+
+    private IEnumerator ProxyCard(int seat)
+    {
+        var t = _table;
+        bool lead = t.isFirstChance;
+        var decision = t.DecideComputerCard(seat);
+        if (lead && !decision.Searched) t.FillPrirityCardsWithFirstChanceSuite(decision.Value);
+        yield return new WaitForSeconds(t.cardPlayDelay);
+        while (!decision.IsDone) yield return null;
+        int card = t.TakeComputerCard(decision);
+        int id = t.PlayerIdConIdMap[seat];
+        string data = NetworkMessage.Decimal(card) + "|" + GamePlay.Flag(lead);
+        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.PlayedCard, data),
+            "[Server] To all, PlayedCard, (AI) PID:" + seat + " CID:" + id + " card: " + data);
+    }
+
+    // ---- the relay check -------------------------------------------------------------------
+
+    public RelayState RelayState()
+    {
+        var t = _table;
+        return new RelayState(Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap.GetValueOrDefault(s, 0)).ToArray(),
+            awaitingTrumpFrom, awaitingCardFrom, t.isFirstChance, Enumerable.Range(1, 4).Select(GamePlay.HandOf).ToArray(), t.currentRoundCards);
+    }
+
+    /// <summary>Whether a joiner's command may go on to every machine; an answer uses up what it answers.</summary>
+    public bool RelayCheck(int senderId, string text)
+    {
+        var verdict = RelayPolicy.Check(RelayState(), senderId, text);
+        if (!verdict.relay)
+        {
+            _refusals.Write(senderId + ":" + verdict.refusal, "[Server] Relay refused from CID:" + senderId + ": " + verdict.refusal);
+            return false;
+        }
+        if (verdict.answers == NetworkMessageCode.Selectedtrump) awaitingTrumpFrom = null;
+        else awaitingCardFrom = null;
+        return true;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Security.Cryptography;
+using Zabu.Engine;
+using Zabu.Engine.Net;
+using Zabu.Frontend;
+
+namespace Zabu.Multiplayer.Lan;
+
+/// <summary>
+/// How a joiner gets its seat back: the host gives each joiner a random token when the game
+/// starts, the joiner keeps it in its settings, and a later join message that carries it is
+/// taken for that seat's player. The token is a secret between the host and that one machine.
+/// </summary>
+public static class LanRejoin
+{
+    /// <summary>A new token: 128 random bits, unguessable, unrelated to the game's shared generator.</summary>
+    public static string NewToken() => RandomNumberGenerator.GetHexString(32, lowercase: true);
+
+    /// <summary>The token this machine holds, or the empty text.</summary>
+    public static string StoredToken => GameHost.Current is { } h ? h.Settings.GetString(PlayerPrefs.Key(PlayerPrefabKeys.LanSeatToken)) : "";
+
+    public static void Store(string token) => PlayerPrefs.SetString(PlayerPrefabKeys.LanSeatToken, token);
+
+    /// <summary>The game it was for is over.</summary>
+    public static void Forget()
+    {
+        if (PlayerPrefs.HasKey(PlayerPrefabKeys.LanSeatToken)) PlayerPrefs.DeleteKey(PlayerPrefabKeys.LanSeatToken);
+    }
+
+    /// <summary>A code to join as soon as the LAN scene opens again: the error popup's Rejoin.</summary>
+    public static string? pendingCode { get; set; }
+
+    /// <summary>The code this machine last joined with.</summary>
+    public static string? lastCode { get; set; }
+}
+
+/// <summary>The host's token for one joiner's seat, sent to that machine alone when the game starts.</summary>
+[NetMessageName("zabu.seat-token")]
+public sealed class SeatTokenMessage : INetMessage
+{
+    public const int MaxLength = 64;
+    public string token = "";
+
+    public void Serialize(NetWriter writer) => writer.Put(token);
+    public void Deserialize(NetReader reader) => token = reader.GetCheckedString(MaxLength);
+}

@@ -1,0 +1,199 @@
+using Xunit;
+using Zabu.LanPlay;
+using Zabu.Tests.Support;
+
+namespace Zabu.Tests.Lan;
+
+/// <summary>
+/// A joiner whose connection ends in every phase of a game, coming back at once (its signal
+/// returns and it presses Rejoin), later (its process is killed and started again with the same
+/// settings folder) or never: the host's computer plays the seat meanwhile, every machine says
+/// so, and every table agrees trick by trick and on the tokens. All machines in this process,
+/// on the in-memory network.
+/// </summary>
+[Collection(MemoryLanCollection.Name)]
+public class LanDropTests
+{
+    public const double Later = 20;
+
+    /// <summary>A host and two joiners in demo mode, games to a few tokens so that every phase comes soon.</summary>
+    public sealed class Table : IDisposable
+    {
+        public readonly TempDir dir = new();
+        public readonly MemoryMatch m = new();
+        public MemoryMachine host, j1, j2;
+
+        public Table(bool start = true, int winningPoints = 4, string hostMode = "host:3")
+        {
+            m.winningPoints = winningPoints;
+            host = m.Start(hostMode, "Hosta", 2, dir["h"]);
+            m.Run(0.3);
+            j1 = m.Start("join", "Jo \u202Eone", 3, dir["j1"]);
+            j2 = m.Start("join", "Jay", 4, dir["j2"]);
+            if (start) Assert.True(m.RunUntil(() => j1.phase != "lobby" && j2.phase != "lobby", 30), "the game did not start");
+        }
+
+        public void ToEnd() => Assert.True(m.RunUntil(() => m.AllDone, 4000), "no end: " + string.Join(" / ", m.machines.Select(x => x.index + " " + x.phase))
+            + "\n" + string.Join("\n", m.machines.Where(x => x.running && x.phase is not ("summary" or "error")).SelectMany(x => x.trace.TakeLast(25).Select(l => x.index + ": " + l))));
+
+        public void AssertAgree()
+        {
+            var problems = m.Compare();
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+        }
+
+        /// <summary>J1's place id, as every table names it.</summary>
+        public int j1Id => int.Parse(j1.Ask("id"));
+
+        public void Dispose()
+        {
+            m.Dispose();
+            dir.Dispose();
+        }
+    }
+
+    public static TheoryData<string, string> Cases()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var phase in new[] { "trump-own", "own-turn", "trick", "collect", "deal-result", "game-result" })
+            foreach (var back in new[] { "at once", "later", "never" })
+                d.Add(phase, back);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_joiner_dropped_in_any_phase_leaves_its_seat_to_the_computer_and_can_take_it_back(string phase, string back)
+    {
+        // A joiner calls trumps once in four deals: those games go to the full ten tokens.
+        using var t = new Table(winningPoints: phase == "trump-own" ? 10 : 4);
+        var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
+        int place = t.j1Id;
+        // Its demo player would take its turn in the frame it opens.
+        if (phase == "own-turn") j1.Ask("hold");
+        Assert.True(m.RunUntil(() => j1.phase == phase, 1500), $"J1 never reached {phase}");
+        int seatOnHost = int.Parse(host.Ask("seat-of " + place)), seatOnJ2 = int.Parse(j2.Ask("seat-of " + place));
+        bool over = phase == "game-result";
+
+        if (back == "at once") j1.Cut(); else j1.Kill();
+        if (!over)
+        {
+            // The host gives the seat up after the disconnect timeout, and every machine shows the computer there.
+            Assert.True(m.RunUntil(() => host.Ask("plate " + seatOnHost).EndsWith("Images/ProfPics/100|computer", StringComparison.Ordinal), 12), "the host's plate");
+            Assert.True(m.RunUntil(() => j2.Ask("plate " + seatOnJ2).EndsWith("Images/ProfPics/100|computer", StringComparison.Ordinal), 2), "J2's plate");
+            // The name stays the player's.
+            Assert.StartsWith("Jo", host.Ask("plate " + seatOnHost));
+            Assert.Contains("lost the connection; the computer plays for them", j2.Ask("notice"));
+        }
+        if (back == "later")
+        {
+            m.Run(Later);
+            j1.Restart();
+        }
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.Equal("summary", host.result);
+        Assert.Equal("summary", j2.result);
+        // Back at once or later, the player plays its seat again and reaches the summary too; never, and only it misses
+        // the end. Once the game is over there is nothing to come back to later: the host has gone on to its summary.
+        if (back == "never") Assert.Equal("killed", j1.result);
+        else if (over && back == "later") Assert.Equal("connection-error", j1.result);
+        else Assert.Equal("summary", j1.result);
+        if (!over && back != "never")
+        {
+            // It came back to its own seat with the table handed over, and the plates said so again.
+            Assert.Contains(j1.trace, l => l.StartsWith("[Client] RejoinState command Received", StringComparison.Ordinal));
+            Assert.Contains(host.trace, l => l == "[Server] To all, PlayerRejoined, CID:" + place);
+            Assert.Contains(j2.trace, l => l == "[Client] PlayerRejoined command Received. CID:" + place);
+            Assert.Contains(j1.lines.SkipWhile(l => l is not ("restarted" or "cut")), l => l.StartsWith("trick ", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("at once")]
+    [InlineData("later")]
+    [InlineData("never")]
+    public void A_joiner_dropped_in_the_lobby_frees_its_slot_and_can_join_again_as_anyone_can(string back)
+    {
+        // The host starts by hand here: a killed joiner still holds its slot until its connection times out.
+        using var t = new Table(start: false, hostMode: "host:4");
+        var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
+        Assert.True(m.RunUntil(() => host.Ask("registered") == "3", 20), "three players in");
+        j1.Kill();
+        Assert.True(m.RunUntil(() => host.Ask("registered") == "2", 12), "the slot is free again");
+        if (back == "later") m.Run(Later);
+        if (back != "never")
+        {
+            j1.Restart();
+            Assert.True(m.RunUntil(() => host.Ask("registered") == "3", 20), "back in the lobby");
+        }
+        host.host.Click("ServerWaitingPopup/StartBtn");
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.Equal(back == "never" ? "killed" : "summary", j1.result);
+        Assert.Equal("summary", j2.result);
+        // A player who came back in the lobby is a new player, with no computer ever in its seat.
+        Assert.DoesNotContain(host.trace, l => l.Contains("PlayerDropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_the_start_a_stranger_is_refused_and_a_second_connection_with_a_live_token_too()
+    {
+        using var t = new Table();
+        var (m, host, j1) = (t.m, t.host, t.j1);
+        Assert.True(m.RunUntil(() => j1.phase == "trick", 200), "play under way");
+
+        var stranger = m.Start("join", "Stranger", 6, t.dir["s"]);
+        Assert.True(m.RunUntil(() => stranger.phase == "error", 20), "the stranger's end");
+        Assert.StartsWith("GameStarted|no rejoin|", stranger.Ask("error"));
+        stranger.Kill();
+
+        // A copy of J1's settings folder holds J1's token; while J1 is connected it gets nothing.
+        var copy = t.dir["copy"];
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(j1.dir)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+        var twin = m.Start("join", "Twin", 7, copy);
+        Assert.True(m.RunUntil(() => twin.phase == "error", 20), "the twin's end");
+        Assert.StartsWith("SeatBusy|rejoin|", twin.Ask("error"));
+        Assert.Contains(host.trace, l => l.Contains("is still connected", StringComparison.Ordinal));
+        twin.Kill();
+
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.Equal("summary", j1.result);
+        Assert.False(j1.interrupted);
+        Assert.DoesNotContain(host.trace, l => l.Contains("PlayerDropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_host_that_vanishes_ends_the_game_on_every_machine_with_the_error_popup()
+    {
+        using var t = new Table();
+        var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
+        Assert.True(m.RunUntil(() => j1.phase == "trick", 200), "play under way");
+        host.Kill();
+        // Each joiner offers its seat back at first, finds nobody there, and stays on the error popup.
+        Assert.True(m.RunUntil(() => m.AllDone && j1.Ask("error").StartsWith("NoHost|no rejoin|", StringComparison.Ordinal)
+            && j2.Ask("error").StartsWith("NoHost|no rejoin|", StringComparison.Ordinal), 60), j1.Ask("error") + " / " + j2.Ask("error"));
+        Assert.All(new[] { j1, j2 }, j => Assert.Equal("connection-error", j.result));
+    }
+
+    [Fact]
+    public void A_card_that_reaches_the_host_right_after_it_wrote_the_table_for_a_returning_player_reaches_that_player_after_it_too()
+    {
+        using var t = new Table();
+        var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
+        j2.Ask("hold");
+        Assert.True(m.RunUntil(() => j2.phase == "own-turn", 200), "J2's turn");
+        j1.Kill();
+        m.Run(6);
+        j1.Restart();
+        Assert.True(m.RunUntil(() => host.trace.Any(l => l.StartsWith("[Server] To CID:", StringComparison.Ordinal) && l.Contains("RejoinState", StringComparison.Ordinal)), 20), "the table written");
+        // J2's card arrives in the very next poll of the host, before what it wrote has gone out.
+        Assert.Equal("played", j2.Ask("play"));
+        j2.Ask("release");
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.Equal("summary", j1.result);
+    }
+}
