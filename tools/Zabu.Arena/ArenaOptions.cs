@@ -27,6 +27,11 @@ internal sealed class ArenaOptions
           --cpu-time           time decisions by the deciding thread's processor time instead of
                                the wall clock (Linux): the same figure on a machine busy with
                                other work
+          --no-trump-book      experts search their trump calls instead of reading them from
+                               the book worked out ahead of time
+          --make-trump-book F  work out the experts' trump calls ahead of time and write the
+                               book to F (uses --jobs threads and --seed); --deals N deals per
+                               set of four cards seen (default 1536)
           --help               this text
         """;
 
@@ -44,6 +49,10 @@ internal sealed class ArenaOptions
     public int Shard { get; private set; } = -1;
     public int Shards { get; private set; } = 1;
     public string? Out { get; private set; }
+
+    public bool NoTrumpBook { get; private set; }
+    public string? MakeTrumpBook { get; private set; }
+    public int BookDeals { get; private set; } = 1536;
 
     public bool Help { get; private set; }
 
@@ -105,6 +114,15 @@ internal sealed class ArenaOptions
                 case "--cpu-time":
                     o.CpuTime = true;
                     continue;
+                case "--no-trump-book":
+                    o.NoTrumpBook = true;
+                    continue;
+                case "--make-trump-book" when value != null:
+                    o.MakeTrumpBook = value;
+                    break;
+                case "--deals" when Int(out long d) && d >= 2 && d <= 1_000_000:
+                    o.BookDeals = (int)d;
+                    break;
                 case "--games" when Int(out long g) && g >= 1 && g <= 10_000_000:
                     o.Games = (int)g;
                     break;
@@ -153,6 +171,7 @@ internal sealed class ArenaOptions
         if (South != null) a.AddRange(["--south", South]);
         if (Oracle) a.Add("--oracle");
         if (CpuTime) a.Add("--cpu-time");
+        if (NoTrumpBook) a.Add("--no-trump-book");
         if (Nodes > 0) a.AddRange(["--nodes", Str(Nodes)]);
         return a;
     }

@@ -27,6 +27,12 @@ internal static class Program
             return 0;
         }
 
+        if (opt.MakeTrumpBook != null)
+        {
+            TrumpBookMaker.Make(opt.MakeTrumpBook, opt.BookDeals, opt.Jobs, opt.Seed);
+            return 0;
+        }
+
         if (opt.Shard >= 0)
         {
             var mine = Play(opt, opt.Shard, opt.Shards, quiet: true);
@@ -70,7 +76,7 @@ internal static class Program
     }
 
     private static ExpertPlayer NewExpert(ArenaOptions opt, ulong seed) =>
-        new(seed, opt.Nodes > 0 ? ExpertBudget.Fixed(opt.Nodes) : ExpertBudget.Arena);
+        new(seed, (opt.Nodes > 0 ? ExpertBudget.Fixed(opt.Nodes) : ExpertBudget.Arena) with { TrumpBook = !opt.NoTrumpBook });
 
     private static int PairSeed(int seed, int pair)
     {

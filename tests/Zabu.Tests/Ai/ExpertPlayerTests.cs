@@ -130,7 +130,8 @@ public class ExpertKnowledgeTests
     public void The_budget_caps_every_decision_the_first_deals_and_trump_calls_included(long nodes)
     {
         var rng = new Random(31);
-        var player = new ExpertPlayer(4, ExpertBudget.Fixed(nodes));
+        // Trump calls searched, not read from the book, so the cap has work to hold back.
+        var player = new ExpertPlayer(4, ExpertBudget.Fixed(nodes) with { TrumpBook = false });
         long most = 0;
         for (int n = 0; n < 30; n++)
         {

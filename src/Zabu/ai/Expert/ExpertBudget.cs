@@ -14,6 +14,9 @@ public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads =
     /// <summary>A choice is dropped once its shortfall against the best is this many standard errors.</summary>
     public double DropAt { get; init; } = 3.0;
 
+    /// <summary>Trump calls are read from <see cref="Ai.TrumpBook"/> (when it is there) instead of searched.</summary>
+    public bool TrumpBook { get; init; } = true;
+
     /// <summary>The most deals any decision looks at (the size of its tables).</summary>
     public const int MostSamples = 2048;
 

@@ -126,8 +126,9 @@ public sealed class ExpertPlayer
 
     /// <summary>
     /// The trump suit for a chooser that has seen only the four cards in <paramref name="k"/>
-    /// (<see cref="SeatKnowledge.BeginChoice"/>): every deal looked at is played out under each
-    /// suit it saw a card of (a suit it saw none of makes a poor call).
+    /// (<see cref="SeatKnowledge.BeginChoice"/>): the book's call, worked out ahead of time over
+    /// far more deals than a decision can look at; without the book, every deal looked at is
+    /// played out under each suit it saw a card of (a suit it saw none of makes a poor call).
     /// </summary>
     public int ChooseTrump(SeatKnowledge k, SearchControl? control = null)
     {
@@ -139,6 +140,9 @@ public sealed class ExpertPlayer
         for (int suit = 0; suit < 4; suit++)
             if ((k.ChooserFour & TrickSolver.SuitMask(suit)) != 0) candidates[n++] = suit;
         if (n == 1) return candidates[0];
+        Span<int> four = stackalloc int[4];
+        FourOf(k, four);
+        if (Budget.TrumpBook && TrumpBook.Available) return TrumpBook.Call(four, k.LastRoundDraw);
 
         knowledge = k;
         trumpCall = true;
@@ -151,8 +155,6 @@ public sealed class ExpertPlayer
         PrepareDeals(k);
 
         int best = Decide(control ?? Reset(ownControl, Budget.TrumpNodes));
-        Span<int> four = stackalloc int[4];
-        FourOf(k, four);
         int classic = ClassicModel.Call(four);
         if (best < 0) return classic;
         // The classic rule is a good call; the deals looked at overrule it only when they clearly say so.
@@ -374,12 +376,17 @@ public sealed class ExpertPlayer
         return 0;
     }
 
+    /// <summary>The tokens the deciding side ends with, with best play from the loaded position (after <paramref name="card"/> when it is ≥ 0).</summary>
+    private int BandTokens(TrickSolver solver, int card, int sideSoFar) =>
+        DealTokens(FinalBand(solver, card, sideSoFar, tricksLeft, sideIsEven), sideChose, knowledge.LastRoundDraw);
+
     /// <summary>
-    /// The tokens the deciding side ends with, with best play from the loaded position (after
-    /// <paramref name="card"/> when it is ≥ 0). Only the band of the side's final tricks matters
-    /// (none, 1-3, 4, 5-7, all eight), so two or three null-window searches replace an exact one.
+    /// The tricks a side ends the deal with, with best play from the loaded position (after
+    /// <paramref name="card"/> when it is ≥ 0), as one of 0, 1, 4, 5 and 8: only the band of
+    /// the final tricks scores (none, 1-3, 4, 5-7, all eight), so two or three null-window
+    /// searches replace an exact one. <paramref name="sideIsEven"/>: the side of seat indexes 0 and 2.
     /// </summary>
-    private int BandTokens(TrickSolver solver, int card, int sideSoFar)
+    public static int FinalBand(TrickSolver solver, int card, int sideSoFar, int tricksLeft, bool sideIsEven)
     {
         int most = sideSoFar + tricksLeft;
         bool Reaches(int final)
@@ -391,11 +398,9 @@ public sealed class ExpertPlayer
             return sideIsEven ? solver.AtLeast(need, card) : !solver.AtLeast(tricksLeft - need + 1, card);
         }
 
-        int final;
-        if (Reaches(5)) final = Reaches(8) ? 8 : 5;
-        else if (Reaches(4)) final = 4;
-        else final = Reaches(1) ? 1 : 0;
-        return DealTokens(final, sideChose, knowledge.LastRoundDraw);
+        if (Reaches(5)) return Reaches(8) ? 8 : 5;
+        if (Reaches(4)) return 4;
+        return Reaches(1) ? 1 : 0;
     }
 
     /// <summary>Drops the choices clearly behind the best over the deals seen so far; returns how many are left.</summary>

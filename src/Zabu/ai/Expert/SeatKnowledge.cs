@@ -304,7 +304,7 @@ public sealed class SeatKnowledge
         if ((trumps & (1u << (card - 1))) != 0) x |= ~trumps;
     }
 
-    /// <summary>The chance given to an expert chooser's call that the classic rule would not have made.</summary>
+    /// <summary>The least chance given to an expert chooser's call: it may have searched its call, not read it from the book.</summary>
     public const double ExpertOverruledCall = 0.03;
 
     /// <summary>
@@ -327,8 +327,12 @@ public sealed class SeatKnowledge
             w = ClassicModel.CallChance(held[Chooser - 1], TrumpSuit);
             if (w == 0) return 0;
         }
-        // An expert calls as the classic rule does unless its deals clearly say otherwise, which is rare.
-        else if (expertChose) w = Math.Max(ExpertOverruledCall, ClassicModel.CallChance(held[Chooser - 1], TrumpSuit));
+        // An expert calls by its book; without one, as the classic rule does unless its deals clearly say otherwise, which is rare.
+        else if (expertChose)
+        {
+            double booked = TrumpBook.CallChance(held[Chooser - 1], TrumpSuit, LastRoundDraw);
+            w = Math.Max(ExpertOverruledCall, booked >= 0 ? booked : ClassicModel.CallChance(held[Chooser - 1], TrumpSuit));
+        }
         if (ClassicSeats == 0) return w;
         bool flag = false;
         Span<int> trick = stackalloc int[4];
