@@ -87,15 +87,12 @@ public static class TrumpBook
     public static SortedDictionary<uint, int> AllShapes()
     {
         var shapes = new SortedDictionary<uint, int>();
-        Span<int> suitAt = stackalloc int[4];
-        for (int d = 3; d < 32; d++)
-            for (int c = 2; c < d; c++)
-                for (int b = 1; b < c; b++)
-                    for (int a = 0; a < b; a++)
-                    {
-                        uint shape = Shape((1u << a) | (1u << b) | (1u << c) | (1u << d), suitAt);
-                        shapes[shape] = shapes.GetValueOrDefault(shape) + 1;
-                    }
+        var suitAt = new int[4];
+        foreach (var (a, b, c, d) in AllSets())
+        {
+            uint shape = Shape((1u << a) | (1u << b) | (1u << c) | (1u << d), suitAt);
+            shapes[shape] = shapes.GetValueOrDefault(shape) + 1;
+        }
         return shapes;
     }
 
@@ -118,30 +115,35 @@ public static class TrumpBook
             byShape[shape] = (call, afterDraw);
         }
         var result = new byte[2 * Sets];
-        Span<int> suitAt = stackalloc int[4];
-        Span<int> four = stackalloc int[4];
+        var suitAt = new int[4];
+        foreach (var (a, b, c, d) in AllSets())
+        {
+            uint mask = (1u << a) | (1u << b) | (1u << c) | (1u << d);
+            uint shape = Shape(mask, suitAt);
+            if (!byShape.TryGetValue(shape, out var entry)) return null;
+            int classic = ClassicModel.Call([a + 1, b + 1, c + 1, d + 1]);
+            int i = Index(a, b, c, d);
+            for (int draw = 0; draw < 2; draw++)
+            {
+                int at = draw == 0 ? entry.Item1 : entry.Item2;
+                if (at is < 0 or > 3 || Holding(mask, suitAt[at]) == 0) return null;
+                int suit = suitAt[at];
+                // Of suits holding alike, the classic rule's own.
+                if (Holding(mask, classic) == Holding(mask, suit)) suit = classic;
+                result[2 * i + draw] = (byte)suit;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Every set of four card indexes, a &lt; b &lt; c &lt; d.</summary>
+    private static IEnumerable<(int a, int b, int c, int d)> AllSets()
+    {
         for (int d = 3; d < 32; d++)
             for (int c = 2; c < d; c++)
                 for (int b = 1; b < c; b++)
                     for (int a = 0; a < b; a++)
-                    {
-                        uint mask = (1u << a) | (1u << b) | (1u << c) | (1u << d);
-                        uint shape = Shape(mask, suitAt);
-                        if (!byShape.TryGetValue(shape, out var entry)) return null;
-                        four[0] = a + 1; four[1] = b + 1; four[2] = c + 1; four[3] = d + 1;
-                        int classic = ClassicModel.Call(four);
-                        int i = Index(a, b, c, d);
-                        for (int draw = 0; draw < 2; draw++)
-                        {
-                            int at = draw == 0 ? entry.Item1 : entry.Item2;
-                            if (at is < 0 or > 3 || Holding(mask, suitAt[at]) == 0) return null;
-                            int suit = suitAt[at];
-                            // Of suits holding alike, the classic rule's own.
-                            if (Holding(mask, classic) == Holding(mask, suit)) suit = classic;
-                            result[2 * i + draw] = (byte)suit;
-                        }
-                    }
-        return result;
+                        yield return (a, b, c, d);
     }
 
     private static byte[]? Load()
