@@ -18,9 +18,6 @@ internal sealed class DesktopHost
 
     private const float MaxFrameStep = 0.1f;
 
-    /// <summary>Game seconds per wall second (ZABU_TIME_SCALE), for maintainers' checks of whole games in a window.</summary>
-    private static readonly float TimeScale =
-        float.TryParse(Environment.GetEnvironmentVariable("ZABU_TIME_SCALE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale is > 0 and <= 20 ? scale : 1f;
     private static int _signal;
 
     private readonly DesktopOptions _options;
@@ -129,6 +126,8 @@ internal sealed class DesktopHost
             ScreenSize = new System.Numerics.Vector2(w, h),
             SafeArea = new Rect(0, 0, w, h),
         };
+        // Maintainers may run the game clock faster than the wall clock, for checks of whole games in a window.
+        host.Clock.UseEnvironmentScale();
         try
         {
             ZabuGame.Configure(host);
@@ -211,7 +210,7 @@ internal sealed class DesktopHost
             (lastW, lastH, focused) = (sw, sh, focusNow);
 
             renderer.letterbox = host.CurrentScene?.letterboxColor is { } bars ? RaylibRenderer.ToRaylib(bars) : TableColor;
-            host.Frame(firstFrameLogged ? dt * TimeScale : 0f);
+            host.Frame(firstFrameLogged ? dt : 0f);
             if (!firstFrameLogged && renderer.framePending)
                 Phase("first frame's logic and draw calls made");
             if (input.pressWaited >= 0 && Log.DebugEnabled)

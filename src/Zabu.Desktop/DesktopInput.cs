@@ -33,6 +33,13 @@ internal sealed class DesktopInput
         (KeyboardKey.Nine, KeyCode.Alpha9), (KeyboardKey.Kp9, KeyCode.Alpha9),
         (KeyboardKey.Zero, KeyCode.Alpha0), (KeyboardKey.Kp0, KeyCode.Alpha0),
         (KeyboardKey.H, KeyCode.H),
+        (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Up, KeyCode.Up),
+        (KeyboardKey.Down, KeyCode.Down),
+        (KeyboardKey.Z, KeyCode.Z),
+        (KeyboardKey.LeftShift, KeyCode.Shift), (KeyboardKey.RightShift, KeyCode.Shift),
+        (KeyboardKey.LeftControl, KeyCode.Control), (KeyboardKey.RightControl, KeyCode.Control),
+        (KeyboardKey.LeftSuper, KeyCode.Control), (KeyboardKey.RightSuper, KeyCode.Control),
     };
 
     private readonly List<char> _chars = new(8);

@@ -97,7 +97,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         if (_badFiles.Add(file)) Log.Warn($"audio: cannot read \"{file}\"; that cue stays silent");
     }
 
-    private static float Volume(AudioSource s) => float.IsFinite(s.volume) ? Math.Clamp(s.volume, 0f, 1f) : 0f;
+    private static float Volume(AudioSource s) => s.effectiveVolume;
 
     public void Stop(AudioSource s)
     {

@@ -128,8 +128,15 @@ internal sealed class ArenaTotals
             Console.WriteLine($"{kind} trump calls: {TimesOf(kind + "/trump")}");
             Console.WriteLine($"{kind} cards with a choice: {TimesOf(kind + "/choice")}");
             Console.WriteLine($"{kind} forced cards: {TimesOf(kind + "/forced")}");
-            if (kind == "expert")
-                for (int t = 1; t <= 8; t++) Console.WriteLine($"  expert cards with a choice, trick {t}: {TimesOf($"expert/trick{t}")}");
+            if (kind != "expert") continue;
+            for (int t = 1; t <= 8; t++) Console.WriteLine($"  expert cards with a choice, trick {t}: {TimesOf($"expert/trick{t}")}");
+            // A decision longer than a computer seat's delay holds the table back for what it takes beyond it.
+            var all = Time("expert/trump").Concat(Time("expert/choice")).Concat(Time("expert/forced")).ToList();
+            foreach (var speed in new[] { Zabu.Table.GameSpeed.Normal, Zabu.Table.GameSpeed.Fast })
+            {
+                double delay = Zabu.Table.TablePace.WallSeconds(Zabu.Table.TablePace.CardDelay, speed) * 1000;
+                Console.WriteLine($"  expert decisions longer than the card delay at {speed.ToString().ToLowerInvariant()} speed ({Ms(delay)} ms): {all.Count(ms => ms > delay)}");
+            }
         }
         Console.WriteLine($"caller's side wins a decided deal: {Pct(CallerWins, Decided)} of {Decided}");
         for (int seat = 1; seat <= 4; seat++)

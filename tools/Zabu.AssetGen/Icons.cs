@@ -28,6 +28,37 @@ internal static class Icons
         Gfx.Save(Path.Combine(icons, "Rules.png"), S, S, Rules);
         Gfx.Save(Path.Combine(icons, "Options.png"), S, S, Gear);
         Gfx.Save(Path.Combine(icons, "Hint.png"), S, S, Bulb);
+        Gfx.Save(Path.Combine(icons, "Undo.png"), S, S, Undo);
+        Gfx.Save(Path.Combine(icons, "ArrowKeys.png"), 2 * S, S, ArrowKeys);
+    }
+
+    /// <summary>An arrow curving back over to the left: take back the last card.</summary>
+    private static void Undo(SKCanvas c)
+    {
+        using var pen = Line(10);
+        using var bend = new SKPath();
+        bend.MoveTo(34, 52);
+        bend.LineTo(80, 52);
+        bend.CubicTo(104, 52, 108, 96, 80, 98);
+        bend.LineTo(52, 98);
+        c.DrawPath(bend, pen);
+        using var head = new SKPath();
+        head.MoveTo(56, 28);
+        head.LineTo(32, 52);
+        head.LineTo(56, 76);
+        c.DrawPath(head, pen);
+    }
+
+    /// <summary>The left and right arrow keys side by side, for the list of keys.</summary>
+    private static void ArrowKeys(SKCanvas c)
+    {
+        BackArrow(c);
+        // The right arrow is the left one mirrored into the right half.
+        c.Save();
+        c.Translate(2 * S, 0);
+        c.Scale(-1, 1);
+        BackArrow(c);
+        c.Restore();
     }
 
     /// <summary>A gear of eight square teeth with a round hole, for the options.</summary>

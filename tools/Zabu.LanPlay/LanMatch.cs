@@ -120,7 +120,7 @@ public static class LanMatch
     }
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
-        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0);
+        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -149,6 +149,8 @@ public static class LanMatch
             };
             // Every machine stores the choice; only the host's plays.
             if (o.computerPlayers != null) args.AddRange(new[] { "--computer-players", o.computerPlayers });
+            // Each machine's own stored speed, if given; the host's is the one every table plays at.
+            if (o.speeds != null && k < o.speeds.Length && o.speeds[k] is { } speed) args.AddRange(new[] { "--speed", speed });
             if (k == o.forgeBy && o.forge > 0)
             {
                 args.AddRange(new[] { "--forge", o.forge.ToString(CultureInfo.InvariantCulture), "--junk-port", o.port.ToString(CultureInfo.InvariantCulture) });

@@ -31,6 +31,7 @@ public static class Peer
         Log.EchoToStderr = false;
         var store = Settings(dir, name, pic);
         if (Option(args, "--computer-players") is { } kind) store.SetString("6", kind);
+        if (Option(args, "--speed") is { } speed) store.SetString("8", speed);
         SharedRandom.Seed(seed);
         ZabuGame.AutoPlay = true;
 

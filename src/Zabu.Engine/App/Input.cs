@@ -7,6 +7,11 @@ public enum KeyCode
     None, Escape, Return, Backspace, Delete, Left, Right, Home, End, Tab, F11, F3,
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Alpha0,
     H,
+    Space, Up, Down, Z,
+    /// <summary>Either shift key, held with another.</summary>
+    Shift,
+    /// <summary>Either control key (or, on a Mac, command), held with another.</summary>
+    Control,
 }
 
 /// <summary>What the player did in one frame: keys, pointer and typed characters.</summary>
@@ -42,6 +47,8 @@ public sealed class InputState
     }
 
     public bool GetKeyDown(KeyCode k) => _down.Contains(k);
+    /// <summary>Takes a press out of this frame: a control that acted on it keeps others from acting on it again.</summary>
+    public void Consume(KeyCode k) => _down.Remove(k);
     public bool GetKey(KeyCode k) => _held.Contains(k) || _down.Contains(k);
     public IReadOnlyList<char> typed => _typed;
     /// <summary>Key presses including auto-repeat, for text editing.</summary>

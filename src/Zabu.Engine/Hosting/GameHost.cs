@@ -32,6 +32,8 @@ public sealed class GameHost : IDisposable
     public InputState Input { get; } = new();
     public IRenderer Renderer { get; }
     public IAudioBackend Audio { get; }
+    /// <summary>The player's music and sound-effect levels, read by every source as it sounds.</summary>
+    public AudioLevels AudioLevels { get; } = new();
     public IDesktopServices Desktop { get; }
     public SettingsStore Settings { get; }
     /// <summary>What the game's network sessions run over; null for the real network (UDP).</summary>
@@ -40,6 +42,8 @@ public sealed class GameHost : IDisposable
     public TextCache Text { get; }
     public ShapeCache Shapes { get; } = new();
     public Scene? CurrentScene { get; private set; }
+    /// <summary>The keyboard's way through the controls: Tab, the arrows, Enter and Space.</summary>
+    public KeyboardFocus Keyboard { get; }
     public bool QuitRequested { get; private set; }
     public Vector2 ScreenSize { get; set; } = new(Canvas.Width, Canvas.Height);
     public Rect? SafeArea { get; set; }
@@ -80,6 +84,7 @@ public sealed class GameHost : IDisposable
         Settings = services.settings;
         Resources = services.resources;
         Text = new TextCache(new TextRenderer());
+        Keyboard = new KeyboardFocus(this);
         _last = this;
     }
 
@@ -128,6 +133,11 @@ public sealed class GameHost : IDisposable
                 catch (Exception e) { Fault.Report($"an edit handler of {_focused.gameObject.path}", e, _focused); }
             }
             HandlePointer();
+            if (CurrentScene != null)
+            {
+                try { Keyboard.Handle(Input, CurrentScene, _focused is { focused: true } typing ? typing : null); }
+                catch (Exception e) { Fault.Report("the keyboard focus", e, Keyboard); }
+            }
             foreach (var p in _pollers.ToArray())
             {
                 try { p(); }
@@ -206,6 +216,7 @@ public sealed class GameHost : IDisposable
         _pendingScene = null;
         _pressedButton = _hoveredButton = null;
         _focused = null;
+        Keyboard.Clear();
         CurrentScene?.Unload();
         // The ended scene's pictures, texts and corner discs go with it; its labels have let go of their texts.
         Resources.ReleasePictures();
@@ -213,6 +224,8 @@ public sealed class GameHost : IDisposable
         Shapes.Clear();
         var scene = new Scene(name, this);
         CurrentScene = scene;
+        // A scene's pace is its own: a fast table leaves no fast menu behind it.
+        Clock.rate = 1;
         SceneLoads++;
         var prev = _current;
         _current = this;
@@ -259,6 +272,34 @@ public sealed class GameHost : IDisposable
             }
         }
         if (caretDue) EmitCaret();
+        if (Keyboard.focused is Button { isActiveAndEnabled: true } keyed) EmitFocusRing(keyed.transform.worldRect);
+    }
+
+    /// <summary>An outline around the control the keyboard is on, over everything else.</summary>
+    private void EmitFocusRing(Rect r)
+    {
+        float w = KeyboardFocus.RingWidth, x = r.x - w, y = Canvas.Height - r.yMax - w, width = r.width + 2 * w, height = r.height + 2 * w;
+        var c = KeyboardFocus.RingColor;
+        _draw.Add(new DrawCommand(null, x, y, width, w, c));
+        _draw.Add(new DrawCommand(null, x, y + height - w, width, w, c));
+        _draw.Add(new DrawCommand(null, x, y + w, w, height - 2 * w, c));
+        _draw.Add(new DrawCommand(null, x + width - w, y + w, w, height - 2 * w, c));
+    }
+
+    internal InputField? focusedField => _focused;
+
+    /// <summary>Gives a field the keyboard (or none), as a click into it or away from it does.</summary>
+    internal void FocusField(InputField? field)
+    {
+        if (ReferenceEquals(field, _focused)) return;
+        var left = _focused;
+        _focused = field is { isActiveAndEnabled: true } ? field : null;
+        if (left != null)
+        {
+            try { left.Focus(false); }
+            catch (Exception e) { Fault.Report($"an edit handler of {left.gameObject.path}", e, left); }
+        }
+        _focused?.Focus(true);
     }
 
     private static bool IsWithin(GameObject go, GameObject ancestor)
@@ -312,18 +353,7 @@ public sealed class GameHost : IDisposable
         }
         if (Input.pointerPressed)
         {
-            var field = FindUp<InputField>(hit);
-            if (!ReferenceEquals(field, _focused))
-            {
-                var left = _focused;
-                _focused = field is { isActiveAndEnabled: true } ? field : null;
-                if (left != null)
-                {
-                    try { left.Focus(false); }
-                    catch (Exception e) { Fault.Report($"an edit handler of {left.gameObject.path}", e, left); }
-                }
-                _focused?.Focus(true);
-            }
+            FocusField(FindUp<InputField>(hit));
             _pressedButton = button is { interactable: true } ? button : null;
             if (_pressedButton != null) _pressedButton.pressed = true;
         }

@@ -293,7 +293,7 @@ public sealed class SettingsStore
     /// Puts something aside as settings.json.damaged-(time)-(n), a name no earlier copy has, and
     /// returns that name; null when it cannot be done.
     /// </summary>
-    private static string? PlaceAside(string path, Action<string> put)
+    internal static string? PlaceAside(string path, Action<string> put)
     {
         var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int attempt = 0; attempt < 1000; attempt++)

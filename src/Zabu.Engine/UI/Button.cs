@@ -1,5 +1,12 @@
 namespace Zabu.Engine;
 
+/// <summary>A control the keyboard's left and right arrows change while it has the focus, instead of moving the focus on.</summary>
+public interface IKeyboardAdjustable
+{
+    /// <summary>One step down (−1) or up (+1).</summary>
+    void Adjust(int direction);
+}
+
 /// <summary>
 /// A clickable control. A click is a press and release over the same button while it is
 /// interactable and nothing that catches clicks lies above it.
@@ -22,6 +29,8 @@ public sealed class Button : Component
     internal bool hovered, pressed;
     /// <summary>Whether the pointer is over the button now (interactable or not), for hints and hover looks.</summary>
     public bool isHovered => hovered;
+    /// <summary>Whether the pointer went down on the button and is still held, wherever it is now (for a drag).</summary>
+    public bool isPressed => pressed;
 
     public void AddListener(Action handler) => _onClick.Add(handler);
     public void RemoveAllListeners() => _onClick.Clear();

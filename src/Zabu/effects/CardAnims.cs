@@ -91,6 +91,16 @@ public sealed class TrumpSelectAnim : LerpAnim
         StartCoroutine(PauseThenMove());
     }
 
+    /// <summary>The logo at rest on its plate at once, as when its flight has ended (a table taken up again).</summary>
+    public void Settle()
+    {
+        StopAllCoroutines();
+        startMoveAnim = false;
+        transform.position = endPositionPlaceHolder?.rect.position ?? transform.position;
+        transform.localScale = endScale;
+        gameObject.SetActive(true);
+    }
+
     private System.Collections.IEnumerator PauseThenMove()
     {
         yield return new WaitForSeconds(Pause);

@@ -16,6 +16,8 @@ public sealed class PopupShowHideAnim : LerpAnim
     public float perc;
     /// <summary>The control the back key presses while this popup is the topmost one; none, and the key passes it by.</summary>
     public Button? backButton;
+    /// <summary>The control Enter and Space press while this popup is the topmost one and the keyboard is on nothing else.</summary>
+    public Button? defaultButton;
     private CanvasGroup? _group;
 
     public PopupShowHideAnim() { lerpTime = 0.1f; }

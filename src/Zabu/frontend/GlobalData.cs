@@ -22,4 +22,12 @@ public enum PlayerPrefabKeys
     ComputerPlayers = 6,
     /// <summary>The seat token of the LAN game this machine was last seated in, which gets its seat back after a lost connection.</summary>
     LanSeatToken = 7,
+    /// <summary>"slow", "normal" (also when absent or anything else) or "fast": the pace of the table.</summary>
+    GameSpeed = 8,
+    /// <summary>"on" or "off" (also when absent): the deal result goes on by itself after a few seconds.</summary>
+    AutoContinue = 9,
+    /// <summary>0..100, 100 when absent: the music's level in percent.</summary>
+    MusicVolume = 10,
+    /// <summary>0..100, 100 when absent: the sound effects' level in percent.</summary>
+    EffectsVolume = 11,
 }

@@ -10,7 +10,9 @@ public sealed class MainMenuScript : Component
     public Animator? sceneTransisionAnim;
     public SoundManager? soundManager;
     public GameObject? zabuLogoSn, zabuLogoEn, zabuLogoTm;
-    public Label? singleplayBtnText, multiplayBtnText, aboutBtnText;
+    public Label? singleplayBtnText, multiplayBtnText, aboutBtnText, continueGameBtnText;
+    /// <summary>"Continue the game": shown while a single-player game was left unfinished.</summary>
+    public GameObject? continueGameBtn;
     public GameObject? popupBg;
     public GameObject? languagePopup;
     /// <summary>Closes the language popup opened from the globe; on the first run there is nothing to go back to.</summary>
@@ -43,6 +45,8 @@ public sealed class MainMenuScript : Component
         SetButtonLabel(singleplayBtnText, font, "singleplay");
         SetButtonLabel(multiplayBtnText, font, "multiplay");
         SetButtonLabel(aboutBtnText, font, "about");
+        SetButtonLabel(continueGameBtnText, font, "continue_game");
+        continueGameBtn?.SetActive(SavedGame.Load() != null);
         bool on = SoundSetting.ReadAtStart();
         soundBtn?.SetSprite(on ? SoundOnDark : SoundOffDark);
         soundManager?.playMainMenuBgSound();
@@ -56,14 +60,23 @@ public sealed class MainMenuScript : Component
     }
 
     /// <summary>
-    /// The back key closes the topmost popup first and quits only from the bare menu. Once a
-    /// scene change has begun the menu is on its way out and the key waits for the next scene.
+    /// The back key closes the topmost popup first and quits only from the bare menu, or from the
+    /// first run's language popup, which has no menu behind it. Once a scene change has begun the
+    /// menu is on its way out and the key waits for the next scene.
     /// </summary>
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || SceneChange.inProgress) return;
-        if (gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
+        bool firstRun = !PlayerPrefs.HasKey(PlayerPrefabKeys.Language);
+        if (!firstRun && gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
         Application.Quit();
+    }
+
+    /// <summary>Takes the game left unfinished up again at the single-player table.</summary>
+    public void ContinueGameClickEvt()
+    {
+        SavedGame.continueAsked = true;
+        LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
     }
 
     public void SinglePlayerClickEvt() => ModeClick(GlobalData.SINGLE_PLAYER_SCENE, p => p.SetStartSinglePlayerAfterSave());

@@ -1,22 +1,34 @@
+using System.Numerics;
 using Zabu.Ai;
 using Zabu.Engine;
+using Zabu.Table;
 
 namespace Zabu.Frontend;
 
 /// <summary>
-/// The options popup of the main menu: which kind of computer players sit at the table. The
-/// choice is stored at once (key "6"); the next table reads it when it starts.
+/// The options popup of the main menu: which kind of computer players sit at the table (key
+/// "6"), how fast the table plays (key "8"), whether a deal's result goes on by itself (key
+/// "9"), and the music's and the sound effects' levels (keys "10" and "11", heard at once). Each
+/// choice is stored at once; the next table reads it when it starts.
 /// </summary>
 public sealed class OptionsPopupScript : Component
 {
     public Label? Title, PlayersLbl, ClassicName, ClassicDis, ExpertName, ExpertDis, CloseBtnTxt;
     public Image? ClassicFace, ExpertFace;
+    public Label? SpeedLbl, AutoContinueLbl, MusicLbl, EffectsLbl;
+    /// <summary>The speed choices, slow, normal and fast.</summary>
+    public readonly Image?[] SpeedFaces = new Image?[3];
+    public readonly Label?[] SpeedNames = new Label?[3];
+    public Image? AutoContinueFace;
+    public Image? AutoContinueKnob;
     public SoundManager? soundManager;
 
     public static readonly Color Chosen = Color.FromBytes(30, 110, 70);
     public static readonly Color NotChosen = Color.FromBytes(250, 244, 228);
     public static readonly Color ChosenText = Color.FromBytes(250, 244, 228);
     public static readonly Color NotChosenText = Color.FromBytes(40, 36, 32);
+
+    private static readonly GameSpeed[] Speeds = { GameSpeed.Slow, GameSpeed.Normal, GameSpeed.Fast };
 
     protected override void OnEnable()
     {
@@ -28,17 +40,41 @@ public sealed class OptionsPopupScript : Component
         Set(ExpertName, "options_expert");
         Set(ExpertDis, "options_expert_dis");
         Set(CloseBtnTxt, "options_close");
+        Set(SpeedLbl, "options_speed");
+        for (int i = 0; i < 3; i++) Set(SpeedNames[i], PaceSetting.NameKey(Speeds[i]));
+        Set(AutoContinueLbl, "options_auto_continue");
+        Set(MusicLbl, "options_music");
+        Set(EffectsLbl, "options_effects");
         ShowChoice(ComputerPlayersSetting.Read());
+        ShowSpeed(PaceSetting.ReadSpeed());
+        ShowAutoContinue(PaceSetting.ReadAutoContinue());
     }
 
     public void ClassicClickEvt() => Choose(ComputerKind.Classic);
 
     public void ExpertClickEvt() => Choose(ComputerKind.Expert);
 
+    public void SlowClickEvt() => ChooseSpeed(GameSpeed.Slow);
+    public void NormalClickEvt() => ChooseSpeed(GameSpeed.Normal);
+    public void FastClickEvt() => ChooseSpeed(GameSpeed.Fast);
+
+    public void AutoContinueClickEvt()
+    {
+        bool on = !PaceSetting.ReadAutoContinue();
+        PaceSetting.WriteAutoContinue(on);
+        ShowAutoContinue(on);
+    }
+
     private void Choose(ComputerKind kind)
     {
         ComputerPlayersSetting.Write(kind);
         ShowChoice(kind);
+    }
+
+    private void ChooseSpeed(GameSpeed speed)
+    {
+        PaceSetting.WriteSpeed(speed);
+        ShowSpeed(speed);
     }
 
     /// <summary>The chosen kind's panel is filled green with light text; the other stays cream.</summary>
@@ -47,6 +83,20 @@ public sealed class OptionsPopupScript : Component
         bool expert = kind == ComputerKind.Expert;
         Paint(ClassicFace, ClassicName, ClassicDis, !expert);
         Paint(ExpertFace, ExpertName, ExpertDis, expert);
+    }
+
+    private void ShowSpeed(GameSpeed speed)
+    {
+        for (int i = 0; i < 3; i++) Paint(SpeedFaces[i], SpeedNames[i], null, Speeds[i] == speed);
+    }
+
+    /// <summary>On: the switch filled green with its knob to the right; off: cream, knob to the left.</summary>
+    private void ShowAutoContinue(bool on)
+    {
+        if (AutoContinueFace != null) AutoContinueFace.color = on ? Chosen : NotChosen;
+        if (AutoContinueKnob == null) return;
+        AutoContinueKnob.transform.anchoredPosition = new Vector2(on ? 88 : 32, 0);
+        AutoContinueKnob.color = on ? ChosenText : Chosen;
     }
 
     private static void Paint(Image? face, Label? name, Label? dis, bool chosen)

@@ -118,9 +118,19 @@ public sealed class PlayerProfilePopupScript : Component
         }
     }
 
+    /// <summary>
+    /// Cancels the edit: the picture's mark goes, and the name field shows the stored name again
+    /// (or nothing), so neither a reopening nor a later save brings back what was discarded.
+    /// </summary>
     public void Back()
     {
         if (ProfPicID != 0) Tint(ProfPicID, PlainColor);
+        bool stored = PlayerPrefs.HasKey(PlayerPrefabKeys.PlayerName);
+        string name = stored ? PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName) : "";
+        if (nameField != null) nameField.text = name;
+        else if (PlayerNameMainTxt != null) PlayerNameMainTxt.text = name;
+        // The stored name shown counts as given, as when the popup fills it in itself.
+        PlayerName = stored ? name : null;
     }
 
     public void SetStartSinglePlayerAfterSave() => startSinglePlayerAfterSave = true;

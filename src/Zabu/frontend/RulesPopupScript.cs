@@ -2,23 +2,60 @@ using Zabu.Engine;
 
 namespace Zabu.Frontend;
 
-/// <summary>How to play, in the player's language: filled each time it is shown, with the information cue.</summary>
+/// <summary>
+/// How to play, in the player's language: filled each time it is shown, with the information cue.
+/// A second page lists the keys that play the game without a mouse.
+/// </summary>
 public sealed class RulesPopupScript : Component
 {
     /// <summary>The paragraphs, in the order a new player needs them.</summary>
     public static readonly string[] ParagraphKeys =
         { "rules_deck", "rules_deal", "rules_trumps", "rules_follow", "rules_trumping", "rules_scoring", "rules_sweep" };
 
-    public Label? Title, Body;
+    /// <summary>
+    /// The keys as printed on a keyboard, the same in every language, with a picture of the keys
+    /// no font of the game draws (the arrows), and what they do.
+    /// </summary>
+    public static readonly (string keys, string? picture, string textKey)[] KeyRows =
+    {
+        ("1 – 4", "Images/Icons/ArrowKeys", "keys_trumps"),
+        ("1 – 8", null, "keys_cards"),
+        ("Enter   Space", null, "keys_enter"),
+        ("Tab   Shift+Tab", null, "keys_tab"),
+        ("Esc", null, "keys_escape"),
+        ("H", null, "keys_hint"),
+        ("Ctrl+Z", null, "keys_undo"),
+        ("F11", null, "keys_fullscreen"),
+    };
+
+    public Label? Title, Body, PageBtnTxt;
+    /// <summary>The keys page: a key label and its text per row, shown instead of the body.</summary>
+    public GameObject? keysPage;
+    public Label[] keyTexts = Array.Empty<Label>();
     public SoundManager? soundManager;
+
+    public bool showingKeys { get; private set; }
 
     /// <summary>The whole text as one label shows it: one paragraph a line, so all share one size.</summary>
     public static string BodyText() => string.Join("\n", ParagraphKeys.Select(k => "•  " + LanguageManagerScript.Get(k)));
 
     protected override void OnEnable()
     {
-        if (Title != null) Title.text = LanguageManagerScript.Get("rules");
         if (Body != null) Body.text = BodyText();
+        for (int i = 0; i < keyTexts.Length && i < KeyRows.Length; i++) keyTexts[i].text = LanguageManagerScript.Get(KeyRows[i].textKey);
+        ShowPage(false);
         soundManager?.playInfoPopupApperSound();
+    }
+
+    /// <summary>The control at the top: from the rules to the keys and back.</summary>
+    public void PageClickEvt() => ShowPage(!showingKeys);
+
+    private void ShowPage(bool keys)
+    {
+        showingKeys = keys;
+        Body?.gameObject.SetActive(!keys);
+        keysPage?.SetActive(keys);
+        if (Title != null) Title.text = LanguageManagerScript.Get(keys ? "keys_title" : "rules");
+        if (PageBtnTxt != null) PageBtnTxt.text = LanguageManagerScript.Get(keys ? "rules" : "keys_title");
     }
 }

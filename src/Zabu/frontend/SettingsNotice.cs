@@ -6,9 +6,10 @@ namespace Zabu.Frontend;
 /// <summary>
 /// A banner at the top of every scene that tells the player, once a run, when the settings
 /// cannot be kept on disk: the file cannot be read, a change cannot be written, or another
-/// copy of the game holds the folder; and in the same way when the record of games was damaged
-/// and set aside, or cannot be kept. The game goes on either way; only the player's changes
-/// may not outlast this run. It never takes a click.
+/// copy of the game holds the folder; in the same way when the record of games was damaged
+/// and set aside, or cannot be kept; and, once each, what else the game kept beside the
+/// settings could not be used (<see cref="Tell"/>). The game goes on either way; only the
+/// player's changes may not outlast this run. It never takes a click.
 /// </summary>
 public sealed class SettingsNotice : Component
 {
@@ -16,6 +17,15 @@ public sealed class SettingsNotice : Component
     public Label? noticeTxt;
     public const float ShowFor = 8f;
     private double _hideAt = double.NegativeInfinity;
+
+    // What is still to be said, per running game; each is said once, after the one showing.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Queue<string>> Pending = new();
+
+    /// <summary>Has the banner say a text (by its string-table key) once, in whatever scene shows next.</summary>
+    public static void Tell(string textKey)
+    {
+        if (GameHost.Current is { } host) Pending.GetOrCreateValue(host).Enqueue(textKey);
+    }
 
     public static string KeyFor(SettingsTrouble t) => t switch
     {
@@ -48,6 +58,11 @@ public sealed class SettingsNotice : Component
             record.troubleShown = true;
             Show(KeyFor(record.trouble));
             Debug.Log($"record notice shown: {record.trouble}");
+        }
+        else if (panel is { activeSelf: false } && GameHost.Current is { } host && Pending.TryGetValue(host, out var queue) && queue.TryDequeue(out var key))
+        {
+            Show(key);
+            Debug.Log($"notice shown: {key}");
         }
         if (panel != null && panel.activeSelf && Time.time >= _hideAt) panel.SetActive(false);
     }

@@ -39,8 +39,9 @@ public sealed class SoundManager : Component
             {
                 clip = res.LoadAudio("Sounds/" + ClipNames[i]),
                 loop = ClipNames[i] is "mainMenuBg" or "waitForTrumps",
-                // The two loops are made equally loud and play at the music's volume.
+                // The two loops are made equally loud and play at the music's volume, at the music's level.
                 volume = ClipNames[i] is "mainMenuBg" or "waitForTrumps" ? MusicVolume : 1f,
+                group = ClipNames[i] is "mainMenuBg" or "waitForTrumps" ? SoundGroup.Music : SoundGroup.Effects,
             });
         }
         (sm.btnClick, sm.connLostPopup, sm.connSuccessPopup, sm.notification, sm.infoPopupApper, sm.errorPopupApper) =

@@ -18,6 +18,7 @@ public static class SoundSetting
             on = true;
         }
         GameData.sound = on;
+        VolumeSetting.Apply();
         return on;
     }
 

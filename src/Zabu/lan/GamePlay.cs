@@ -19,8 +19,6 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class GamePlay : GamePlayBase
 {
-    public const float FirstDealDelay = 1f, ComputerTrumpDelay = 3.5f, ContinueDelay = 4f;
-    public const float CardGate = 0.3f, FlightsGate = 1f;
     public const string AllMachines = "-1";
     public const int HostConnectionId = 0;
 
@@ -299,6 +297,13 @@ public sealed class GamePlay : GamePlayBase
 
     internal void OpenGameResult(bool isWon) => OpenGameResultPopup(isWon);
 
+    /// <summary>This table's clock runs at the host's speed from now on; what this machine has stored stays as it is.</summary>
+    internal void PlayAt(GameSpeed value, string side)
+    {
+        ApplySpeed(value);
+        Log(side + " The table plays at " + PaceSetting.Word(value) + " speed");
+    }
+
     internal static string Flag(bool b) => b ? "True" : "False";
 
     internal static string Clip(string? s) => s == null ? "" : s.Length <= 80 ? s : s[..80] + "...";
@@ -358,7 +363,7 @@ public sealed class GamePlay : GamePlayBase
 
     // ---- what differs at every table ---------------------------------------------------
 
-    protected override void AfterCardCue() => animTimer?.StartCountdown(CardGate);
+    protected override void AfterCardCue() => animTimer?.StartCountdown(TablePace.LanCardGate);
 
     protected override void AfterCardPlaced()
     {
@@ -372,7 +377,7 @@ public sealed class GamePlay : GamePlayBase
         if (currentRoundIndex is > 0 and < 4) turnSeat = (fourRoundFirstPlayer + currentRoundIndex) % 4 + 1;
     }
 
-    protected override void OnFlightsStart() => animTimer?.StartCountdown(FlightsGate);
+    protected override void OnFlightsStart() => animTimer?.StartCountdown(TablePace.LanFlightsGate);
 
     protected override void OnFlightsEnd()
     {

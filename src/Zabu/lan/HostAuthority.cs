@@ -2,7 +2,9 @@ using System.Collections;
 using Zabu.Ai;
 using Zabu.Effects;
 using Zabu.Engine;
+using Zabu.Frontend;
 using Zabu.Rules;
+using Zabu.Table;
 
 namespace Zabu.Multiplayer.Lan;
 
@@ -45,15 +47,20 @@ public sealed class HostAuthority
 
     private int own => _table.ownConnectionId;
 
-    /// <summary>The table starts: computer players of the stored kind, the seating, the start message, the first deal a second later.</summary>
+    /// <summary>
+    /// The table starts: computer players of the stored kind, the host's stored speed (every
+    /// machine plays at it), the seating, the start message, the first deal a second later.
+    /// </summary>
     public void Begin()
     {
         PlayerBehaviour.HostRelayFilter = _table.HostRelayCheck;
         _table.computerSeats = GamePlay.NewHostComputerSeats();
+        var speed = PaceSetting.ReadSpeed();
+        _table.PlayAt(speed, "[Server]");
         AssignPalyerConnectionIDs();
         string seating = SeatingText();
         _table.OrderPlayers(-1, seating);
-        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.StartGame, seating), "[Server] To all, StartGame, " + SeatingText());
+        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.StartGame, HostSpeed.StartText(seating, speed)), "[Server] To all, StartGame, " + SeatingText());
         _table.StartCoroutine(DelayDealerStart());
     }
 
@@ -107,7 +114,7 @@ public sealed class HostAuthority
 
     public IEnumerator DelayDealerStart()
     {
-        yield return new WaitForSeconds(GamePlay.FirstDealDelay);
+        yield return new WaitForSeconds(TablePace.LanFirstDealDelay);
         _table.Dealer();
     }
 
@@ -142,7 +149,7 @@ public sealed class HostAuthority
         {
             // An expert searches while the table waits; the classic choice is made when the wait ends.
             var decision = t.computerSeats.Kind == ComputerKind.Expert ? t.DecideComputerTrump(player) : null;
-            yield return new WaitForSeconds(GamePlay.ComputerTrumpDelay);
+            yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
             if (decision == null) t.AiPlayerChoseTrumbs(player);
             else
             {
@@ -200,7 +207,7 @@ public sealed class HostAuthority
     public IEnumerator SendRoundResultPopupHideCommandWithDelay()
     {
         var t = _table;
-        yield return new WaitForSeconds(GamePlay.ContinueDelay);
+        yield return new WaitForSeconds(TablePace.LanContinueDelay);
         t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.Continue, "Continue"), "[Server] To all, Continue");
         t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
         t.trumbWaitingPopup?.SetActive(true);
@@ -276,7 +283,7 @@ public sealed class HostAuthority
     {
         var t = _table;
         var decision = t.DecideComputerTrump(seat);
-        yield return new WaitForSeconds(GamePlay.ComputerTrumpDelay);
+        yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
         while (!decision.IsDone) yield return null;
         int id = t.PlayerIdConIdMap[seat];
         t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(decision.Value)),

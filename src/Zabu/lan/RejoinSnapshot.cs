@@ -43,6 +43,8 @@ public sealed class RejoinSnapshot
     public List<int> current { get; set; } = new();
     /// <summary>The place whose turn it is, if any.</summary>
     public int? turn { get; set; }
+    /// <summary>The host's speed as the options store it ("slow", "normal", "fast"); an earlier host writes none.</summary>
+    public string? speed { get; set; }
     /// <summary>The game is decided.</summary>
     public bool over { get; set; }
     /// <summary>Messages the host had received and not yet acted on when it wrote this: to be handled first, in order.</summary>

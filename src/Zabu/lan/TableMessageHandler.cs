@@ -50,6 +50,7 @@ public sealed class TableMessageHandler
                 if (host) return;
                 t.Log("[Client] StartGame command Received");
                 t.OrderPlayers(msg.from, msg.data);
+                if (t.isSeated) t.PlayAt(HostSpeed.OfStart(msg.data, t.Log), "[Client]");
                 break;
             case NetworkMessageCode.PlayerCardSet:
                 if (fromSelf) return;
@@ -174,7 +175,8 @@ public sealed class TableMessageHandler
         t.clientConnSuccessPopup?.SetActive(false);
         t.lobbyPopupBg?.SetActive(false);
         t.trumbWaitingPopup?.SetActive(false);
-        t.FillPriorityCardArrForTrumbSuite(suit);
+        // The host set its own computer seats' trumps when it decided them; their echo only tidies the table.
+        if (!(host && msg.from < 0)) t.FillPriorityCardArrForTrumbSuite(suit);
         t.SortMyCards();
         t.ShowAllMyCards();
         t.DisableMyCards();

@@ -1,3 +1,4 @@
+using Zabu.Frontend;
 using Zabu.Rules;
 
 namespace Zabu.Multiplayer.Lan;
@@ -24,6 +25,7 @@ public static class TableSnapshot
             otherKapothi = t.gameSummeryData.otherTeamKapothi,
             draw = t.lastRoundDraw,
             over = over,
+            speed = PaceSetting.Word(t.speed),
             turn = t.turnSeat > 0 ? Id(t.turnSeat) : null,
         };
         int[] dealTricks = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
@@ -72,6 +74,7 @@ public static class TableSnapshot
         if (!SeatingCodec.TryRead(s.seating, out var ids, out _, out _) || Array.IndexOf(ids, t.ownConnectionId) < 0) return false;
         t.OrderPlayers(GamePlay.HostConnectionId, s.seating);
         if (!t.isSeated) return false;
+        t.PlayAt(HostSpeed.Read(s.speed, "RejoinState", t.Log), "[Client]");
         bool hostTeamOurs = t.ourTeamIsRed;
         GameData.ourTeamPoints = hostTeamOurs ? s.hostTokens : s.otherTokens;
         GameData.otherTeamPoints = hostTeamOurs ? s.otherTokens : s.hostTokens;

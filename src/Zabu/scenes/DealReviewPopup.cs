@@ -40,11 +40,14 @@ public static class DealReviewPopup
             var name = StyledText(At(cross, $"Name{i + 1}", 0.5f, 0.5f, p.X, p.Y - CardH / 2 - 28, 250, 40), "Text", 28, Ink, bold: true);
             name.enableWordWrapping = false;
             s.seatNames[i] = name;
-            // The best card at the card's lower right, smaller, with its tag above it.
+            // The best card at the card's lower right, smaller, its tag a badge across its foot:
+            // the card's face stays readable and a long word is not lost on the picture.
             var best = At(cross, $"Best{i + 1}", 0.5f, 0.5f, p.X + CardW / 2 + 50, p.Y - 30, 96, 170);
             Fill(At(best, "Ring", 0.5f, 0, 0, 70, 104, 143), Accent, 10);
             s.bestCards[i] = Picture(At(best, "Card", 0.5f, 0, 0, 70, 92, 129), "Images/Cards/Back");
-            var tag = StyledText(At(best, "Tag", 0.5f, 0, 0, 28, 150, 40), "Text", 26, Accent, bold: true);
+            var badge = At(best, "Badge", 0.5f, 0, 0, 14, 150, 42);
+            Fill(badge, Accent, 21);
+            var tag = StyledText(At(badge, "Tag", 0.5f, 0.5f, 0, 0, 136, 40), "Text", 26, Cream, bold: true);
             tag.enableWordWrapping = false;
             s.bestTags[i] = tag;
             s.bests[i] = best;
@@ -73,7 +76,7 @@ public static class DealReviewPopup
         s.summaryTxt = StyledText(At(column, "Summary", 0.5f, 0, 0, 85, 760, 130), "Text", 32, Ink, TextAlignment.Left, bold: true);
         Fill(At(column, "Rule", 0.5f, 0, 0, 160, 760, 3), Ink.WithAlpha(0.2f));
 
-        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", s.Close, Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", s.Close, Accent, "options_close");
         BackControl(popup, close);
         popup.AddComponent(s);
         return s;

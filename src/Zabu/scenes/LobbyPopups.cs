@@ -138,7 +138,7 @@ public sealed class LobbyPopups
             caption.gameObject.GetComponent<TextStyle>()!.text = null;
             cj.KeyPadButtons[k] = key;
         }
-        IconButton(join, "ClearBtn", 0.5f, 0.5f, 450, 70, 100, "Images/Icons/Back", cj.ClearBtnClickEvt, Gold);
+        IconButton(join, "ClearBtn", 0.5f, 0.5f, 450, 70, 100, "Images/Icons/Back", cj.ClearBtnClickEvt, Gold, "tip_clear_code");
         Button? joinBtn = null;
         (_, joinBtn, cj.JoinBtnText) = TextButton(join, "JoinBtn", 0.5f, 0.5f, 450, -70, 280, 100, Accent, Cream, cj.JoinBtnClickEvt);
         cj.JoinButton = joinBtn;
@@ -176,9 +176,12 @@ public sealed class LobbyPopups
         if (ZabuGame.AutoPlay && LobbyAutoPlay.FromEnvironment() is { } demo) managerGo.AddComponent(demo);
         var keeper = new LobbyKeeper();
         keeper.popups.AddRange([(network, networkBack), (waiting, waitingBack), (join, joinBack), (status, statusBack), (error, errorBack)]);
-        // The table's controls that answer over any popup would lie over these ones, and answer through them.
-        foreach (var name in new[] { "SafeArea/TokensBtn", "SafeArea/LastTrickBtn", "SafeArea/LeaveBtn" })
-            if (canvas.Find(name) is { } control) keeper.tableControls.Add(control);
+        // The table's controls that answer over any popup would lie over these ones, and answer through them;
+        // only the sound switch stays, as over the menu.
+        if (canvas.Find("SafeArea") is { } safe)
+            foreach (var control in safe.children)
+                if (control.name != "SoundBtn" && control.GetComponent<DrawAbove>() is { order: Zabu.Scenes.SingleplayerScene.AnyTimeControlsOrder })
+                    keeper.tableControls.Add(control);
         managerGo.AddComponent(keeper);
 
         ShowBg(bg);

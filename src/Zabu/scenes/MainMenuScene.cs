@@ -34,14 +34,20 @@ public static class MainMenuScene
         menu.zabuLogoTm = LogoImage(content, "LogoTm", "Images/MainMenu/LogoTm");
 
         var cream = Cream;
-        var (_, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
-        var (_, mpButton, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
+        // Shown above the others only while there is a game to go on with.
+        // Wider than the others: its words are the longest of the column in every language.
+        var (continueGo, _, cg) = TextButton(content, "ContinueGameBtn", 0.5f, 0.5f, 0, -40, 720, 120, Blue, cream, menu.ContinueGameClickEvt, 42);
+        continueGo.SetActive(false);
+        var (spGo, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
+        var (mpGo, mpButton, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
         // Offered only by a build that has the network table.
         mpButton.interactable = GameHost.Current!.HasScene(GlobalData.MULTI_PLAYER_SCENE);
-        var (_, _, ab) = TextButton(content, "AboutBtn", 0.5f, 0.5f, 0, -340, 600, 120, Gold, Ink, () => { }, 48);
-        (menu.singleplayBtnText, menu.multiplayBtnText, menu.aboutBtnText) = (sp, mp, ab);
+        var (abGo, _, ab) = TextButton(content, "AboutBtn", 0.5f, 0.5f, 0, -340, 600, 120, Gold, Ink, () => { }, 48);
+        (menu.singleplayBtnText, menu.multiplayBtnText, menu.aboutBtnText, menu.continueGameBtnText) = (sp, mp, ab, cg);
+        menu.continueGameBtn = continueGo;
+        content.AddComponent(new MenuColumn()).items.AddRange([continueGo, spGo, mpGo, abGo]);
 
-        var (_, _, soundImg) = IconButton(content, "SoundBtn", 1, 1, -90, -90, 110, MainMenuScript.SoundOnDark, menu.SoundBtnClickEvt);
+        var (_, _, soundImg) = IconButton(content, "SoundBtn", 1, 1, -90, -90, 110, MainMenuScript.SoundOnDark, menu.SoundBtnClickEvt, tip: "tip_sound");
         menu.soundBtn = soundImg;
 
         var popupBg = PopupBackground(root);
@@ -60,11 +66,11 @@ public static class MainMenuScene
         LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
         LanguageChoice(lang, "TamilBtn", 340, "தமிழ்", Fonts.Tamil, LanguageManagerScript.TM, menu);
         menu.languagePopup = lang;
-        var (langClose, langCloseBtn, _) = IconButton(lang, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => { Hide(lang); HideBg(popupBg); }, Accent);
+        var (langClose, langCloseBtn, _) = IconButton(lang, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => { Hide(lang); HideBg(popupBg); }, Accent, tip: "options_close");
         menu.languagePopupCloseBtn = langClose;
         BackControl(lang, langCloseBtn);
 
-        IconButton(content, "LanguageBtn", 1, 1, -220, -90, 110, "Images/Icons/Language", () => { Show(lang); ShowBg(popupBg); }, backing: Accent);
+        IconButton(content, "LanguageBtn", 1, 1, -220, -90, 110, "Images/Icons/Language", () => { Show(lang); ShowBg(popupBg); }, backing: Accent, tip: "tip_language");
 
         var profile = ProfilePopup(root, sound, popupBg, menu);
         menu.playerProfilePopup = profile.gameObject;
@@ -72,15 +78,15 @@ public static class MainMenuScene
         var contact = ContactPopup(root, sound, popupBg);
         var about = AboutPopup(root, sound, popupBg, contact);
         content.Find("AboutBtn")!.GetComponent<Button>()!.AddListener(() => { Show(about); ShowBg(popupBg); });
-        IconButton(content, "ContactBtn", 0, 1, 90, -90, 110, "Images/Icons/Contact", () => { Show(contact); ShowBg(popupBg); }, backing: Accent);
+        IconButton(content, "ContactBtn", 0, 1, 90, -90, 110, "Images/Icons/Contact", () => { Show(contact); ShowBg(popupBg); }, backing: Accent, tip: "tip_contact");
 
         // How to play, and the profile to change later: beside the contact control.
         var rules = RulesPopup.Build(root, sound, p => { Hide(p); HideBg(popupBg); });
-        IconButton(content, "RulesBtn", 0, 1, 220, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, backing: Accent);
+        IconButton(content, "RulesBtn", 0, 1, 220, -90, 110, RulesPopup.Icon, () => { Show(rules); ShowBg(popupBg); }, backing: Accent, tip: "tip_rules");
         ProfileButton(content, menu);
         // The options, beside the language control.
-        var options = OptionsPopup(root, sound, popupBg);
-        IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent);
+        var options = OptionsPopup.Build(root, sound, popupBg);
+        IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent, tip: "options_title");
         // The record of past games, beside the options.
         var (_, _, statsCaption) = TextButton(content, "StatisticsBtn", 1, 1, -590, -90, 320, 100, Accent, cream,
             () => SceneChange.Start(transitionFor(), Zabu.Summary.StatisticsScript.SceneName), 36);
@@ -114,6 +120,8 @@ public static class MainMenuScene
         go.AddComponent(new StoredProfilePicture { image = pic });
         var b = go.AddComponent(new Button { targetGraphic = backing });
         b.AddListener(menu.ProfileBtnClickEvt);
+        go.AddComponent(new HoverLook { button = b, backing = backing, icon = pic.gameObject });
+        go.AddComponent(new Tooltip { button = b, textKey = "tip_profile" });
     }
 
     /// <summary>Says, while pointed at, why the multiplayer button is off.</summary>
@@ -127,7 +135,8 @@ public static class MainMenuScene
 
     private static GameObject LogoImage(GameObject parent, string name, string sprite)
     {
-        var go = At(parent, name, 0.5f, 1, 0, -250, 1000, 360);
+        // Under the top row's controls and above the column of buttons, a fourth one included.
+        var go = At(parent, name, 0.5f, 1, 0, -318, 1000, 320);
         Picture(go, sprite, preserveAspect: true);
         go.SetActive(false);
         return go;
@@ -193,7 +202,8 @@ public static class MainMenuScene
 
         var validation = At(popup, "Validation", 0.5f, 0, 0, 200, 1200, 70);
         script.ValidationTxt = StyledText(validation, "Text", 38, Red);
-        var (_, _, save) = TextButton(popup, "SaveBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, script.Save);
+        var (_, saveBtn, save) = TextButton(popup, "SaveBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, script.Save);
+        DefaultControl(popup, saveBtn);
         var (_, backBtn, backTxt) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () =>
         {
             script.Back();
@@ -205,36 +215,6 @@ public static class MainMenuScene
         script.BackBtnTxt = backTxt;
         popup.AddComponent(script);
         return script;
-    }
-
-    /// <summary>The options: two panels, classic and expert computer players, the chosen one filled.</summary>
-    private static GameObject OptionsPopup(GameObject root, SoundManager sound, GameObject popupBg)
-    {
-        var popup = Popup(root, "OptionsPopup", 1300, 800);
-        var s = new OptionsPopupScript { soundManager = sound };
-        Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), "Images/Icons/Options", Accent, preserveAspect: true);
-        s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 900, 100), "Text", 60, Accent, bold: true);
-        s.PlayersLbl = StyledText(At(popup, "PlayersLbl", 0.5f, 1, 0, -195, 1100, 70), "Text", 42, Ink);
-        (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -290, s.ClassicClickEvt);
-        (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", 290, s.ExpertClickEvt);
-        (_, _, s.CloseBtnTxt) = TextButton(popup, "CloseBtn", 0.5f, 0, 0, 95, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
-        popup.AddComponent(s);
-        return popup;
-    }
-
-    private static (Image face, Label name, Label dis) Choice(GameObject popup, string name, float x, Action onClick)
-    {
-        var go = At(popup, name, 0.5f, 0.5f, x, -10, 540, 330);
-        var border = Stretch(go, "Border");
-        border.rect.Stretch(-4, -4, -4, -4);
-        Fill(border, Accent, 34);
-        var face = Fill(Stretch(go, "Face"), Cream, 30, raycast: true);
-        var b = go.AddComponent(new Button { targetGraphic = face });
-        b.AddListener(onClick);
-        var title = StyledText(At(go, "Name", 0.5f, 1, 0, -60, 480, 80), "Text", 48, Ink, bold: true);
-        var dis = StyledText(At(go, "Description", 0.5f, 0.5f, 0, -45, 470, 190), "Text", 34, Ink);
-        dis.enableWordWrapping = true;
-        return (face, title, dis);
     }
 
     private static GameObject ContactPopup(GameObject root, SoundManager sound, GameObject popupBg)
@@ -251,7 +231,8 @@ public static class MainMenuScene
         s.HintText = Text(hintGo, "", 36, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.TopLeft);
         hintGo.AddComponent(new TextStyle { text = s.HintText });
         s.msgField = field.AddComponent(new InputField { textComponent = s.MsgText, placeholder = s.HintText, characterLimit = 1000, multiLine = true });
-        (_, _, s.SendBtnText) = TextButton(popup, "SendBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, s.SendEmail);
+        (_, var send, s.SendBtnText) = TextButton(popup, "SendBtn", 0.5f, 0, 220, 100, 360, 110, Accent, Cream, s.SendEmail);
+        DefaultControl(popup, send);
         (_, var contactBack, s.BackBtnText) = TextButton(popup, "BackBtn", 0.5f, 0, -220, 100, 360, 110, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, contactBack);
         popup.AddComponent(s);
@@ -294,7 +275,8 @@ public static class MainMenuScene
         a.msgLbl.enableWordWrapping = true;
         (_, var aboutBack, a.buttonText) = TextButton(popup, "BackBtn", 0.5f, 0, 0, 75, 360, 90, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
         BackControl(popup, aboutBack);
-        IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent);
+        DefaultControl(popup, aboutBack);
+        IconButton(popup, "ContactBtn", 1, 0, -100, 75, 96, "Images/Icons/Contact", () => { Hide(popup); Show(contact); }, backing: Accent, tip: "tip_contact");
         // The name and the version number read the same in every language.
         Text(At(popup, "Version", 0, 0, 220, 75, 360, 40), "Zabu " + BuildInfo.Version, 26, new Color(0.35f, 0.35f, 0.35f, 1), TextAlignment.Left);
         popup.AddComponent(a);

@@ -20,12 +20,52 @@ public static class RulesPopup
         popup.rect.Place(0.5f, 0.5f, 0, y, 1680, height);
         var s = new RulesPopupScript { soundManager = sound };
         Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), Icon, Accent, preserveAspect: true);
-        s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 1200, 100), "Text", 58, Accent, bold: true);
+        s.Title = StyledText(At(popup, "Title", 0.5f, 1, -100, -85, 800, 100), "Text", 58, Accent, bold: true);
         s.Body = StyledText(At(popup, "Body", 0.5f, 0.5f, 0, -50, 1520, 800), "Text", 33, Ink, TextAlignment.Left);
         s.Body.lineSpacing = 1.15f;
-        var (_, closeBtn, _) = IconButton(popup, "CloseBtn", 1, 1, -80, -80, 96, "Images/Icons/Back", () => close(popup), Accent);
+        // Between the title and the close control: the other page's name, as long as it is in any language.
+        (_, _, s.PageBtnTxt) = TextButton(popup, "PageBtn", 1, 1, -340, -85, 400, 84, Accent, Cream, s.PageClickEvt, 32);
+        KeysPage(popup, s, height);
+        var (_, closeBtn, _) = IconButton(popup, "CloseBtn", 1, 1, -80, -80, 96, "Images/Icons/Back", () => close(popup), Accent, tip: "options_close");
         BackControl(popup, closeBtn);   // the back key closes it, as it closes every other popup
+        DefaultControl(popup, closeBtn);
         popup.AddComponent(s);
         return popup;
+    }
+
+    /// <summary>The keys, one a row: the key as printed on a keyboard, then what it does.</summary>
+    private static void KeysPage(GameObject popup, RulesPopupScript s, float height)
+    {
+        // Under the title, down to the popup's foot.
+        float pageH = height - 200;
+        var page = At(popup, "Keys", 0.5f, 1, 0, -160 - pageH / 2, 1520, pageH);
+        int rows = RulesPopupScript.KeyRows.Length;
+        float step = Math.Min(100, pageH / rows);
+        var texts = new Label[rows];
+        var keys = new SizeGroup();
+        var says = new SizeGroup();
+        for (int i = 0; i < rows; i++)
+        {
+            float y = -step / 2 - i * step;
+            var cap = At(page, $"Key{i + 1}", 0, 1, 220, y, 420, step - 10);
+            Fill(cap, Accent.WithAlpha(0.12f), 16);
+            var (printed, picture, _) = RulesPopupScript.KeyRows[i];
+            var textGo = Stretch(cap, "Text", 8);
+            if (picture != null)
+            {
+                // The keys' text on the left half, their picture on the right.
+                textGo.rect.Stretch(8, 8, 210, 8);
+                Picture(At(cap, "Picture", 1, 0.5f, -110, 0, 150, step - 34), picture, Accent, preserveAspect: true);
+            }
+            var capText = Text(textGo, printed, 36, Accent, bold: true, font: Fonts.English);
+            capText.enableWordWrapping = false;
+            keys.Add(capText);
+            // A long text takes a second line rather than shrinking every row to its size.
+            texts[i] = StyledText(At(page, $"Does{i + 1}", 0, 1, 480 + 520, y, 1040, step - 10), "Text", 32, Ink, TextAlignment.Left);
+            says.Add(texts[i]);
+        }
+        s.keysPage = page;
+        s.keyTexts = texts;
+        page.SetActive(false);
     }
 }

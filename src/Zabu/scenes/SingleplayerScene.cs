@@ -111,44 +111,42 @@ public static class SingleplayerScene
             b.AddListener(() => gp.MyCardClickEvt(slot));
             b.interactable = false;
             gp.myCardGameObjs.Add(b);
+            view.hintMarks.Add(HintMark(card));
         }
 
         var popupBg = PopupBackground(root);
         gp.popupBackgroundGameObj = popupBg;
+        // What the any-time controls open dims everything of the table, the table's own popups too.
+        var anyTimeBg = PopupBackground(root, "AnyTimePopupBg");
+        anyTimeBg.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
+        var anyTime = anyTimeBg.AddComponent(new AnyTimePopups());
+        gp.anyTimePopups = anyTime;
         var trumpPopup = TrumpPopup(root, gp, sound);
         DealReviewScript? review = null;
         var result = RoundResultPopup(root, gp, popupBg, () => review?.Open(gp.dealLog.Where(d => d.IsComplete).ToList(), int.MaxValue,
             Enumerable.Range(1, 4).Select(gp.SeatName).ToList()));
-        var tokens = TokensPopup(root, sound, popupBg);
-        var lastTrick = LastTrickPopup(root, sound, popupBg);
-        var leave = LeavePopup(root, gp, sound, popupBg);
+        var tokens = TokensPopup(root, sound, anyTime);
+        var lastTrick = LastTrickPopup(root, sound, anyTime);
+        var leave = LeavePopup(root, gp, sound, anyTime);
         var gameResult = GameResultPopup(root, gp, sound);
         // Over the deal's result, which stays open under it: the table waits while the player looks back.
         review = DealReviewPopup.Build(root, popupBg);
         (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
-
-        // What the any-time controls open shows one at a time: another left open would show through around the new one.
-        var anyTime = new List<GameObject>();
-        void OpenAnyTime(GameObject popup)
-        {
-            foreach (var other in anyTime)
-                if (!ReferenceEquals(other, popup) && other.activeSelf && other.GetComponent<PopupShowHideAnim>() is { hiding: false }) Hide(other);
-            Show(popup); ShowBg(popupBg);
-        }
+        void OpenAnyTime(GameObject popup) => anyTime.Open(popup);
 
         // Controls that work at any time, top right; the last trick only on the player's turn.
-        var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f));
+        var (_, soundBtn, _) = IconButton(safe, "SoundBtn", 1, 1, -90, -90, 110, GamePlayBase.SoundOnBtn, gp.SoundBtnClickEvt, new Color(0, 0, 0, 0.35f), "tip_sound");
         var (_, tokensBtn, _) = IconButton(safe, "TokensBtn", 1, 1, -220, -90, 110, "Images/Icons/Tokens", () =>
         {
             gp.TokensButtonClickEvt();
             OpenAnyTime(tokens);
-        }, new Color(0, 0, 0, 0.35f));
-        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => OpenAnyTime(lastTrick), new Color(0, 0, 0, 0.35f));
+        }, new Color(0, 0, 0, 0.35f), "tip_tokens");
+        var (_, lastBtn, lastIcon) = IconButton(safe, "LastTrickBtn", 1, 1, -350, -90, 110, "Images/Icons/LastTrick", () => OpenAnyTime(lastTrick), new Color(0, 0, 0, 0.35f), "tip_last_trick", tipOnlyWhenOn: true);
         lastBtn.interactable = false;
         // Off between the player's turns, and it looks it: the icon fades, not only its dark backing.
         lastBtn.gameObject.AddComponent(new DimWhenOff { button = lastBtn, icon = lastIcon });
-        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => OpenAnyTime(leave), new Color(0, 0, 0, 0.35f));
+        IconButton(safe, "LeaveBtn", 1, 1, -480, -90, 110, "Images/Icons/Leave", () => OpenAnyTime(leave), new Color(0, 0, 0, 0.35f), "tip_leave");
         (gp.soundBtn, gp.tokensBtn, gp.lastTrickBtn) = (soundBtn, tokensBtn, lastBtn);
         // These controls answer over any popup and its dimming, and what they open lies above the table's own popups.
         foreach (var name in new[] { "SoundBtn", "TokensBtn", "LastTrickBtn", "LeaveBtn" }) safe.Find(name)!.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
@@ -161,16 +159,20 @@ public static class SingleplayerScene
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
         safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
         // Below the top-right controls, which answer over it, and above the table's own popups.
-        var rules = RulesPopup.Build(root, sound, p => Close(p, popupBg), height: 920, y: -70);
+        var rules = RulesPopup.Build(root, sound, anyTime.Close, height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
-        IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f));
-        anyTime.AddRange([tokens, lastTrick, leave, rules]);
+        var (rulesBtn, _, _) = IconButton(safe, "RulesBtn", 0, 1, 290, -90, 110, RulesPopup.Icon, () => OpenAnyTime(rules), new Color(0, 0, 0, 0.35f), "tip_rules");
+        // The rules are read at any time, over the trump call too.
+        rulesBtn.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
+        anyTime.popups.AddRange([tokens, lastTrick, leave, rules]);
         var hint = HintControls(safe, gp, view);
+        if (gp is GamePlay single) UndoControl(safe, single);
 
         gp.sceneTransisionAnim = Transition(root);
         tableGo.AddComponent(gp);
         tableGo.AddComponent(view);
         tableGo.AddComponent(hint);
+        tableGo.AddComponent(new TableKeys { table = gp });
         if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
         return new TableParts(root, safe, tableGo, sound, popupBg, names);
     }
@@ -192,15 +194,42 @@ public static class SingleplayerScene
         plate.AddComponent(s);
     }
 
+    /// <summary>Beside the hint: takes the player's last card back, while it can be (single-player only).</summary>
+    private static void UndoControl(GameObject safe, GamePlay gp)
+    {
+        var (go, undo, icon) = IconButton(safe, "UndoBtn", 1, 1, -740, -90, 110, "Images/Icons/Undo", gp.UndoClickEvt, new Color(0, 0, 0, 0.35f), "tip_undo");
+        undo.interactable = false;
+        go.AddComponent(new DimWhenOff { button = undo, icon = icon });
+        gp.undoBtn = undo;
+    }
+
+    /// <summary>
+    /// The hint's mark on a hand card: a broad gold frame and a lit bulb over the card's top, above
+    /// the part of it the next card leaves in sight.
+    /// </summary>
+    private static GameObject HintMark(GameObject card)
+    {
+        var mark = Frame(card, "HintMark", 12, Gold);
+        var badge = At(mark, "Bulb", 0.5f, 1, -15, 36, 64, 64);
+        Fill(badge, Ink.WithAlpha(0.85f), 30);
+        Picture(At(badge, "Icon", 0.5f, 0.5f, 0, 0, 44, 44), "Images/Icons/Hint", Gold, preserveAspect: true);
+        return mark;
+    }
+
     /// <summary>A gold frame over a centre card, shown on the card that led the trick.</summary>
     private static GameObject LedMark(GameObject card)
     {
-        var mark = Stretch(card, "LedMark");
-        const float t = 9;
-        Fill(At(mark, "Top", 0.5f, 1, 0, -t / 2, CardW, t), Gold);
-        Fill(At(mark, "Bottom", 0.5f, 0, 0, t / 2, CardW, t), Gold);
-        Fill(At(mark, "Left", 0, 0.5f, t / 2, 0, t, CardH), Gold);
-        Fill(At(mark, "Right", 1, 0.5f, -t / 2, 0, t, CardH), Gold);
+        return Frame(card, "LedMark", 9, Gold);
+    }
+
+    /// <summary>A hidden frame of bars of a width and colour over a card.</summary>
+    private static GameObject Frame(GameObject card, string name, float t, Color colour)
+    {
+        var mark = Stretch(card, name);
+        Fill(At(mark, "Top", 0.5f, 1, 0, -t / 2, CardW, t), colour);
+        Fill(At(mark, "Bottom", 0.5f, 0, 0, t / 2, CardW, t), colour);
+        Fill(At(mark, "Left", 0, 0.5f, t / 2, 0, t, CardH), colour);
+        Fill(At(mark, "Right", 1, 0.5f, -t / 2, 0, t, CardH), colour);
         mark.SetActive(false);
         return mark;
     }
@@ -212,8 +241,11 @@ public static class SingleplayerScene
     private static HintView HintControls(GameObject safe, GamePlayBase gp, TableView view)
     {
         var hint = new HintView { table = gp, view = view };
-        var (_, hintBtn, _) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f));
+        var (hintGo, hintBtn, bulb) = IconButton(safe, "HintBtn", 1, 1, -610, -90, 110, "Images/Icons/Hint", hint.HintClickEvt, new Color(0, 0, 0, 0.35f), "tip_hint");
         hintBtn.interactable = false;
+        // Lit while a hint can be asked; a faint outline when not.
+        hintGo.AddComponent(new DimWhenOff { button = hintBtn, icon = bulb, lit = Gold });
+        view.hintView = hint;
         hint.hintBtn = hintBtn;
         // Under the side seats and between them, clear of the lifted hand: room for the longest reason.
         var line = At(safe, "HintLine", 0.5f, 0, 0, 396, 1380, 64);
@@ -252,7 +284,7 @@ public static class SingleplayerScene
         for (int s = 0; s < 4; s++)
         {
             int suit = s;
-            IconButton(popup, $"Suit{s}", 0.5f, 0, (s - 1.5f) * 200, 130, 150, "Images/Cards/Suit" + s, () => gp.trumbClickEvt(suit), Cream);
+            IconButton(popup, $"Suit{s}", 0.5f, 0, (s - 1.5f) * 200, 130, 150, "Images/Cards/Suit" + s, () => gp.trumbClickEvt(suit), Cream, "suit_" + s);
         }
         popup.AddComponent(new TrumpPopup { Title = title, soundManager = sound });
         return popup;
@@ -263,17 +295,30 @@ public static class SingleplayerScene
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
         gp.roundResultPopupDiscription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
-        var (_, _, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
+        var (_, continueBtn, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);
             gp.FullRoundPopupContinueClickEvt();
         });
         var (_, _, reviewCaption) = TextButton(popup, "ReviewBtn", 0.5f, 0, -220, 100, 400, 110, Gold, Ink, openReview);
         popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption });
+        DefaultControl(popup, continueBtn);
+        if (gp is GamePlay single)
+        {
+            // Under the button: how soon the deal goes on by itself, when the player chose so.
+            single.roundResultContinueBtn = continueBtn;
+            var track = At(popup, "AutoContinueBar", 0.5f, 0, 220, 28, 400, 10);
+            Fill(track, Ink.WithAlpha(0.15f), 5);
+            var fill = At(track, "Fill", 0, 0.5f, 0, 0, 0, 10);
+            fill.rect.pivot = new Vector2(0, 0.5f);
+            Fill(fill, Accent, 5);
+            track.SetActive(false);
+            popup.AddComponent(new AutoContinueBar { table = single, track = track, fill = fill.rect });
+        }
         return popup;
     }
 
-    private static GameObject TokensPopup(GameObject root, SoundManager sound, GameObject popupBg)
+    private static GameObject TokensPopup(GameObject root, SoundManager sound, AnyTimePopups anyTime)
     {
         var popup = Popup(root, "TokensPopup", 1240, 660);
         var t = new TokenPopup { soundManager = sound };
@@ -282,7 +327,8 @@ public static class SingleplayerScene
         t.OtherTokens = StyledText(At(popup, "OtherTokens", 0.5f, 0.5f, 0, -90, 1000, 70), "Text", 40, Red, bold: true);
         t.ourTokenCards = TokenRow(popup, "OurRow", 30, "Images/Cards/BlueToken");
         t.otherTokenCards = TokenRow(popup, "OtherRow", -180, "Images/Cards/RedToken");
-        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => Close(popup, popupBg), Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent, "options_close");
+        DefaultControl(popup, close);
         popup.AddComponent(t);
         return popup;
     }
@@ -291,11 +337,11 @@ public static class SingleplayerScene
     {
         var row = At(popup, name, 0.5f, 0.5f, 0, y, 1100, 100);
         var tokens = new Image[10];
-        for (int i = 0; i < 10; i++) tokens[i] = Picture(At(row, "Token" + i, 0.5f, 0.5f, (i - 4.5f) * 104, 0, 90, 90), sprite);
+        for (int i = 0; i < 10; i++) tokens[i] = Picture(At(row, "Token" + i, 0.5f, 0.5f, (i - 4.5f) * TokenPopup.TokenStep, 0, 90, 90), sprite);
         return tokens;
     }
 
-    private static GameObject LastTrickPopup(GameObject root, SoundManager sound, GameObject popupBg)
+    private static GameObject LastTrickPopup(GameObject root, SoundManager sound, AnyTimePopups anyTime)
     {
         // Clear of the leave control above its corner, as the game's result is.
         var popup = Popup(root, "LastTrickPopup", 900, 800);
@@ -315,18 +361,21 @@ public static class SingleplayerScene
             cards[i] = Picture(At(popup, $"Card{i + 1}", 0.5f, 0.5f, p.X * 1.05f, (p.Y - 25) * 1.05f - 10, CardW, CardH), "Images/Cards/Back");
         }
         l.CenterCardGameObjs = cards;
-        IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => Close(popup, popupBg), Accent);
+        var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => anyTime.Close(popup), Accent, "options_close");
+        DefaultControl(popup, close);
         popup.AddComponent(l);
         return popup;
     }
 
-    private static GameObject LeavePopup(GameObject root, GamePlayBase gp, SoundManager sound, GameObject popupBg)
+    private static GameObject LeavePopup(GameObject root, GamePlayBase gp, SoundManager sound, AnyTimePopups anyTime)
     {
         var popup = Popup(root, "LeaveGamePopup", 1000, 520);
         var s = new LeaveGameConfPopupScript { soundManager = sound };
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -150, 900, 160), "Text", 50, Ink, bold: true);
         (_, _, s.YesBtnText) = TextButton(popup, "YesBtn", 0.5f, 0, -200, 110, 320, 110, Red, Cream, gp.BackToMainMenuClickEvt);
-        (_, _, s.NoBtnText) = TextButton(popup, "NoBtn", 0.5f, 0, 200, 110, 320, 110, Accent, Cream, () => Close(popup, popupBg));
+        (_, var no, s.NoBtnText) = TextButton(popup, "NoBtn", 0.5f, 0, 200, 110, 320, 110, Accent, Cream, () => anyTime.Close(popup));
+        // Leaving loses the game: Enter, like the back key, keeps playing; leaving takes the red button.
+        DefaultControl(popup, no);
         popup.AddComponent(s);
         return popup;
     }
@@ -341,7 +390,8 @@ public static class SingleplayerScene
         s.WinPoster = Picture(win, "Images/GameSceneImgs/VictoryPosterEn", preserveAspect: true);
         var lost = At(popup, "LostPoster", 0.5f, 1, 0, -330, 980, 566);
         s.LostPoster = Picture(lost, "Images/GameSceneImgs/LostEn", preserveAspect: true);
-        (_, _, s.SummeryBtnTxt) = TextButton(popup, "SummaryBtn", 0.5f, 0, 0, 110, 520, 120, Accent, Cream, gp.MoveToGameSummeryClickEvt);
+        (_, var summary, s.SummeryBtnTxt) = TextButton(popup, "SummaryBtn", 0.5f, 0, 0, 110, 520, 120, Accent, Cream, gp.MoveToGameSummeryClickEvt);
+        DefaultControl(popup, summary);
         popup.AddComponent(s);
         return popup;
     }

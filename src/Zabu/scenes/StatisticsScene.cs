@@ -23,12 +23,13 @@ public static class StatisticsScene
         var figures = At(safe, "Figures", 0, 1, 470, -365, 880, 450);
         Fill(figures, new Color(0, 0, 0, 0.3f), 28);
         s.figuresPanel = figures;
-        float[] colX = { -190, 150, 270, 390 };
-        for (int c = 0; c < 3; c++) s.headTxt[c] = Cell(figures, $"Head{c + 1}", colX[c + 1], 160, 120, 44, 26, Gold, true);
+        // The figure columns are wide enough for the longest heading (Tamil) at its full size.
+        float[] colX = { -230, 40, 195, 350 };
+        for (int c = 0; c < 3; c++) s.headTxt[c] = Cell(figures, $"Head{c + 1}", colX[c + 1], 160, 150, 44, 26, Gold, true);
         for (int r = 0; r < 5; r++)
         {
             float y = 115 - r * 45;
-            s.cells[r, 0] = Cell(figures, $"Row{r + 1}Caption", colX[0], y, 440, 42, 30, Cream, false, TextAlignment.Left);
+            s.cells[r, 0] = Cell(figures, $"Row{r + 1}Caption", colX[0], y, 360, 42, 30, Cream, false, TextAlignment.Left);
             for (int c = 1; c < 4; c++) s.cells[r, c] = Cell(figures, $"Row{r + 1}Col{c}", colX[c], y, 110, 42, 32, r == 0 ? Gold : Cream, true, font: Fonts.English);
             new BaselineRow(s.cells[r, 0], s.cells[r, 1], s.cells[r, 2], s.cells[r, 3]);
         }
@@ -62,8 +63,8 @@ public static class StatisticsScene
             s.rowDate[r] = Cell(go, "Date", -320, 0, 200, 40, 24, Cream, false, font: Fonts.English);
             s.rowKind[r] = Cell(go, "Kind", -135, 0, 170, 40, 24, Cream, false);
             s.rowResult[r] = Cell(go, "Result", 45, 0, 190, 40, 26, Gold, true);
-            var (_, _, sum) = TextButton(go, "SummaryBtn", 0.5f, 0.5f, 230, 0, 170, 40, Accent, Cream, () => s.SummaryClickEvt(row), 24);
-            var (_, _, rev) = TextButton(go, "ReviewBtn", 0.5f, 0.5f, 365, 0, 110, 40, Gold, Ink, () => s.ReviewClickEvt(row), 24);
+            var (_, _, sum) = TextButton(go, "SummaryBtn", 0.5f, 0.5f, 215, 0, 140, 40, Accent, Cream, () => s.SummaryClickEvt(row), 24);
+            var (_, _, rev) = TextButton(go, "ReviewBtn", 0.5f, 0.5f, 360, 0, 130, 40, Gold, Ink, () => s.ReviewClickEvt(row), 24);
             sum.text = LanguageManagerScript.Get("stats_summary");
             rev.text = LanguageManagerScript.Get("review_btn");
             // A row is low: the captions take most of their buttons' height.

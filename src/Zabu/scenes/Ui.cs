@@ -80,32 +80,37 @@ public static class Ui
     {
         var go = At(parent, name, ax, ay, x, y, w, h);
         Fill(go, fill, MathF.Min(h / 2, 28), raycast: true);
-        var b = go.AddComponent(new Button());
+        // Hovered, plainly darker: a shade that is seen on every colour the buttons come in.
+        var b = go.AddComponent(new Button { highlightedColor = new Color(0.82f, 0.82f, 0.82f, 1) });
         b.AddListener(onClick);
         var caption = StyledText(go, "Text", fontSize, textColor, inset: 14, bold: true);
         caption.enableWordWrapping = false;
         return (go, b, caption);
     }
 
-    /// <summary>An icon button: a picture that clicks.</summary>
+    /// <summary>An icon button: a picture that clicks, says what it is for on a short hover, and plainly answers the pointer.</summary>
     public static (GameObject go, Button button, Image image) IconButton(GameObject parent, string name, float ax, float ay, float x, float y,
-        float size, string sprite, Action onClick, Color? backing = null)
+        float size, string sprite, Action onClick, Color? backing = null, string? tip = null, bool tipOnlyWhenOn = false)
     {
         var go = At(parent, name, ax, ay, x, y, size, size);
-        Image target;
+        Image target, iconImg;
+        Button b;
         if (backing is { } bc)
         {
             target = Fill(go, bc, size / 2, raycast: true);
             var icon = At(go, "Icon", 0.5f, 0.5f, 0, 0, size * 0.66f, size * 0.66f);
-            var iconImg = Picture(icon, sprite, preserveAspect: true);
-            var b2 = go.AddComponent(new Button { targetGraphic = target, icon = iconImg });
-            b2.AddListener(onClick);
-            return (go, b2, iconImg);
+            iconImg = Picture(icon, sprite, preserveAspect: true);
+            b = go.AddComponent(new Button { targetGraphic = target, icon = iconImg });
         }
-        target = Picture(go, sprite, raycast: true, preserveAspect: true);
-        var b = go.AddComponent(new Button { targetGraphic = target, icon = target });
+        else
+        {
+            target = iconImg = Picture(go, sprite, raycast: true, preserveAspect: true);
+            b = go.AddComponent(new Button { targetGraphic = target, icon = target });
+        }
         b.AddListener(onClick);
-        return (go, b, target);
+        go.AddComponent(new HoverLook { button = b, backing = backing != null ? target : null, icon = iconImg.gameObject });
+        if (tip != null) go.AddComponent(new Tooltip { button = b, textKey = tip, onlyWhenOn = tipOnlyWhenOn });
+        return (go, b, iconImg);
     }
 
     /// <summary>The dimming background: full screen, catching clicks meant for what lies under it.</summary>
@@ -134,6 +139,9 @@ public static class Ui
 
     /// <summary>The control the back key presses while the popup is the topmost one.</summary>
     public static void BackControl(GameObject popup, Button control) => popup.GetComponent<PopupShowHideAnim>()!.backButton = control;
+
+    /// <summary>The control Enter and Space press while the popup is the topmost one.</summary>
+    public static void DefaultControl(GameObject popup, Button control) => popup.GetComponent<PopupShowHideAnim>()!.defaultButton = control;
 
     public static void Show(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
     public static void Hide(GameObject? popup) => popup?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();

@@ -56,6 +56,22 @@ public sealed class TokenPopup : Component
         if (OtherTokens != null) OtherTokens.text = LanguageManagerScript.Get("other_tokens") + " " + otherTokens;
         HideFrom(ourTokenCards, ourTokens);
         HideFrom(otherTokenCards, otherTokens);
+        Centre(ourTokenCards);
+        Centre(otherTokenCards);
+    }
+
+    /// <summary>The space between two tokens of a row.</summary>
+    public const float TokenStep = 104;
+
+    // The tokens left stand in the middle of their row, not from its left end.
+    private static void Centre(Image[] tokens)
+    {
+        int shown = tokens.Count(t => t.gameObject.activeSelf), n = 0;
+        foreach (var t in tokens)
+        {
+            if (!t.gameObject.activeSelf) continue;
+            t.transform.anchoredPosition = new System.Numerics.Vector2((n++ - (shown - 1) / 2f) * TokenStep, t.transform.anchoredPosition.Y);
+        }
     }
 
     // Only ever hides: counts fall during a game, and a new game is a new scene.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Zabu.Ai;
 using Zabu.Engine;
 using Zabu.Frontend;
@@ -13,22 +14,57 @@ namespace Zabu.Singleplayer;
 /// </summary>
 public sealed class GamePlay : GamePlayBase
 {
-    public const float TrumpPopupDelay = 0.5f;
+    /// <summary>The deal result's continue button, pressed by itself when the player chose so.</summary>
+    public Button? roundResultContinueBtn;
+    /// <summary>Whether the deal result goes on by itself, as the stored choice was when the table started.</summary>
+    public bool autoContinue;
+    /// <summary>How much of the automatic continue's wait has passed, 0..1; below 0 while none runs. For the popup's bar.</summary>
+    public float autoContinueProgress { get; private set; } = -1;
+
+    /// <summary>The control that takes the player's last card back.</summary>
+    public Button? undoBtn;
+
+    // The player's turn as it was offered, and the moment before the player's last card while it can still be taken back.
+    private TableSnapshot? _turnOffered, _beforeLastCard;
+
+    /// <summary>Whether the player's last card can be taken back: until the next card is down, or the deal is scored.</summary>
+    public bool canUndo => _beforeLastCard != null && !heldByPopup && !SceneChange.inProgress;
+
+    // Where the centre cards rest, for a table taken up again while one was flying.
+    private Vector2[] _centerHomes = Array.Empty<Vector2>();
+    private ulong _seed;
 
     protected override void Start()
     {
         _ = new GameData();
-        computerSeats = NewComputerSeats();
+        ApplySpeed(PaceSetting.ReadSpeed());
+        autoContinue = PaceSetting.ReadAutoContinue();
+        _centerHomes = CenterCardGameObjs.Select(c => c.transform.anchoredPosition).ToArray();
+        var saved = SavedGame.continueAsked ? SavedGame.Load() : null;
+        SavedGame.continueAsked = false;
+        computerSeats = NewComputerSeats(saved?.kind ?? ComputerPlayersSetting.Read(), out _seed);
         ApplyStoredSound();
         if (gameObject.GetComponent<LanguageManagerScript>() == null) gameObject.AddComponent(new LanguageManagerScript());
         LanguageManagerScript.LoadLanguageStrings();
-        SetPlayerImages();
         HideAllMyCards();
-        Dealer();
+        if (saved == null)
+        {
+            SetPlayerImages();
+            Dealer();
+            return;
+        }
+        Restore(saved);
+        ShowPlayerImages(gameSummeryData.rightProfPicID, gameSummeryData.topProfPicID, gameSummeryData.leftProfPicID);
+        NameSeats();
+        Debug.Log($"continued the saved game at deal {dealNumber} after {saved.lastDealTricks} tricks of it ({saved.phase.ToString().ToLowerInvariant()})");
     }
 
-    // The back key is read and deliberately ignored: leaving takes the leave button.
-    protected override void Update() => _ = Input.GetKeyDown(KeyCode.Escape);
+    // Ctrl+Z takes the player's last card back; the table's other keys are TableKeys'.
+    protected override void Update()
+    {
+        if (Input.GetKey(KeyCode.Control) && Input.GetKeyDown(KeyCode.Z)) UndoClickEvt();
+        if (undoBtn != null) undoBtn.interactable = canUndo;
+    }
 
     public void SetPlayerImages()
     {
@@ -40,22 +76,32 @@ public sealed class GamePlay : GamePlayBase
         while (top == right || top == mine) top = SharedRandom.Range(1, 32);
         int left = SharedRandom.Range(1, 32);
         while (left == right || left == top || left == mine) left = SharedRandom.Range(1, 32);
-        if (PlayerPicGameObjs.Count >= 4)
-        {
-            PlayerPicGameObjs[1].SetSprite("Images/ProfPics/" + right);
-            PlayerPicGameObjs[2].SetSprite("Images/ProfPics/" + top);
-            PlayerPicGameObjs[3].SetSprite("Images/ProfPics/" + left);
-        }
+        ShowPlayerImages(right, top, left);
         var s = gameSummeryData;
         s.isMeBot = s.isRightBot = s.isTopBot = s.isLeftBot = true;
-        s.myName = LanguageManagerScript.Get("you_pl");
-        s.rightName = LanguageManagerScript.Get("right_pl");
-        s.topName = LanguageManagerScript.Get("top_pl");
-        s.leftName = LanguageManagerScript.Get("left_pl");
+        NameSeats();
         s.myProfPicID = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID);
         s.rightProfPicID = right;
         s.topProfPicID = top;
         s.leftProfPicID = left;
+    }
+
+    private void ShowPlayerImages(int right, int top, int left)
+    {
+        if (PlayerPicGameObjs.Count < 4) return;
+        PlayerPicGameObjs[1].SetSprite("Images/ProfPics/" + right);
+        PlayerPicGameObjs[2].SetSprite("Images/ProfPics/" + top);
+        PlayerPicGameObjs[3].SetSprite("Images/ProfPics/" + left);
+    }
+
+    /// <summary>The seats' names in the record, in the language the game is shown in now.</summary>
+    private void NameSeats()
+    {
+        var s = gameSummeryData;
+        s.myName = LanguageManagerScript.Get("you_pl");
+        s.rightName = LanguageManagerScript.Get("right_pl");
+        s.topName = LanguageManagerScript.Get("top_pl");
+        s.leftName = LanguageManagerScript.Get("left_pl");
     }
 
     protected override void BeginTrumpChoice(int player) => ChoseTrumbs(player);
@@ -81,6 +127,7 @@ public sealed class GamePlay : GamePlayBase
             trumbChoser = 1;
             fourRoundFirstPlayer = 0;
             turnSeat = 1;
+            Keep(TablePhase.Trump, 1);
         }
     }
 
@@ -108,7 +155,7 @@ public sealed class GamePlay : GamePlayBase
 
     public IEnumerator ShowtrumbSelectPopup()
     {
-        yield return new WaitForSeconds(TrumpPopupDelay);
+        yield return new WaitForSeconds(TablePace.TrumpPopupDelay);
         ShowTrumpPopupWithCards();
     }
 
@@ -120,7 +167,136 @@ public sealed class GamePlay : GamePlayBase
         ShowAllMyCards();
         EnableMyCards();
         turnSeat = 1;
+        _turnOffered = TableSnapshot.Capture(this, TablePhase.Turn, 1);
+        SavedGame.Save(_turnOffered);
     }
 
-    public override void FullRoundPopupContinueClickEvt() => Dealer();
+    // ---- taking the last card back -------------------------------------------------------
+
+    protected override void OnOwnTurnOffered() => _turnOffered = TableSnapshot.Capture(this, TablePhase.Turn, 1);
+
+    public override void MyCardClickEvt(int cardIndex)
+    {
+        if (_turnOffered != null) (_beforeLastCard, _turnOffered) = (_turnOffered, null);
+        base.MyCardClickEvt(cardIndex);
+    }
+
+    // Once another card is down, the player's last card is part of the game.
+    protected override void OnCardPlaced(int player)
+    {
+        if (player != 1) _beforeLastCard = null;
+    }
+
+    /// <summary>
+    /// Takes the player's last card back: the table as it was on the player's turn, that trick's
+    /// record dropped if it was judged already; the computer players decide again afterwards.
+    /// </summary>
+    public void UndoClickEvt()
+    {
+        if (!canUndo) return;
+        var s = _beforeLastCard!;
+        _beforeLastCard = null;
+        Debug.Log($"the player's last card is taken back: deal {s.dealNumber}, trick {s.lastDealTricks + 1}");
+        Restore(s);
+        // What is kept to continue is the game as it now stands, not the card taken back.
+        SavedGame.Save(s);
+    }
+
+    // ---- the game kept to be continued ---------------------------------------------------
+
+    /// <summary>Writes where the game stands to the saved game; it is taken up from here should the window close.</summary>
+    private void Keep(TablePhase phase, int seat) => SavedGame.Save(TableSnapshot.Capture(this, phase, seat));
+
+    // The first lead of a deal (later tricks are kept the moment the trick before is judged).
+    protected override void BeforeTurn(int seat)
+    {
+        if (isFirstChance && currentRoundIndex == 0 && fullRoundCount == 0) Keep(TablePhase.Turn, seat);
+    }
+
+    protected override void OnTrickJudged(int[] cardsBySeat, int winner)
+    {
+        // The next trick as it will stand once this one is collected: the winner leads it.
+        var s = TableSnapshot.Capture(this, fullRoundCount >= 8 ? TablePhase.DealEnd : TablePhase.Turn, winner + 1);
+        s.isFirstChance = true;
+        s.fourRoundFirstPlayer = winner;
+        s.chanceQueue = s.chanceQueue.Skip(1).ToArray();
+        SavedGame.Save(s);
+        var t = dealLog[^1].Tricks[^1];
+        Debug.Log($"deal {dealNumber} trick {dealLog[^1].Tricks.Count}: {string.Join(" ", t.Cards)} led by seat {t.Leader + 1}, taken by seat {t.Winner + 1}{(t.Cut ? ", cut" : "")}");
+    }
+
+    protected override void OnGameStored() => SavedGame.Discard();
+
+    public override void BackToMainMenuClickEvt()
+    {
+        // Leaving on purpose ends the game: there is nothing to continue.
+        SavedGame.Discard();
+        base.BackToMainMenuClickEvt();
+    }
+
+    /// <summary>
+    /// The table as the snapshot holds it, going on from there: the trump popup, a seat's turn,
+    /// the deal's result to be scored, or the scored result waiting for continue.
+    /// </summary>
+    private void Restore(TableSnapshot s)
+    {
+        StopAllCoroutines();
+        autoContinueProgress = -1;
+        ApplySnapshot(s);
+        computerSeats = TableRestore.Knowing(s, _seed);
+        TableRestore.Show(this, s, _centerHomes);
+        switch (s.phase)
+        {
+            case TablePhase.Trump:
+                ChoseTrumbs(1);
+                break;
+            case TablePhase.Turn:
+                GiveTurn(s.turnSeat);
+                break;
+            case TablePhase.DealEnd:
+                // As at the end of the eighth trick's collection.
+                fullRoundCount = 0;
+                FindFullRoundWinner();
+                break;
+            default:
+                var r = dealLog[^1].Result!.Value;
+                ShowRoundResultPopup(LanguageManagerScript.Get(r.TitleKey), LanguageManagerScript.Get(r.DescriptionKey));
+                AfterRoundResultShown();
+                break;
+        }
+    }
+
+    public override void FullRoundPopupContinueClickEvt()
+    {
+        autoContinueProgress = -1;
+        Dealer();
+    }
+
+    protected override void AfterRoundResultShown()
+    {
+        _beforeLastCard = _turnOffered = null;
+        Keep(TablePhase.Result, 0);
+        Debug.Log($"deal {dealNumber} result: {dealLog[^1].Result?.TitleKey}, tokens {GameData.ourTeamPoints}:{GameData.otherTeamPoints}");
+        if (autoContinue) StartCoroutine(AutoContinue(dealNumber));
+    }
+
+    /// <summary>
+    /// Presses the deal result's continue once its wait has passed. The wait stands still while
+    /// anything lies over the result (a confirmation, the rules, the deal's review), and a press by
+    /// the player ends it.
+    /// </summary>
+    private IEnumerator AutoContinue(int deal)
+    {
+        double waited = 0;
+        autoContinueProgress = 0;
+        while (waited < TablePace.AutoContinueDelay - 1e-6)
+        {
+            yield return null;
+            if (dealNumber != deal || autoContinueProgress < 0) yield break;
+            bool resultOnTop = gameObject.scene is { } scene && ReferenceEquals(BackKey.TopmostPopup(scene)?.gameObject, roundResultPopupGameObj);
+            if (!heldByPopup && resultOnTop) waited += Time.deltaTime;
+            autoContinueProgress = (float)Math.Min(1, waited / TablePace.AutoContinueDelay);
+        }
+        if (roundResultContinueBtn is { interactable: true, isActiveAndEnabled: true } b) b.Click();
+    }
 }

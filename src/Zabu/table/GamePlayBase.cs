@@ -37,6 +37,8 @@ public abstract class GamePlayBase : Component
     public Label? roundResultPopupTitle, roundResultPopupDiscription;
     public GameObject? tokensPopup, leaveGamePopup, gameResultPopup;
     public Button? lastTrickBtn, soundBtn, tokensBtn;
+    /// <summary>The popups of the any-time controls; while one shows, the table takes no click or key beneath it.</summary>
+    public AnyTimePopups? anyTimePopups;
 
     // Table state.
     public int[] fullCardDeckValues = new int[32];
@@ -53,7 +55,8 @@ public abstract class GamePlayBase : Component
     public int nextDealer = 4;
     public bool isFirstChance;
     public int fourRoundFirstPlayer;
-    public int cardPlayDelay = 1;
+    /// <summary>Seconds of game time a computer seat takes over its card; at other speeds the clock's rate stretches it.</summary>
+    public float cardPlayDelay = TablePace.CardDelay;
     public GameSummeryData gameSummeryData = new();
     public bool lastRoundDraw;
     /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
@@ -69,7 +72,18 @@ public abstract class GamePlayBase : Component
     public int dealNumber { get; protected set; }
     public int winningPoints = TableRules.WinningPoints;
 
-    public const float TrickShownSeconds = 1.5f, GameResultDelay = 0.2f;
+    /// <summary>The pace this table plays at; the clock runs at its rate while the table lasts.</summary>
+    public GameSpeed speed { get; private set; } = GameSpeed.Normal;
+
+    /// <summary>Plays the table at a speed: every timing of it, flights and fades too, by one rate of the clock.</summary>
+    public void ApplySpeed(GameSpeed value)
+    {
+        speed = value;
+        if (GameHost.Current is { } host) host.Clock.rate = TablePace.Rate(value);
+    }
+
+    /// <summary>Whether a confirmation or information popup holds the table: nothing beneath it answers.</summary>
+    public bool heldByPopup => anyTimePopups?.isOpen == true;
 
     /// <summary>The seat whose turn it is, 0 when none: for the table's turn marker only.</summary>
     public int turnSeat { get; protected set; }
@@ -106,11 +120,14 @@ public abstract class GamePlayBase : Component
     // ---- computer seats: the one place their trumps and cards are asked for ------------
 
     /// <summary>The stored kind of computer player (key "6"); an expert table draws its seed from the shared generator.</summary>
-    protected static ComputerSeats NewComputerSeats()
+    protected static ComputerSeats NewComputerSeats() => NewComputerSeats(ComputerPlayersSetting.Read(), out _);
+
+    /// <summary>Computer players of a kind, and the seed their experts start from (the same seed makes them again).</summary>
+    protected static ComputerSeats NewComputerSeats(ComputerKind kind, out ulong seed)
     {
-        var kind = ComputerPlayersSetting.Read();
         Debug.Log($"computer players: {kind}");
-        return new ComputerSeats(kind, kind == ComputerKind.Expert ? (ulong)SharedRandom.Range(0, int.MaxValue) : 0);
+        seed = kind == ComputerKind.Expert ? (ulong)SharedRandom.Range(0, int.MaxValue) : 0;
+        return new ComputerSeats(kind, seed);
     }
 
     /// <summary>A computer seat's trump; poll <see cref="ComputerDecision.IsDone"/>, then read its value.</summary>
@@ -147,13 +164,11 @@ public abstract class GamePlayBase : Component
     /// <summary>Trumps are set: each seat's knowledge of the deal starts.</summary>
     protected void NoteTrumpChosen(int suit)
     {
+        Debug.Log($"deal {dealNumber}: trumps {suit}, called by seat {trumbChoser}");
         int computers = 0;
         for (int s = 1; s <= 4; s++)
             if (IsComputerSeat(s)) computers |= 1 << s;
         computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw, computers);
-        // A network host hears a computer seat's trump again from its own relay, after that seat
-        // may have led: the deal as dealt is the one noted first.
-        if (dealLog.Count > 0 && dealLog[^1].DealNumber == dealNumber && dealLog[^1].Result == null && dealNumber > 0) return;
         dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
     }
 
@@ -183,6 +198,50 @@ public abstract class GamePlayBase : Component
 
     /// <summary>A card reached the table, seen by every seat.</summary>
     protected void NoteCardPlayed(int seat, int card) => computerSeats.CardPlayed(seat, card);
+
+    // ---- taking the table up again ------------------------------------------------------
+
+    /// <summary>
+    /// Puts the table's state back as a snapshot holds it: turns, trick, hands, tokens, counts and
+    /// the game's record (a trick recorded since is dropped). Arrays are filled in place, so every
+    /// reference to them stays good. What shows on the table and who decides next is the caller's.
+    /// </summary>
+    protected void ApplySnapshot(TableSnapshot s)
+    {
+        dealNumber = s.dealNumber;
+        (nextDealer, trumbChoser, lastRoundDraw, isFirstChance) = (s.nextDealer, s.trumbChoser, s.lastRoundDraw, s.isFirstChance);
+        if (s.trumb >= 0) trumb = s.trumb;
+        (fourRoundFirstPlayer, currentRoundIndex, fullRoundCount) = (s.fourRoundFirstPlayer, s.currentRoundIndex, s.fullRoundCount);
+        s.currentRoundCards.CopyTo(currentRoundCards, 0);
+        s.centerFourCards.CopyTo(centerFourCards, 0);
+        s.priorityCards.CopyTo(priorityCards, 0);
+        // After a first collection the previous trick's array is the trick array itself.
+        previousRoundCards = s.dealNumber > 1 || s.fullRoundCount > 0 || s.dealLog.Count > 0 && s.lastDealTricks > 0 ? centerFourCards : new int[4];
+        chanceQueue.Clear();
+        foreach (var seat in s.chanceQueue) chanceQueue.Enqueue(seat);
+        int[][] hands = { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards };
+        for (int i = 0; i < 4; i++) s.hands[i].CopyTo(hands[i], 0);
+        (GameData.ourTeamPoints, GameData.otherTeamPoints) = (s.ourTeamPoints, s.otherTeamPoints);
+        (GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints) = (s.dealTricks[0], s.dealTricks[1], s.dealTricks[2], s.dealTricks[3]);
+        (myTotalTricks, rightTotalTricks, topTotalTricks, leftTotalTricks) = (s.totalTricks[0], s.totalTricks[1], s.totalTricks[2], s.totalTricks[3]);
+        foreach (var p in TableSnapshot.SummaryFields) p.SetValue(gameSummeryData, p.GetValue(s.summary));
+        AIPlayer.turumbuAsiyaDamma = s.turumbuAsiyaDamma;
+        dealLog.Clear();
+        dealLog.AddRange(s.dealLog);
+        if (dealLog.Count > 0)
+        {
+            var last = dealLog[^1];
+            if (last.Tricks.Count > s.lastDealTricks) last.Tricks.RemoveRange(s.lastDealTricks, last.Tricks.Count - s.lastDealTricks);
+            last.Result = s.lastDealResult;
+        }
+        if (s.gameId != null)
+        {
+            recorder.gameId = s.gameId;
+            if (s.startedAt is { } started) recorder.startedAt = started;
+        }
+        turnSeat = 0;
+        collectingWinner = -1;
+    }
 
     // ---- display -----------------------------------------------------------------------
 
@@ -233,7 +292,7 @@ public abstract class GamePlayBase : Component
     public void TokensButtonClickEvt() =>
         tokensPopup?.GetComponent<TokenPopup>()?.UpdateTokens(10 - GameData.otherTeamPoints, 10 - GameData.ourTeamPoints);
 
-    public void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
+    public virtual void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
 
     public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
 
@@ -247,8 +306,6 @@ public abstract class GamePlayBase : Component
         new[] { 2, 1, 3, 0 },
         new[] { 3, 2, 0, 1 },
     };
-
-    public static readonly float[] CollectWaits = { 0.2f, 0.12f, 0.2f, 0.5f };
 
     /// <summary>The winner's counters for a trick: this deal, the game's record, the controller's totals; then its lead.</summary>
     protected void RaiseWinnerCounters(int w, bool isCut)
@@ -360,13 +417,16 @@ public abstract class GamePlayBase : Component
         for (int i = 0; i < 4 && i < trumbCardGameObjs.Count; i++) trumbCardGameObjs[i].sprite = CardFace(GameData.myCards[slots[i]]);
     }
 
-    public void NextChance()
+    public void NextChance() => GiveTurn(chanceQueue.Dequeue());
+
+    /// <summary>The turn of a seat taken off the turn queue (or the end-of-trick marker 5).</summary>
+    protected void GiveTurn(int seat)
     {
-        int seat = chanceQueue.Dequeue();
         if (isFirstChance)
         {
             fourRoundFirstPlayer = seat - 1;
             turnSeat = seat;
+            BeforeTurn(seat);
             if (seat == 1) OfferOwnTurn();
             else if (IsComputerSeat(seat)) StartCoroutine(AIPlayerFirstChance(seat));
             else GiveRemoteTurn(seat);
@@ -375,12 +435,14 @@ public abstract class GamePlayBase : Component
         if (seat is 2 or 3 or 4)
         {
             turnSeat = seat;
+            BeforeTurn(seat);
             if (IsComputerSeat(seat)) StartCoroutine(AIPlayerLaterChance(seat));
             else GiveRemoteTurn(seat);
         }
         else if (seat == 1)
         {
             turnSeat = 1;
+            BeforeTurn(1);
             OfferOwnTurn();
         }
         else
@@ -390,6 +452,9 @@ public abstract class GamePlayBase : Component
             StartCoroutine(CollectCenterCards());
         }
     }
+
+    /// <summary>A seat's turn is given, before anything is decided for it.</summary>
+    protected virtual void BeforeTurn(int seat) { }
 
     protected void OfferOwnTurn()
     {
@@ -453,10 +518,14 @@ public abstract class GamePlayBase : Component
             centerFourCards[i] = v;
         }
         NoteCardPlayed(player, v);
+        OnCardPlaced(player);
         AfterCardPlaced();
     }
 
     protected virtual void AfterCardCue() => Debug.Log("Start Anim ++++");
+
+    /// <summary>A seat's card is on the table and every seat has seen it.</summary>
+    protected virtual void OnCardPlaced(int player) { }
 
     /// <summary>Hands out the next turn once a card is down.</summary>
     protected virtual void AfterCardPlaced()
@@ -511,7 +580,7 @@ public abstract class GamePlayBase : Component
         RaiseWinnerCounters(w, isCut);
         if (dealLog.Count > 0) dealLog[^1].Tricks.Add(new TrickRecord(fourRoundFirstPlayer, trick, w, isCut));
         OnTrickJudged(trick, w);
-        yield return new WaitForSeconds(TrickShownSeconds);
+        yield return new WaitForSeconds(TablePace.TrickHold);
 
         UpdatePointLables();
         OnFlightsStart();
@@ -521,7 +590,7 @@ public abstract class GamePlayBase : Component
             var center = CenterCardGameObjs[order[k]].gameObject;
             soundManager?.playCollectCardSound();
             center.GetComponent<CenterCardCollectAnim>()?.StartAnim(PositionOf(center), PositionOf(PlayerBackgroundObjs[w]));
-            yield return new WaitForSeconds(CollectWaits[k]);
+            yield return new WaitForSeconds(TablePace.CollectWaits[k]);
         }
 
         collectingWinner = -1;
@@ -581,12 +650,15 @@ public abstract class GamePlayBase : Component
 
     public IEnumerator ShowGameResultPopup(bool isWon)
     {
-        yield return new WaitForSeconds(GameResultDelay);
+        yield return new WaitForSeconds(TablePace.GameResultDelay);
         BeforeGameResultShown();
         OpenGameResultPopup(isWon);
     }
 
     protected virtual void BeforeGameResultShown() { }
+
+    /// <summary>The finished game's summary is stored, right before the summary screen opens.</summary>
+    protected virtual void OnGameStored() { }
 
     protected virtual void OpenGameResultPopup(bool isWon)
     {
@@ -600,6 +672,7 @@ public abstract class GamePlayBase : Component
         if (!StoreSummary()) return;
         SummarySource.lastGameId = recorder.gameId;
         SummarySource.pastGameId = null;
+        OnGameStored();
         LoadScene(GlobalData.GAME_SUMMERY_SCENE);
     }
 }

@@ -22,8 +22,12 @@ public sealed class HintView : Component
     /// <summary>Game seconds the hint's search may take before it is stopped and shows what it has.</summary>
     public const float ThinkSeconds = 1f;
 
+    /// <summary>How long a line said for a card that may not be played stays, in the player's own seconds.</summary>
+    public const float SayFor = 3f;
+
     private ComputerDecision? _pending;
     private double _askedTime;
+    private double _saidUntil = -1;
     private int _askedAt = -1;
     private int _shownAt = -1;
 
@@ -50,7 +54,7 @@ public sealed class HintView : Component
         int playCount = table.computerSeats.KnowledgeOf(1).PlayCount;
         if (!myTurn || (_shownAt >= 0 && _shownAt != playCount)) Clear();
         if (hintBtn != null) hintBtn.interactable = myTurn && _pending == null;
-        if (myTurn && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
+        if (myTurn && !table.heldByPopup && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
 
         if (_pending != null && Time.time - _askedTime >= ThinkSeconds) _pending.Stop();
         if (_pending is { IsDone: true } done)
@@ -59,13 +63,23 @@ public sealed class HintView : Component
             // A hint that arrives after the turn moved on is dropped.
             if (myTurn && _askedAt == playCount && !done.Failed) Show(done.Value);
         }
-        bool showLine = hintCard != 0 || (_pending != null && myTurn);
+        bool said = Time.unscaledTime < _saidUntil && myTurn;
+        bool showLine = hintCard != 0 || (_pending != null && myTurn) || said;
         if (line != null && line.activeSelf != showLine) line.SetActive(showLine);
+    }
+
+    /// <summary>A line of its own for a moment, such as why a card may not be played; a hint asked for takes the line back.</summary>
+    public void Say(string text)
+    {
+        if (hintCard != 0 || _pending != null) return;
+        SetLine(text);
+        _saidUntil = Time.unscaledTime + SayFor;
     }
 
     public void HintClickEvt()
     {
         if (table == null || _pending != null || !MyTurn) return;
+        _saidUntil = -1;
         _askedAt = table.computerSeats.KnowledgeOf(1).PlayCount;
         _askedTime = Time.time;
         _pending = table.computerSeats.Hint();

@@ -54,6 +54,7 @@ public sealed class ScorePlate : Component
 
     private static void SetTokens(Label? label, int won)
     {
-        if (label != null) label.text = won.ToString(CultureInfo.InvariantCulture) + " / " + GameTokens.ToString(CultureInfo.InvariantCulture);
+        // A sweep from 9 takes a side past 10; the plate counts towards 10, so it stops there.
+        if (label != null) label.text = Math.Min(won, GameTokens).ToString(CultureInfo.InvariantCulture) + " / " + GameTokens.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zabu.Engine;
+using Zabu.Frontend;
 using Zabu.Rules;
 
 namespace Zabu.Table;
@@ -16,8 +17,12 @@ public sealed class TableView : Component
     /// <summary>A frame on each centre card, by seat index, shown on the card that led the trick.</summary>
     public List<GameObject> ledMarks = new();
     public float handY = 150, handSpacing = 140, liftBy = 26, hoverLiftBy = 24;
-    /// <summary>A card value the hint points at, lifted higher than the other playable cards; 0 for none.</summary>
+    /// <summary>A card value the hint points at, framed in gold (a hovered card is lifted instead); 0 for none.</summary>
     public int hintCard;
+    /// <summary>The gold frame on each hand card, by slot, shown on the hinted one.</summary>
+    public List<GameObject> hintMarks = new();
+    /// <summary>Where a refused card says why.</summary>
+    public HintView? hintView;
 
     private static readonly Color TurnGlow = new(1f, 0.86f, 0.35f, 0.95f);
     private static readonly Color WinGlow = new(0.55f, 1f, 0.6f, 0.95f);
@@ -59,7 +64,9 @@ public sealed class TableView : Component
             if (ledMarks[i].activeSelf != led) ledMarks[i].SetActive(led);
         }
 
-        bool myTurn = table.turnSeat == 1;
+        // Under a confirmation the hand waits like any other part of the table: nothing lifted, nothing to press.
+        bool held = table.heldByPopup;
+        bool myTurn = table.turnSeat == 1 && !held;
         _visible.Clear();
         foreach (var b in table.myCardGameObjs) if (b.gameObject.activeSelf) _visible.Add(b);
         Button? hoverLifted = null;
@@ -71,18 +78,33 @@ public sealed class TableView : Component
             // A card lifted by the pointer keeps it while the pointer stays in the strip it rose from, so it never flickers.
             bool hover = lift && (b.isHovered || (ReferenceEquals(b, _hoverLifted) && PointerBelow(b)));
             if (hover) hoverLifted = b;
-            // The hinted card stands above the others, hovered or not.
-            bool hinted = lift && hintCard != 0 && GameData.myCards[table.myCardGameObjs.IndexOf(b)] == hintCard;
-            float rise = hinted ? Math.Max(2 * liftBy, hover ? hoverLiftBy : 0) : hover ? hoverLiftBy : 0;
-            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0) + rise);
+            b.transform.anchoredPosition = new Vector2(x, handY + (lift ? liftBy : 0) + (hover ? hoverLiftBy : 0));
             // Cards that cannot be played on this turn are plainly darker; while others play, only a shade.
             b.disabledColor = myTurn ? Dimmed : Waiting;
         }
 
         _hoverLifted = hoverLifted;
+        // The hint's card wears a gold frame: it is told apart from the card under the pointer, which rises.
+        for (int k = 0; k < hintMarks.Count && k < table.myCardGameObjs.Count; k++)
+        {
+            bool hinted = myTurn && hintCard != 0 && table.myCardGameObjs[k].gameObject.activeSelf && GameData.myCards[k] == hintCard;
+            if (hintMarks[k].activeSelf != hinted) hintMarks[k].SetActive(hinted);
+        }
 
+        if (held) return;
         for (int k = 0; k < SlotKeys.Length && k < _visible.Count; k++)
-            if (Input.GetKeyDown(SlotKeys[k]) && _visible[k].interactable) { _visible[k].Click(); break; }
+            if (Input.GetKeyDown(SlotKeys[k])) { if (_visible[k].interactable) _visible[k].Click(); else if (myTurn) Refused(); break; }
+        if (myTurn && GameHost.Current is { Input: { pointerPressed: true, pointer: { } p } } host && host.HitTest(p) is { } hit
+            && _visible.Exists(b => !b.interactable && ReferenceEquals(b.gameObject, hit)))
+            Refused();
+    }
+
+    /// <summary>A card that may not be played was tried: one line says why.</summary>
+    private void Refused()
+    {
+        int lead = TableRules.SuitOf(table!.currentRoundCards[0]);
+        if (lead < 0) return;
+        hintView?.Say(SeatNames.Fill("must_follow", LanguageManagerScript.Get("suit_" + lead.ToString(System.Globalization.CultureInfo.InvariantCulture))));
     }
 
     private bool PointerBelow(Button b)

@@ -171,4 +171,62 @@ public class FaultAndClockTests
             Assert.InRange(resumed[k - 1], due - 1e-6, due + step + 1e-6);
         }
     }
+
+    [Fact]
+    public void A_rate_runs_game_time_and_its_waits_that_many_times_the_hosts_seconds_and_each_scene_starts_at_one()
+    {
+        using var h = new HeadlessHost(new SettingsStore());
+        Witness? w = null;
+        h.host.RegisterScene("S", s => w = new GameObject("W", s.root).AddComponent(new Witness()));
+        h.host.Boot("S");
+        var clock = h.host.Clock;
+        clock.rate = 2;
+        double resumedAt = -1;
+        IEnumerator R() { yield return new WaitForSeconds(1f); resumedAt = clock.unscaledTime; }
+        double start = clock.unscaledTime;
+        w!.StartCoroutine(R());
+        for (int i = 0; i < 60; i++) h.host.Frame(1.0 / 60);
+        Assert.InRange(clock.time, 2 - 1e-9, 2 + 1e-9);
+        Assert.InRange(clock.unscaledTime, 1 - 1e-9, 1 + 1e-9);
+        Assert.InRange(resumedAt - start, 0.5 - 1e-6, 0.5 + 1.0 / 60 + 1e-6);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clock.rate = 0);
+        h.host.LoadScene("S");
+        h.Frame();
+        Assert.Equal(1, clock.rate);
+    }
+
+    [Theory]
+    [InlineData("8", true)]
+    [InlineData("0.5", true)]
+    [InlineData("20", true)]
+    [InlineData("20.5", false)]
+    [InlineData("0", false)]
+    [InlineData("-2", false)]
+    [InlineData("fast", false)]
+    [InlineData("NaN", false)]
+    [InlineData("Infinity", false)]
+    public void The_maintainers_time_scale_is_taken_when_it_is_a_rate_the_clock_can_run_at_and_refused_aloud_otherwise(string text, bool taken)
+    {
+        var lines = new List<string>();
+        void Listen(string l) { lock (lines) lines.Add(l); }
+        var before = Environment.GetEnvironmentVariable(GameClock.TimeScaleVariable);
+        Log.LineWritten += Listen;
+        try
+        {
+            Environment.SetEnvironmentVariable(GameClock.TimeScaleVariable, text);
+            var clock = new GameClock();
+            clock.UseEnvironmentScale();
+            double expected = taken ? double.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : 1;
+            Assert.Equal(expected, clock.hostScale);
+            clock.Advance(0.5);
+            Assert.Equal(0.5 * expected, clock.time, 9);
+            if (!taken) Assert.Contains(lines, l => l.Contains($"ZABU_TIME_SCALE=\"{text}\" is not a rate the clock can run at", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+            Environment.SetEnvironmentVariable(GameClock.TimeScaleVariable, before);
+        }
+    }
 }
+

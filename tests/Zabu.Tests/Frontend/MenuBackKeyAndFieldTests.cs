@@ -43,17 +43,25 @@ public class MenuBackKeyAndFieldTests
             case "AboutPopup": h.Click("SafeArea/Menu/AboutBtn"); break;
             case "ContactUsPopup": h.Click("SafeArea/Menu/ContactBtn"); break;
             case "RulesPopup": h.Click("SafeArea/Menu/RulesBtn"); break;
+            case "OptionsPopup": h.Click("SafeArea/Menu/OptionsBtn"); break;
+            default: throw new InvalidOperationException($"no way to open {popup} is known to this test");
         }
         h.Wait(0.2);
         Assert.True(Open(h, popup));
     }
 
+    /// <summary>Every popup the menu scene holds, whatever it is and whenever it was added.</summary>
+    public static TheoryData<string> MenuPopups()
+    {
+        using var g = Menu();
+        var d = new TheoryData<string>();
+        foreach (var c in g.h.scene.root.children)
+            if (c.GetComponent<PopupShowHideAnim>() != null) d.Add(c.name);
+        return d;
+    }
+
     [Theory]
-    [InlineData(Profile)]
-    [InlineData("LanguagePopup")]
-    [InlineData("AboutPopup")]
-    [InlineData("ContactUsPopup")]
-    [InlineData("RulesPopup")]
+    [MemberData(nameof(MenuPopups))]
     public void Escape_closes_the_open_popup_first_and_quits_only_from_the_bare_menu(string popup)
     {
         using var g = Menu();

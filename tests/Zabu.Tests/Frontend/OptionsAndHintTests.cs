@@ -12,21 +12,28 @@ namespace Zabu.Tests.Frontend;
 [Collection(GameCollection.Name)]
 public class OptionsAndHintTests
 {
+    /// <summary>The menu in a language, a profile stored, and the options opened from the gear.</summary>
+    private static TestGame OptionsOpen(string lang)
+    {
+        var store = new SettingsStore();
+        store.SetString("1", lang);
+        store.SetString("2", "Tester");
+        store.SetInt("3", 2);
+        var g = new TestGame(store);
+        g.h.Wait(0.3f);
+        g.h.Click("SafeArea/Menu/OptionsBtn");
+        g.h.Wait(0.4f);
+        return g;
+    }
+
     [Theory]
     [InlineData("EN", "Expert")]
     [InlineData("SN", "ප්‍රවීණ")]
     [InlineData("TM", "நிபுணர்")]
     public void The_gear_opens_the_options_whose_choice_is_stored_and_named_at_the_next_table(string lang, string expertName)
     {
-        var store = new SettingsStore();
-        store.SetString("1", lang);
-        store.SetString("2", "Tester");
-        store.SetInt("3", 2);
-        using var g = new TestGame(store);
-        var h = g.h;
-        h.Wait(0.3f);
-        h.Click("SafeArea/Menu/OptionsBtn");
-        h.Wait(0.4f);
+        using var g = OptionsOpen(lang);
+        var (h, store) = (g.h, g.store);
         var options = h.Get<OptionsPopupScript>("OptionsPopup");
         Assert.True(h.Find("OptionsPopup").activeInHierarchy);
         Assert.Equal(LanguageManagerScript.Strings["options_title"], options.Title!.text);
@@ -54,10 +61,45 @@ public class OptionsAndHintTests
 
     }
 
+    [Fact]
+    public void The_speed_and_the_automatic_continue_are_stored_as_chosen_and_the_next_table_plays_by_them()
+    {
+        using var g = OptionsOpen("EN");
+        var (h, store) = (g.h, g.store);
+        var options = h.Get<OptionsPopupScript>("OptionsPopup");
+        // Nothing stored: normal speed, no automatic continue.
+        Assert.Equal(new[] { false, true, false }, options.SpeedFaces.Select(f => f!.color == OptionsPopupScript.Chosen));
+        Assert.Equal(OptionsPopupScript.NotChosen, options.AutoContinueFace!.color);
+        Assert.Equal(new[] { "Slow", "Normal", "Fast" }, options.SpeedNames.Select(l => l!.text));
+
+        foreach (var (button, stored, chosen) in new[] { ("SlowBtn", "slow", 0), ("FastBtn", "fast", 2) })
+        {
+            h.Click("OptionsPopup/" + button);
+            Assert.Equal(stored, store.GetString("8"));
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == chosen), options.SpeedFaces.Select(f => f!.color == OptionsPopupScript.Chosen));
+        }
+        h.Click("OptionsPopup/AutoContinueBtn");
+        Assert.Equal("on", store.GetString("9"));
+        Assert.Equal(OptionsPopupScript.Chosen, options.AutoContinueFace.color);
+        h.Click("OptionsPopup/AutoContinueBtn");
+        Assert.Equal("off", store.GetString("9"));
+        h.Click("OptionsPopup/AutoContinueBtn");
+        h.Click("OptionsPopup/CloseBtn");
+        h.Wait(0.4f);
+
+        h.Click("SafeArea/Menu/SinglePlayerBtn");
+        h.Wait(0.7f);
+        h.Frame();
+        var table = h.Get<Zabu.Singleplayer.GamePlay>("Table");
+        Assert.Equal(GameSpeed.Fast, table.speed);
+        Assert.Equal(TablePace.Rate(GameSpeed.Fast), h.host.Clock.rate);
+        Assert.True(table.autoContinue);
+    }
+
     [Theory]
     [InlineData("classic")]
     [InlineData("expert")]
-    public void A_hint_lifts_a_card_the_player_may_play_and_says_why_then_goes_with_the_turn(string kind)
+    public void A_hint_marks_a_card_the_player_may_play_and_says_why_then_goes_with_the_turn(string kind)
     {
         using var t = new TableFixture(kind: kind, seed: 21);
         var h = t.h;
@@ -87,8 +129,8 @@ public class OptionsAndHintTests
             Assert.True(slot >= 0);
             var button = t.gp.myCardGameObjs[slot];
             Assert.True(button.interactable);
-            float lifted = t.gp.myCardGameObjs.Where(b => b.interactable && b.gameObject.activeSelf && b != button).Select(b => b.transform.anchoredPosition.Y).DefaultIfEmpty(view.handY + view.liftBy).Max();
-            Assert.True(button.transform.anchoredPosition.Y > lifted);
+            // The hinted card wears the gold frame, and it alone.
+            for (int k = 0; k < 8; k++) Assert.Equal(k == slot, view.hintMarks[k].activeSelf);
             string line = h.Find("SafeArea/HintLine/Text").GetComponent<Label>()!.text;
             Assert.True(h.Find("SafeArea/HintLine").activeSelf);
             Assert.DoesNotContain("{", line);

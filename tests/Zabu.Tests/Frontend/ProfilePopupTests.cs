@@ -121,4 +121,35 @@ public class ProfilePopupTests
         // Reopening to change only the picture must not ask for the name again.
         Assert.Equal("<b>Saman</b>", p.PlayerName);
     }
+
+    [Theory]
+    [InlineData("Saman")]
+    [InlineData(null)]
+    public void A_cancelled_edit_is_gone_when_the_popup_opens_again(string? stored)
+    {
+        var s = English();
+        s.SetInt("3", 2);
+        if (stored != null) s.SetString("2", stored);
+        var g = Menu(s);
+        using var _ = g;
+        var h = g.h;
+        h.Frame();
+        var p = h.Get<PlayerProfilePopupScript>(Popup);
+        h.Click("SafeArea/Menu/ProfileBtn");
+        h.Wait(1.1);
+        TypeName(h, "Discarded");
+        h.Click(Popup + "/BackBtn");
+        h.Wait(0.3);
+
+        h.Click("SafeArea/Menu/ProfileBtn");
+        h.Wait(0.2);
+        Assert.Equal(stored ?? "", p.PlayerNameMainTxt!.text);
+        h.Wait(1);
+        Assert.Equal(stored ?? "", p.PlayerNameMainTxt.text);
+        h.Click(Popup + "/SaveBtn");
+        // Save keeps what is stored, or asks for a name: the discarded one is never stored.
+        Assert.Equal(stored != null, g.store.HasKey("2"));
+        if (stored != null) Assert.Equal(stored, g.store.GetString("2"));
+        else Assert.Equal(LanguageManagerScript.Strings["enter_your_name"], p.ValidationTxt!.text);
+    }
 }

@@ -378,4 +378,38 @@ public class TextFitTests
         // Other styled labels still follow the stored language.
         Assert.Equal(Fonts.For(lang).name, h.Get<Label>("SafeArea/Menu/AboutBtn/Text").font!.name);
     }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_options_the_keys_the_continue_button_and_every_tooltip_show_their_texts_at_their_designed_size(string lang)
+    {
+        using var g = Menu(lang);
+        var h = g.h;
+        h.Wait(0.3f);
+        var continueBtn = h.Find("SafeArea/Menu/ContinueGameBtn");
+        continueBtn.SetActive(true);
+        h.Frame();
+        AssertAllFit(Labels(continueBtn), lang);
+        h.Click("SafeArea/Menu/OptionsBtn");
+        h.Wait(0.3f);
+        AssertAllFit(Labels(h.Find("OptionsPopup")), lang);
+        h.PressKey(KeyCode.Escape);
+        h.Wait(0.3f);
+        h.Click("SafeArea/Menu/RulesBtn");
+        h.Wait(0.3f);
+        h.Click("RulesPopup/PageBtn");
+        h.Frame();
+        AssertAllFit(Labels(h.Find("RulesPopup/Keys")).Append(h.Get<Label>("RulesPopup/PageBtn/Text")), lang);
+
+        // Each tooltip of the menu and the table, in the box it is shown in.
+        var view = h.scene.root.GetComponentInChildren<TooltipView>()!;
+        var keys = new[] { "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens", "tip_clear_code", "options_title", "options_close" };
+        view.panel!.SetActive(true);
+        view.panel.rect.sizeDelta = new System.Numerics.Vector2(view.maxWidth, view.panel.rect.sizeDelta.Y);
+        var shown = keys.Select(k => { view.text!.text = LanguageManagerScript.Get(k); return (k, m: view.text.Measure()); }).ToList();
+        Assert.All(shown, p => Assert.True(p.m.fontSize >= Designed(view.text!) - 0.01f, $"{lang} {p.k} at {p.m.fontSize}"));
+    }
 }
+

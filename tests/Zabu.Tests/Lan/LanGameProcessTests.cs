@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zabu.Engine;
 using Xunit;
 using Zabu.LanPlay;
 using Zabu.Tests.Support;
@@ -75,6 +76,21 @@ public class LanGameProcessTests
         var hostLog = File.ReadAllText(Path.Combine(r.peers[0].dir, "engine.log"));
         Assert.Contains("computer players: Expert", hostLog);
         Assert.Contains("(AI) PID:", hostLog);
+    }
+
+    [Fact]
+    public void The_hosts_fast_speed_holds_on_every_machine_over_the_wire_and_each_joiner_keeps_its_own_stored_one()
+    {
+        using var dir = new TempDir();
+        var r = LanMatch.Play(new LanMatch.Options(3, LanMatch.FreePort(), dir.path, 12, limitSeconds: 150, speeds: ["fast", "slow", null]));
+        foreach (var p in r.peers) p.Dispose();
+        Assert.True(r.agree, string.Join("\n", r.problems));
+        Assert.True(r.deals >= 4, $"only {r.deals} deals");
+        string Log(int k) => File.ReadAllText(Path.Combine(r.peers[k].dir, "engine.log"));
+        Assert.Contains("[Server] The table plays at fast speed", Log(0));
+        Assert.All(new[] { 1, 2 }, k => Assert.Contains("[Client] The table plays at fast speed", Log(k)));
+        var stored = r.peers.Select(p => new SettingsStore(p.dir)).ToList();
+        Assert.Equal(("fast", "slow", false), (stored[0].GetString("8"), stored[1].GetString("8"), stored[2].HasKey("8")));
     }
 
     [Fact]

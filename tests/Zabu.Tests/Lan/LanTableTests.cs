@@ -25,7 +25,7 @@ public sealed class LanTableFixture : IDisposable
     // Joiner 7 sits third in the host's order: it sees computer -4 at its right, computer -3 opposite, the host (A) at its left.
     public const string Seating = "-3,0,7,-4|-1,2,5,-1|,A,B,";
 
-    public LanTableFixture(bool host = false, Action? beforeStart = null)
+    public LanTableFixture(bool host = false, Action? beforeStart = null, Action<SettingsStore>? settings = null)
     {
         SharedRandom.Seed(5);
         var s = new SettingsStore();
@@ -33,6 +33,7 @@ public sealed class LanTableFixture : IDisposable
         s.SetString("2", "B");
         s.SetInt("3", 5);
         s.SetString("4", "on");
+        settings?.Invoke(s);
         g = new TestGame(s, scene: GlobalData.MULTI_PLAYER_SCENE);
         h.Frame();
         gp = h.Get<GamePlay>("Table");
@@ -310,6 +311,35 @@ public class LanTableTests
         Assert.Equal(ids, again);
         Assert.False(SeatingCodec.TryRead("0,7,-3,-4|1,2,-1,-1", out _, out _, out _));
     }
+
+    [Theory]
+    [InlineData("start", "fast", GameSpeed.Fast, null)]
+    [InlineData("start", "normal", GameSpeed.Normal, null)]
+    [InlineData("start", "slow|a later part", GameSpeed.Slow, null)]
+    [InlineData("start", null, GameSpeed.Normal, "StartGame names no speed")]
+    [InlineData("start", "warp", GameSpeed.Normal, "StartGame names the speed \"warp\"")]
+    [InlineData("start", "", GameSpeed.Normal, "StartGame names the speed \"\"")]
+    [InlineData("start", "FAST", GameSpeed.Normal, "StartGame names the speed \"FAST\"")]
+    [InlineData("rejoin", "fast", GameSpeed.Fast, null)]
+    [InlineData("rejoin", null, GameSpeed.Normal, "RejoinState names no speed")]
+    [InlineData("rejoin", "2", GameSpeed.Normal, "RejoinState names the speed \"2\"")]
+    public void A_joiner_plays_at_the_speed_the_host_sends_and_keeps_its_own_stored_one(string how, string? word, GameSpeed expected, string? complaint)
+    {
+        using var f = new LanTableFixture(settings: s => s.SetString("8", "slow"));
+        if (how == "start")
+            f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating + (word == null ? "" : "|" + word)));
+        else
+            f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.RejoinState, new RejoinSnapshot { seating = LanTableFixture.Seating, speed = word }.ToJson()));
+
+        Assert.True(f.gp.isSeated);
+        Assert.Equal(expected, f.gp.speed);
+        Assert.Equal(TablePace.Rate(expected), f.h.host.Clock.rate);
+        Assert.Equal("slow", f.g.store.GetString("8"));
+        var trace = f.Trace();
+        Assert.Contains("[Client] The table plays at " + PaceSetting.Word(expected) + " speed", trace);
+        if (complaint == null) Assert.DoesNotContain(trace, l => l.Contains("names no speed", StringComparison.Ordinal) || l.Contains("does not know", StringComparison.Ordinal));
+        else Assert.Contains(trace, l => l.StartsWith("[Client] " + complaint, StringComparison.Ordinal) && l.EndsWith(": the table plays at normal speed", StringComparison.Ordinal));
+    }
 }
 
 [Collection(GameCollection.Name)]
@@ -396,13 +426,19 @@ public class HostRelayCheckTests
 [Collection(GameCollection.Name)]
 public class HostTimingTests
 {
-    [Fact]
-    public void A_host_with_one_joiner_keeps_the_LAN_timings_through_a_whole_game()
+    /// <summary>Measured on the host's own seconds: at its stored speed every wait lasts its factor times as long.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("fast")]
+    [InlineData("slow")]
+    public void A_host_with_one_joiner_keeps_the_LAN_timings_through_a_whole_game_at_its_speed(string? stored)
     {
         var sent = new List<(float t, NetworkMessage m)>();
         var settled = new List<float>();
         LanTableFixture? fx = null;
-        static float Now() => (float)GameHost.Current!.Clock.time;
+        static float Now() => (float)GameHost.Current!.Clock.unscaledTime;
+        var speed = stored == "fast" ? GameSpeed.Fast : stored == "slow" ? GameSpeed.Slow : GameSpeed.Normal;
+        float k = (float)TablePace.Factor(speed);
         // What the host sends comes back to its own table, as the relay hands every message to every machine.
         void OnSent(string text, long _)
         {
@@ -441,8 +477,11 @@ public class HostTimingTests
                 NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
                 NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
                 NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
-            });
+            }, settings: s => { if (stored != null) s.SetString("8", stored); });
             start = sent[0].t;
+            // The joiners are told the speed with the seating.
+            Assert.EndsWith("|" + PaceSetting.Word(speed), sent[0].m.data);
+            Assert.Equal(TablePace.Rate(speed), f.h.host.Clock.rate);
             var rng = new Random(3);
             double limit = f.h.time + 3600;
             while (TableAutoPlay.NextClick(f.h.scene, n => rng.Next(n)) is var next && next != "GameResultPopup/SummaryBtn")
@@ -454,12 +493,12 @@ public class HostTimingTests
             const float frame = 1 / 60f + 1e-3f;
             Assert.Equal(NetworkMessageCode.StartGame, sent[0].m.msgCode);
             var deals = sent.Where(s => s.m.msgCode == NetworkMessageCode.PlayerCardSet).ToList();
-            Assert.InRange(deals[0].t - start, 1 - frame, 1 + frame);
+            Assert.InRange(deals[0].t - start, k - frame, k + frame);
             // A computer chooser's trump 3.5 s after the deal.
             var computerTrumps = sent.Where(s => s.m.msgCode == NetworkMessageCode.Selectedtrump && s.m.from < 0).ToList();
             Assert.NotEmpty(computerTrumps);
             foreach (var (t, _) in computerTrumps)
-                Assert.InRange(t - deals.Last(d => d.t <= t).t, 3.5f - frame, 3.5f + frame);
+                Assert.InRange(t - deals.Last(d => d.t <= t).t, 3.5f * k - frame, 3.5f * k + frame);
             // A computer's follow 1 s after the card before it, when the host placed that one itself.
             int checkedFollows = 0;
             for (int i = 1; i < sent.Count; i++)
@@ -468,7 +507,7 @@ public class HostTimingTests
                 var (pt, pm) = sent[i - 1];
                 if (m.msgCode == NetworkMessageCode.PlayedCard && m.from < 0 && m.data.EndsWith("False") && pm.msgCode == NetworkMessageCode.PlayedCard)
                 {
-                    Assert.InRange(t - pt, 1 - frame, 1 + frame);
+                    Assert.InRange(t - pt, k - frame, k + frame);
                     checkedFollows++;
                 }
             }
@@ -476,9 +515,9 @@ public class HostTimingTests
             // Continue 4 s after each deal's result, the next deal at once; the end 0.2 s after the last.
             var continues = sent.Where(s => s.m.msgCode == NetworkMessageCode.Continue).Select(s => s.t).ToList();
             Assert.Equal(settled.Count, continues.Count);
-            foreach (var (shown, cont) in settled.Zip(continues)) Assert.InRange(cont - shown, 4 - frame, 4 + frame);
+            foreach (var (shown, cont) in settled.Zip(continues)) Assert.InRange(cont - shown, 4 * k - frame, 4 * k + frame);
             var over = sent.Single(s => s.m.msgCode == NetworkMessageCode.GameOver).t;
-            Assert.InRange(over - continues[^1], 0.2f - frame, 0.2f + frame);
+            Assert.InRange(over - continues[^1], 0.2f * k - frame, 0.2f * k + frame);
             Assert.True(GameData.ourTeamPoints >= 10 || GameData.otherTeamPoints >= 10);
         }
         finally

@@ -114,7 +114,7 @@ public class LobbyTrapTests
         using var r = new Room(hostMode: "host:2");
         var jo = r.Join("Jo", s => s.SetString("4", "off"));
         var scene = jo.host.scene;
-        string[] controls = { "SafeArea/TokensBtn", "SafeArea/LastTrickBtn", "SafeArea/LeaveBtn" };
+        string[] controls = { "SafeArea/TokensBtn", "SafeArea/LastTrickBtn", "SafeArea/LeaveBtn", "SafeArea/RulesBtn" };
         bool hidden() => controls.All(c => !scene.Find(c)!.activeSelf);
         r.m.Frame();
         Assert.True(scene.Find("NetworkPopup")!.activeSelf);

@@ -166,12 +166,23 @@ public class StringTableFileTests
         "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
     ];
 
+    /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
+    private static readonly string[] PaceKeys =
+    [
+        "options_speed", "speed_slow", "speed_normal", "speed_fast", "options_auto_continue",
+        "keys_title", "keys_trumps", "keys_cards", "keys_enter", "keys_tab", "keys_escape", "keys_hint", "keys_fullscreen",
+        "continue_game", "saved_game_damaged",
+        "options_music", "options_effects",
+        "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens",
+        "keys_undo", "tip_clear_code", "must_follow",
+    ];
+
     private static readonly string[] HonestHintKeys =
     [
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. HonestHintKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. HonestHintKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

@@ -51,6 +51,10 @@ public class PlayerAidTests
         h.Frame();
         Assert.Equal("7 / 10", plate.usTokens.text);
         Assert.Equal("9 / 10", plate.themTokens.text);
+        // A sweep from 9 wins with 12: the plate counts to 10 and stops there.
+        GameData.otherTeamPoints = 12;
+        h.Frame();
+        Assert.Equal("10 / 10", plate.themTokens.text);
     }
 
     [Theory]

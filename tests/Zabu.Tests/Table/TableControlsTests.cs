@@ -101,9 +101,6 @@ public class TableControlsTests
         using var t = new TableFixture();
         var h = t.h;
         ReachPopup(t, "TrumpPopup");
-        // The rules control sits under the dimming like the table itself: it opens between popups, in play.
-        bool overTrumpPopup = first != "RulesBtn";
-        if (!overTrumpPopup) t.PlayUntil(() => !t.Shown("TrumpPopup") && !h.Find("PopupBg").activeInHierarchy, 600, "the trumps called");
         h.Click("SafeArea/" + first);
         h.Wait(0.3);
         Assert.True(t.Shown(firstPopup));
@@ -116,9 +113,9 @@ public class TableControlsTests
         Assert.True(h.CanClick(close));
         h.Click(close);
         h.Wait(0.3);
-        // Back where it began: at the table's own popup, still dimmed behind it, or at the bare table.
-        Assert.Equal(overTrumpPopup, t.Shown("TrumpPopup"));
-        Assert.Equal(overTrumpPopup, h.Find("PopupBg").activeInHierarchy);
+        // Back where it began: at the table's own popup, still dimmed behind it.
+        Assert.True(t.Shown("TrumpPopup"));
+        Assert.True(h.Find("PopupBg").activeInHierarchy);
         Assert.False(h.Find(firstPopup).activeInHierarchy);
     }
 
@@ -184,4 +181,48 @@ public class TableControlsTests
         Assert.All(GameData.myCards, c => Assert.InRange(c, 1, 32));
         Assert.True(t.gp.centerFourCards.Count(c => c != 0) <= 1);
     }
+
+    [Theory]
+    [InlineData("LeaveBtn", "LeaveGamePopup", "LeaveGamePopup/NoBtn")]
+    [InlineData("TokensBtn", "TokensPopup", "TokensPopup/CloseBtn")]
+    public void Under_a_confirmation_or_information_popup_nothing_of_the_table_takes_a_click_or_a_key(string control, string popup, string back)
+    {
+        using var t = new TableFixture();
+        var (h, gp) = (t.h, t.gp);
+        ReachPopup(t, "TrumpPopup");
+        h.Click("SafeArea/" + control);
+        h.Wait(0.3);
+        // The part of a suit button that shows below the popup is dimmed and takes no click.
+        for (int s = 0; s < 4; s++) Assert.False(h.CanClick($"TrumpPopup/Suit{s}"));
+        var suit = h.Find("TrumpPopup/Suit0").rect.worldRect;
+        h.ClickAt(new System.Numerics.Vector2(suit.center.X, suit.y + 8));
+        for (int k = (int)KeyCode.Alpha1; k <= (int)KeyCode.Alpha8; k++) h.PressKey((KeyCode)k);
+        h.Wait(0.5);
+        Assert.True(t.Shown("TrumpPopup"));
+        Assert.Equal(0, gp.priorityCards[0]);
+
+        h.PressKey(KeyCode.Escape);           // the back key answers for the popup on top: No, or close
+        h.Wait(0.3);
+        Assert.False(h.Find(popup).activeSelf);
+        t.ChooseTrumps(0);
+        h.Wait(0.3);
+        Assert.True(gp.turnSeat == 1 && gp.myCardGameObjs.All(b => b.interactable));
+        h.Click("SafeArea/" + control);
+        h.Wait(0.3);
+        var view = h.Get<Zabu.Table.TableView>("Table");
+        float restingY = view.handY;
+        foreach (var k in new[] { KeyCode.Alpha1, KeyCode.Alpha5, KeyCode.H }) h.PressKey(k);
+        h.Wait(1.5);
+        Assert.All(GameData.myCards, c => Assert.NotEqual(TableRules.PlayedMarker, c));
+        Assert.Equal(0, gp.currentRoundIndex);
+        Assert.False(h.Find("SafeArea/HintLine").activeSelf);
+        // Nothing beneath looks as if it would answer: no card stands lifted.
+        Assert.All(gp.myCardGameObjs, b => Assert.Equal(restingY, b.transform.anchoredPosition.Y));
+
+        h.Click(back);
+        h.Wait(0.3);
+        h.PressKey(KeyCode.Alpha1);
+        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[0]);
+    }
 }
+

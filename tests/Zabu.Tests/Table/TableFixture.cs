@@ -14,7 +14,8 @@ public sealed class TableFixture : IDisposable
     public GamePlay gp => h.Get<GamePlay>("Table");
     private readonly Random _rng = new(3);
 
-    public TableFixture(string? sound = "on", int seed = 11, string lang = "EN", string? kind = null)
+    public TableFixture(string? sound = "on", int seed = 11, string lang = "EN", string? kind = null, string? speed = null, bool autoContinue = false,
+        Action<SettingsStore>? extra = null)
     {
         SharedRandom.Seed(seed);
         var s = new SettingsStore();
@@ -23,6 +24,9 @@ public sealed class TableFixture : IDisposable
         s.SetInt("3", 6);
         if (sound != null) s.SetString("4", sound);
         if (kind != null) s.SetString("6", kind);
+        if (speed != null) s.SetString("8", speed);
+        if (autoContinue) s.SetString("9", "on");
+        extra?.Invoke(s);
         g = new TestGame(s, scene: GlobalData.SINGLE_PLAYER_SCENE);
         h.Frame();   // the table starts on its first frame
     }

@@ -69,9 +69,11 @@ ZABU_START_SCENE=SingleplayerGamePlay $GAME --exit-after 7 > {dir["game.log"]} 2
 sleep 2.5
 import -window root {dir["off.png"]}
 xdotool mousemove --window $win 1220 60 click 1
+xdotool mousemove --window $win 1220 200
 sleep 0.8
 import -window root {dir["on.png"]}
 xdotool mousemove --window $win 1220 60 click 1
+xdotool mousemove --window $win 1220 200
 sleep 0.8
 import -window root {dir["off2.png"]}
 wait

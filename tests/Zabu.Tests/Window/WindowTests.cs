@@ -53,9 +53,10 @@ cat {dir["game.log"]}
     }
 
     /// <summary>Plays the menu for a few seconds into a private PulseAudio null sink and measures what it recorded.</summary>
-    private static double MenuLoudness(TempDir dir, string sound)
+    /// <param name="more">further stored settings, as JSON members</param>
+    private static double MenuLoudness(TempDir dir, string sound, string more = "")
     {
-        File.WriteAllText(dir["settings.json"], $"{{\"1\":\"TM\",\"2\":\"A\",\"3\":2,\"4\":\"{sound}\"}}");
+        File.WriteAllText(dir["settings.json"], $"{{\"1\":\"TM\",\"2\":\"A\",\"3\":2,\"4\":\"{sound}\"{more}}}");
         var script = $@"
 export XDG_RUNTIME_DIR={dir["run"]}; mkdir -p $XDG_RUNTIME_DIR; chmod 700 $XDG_RUNTIME_DIR
 export PULSE_RUNTIME_PATH=$XDG_RUNTIME_DIR/pulse
@@ -84,5 +85,18 @@ pulseaudio --kill
         Assert.InRange(MenuLoudness(on, "on"), 0.005, 1);
         using var off = new TempDir();
         Assert.InRange(MenuLoudness(off, "off"), 0, 0.0005);
+    }
+
+    [SoundWindowFact]
+    public void The_music_sounds_at_its_stored_level_and_the_switch_still_silences_it()
+    {
+        using var full = new TempDir();
+        double loud = MenuLoudness(full, "on", ",\"10\":100");
+        using var quarter = new TempDir();
+        double soft = MenuLoudness(quarter, "on", ",\"10\":25");
+        // The level scales the samples: a quarter of the amplitude, give or take the recording's noise.
+        Assert.InRange(soft / loud, 0.2, 0.3);
+        using var off = new TempDir();
+        Assert.InRange(MenuLoudness(off, "off", ",\"10\":100"), 0, 0.0005);
     }
 }

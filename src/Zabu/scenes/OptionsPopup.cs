@@ -1,0 +1,111 @@
+using System.Numerics;
+using Zabu.Engine;
+using Zabu.Frontend;
+using static Zabu.Scenes.Ui;
+
+namespace Zabu.Scenes;
+
+/// <summary>
+/// The options of the main menu, in two columns: the kind of computer players on the left; the
+/// table's speed and whether the deal result goes on by itself on the right.
+/// </summary>
+public static class OptionsPopup
+{
+    public const float Width = 1700, Height = 1000, ColumnX = 410, ColumnW = 760;
+
+    public static GameObject Build(GameObject root, SoundManager sound, GameObject popupBg)
+    {
+        var popup = Popup(root, "OptionsPopup", Width, Height);
+        var s = new OptionsPopupScript { soundManager = sound };
+        Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), "Images/Icons/Options", Accent, preserveAspect: true);
+        s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 900, 100), "Text", 60, Accent, bold: true);
+
+        s.PlayersLbl = Caption(popup, "PlayersLbl", -ColumnX, -190);
+        (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -340, s.ClassicClickEvt);
+        (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -590, s.ExpertClickEvt);
+
+        s.SpeedLbl = Caption(popup, "SpeedLbl", ColumnX, -190);
+        string[] names = { "SlowBtn", "NormalBtn", "FastBtn" };
+        Action[] clicks = { s.SlowClickEvt, s.NormalClickEvt, s.FastClickEvt };
+        for (int i = 0; i < 3; i++)
+            (s.SpeedFaces[i], s.SpeedNames[i]) = Segment(popup, names[i], ColumnX + (i - 1) * 256, -290, clicks[i]);
+        s.AutoContinueFace = Switch(popup, "AutoContinueBtn", -420, s.AutoContinueClickEvt, out s.AutoContinueKnob, out s.AutoContinueLbl);
+        s.MusicLbl = Caption(popup, "MusicLbl", ColumnX, -540);
+        Level(popup, "MusicLevel", -615, SoundGroup.Music, sound);
+        s.EffectsLbl = Caption(popup, "EffectsLbl", ColumnX, -700);
+        Level(popup, "EffectsLevel", -775, SoundGroup.Effects, sound);
+
+        (_, var close, s.CloseBtnTxt) = TextButton(popup, "CloseBtn", 0.5f, 0, 0, 75, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
+        BackControl(popup, close);
+        DefaultControl(popup, close);
+        popup.AddComponent(s);
+        return popup;
+    }
+
+    /// <summary>A column's heading.</summary>
+    private static Label Caption(GameObject popup, string name, float x, float y) =>
+        StyledText(At(popup, name, 0.5f, 1, x, y, ColumnW, 64), "Text", 42, Ink, bold: true);
+
+    private static (Image face, Label name, Label dis) Choice(GameObject popup, string name, float y, Action onClick)
+    {
+        var go = At(popup, name, 0.5f, 1, -ColumnX, y, ColumnW, 220);
+        var border = Stretch(go, "Border");
+        border.rect.Stretch(-4, -4, -4, -4);
+        Fill(border, Accent, 34);
+        var face = Fill(Stretch(go, "Face"), Cream, 30, raycast: true);
+        var b = go.AddComponent(new Button { targetGraphic = face });
+        b.AddListener(onClick);
+        var title = StyledText(At(go, "Name", 0.5f, 1, 0, -50, 700, 70), "Text", 46, Ink, bold: true);
+        var dis = StyledText(At(go, "Description", 0.5f, 0.5f, 0, -35, 700, 134), "Text", 32, Ink);
+        dis.enableWordWrapping = true;
+        return (face, title, dis);
+    }
+
+    /// <summary>A sound level: a bar to drag or click along, its knob, and the level in percent at its right.</summary>
+    private static void Level(GameObject popup, string name, float y, SoundGroup group, SoundManager sound)
+    {
+        const float barW = 560;
+        var go = At(popup, name, 0.5f, 1, ColumnX, y, ColumnW, 84);
+        // The whole row takes the pointer, so a drag may start anywhere on it.
+        var row = Fill(go, new Color(1, 1, 1, 0), 20, raycast: true);
+        var b = go.AddComponent(new Button { targetGraphic = row, highlightedColor = Color.white, pressedColor = Color.white });
+        var track = At(go, "Track", 0, 0.5f, 20 + barW / 2, 0, barW, 18);
+        Fill(track, Ink.WithAlpha(0.15f), 9);
+        var fill = At(track, "Fill", 0, 0.5f, 0, 0, 0, 18);
+        fill.rect.pivot = new Vector2(0, 0.5f);
+        Fill(fill, Accent, 9);
+        var knob = At(track, "Knob", 0, 0.5f, 0, 0, 48, 48);
+        Fill(knob, Accent, 24);
+        Fill(At(knob, "Dot", 0.5f, 0.5f, 0, 0, 22, 22), Cream, 11);
+        var percent = Text(At(go, "Percent", 1, 0.5f, -80, 0, 150, 60), "", 36, Ink, TextAlignment.Right, font: Fonts.English);
+        go.AddComponent(new LevelBar { group = group, button = b, track = track.rect, fill = fill.rect, knob = knob.rect, percentTxt = percent, soundManager = sound });
+    }
+
+    /// <summary>One of a row of choices, filled like the computer players' panels when chosen.</summary>
+    private static (Image face, Label name) Segment(GameObject popup, string name, float x, float y, Action onClick)
+    {
+        var go = At(popup, name, 0.5f, 1, x, y, 248, 100);
+        Fill(Stretch(go, "Border", -4), Accent, 32);
+        var face = Fill(Stretch(go, "Face"), Cream, 28, raycast: true);
+        var b = go.AddComponent(new Button { targetGraphic = face });
+        b.AddListener(onClick);
+        var caption = StyledText(go, "Text", 34, Ink, inset: 12, bold: true);
+        caption.enableWordWrapping = false;
+        return (face, caption);
+    }
+
+    /// <summary>A row of the right column that switches something on or off: the whole row takes the click.</summary>
+    private static Image Switch(GameObject popup, string name, float y, Action onClick, out Image knob, out Label label)
+    {
+        var go = At(popup, name, 0.5f, 1, ColumnX, y, ColumnW, 100);
+        var row = Fill(go, new Color(1, 1, 1, 0), 24, raycast: true);
+        var b = go.AddComponent(new Button { targetGraphic = row, highlightedColor = new Color(0.9f, 0.9f, 0.9f, 1) });
+        b.AddListener(onClick);
+        var track = At(go, "Track", 0, 0.5f, 70, 0, 120, 64);
+        Fill(Stretch(track, "Border", -4), Accent, 36);
+        var face = Fill(Stretch(track, "Face"), Cream, 32);
+        knob = Fill(At(track, "Knob", 0, 0.5f, 32, 0, 52, 52), Accent, 26);
+        label = StyledText(At(go, "Label", 0, 0.5f, 150 + 290, 0, 580, 96), "Text", 36, Ink, TextAlignment.Left);
+        return face;
+    }
+}

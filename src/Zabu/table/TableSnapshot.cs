@@ -1,0 +1,109 @@
+using Zabu.Ai;
+using Zabu.Rules;
+using Zabu.Summary;
+
+namespace Zabu.Table;
+
+/// <summary>The quiet moments a single-player table can be taken up again from.</summary>
+public enum TablePhase
+{
+    /// <summary>The player calls trumps: the hand as dealt, the trump popup to come.</summary>
+    Trump,
+    /// <summary>A seat's turn in a trick (the first of a trick, or the player's own within one).</summary>
+    Turn,
+    /// <summary>The eighth trick is in; the deal's result is still to be scored.</summary>
+    DealEnd,
+    /// <summary>The deal's result is scored and shown; the next deal waits for continue.</summary>
+    Result,
+}
+
+/// <summary>
+/// Everything a single-player table needs to go on from one of its quiet moments: the game's
+/// record, the hands as they lie, the trick on the table, the tokens and counts. Kept after every
+/// trick on disk to continue a game after the window closed, and in memory to take back the
+/// player's last card.
+/// </summary>
+public sealed class TableSnapshot
+{
+    public TablePhase phase;
+    public ComputerKind kind;
+    /// <summary>The game's identity in the record of games and when it began, so a game taken up again goes on there.</summary>
+    public string? gameId;
+    public DateTimeOffset? startedAt;
+    public int dealNumber, nextDealer, trumbChoser, trumb = -1;
+    public bool lastRoundDraw, isFirstChance;
+    /// <summary>The seat whose turn it is (phase <see cref="TablePhase.Turn"/>); the turn queue holds the seats after it.</summary>
+    public int turnSeat;
+    public int fourRoundFirstPlayer, currentRoundIndex, fullRoundCount;
+    public int[] currentRoundCards = new int[4], centerFourCards = new int[4], priorityCards = new int[16];
+    public int[] chanceQueue = Array.Empty<int>();
+    /// <summary>The four hands by seat index (you, right, top, left) as they lie, played slots marked.</summary>
+    public int[][] hands = { new int[8], new int[8], new int[8], new int[8] };
+    public int ourTeamPoints, otherTeamPoints;
+    /// <summary>Tricks in this deal by seat index.</summary>
+    public int[] dealTricks = new int[4];
+    /// <summary>Tricks in this game by seat index, as the table counts them.</summary>
+    public int[] totalTricks = new int[4];
+    public GameSummeryData summary = new();
+    /// <summary>The classic players' one memory across turns: a top trump led while holding the next.</summary>
+    public int turumbuAsiyaDamma;
+    /// <summary>The game's deals; the last one holds <see cref="lastDealTricks"/> tricks and <see cref="lastDealResult"/>.</summary>
+    public List<DealRecord> dealLog = new();
+    public int lastDealTricks;
+    public FullRoundResult? lastDealResult;
+
+    /// <summary>The tricks of a deal as they stood at this moment (a later trick of the same deal is not counted).</summary>
+    public IEnumerable<TrickRecord> TricksOf(DealRecord deal) =>
+        ReferenceEquals(deal, dealLog.Count > 0 ? dealLog[^1] : null) ? deal.Tricks.Take(lastDealTricks) : deal.Tricks;
+
+    /// <summary>The table as it stands now. The deal records are the table's own (they only ever grow); the rest is copied.</summary>
+    public static TableSnapshot Capture(GamePlayBase gp, TablePhase phase, int turnSeat)
+    {
+        var s = new TableSnapshot
+        {
+            phase = phase,
+            kind = gp.computerSeats.Kind,
+            gameId = gp.recorder.gameId,
+            startedAt = gp.recorder.startedAt,
+            dealNumber = gp.dealNumber,
+            nextDealer = gp.nextDealer,
+            trumbChoser = gp.trumbChoser,
+            trumb = phase == TablePhase.Trump ? -1 : TableRules.SuitOf(gp.priorityCards[0]),
+            lastRoundDraw = gp.lastRoundDraw,
+            isFirstChance = gp.isFirstChance,
+            turnSeat = turnSeat,
+            fourRoundFirstPlayer = gp.fourRoundFirstPlayer,
+            currentRoundIndex = gp.currentRoundIndex,
+            fullRoundCount = gp.fullRoundCount,
+            currentRoundCards = (int[])gp.currentRoundCards.Clone(),
+            centerFourCards = (int[])gp.centerFourCards.Clone(),
+            priorityCards = (int[])gp.priorityCards.Clone(),
+            chanceQueue = gp.chanceQueue.ToArray(),
+            hands = new[] { (int[])GameData.myCards.Clone(), (int[])GameData.rightCards.Clone(), (int[])GameData.topCards.Clone(), (int[])GameData.leftCards.Clone() },
+            ourTeamPoints = GameData.ourTeamPoints,
+            otherTeamPoints = GameData.otherTeamPoints,
+            dealTricks = new[] { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints },
+            totalTricks = new[] { gp.myTotalTricks, gp.rightTotalTricks, gp.topTotalTricks, gp.leftTotalTricks },
+            summary = CopyOf(gp.gameSummeryData),
+            turumbuAsiyaDamma = AIPlayer.turumbuAsiyaDamma,
+            dealLog = new List<DealRecord>(gp.dealLog),
+        };
+        if (s.dealLog.Count > 0)
+        {
+            s.lastDealTricks = s.dealLog[^1].Tricks.Count;
+            s.lastDealResult = s.dealLog[^1].Result;
+        }
+        return s;
+    }
+
+    /// <summary>The summary record's fields, one by one: it is a plain record of public properties.</summary>
+    public static readonly System.Reflection.PropertyInfo[] SummaryFields =
+        typeof(GameSummeryData).GetProperties().Where(p => p.CanRead && p.CanWrite).ToArray();
+
+    public static GameSummeryData CopyOf(GameSummeryData from)
+    {
+        var to = new GameSummeryData();
+        foreach (var p in SummaryFields) p.SetValue(to, p.GetValue(from));
+        return to;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Zabu.ResumeCheck;
+
+internal sealed record CheckOptions(int Games, int Seed, int Parallel, string Out, int Scale, string Game);
