@@ -8,8 +8,9 @@ namespace Zabu.Desktop;
 
 /// <summary>
 /// The game in a native window: opens it, runs one game frame per window frame, and on any way
-/// out (window closed, a quit from the game, SIGTERM or SIGINT) leaves the loop and frees the
-/// graphics card, the audio device and the window before the log is flushed.
+/// out (window closed, a quit from the game, a signal to quit) leaves the loop and frees the
+/// graphics card, the audio device and the window before the log is flushed. A signal before the
+/// loop runs ends the process at once (see <see cref="QuitSignals"/>).
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -18,7 +19,11 @@ internal sealed class DesktopHost
 
     private const float MaxFrameStep = 0.1f;
 
-    private static int _signal;
+    /// <summary>
+    /// The window's title, which the window library also makes its X11 class (WM_CLASS): the
+    /// desktop entry's StartupWMClass names it, so docks match the window to the entry.
+    /// </summary>
+    public const string WindowTitle = "Zabu";
 
     private readonly DesktopOptions _options;
     private readonly DateTime _processStart;
@@ -35,9 +40,9 @@ internal sealed class DesktopHost
         Log.AttachFile(Path.Combine(configDir, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
         Phase("runtime started, log open");
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using var signals = new QuitSignals();
+        // Before anything of the window library runs on any thread: its own notes stay out of the terminal.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Nothing of the game needs the window: the sound device (slow to answer: round trips to a
         // sound server), the game, its first scene and the first frame's texts and pictures are made
@@ -46,6 +51,7 @@ internal sealed class DesktopHost
         var (w, h) = _options.windowSize;
         var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
         var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
+        var icon = Task.Run(() => WindowIcon.Read(ResourceStore.DefaultRoot()));
         if (!X11Display.Available(out var noDisplay))
         {
             Log.Error($"cannot open a window: {noDisplay}");
@@ -57,10 +63,9 @@ internal sealed class DesktopHost
             Log.Error($"cannot open a window: {noStart}");
             return Abandon(preparing);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Phase("display checked");
-        Raylib.InitWindow(w, h, "Zabu");
+        Raylib.InitWindow(w, h, WindowTitle);
         Phase("window created");
         if (!Raylib.IsWindowReady())
         {
@@ -74,6 +79,7 @@ internal sealed class DesktopHost
         // The loop paces itself (FramePacer): Raylib's own wait only runs on frames that are drawn.
         Raylib.SetTargetFPS(0);
         WindowRefresh.TryHook();
+        WindowIcon.Set(icon.Result);
 
         var (host, audio, failed) = preparing.Result;
         Phase("game ready");
@@ -81,7 +87,8 @@ internal sealed class DesktopHost
         try
         {
             if (failed != null) throw new AggregateException(failed);
-            reason = Loop(host, renderer);
+            signals.LoopStarted();
+            reason = Loop(host, renderer, signals);
         }
         catch (Exception e)
         {
@@ -163,16 +170,9 @@ internal sealed class DesktopHost
     private readonly object _phaseGate = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
-    private static void OnSignal(PosixSignalContext ctx)
-    {
-        // The loop notices at its next frame and quits the ordinary way.
-        ctx.Cancel = true;
-        Interlocked.CompareExchange(ref _signal, (int)ctx.Signal, 0);
-    }
-
     private int _collectedFor, _framesSinceLoad;
 
-    private string Loop(GameHost host, RaylibRenderer renderer)
+    private string Loop(GameHost host, RaylibRenderer renderer, QuitSignals signals)
     {
         var input = new DesktopInput();
         var clock = Stopwatch.StartNew();
@@ -186,7 +186,7 @@ internal sealed class DesktopHost
             if (Raylib.WindowShouldClose()) return "the window was closed";
             if (X11Display.windowLost) return "the window was destroyed";
             if (host.QuitRequested) return "the game asked to quit";
-            if (Volatile.Read(ref _signal) is var sig and not 0) return $"signal {(PosixSignal)sig}";
+            if (signals.received is { } sig) return $"signal {sig}";
             if (_options.exitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit) return $"--exit-after {limit} s";
 
             double now = clock.Elapsed.TotalSeconds;
@@ -235,7 +235,7 @@ internal sealed class DesktopHost
             else
             {
                 // Nothing to present: the window keeps its picture; input and sound go on.
-                renderer.FreeReleased();
+                renderer.Rest();
                 Raylib.PollInputEvents();
             }
 
@@ -247,10 +247,14 @@ internal sealed class DesktopHost
                 _framesSinceLoad = 0;
                 System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                MallocTuning.Trim();
                 // One line per scene, so a long session shows whether anything piles up.
                 Log.Info($"scene \"{host.CurrentScene?.name}\" settled: {renderer.textureCount} textures on the card, resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
                 if (Log.DebugEnabled)
+                {
                     Log.Debug($"compiled at run time so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+                    Log.Debug("memory: " + MemoryParts.Describe());
+                }
             }
 
             bool hand = host.Input.pointer is { } p && IsOverButton(host.HitTest(p));

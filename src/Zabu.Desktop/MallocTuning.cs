@@ -25,6 +25,21 @@ internal static class MallocTuning
     [DllImport("libc.so.6", EntryPoint = "mallopt")]
     private static extern int MallOpt(int param, int value);
 
+    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Gives the system back the pages of the allocator's arenas that hold nothing, once a scene's
+    /// pictures and texts have gone: freed small blocks otherwise keep them resident, and with each
+    /// scene a little more of the heap is such free space.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     private static bool Tuned(string variable, string tunable) =>
         Environment.GetEnvironmentVariable(variable) != null
         || Environment.GetEnvironmentVariable("GLIBC_TUNABLES")?.Contains(tunable, StringComparison.Ordinal) == true;

@@ -18,10 +18,15 @@ internal static partial class NativeOutput
 
     private const int WriteOnly = 1, Truncate = 0x200;
 
-    /// <summary>Runs the call and returns what it printed (empty when nothing, or when it could not be caught).</summary>
-    public static string Capture(Action call)
+    /// <summary>
+    /// Runs the call on a thread of its own and returns what it printed (empty when nothing, or
+    /// when it could not be caught), and whether it ended within the time limit. A call that has
+    /// not ended by then is left running, and the descriptors are given back to the process anyway:
+    /// the game's own lines must not vanish into the file while a device keeps it waiting.
+    /// </summary>
+    public static (string said, bool ended) Capture(Action call, TimeSpan limit)
     {
-        if (!OperatingSystem.IsLinux()) { call(); return ""; }
+        if (!OperatingSystem.IsLinux()) return ("", RunFor(call, limit));
         string path;
         int fd;
         try
@@ -31,29 +36,45 @@ internal static partial class NativeOutput
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
-            call();
-            return "";
+            return ("", RunFor(call, limit));
         }
-        if (fd < 0) { call(); File.Delete(path); return ""; }
+        if (fd < 0) { File.Delete(path); return ("", RunFor(call, limit)); }
         Console.Out.Flush();
         Console.Error.Flush();
         FFlush(0);
         int savedOut = Dup(1), savedErr = Dup(2);
         Dup2(fd, 1);
         Dup2(fd, 2);
-        try { call(); }
+        bool ended = false;
+        try { ended = RunFor(call, limit); }
         finally
         {
-            // C's stdout is buffered when it is not a terminal: out with it before the descriptors go back.
-            FFlush(0);
+            // C's stdout is buffered when it is not a terminal: out with it before the descriptors go back
+            // (not past a call still running, which may hold the stream).
+            if (ended) FFlush(0);
             Dup2(savedOut, 1);
             Dup2(savedErr, 2);
             Close(savedOut);
             Close(savedErr);
             Close(fd);
         }
-        try { return File.ReadAllText(path); }
-        catch (IOException) { return ""; }
+        try { return (File.ReadAllText(path), ended); }
+        catch (IOException) { return ("", ended); }
         finally { try { File.Delete(path); } catch (IOException) { } }
+    }
+
+    /// <summary>Runs the call on a background thread and waits for it at most the limit; an exception it throws is thrown here.</summary>
+    private static bool RunFor(Action call, TimeSpan limit)
+    {
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try { call(); }
+            catch (Exception e) { failed = e; }
+        }) { IsBackground = true, Name = "native call" };
+        thread.Start();
+        if (!thread.Join(limit)) return false;
+        if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+        return true;
     }
 }

@@ -14,9 +14,13 @@
 // ZABU_AUTOPLAY_HINTS=1: it asks for the hint on each turn, holds it as long and plays its card);
 // ZABU_TIME_SCALE runs the game clock that many times faster than the wall clock (at most 20).
 //
-// ZABU_LOG=debug adds debug lines (such as where the time before the first frame goes).
+// ZABU_LOG=debug adds debug lines (such as where the time before the first frame goes, and what memory holds
+// once each scene has settled). ZABU_CHECK_REDRAW=1 draws each frame that is redrawn in part a second time,
+// whole, and logs whether the two differ (slow: for checks of the renderer).
 // Environment: ZABU_ASSETS points at another assets folder, ZABU_CONFIG_DIR at another folder for
-// settings.json and zabu.log. Exit codes: 0 after any clean quit, 1 after an error (see the log),
+// settings.json and zabu.log. A signal to quit (TERM, INT, HUP, QUIT, USR1, USR2) quits; one that comes
+// while the start still waits (on the sound device, a file, the display) ends the process at once.
+// Exit codes: 0 after any clean quit or signal, 1 after an error (see the log),
 // 2 when no window can be opened (no display, no OpenGL on it, or the display lost while opening), 64 for unknown arguments.
 using System.Diagnostics;
 using Zabu.Desktop;

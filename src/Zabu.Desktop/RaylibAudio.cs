@@ -26,13 +26,22 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio(bool ready) => _ready = ready;
 
+    /// <summary>How long the device may take to open; a sound server that does not answer (stopped, hung) is not waited for.</summary>
+    public static readonly TimeSpan OpenWait = TimeSpan.FromSeconds(2);
+
     public static RaylibAudio Open()
     {
         // The audio libraries report a missing device in dozens of lines of their own: those go to
         // the log file, and the terminal gets one line of ours.
-        var said = NativeOutput.Capture(Raylib.InitAudioDevice);
-        bool ready = Raylib.IsAudioDeviceReady();
+        var (said, ended) = NativeOutput.Capture(Raylib.InitAudioDevice, OpenWait);
         foreach (var line in said.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) Log.FileOnly("audio: " + line);
+        if (!ended)
+        {
+            // The opening is left to itself: if it ever ends, the device it opens goes unused.
+            Log.Warn($"the audio device did not open within {OpenWait.TotalSeconds:0.#} s (a sound server that does not answer?); the game runs silent");
+            return new RaylibAudio(false);
+        }
+        bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Warn("no audio device could be opened; the game runs silent");
         else Log.Info("audio device ready");
         return new RaylibAudio(ready);

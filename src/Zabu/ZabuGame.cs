@@ -23,6 +23,7 @@ public static class ZabuGame
         Register(host, GlobalData.MULTI_PLAYER_SCENE, MultiplayerScene.Build);
         Register(host, GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
         Register(host, Summary.StatisticsScript.SceneName, StatisticsScene.Build);
+        StoredSettingsCheck.Apply(host);
         // The keyboard goes through the controls of the popup on top, and Enter presses its default.
         host.Keyboard.scopeOf = scene => BackKey.TopmostPopup(scene)?.gameObject;
         host.Keyboard.defaultOf = scene => BackKey.TopmostPopup(scene)?.defaultButton;

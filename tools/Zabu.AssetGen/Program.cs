@@ -2,9 +2,11 @@ using Zabu.AssetGen;
 
 // Regenerates every picture and sound under the given assets folder, byte for byte the same on each run.
 // Usage: Zabu.AssetGen <assets-dir> [--fonts <dir with Noto TTFs>]
-if (args.Length < 1)
+const string Usage = "usage: Zabu.AssetGen <assets-dir> [--fonts <noto-font-dir>]";
+if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
+if (args.Length < 1 || args[0].StartsWith('-'))
 {
-    Console.Error.WriteLine("usage: Zabu.AssetGen <assets-dir> [--fonts <noto-font-dir>]");
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 

@@ -75,7 +75,7 @@ internal static class MemoryRun
                 Console.WriteLine("  against game 1: " + string.Join(", ", renderer.names.Except(firstNames).Select(x => "+" + x).Concat(firstNames.Except(renderer.names).Select(x => "-" + x))));
             Console.WriteLine($"game {n}: {renderer.held} textures held by the renderer, {Texture2D.liveCount} alive, {host.Text.count} texts cached, " +
                 $"{host.Shapes.count} shapes, resident {rss / (1024.0 * 1024):0.0} MB ({(rss - firstRss) / (1024.0 * 1024):+0.0;-0.0} MB against game 1), " +
-                $"managed {GC.GetTotalMemory(false) / (1024.0 * 1024):0.0} MB");
+                $"managed {GC.GetTotalMemory(false) / (1024.0 * 1024):0.0} MB; {MemoryParts.Describe()}");
         }
         Console.WriteLine($"after {games} games: textures {(renderer.held == firstHeld ? "as after the first" : $"{renderer.held - firstHeld:+0;-0} against the first")}");
     }

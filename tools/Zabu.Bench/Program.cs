@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Zabu;
 using Zabu.Engine;
 using Zabu.Frontend;
@@ -15,9 +16,35 @@ using Zabu.Table;
 //   record DIR [--games N]          arena games into the record of games in DIR, deal by deal as a table writes
 //                                   them; prints "open", then "stored GAME DEAL TEXT end" once each deal is on disk
 //                                   and "finished GAME end" with the deal that ends a game
+// Exit codes: 0 done, 2 for arguments it cannot use (with a line saying why).
+const string Usage = "usage: Zabu.Bench [game [--no-draw] [--games N] | menu [--seconds S] | memory [--games N] |\n" +
+                     "                   relay [--frame-ms F] [--messages N] | settings DIR [--writes N] | record DIR [--games N]]";
+if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
-int Arg(string name, int fallback) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback; }
+var (options, dir) = mode switch
+{
+    "game" => (new[] { "--games", "--no-draw" }, false),
+    "menu" => (new[] { "--seconds" }, false),
+    "memory" => (new[] { "--games" }, false),
+    "relay" => (new[] { "--frame-ms", "--messages" }, false),
+    "settings" => (new[] { "--writes" }, true),
+    "record" => (new[] { "--games" }, true),
+    _ => (null, false),
+};
+if (options == null) return Refuse($"no mode \"{mode}\"");
+if (dir && (args.Length < 2 || args[1].StartsWith('-'))) return Refuse($"{mode} needs the folder to write to");
+var values = new Dictionary<string, int>();
+for (int i = dir ? 2 : 1; i < args.Length; i++)
+{
+    if (!options.Contains(args[i])) return Refuse($"{mode} takes no \"{args[i]}\"");
+    if (args[i] == "--no-draw") continue;
+    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1)
+        return Refuse($"{args[i]} needs a whole number of at least 1");
+    values[args[i]] = v;
+    i++;
+}
+int Arg(string name, int fallback) => values.TryGetValue(name, out var v) ? v : fallback;
 
 switch (mode)
 {
@@ -25,11 +52,16 @@ switch (mode)
     case "menu": Menu(Arg("--seconds", 20)); break;
     case "memory": MemoryRun.Run(Arg("--games", 10)); break;
     case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
-    case "settings" when args.Length > 1: SettingsWrites(args[1], Arg("--writes", 500)); break;
-    case "record" when args.Length > 1: RecordWrites.Run(args[1], Arg("--games", 1000)); break;
-    default: Console.Error.WriteLine("modes: game, menu, memory, relay, settings DIR, record DIR"); return 2;
+    case "settings": SettingsWrites(args[1], Arg("--writes", 500)); break;
+    case "record": RecordWrites.Run(args[1], Arg("--games", 1000)); break;
 }
 return 0;
+
+static int Refuse(string why)
+{
+    Console.Error.WriteLine($"Zabu.Bench: {why}\n{Usage}");
+    return 2;
+}
 
 static HeadlessHost NewHost()
 {

@@ -200,9 +200,8 @@ internal sealed class Forger
     public Forger(int budget, int seed, int? junkPort, TextWriter output)
     {
         _budget = budget;
-#pragma warning disable RS0030 // the forger's choices are its own and must not disturb the game's shared generator
+        // The forger's own generator: its choices must not disturb the game's shared one.
         _rng = new Random(seed * 7919 + 1);
-#pragma warning restore RS0030
         _junkPort = junkPort;
         _out = output;
         GamePlay.Queued += (text, _) => _lastSeen = text;

@@ -7,11 +7,20 @@ using Zabu.LanPlay;
 //   [--drop N]                                  kill N joiners a game at random moments and start them again
 //   --peer ...                                  one machine (started by the runner and the tests)
 if (args.Contains("--peer")) return Peer.Run(args);
+const string Usage = "usage: Zabu.LanPlay --phones N --games G [--port P] [--out DIR] [--seed S] [--computer-players classic|expert]";
+if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
+string[] known = ["--phones", "--games", "--port", "--out", "--seed", "--computer-players"];
+for (int i = 0; i < args.Length; i += 2)
+    if (!known.Contains(args[i]) || i + 1 >= args.Length) { Console.Error.WriteLine($"Zabu.LanPlay: unknown or incomplete argument \"{args[i]}\"\n{Usage}"); return 2; }
+foreach (var name in new[] { "--phones", "--games", "--port", "--seed" })
+    if (Peer.Option(args, name) is { } text && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+    { Console.Error.WriteLine($"Zabu.LanPlay: {name} needs a whole number, not \"{text}\""); return 2; }
 
 int Arg(string name, int fallback) => Peer.Option(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 int phones = Arg("--phones", 2), games = Arg("--games", 1), port = Arg("--port", 0);
 string outDir = Peer.Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "zabu-lanplay");
 if (phones is < 1 or > 4) { Console.Error.WriteLine("--phones takes 1 to 4"); return 2; }
+if (games < 1 || port > 65535) { Console.Error.WriteLine("--games takes 1 or more, --port 1 to 65535"); return 2; }
 
 int agreed = 0, dropped = 0, rejoined = 0, drop = Arg("--drop", 0);
 var latencies = new List<double>();

@@ -19,19 +19,24 @@ internal sealed class Packager
 
     private readonly string _repo;
     public string version { get; }
+    /// <summary>The day the version was released (yyyy-mm-dd).</summary>
+    public string releaseDate { get; }
 
     public Packager(string repoRoot)
     {
         _repo = repoRoot;
-        version = ReadVersion(repoRoot);
+        version = ReadProperty(repoRoot, "Version");
+        releaseDate = ReadProperty(repoRoot, "ReleaseDate");
+        if (!DateOnly.TryParseExact(releaseDate, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _))
+            throw new InvalidOperationException($"Directory.Build.props: <ReleaseDate> \"{releaseDate}\" is no date such as 2026-12-25");
     }
 
-    /// <summary>The version set once for the whole build, in Directory.Build.props.</summary>
-    public static string ReadVersion(string repoRoot)
+    /// <summary>A property set once for the whole build in Directory.Build.props, such as the version.</summary>
+    public static string ReadProperty(string repoRoot, string name)
     {
         var props = XDocument.Load(Path.Combine(repoRoot, "Directory.Build.props"));
-        var v = props.Descendants("Version").Select(e => e.Value.Trim()).FirstOrDefault(s => s.Length > 0);
-        return v ?? throw new InvalidOperationException("Directory.Build.props sets no <Version>");
+        var v = props.Descendants(name).Select(e => e.Value.Trim()).FirstOrDefault(s => s.Length > 0);
+        return v ?? throw new InvalidOperationException($"Directory.Build.props sets no <{name}>");
     }
 
     public static string? FindRepoRoot(string start)
@@ -54,6 +59,8 @@ internal sealed class Packager
         // Debugging symbols are for the developers' builds; a player never needs them.
         foreach (var pdb in Directory.GetFiles(stage, "*.pdb", SearchOption.AllDirectories)) File.Delete(pdb);
         if (rid.StartsWith("linux", StringComparison.Ordinal)) AddLinuxDesktopFiles(stage);
+        // The macOS natives come built for both Mac processors in one file: each archive keeps its own.
+        if (rid.StartsWith("osx", StringComparison.Ordinal)) MachOSlices.ThinAll(stage, MachOSlices.CpuOf(rid));
         return stage;
     }
 
@@ -88,7 +95,8 @@ internal sealed class Packager
         Directory.CreateDirectory(Path.Combine(share, "applications"));
         File.Copy(Path.Combine(linux, AppId + ".desktop"), Path.Combine(share, "applications", AppId + ".desktop"));
         Directory.CreateDirectory(Path.Combine(share, "metainfo"));
-        var meta = File.ReadAllText(Path.Combine(linux, AppId + ".metainfo.xml")).Replace("@VERSION@", version, StringComparison.Ordinal);
+        var meta = File.ReadAllText(Path.Combine(linux, AppId + ".metainfo.xml"))
+            .Replace("@VERSION@", version, StringComparison.Ordinal).Replace("@DATE@", releaseDate, StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(share, "metainfo", AppId + ".metainfo.xml"), meta);
         foreach (var png in Directory.GetFiles(Path.Combine(_repo, "assets", "Icon"), "zabu-*.png"))
         {
@@ -123,8 +131,8 @@ internal sealed class Packager
     }
 
     /// <summary>
-    /// Writes the tree in a fixed order with fixed modes: executables (the game, the bundled
-    /// runtime's tools, scripts) get 0755, everything else 0644, whatever the machine that
+    /// Writes the tree in a fixed order with fixed modes: executables (the game, scripts) get
+    /// 0755, everything else 0644, whatever the machine that
     /// packs them did with its own file modes.
     /// </summary>
     private void WriteTree(TarWriter tar, string root, string dir, string rid)
@@ -148,5 +156,5 @@ internal sealed class Packager
     private static UnixFileMode Mode(int bits) => (UnixFileMode)bits;
 
     private static bool IsExecutable(string name, bool topLevel) =>
-        topLevel && (name is "Zabu.Desktop" or "createdump" || name.EndsWith(".sh", StringComparison.Ordinal));
+        topLevel && (name == "Zabu.Desktop" || name.EndsWith(".sh", StringComparison.Ordinal));
 }

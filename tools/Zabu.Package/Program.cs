@@ -2,15 +2,17 @@ using System.IO.Compression;
 using Zabu.Package;
 
 // Makes the archives a player downloads, one per platform, and prints each one's size.
-// Usage: Zabu.Package [--out DIR] [--rid RID]... [--keep-stage] [--fast]
+// Usage: Zabu.Package [--out DIR] [--rid RID]... [--keep-stage] [--fast]; exit code 2 for arguments it cannot use
 //   --out DIR      where the archives go (default: dist)
 //   --rid RID      one of linux-x64, win-x64, osx-x64, osx-arm64; repeat for several (default: all four)
 //   --keep-stage   leave the unpacked folders in DIR/stage
 //   --fast         compress quickly rather than small (for checks, not for release)
+const string Usage = "usage: Zabu.Package [--out DIR] [--rid RID]... [--keep-stage] [--fast]";
+if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
 string outDir = "dist";
 var rids = new List<string>();
 bool keepStage = false;
-var level = CompressionLevel.Optimal;
+var level = CompressionLevel.SmallestSize;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,15 +22,15 @@ for (int i = 0; i < args.Length; i++)
         case "--keep-stage": keepStage = true; break;
         case "--fast": level = CompressionLevel.Fastest; break;
         default:
-            Console.Error.WriteLine($"unknown argument \"{args[i]}\"\nusage: Zabu.Package [--out DIR] [--rid RID]... [--keep-stage] [--fast]");
-            return 64;
+            Console.Error.WriteLine($"Zabu.Package: unknown or incomplete argument \"{args[i]}\"\n{Usage}");
+            return 2;
     }
 }
 if (rids.Count == 0) rids.AddRange(Packager.AllRids);
 if (rids.FirstOrDefault(r => !Packager.AllRids.Contains(r)) is { } unknown)
 {
-    Console.Error.WriteLine($"no build is made for \"{unknown}\"; known: {string.Join(", ", Packager.AllRids)}");
-    return 64;
+    Console.Error.WriteLine($"Zabu.Package: no build is made for \"{unknown}\"; known: {string.Join(", ", Packager.AllRids)}");
+    return 2;
 }
 
 var repo = Packager.FindRepoRoot(Directory.GetCurrentDirectory()) ?? Packager.FindRepoRoot(AppContext.BaseDirectory);

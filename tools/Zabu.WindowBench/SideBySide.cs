@@ -4,31 +4,53 @@ using System.Text.RegularExpressions;
 
 namespace Zabu.WindowBench;
 
-internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3)
+internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3, int games = 20)
 {
-    public static BenchOptions? Parse(string[] args)
+    public const string Usage = "usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N] [--games N]";
+
+    /// <summary>The options, or null and why they cannot be used.</summary>
+    public static (BenchOptions? options, string? error) Parse(string[] args)
     {
         var o = new BenchOptions(60, null, null, null);
         for (int i = 0; i < args.Length; i++)
         {
+            string flag = args[i];
             string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
+            switch (flag)
             {
-                case "--seconds" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: o = o with { seconds = s }; break;
-                case "--display" when int.TryParse(Next(), out var d): o = o with { display = d }; break;
-                case "--game" when Next() is { } g: o = o with { game = Path.GetFullPath(g) }; break;
-                case "--reference" when Next() is { } r: o = o with { reference = Path.GetFullPath(r) }; break;
-                case "--startup-only": o = o with { startupOnly = true }; break;
-                case "--starts" when int.TryParse(Next(), out var n) && n > 0: o = o with { starts = n }; break;
-                default: return null;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || !double.IsFinite(s)) return (null, "--seconds needs a number of seconds above 0");
+                    o = o with { seconds = s };
+                    break;
+                case "--display":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var d)) return (null, "--display needs an X server number");
+                    o = o with { display = d };
+                    break;
+                case "--game" or "--reference":
+                    if (Next() is not { Length: > 0 } dll || !File.Exists(dll)) return (null, $"{flag} needs the path of a built Zabu.Desktop.dll");
+                    o = flag == "--game" ? o with { game = Path.GetFullPath(dll) } : o with { reference = Path.GetFullPath(dll) };
+                    break;
+                case "--startup-only":
+                    o = o with { startupOnly = true };
+                    break;
+                case "--starts":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) return (null, "--starts needs a whole number of at least 1");
+                    o = o with { starts = n };
+                    break;
+                case "--games":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 3) return (null, "--games needs a whole number of at least 3");
+                    o = o with { games = games };
+                    break;
+                default:
+                    return (null, $"unknown argument \"{flag}\"");
             }
         }
-        return o;
+        return (o, null);
     }
 }
 
 /// <summary>Runs each subject on a private X server (and a private sound server), measures it from outside through /proc, and prints the figures.</summary>
-internal sealed class SideBySide(BenchOptions options)
+internal sealed partial class SideBySide(BenchOptions options)
 {
     private static readonly double Tick = 100.0; // USER_HZ: /proc counts CPU time in hundredths of a second on Linux
     private string _display = "", _bare = "";
@@ -131,6 +153,48 @@ internal sealed class SideBySide(BenchOptions options)
             string what = options.reference != null ? "the reference build" : "every frame drawn";
             Console.WriteLine($"CPU over {options.seconds:0} s of tricks and collection flights (demo play): {now:0.00} s, {what} {before:0.00} s ({now / before:0.00}x; target at most 1x); X server {xNow:0.00} s against {xRef:0.00} s");
             Console.WriteLine($"clicks during play: {presses}");
+
+            // A whole game of demo play at the game's own pace, from the table's first frame to its summary,
+            // against the bare window's rate over its 60 s.
+            using (var whole = Subject.Start(GameCommand(game, "table"), _display, GameEnv("autoplay")))
+            {
+                whole.WaitFirstFrame();
+                var (cpu, wall, x) = whole.CpuUntil(new Regex("scene \"GameSummery\" loaded"), _xvfb!, 1800);
+                double rate = cpu / wall, bareRate = bareCpu / options.seconds;
+                Console.WriteLine($"CPU over a whole autoplay game ({wall:0} s; {whole.Quit()}): {cpu:0.00} s, {rate:0.000} s a second " +
+                                  $"({rate / bareRate:0.00}x the bare window's {bareRate:0.000}; target at most 1x); X server {x:0.00} s");
+            }
+
+            // An evening of play in one window: game after game, back to the menu each time (the demo plays,
+            // 20 times faster); resident memory at the menu once it has settled after each game.
+            using (var evening = Subject.Start(GameCommand(game, "menu"), _display, GameEnv("evening")))
+            {
+                evening.WaitFirstFrame();
+                var rss = new List<double>();
+                Dictionary<string, double>? partsAtThird = null, parts = null;
+                for (int g = 1; g <= options.games; g++)
+                {
+                    evening.Click(640, 387);                        // Single Player: the profile is stored
+                    evening.WaitFor(new Regex("scene \"GameSummery\" loaded"), 600);
+                    Thread.Sleep(1500);
+                    evening.Click(640, 678);                        // the summary's Main Menu
+                    evening.WaitFor(new Regex("scene \"MainMenu\" settled"), 60);
+                    rss.Add(evening.RssMb());
+                    parts = evening.RssByMapping();
+                    if (g == 3) partsAtThird = parts;
+                }
+                int third = Math.Min(3, rss.Count) - 1;
+                if (partsAtThird != null && parts != null)
+                {
+                    // What grew, by what the memory is mapped from (the C heap, the collector's, the code, the graphics driver...).
+                    var grew = parts.Keys.Union(partsAtThird.Keys).Select(k => (k, d: parts.GetValueOrDefault(k) - partsAtThird.GetValueOrDefault(k)))
+                        .Where(p => Math.Abs(p.d) >= 0.1).OrderByDescending(p => Math.Abs(p.d)).Take(8);
+                    Console.WriteLine($"resident memory that changed from game 3 to game {rss.Count}, by mapping (MB): " +
+                                      string.Join(", ", grew.Select(p => $"{p.k} {p.d:+0.0;-0.0}")));
+                }
+                Console.WriteLine($"resident memory at the menu after each of {rss.Count} games in one window (MB): {string.Join(' ', rss.Select(r => r.ToString("0.0", CultureInfo.InvariantCulture)))}");
+                Console.WriteLine($"memory after game {third + 1}: {rss[third]:0.0} MB, after game {rss.Count}: {rss[^1]:0.0} MB ({rss[^1] - rss[third]:+0.0;-0.0} MB; target within 5 MB)");
+            }
             return 0;
         }
         finally
@@ -180,19 +244,28 @@ internal sealed class SideBySide(BenchOptions options)
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "settings.json"), "{\"1\":\"EN\",\"2\":\"Bench\",\"3\":2,\"4\":\"on\"}");
         var env = new Dictionary<string, string>(_sound) { ["ZABU_CONFIG_DIR"] = config, ["ZABU_LOG"] = "debug" };
-        if (what != "menu") env["ZABU_START_SCENE"] = "SingleplayerGamePlay";
-        if (what == "autoplay") env["ZABU_AUTOPLAY"] = "1";
+        if (what is "table" or "autoplay") env["ZABU_START_SCENE"] = "SingleplayerGamePlay";
+        if (what is "autoplay" or "evening") env["ZABU_AUTOPLAY"] = "1";
+        if (what == "evening") env["ZABU_TIME_SCALE"] = "20";
         return env;
     }
 
     private void StartX()
     {
-        int n = options.display ?? Enumerable.Range(170, 10).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.ReadAllText("/proc/net/unix").Contains($"@/tmp/.X11-unix/X{i}\n"));
-        _display = n.ToString(CultureInfo.InvariantCulture);
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+        // The server picks a free number itself and says which (-displayfd), unless one is asked for.
         // -noreset: a server that resets when its last client leaves refuses the next one for a moment.
-        foreach (var a in new[] { ":" + _display, "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var where = options.display is { } d ? [":" + d.ToString(CultureInfo.InvariantCulture)] : new[] { "-displayfd", "1" };
+        foreach (var a in where.Concat(["-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])) psi.ArgumentList.Add(a);
         _xvfb = Process.Start(psi)!;
+        if (options.display is { } asked) _display = asked.ToString(CultureInfo.InvariantCulture);
+        else
+        {
+            var number = _xvfb.StandardOutput.ReadLineAsync();
+            if (!number.Wait(20_000) || !int.TryParse(number.Result, out var n))
+                throw new InvalidOperationException("Xvfb did not start: " + (_xvfb.HasExited ? _xvfb.StandardError.ReadToEnd() : "no display number in 20 s"));
+            _display = n.ToString(CultureInfo.InvariantCulture);
+        }
         for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{_display}"); i++) Thread.Sleep(100);
     }
 
@@ -213,11 +286,26 @@ internal sealed class SideBySide(BenchOptions options)
         _sound["XDG_RUNTIME_DIR"] = run;
     }
 
+    /// <summary>
+    /// Asks a server to end (SIGTERM), so that it removes its lock file and socket as it goes, and
+    /// kills it only when it does not within five seconds.
+    /// </summary>
     private static void Stop(Process? p)
     {
         if (p == null) return;
-        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try
+        {
+            if (!p.HasExited && Posix.kill(p.Id, 15) == 0) p.WaitForExit(5000);
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
         p.Dispose();
+    }
+
+    private static partial class Posix
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+        internal static partial int kill(int pid, int signal);
     }
 
     /// <summary>One process being measured: its log, its CPU and memory from /proc, clicks through xdotool.</summary>
@@ -285,6 +373,55 @@ internal sealed class SideBySide(BenchOptions options)
             var (xb, _) = Cpu(xserver);
             xCpu = xb - xa;
             return b - a;
+        }
+
+        /// <summary>The next line matching, after every line seen so far; throws when none comes in time.</summary>
+        public void WaitFor(Regex pattern, double timeout) => WaitLine(pattern, _waited = Math.Max(_waited, Lines().Length), timeout);
+        private int _waited;
+
+        /// <summary>CPU (and the X server's) from now until a line matches, and the wall time it took.</summary>
+        public (double cpu, double wall, double xCpu) CpuUntil(Regex pattern, Process xserver, double timeout)
+        {
+            var (a, _) = Cpu(_p);
+            var (xa, _) = Cpu(xserver);
+            var clock = Stopwatch.StartNew();
+            WaitLine(pattern, Lines().Length, timeout);
+            var (b, _) = Cpu(_p);
+            var (xb, _) = Cpu(xserver);
+            return (b - a, clock.Elapsed.TotalSeconds, xb - xa);
+        }
+
+        /// <summary>Asks the game to quit (SIGTERM) and says how many of its frames it drew, from its last lines.</summary>
+        public string Quit()
+        {
+            if (!_p.HasExited && Posix.kill(_p.Id, 15) == 0) _p.WaitForExit(10_000);
+            Thread.Sleep(200);
+            var m = Lines().Select(l => Regex.Match(l, @"(\d+) of (\d+) frames drawn")).LastOrDefault(m => m.Success);
+            return m == null ? "frames drawn unknown" : $"{m.Groups[1].Value} of {m.Groups[2].Value} frames drawn, {100.0 * long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture):0.0}%";
+        }
+
+        public double RssMb()
+        {
+            foreach (var line in File.ReadAllLines($"/proc/{_p.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            return double.NaN;
+        }
+
+        /// <summary>Resident memory by what it is mapped from: each file by name, [heap], [stack], and anonymous memory.</summary>
+        public Dictionary<string, double> RssByMapping()
+        {
+            var parts = new Dictionary<string, double>(StringComparer.Ordinal);
+            string name = "anonymous";
+            foreach (var line in File.ReadAllLines($"/proc/{_p.Id}/smaps"))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length >= 5 && f[0].Contains('-') && !f[0].EndsWith(':'))
+                    name = f.Length >= 6 ? Path.GetFileName(f[5]) is { Length: > 0 } n ? n : f[5] : "anonymous";
+                else if (f.Length >= 2 && f[0] == "Rss:")
+                    parts[name] = parts.GetValueOrDefault(name) + long.Parse(f[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+            return parts;
         }
 
         public double PeakRssMb()

@@ -32,6 +32,13 @@ public abstract class Component
         try { Update(); }
         catch (Exception e) { Fault.Report(Where(nameof(Update)), e, this); }
     }
+    /// <summary>After every Update and every routine due this frame, just before it is laid out and drawn: for what must see the frame as it will look.</summary>
+    protected virtual void LateUpdate() { }
+    internal void LateUpdateInternal()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Fault.Report(Where(nameof(LateUpdate)), e, this); }
+    }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 

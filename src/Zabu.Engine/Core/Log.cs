@@ -3,7 +3,8 @@ namespace Zabu.Engine;
 /// <summary>
 /// Diagnostic log: every line goes to stderr and, once a file is attached, to the log file
 /// beside the settings. Tests can listen to the lines. Logging never throws: a file that
-/// cannot be written is given up with one line on stderr and the game goes on. The file is
+/// cannot be written is given up with one line on stderr and the game goes on, and tried again
+/// now and then (a full disk is often freed while the game runs). The file is
 /// kept small: past <see cref="MaxFileBytes"/> it becomes the previous log (".1") and a new
 /// one starts, so at most two files of that size are kept.
 /// </summary>
@@ -13,7 +14,13 @@ public static class Log
     private static StreamWriter? _file;
     private static string? _path;
     private static long _written;
+    // Once the file is given up: when to try it again (Environment.TickCount64), and whether stderr was told.
+    private static long _retryAt = long.MaxValue;
+    private static bool _gaveUpSaid;
     public static event Action<string>? LineWritten;
+
+    /// <summary>How long a log file that could not be written is left before it is tried again.</summary>
+    public static TimeSpan RetryAfter { get; set; } = TimeSpan.FromSeconds(30);
 
     public static bool EchoToStderr { get; set; } = true;
 
@@ -29,6 +36,8 @@ public static class Log
         {
             Drop();
             _path = path;
+            _gaveUpSaid = false;
+            _retryAt = long.MaxValue;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -44,13 +53,35 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) { Drop(); _path = null; }
+        lock (Gate) { Drop(); _path = null; _retryAt = long.MaxValue; }
+    }
+
+    /// <summary>
+    /// The last line of a process that ends at once: written and the file closed if the log can be
+    /// had within the wait (a thread stuck in the file system may hold it), else on stderr alone.
+    /// </summary>
+    public static void Final(string message, TimeSpan wait)
+    {
+        var line = $"info: {message}";
+        if (!Monitor.TryEnter(Gate, wait)) { Stderr(line); return; }
+        try
+        {
+            if (EchoToStderr) Stderr(line);
+            try { _file?.WriteLine(line); } catch (Exception) { }
+            Drop();
+            _path = null;
+        }
+        finally { Monitor.Exit(Gate); }
     }
 
     /// <summary>Detail for the log file only, such as what a native library printed, kept off the terminal.</summary>
     public static void FileOnly(string message)
     {
-        lock (Gate) _file?.WriteLine($"detail: {message}");
+        lock (Gate)
+        {
+            try { _file?.WriteLine($"detail: {message}"); }
+            catch (Exception e) { GiveUp($"cannot write the log file {_path}: {e.Message}; logging to stderr only until it can be written again"); }
+        }
     }
 
     /// <summary>Whether debug lines are written (ZABU_LOG=debug): timings and details for maintainers.</summary>
@@ -67,6 +98,7 @@ public static class Log
         lock (Gate)
         {
             if (EchoToStderr) Stderr(line);
+            if (_file == null && _path != null && Environment.TickCount64 >= _retryAt) Reopen();
             if (_file != null)
             {
                 try
@@ -79,16 +111,34 @@ public static class Log
                 }
                 catch (Exception e)
                 {
-                    // A full disk or a vanished folder: the log stays on stderr only.
-                    GiveUp($"cannot write the log file {_path}: {e.Message}; logging to stderr only from now on");
+                    // A full disk or a vanished folder: the log stays on stderr until the file can be written again.
+                    GiveUp($"cannot write the log file {_path}: {e.Message}; logging to stderr only until it can be written again");
                 }
             }
         }
         LineWritten?.Invoke(line);
     }
 
+    /// <summary>A file given up earlier is tried again; it says in itself that lines are missing, stderr hears nothing more.</summary>
+    private static void Reopen()
+    {
+        try
+        {
+            Open(_path!);
+            _retryAt = long.MaxValue;
+            _file!.WriteLine("warn: the log file can be written again; the lines since it was given up went to stderr only");
+        }
+        catch (Exception)
+        {
+            Drop();
+            _retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
+        }
+    }
+
     private static void Open(string path)
     {
+        // A pipe in the log's place would hold the game before its first frame, waiting for a reader.
+        if (PlainFile.IsSpecial(path)) throw new IOException("it is not a plain file");
         var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         _written = fs.Length;
         _file = new StreamWriter(fs, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
@@ -104,6 +154,10 @@ public static class Log
     private static void GiveUp(string why)
     {
         Drop();
+        _retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
+        // Said once a run: a disk that stays full would otherwise say it at every retry.
+        if (_gaveUpSaid) return;
+        _gaveUpSaid = true;
         Stderr($"[log] {why}");
     }
 

@@ -72,6 +72,13 @@ public sealed class Scene
             if (c.enabledInternal) c.UpdateInternal();
     }
 
+    /// <summary>LateUpdate of the components this frame's Update reached, still enabled.</summary>
+    internal void LateUpdateAll()
+    {
+        foreach (var c in _updateList)
+            if (c.enabledInternal) c.LateUpdateInternal();
+    }
+
     /// <summary>The active objects in draw order: tree order, with raised subtrees (`DrawAbove`) after the rest.</summary>
     public List<GameObject> ActiveObjects()
     {

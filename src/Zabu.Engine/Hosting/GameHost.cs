@@ -9,7 +9,7 @@ public sealed record HostServices(IRenderer renderer, IAudioBackend audio, IDesk
 /// <summary>
 /// Runs one game: its clock, its scenes and the frame. Each frame, in this order: input,
 /// network poll, Update of every active component in tree order, due waiting routines,
-/// layout and drawing, then a pending scene change. Everything runs on the calling thread.
+/// LateUpdate of the components updated, layout and drawing, then a pending scene change. Everything runs on the calling thread.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -41,6 +41,8 @@ public sealed class GameHost : IDisposable
     public ResourceStore Resources { get; }
     public TextCache Text { get; }
     public ShapeCache Shapes { get; } = new();
+    /// <summary>What the player is to be told once this run.</summary>
+    public NoticeBoard Notices { get; } = new();
     public Scene? CurrentScene { get; private set; }
     /// <summary>The keyboard's way through the controls: Tab, the arrows, Enter and Space.</summary>
     public KeyboardFocus Keyboard { get; }
@@ -145,13 +147,16 @@ public sealed class GameHost : IDisposable
             }
             CurrentScene?.UpdateAll();
             CurrentScene?.Scheduler.ResumeDue();
+            CurrentScene?.LateUpdateAll();
             Audio.Update();
             if (Renderer is not NullRenderer { drawing: false }) BuildDrawList();
-            bool draw = !SkipUnchangedFrames || _redrawRequested || !SameAsPresented();
+            var changed = SkipUnchangedFrames ? ChangedArea() : null;
+            bool draw = !SkipUnchangedFrames || _redrawRequested || changed != null;
             long t1 = Stopwatch.GetTimestamp();
             if (draw)
             {
-                Renderer.Render(_draw);
+                // Only what changed, unless the whole picture must be made again (exposed, resized, captured).
+                Renderer.Render(_draw, _redrawRequested ? null : changed);
                 if (SkipUnchangedFrames) KeepPresented();
                 _redrawRequested = false;
                 FramesDrawn++;
@@ -192,12 +197,35 @@ public sealed class GameHost : IDisposable
         finally { _current = prev; }
     }
 
-    private bool SameAsPresented()
+    /// <summary>
+    /// Where this frame's draw list differs from the one on screen: the area both the old and the
+    /// new form of every changed command cover (draw coordinates, y down), or null when nothing
+    /// changed. A command added or taken out shifts those after it, which then all count as changed.
+    /// </summary>
+    private Rect? ChangedArea()
     {
-        if (_draw.Count != _presentedCount) return false;
-        for (int i = 0; i < _presentedCount; i++)
-            if (!_draw[i].Equals(_presented[i])) return false;
-        return true;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        void Add(in DrawCommand c)
+        {
+            x0 = Math.Min(x0, c.x); y0 = Math.Min(y0, c.y);
+            x1 = Math.Max(x1, c.x + c.width); y1 = Math.Max(y1, c.y + c.height);
+        }
+        bool any = false;
+        int common = Math.Min(_draw.Count, _presentedCount);
+        for (int i = 0; i < common; i++)
+        {
+            var now = _draw[i];
+            if (now.Equals(_presented[i])) continue;
+            Add(now);
+            Add(_presented[i]);
+            any = true;
+        }
+        for (int i = common; i < _draw.Count; i++) { Add(_draw[i]); any = true; }
+        for (int i = common; i < _presentedCount; i++) { Add(_presented[i]); any = true; }
+        if (!any) return null;
+        // A command with no finite extent (never drawn) still counts as a change somewhere: say everywhere.
+        if (!float.IsFinite(x0) || !float.IsFinite(y0) || !float.IsFinite(x1) || !float.IsFinite(y1)) return new Rect(0, 0, Canvas.Width, Canvas.Height);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void KeepPresented()

@@ -16,6 +16,7 @@ public sealed class ResourceStore
 
     private readonly Dictionary<string, object?> _cache = new();
     private readonly HashSet<string> _reportedMissing = new();
+    private readonly List<string> _missingInOrder = new();
 
     public string root { get; }
 
@@ -35,7 +36,14 @@ public sealed class ResourceStore
         return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 
-    public IReadOnlyCollection<string> missing => _reportedMissing;
+    /// <summary>Every resource found missing or unreadable so far, in the order they were found.</summary>
+    public IReadOnlyList<string> missing { get { lock (_reportedMissing) return _missingInOrder.ToArray(); } }
+
+    /// <summary>How many resources were found missing or unreadable so far (cheap enough to ask every frame).</summary>
+    public int missingCount { get { lock (_reportedMissing) return _missingInOrder.Count; } }
+
+    /// <summary>A resource that was found but cannot be used (a damaged string table): counted and logged as missing.</summary>
+    public void ReportDamaged(string path, string why) => ReportMissing(path, why);
 
     public bool Exists(string path, string kind) => FindFile(path, ExtensionsOf(kind)) != null;
 
@@ -60,7 +68,10 @@ public sealed class ResourceStore
     {
         // Pictures are decoded several at once while a scene is prepared.
         lock (_reportedMissing)
+        {
             if (!_reportedMissing.Add(path)) return;
+            _missingInOrder.Add(path);
+        }
         Log.Warn($"resource \"{path}\" {why}");
     }
 

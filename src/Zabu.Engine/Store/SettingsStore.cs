@@ -22,6 +22,8 @@ internal class SettingsFiles
 {
     public virtual byte[] Read(string path, int limit)
     {
+        // A named pipe in the file's place would hold the game before its first frame, waiting for a writer.
+        if (PlainFile.IsSpecial(path)) throw new IOException("it is not a plain file (a pipe or a device)");
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         // Read no more than one byte past the limit: a huge file is refused, never loaded whole.
         var buffer = new byte[(int)Math.Min(fs.Length, limit + 1L)];
@@ -30,10 +32,16 @@ internal class SettingsFiles
         return n == buffer.Length ? buffer : buffer[..n];
     }
 
-    /// <summary>Writes the bytes to a temporary file, flushes it to the disk, renames it over the file and syncs the folder.</summary>
+    /// <summary>
+    /// Writes the bytes to a temporary file, flushes it to the disk, renames it over the file and syncs
+    /// the folder. A symbolic link is written through (its target changes, the link stays), and the
+    /// file keeps the permissions the player gave it.
+    /// </summary>
     public virtual void WriteAtomically(string path, byte[] bytes)
     {
+        path = Target(path);
         var tmp = path + ".tmp";
+        UnixFileMode? mode = OperatingSystem.IsWindows() || !File.Exists(path) ? null : File.GetUnixFileMode(path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -41,6 +49,7 @@ internal class SettingsFiles
                 fs.Write(bytes);
                 fs.Flush(true);
             }
+            if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, m);
             File.Move(tmp, path, overwrite: true);
         }
         catch
@@ -50,6 +59,13 @@ internal class SettingsFiles
             throw;
         }
         SyncFolder(Path.GetDirectoryName(path)!);
+    }
+
+    /// <summary>The file a path names in the end: itself, or the target its symbolic links lead to.</summary>
+    public static string Target(string path)
+    {
+        try { return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
     }
 
     /// <summary>Makes the rename itself durable: without it a power cut may bring back the old file.</summary>
@@ -109,8 +125,19 @@ public sealed class SettingsStore
     /// <summary>The first reason since start that changes are not kept on disk; None while all is well.</summary>
     public SettingsTrouble trouble { get; private set; }
 
-    /// <summary>Set once the player has been told about <see cref="trouble"/>, so that it is said only once a run.</summary>
-    public bool troubleShown { get; set; }
+    /// <summary>
+    /// Where a damaged settings file was put aside this run (moved whole, or copied before its bad
+    /// values were dropped); null while nothing was damaged. The player is told where it is.
+    /// </summary>
+    public string? damagedCopy { get; private set; }
+
+    /// <summary>Whether the damage reset every setting (the whole file was put aside), not only some values.</summary>
+    public bool resetWhole { get; private set; }
+
+    // One write at a time in the process, and none started once the process is ending (HoldWrites).
+    private static readonly object WriteGate = new();
+    // The last write failed: the file may lag behind memory, so an unchanged value is written too.
+    private bool _unsaved;
 
     /// <summary>A store kept only in memory (for tests).</summary>
     public SettingsStore() => _files = new SettingsFiles();
@@ -175,10 +202,11 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = filePath!;
-        if (!_memoryOnly && File.Exists(path + ".tmp"))
+        var tmp = SettingsFiles.Target(path) + ".tmp";
+        if (!_memoryOnly && File.Exists(tmp))
         {
             // Left by a write that was cut short; the file itself is still the last whole one.
-            try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         if (Directory.Exists(path)) { Damaged(path, "it is a folder, not a file"); return; }
         if (!File.Exists(path)) return;
@@ -204,10 +232,37 @@ public sealed class SettingsStore
         }
         if (bad.Count == 0) return;
         // The good keys are kept; the file as it was is copied aside so that the bad values are not lost.
-        var copy = _memoryOnly ? null : PlaceAside(path, p => { using var fs = new FileStream(p, FileMode.CreateNew, FileAccess.Write); fs.Write(bytes); });
+        var copy = _memoryOnly ? null : CopyAside(path, bytes);
+        damagedCopy ??= copy;
         Log.Error($"settings: {path} has damaged values ({string.Join("; ", bad)}); " +
                   (copy != null ? $"kept the file as {copy} and " : "") + "went on with the other keys");
         if (copy != null) Save();
+    }
+
+    private static string? CopyAside(string path, byte[] bytes) =>
+        PlaceAside(path, p => { using var fs = new FileStream(p, FileMode.CreateNew, FileAccess.Write); fs.Write(bytes); });
+
+    /// <summary>
+    /// Drops a stored value the game cannot use (one no build of it writes, or damaged in the file),
+    /// as a damaged value is dropped at load: the file as it was is copied aside first, for the
+    /// caller to tell the player where. Returns the copy's name, or null when there was no such key or no copy
+    /// could be kept (the value is dropped from memory either way).
+    /// </summary>
+    public string? DropDamaged(string key, string why)
+    {
+        if (!_values.ContainsKey(key)) return null;
+        var path = filePath;
+        string? copy = null;
+        if (path != null && !_memoryOnly && File.Exists(path))
+        {
+            try { copy = CopyAside(path, _files.Read(path, MaxFileBytes)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"settings: cannot read {path} to keep a copy: {e.Message}"); }
+        }
+        Log.Error($"settings: the value of \"{Printable(key)}\" is damaged ({why}); " + (copy != null ? $"kept the file as {copy} and " : "") + "dropped it");
+        _values.Remove(key);
+        _numericText.Remove(key);
+        Save();
+        return copy;
     }
 
     private void Parse(byte[] bytes, List<string> bad)
@@ -278,7 +333,11 @@ public sealed class SettingsStore
         bool folder = Directory.Exists(path);
         var aside = PlaceAside(path, p => { if (folder) Directory.Move(path, p); else File.Move(path, p); });
         if (aside != null)
+        {
+            damagedCopy = aside;
+            resetWhole = true;
             Log.Error($"settings: {path} is damaged ({why}); kept it as {aside} and started with an empty store");
+        }
         else
         {
             _memoryOnly = true;
@@ -328,36 +387,62 @@ public sealed class SettingsStore
         return (int)Math.Clamp(n, int.MinValue, int.MaxValue);
     }
 
+    // Setting a value to what it already is writes nothing: the file is the same either way, and
+    // a write costs a flush to the disk (the game sets its language each time a table starts).
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length > MaxTextLength) throw new ArgumentException($"a stored text may hold at most {MaxTextLength} characters", nameof(value));
+        bool same = _values.TryGetValue(key, out var old) && old.text == value;
         _values[key] = new Value(value, 0);
         _numericText.Remove(key);
-        Save();
+        if (!same || _unsaved) Save();
     }
 
-    public void SetInt(string key, int value) { _values[key] = new Value(null, value); _numericText.Remove(key); Save(); }
+    public void SetInt(string key, int value)
+    {
+        bool same = _values.TryGetValue(key, out var old) && old.text == null && old.number == value;
+        _values[key] = new Value(null, value);
+        _numericText.Remove(key);
+        if (!same || _unsaved) Save();
+    }
 
     public void DeleteKey(string key) { if (_values.Remove(key)) { _numericText.Remove(key); Save(); } }
 
-    public void DeleteAll() { _values.Clear(); _numericText.Clear(); Save(); }
+    public void DeleteAll()
+    {
+        bool empty = _values.Count == 0;
+        _values.Clear();
+        _numericText.Clear();
+        if (!empty || _unsaved) Save();
+    }
+
+    /// <summary>
+    /// For a process that is about to end at once: waits up to the given time for a write in
+    /// progress to finish, then lets no other write begin. Whether no write was left unfinished.
+    /// </summary>
+    public static bool HoldWrites(TimeSpan wait) => Monitor.TryEnter(WriteGate, wait);
 
     private void Save()
     {
         if (_dir == null || _memoryOnly) return;
         var path = filePath!;
-        try
+        lock (WriteGate)
         {
-            var bytes = Written();
-            Directory.CreateDirectory(_dir);
-            _files.WriteAtomically(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The value stays in memory; the next change tries again.
-            Report(SettingsTrouble.CannotWrite);
-            Log.Error($"settings: cannot write {path}: {e.Message}; the change is kept in memory");
+            try
+            {
+                var bytes = Written();
+                Directory.CreateDirectory(_dir);
+                _files.WriteAtomically(path, bytes);
+                _unsaved = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The value stays in memory; the next change tries again.
+                _unsaved = true;
+                Report(SettingsTrouble.CannotWrite);
+                Log.Error($"settings: cannot write {path}: {e.Message}; the change is kept in memory");
+            }
         }
     }
 

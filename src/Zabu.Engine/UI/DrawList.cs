@@ -33,6 +33,13 @@ public interface IRenderer
     /// <summary>Pixels per canvas unit, so text can be rasterized sharp for the window's size.</summary>
     float pixelScale { get; }
     void Render(IReadOnlyList<DrawCommand> commands);
+
+    /// <summary>
+    /// Draws a frame of which only the given canvas area (draw coordinates: origin top left, y down)
+    /// differs from the frame drawn before; a renderer that keeps its last picture redraws that area
+    /// alone. Null: the whole frame is new.
+    /// </summary>
+    void Render(IReadOnlyList<DrawCommand> commands, Rect? changed) => Render(commands);
 }
 
 public sealed class NullRenderer : IRenderer

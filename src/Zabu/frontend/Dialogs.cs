@@ -67,6 +67,3 @@ public sealed class SpRoundResultPopupScript : Component
         if (reviewTxt != null) reviewTxt.text = LanguageManagerScript.Get("review_btn");
     }
 }
-
-/// <summary>The LAN deal result popup has nothing of its own to do.</summary>
-public sealed class RoundResultPopupScript : Component { }

@@ -36,14 +36,15 @@ public sealed class LanguageManagerScript : Component
             else Log.Error($"strings: the table for {language} is missing");
             return;
         }
-        Parse(asset.text, Strings, language);
+        // A damaged table is as good as a missing one: the player is told a reinstall mends it.
+        if (!Parse(asset.text, Strings, language)) res.ReportDamaged(asset.name, "is damaged");
     }
 
     // A class, not a tuple: a list over a struct cannot be precompiled, and the table is read before the first frame.
     private sealed record OpenString(int depth, StringBuilder text);
 
-    /// <summary>Fills the table in document order; a fault stops the load there, keeping the entries before it.</summary>
-    internal static void Parse(string xml, Dictionary<string, string> into, string what)
+    /// <summary>Fills the table in document order; a fault stops the load there, keeping the entries before it. Whether it was whole.</summary>
+    internal static bool Parse(string xml, Dictionary<string, string> into, string what)
     {
         // Read as a stream, not as a document tree: the table is needed before the first frame, and a
         // tree of every language's texts costs time and memory there. The whole text is still read
@@ -77,13 +78,14 @@ public sealed class LanguageManagerScript : Component
         {
             into.Clear();
             Log.Error($"strings: the table for {what} is not well-formed XML ({e.Message}); it stays empty");
-            return;
+            return false;
         }
         foreach (var (name, text) in found)
         {
-            if (name == null) { Log.Error($"strings: a \"string\" element without a name in {what}; load stopped there"); return; }
-            if (!into.TryAdd(name, text.ToString())) { Log.Error($"strings: key \"{name}\" appears twice in {what}; load stopped there"); return; }
+            if (name == null) { Log.Error($"strings: a \"string\" element without a name in {what}; load stopped there"); return false; }
+            if (!into.TryAdd(name, text.ToString())) { Log.Error($"strings: key \"{name}\" appears twice in {what}; load stopped there"); return false; }
         }
+        return true;
     }
 
     /// <summary>

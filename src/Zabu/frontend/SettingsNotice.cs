@@ -1,31 +1,56 @@
+using System.Globalization;
 using Zabu.Engine;
 using Zabu.Records;
 
 namespace Zabu.Frontend;
 
 /// <summary>
-/// A banner at the top of every scene that tells the player, once a run, when the settings
-/// cannot be kept on disk: the file cannot be read, a change cannot be written, or another
-/// copy of the game holds the folder; in the same way when the record of games was damaged
-/// and set aside, or cannot be kept; and, once each, what else the game kept beside the
-/// settings could not be used (<see cref="Tell"/>). The game goes on either way; only the
-/// player's changes may not outlast this run. It never takes a click.
+/// A band that tells the player, once a run, what went wrong with the game's files: settings that
+/// cannot be kept on disk (unreadable, unwritable, in use by another copy), settings or a record
+/// that were damaged and put aside (and where), a record of games that was set aside or cannot be
+/// kept, a saved game that cannot be continued (<see cref="Tell"/>), parts of the installation
+/// that are missing. The messages come from the host's notice board, one at a time; anything may
+/// post one there. The band sits where it covers no control and never takes a click; the game
+/// goes on either way.
 /// </summary>
 public sealed class SettingsNotice : Component
 {
     public GameObject? panel;
     public Label? noticeTxt;
     public const float ShowFor = 8f;
-    private double _hideAt = double.NegativeInfinity;
+    /// <summary>The band's size on the canvas: narrow enough to pass between the menu's corner buttons.</summary>
+    public const float Width = 1040, Height = 140;
 
-    // What is still to be said, per running game; each is said once, after the one showing.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Queue<string>> Pending = new();
+    public const string SettingsReset = "settings_reset", SettingsValuesReset = "settings_values_reset",
+        SummarySetAside = "summary_set_aside", AssetsMissing = "assets_missing";
 
-    /// <summary>Has the banner say a text (by its string-table key) once, in whatever scene shows next.</summary>
-    public static void Tell(string textKey)
+    // Where the band may go, tried in this order: across the top, just under the row of buttons
+    // most screens keep at the top, near the bottom, across the middle (last: a popup's content
+    // lies there, such as the cards to call trumps from).
+    private static readonly (float anchorY, float y)[] Places =
+        [(1, -20 - Height / 2), (1, -160 - Height / 2), (0, 10 + Height / 2), (0.5f, 0)];
+
+    // What each message says when the string table itself cannot be read (a missing table is one of them).
+    private static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
     {
-        if (GameHost.Current is { } host) Pending.GetOrCreateValue(host).Enqueue(textKey);
-    }
+        ["settings_cannot_read"] = "Your saved settings cannot be read. They are left untouched, and changes you make now last only until you close the game.",
+        ["settings_cannot_write"] = "Your settings cannot be saved on this computer (the disk may be full). Changes last only until you close the game.",
+        ["settings_in_use"] = "Zabu is already open in another window. Changes made here are not saved.",
+        [SettingsReset] = "Your saved settings were damaged and have been reset. The damaged file is kept as {0}.",
+        [SettingsValuesReset] = "Some of your saved settings were damaged and have been reset. A copy of the file as it was is kept as {0}.",
+        [SummarySetAside] = "The record of your last game was damaged and cannot be shown. A copy of it is kept as {0}.",
+        [AssetsMissing] = "Some of the game’s files are missing or damaged ({0}). Reinstalling the game mends this.",
+        ["record_set_aside"] = "Your record of past games could not be read. It has been kept aside, and a new record starts now.",
+        ["record_cannot_read"] = "Your record of past games cannot be opened. It is left untouched, and games played now are kept only until you close the game.",
+        ["record_cannot_write"] = "Your games cannot be recorded on this computer (the disk may be full). Games played now may not be kept.",
+        ["saved_game_damaged"] = "The game you left cannot be continued: its saved copy is damaged. The copy is kept aside, and a new game starts as usual.",
+    };
+
+    private Notice? _showing;
+    private double _shownFor;
+
+    /// <summary>Has the band say a text (by its string-table key) once a run, in whatever scene shows next.</summary>
+    public static void Tell(string textKey) => GameHost.Current?.Notices.Post(textKey);
 
     public static string KeyFor(SettingsTrouble t) => t switch
     {
@@ -41,36 +66,84 @@ public sealed class SettingsNotice : Component
         _ => "record_cannot_write",
     };
 
+    /// <summary>The text a notice shows: the player's language, else English.</summary>
+    public static string Text(Notice n)
+    {
+        var text = LanguageManagerScript.Get(n.key);
+        if (text == n.key && English.TryGetValue(n.key, out var english)) text = english;
+        return text.Replace("{0}", n.detail, StringComparison.Ordinal);
+    }
+
     protected override void Awake() => panel?.SetActive(false);
 
     protected override void Update()
     {
-        var store = GameHost.Current?.Settings;
-        if (store != null && store.trouble != SettingsTrouble.None && !store.troubleShown)
-        {
-            store.troubleShown = true;
-            Show(KeyFor(store.trouble));
-            Debug.Log($"settings notice shown: {store.trouble}");
-        }
-        // The record's notice waits for the settings' one to go: one line at a time.
-        else if (store != null && panel is { activeSelf: false } && GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None, troubleShown: false } record)
-        {
-            record.troubleShown = true;
-            Show(KeyFor(record.trouble));
-            Debug.Log($"record notice shown: {record.trouble}");
-        }
-        else if (panel is { activeSelf: false } && GameHost.Current is { } host && Pending.TryGetValue(host, out var queue) && queue.TryDequeue(out var key))
-        {
-            Show(key);
-            Debug.Log($"notice shown: {key}");
-        }
-        if (panel != null && panel.activeSelf && Time.time >= _hideAt) panel.SetActive(false);
+        if (GameHost.Current is not { } host || panel == null) return;
+        Collect(host);
+        if (_showing != null || host.Notices.Next() is not { } next) return;
+        _showing = next;
+        _shownFor = 0;
+        if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = Text(next); }
+        Debug.Log($"settings notice shown: {next.key}");
     }
 
-    private void Show(string key)
+    // Placed once the frame's routines have run too: a popup or the hand they bring up is already there.
+    protected override void LateUpdate()
     {
-        if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = LanguageManagerScript.Get(key); }
-        panel?.SetActive(true);
-        _hideAt = Time.time + ShowFor;
+        if (_showing == null || panel == null) return;
+        // A popup may open under the band: it moves out of the way, or waits while no place is free.
+        bool placed = Place();
+        if (panel.activeSelf != placed) panel.SetActive(placed);
+        if (placed) _shownFor += Time.deltaTime;
+        if (_shownFor >= ShowFor)
+        {
+            _showing = null;
+            panel.SetActive(false);
+        }
+    }
+
+    /// <summary>What the store and the resources have to say, posted once each (the board says each key once a run).</summary>
+    private static void Collect(GameHost host)
+    {
+        var store = host.Settings;
+        if (store.trouble != SettingsTrouble.None) host.Notices.Post(KeyFor(store.trouble));
+        if (store.damagedCopy is { } copy) host.Notices.Post(store.resetWhole ? SettingsReset : SettingsValuesReset, copy);
+        // Asked without waiting: the record of games may still be opening.
+        if (GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None } record && host.Notices.Post(KeyFor(record.trouble)))
+            record.troubleShown = true;
+        if (host.Resources.missingCount > 0 && !host.Notices.WasPosted(AssetsMissing)) host.Notices.Post(AssetsMissing, Listed(host.Resources.missing));
+    }
+
+    /// <summary>The first few missing resources by name, and how many more.</summary>
+    private static string Listed(IReadOnlyList<string> missing)
+    {
+        const int shown = 3;
+        var names = string.Join(", ", missing.Take(shown));
+        return missing.Count <= shown ? names : names + string.Format(CultureInfo.InvariantCulture, " +{0}", missing.Count - shown);
+    }
+
+    /// <summary>Puts the band in the first place that covers no control; false when every place covers one.</summary>
+    private bool Place()
+    {
+        var rect = panel!.rect;
+        foreach (var (anchorY, y) in Places)
+        {
+            rect.Place(0.5f, anchorY, 0, y, Width, Height);
+            if (!CoversControl(rect.worldRect)) return true;
+        }
+        return false;
+    }
+
+    private bool CoversControl(Rect band)
+    {
+        if (gameObject.scene is not { } scene) return false;
+        foreach (var go in scene.ActiveObjects())
+        {
+            // A control that cannot be pressed just now is a control all the same: it may be the next moment.
+            if (go.GetComponent<Button>() == null && go.GetComponent<InputField>() == null) continue;
+            var r = go.rect.worldRect;
+            if (r.x < band.xMax && band.x < r.xMax && r.y < band.yMax && band.y < r.yMax) return true;
+        }
+        return false;
     }
 }

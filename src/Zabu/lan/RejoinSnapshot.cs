@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zabu.Multiplayer.Lan;
 
@@ -11,7 +12,7 @@ namespace Zabu.Multiplayer.Lan;
 /// A member a later build adds (a setting of the host's table, say) is passed over by this one;
 /// <see cref="Version"/> changes only when a member changes its meaning.
 /// </summary>
-public sealed class RejoinSnapshot
+public sealed partial class RejoinSnapshot
 {
     public const int Version = 1;
 
@@ -67,21 +68,25 @@ public sealed class RejoinSnapshot
         public bool cut { get; set; }
     }
 
-    private static readonly JsonSerializerOptions Options = new()
+    // Written and read by generated code: reflection over the members is not there in a player's trimmed build.
+    private static readonly JsonTypeInfo<RejoinSnapshot> Json = new Generated(new JsonSerializerOptions
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         MaxDepth = 8,
-    };
+    }).RejoinSnapshot;
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    [JsonSerializable(typeof(RejoinSnapshot))]
+    private sealed partial class Generated : JsonSerializerContext;
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
 
     /// <summary>Reads a snapshot; null for anything that is not one of this version with whole lists.</summary>
     public static RejoinSnapshot? TryParse(string text)
     {
         try
         {
-            var s = JsonSerializer.Deserialize<RejoinSnapshot>(text, Options);
+            var s = JsonSerializer.Deserialize(text, Json);
             if (s == null || s.v != Version || s.hand is not { Length: 8 } || s.dropped == null || s.counts == null || s.tricks == null
                 || s.current == null || s.pending == null || s.tricks.Any(t => t?.cards is not { Length: 4 }) || s.counts.Any(c => c == null))
                 return null;
@@ -91,3 +96,4 @@ public sealed class RejoinSnapshot
         catch (NotSupportedException) { return null; }
     }
 }
+

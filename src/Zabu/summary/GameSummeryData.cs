@@ -1,6 +1,5 @@
-using System.Xml;
-using System.Xml.Serialization;
 using Zabu.Engine;
+using Zabu.Frontend;
 
 namespace Zabu.Summary;
 
@@ -63,23 +62,28 @@ public sealed class GameSummeryData
         return Name(myName) && Name(leftName) && Name(topName) && Name(rightName);
     }
 
-    // Building a serializer generates code for the type, which takes a while: build it once,
-    // and only when a record is first written or read, not whenever a record is created.
-    private static class Xml
-    {
-        internal static readonly XmlSerializer Serializer = new(typeof(GameSummeryData));
-    }
+    /// <summary>
+    /// The stored form (see <see cref="GameSummeryXml"/>): a utf-16 declaration, the xsi/xsd
+    /// namespace declarations and two-space indentation. Names that were never set are left out.
+    /// </summary>
+    public string ToXml() => GameSummeryXml.Write(this);
 
     /// <summary>
-    /// The stored form: the serializer's default output into a string writer, so a utf-16
-    /// declaration, the xsi/xsd namespace declarations and two-space indentation. Names that
-    /// were never set are left out.
+    /// The record of the last finished game as stored under key "5", or null when there is none.
+    /// A record that cannot be read, or holds what no game gives, is shown as none and set aside
+    /// like any damaged setting: the settings file as it was is copied aside, the value dropped,
+    /// and the player told once where the copy is.
     /// </summary>
-    public string ToXml()
+    public static GameSummeryData? ReadStored()
     {
-        using var writer = new StringWriter();
-        Xml.Serializer.Serialize(writer, this);
-        return writer.ToString();
+        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.GameSummery)) return null;
+        var record = FromXml(PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery));
+        var why = record == null ? "it cannot be read" : record.IsPlausible() ? null : "it holds numbers or names no game gives";
+        if (why == null) return record;
+        Debug.LogWarning($"summary: the stored record {why}; it is set aside");
+        if (GameHost.Current is { } host && host.Settings.DropDamaged(PlayerPrefs.Key(PlayerPrefabKeys.GameSummery), "the summary record " + why) is { } copy)
+            host.Notices.Post(SettingsNotice.SummarySetAside, copy);
+        return null;
     }
 
     /// <summary>
@@ -87,25 +91,5 @@ public sealed class GameSummeryData
     /// another root, a value of the wrong form) gives null: the stored text may come from an
     /// older build or a damaged store, and the summary screen must still open.
     /// </summary>
-    public static GameSummeryData? FromXml(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-            return null;
-
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, MaxCharactersInDocument = SettingsStore.MaxTextLength };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            return Xml.Serializer.Deserialize(reader) as GameSummeryData;
-        }
-        catch (InvalidOperationException)
-        {
-            // The serializer wraps every content error (wrong root, malformed number, bad XML) in this.
-            return null;
-        }
-        catch (XmlException)
-        {
-            return null;
-        }
-    }
+    public static GameSummeryData? FromXml(string? text) => string.IsNullOrWhiteSpace(text) ? null : GameSummeryXml.Read(text);
 }

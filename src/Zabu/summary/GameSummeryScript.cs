@@ -55,12 +55,13 @@ public sealed class GameSummeryScript : Component
     {
         // The table the scene before left is used; only a summary opened on its own loads one.
         if (LanguageManagerScript.Strings.Count == 0) LanguageManagerScript.LoadLanguageStrings();
-        var text = PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery);
         var past = SummarySource.pastGameId is { } id ? GameRecords.Current?.Game(id) : null;
         showsPastGame = past != null;
-        _record = showsPastGame ? past!.Summary : GameSummeryData.FromXml(text);
+        // The last game's record under key "5" is set aside when damaged (GameSummeryData.ReadStored);
+        // a past game's from the record of games is only not shown.
+        _record = showsPastGame ? past!.Summary : GameSummeryData.ReadStored();
         FindDeals(past);
-        if (_record != null && !_record.IsPlausible())
+        if (showsPastGame && _record != null && !_record.IsPlausible())
         {
             Debug.LogWarning("summary: the stored record holds numbers or names no game gives; it is not shown");
             _record = null;
@@ -84,8 +85,7 @@ public sealed class GameSummeryScript : Component
         if (reviewBtn != null) reviewBtn.interactable = _deals.Count > 0;
         if (_record == null)
         {
-            // Reached without a readable record (never stored, or damaged): say so and offer the way back.
-            if (PlayerPrefs.HasKey(PlayerPrefabKeys.GameSummery) && GameSummeryData.FromXml(text) == null) Debug.LogWarning("summary: the stored record cannot be read");
+            // Reached without a readable record (never stored, or damaged and set aside): say so and offer the way back.
             blocksPanel?.SetActive(false);
             noRecordPanel?.SetActive(true);
             if (noRecordTxt != null) noRecordTxt.text = NoRecordText(PlayerPrefs.GetString(PlayerPrefabKeys.Language));

@@ -35,6 +35,13 @@ public sealed class TableView : Component
     /// <summary>How long a glow pulses before it comes to rest at its brightest, so a table waiting on the player costs no drawing.</summary>
     public const float PulseFor = 4f;
 
+    /// <summary>
+    /// How many times a second the pulse changes: a slow, soft swell looks the same stepped at this
+    /// rate (every third frame of 60), and each step is a frame to draw. At the full frame rate the
+    /// glow alone, pulsing after every turn, made the table draw nearly every frame of a game.
+    /// </summary>
+    public const double PulseSteps = 20;
+
     private readonly List<Button> _visible = new();
     private Button? _hoverLifted;
     private (int turn, int winner) _glowFor = (-1, -1);
@@ -47,7 +54,7 @@ public sealed class TableView : Component
         var glowFor = (table.turnSeat, table.collectingWinner);
         if (glowFor != _glowFor) { _glowFor = glowFor; _glowSince = Time.time; _glowResting = false; }
         // The pulse keeps the clock's phase; after a while it ends on its next crest, where resting at 1 is seamless.
-        double phase = Time.time * 5;
+        double phase = Math.Floor(Time.time * PulseSteps) / PulseSteps * 5;
         if (!_glowResting && Time.time - _glowSince >= PulseFor && Math.Cos(phase) <= 0 && Math.Sin(phase) > 0) _glowResting = true;
         float pulse = _glowResting ? 1f : 0.75f + 0.25f * (float)Math.Sin(phase);
         for (int i = 0; i < seatGlows.Count; i++)

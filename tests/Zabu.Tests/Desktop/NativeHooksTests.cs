@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Xunit;
 using Zabu.Desktop;
+using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Desktop;
 
@@ -8,10 +8,9 @@ public class NativeHooksTests
 {
     private static string ShippedRaylib => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
 
-    [Fact]
+    [PlatformFact("linux-x64")]     // only the Linux build carries the library
     public void TheShippedLibraryListsTheWindowLibrarysButtonCallbackSetter()
     {
-        if (!File.Exists(ShippedRaylib)) return; // only the Linux build carries it
         var symbols = ElfSymbols.Find(ShippedRaylib, new[] { "GetWindowHandle", "glfwSetMouseButtonCallback", "no_such_symbol" });
         Assert.NotNull(symbols);
         Assert.Equal(3, symbols!.Length);
@@ -34,10 +33,9 @@ public class NativeHooksTests
         finally { File.Delete(path); }
     }
 
-    [Fact]
+    [PlatformFact("linux-x64")]
     public void TheLoadedLibrarysHiddenFunctionIsFoundAndCheckedAgainstAnExport()
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return;
         // Locating only reads the symbol table and the loader's addresses; nothing is called.
         Assert.NotEqual(0, NativeHooks.Locate("glfwSetMouseButtonCallback"));
         Assert.Equal(0, NativeHooks.Locate("no_such_symbol"));

@@ -20,10 +20,9 @@ public class LogFileTests
         return sw.ToString();
     }
 
-    [Fact]
+    [PlatformFact("linux")]       // for /dev/full, the always-full device
     public void A_log_file_on_a_full_disk_is_given_up_with_one_line_and_logging_goes_on()
     {
-        if (!File.Exists("/dev/full")) return;     // Linux's always-full device
         var lines = new List<string>();
         Log.LineWritten += lines.Add;
         string stderr;
@@ -40,6 +39,36 @@ public class LogFileTests
         var notes = stderr.Split('\n').Where(l => l.StartsWith("[log]")).ToList();
         Assert.Single(notes);
         Assert.Contains("/dev/full", notes[0]);
+    }
+
+    [PlatformFact("linux")]
+    public void A_log_file_given_up_on_a_full_disk_is_taken_up_again_once_it_can_be_written()
+    {
+        using var dir = new TempDir();
+        var path = dir["zabu.log"];
+        // The log's place is full for a while (a link to the always-full device), then has room again.
+        File.CreateSymbolicLink(path, "/dev/full");
+        var retry = Log.RetryAfter;
+        Log.RetryAfter = TimeSpan.Zero;
+        string stderr;
+        try
+        {
+            stderr = WithStderr(() =>
+            {
+                Log.AttachFile(path);
+                Log.Info("lost while the disk is full");
+                Log.Info("lost as well: the retry meets a full disk again");
+                File.Delete(path);
+                Log.Info("written once there is room");
+                Log.Info("and the next");
+            });
+        }
+        finally { Log.RetryAfter = retry; }
+        Assert.Single(stderr.Split('\n'), l => l.StartsWith("[log]"));       // said once, not at every retry
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("given up", lines[0]);
+        Assert.Equal(["info: written once there is room", "info: and the next"], lines[1..]);
     }
 
     [Fact]

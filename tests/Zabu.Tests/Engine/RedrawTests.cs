@@ -126,13 +126,21 @@ public class RedrawTests
         t.ChooseTrumps(2);
         h.WaitUntil(() => t.gp.myCardGameObjs.Any(b => b.interactable), 10, "the player's turn");
         // The turn's glow pulses as it always has for a few seconds, then rests at its brightest: from then on nothing is drawn.
+        // The swell changes 20 times a second, each step the old pulse at that moment, and only a step is drawn.
         var glow = h.Get<Image>("SafeArea/Seats/Glow1");
-        for (int i = 0; i < 30; i++)
+        h.Wait(1.5);      // the trump logo has flown to its plate
+        int drawn = 0;
+        double step = Math.Floor(h.time * TableView.PulseSteps);
+        for (int i = 0; i < 60; i++)
         {
             h.Frame();
-            Assert.True(h.host.LastFrameDrawn, "the glow's pulse is drawn frame by frame");
-            Assert.Equal(0.75f + 0.25f * (float)Math.Sin(h.time * 5), glow.color.a, 4);
+            double now = Math.Floor(h.time * TableView.PulseSteps);
+            Assert.Equal(0.75f + 0.25f * (float)Math.Sin(now / TableView.PulseSteps * 5), glow.color.a, 4);
+            Assert.True(h.host.LastFrameDrawn == (now != step), $"frame {i}: drawn {h.host.LastFrameDrawn}, step {step} -> {now}");
+            if (h.host.LastFrameDrawn) drawn++;
+            step = now;
         }
+        Assert.InRange(drawn, 19, 21);
         h.Wait(TableView.PulseFor + 1.3f);
         Assert.Equal(1f, glow.color.a);
         Assert.Equal(0, DrawnDuring(h, 5));
@@ -140,9 +148,40 @@ public class RedrawTests
         var slot = Enumerable.Range(0, 8).First(i => t.gp.myCardGameObjs[i].interactable);
         h.Click(TableFixture.Card(slot));
         Assert.True(h.host.LastFrameDrawn, "the played card was not drawn in the frame that played it");
-        // The card's flight to the centre is drawn frame by frame.
-        int flying = 0;
-        for (int i = 0; i < 10; i++) { h.Frame(); if (h.host.LastFrameDrawn) flying++; }
-        Assert.Equal(10, flying);
+        // The card's flight to the centre is drawn frame by frame: every frame it moves in is drawn.
+        var card = t.gp.CenterCardGameObjs[0].transform;
+        var at = card.position;
+        int moving = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            h.Frame();
+            if (card.position == at) continue;
+            at = card.position;
+            moving++;
+            Assert.True(h.host.LastFrameDrawn, $"frame {i} of the flight was not drawn");
+        }
+        Assert.True(moving >= 4, $"the card moved in {moving} frames");
+    }
+
+    [Fact]
+    public void Over_a_game_of_play_less_than_half_of_the_frames_are_drawn()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        h.host.SkipUnchangedFrames = true;
+        // Played as the demo plays it: each press a little after the table offers it.
+        var pause = 0.45;
+        double nextAt = 0;
+        long drawn0 = h.host.FramesDrawn, all0 = h.host.FramesDrawn + h.host.FramesSkipped;
+        while (!t.Shown("GameResultPopup") && h.time < 900)
+        {
+            var next = Zabu.Table.TableAutoPlay.NextClick(h.scene, n => n - 1);
+            if (next != null && h.time >= nextAt) { h.Click(next); nextAt = h.time + pause; }
+            else h.Frame();
+        }
+        Assert.True(t.Shown("GameResultPopup"), "the game did not end");
+        long drawn = h.host.FramesDrawn - drawn0, all = h.host.FramesDrawn + h.host.FramesSkipped - all0;
+        // Before the glow stepped its pulse, 98 of every 100 frames of play were drawn.
+        Assert.True(drawn < all / 2, $"{drawn} of {all} frames drawn");
     }
 }

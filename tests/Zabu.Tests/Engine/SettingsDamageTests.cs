@@ -73,17 +73,24 @@ public class SettingsDamageTests
         h.Wait(0.3f);
 
         // What the player sees next: the language popup when no language survived, the menu
-        // otherwise, and a notice only when the file is kept as it is and changes are not.
+        // otherwise, and a notice that says what became of the file (and where a copy is kept).
         Assert.True(language == null == h.Find("LanguagePopup").activeInHierarchy, what);
         Assert.Equal(language ?? "", g.store.GetString("1"));
         Assert.Equal(name ?? "", g.store.GetString("2"));
         Assert.Equal(pic, g.store.GetInt("3"));
-        Assert.Equal(kept == Kept.Untouched, h.Find("SettingsNotice/Panel").activeInHierarchy);
         Assert.Equal(kept == Kept.Untouched ? SettingsTrouble.CannotRead : SettingsTrouble.None, g.store.trouble);
         Assert.Contains(loadLog, l => l.Contains(kept == Kept.Untouched ? "cannot read" : "damaged"));
+        var aside = Directory.GetFileSystemEntries(dir.path, "settings.json.damaged-*");
+        var said = kept switch
+        {
+            Kept.Untouched => new Notice("settings_cannot_read"),
+            Kept.WholeFileAside => new Notice(SettingsNotice.SettingsReset, aside[0]),
+            _ => new Notice(SettingsNotice.SettingsValuesReset, aside[0]),
+        };
+        Assert.True(h.Find("SettingsNotice/Panel").activeInHierarchy, what);
+        Assert.Equal(SettingsNotice.Text(said), h.Get<Label>("SettingsNotice/Panel/Text").text);
 
         // What is kept on disk.
-        var aside = Directory.GetFileSystemEntries(dir.path, "settings.json.damaged-*");
         if (kept == Kept.Untouched)
         {
             Assert.Empty(aside);
@@ -163,18 +170,21 @@ public class SettingsDamageTests
         using var g = new TestGame(new SettingsStore(dir.path, false, disk));
         var h = g.h;
         h.Wait(0.3f);
-        // The menu stores its language as it starts: that first write already fails, and says so.
+        // Nothing changed yet, so nothing was written and there is nothing to say.
+        Assert.Equal(0, disk.attempts);
+        Assert.False(h.Find("SettingsNotice/Panel").activeInHierarchy);
+        // The first change fails on the full disk, and says so.
+        h.Click("SafeArea/Menu/SoundBtn");
+        h.Frame();
+        Assert.Equal("off", g.store.GetString("4"));
         Assert.Equal(1, disk.attempts);
         Assert.Equal(SettingsTrouble.CannotWrite, g.store.trouble);
         Assert.True(h.Find("SettingsNotice/Panel").activeInHierarchy);
         Assert.Equal(LanguageManagerScript.Get("settings_cannot_write"), h.Get<Label>("SettingsNotice/Panel/Text").text);
         Assert.Contains(g.log, l => l.Contains("No space left on device"));
-        h.Click("SafeArea/Menu/SoundBtn");
-        Assert.Equal("off", g.store.GetString("4"));
-        Assert.Equal(2, disk.attempts);
         Assert.Equal("on", (string?)JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!["4"]);
         h.Click("SafeArea/Menu/SoundBtn");                  // every change tries the disk again
-        Assert.Equal(3, disk.attempts);
+        Assert.Equal(2, disk.attempts);
         Assert.Equal("on", g.store.GetString("4"));
     }
 

@@ -88,6 +88,8 @@ public class RecordTableTests
         s.SetString("1", "EN");
         using var g = new TestGame(s);
         var h = g.h;
+        // The record opens beside the menu, in wall time, while the menu's frames pass in no time at all.
+        GameRecords.For(s);
         h.WaitUntil(() => h.Find("SettingsNotice/Panel").activeInHierarchy, 10, "the notice");
         Assert.Equal(LanguageManagerScript.Get("record_set_aside"), h.Get<Label>("SettingsNotice/Panel/Text").text);
         Assert.Single(Directory.GetFiles(dir.path, GameRecordStore.FileName + ".damaged-*"));
@@ -96,6 +98,6 @@ public class RecordTableTests
         h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
         h.Wait(2);
         Assert.False(h.Find("SettingsNotice/Panel").activeInHierarchy);
-        Assert.Single(g.log, l => l.Contains("record notice shown: SetAside"));
+        Assert.Single(g.log, l => l.Contains("settings notice shown: record_set_aside"));
     }
 }

@@ -177,12 +177,18 @@ public class StringTableFileTests
         "keys_undo", "tip_clear_code", "must_follow",
     ];
 
+    /// <summary>Damaged settings, a damaged record of the last game, and missing or damaged installation files.</summary>
+    private static readonly string[] DamageKeys =
+    [
+        "settings_reset", "settings_values_reset", "summary_set_aside", "assets_missing",
+    ];
+
     private static readonly string[] HonestHintKeys =
     [
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. HonestHintKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

@@ -111,4 +111,69 @@ public class GameSummeryDataTests
     {
         Assert.Null(GameSummeryData.FromXml(text));
     }
+
+    /// <summary>The framework's own serializer, as earlier builds stored and read records: the yardstick for both directions.</summary>
+    private static readonly System.Xml.Serialization.XmlSerializer Serializer = new(typeof(GameSummeryData));
+
+    private static string SerializerText(GameSummeryData r)
+    {
+        using var w = new StringWriter();
+        Serializer.Serialize(w, r);
+        return w.ToString();
+    }
+
+    private static GameSummeryData? SerializerRead(string text)
+    {
+        try
+        {
+            using var r = System.Xml.XmlReader.Create(new StringReader(text), new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit });
+            return Serializer.Deserialize(r) as GameSummeryData;
+        }
+        catch (InvalidOperationException) { return null; }
+        catch (System.Xml.XmlException) { return null; }
+    }
+
+    [Fact]
+    public void The_stored_text_is_the_serializers_own_character_for_character_and_each_reads_the_others()
+    {
+        var rng = new Random(7);
+        string?[] names = [null, "", " ", "Nimal & <Co>", "a > b", "සඳුනි", "கமலா", "tab\there", "  spaced  ", "\"quoted\" 'single'", "é\u0301"];
+        int[] numbers = [0, 1, -1, 7, 10, 12, 100, int.MaxValue, int.MinValue];
+        for (int n = 0; n < 400; n++)
+        {
+            var r = new GameSummeryData();
+            foreach (var p in typeof(GameSummeryData).GetProperties())
+            {
+                if (p.PropertyType == typeof(bool)) p.SetValue(r, rng.Next(2) == 1);
+                else if (p.PropertyType == typeof(int)) p.SetValue(r, rng.Next(3) == 0 ? rng.Next(-50, 500) : numbers[rng.Next(numbers.Length)]);
+                else p.SetValue(r, names[rng.Next(names.Length)]);
+            }
+            var theirs = SerializerText(r);
+            Assert.Equal(theirs, r.ToXml());
+            Assert.Equal(Values(r), Values(GameSummeryData.FromXml(theirs)!));
+            Assert.Equal(Values(r), Values(SerializerRead(r.ToXml())!));
+        }
+    }
+
+    [Theory]
+    [InlineData("<GameSummeryData><ourTeamPoints> 7 </ourTeamPoints><isMeBot> 1 </isMeBot><isTopBot>0</isTopBot></GameSummeryData>")]
+    [InlineData("<GameSummeryData><myName>Ravi</myName><ourTeamPoints>7</ourTeamPoints><isMeBot>true</isMeBot></GameSummeryData>")]
+    [InlineData("<GameSummeryData><ourTeamPoints>7</ourTeamPoints><ourTeamPoints>9</ourTeamPoints></GameSummeryData>")]
+    [InlineData("<GameSummeryData><myName /><topName></topName><leftName xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xsi:nil=\"true\" /></GameSummeryData>")]
+    [InlineData("<GameSummeryData>loose text<!-- a comment --><myName>Ravi<!-- inside --></myName><?pi x?></GameSummeryData>")]
+    [InlineData("<GameSummeryData xmlns=\"urn:other\"><ourTeamPoints>7</ourTeamPoints></GameSummeryData>")]
+    [InlineData("<GameSummeryData><ourTeamPoints xmlns=\"urn:other\">7</ourTeamPoints><otherTeamPoints>3</otherTeamPoints></GameSummeryData>")]
+    [InlineData("<GameSummeryData><ourTeamPoints><b>7</b></ourTeamPoints></GameSummeryData>")]
+    [InlineData("<GameSummeryData><ourTeamPoints>99999999999</ourTeamPoints></GameSummeryData>")]
+    [InlineData("<GameSummeryData><ourTeamPoints>+7</ourTeamPoints></GameSummeryData>")]
+    [InlineData("<GameSummeryData><myName><![CDATA[a <b>]]></myName></GameSummeryData>")]
+    [InlineData("<GameSummeryData />")]
+    [InlineData("<GameSummeryData><isMeBot>True</isMeBot></GameSummeryData>")]
+    public void Any_text_reads_as_the_serializer_reads_it(string text)
+    {
+        var theirs = SerializerRead(text);
+        var ours = GameSummeryData.FromXml(text);
+        Assert.Equal(theirs == null, ours == null);
+        if (theirs != null) Assert.Equal(Values(theirs), Values(ours!));
+    }
 }

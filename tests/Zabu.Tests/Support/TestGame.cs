@@ -9,12 +9,12 @@ public sealed class TestGame : IDisposable
     public List<string> log { get; } = new();
     private readonly Action<string> _listener;
 
-    public TestGame(SettingsStore? store = null, Action<GameHost>? extra = null, string scene = ZabuGame.StartScene, bool boot = true)
+    public TestGame(SettingsStore? store = null, Action<GameHost>? extra = null, string scene = ZabuGame.StartScene, bool boot = true, string? assets = null)
     {
         _listener = line => { lock (log) log.Add(line); };
         Log.LineWritten += _listener;
         Log.EchoToStderr = false;
-        h = new HeadlessHost(store ?? new SettingsStore());
+        h = new HeadlessHost(store ?? new SettingsStore(), assets);
         ZabuGame.Configure(h.host);
         extra?.Invoke(h.host);
         if (boot) h.host.Boot(scene);

@@ -86,7 +86,7 @@ public class SummaryScreenTests
         Assert.True(h.Find("SafeArea/NoRecord").activeSelf);
         Assert.False(h.Find("SafeArea/Blocks").activeSelf);
         Assert.Equal(GameSummeryScript.NoRecordText("EN"), h.Get<GameSummeryScript>("Summary").noRecordTxt!.text);
-        if (stored != null) Assert.Equal(stored, g.store.GetString("5"));       // nothing stored is overwritten
+        if (stored != null) Assert.False(g.store.HasKey("5"));                  // set aside: nothing unreadable stays offered
         h.host.Input.FeedKeyDown(KeyCode.Escape);                               // held down: one change all the same
         h.Wait(0.7f);
         Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);

@@ -30,8 +30,9 @@ public class HostileMachineWindowTests
         Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(Saved)!.ToJsonString(), now);
     }
 
-    // The notice band across the top of the window: nearly black, where the menu and the table are light or green.
-    private static bool NoticeShown(string png) => Pixel(png, 640, 53) is var c && c.Red < 60 && c.Green < 60 && c.Blue < 60;
+    // The notice band, in one of the places it takes (the top, under the top row of buttons, the bottom,
+    // the middle of a 1280x720 window): nearly black, where the menu and the table are light or green.
+    private static bool NoticeShown(string png) => new[] { 63, 153, 667, 360 }.Any(y => Pixel(png, 640, y) is var c && c.Red < 60 && c.Green < 60 && c.Blue < 60);
 
     /// <summary>Mounts a small tmpfs in the test folder, runs the body, copies out what is left on it and unmounts it.</summary>
     private static string OnSmallDisk(TempDir dir, string body) => $@"
@@ -46,22 +47,34 @@ printf '%s' '{Saved}' > $M/settings.json
     private const string Fill = "dd if=/dev/zero of=$M/filler bs=4k 2>/dev/null; sync";
 
     [FullDiskWindowFact]
-    public void A_full_disk_at_start_keeps_what_was_saved_and_says_so_on_screen()
+    public void A_full_disk_at_start_keeps_what_was_saved_and_says_so_at_the_first_change()
     {
         using var dir = new TempDir();
         var shot = dir["full.png"];
         var script = OnSmallDisk(dir, $@"
 {Fill}
-$GAME --screenshot {shot} --after 2 --exit-after 3
-echo ""game exit $?""
+$GAME > {dir["game.log"]} 2>&1 & gp=$!
+{WindowRunner.FindWindow}
+sleep 2
+# Nothing is written while nothing changes; the sound switch is the first change.
+grep -c 'settings: cannot write' {dir["game.log"]} | sed 's/^/writes failed before the change: /'
+xdotool mousemove --window $win 1220 60 click 1
+# One notice at a time: the record of games cannot be kept on the full disk either, and says so first.
+for i in $(seq 1 150); do grep -q 'settings notice shown: settings_cannot_write' {dir["game.log"]} && break; sleep 0.1; done
+sleep 0.5
+import -window root {shot}
+kill -TERM $gp
+wait $gp; echo ""game exit $?""
+cat {dir["game.log"]}
 ");
         var (code, output) = WindowRunner.Run(script, dir.path);
         Assert.True(code == 0, output);
         Assert.Contains("game exit 0", output);
+        Assert.True(output.Contains("writes failed before the change: 0"), output);
         Assert.Equal(Saved, File.ReadAllText(Path.Combine(dir["after"], "settings.json")));
-        Assert.Contains("settings notice shown: CannotWrite", output);
+        Assert.Contains("settings notice shown: settings_cannot_write", output);
         Assert.Single(output.Split('\n'), l => l.StartsWith("[log] "));
-        Assert.True(NoticeShown(shot), Pixel(shot, 640, 53).ToString());
+        Assert.True(NoticeShown(shot), Pixel(shot, 640, 63).ToString());
     }
 
     [FullDiskWindowFact]
@@ -89,11 +102,11 @@ cat {dir["game.log"]}
         Assert.Contains("game exit 0", output);
         KeepsSaved(Path.Combine(dir["after"], "settings.json"));
         Assert.Contains("cannot write", output);
-        Assert.Contains("settings notice shown: CannotWrite", output);
+        Assert.Contains("settings notice shown: settings_cannot_write", output);
         // The log file is given up once; the log goes on on stderr, cards and all, to the quit.
         Assert.Single(output.Split('\n'), l => l.StartsWith("[log] "));
         Assert.Contains("quitting: signal SIGTERM", output);
-        Assert.True(NoticeShown(shot), Pixel(shot, 640, 53).ToString());
+        Assert.True(NoticeShown(shot), Pixel(shot, 640, 360).ToString());
     }
 
     [SoundWindowFact]
@@ -102,15 +115,10 @@ cat {dir["game.log"]}
         using var dir = new TempDir();
         File.WriteAllText(dir["settings.json"], Saved);
         var script = $@"
-export XDG_RUNTIME_DIR={dir["run"]}; mkdir -p $XDG_RUNTIME_DIR; chmod 700 $XDG_RUNTIME_DIR
-export PULSE_RUNTIME_PATH=$XDG_RUNTIME_DIR/pulse
-pulseaudio -D --exit-idle-time=-1 -n --load='module-null-sink sink_name=zabutest' --load=""module-native-protocol-unix socket=$PULSE_RUNTIME_PATH/native"" 2>/dev/null
-for i in $(seq 1 50); do [ -S $PULSE_RUNTIME_PATH/native ] && break; sleep 0.1; done
-export PULSE_SERVER=unix:$PULSE_RUNTIME_PATH/native
-pactl set-default-sink zabutest
+{WindowRunner.SoundServer(dir["run"])}
 ZABU_START_SCENE=SingleplayerGamePlay ZABU_AUTOPLAY=1 $GAME > {dir["game.log"]} 2>&1 & gp=$!
 sleep 5
-kill -9 $(cat $PULSE_RUNTIME_PATH/pid)
+kill -9 $PULSE_PID
 sleep 2
 kill -TERM $gp
 # A game that hangs on its way out is caught here rather than holding the test.
@@ -128,6 +136,27 @@ cat {dir["game.log"]}
         Assert.Contains("frame cost:", output);
         KeepsSaved(dir["settings.json"]);
     }
+    [WindowFact]
+    public void A_damaged_installation_is_named_on_screen_once()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["settings.json"], Saved);
+        var assets = dir["assets"];
+        var shot = dir["table.png"];
+        var script = $@"
+cp -r {WindowRunner.RepoRoot}/assets {assets}
+printf 'not a picture' > '{assets}/Images/Cards/Suit2.png'
+rm '{assets}/Strings/Strings_EN.xml'
+ZABU_ASSETS={assets} ZABU_START_SCENE=SingleplayerGamePlay $GAME --screenshot {shot} --after 2 --exit-after 3
+echo ""game exit $?""
+";
+        var (code, output) = WindowRunner.Run(script, dir.path);
+        Assert.True(code == 0, output);
+        Assert.Contains("game exit 0", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("settings notice shown: assets_missing"));
+        Assert.True(NoticeShown(shot), Pixel(shot, 640, 360).ToString());
+    }
+
     [WindowFact]
     public void A_long_message_wraps_and_its_last_line_is_in_sight()
     {
@@ -195,8 +224,11 @@ cat {dir["second.log"]}
         Assert.True(code == 0, output);
         Assert.Contains("second exit 0", output);
         Assert.Contains("first exit 0", output);
-        Assert.Contains("settings notice shown: InUse", output);
-        Assert.True(NoticeShown(shot), Pixel(shot, 640, 53).ToString());
+        Assert.Contains("settings notice shown: settings_in_use", output);
+        Assert.True(NoticeShown(shot), Pixel(shot, 640, 63).ToString());
+        // Beside the band, not under it: the rims of the profile and the options buttons.
+        Assert.True(Near(Pixel(shot, 233, 27), 30, 110, 70), "profile button: " + Pixel(shot, 233, 27));
+        Assert.True(Near(Pixel(shot, 1046, 27), 30, 110, 70), "options button: " + Pixel(shot, 1046, 27));
         KeepsSaved(dir["settings.json"]);
     }
 }

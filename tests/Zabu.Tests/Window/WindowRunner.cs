@@ -28,6 +28,33 @@ public static class WindowRunner
     /// <summary>A script line that waits for the game's window and leaves its id in $win.</summary>
     public const string FindWindow = "for i in $(seq 1 50); do win=$(xdotool search --name '^Zabu$' 2>/dev/null | head -1); [ -n \"$win\" ] && break; sleep 0.2; done";
 
+    /// <summary>
+    /// Script lines that start a PulseAudio of the test's own with a null sink, in the given folder, and
+    /// point the game at it; $PULSE_PID is its process, for the test to stop (or freeze) and end.
+    /// </summary>
+    public static string SoundServer(string runDir, string sink = "zabutest") => $@"
+export XDG_RUNTIME_DIR={runDir}; mkdir -p $XDG_RUNTIME_DIR; chmod 700 $XDG_RUNTIME_DIR
+export PULSE_RUNTIME_PATH=$XDG_RUNTIME_DIR/pulse
+pulseaudio -D --exit-idle-time=-1 -n --load='module-null-sink sink_name={sink}' --load=""module-native-protocol-unix socket=$PULSE_RUNTIME_PATH/native"" 2>/dev/null
+for i in $(seq 1 50); do [ -S $PULSE_RUNTIME_PATH/native ] && [ -s $PULSE_RUNTIME_PATH/pid ] && break; sleep 0.1; done
+export PULSE_SERVER=unix:$PULSE_RUNTIME_PATH/native
+PULSE_PID=$(cat $PULSE_RUNTIME_PATH/pid)
+pactl set-default-sink {sink}
+";
+
+    /// <summary>
+    /// A script function: `quit SIGNAL` sends the game ($gp) the signal, waits for it to end (at most
+    /// 10 s, then it is killed and "still running" said) and says its exit code and how long it took.
+    /// </summary>
+    public const string QuitFunction = @"
+quit() {
+  t0=$(date +%s%N); kill -$1 $gp
+  for i in $(seq 1 100); do kill -0 $gp 2>/dev/null || break; sleep 0.1; done
+  if kill -0 $gp 2>/dev/null; then echo 'still running'; kill -9 $gp; fi
+  wait $gp; echo ""game exit $? after $(( ($(date +%s%N) - t0) / 1000000 )) ms""
+}
+";
+
     public static string RepoRoot
     {
         get
@@ -42,6 +69,8 @@ public static class WindowRunner
     {
         get
         {
+            // ZABU_TEST_GAME: the window tests against another build of the game (an older one, to see a fault they catch).
+            if (Environment.GetEnvironmentVariable("ZABU_TEST_GAME") is { Length: > 0 } other) return Path.GetFullPath(other);
             // Built alongside the tests (a project reference), in the same configuration.
             var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
             return Path.Combine(RepoRoot, "src", "Zabu.Desktop", "bin", config, "net10.0", "Zabu.Desktop.dll");
