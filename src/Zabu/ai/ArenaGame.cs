@@ -40,6 +40,7 @@ public sealed class ArenaGame
     private bool isFirstChance;
     private bool lastRoundDraw;
     private uint playedThisDeal;
+    private int legalCount;
 
     private readonly ArenaSeat[] seats = { ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic };
     private readonly ExpertPlayer?[] experts = new ExpertPlayer?[5];
@@ -47,14 +48,19 @@ public sealed class ArenaGame
     private readonly int[] rotatedCenter = new int[4];
     private readonly int[] firstFour = new int[4];
     private readonly System.Diagnostics.Stopwatch decisionClock = new();
+    private double decisionStart;
 
     public ArenaGame(ArenaObserver? observer = null)
     {
         Observer = observer;
+        KeepEveryKnowledge();
     }
 
-    /// <summary>A game with a kind of player per seat 1..4 (<paramref name="kinds"/>[0] is seat 1); experts seeded from <paramref name="expertSeed"/>.</summary>
-    public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer = null)
+    /// <summary>
+    /// A game with a kind of player per seat 1..4 (<paramref name="kinds"/>[0] is seat 1); experts
+    /// seeded from <paramref name="expertSeed"/>, made by <paramref name="newExpert"/> when given.
+    /// </summary>
+    public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer = null, Func<ulong, ExpertPlayer>? newExpert = null)
     {
         Observer = observer;
         if (kinds.Length != 4) throw new ArgumentException("one kind per seat", nameof(kinds));
@@ -63,10 +69,19 @@ public sealed class ArenaGame
             seats[i] = kinds[i];
             if (kinds[i] == ArenaSeat.Expert)
             {
-                experts[i + 1] = new ExpertPlayer(expertSeed * 4 + (ulong)i);
+                ulong seed = expertSeed * 4 + (ulong)i;
+                experts[i + 1] = newExpert?.Invoke(seed) ?? new ExpertPlayer(seed);
                 knowledge[i + 1] = new SeatKnowledge();
             }
         }
+        KeepEveryKnowledge();
+    }
+
+    /// <summary>An observer of positions is handed what each deciding seat knew, whoever plays it.</summary>
+    private void KeepEveryKnowledge()
+    {
+        if (Observer?.WantsPositions != true) return;
+        for (int s = 1; s <= 4; s++) knowledge[s] ??= new SeatKnowledge();
     }
 
     public ArenaObserver? Observer { get; }
@@ -75,10 +90,14 @@ public sealed class ArenaGame
     public ArenaSeat KindAt(int seat) => seats[seat - 1];
 
     /// <summary>
-    /// Where each decision's time in milliseconds goes, with the kind that decided and its stage
-    /// (0 the trump choice, 1..8 the trick); null to time nothing.
+    /// Where each decision's time in milliseconds goes, with the kind that decided, its stage
+    /// (0 the trump choice, 1..8 the trick) and how many choices it had (legal cards; 4 for a
+    /// trump); null to time nothing.
     /// </summary>
-    public Action<ArenaSeat, int, double>? DecisionTimed { get; set; }
+    public Action<ArenaSeat, int, int, double>? DecisionTimed { get; set; }
+
+    /// <summary>What decisions are timed by, in milliseconds (say the thread's processor time); null for the wall clock.</summary>
+    public Func<double>? Clock { get; set; }
 
     /// <summary>This game's summary record, filled as the table fills it; tokens copied at the end.</summary>
     public GameSummeryData Summary { get; } = new();
@@ -140,7 +159,14 @@ public sealed class ArenaGame
         trumbChoser = nextDealer;
         Observer?.DealDealt(Deals, trumbChoser);
 
+        uint[]? dealt = null;
+        if (Observer?.WantsPositions == true)
+        {
+            dealt = new uint[4];
+            for (int s = 0; s < 4; s++) dealt[s] = HandMask(HandAt(s + 1), s + 1);
+        }
         int suit = ChooseTrump(trumbChoser);
+        if (dealt != null) ReportTrump(trumbChoser, suit, dealt);
         TableRules.FillTrumpBlock(priorityCards, suit);
         Observer?.TrumpChosen(trumbChoser, suit);
         BeginExpertDeal(suit);
@@ -161,24 +187,27 @@ public sealed class ArenaGame
 
             if (isFirstChance)
                 fourRoundFirstPlayer = seat - 1;
+            legalCount = LegalCount(seat);
+            ArenaCardPosition? position = Observer?.WantsPositions == true ? OpenPosition(seat) : null;
             int card = seats[seat - 1] switch
             {
-                ArenaSeat.Random => PlayBaseline(),
+                ArenaSeat.Random => PlayBaseline(seat),
                 ArenaSeat.Expert => PlayExpert(seat),
                 _ => seat == 1 ? PlayClassicAtSeatOne() : PlayComputer(seat),
             };
+            if (position != null) Observer!.CardPosition(WithPlayed(position, card));
             for (int s = 1; s <= 4; s++) knowledge[s]?.NotePlay(seat, card);
             ReceiveCard(card, seat);
         }
     }
 
-    /// <summary>Seat 1: any enabled, still shown card of the hand, at random.</summary>
-    private int PlayBaseline()
+    /// <summary>A random seat (seat 1 in the baseline): any enabled, still shown card of the hand, at random.</summary>
+    private int PlayBaseline(int seat)
     {
-        int[] hand = GameData.myCards;
-        uint before = HandMask(hand, 1);
-        EnsureHasCard(1, before);
-        Observer?.BeforePlay(1, isFirstChance, hand, currentRoundCards, previousRoundCards);
+        int[] hand = HandAt(seat);
+        uint before = HandMask(hand, seat);
+        EnsureHasCard(seat, before);
+        Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
         TableRules.ValidCardSlots(hand, currentRoundCards, enabledSlots);
         int choices = 0;
@@ -188,7 +217,7 @@ public sealed class ArenaGame
                 choices++;
         }
         if (choices == 0)
-            throw new InvalidOperationException("seat 1 has no enabled card to play");
+            throw new InvalidOperationException($"seat {seat} has no enabled card to play");
 
         int pick = SharedRandom.Range(0, choices);
         int slot = -1;
@@ -205,8 +234,8 @@ public sealed class ArenaGame
         if (isFirstChance)
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         hand[slot] = Played;
-        CheckPlay(1, card, before, HandMask(hand, 1));
-        Observer?.CardPlayed(1, card, isFirstChance);
+        CheckPlay(seat, card, before, HandMask(hand, seat));
+        Observer?.CardPlayed(seat, card, isFirstChance);
         return card;
     }
 
@@ -221,42 +250,163 @@ public sealed class ArenaGame
                 Array.Copy(HandAt(seat), firstFour, 4);
                 var k = knowledge[seat]!;
                 k.BeginChoice(seat, firstFour, lastRoundDraw);
-                decisionClock.Restart();
+                StartClock();
                 int suit = experts[seat]!.ChooseTrump(k);
-                Timed(ArenaSeat.Expert, 0);
+                Timed(ArenaSeat.Expert, 0, TableRules.SuitCount);
                 return suit;
             }
             default:
             {
-                decisionClock.Restart();
-                int suit;
-                if (seat == 1)
-                {
-                    // The classic routines know seats 2..4; seat 1 borrows seat 4's place, which keeps its partner and turn order.
-                    (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
-                    suit = AIPlayer.selectTurumbu(4);
-                    (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
-                }
-                else suit = AIPlayer.selectTurumbu(seat);
-                Timed(ArenaSeat.Classic, 0);
+                StartClock();
+                int suit = ClassicTrump(seat);
+                Timed(ArenaSeat.Classic, 0, TableRules.SuitCount);
                 return suit;
             }
         }
     }
 
+    private static int ClassicTrump(int seat)
+    {
+        if (seat != 1) return AIPlayer.selectTurumbu(seat);
+        // The classic routines know seats 2..4; seat 1 borrows seat 4's place, which keeps its partner and turn order.
+        (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+        try
+        {
+            return AIPlayer.selectTurumbu(4);
+        }
+        finally
+        {
+            (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+        }
+    }
+
+    private void ReportTrump(int seat, int suit, uint[] dealt)
+    {
+        var k = new SeatKnowledge();
+        Array.Copy(HandAt(seat), firstFour, 4);
+        k.BeginChoice(seat, firstFour, lastRoundDraw);
+        Observer!.TrumpPosition(new ArenaTrumpPosition
+        {
+            Seat = seat,
+            Kind = seats[seat - 1],
+            Hands = dealt,
+            LastRoundDraw = lastRoundDraw,
+            Knowledge = k,
+            ClassicSuit = ClassicTrump(seat),
+            Called = suit,
+        });
+    }
+
     private void BeginExpertDeal(int suit)
     {
+        // The classic rules and the expert's are known to every seat, and so is who plays by which.
+        int classicSeats = 0, expertSeats = 0;
         for (int s = 1; s <= 4; s++)
-            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw);
+        {
+            if (seats[s - 1] == ArenaSeat.Classic) classicSeats |= 1 << s;
+            if (seats[s - 1] == ArenaSeat.Expert) expertSeats |= 1 << s;
+        }
+        for (int s = 1; s <= 4; s++)
+            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw, classicSeats, expertSeats);
+    }
+
+    /// <summary>Legal cards of a seat now: the suit led if it holds any, otherwise every card.</summary>
+    private int LegalCount(int seat)
+    {
+        uint hand = HandMask(HandAt(seat), seat);
+        if (!isFirstChance)
+        {
+            uint lead = 0xFFu << (8 * TableRules.SuitOf(currentRoundCards[0]));
+            if ((hand & lead) != 0) hand &= lead;
+        }
+        return System.Numerics.BitOperations.PopCount(hand);
+    }
+
+    /// <summary>The position before a seat's card, with the classic routines' card for it, asked on copies so nothing in play changes.</summary>
+    private ArenaCardPosition OpenPosition(int seat)
+    {
+        var hands = new uint[4];
+        for (int s = 0; s < 4; s++) hands[s] = HandMask(HandAt(s + 1), s + 1);
+        var trick = new int[currentRoundIndex];
+        Array.Copy(currentRoundCards, trick, currentRoundIndex);
+        var k = new SeatKnowledge();
+        k.CopyFrom(knowledge[seat]!);
+        return new ArenaCardPosition
+        {
+            Seat = seat,
+            Kind = seats[seat - 1],
+            Trick = fullRoundCount + 1,
+            Hands = hands,
+            TrumpSuit = TableRules.SuitOf(priorityCards[0]),
+            Leader = fourRoundFirstPlayer + 1,
+            TrickSoFar = trick,
+            Chooser = trumbChoser,
+            LastRoundDraw = lastRoundDraw,
+            SideTricks = TableRules.IsOurTeam(seat) ? GameData.myPoints + GameData.topPoints : GameData.rightPoints + GameData.leftPoints,
+            Knowledge = k,
+            ClassicCard = ClassicProbe(seat),
+        };
+    }
+
+    private static ArenaCardPosition WithPlayed(ArenaCardPosition p, int card) => new()
+    {
+        Seat = p.Seat, Kind = p.Kind, Trick = p.Trick, Hands = p.Hands, TrumpSuit = p.TrumpSuit, Leader = p.Leader,
+        TrickSoFar = p.TrickSoFar, Chooser = p.Chooser, LastRoundDraw = p.LastRoundDraw, SideTricks = p.SideTricks,
+        Knowledge = p.Knowledge, ClassicCard = p.ClassicCard, Played = card,
+    };
+
+    /// <summary>
+    /// The card the classic routines would play at a seat now, worked out on a copy of its hand
+    /// with the routines' one flag put back afterwards, so the game goes on as if never asked.
+    /// </summary>
+    private int ClassicProbe(int seat)
+    {
+        int asSeat = seat == 1 ? 4 : seat;
+        int[] copy = (int[])HandAt(seat).Clone();
+        int[] savedLeft = GameData.leftCards, savedMine = GameData.myCards, savedRight = GameData.rightCards, savedTop = GameData.topCards;
+        int flag = AIPlayer.turumbuAsiyaDamma;
+        var priority = (int[])priorityCards.Clone();
+        int[] center = centerFourCards;
+        if (seat == 1)
+        {
+            center = new int[4];
+            for (int i = 0; i < 4; i++) center[(i + 3) & 3] = centerFourCards[i];
+        }
+        try
+        {
+            if (asSeat == 2) GameData.rightCards = copy;
+            else if (asSeat == 3) GameData.topCards = copy;
+            else GameData.leftCards = copy;
+            AIPlayer.setPriorityArray_firstput(priority);
+            if (isFirstChance)
+            {
+                AIPlayer.setGiyaAthaArray(previousRoundCards);
+                return AIPlayer.FirstPutPlayerAI(asSeat);
+            }
+            return AIPlayer.BetweenPutplayerAI((int[])currentRoundCards.Clone(), asSeat, (int[])center.Clone());
+        }
+        finally
+        {
+            (GameData.leftCards, GameData.myCards, GameData.rightCards, GameData.topCards) = (savedLeft, savedMine, savedRight, savedTop);
+            AIPlayer.turumbuAsiyaDamma = flag;
+            AIPlayer.setPriorityArray_firstput(priorityCards);
+        }
     }
 
     private static int[] HandAt(int seat) =>
         seat == 1 ? GameData.myCards : seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
 
-    private void Timed(ArenaSeat kind, int stage)
+    private void StartClock()
+    {
+        if (Clock != null) decisionStart = Clock();
+        decisionClock.Restart();
+    }
+
+    private void Timed(ArenaSeat kind, int stage, int choiceCount)
     {
         decisionClock.Stop();
-        DecisionTimed?.Invoke(kind, stage, decisionClock.Elapsed.TotalMilliseconds);
+        double ms = Clock != null ? Clock() - decisionStart : decisionClock.Elapsed.TotalMilliseconds;
+        DecisionTimed?.Invoke(kind, stage, choiceCount, ms);
     }
 
     /// <summary>An expert seat: decides from its own knowledge only, then the card leaves its hand slot.</summary>
@@ -267,9 +417,9 @@ public sealed class ArenaGame
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
-        decisionClock.Restart();
+        StartClock();
         int card = experts[seat]!.ChooseCard(knowledge[seat]!);
-        Timed(ArenaSeat.Expert, fullRoundCount + 1);
+        Timed(ArenaSeat.Expert, fullRoundCount + 1, legalCount);
         if (isFirstChance)
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         int slot = Array.IndexOf(hand, card);
@@ -306,20 +456,20 @@ public sealed class ArenaGame
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
         int card;
-        decisionClock.Restart();
+        StartClock();
         if (isFirstChance)
         {
             AIPlayer.setPriorityArray_firstput(priorityCards);
             AIPlayer.setGiyaAthaArray(previousRoundCards);
             card = AIPlayer.FirstPutPlayerAI(asSeat);
-            Timed(ArenaSeat.Classic, fullRoundCount + 1);
+            Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         }
         else
         {
             AIPlayer.setPriorityArray_firstput(priorityCards);
             card = AIPlayer.BetweenPutplayerAI(currentRoundCards, asSeat, center);
-            Timed(ArenaSeat.Classic, fullRoundCount + 1);
+            Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
         }
 
         int[] handAfter = HandAt(asSeat);

@@ -23,6 +23,15 @@ public abstract class ArenaObserver
     /// <summary>A trick has been judged; <paramref name="cardsBySeat"/> is a copy taken before the judgement emptied the trick.</summary>
     public virtual void TrickJudged(int[] cardsBySeat, int leaderIndex, int[] priorityCards, int winnerIndex, bool isCut) { }
 
+    /// <summary>True to be handed every decision with all hands laid open (<see cref="TrumpPosition"/>, <see cref="CardPosition"/>).</summary>
+    public virtual bool WantsPositions => false;
+
+    /// <summary>A trump call, after the chooser called and before the suit is in the trump block.</summary>
+    public virtual void TrumpPosition(ArenaTrumpPosition position) { }
+
+    /// <summary>A card decision, after the card is chosen and before it reaches the trick.</summary>
+    public virtual void CardPosition(ArenaCardPosition position) { }
+
     /// <summary>A deal's result, with the draw flag it was decided with; tokens are already added.</summary>
     public virtual void DealEnded(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDrawBefore, FullRoundResult result) { }
 }

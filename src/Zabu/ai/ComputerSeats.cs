@@ -1,3 +1,4 @@
+using Zabu.Engine;
 using Zabu.Rules;
 
 namespace Zabu.Ai;
@@ -12,73 +13,54 @@ public enum ComputerKind
 }
 
 /// <summary>
-/// A computer decision that may still be running beside the table: the table polls
-/// <see cref="IsDone"/> from its waiting routine and takes the result on its own thread.
-/// </summary>
-public sealed class ComputerDecision
-{
-    private readonly Task<int>? task;
-    private readonly int ready;
-
-    private ComputerDecision(Task<int>? task, int ready, int seat, bool lead)
-    {
-        this.task = task;
-        this.ready = ready;
-        Seat = seat;
-        Lead = lead;
-    }
-
-    /// <summary>A decision already made on the table's thread.</summary>
-    public static ComputerDecision Done(int value, int seat, bool lead) => new(null, value, seat, lead);
-
-    /// <summary>A decision made by a search on a worker thread.</summary>
-    public static ComputerDecision Running(Func<int> search, int seat, bool lead) => new(Task.Run(search), 0, seat, lead);
-
-    public int Seat { get; }
-
-    /// <summary>The card leads its trick.</summary>
-    public bool Lead { get; }
-
-    /// <summary>True once the value can be taken without waiting.</summary>
-    public bool IsDone => task == null || task.IsCompleted;
-
-    /// <summary>The card value or trump suit; waits when asked early, and passes on the search's failure.</summary>
-    public int Value => task == null ? ready : task.GetAwaiter().GetResult();
-
-    /// <summary>True when the value was searched for beside the table (it was not made by the classic routines).</summary>
-    public bool Searched => task != null;
-}
-
-/// <summary>
 /// The computer seats of one table: what each seat knows in the current deal, and the player of
 /// the chosen kind that decides from it. With <see cref="ComputerKind.Classic"/> every call goes
 /// to the same <see cref="AIPlayer"/> routines, in the same order, as the table always made them;
 /// with <see cref="ComputerKind.Expert"/> a seat decides from its <see cref="SeatKnowledge"/>
 /// alone, which is filled from the table's public events and that seat's own hand.
+/// One expert serves every seat and the hint, since only one of them decides at a time; a
+/// decision that fails or is not ready when the table takes it gives way to the classic card.
 /// </summary>
 public sealed class ComputerSeats
 {
     private readonly SeatKnowledge[] knowledge = { new(), new(), new(), new(), new() };
-    private readonly ExpertPlayer?[] experts = new ExpertPlayer?[5];
-    private readonly ExpertPlayer hintPlayer;
     private readonly int[] firstFour = new int[4];
+    private readonly ulong seed;
+    private readonly ExpertBudget budget;
+    private ExpertPlayer? expert;
+    private ComputerDecision? running;
+    private int players;
 
-    public ComputerSeats(ComputerKind kind, ulong seed)
+    public ComputerSeats(ComputerKind kind, ulong seed, ExpertBudget? budget = null)
     {
         Kind = kind;
-        for (int s = 2; s <= 4; s++) experts[s] = kind == ComputerKind.Expert ? new ExpertPlayer(seed + (ulong)s) : null;
-        hintPlayer = new ExpertPlayer(seed + 1);
+        this.seed = seed;
+        this.budget = budget ?? ExpertBudget.Table;
     }
 
     public ComputerKind Kind { get; }
 
+    /// <summary>Replaces the expert's card search: how tests make a search fail or hang.</summary>
+    internal Func<SeatKnowledge, SearchControl, int>? cardSearch;
+
     /// <summary>What a seat 1..4 knows now (the table's thread only).</summary>
     public SeatKnowledge KnowledgeOf(int seat) => knowledge[seat];
 
-    /// <summary>Trumps are known: every seat starts the deal from its own hand, the suit and who chose it.</summary>
-    public void DealStarted(int chooser, int trumpSuit, bool lastRoundDraw)
+    /// <summary>
+    /// Trumps are known: every seat starts the deal from its own hand, the suit and who chose it.
+    /// <paramref name="computerSeats"/> (bit s for seat s) are the table's computer seats: every
+    /// seat knows they play by the classic rules or as experts, whichever the table has.
+    /// </summary>
+    public void DealStarted(int chooser, int trumpSuit, bool lastRoundDraw, int computerSeats = 0)
     {
-        for (int s = 1; s <= 4; s++) knowledge[s].BeginDeal(s, HandOf(s), trumpSuit, chooser, lastRoundDraw);
+        // A network host hears a computer seat's trump again from its own relay, maybe after that
+        // seat has led; the call goes round the table, so the same caller and suit with cards
+        // already down is this deal told twice, and what the seats have seen of it stands.
+        var k1 = knowledge[1];
+        if (k1.PlayCount > 0 && k1.PlayCount < TableRules.DeckSize && k1.Chooser == chooser && k1.TrumpSuit == trumpSuit) return;
+        int classicSeats = Kind == ComputerKind.Classic ? computerSeats : 0;
+        int expertSeats = Kind == ComputerKind.Expert ? computerSeats : 0;
+        for (int s = 1; s <= 4; s++) knowledge[s].BeginDeal(s, HandOf(s), trumpSuit, chooser, lastRoundDraw, classicSeats, expertSeats);
     }
 
     /// <summary>A card reached the table: every seat sees who played it.</summary>
@@ -95,53 +77,112 @@ public sealed class ComputerSeats
         Array.Copy(HandOf(seat), firstFour, 4);
         var k = new SeatKnowledge();
         k.BeginChoice(seat, firstFour, lastRoundDraw);
-        var expert = experts[seat]!;
-        return ComputerDecision.Running(() => expert.ChooseTrump(k), seat, false);
+        var player = Idle();
+        var control = player.NewControl(trump: true);
+        return Start(() => player.ChooseTrump(k, control), control, seat, false);
     }
 
     /// <summary>
     /// A computer seat's card. Classic: the routines' own calls, made now (the card leaves the hand
-    /// as they leave it). Expert: a search over a copy of the seat's knowledge on a worker thread;
+    /// as they leave it). Expert: a search over a copy of the seat's knowledge on worker threads;
     /// <see cref="Take"/> then removes the card from the hand.
     /// </summary>
     public ComputerDecision ChooseCard(int seat, bool lead, int[] priorityCards, int[] previousRoundCards, int[] currentRoundCards, int[] centerFourCards)
     {
-        if (Kind == ComputerKind.Classic)
-        {
-            AIPlayer.setPriorityArray_firstput(priorityCards);
-            if (lead)
-            {
-                AIPlayer.setGiyaAthaArray(previousRoundCards);
-                return ComputerDecision.Done(AIPlayer.FirstPutPlayerAI(seat), seat, true);
-            }
-            return ComputerDecision.Done(AIPlayer.BetweenPutplayerAI(currentRoundCards, seat, centerFourCards), seat, false);
-        }
+        if (Kind == ComputerKind.Classic) return ComputerDecision.Done(ClassicCard(seat, lead, priorityCards, previousRoundCards, currentRoundCards, centerFourCards), seat, lead);
         var copy = new SeatKnowledge();
         copy.CopyFrom(knowledge[seat]);
-        var expert = experts[seat]!;
-        return ComputerDecision.Running(() => expert.ChooseCard(copy), seat, lead);
+        var player = Idle();
+        var control = player.NewControl(trump: false);
+        var search = cardSearch;
+        return Start(search != null ? () => search(copy, control) : () => player.ChooseCard(copy, control), control, seat, lead);
     }
 
-    /// <summary>The decided card, on the table's thread: a searched card is marked played in its seat's hand here.</summary>
-    public int Take(ComputerDecision decision)
+    /// <summary>
+    /// The decided card, on the table's thread: a searched card is marked played in its seat's
+    /// hand here. A search that failed, was not ready, or chose a card the seat does not hold
+    /// gives way to the classic routines' card for this turn, with one line in the log.
+    /// </summary>
+    public int Take(ComputerDecision decision, int[] priorityCards, int[] previousRoundCards, int[] currentRoundCards, int[] centerFourCards)
     {
-        int card = decision.Value;
-        if (decision.Searched)
+        if (!decision.Searched) return decision.Value;
+        int[] hand = HandOf(decision.Seat);
+        string? why = null;
+        int card = 0;
+        if (!decision.IsDone) why = "was not ready in time";
+        else if (decision.Failed) why = "failed (" + decision.FailureText + ")";
+        else
         {
-            int[] hand = HandOf(decision.Seat);
-            int slot = Array.IndexOf(hand, card);
-            if (slot < 0) throw new InvalidOperationException($"seat {decision.Seat} chose {card}, which it does not hold");
-            hand[slot] = TableRules.PlayedMarker;
+            card = decision.Value;
+            if (Array.IndexOf(hand, card) < 0) why = $"chose {card}, which the seat does not hold";
         }
+        if (why == null)
+        {
+            hand[Array.IndexOf(hand, card)] = TableRules.PlayedMarker;
+            return card;
+        }
+        decision.Stop();
+        card = ClassicCard(decision.Seat, decision.Lead, priorityCards, previousRoundCards, currentRoundCards, centerFourCards);
+        Debug.Log($"computer seat {decision.Seat}: the expert's card {why}; the classic card {card} is played instead");
         return card;
     }
 
-    /// <summary>The card the expert would play for the local seat now, searched beside the table.</summary>
+    /// <summary>The decided trump on the table's thread, the classic call instead when the search failed or was not ready.</summary>
+    public int TakeTrump(ComputerDecision decision)
+    {
+        if (!decision.Searched) return decision.Value;
+        string? why = !decision.IsDone ? "was not ready in time" : decision.Failed ? "failed (" + decision.FailureText + ")" : null;
+        if (why == null) return decision.Value;
+        decision.Stop();
+        int suit = AIPlayer.selectTurumbu(decision.Seat);
+        Debug.Log($"computer seat {decision.Seat}: the expert's trump call {why}; the classic call {suit} is made instead");
+        return suit;
+    }
+
+    /// <summary>The card the expert would play for the local seat now, searched beside the table until stopped or done.</summary>
     public ComputerDecision Hint()
     {
         var copy = new SeatKnowledge();
         copy.CopyFrom(knowledge[1]);
-        return ComputerDecision.Running(() => hintPlayer.ChooseCard(copy), 1, copy.TrickCount == 0);
+        var player = Idle();
+        var control = player.NewControl(trump: false);
+        return Start(() => player.ChooseCard(copy, control), control, 1, copy.TrickCount == 0);
+    }
+
+    private ComputerDecision Start(Func<int> search, SearchControl control, int seat, bool lead)
+    {
+        running = ComputerDecision.Running(search, control, seat, lead);
+        return running;
+    }
+
+    /// <summary>
+    /// The expert, free for a new decision: one still searching (a hint nobody waited for, a card
+    /// given up on) is stopped first, and one that does not end at once is left to itself for a new one.
+    /// </summary>
+    private ExpertPlayer Idle()
+    {
+        if (running is { IsDone: false } busy)
+        {
+            busy.Stop();
+            if (!busy.Wait(50))
+            {
+                Debug.Log("computer players: a search did not stop when asked; a new expert takes over");
+                expert = null;
+            }
+        }
+        running = null;
+        return expert ??= new ExpertPlayer(seed + (ulong)players++ * 0x9E3779B97F4A7C15UL, budget);
+    }
+
+    private static int ClassicCard(int seat, bool lead, int[] priorityCards, int[] previousRoundCards, int[] currentRoundCards, int[] centerFourCards)
+    {
+        AIPlayer.setPriorityArray_firstput(priorityCards);
+        if (lead)
+        {
+            AIPlayer.setGiyaAthaArray(previousRoundCards);
+            return AIPlayer.FirstPutPlayerAI(seat);
+        }
+        return AIPlayer.BetweenPutplayerAI(currentRoundCards, seat, centerFourCards);
     }
 
     private static int[] HandOf(int seat) =>

@@ -140,11 +140,15 @@ public sealed class GamePlay : GamePlayBase
         ShowAllMyCards();
     }
 
+    /// <summary>Game seconds an expert's trump call may search before it is stopped (a computer calls at once).</summary>
+    public const float TrumpThinkSeconds = 0.1f;
+
     /// <summary>The expert's trump is searched beside the table; the deal goes on once it is known.</summary>
     private IEnumerator ExpertChoseTrumbs(int player)
     {
         var decision = DecideComputerTrump(player);
-        while (!decision.IsDone) yield return null;
+        double stopAt = Time.time + TrumpThinkSeconds;
+        while (StillWaiting(decision, stopAt)) yield return null;
         TakeComputerTrump(decision);
         ComputerTrumpChosen(player);
     }

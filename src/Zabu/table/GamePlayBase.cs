@@ -140,7 +140,7 @@ public abstract class GamePlayBase : Component
     /// <summary>The decided card, on the main thread; a searched lead writes the lead-suit block here.</summary>
     public int TakeComputerCard(ComputerDecision decision)
     {
-        int card = computerSeats.Take(decision);
+        int card = computerSeats.Take(decision, priorityCards, previousRoundCards, currentRoundCards, centerFourCards);
         if (decision.Searched && decision.Lead) FillPrirityCardsWithFirstChanceSuite(card);
         return card;
     }
@@ -148,7 +148,7 @@ public abstract class GamePlayBase : Component
     /// <summary>A searched trump, taken on the main thread: logo, trump block, cue and flight as for any choice.</summary>
     protected void TakeComputerTrump(ComputerDecision decision)
     {
-        trumb = decision.Value;
+        trumb = computerSeats.TakeTrump(decision);
         FillPriorityCardArrForTrumbSuite(trumb);
     }
 
@@ -165,9 +165,36 @@ public abstract class GamePlayBase : Component
     protected void NoteTrumpChosen(int suit)
     {
         Debug.Log($"deal {dealNumber}: trumps {suit}, called by seat {trumbChoser}");
-        computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw);
+        int computers = 0;
+        for (int s = 1; s <= 4; s++)
+            if (IsComputerSeat(s)) computers |= 1 << s;
+        computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw, computers);
         dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
     }
+
+    /// <summary>Game seconds a searched decision may still take once the table stopped it, before the classic card stands in.</summary>
+    public const float LateMargin = 0.25f;
+
+    /// <summary>
+    /// Whether a waiting routine goes on waiting for a searched decision, frame by frame: until it
+    /// is done or <paramref name="stopAt"/> (game time) comes, then it is stopped and given
+    /// <see cref="LateMargin"/> to end; after that the table takes whatever it has. A stopped
+    /// search ends within a millisecond, so a short last wait on the real clock keeps a game clock
+    /// that runs ahead of it (a test's, a fast autoplay) from calling a sound search late.
+    /// </summary>
+    protected static bool StillWaiting(ComputerDecision decision, double stopAt)
+    {
+        if (decision.IsDone) return false;
+        double now = Time.time;
+        if (now < stopAt) return true;
+        decision.Stop();
+        if (now < stopAt + LateMargin) return true;
+        decision.Wait(LastWaitMilliseconds);
+        return false;
+    }
+
+    /// <summary>Real milliseconds the table blocks, at most, for a stopped search before it gives up on it.</summary>
+    public const int LastWaitMilliseconds = 50;
 
     /// <summary>A card reached the table, seen by every seat.</summary>
     protected void NoteCardPlayed(int seat, int card) => computerSeats.CardPlayed(seat, card);
@@ -513,8 +540,9 @@ public abstract class GamePlayBase : Component
         var decision = DecideComputerCard(player);
         if (!decision.Searched) FillPrirityCardsWithFirstChanceSuite(decision.Value);
         yield return new WaitForSeconds(cardPlayDelay);
-        // A search still running after the delay holds the card back until it ends, frame by frame.
-        while (!decision.IsDone) yield return null;
+        // The search may use the whole delay; it is stopped when the card is due.
+        double due = Time.time;
+        while (StillWaiting(decision, due)) yield return null;
         int card = TakeComputerCard(decision);
         AnnounceComputerCard(player, card);
         ReceiveCard(card, player);
@@ -524,7 +552,8 @@ public abstract class GamePlayBase : Component
     {
         var decision = DecideComputerCard(player);
         yield return new WaitForSeconds(cardPlayDelay);
-        while (!decision.IsDone) yield return null;
+        double due = Time.time;
+        while (StillWaiting(decision, due)) yield return null;
         int card = TakeComputerCard(decision);
         AnnounceComputerCard(player, card);
         ReceiveCard(card, player);

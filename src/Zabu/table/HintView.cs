@@ -19,10 +19,14 @@ public sealed class HintView : Component
     public GameObject? line;
     public Label? lineText;
 
+    /// <summary>Game seconds the hint's search may take before it is stopped and shows what it has.</summary>
+    public const float ThinkSeconds = 1f;
+
     /// <summary>How long a line said for a card that may not be played stays, in the player's own seconds.</summary>
     public const float SayFor = 3f;
 
     private ComputerDecision? _pending;
+    private double _askedTime;
     private double _saidUntil = -1;
     private int _askedAt = -1;
     private int _shownAt = -1;
@@ -52,11 +56,12 @@ public sealed class HintView : Component
         if (hintBtn != null) hintBtn.interactable = myTurn && _pending == null;
         if (myTurn && !table.heldByPopup && Input.GetKeyDown(KeyCode.H)) HintClickEvt();
 
+        if (_pending != null && Time.time - _askedTime >= ThinkSeconds) _pending.Stop();
         if (_pending is { IsDone: true } done)
         {
             _pending = null;
             // A hint that arrives after the turn moved on is dropped.
-            if (myTurn && _askedAt == playCount) Show(done.Value);
+            if (myTurn && _askedAt == playCount && !done.Failed) Show(done.Value);
         }
         bool said = Time.unscaledTime < _saidUntil && myTurn;
         bool showLine = hintCard != 0 || (_pending != null && myTurn) || said;
@@ -76,6 +81,7 @@ public sealed class HintView : Component
         if (table == null || _pending != null || !MyTurn) return;
         _saidUntil = -1;
         _askedAt = table.computerSeats.KnowledgeOf(1).PlayCount;
+        _askedTime = Time.time;
         _pending = table.computerSeats.Hint();
         SetLine(LanguageManagerScript.Get("hint_thinking"));
     }
@@ -83,10 +89,13 @@ public sealed class HintView : Component
     private void Show(int card)
     {
         var k = table!.computerSeats.KnowledgeOf(1);
+        var reason = HintReason.For(k, card);
+        card = reason.CardToShow(k, card);
         hintCard = card;
         _shownAt = k.PlayCount;
         if (view != null) view.hintCard = card;
-        SetLine(Text(HintReason.For(k, card)));
+        Log.Debug($"hint: {reason.Key} for card {card}");
+        SetLine(Text(reason));
     }
 
     /// <summary>The reason in the player's language, with the seat and suit it names filled in.</summary>

@@ -7,52 +7,6 @@ namespace Zabu.Tests.Ai;
 /// <summary>What a seat knows, the deals drawn from it, and the expert deciding from it.</summary>
 public class ExpertKnowledgeTests
 {
-    /// <summary>A random deal played at random, legally, up to <paramref name="cards"/> cards; the hands by seat index and the plays in order.</summary>
-    private static (uint[] dealt, List<(int seat, int card)> plays, int trump, int leader) RandomPlay(Random rng, int cards)
-    {
-        var deck = Enumerable.Range(1, 32).OrderBy(_ => rng.Next()).ToArray();
-        var dealt = new uint[4];
-        for (int s = 0; s < 4; s++)
-            for (int k = 0; k < 8; k++) dealt[s] |= 1u << (deck[8 * s + k] - 1);
-        int trump = rng.Next(4), leader = rng.Next(4) + 1;
-        var hands = (uint[])dealt.Clone();
-        var plays = new List<(int, int)>();
-        var trick = new List<int>();
-        int seat = leader;
-        for (int n = 0; n < cards; n++)
-        {
-            uint legal = hands[seat - 1];
-            if (trick.Count > 0)
-            {
-                uint lead = TrickSolver.SuitMask((trick[0] - 1) >> 3);
-                if ((legal & lead) != 0) legal &= lead;
-            }
-            var options = Enumerable.Range(0, 32).Where(c => (legal & (1u << c)) != 0).ToArray();
-            int card = options[rng.Next(options.Length)] + 1;
-            hands[seat - 1] &= ~(1u << (card - 1));
-            plays.Add((seat, card));
-            trick.Add(card);
-            if (trick.Count == 4)
-            {
-                int first = plays[^4].Item1;
-                seat = TrickSolver.TrickWinner(trick.Select(c => c - 1).ToArray(), first - 1, TrickSolver.SuitMask(trump)) + 1;
-                trick.Clear();
-            }
-            else seat = seat % 4 + 1;
-        }
-        return (dealt, plays, trump, leader);
-    }
-
-    private static int[] Slots(uint mask) => Enumerable.Range(0, 32).Where(c => (mask & (1u << c)) != 0).Select(c => c + 1).ToArray();
-
-    private static SeatKnowledge Knowing(int seat, uint dealtHand, List<(int seat, int card)> plays, int trump, int chooser, int upTo)
-    {
-        var k = new SeatKnowledge();
-        k.BeginDeal(seat, Slots(dealtHand), trump, chooser, lastRoundDraw: false);
-        for (int i = 0; i < upTo; i++) k.NotePlay(plays[i].seat, plays[i].card);
-        return k;
-    }
-
     [Fact]
     public void Knowledge_follows_the_play_it_sees()
     {
@@ -87,9 +41,9 @@ public class ExpertKnowledgeTests
         int voidsSeen = 0;
         for (int n = 0; n < 400; n++)
         {
-            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 30));
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 30));
             int seat = rng.Next(4) + 1;
-            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            var k = ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
             for (int s = 1; s <= 4; s++) voidsSeen += BitOperations.PopCount((uint)k.VoidSuitsOf(s));
 
             for (int draw = 0; draw < 20; draw++)
@@ -145,18 +99,18 @@ public class ExpertKnowledgeTests
         var rng = new Random(8);
         for (int n = 0; n < 40; n++)
         {
-            var (dealt, plays, trump, leader) = RandomPlay(rng, rng.Next(0, 28));
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 28));
             // The seat to move next, by replaying who leads and follows.
-            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            var probe = ExpertTestDeals.Knowing(1, dealt[0], plays, trump, leader, plays.Count);
             int seat = probe.TrickCount == 0 ? (plays.Count == 0 ? leader : probe.Leader) : plays[^1].seat % 4 + 1;
-            var k = Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            var k = ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
 
-            int card = new ExpertPlayer(77).ChooseCard(k);
+            int card = new ExpertPlayer(77, ExpertBudget.Fixed(200_000)).ChooseCard(k);
             Assert.NotEqual(0u, k.LegalCards() & (1u << (card - 1)));
             // Another player with the same seed in the same situation chooses the same.
             var again = new SeatKnowledge();
             again.CopyFrom(k);
-            Assert.Equal(card, new ExpertPlayer(77).ChooseCard(again));
+            Assert.Equal(card, new ExpertPlayer(77, ExpertBudget.Fixed(200_000)).ChooseCard(again));
         }
     }
 
@@ -170,18 +124,49 @@ public class ExpertKnowledgeTests
         Assert.Equal(3, new ExpertPlayer(5).ChooseTrump(k));
     }
 
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(150_000)]
+    public void The_budget_caps_every_decision_the_first_deals_and_trump_calls_included(long nodes)
+    {
+        var rng = new Random(31);
+        // Trump calls searched, not read from the book, so the cap has work to hold back.
+        var player = new ExpertPlayer(4, ExpertBudget.Fixed(nodes) with { TrumpBook = false });
+        long most = 0;
+        for (int n = 0; n < 30; n++)
+        {
+            // Early positions, where a single deal costs the most.
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 6));
+            var probe = ExpertTestDeals.Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            int seat = probe.TrickCount == 0 ? (plays.Count == 0 ? leader : probe.Leader) : plays[^1].seat % 4 + 1;
+            var k = ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count);
+            int card = player.ChooseCard(k);
+            Assert.NotEqual(0u, k.LegalCards() & (1u << (card - 1)));
+            most = Math.Max(most, player.LastNodes);
+            Assert.InRange(player.LastNodes, 0, nodes + SearchControl.Portion);
+
+            var chooser = new SeatKnowledge();
+            chooser.BeginChoice(seat, ExpertTestDeals.Slots(dealt[seat - 1]).Take(4).ToArray(), lastRoundDraw: false);
+            int suit = player.ChooseTrump(chooser);
+            Assert.InRange(suit, 0, 3);
+            Assert.InRange(player.LastNodes, 0, nodes + SearchControl.Portion);
+        }
+        // The cap was reached, so it is the cap that held the work back.
+        Assert.True(most > nodes / 2);
+    }
+
     [Fact]
     public void Deciding_allocates_nothing_once_the_player_exists()
     {
         var rng = new Random(12);
-        var player = new ExpertPlayer(3);
+        var player = new ExpertPlayer(3, ExpertBudget.Fixed(200_000));
         var knowledge = new List<SeatKnowledge>();
         for (int n = 0; n < 12; n++)
         {
-            var (dealt, plays, trump, leader) = RandomPlay(rng, 4 * rng.Next(0, 4));
-            var probe = Knowing(1, dealt[0], plays, trump, leader, plays.Count);
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, 4 * rng.Next(0, 4));
+            var probe = ExpertTestDeals.Knowing(1, dealt[0], plays, trump, leader, plays.Count);
             int seat = plays.Count == 0 ? leader : probe.Leader;
-            knowledge.Add(Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count));
+            knowledge.Add(ExpertTestDeals.Knowing(seat, dealt[seat - 1], plays, trump, leader, plays.Count));
         }
         var chooser = new SeatKnowledge();
         chooser.BeginChoice(2, [3, 12, 13, 30], lastRoundDraw: false);
@@ -208,13 +193,20 @@ public class ExpertKnowledgeTests
 
     public static IEnumerable<object[]> HintCases() =>
     [
-        ["one card of the suit led", new[] { 3, 20, 25 }, new[] { 4, 5 }, 3, "hint_only_card", 0, -1],
-        ["partner's ace holds the trick", new[] { 3, 6, 20 }, new[] { 3, 1, 4, 7 }, 6, "hint_partner_winning", 0, -1],
-        ["void, so a trump takes it", new[] { 12, 20, 25 }, new[] { 4, 5 }, 12, "hint_trump_in", 0, -1],
-        ["a higher card of the suit led", new[] { 3, 7, 20 }, new[] { 4, 5 }, 3, "hint_win_trick", 0, -1],
-        ["nothing beats the ace", new[] { 3, 7, 20 }, new[] { 4, 1 }, 7, "hint_cannot_win", 0, -1],
-        ["a trump lead", new[] { 9, 3, 20 }, new int[0], 9, "hint_draw_trumps", 0, -1],
-        ["the top card of its suit", new[] { 17, 3, 12 }, new int[0], 17, "hint_master", 0, 2],
-        ["partner showed it is out of the suit", new[] { 18, 21, 3, 12 }, new[] { 1, 18, 2, 19, 3, 4, 4, 20 }, 21, "hint_out_of", 3, 2],
+        ["one card of the suit led", new[] { 3, 9, 10, 11, 12, 13, 14, 15 }, new[] { 4, 5 }, 3, "hint_only_card", 0, -1],
+        ["partner's ace, nobody after", new[] { 3, 6, 17, 18, 19, 20, 21, 22 }, new[] { 2, 7, 3, 1, 4, 4 }, 6, "hint_partner_takes", 0, -1],
+        ["partner winning so far", new[] { 5, 6, 17, 18, 19, 20, 21, 22 }, new[] { 3, 4, 4, 8 }, 6, "hint_partner_winning", 0, -1],
+        ["void, the last to play trumps", new[] { 12, 17, 18, 19, 20, 21, 22, 23 }, new[] { 2, 4, 3, 5, 4, 6 }, 12, "hint_trump_in", 0, -1],
+        ["void, a later seat may overtrump", new[] { 12, 17, 18, 19, 20, 21, 22, 23 }, new[] { 4, 4 }, 12, "hint_trump_may", 0, -1],
+        ["the last to play takes it", new[] { 3, 8, 17, 18, 19, 20, 21, 22 }, new[] { 2, 5, 3, 6, 4, 7 }, 3, "hint_win_trick", 0, -1],
+        ["a later seat may hold the ace", new[] { 3, 8, 17, 18, 19, 20, 21, 22 }, new[] { 4, 5 }, 3, "hint_may_win", 0, -1],
+        ["nothing beats the ace: the lowest", new[] { 3, 7, 17, 18, 19, 20, 21, 22 }, new[] { 4, 1 }, 7, "hint_cannot_win", 0, -1],
+        ["a higher card is not the lowest", new[] { 3, 7, 17, 18, 19, 20, 21, 22 }, new[] { 4, 1 }, 3, "hint_best", 0, -1],
+        ["no suit, no trump: the lowest of another", new[] { 17, 18, 19, 20, 25, 26, 27, 28 }, new[] { 4, 1 }, 20, "hint_cannot_win_throw", 0, 2],
+        ["partner showed no trumps", new[] { 9, 14, 17, 18, 19, 20, 21, 22 }, new[] { 2, 16, 3, 1, 4, 15, 1, 14 }, 9, "hint_draw_trumps", 0, -1],
+        ["partner may hold the trumps", new[] { 9, 10, 3, 4, 5, 17, 18, 19 }, new int[0], 9, "hint_draw_trumps_may", 0, -1],
+        ["the top card of its suit", new[] { 17, 3, 12, 25, 26, 27, 28, 4 }, new int[0], 17, "hint_master", 0, 2],
+        ["partner showed it is out of the suit", new[] { 18, 21, 3, 12, 25, 26, 27, 28 }, new[] { 1, 18, 2, 19, 3, 4, 4, 20 }, 21, "hint_out_of", 3, 2],
+        ["nothing certain to say", new[] { 18, 21, 3, 12, 25, 26, 27, 28 }, new int[0], 28, "hint_best", 0, -1],
     ];
 }

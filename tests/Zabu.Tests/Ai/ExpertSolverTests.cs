@@ -91,14 +91,23 @@ public class ExpertSolverTests
     {
         var rng = new Random(seed);
         var solver = new TrickSolver();
+        var open = new OpenDealSolver();
+        var byCard = new int[33];
         for (int n = 0; n < endings; n++)
         {
             var (hands, trump, leader, trick) = RandomEnding(rng, tricksLeft);
             uint trumpMask = TrickSolver.SuitMask(trump);
             int expected = BruteForce(hands, trumpMask, leader, trick);
 
+            // The open-deal entry speaks card values and seats 1..4.
+            int[] trickValues = trick.Select(c => c + 1).ToArray();
+            Assert.Equal(expected, open.Tricks(hands, trump, leader + 1, trickValues));
+            int legal = open.CardTricks(hands, trump, leader + 1, trickValues, byCard);
             solver.Load(hands, trump, leader, trick.ToArray());
             Assert.Equal(expected, solver.Solve());
+            var values = byCard.Where(v => v >= 0).ToArray();
+            Assert.Equal(expected, ((leader + trick.Count) & 1) == 0 ? values.Max() : values.Min());
+            Assert.Equal(Enumerable.Range(0, 32).Count(solver.IsLegal), legal);
 
             // Every legal first card, exactly and by the thresholds the expert asks.
             int toMove = (leader + trick.Count) & 3;
@@ -118,6 +127,7 @@ public class ExpertSolverTests
                 hands[toMove] |= 1u << c;
 
                 Assert.Equal(after, solver.SolveAfter(c));
+                Assert.Equal(after, byCard[c + 1]);
                 for (int target = 0; target <= tricksLeft + 1; target++)
                     Assert.Equal(after >= target, solver.AtLeast(target, c));
             }

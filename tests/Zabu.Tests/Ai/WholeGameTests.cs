@@ -12,6 +12,9 @@ namespace Zabu.Tests.Ai;
 [Collection(StaticTableStateCollection.Name)]
 public class WholeGameTests : StaticTableStateTest
 {
+    /// <summary>Experts on a small budget: whole games in a test's time, the same code paths.</summary>
+    private static ExpertPlayer Small(ulong seed) => new(seed, ExpertBudget.Fixed(60_000));
+
     [Fact]
     public void Seeded_games_keep_every_rule_and_end_with_a_team_at_ten_tokens()
     {
@@ -40,16 +43,73 @@ public class WholeGameTests : StaticTableStateTest
         ArenaSeat[] kinds = [s1, s2, s3, s4];
         SharedRandom.Seed(seed);
         var oracle = new RuleOracle();
-        var game = new ArenaGame(kinds, (ulong)seed, oracle);
+        var game = new ArenaGame(kinds, (ulong)seed, oracle, Small);
         game.PlayGame();
         oracle.GameEnded(game);
 
         _ = new GameData();
         AIPlayer.turumbuAsiyaDamma = 0;
         SharedRandom.Seed(seed);
-        var again = new ArenaGame(kinds, (ulong)seed);
+        var again = new ArenaGame(kinds, (ulong)seed, null, Small);
         again.PlayGame();
         Assert.Equal(game.Summary.ToXml(), again.Summary.ToXml());
+    }
+
+    [Theory]
+    [InlineData(ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic, 4)]
+    [InlineData(ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert, 6)]
+    [InlineData(ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic, 8)]
+    [InlineData(ArenaSeat.Classic, ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, 5)]
+    public void Laying_every_position_open_changes_no_card_and_the_classic_card_is_the_one_classic_seats_play(ArenaSeat s1, ArenaSeat s2, ArenaSeat s3, ArenaSeat s4, int seed)
+    {
+        ArenaSeat[] kinds = [s1, s2, s3, s4];
+        SharedRandom.Seed(seed);
+        var plain = new ArenaGame(kinds, (ulong)seed, null, Small);
+        plain.PlayGame();
+
+        _ = new GameData();
+        AIPlayer.turumbuAsiyaDamma = 0;
+        SharedRandom.Seed(seed);
+        var recorder = new PositionRecorder();
+        var open = new ArenaGame(kinds, (ulong)seed, recorder, Small);
+        open.PlayGame();
+
+        Assert.Equal(plain.Summary.ToXml(), open.Summary.ToXml());
+        Assert.Equal(plain.Deals, recorder.Calls.Count);
+        Assert.Equal(32 * plain.Deals, recorder.Cards.Count);
+        foreach (var p in recorder.Cards)
+        {
+            uint own = p.Hands[p.Seat - 1];
+            Assert.NotEqual(0u, own & (1u << (p.Played - 1)));
+            Assert.Equal(own, p.Knowledge.Hand);
+            Assert.Equal(p.Seat, OpenDealSolver.ToMove(p.Leader, p.TrickSoFar.Length));
+            if (p.Kind == ArenaSeat.Classic) Assert.Equal(p.Played, p.ClassicCard);
+            // What a seat works out about the others' hands from how they play is so in the real deal.
+            for (int s = 1; s <= 4; s++)
+                if (s != p.Seat) Assert.Equal(0u, p.Hands[s - 1] & p.Knowledge.ExcludedOf(s));
+            Assert.True(p.Knowledge.ClassicLikelihood(p.Hands) > 0);
+            // The classic card is always one the seat may play.
+            Assert.NotEqual(0u, p.Knowledge.LegalCards() & (1u << (p.ClassicCard - 1)));
+        }
+        foreach (var c in recorder.Calls)
+        {
+            if (c.Kind == ArenaSeat.Classic) Assert.Equal(c.Called, c.ClassicSuit);
+            Assert.Equal(uint.MaxValue, c.Hands[0] | c.Hands[1] | c.Hands[2] | c.Hands[3]);
+            Assert.Equal(4, System.Numerics.BitOperations.PopCount(c.Knowledge.ChooserFour));
+            Assert.Equal(c.Knowledge.ChooserFour, c.Hands[c.Seat - 1] & c.Knowledge.ChooserFour);
+        }
+        Assert.Contains(recorder.Cards, p => p.Kind != ArenaSeat.Classic && p.Played != p.ClassicCard);
+        // The plays said something beyond voids.
+        Assert.Contains(recorder.Cards, p => Enumerable.Range(1, 4).Any(s => p.Knowledge.ExcludedOf(s) != p.Knowledge.ExcludedOf(s, byRules: false)));
+    }
+
+    private sealed class PositionRecorder : ArenaObserver
+    {
+        public List<ArenaCardPosition> Cards { get; } = new();
+        public List<ArenaTrumpPosition> Calls { get; } = new();
+        public override bool WantsPositions => true;
+        public override void CardPosition(ArenaCardPosition position) => Cards.Add(position);
+        public override void TrumpPosition(ArenaTrumpPosition position) => Calls.Add(position);
     }
 
     [Fact]

@@ -166,7 +166,6 @@ public class StringTableFileTests
         "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
     ];
 
-
     /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
     private static readonly string[] PaceKeys =
     [
@@ -184,7 +183,12 @@ public class StringTableFileTests
         "settings_reset", "settings_values_reset", "summary_set_aside", "assets_missing",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys];
+    private static readonly string[] HonestHintKeys =
+    [
+        "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
+    ];
+
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

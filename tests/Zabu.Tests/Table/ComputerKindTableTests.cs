@@ -5,6 +5,7 @@ using Zabu.Ai;
 using Zabu.Engine;
 using Zabu.Frontend;
 using Zabu.Rules;
+using Zabu.Table;
 using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Table;
@@ -67,6 +68,14 @@ public class ComputerKindTableTests
         Assert.Equal(ClassicDigest, digest);
     }
 
+    /// <summary>The record's tricks, each as its cards' seats and landing times in the order they came.</summary>
+    private static IEnumerable<List<(int seat, double time)>> Tricks(string record) =>
+        record.Split('/', '\n').Select(trick => trick.Split(' ').Where(x => x.Contains('@')).Select(x =>
+        {
+            var parts = x.Split(':', '@');
+            return (seat: int.Parse(parts[0]), time: double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+        }).ToList());
+
     private const string ClassicDigest = "E03CC30C696351EC";
 
     [Fact]
@@ -94,13 +103,8 @@ public class ComputerKindTableTests
 
         // A computer card never lands sooner than the card delay after the card before it in its trick.
         int followsChecked = 0;
-        foreach (string trick in record.Split('/', '\n'))
+        foreach (var cards in Tricks(record))
         {
-            var cards = trick.Split(' ').Where(x => x.Contains('@')).Select(x =>
-            {
-                var parts = x.Split(':', '@');
-                return (seat: int.Parse(parts[0]), time: float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
-            }).ToList();
             for (int n = 1; n < cards.Count; n++)
             {
                 if (cards[n].seat == 1) continue;
@@ -109,5 +113,76 @@ public class ComputerKindTableTests
             }
         }
         Assert.True(followsChecked > 10);
+    }
+
+    [Fact]
+    public void Expert_seats_searching_on_many_threads_play_deal_after_deal_without_a_failed_decision()
+    {
+        var failed = new List<string>();
+        void Listen(string line) { if (line.Contains("failed", StringComparison.Ordinal)) lock (failed) failed.Add(line); }
+        Log.LineWritten += Listen;
+        try
+        {
+            var (record, t) = PlayDeals(ComputerPlayersSetting.Expert, 6, seed: 9);
+            using var _ = t;
+            Assert.True(t.gp.computerSeats.Kind == ComputerKind.Expert && record.Split('\n').Length > 6);
+            lock (failed) Assert.Empty(failed);
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+        }
+    }
+
+    [Theory]
+    [InlineData("throws", 1.0)]
+    [InlineData("hangs", 1.25)]
+    public void An_expert_card_that_fails_or_is_late_gives_way_to_the_classic_card_with_one_log_line(string fault, double landsFrom)
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var lines = new List<string>();
+        void Listen(string line) { lock (lines) lines.Add(line); }
+        Log.LineWritten += Listen;
+        try
+        {
+            bool installed = false;
+            void Fault(TableFixture table)
+            {
+                if (installed) return;
+                installed = true;
+                table.gp.computerSeats.cardSearch = (_, _) =>
+                {
+                    if (fault == "throws") throw new InvalidOperationException("a seat's hand was emptied");
+                    gate.Wait();
+                    return 0;
+                };
+            }
+            var (record, t) = PlayDeals(ComputerPlayersSetting.Expert, 1, seed: 7, eachStep: Fault);
+            using var _ = t;
+
+            string[] fallbacks;
+            lock (lines) fallbacks = lines.Where(l => l.Contains("the classic card", StringComparison.Ordinal)).ToArray();
+            // The record shows the first three cards of each trick (the fourth is judged in the frame it lands).
+            var shown = record.Split(' ').Where(x => x.Contains('@') && !x.StartsWith("1:", StringComparison.Ordinal))
+                .Select(x => int.Parse(x.Split(':', '@')[1])).ToList();
+            // Each of the deal's 24 computer cards came from the classic routines, with one line each.
+            Assert.Equal(24, fallbacks.Length);
+            Assert.All(fallbacks, l => Assert.Contains(fault == "throws" ? "failed (a seat's hand was emptied)" : "was not ready in time", l, StringComparison.Ordinal));
+            var named = fallbacks.Select(l => int.Parse(l.Split("the classic card ")[1].Split(' ')[0])).ToList();
+            Assert.Equal(24, named.Distinct().Count());
+            Assert.True(shown.Count >= 16);
+            Assert.All(shown, c => Assert.Contains(c, named));
+            // The card comes when the delay is over, or the margin after it when the search hangs; never later.
+            foreach (var cards in Tricks(record))
+            {
+                for (int n = 1; n < cards.Count; n++)
+                    if (cards[n].seat != 1) Assert.InRange(cards[n].time - cards[n - 1].time, landsFrom - 0.02, 1.0 + GamePlayBase.LateMargin + 0.05);
+            }
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+            gate.Set();
+        }
     }
 }

@@ -18,7 +18,7 @@ public sealed class TrickSolver
 
     private struct Entry
     {
-        public ulong Key;
+        public ulong Key, Key2;
         public int Generation;
         public sbyte Lower, Upper;
     }
@@ -38,6 +38,22 @@ public sealed class TrickSolver
 
     /// <summary>Positions visited since the counter was last cleared; a measure of work that does not depend on the clock.</summary>
     public long Nodes;
+
+    private long nodeLimit = long.MaxValue;
+    private SearchControl? control;
+
+    /// <summary>
+    /// Set when a search ran out of positions or was told to stop: its answer means nothing and
+    /// nothing of it was stored. Cleared by <see cref="Load"/>.
+    /// </summary>
+    public bool Aborted { get; private set; }
+
+    /// <summary>Searches from now on draw their positions from <paramref name="searchControl"/> (null: no limit).</summary>
+    public void Govern(SearchControl? searchControl)
+    {
+        control = searchControl;
+        nodeLimit = searchControl == null ? long.MaxValue : Nodes;
+    }
 
     /// <summary>The seat index whose card is next.</summary>
     public int ToMove => (leader + trickCount) & 3;
@@ -66,6 +82,7 @@ public sealed class TrickSolver
         }
         if (!sameDeal)
             generation++;
+        Aborted = false;
     }
 
     /// <summary>The value of the loaded position with best play by all.</summary>
@@ -149,9 +166,14 @@ public sealed class TrickSolver
 
     private int Search(int alpha, int beta)
     {
-        Nodes++;
+        if (++Nodes >= nodeLimit && !MoreNodes())
+        {
+            Aborted = true;
+            return 0;
+        }
         int slot = 0;
-        ulong key = 0;
+        ulong key = 0, key2 = 0;
+        int remaining = 0;
         int alphaIn = alpha, betaIn = beta;
         if (trickCount == 0)
         {
@@ -159,15 +181,20 @@ public sealed class TrickSolver
             if (all == 0) return 0;
             int rem = BitOperations.PopCount(all) >> 2;
             if (rem == 1) return LastTrick();
+            remaining = rem;
 
-            key = all | ((ulong)leader << 32);
-            slot = (int)((key * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
+            key = ShapeKey(0, 1) | ((ulong)leader << 56);
+            key2 = ShapeKey(2, 3);
+            slot = (int)(((key ^ (key2 * 0xC2B2AE3D27D4EB4FUL)) * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
             int lower = 0, upper = rem;
+            SureTricks(rem, ref lower, ref upper);
+            if (lower >= beta) return lower;
+            if (upper <= alpha) return upper;
             ref Entry e = ref table[slot];
-            if (e.Generation == generation && e.Key == key)
+            if (e.Generation == generation && e.Key == key && e.Key2 == key2)
             {
-                lower = e.Lower;
-                upper = e.Upper;
+                lower = Math.Max(lower, e.Lower);
+                upper = Math.Min(upper, e.Upper);
             }
             if (lower >= beta) return lower;
             if (upper <= alpha) return upper;
@@ -186,6 +213,7 @@ public sealed class TrickSolver
         for (int i = 0; i < n; i++)
         {
             int v = PlayAndSearch(p, moves[baseIndex + i], alpha, beta);
+            if (Aborted) return 0;
             if (max)
             {
                 if (v > best) best = v;
@@ -202,8 +230,8 @@ public sealed class TrickSolver
         if (trickCount == 0)
         {
             ref Entry e = ref table[slot];
-            sbyte lower = 0, upper = (sbyte)(BitOperations.PopCount((uint)key) >> 2);
-            if (e.Generation == generation && e.Key == key)
+            sbyte lower = 0, upper = (sbyte)remaining;
+            if (e.Generation == generation && e.Key == key && e.Key2 == key2)
             {
                 lower = e.Lower;
                 upper = e.Upper;
@@ -212,11 +240,121 @@ public sealed class TrickSolver
             else if (best >= betaIn) lower = (sbyte)Math.Max(lower, best);
             else lower = upper = (sbyte)best;
             e.Key = key;
+            e.Key2 = key2;
             e.Generation = generation;
             e.Lower = lower;
             e.Upper = upper;
         }
         return best;
+    }
+
+    /// <summary>Counts work done outside the search (drawing deals) against the budget; false when the budget is spent.</summary>
+    public bool Charge(int nodes)
+    {
+        Nodes += nodes;
+        if (Nodes < nodeLimit || MoreNodes()) return true;
+        Aborted = true;
+        return false;
+    }
+
+    /// <summary>
+    /// Bounds at the start of a trick from tricks a side cannot be kept from. Every trump at the
+    /// top of those still out wins the trick it falls in, and one seat's cards fall in different
+    /// tricks: so a side whose seat holds the top k trumps takes at least k. A leader holding the
+    /// top trumps, at least as many as any opponent has trumps, can draw them and then cash its
+    /// top cards of the other suits too.
+    /// </summary>
+    private void SureTricks(int rem, ref int lower, ref int upper)
+    {
+        uint trumps = (hands[0] | hands[1] | hands[2] | hands[3]) & trumpMask;
+        if (trumps == 0) return;
+        int top = BitOperations.TrailingZeroCount(trumps);
+        int owner = 0;
+        while ((hands[owner] & (1u << top)) == 0) owner++;
+        // The run of top trumps in the owner's own hand.
+        int sure = BitOperations.PopCount(RunFrom(trumps, hands[owner] & trumpMask, top));
+        if (owner == leader)
+        {
+            int oppA = BitOperations.PopCount(hands[(owner + 1) & 3] & trumpMask);
+            int oppB = BitOperations.PopCount(hands[(owner + 3) & 3] & trumpMask);
+            if (sure >= Math.Max(oppA, oppB))
+            {
+                uint all = hands[0] | hands[1] | hands[2] | hands[3];
+                for (int suit = 0; suit < 4; suit++)
+                {
+                    uint m = SuitMask(suit);
+                    if ((m & trumpMask) != 0) continue;
+                    uint live = all & m;
+                    if (live == 0) continue;
+                    sure += BitOperations.PopCount(RunFrom(live, hands[owner] & m, BitOperations.TrailingZeroCount(live)));
+                }
+                sure = Math.Min(sure, rem);
+            }
+        }
+        if ((owner & 1) == 0) lower = Math.Max(lower, sure);
+        else upper = Math.Min(upper, rem - sure);
+    }
+
+    /// <summary>The cards of <paramref name="held"/> that are the highest of <paramref name="live"/> in an unbroken run from <paramref name="top"/>.</summary>
+    private static uint RunFrom(uint live, uint held, int top)
+    {
+        uint run = 0;
+        uint rest = live & ~((1u << top) - 1);
+        while (rest != 0)
+        {
+            int b = BitOperations.TrailingZeroCount(rest);
+            if ((held & (1u << b)) == 0) break;
+            run |= 1u << b;
+            rest &= rest - 1;
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// Two suits of the position by who holds each of their cards still out, highest first: the
+    /// same for positions that differ only in which lower cards have gone, which play alike.
+    /// </summary>
+    private ulong ShapeKey(int suitA, int suitB) => SuitShape(suitA) | (SuitShape(suitB) << 28);
+
+    /// <summary>For each of hands 1..3, which of the suit's cards still out it holds, counted among those cards only; and how many are out.</summary>
+    private ulong SuitShape(int suit)
+    {
+        int shift = 8 * suit;
+        uint h1 = (hands[1] >> shift) & 0xFF, h2 = (hands[2] >> shift) & 0xFF, h3 = (hands[3] >> shift) & 0xFF;
+        uint live = ((hands[0] >> shift) & 0xFF) | h1 | h2 | h3;
+        int row = (int)live << 8;
+        return Compress[row | (int)h1] | ((ulong)Compress[row | (int)h2] << 8) | ((ulong)Compress[row | (int)h3] << 16)
+            | ((ulong)BitOperations.PopCount(live) << 24);
+    }
+
+    /// <summary>Compress[live · 256 + held]: the bits of <c>held</c> at the places of <c>live</c>'s bits, packed from the lowest.</summary>
+    private static readonly byte[] Compress = MakeCompress();
+
+    private static byte[] MakeCompress()
+    {
+        var table = new byte[256 * 256];
+        for (int live = 0; live < 256; live++)
+            for (int held = 0; held < 256; held++)
+            {
+                int packed = 0, at = 0;
+                for (int b = 0; b < 8; b++)
+                {
+                    if ((live & (1 << b)) == 0) continue;
+                    if ((held & (1 << b)) != 0) packed |= 1 << at;
+                    at++;
+                }
+                table[(live << 8) | held] = (byte)packed;
+            }
+        return table;
+    }
+
+    private bool MoreNodes()
+    {
+        if (control == null) return true;
+        long granted = control.Grant();
+        if (granted == 0) return false;
+        nodeLimit = Nodes + granted;
+        return true;
     }
 
     /// <summary>One card left in each hand: the trick plays itself.</summary>
