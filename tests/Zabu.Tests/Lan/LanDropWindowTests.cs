@@ -43,7 +43,8 @@ public class LanDropWindowTests
             place() { for i in $(seq 1 80); do w=$(xdotool search --pid $1 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.25; done; xdotool windowmove $w $2 $3; }
             ZABU_CONFIG_DIR=$D/h ZABU_LAN=host:3 $GAME --window 640x360 --exit-after 150 > $D/h/out.txt 2>&1 &
             H=$!
-            sleep 3
+            # The joiners keep knocking for a few seconds; the host need only have its table up.
+            for i in $(seq 1 300); do grep -q 'scene "MultiplayerGamePlay" loaded' $D/h/zabu.log 2>/dev/null && break; sleep 0.05; done
             ZABU_CONFIG_DIR=$D/a ZABU_LAN=join:{{code}} $GAME --window 640x360 --exit-after 150 > $D/a/out.txt 2>&1 &
             A=$!
             ZABU_CONFIG_DIR=$D/b ZABU_LAN=join:{{code}} $GAME --window 640x360 --exit-after 150 > $D/b/out.txt 2>&1 &
