@@ -12,7 +12,7 @@ namespace Zabu.Ai;
 /// </summary>
 public sealed class TrickSolver
 {
-    private const int TableBits = 17;
+    private const int TableBits = 15;
     private const int TableMask = (1 << TableBits) - 1;
     private const int MaxPly = 32;
 
@@ -260,39 +260,51 @@ public sealed class TrickSolver
     /// <summary>
     /// Bounds at the start of a trick from tricks a side cannot be kept from. Every trump at the
     /// top of those still out wins the trick it falls in, and one seat's cards fall in different
-    /// tricks: so a side whose seat holds the top k trumps takes at least k. A leader holding the
-    /// top trumps, at least as many as any opponent has trumps, can draw them and then cash its
-    /// top cards of the other suits too.
+    /// tricks: so a side whose seat holds the top k trumps takes at least k. The leader can also
+    /// cash its top cards of a suit as long as no opponent can trump them: an opponent with trumps
+    /// must follow as long as it holds the suit, which leaves its other suits as they were, so the
+    /// suits can be cashed one after another, the top trumps last. A leader holding the top trumps,
+    /// at least as many as any opponent has trumps, can draw them first and cash everything on top.
     /// </summary>
     private void SureTricks(int rem, ref int lower, ref int upper)
     {
-        uint trumps = (hands[0] | hands[1] | hands[2] | hands[3]) & trumpMask;
-        if (trumps == 0) return;
-        int top = BitOperations.TrailingZeroCount(trumps);
-        int owner = 0;
-        while ((hands[owner] & (1u << top)) == 0) owner++;
-        // The run of top trumps in the owner's own hand.
-        int sure = BitOperations.PopCount(RunFrom(trumps, hands[owner] & trumpMask, top));
-        if (owner == leader)
+        uint all = hands[0] | hands[1] | hands[2] | hands[3];
+        uint trumps = all & trumpMask;
+        uint lead = hands[leader];
+        int leaderRun = 0;
+        if (trumps != 0)
         {
-            int oppA = BitOperations.PopCount(hands[(owner + 1) & 3] & trumpMask);
-            int oppB = BitOperations.PopCount(hands[(owner + 3) & 3] & trumpMask);
-            if (sure >= Math.Max(oppA, oppB))
-            {
-                uint all = hands[0] | hands[1] | hands[2] | hands[3];
-                for (int suit = 0; suit < 4; suit++)
-                {
-                    uint m = SuitMask(suit);
-                    if ((m & trumpMask) != 0) continue;
-                    uint live = all & m;
-                    if (live == 0) continue;
-                    sure += BitOperations.PopCount(RunFrom(live, hands[owner] & m, BitOperations.TrailingZeroCount(live)));
-                }
-                sure = Math.Min(sure, rem);
-            }
+            int top = BitOperations.TrailingZeroCount(trumps);
+            int owner = 0;
+            while ((hands[owner] & (1u << top)) == 0) owner++;
+            // The run of top trumps in the owner's own hand.
+            int sure = BitOperations.PopCount(RunFrom(trumps, hands[owner] & trumpMask, top));
+            if (owner == leader) leaderRun = sure;
+            else if ((owner & 1) == 0) lower = Math.Max(lower, sure);
+            else upper = Math.Min(upper, rem - sure);
         }
-        if ((owner & 1) == 0) lower = Math.Max(lower, sure);
-        else upper = Math.Min(upper, rem - sure);
+
+        uint oppA = hands[(leader + 1) & 3], oppB = hands[(leader + 3) & 3];
+        bool ruffA = (oppA & trumpMask) != 0, ruffB = (oppB & trumpMask) != 0;
+        bool drawn = leaderRun >= Math.Max(BitOperations.PopCount(oppA & trumpMask), BitOperations.PopCount(oppB & trumpMask));
+        int cash = leaderRun;
+        for (int suit = 0; suit < 4; suit++)
+        {
+            uint m = SuitMask(suit);
+            if ((m & trumpMask) != 0) continue;
+            uint live = all & m;
+            if ((lead & live) == 0) continue;
+            int run = BitOperations.PopCount(RunFrom(live, lead & m, BitOperations.TrailingZeroCount(live)));
+            if (!drawn)
+            {
+                if (ruffA) run = Math.Min(run, BitOperations.PopCount(oppA & m));
+                if (ruffB) run = Math.Min(run, BitOperations.PopCount(oppB & m));
+            }
+            cash += run;
+        }
+        cash = Math.Min(cash, rem);
+        if ((leader & 1) == 0) lower = Math.Max(lower, cash);
+        else upper = Math.Min(upper, rem - cash);
     }
 
     /// <summary>The cards of <paramref name="held"/> that are the highest of <paramref name="live"/> in an unbroken run from <paramref name="top"/>.</summary>
