@@ -261,40 +261,69 @@ public sealed class TrickSolver
     /// Bounds at the start of a trick from tricks a side cannot be kept from. Every trump at the
     /// top of those still out wins the trick it falls in, and one seat's cards fall in different
     /// tricks: so a side whose seat holds the top k trumps takes at least k. The leader can also
-    /// cash its top cards of a suit as long as no opponent can trump them: an opponent with trumps
-    /// must follow as long as it holds the suit, which leaves its other suits as they were, so the
-    /// suits can be cashed one after another, the top trumps last. A leader holding the top trumps,
-    /// at least as many as any opponent has trumps, can draw them first and cash everything on top.
+    /// cash its top cards (<see cref="Cashable"/>), or first lead to its partner's top card of a
+    /// suit and have the partner cash its own.
     /// </summary>
     private void SureTricks(int rem, ref int lower, ref int upper)
     {
         uint all = hands[0] | hands[1] | hands[2] | hands[3];
         uint trumps = all & trumpMask;
-        uint lead = hands[leader];
-        int leaderRun = 0;
+        int owner = -1, ownerRun = 0;
         if (trumps != 0)
         {
             int top = BitOperations.TrailingZeroCount(trumps);
-            int owner = 0;
+            owner = 0;
             while ((hands[owner] & (1u << top)) == 0) owner++;
             // The run of top trumps in the owner's own hand.
-            int sure = BitOperations.PopCount(RunFrom(trumps, hands[owner] & trumpMask, top));
-            if (owner == leader) leaderRun = sure;
-            else if ((owner & 1) == 0) lower = Math.Max(lower, sure);
-            else upper = Math.Min(upper, rem - sure);
+            ownerRun = TopRun(trumps, hands[owner]);
+            if (owner != leader && owner != ((leader + 2) & 3))
+            {
+                if ((owner & 1) == 0) lower = Math.Max(lower, ownerRun);
+                else upper = Math.Min(upper, rem - ownerRun);
+            }
         }
 
+        int partner = (leader + 2) & 3;
+        int cash = Cashable(leader, all, owner == leader ? ownerRun : 0);
+        if (owner == partner) cash = Math.Max(cash, ownerRun);
+        // A way over to the partner: a suit the leader holds whose top card is the partner's, led without an opponent trumping it.
+        uint lead = hands[leader], mate = hands[partner];
         uint oppA = hands[(leader + 1) & 3], oppB = hands[(leader + 3) & 3];
+        for (int suit = 0; suit < 4 && cash < rem; suit++)
+        {
+            uint m = SuitMask(suit);
+            uint live = all & m;
+            if ((lead & live) == 0 || (mate & (1u << BitOperations.TrailingZeroCount(live))) == 0) continue;
+            if ((m & trumpMask) == 0 && (((oppA & trumpMask) != 0 && (oppA & m) == 0) || ((oppB & trumpMask) != 0 && (oppB & m) == 0))) continue;
+            cash = Math.Max(cash, Cashable(partner, all, owner == partner ? ownerRun : 0));
+            break;
+        }
+        cash = Math.Min(cash, rem);
+        if ((leader & 1) == 0) lower = Math.Max(lower, cash);
+        else upper = Math.Min(upper, rem - cash);
+    }
+
+    /// <summary>
+    /// Tricks <paramref name="seat"/>, on lead, cashes whatever the others do: its top cards of a
+    /// suit as long as no opponent can trump them (an opponent with trumps must follow as long as
+    /// it holds the suit, which leaves its other suits as they were, so the suits can be cashed
+    /// one after another), its top trumps last. Holding the top trumps, at least as many as any
+    /// opponent has trumps, it draws them first and cashes everything on top.
+    /// </summary>
+    private int Cashable(int seat, uint all, int topTrumps)
+    {
+        uint own = hands[seat];
+        uint oppA = hands[(seat + 1) & 3], oppB = hands[(seat + 3) & 3];
         bool ruffA = (oppA & trumpMask) != 0, ruffB = (oppB & trumpMask) != 0;
-        bool drawn = leaderRun >= Math.Max(BitOperations.PopCount(oppA & trumpMask), BitOperations.PopCount(oppB & trumpMask));
-        int cash = leaderRun;
+        bool drawn = topTrumps >= Math.Max(BitOperations.PopCount(oppA & trumpMask), BitOperations.PopCount(oppB & trumpMask));
+        int cash = topTrumps;
         for (int suit = 0; suit < 4; suit++)
         {
             uint m = SuitMask(suit);
             if ((m & trumpMask) != 0) continue;
             uint live = all & m;
-            if ((lead & live) == 0) continue;
-            int run = BitOperations.PopCount(RunFrom(live, lead & m, BitOperations.TrailingZeroCount(live)));
+            if ((own & live) == 0) continue;
+            int run = TopRun(live, own);
             if (!drawn)
             {
                 if (ruffA) run = Math.Min(run, BitOperations.PopCount(oppA & m));
@@ -302,24 +331,14 @@ public sealed class TrickSolver
             }
             cash += run;
         }
-        cash = Math.Min(cash, rem);
-        if ((leader & 1) == 0) lower = Math.Max(lower, cash);
-        else upper = Math.Min(upper, rem - cash);
+        return cash;
     }
 
-    /// <summary>The cards of <paramref name="held"/> that are the highest of <paramref name="live"/> in an unbroken run from <paramref name="top"/>.</summary>
-    private static uint RunFrom(uint live, uint held, int top)
+    /// <summary>How many of the highest cards of <paramref name="live"/> (one suit), unbroken, are in <paramref name="held"/>.</summary>
+    private static int TopRun(uint live, uint held)
     {
-        uint run = 0;
-        uint rest = live & ~((1u << top) - 1);
-        while (rest != 0)
-        {
-            int b = BitOperations.TrailingZeroCount(rest);
-            if ((held & (1u << b)) == 0) break;
-            run |= 1u << b;
-            rest &= rest - 1;
-        }
-        return run;
+        uint gap = live & ~held;
+        return BitOperations.PopCount(gap == 0 ? live : live & ((gap & (0u - gap)) - 1));
     }
 
     /// <summary>
