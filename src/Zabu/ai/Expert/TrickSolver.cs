@@ -183,13 +183,13 @@ public sealed class TrickSolver
             if (rem == 1) return LastTrick();
             remaining = rem;
 
-            key = ShapeKey(0, 1) | ((ulong)leader << 56);
-            key2 = ShapeKey(2, 3);
-            slot = (int)(((key ^ (key2 * 0xC2B2AE3D27D4EB4FUL)) * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
             int lower = 0, upper = rem;
             SureTricks(rem, ref lower, ref upper);
             if (lower >= beta) return lower;
             if (upper <= alpha) return upper;
+            key = ShapeKey(0, 1) | ((ulong)leader << 56);
+            key2 = ShapeKey(2, 3);
+            slot = (int)(((key ^ (key2 * 0xC2B2AE3D27D4EB4FUL)) * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
             ref Entry e = ref table[slot];
             if (e.Generation == generation && e.Key == key && e.Key2 == key2)
             {
