@@ -32,6 +32,8 @@ public sealed class TrickSolver
     private readonly int[] moves = new int[(MaxPly + 4) * 8];
     private readonly int[] scores = new int[8];
     private uint trumpMask;
+    /// <summary>The cards not yet in a finished trick: the four hands and the trick under way.</summary>
+    private uint outMask;
     private int leader;
     private int trickCount;
     private int ply;
@@ -75,10 +77,12 @@ public sealed class TrickSolver
         leader = trickLeader;
         trickCount = trickSoFar.Length;
         ply = trickCount;
+        outMask = hands[0] | hands[1] | hands[2] | hands[3];
         for (int k = 0; k < trickCount; k++)
         {
             playCard[k] = trickSoFar[k];
             playSeat[k] = (trickLeader + k) & 3;
+            outMask |= 1u << trickSoFar[k];
         }
         if (!sameDeal)
             generation++;
@@ -149,7 +153,9 @@ public sealed class TrickSolver
             int savedLeader = leader;
             leader = winner;
             trickCount = 0;
+            outMask &= ~all;
             v = won + Search(alpha - won, beta - won);
+            outMask |= all;
             trickCount = 3;
             leader = savedLeader;
         }
@@ -177,14 +183,14 @@ public sealed class TrickSolver
         int alphaIn = alpha, betaIn = beta;
         if (trickCount == 0)
         {
-            uint all = hands[0] | hands[1] | hands[2] | hands[3];
+            uint all = outMask;
             if (all == 0) return 0;
             int rem = BitOperations.PopCount(all) >> 2;
             if (rem == 1) return LastTrick();
             remaining = rem;
 
             int lower = 0, upper = rem;
-            SureTricks(rem, ref lower, ref upper);
+            SureTricks(all, rem, ref lower, ref upper);
             if (lower >= beta) return lower;
             if (upper <= alpha) return upper;
             key = ShapeKey(0, 1) | ((ulong)leader << 56);
@@ -264,9 +270,8 @@ public sealed class TrickSolver
     /// cash its top cards (<see cref="Cashable"/>), or first lead to its partner's top card of a
     /// suit and have the partner cash its own.
     /// </summary>
-    private void SureTricks(int rem, ref int lower, ref int upper)
+    private void SureTricks(uint all, int rem, ref int lower, ref int upper)
     {
-        uint all = hands[0] | hands[1] | hands[2] | hands[3];
         uint trumps = all & trumpMask;
         int owner = -1, ownerRun = 0;
         if (trumps != 0)
@@ -415,8 +420,7 @@ public sealed class TrickSolver
             if ((h & leadMask) != 0) legal = h & leadMask;
         }
 
-        uint live = hands[0] | hands[1] | hands[2] | hands[3];
-        for (int k = start; k < ply; k++) live |= 1u << playCard[k];
+        uint live = outMask;
 
         // The card winning so far and whether it is the partner's.
         int winCard = -1;
