@@ -47,6 +47,24 @@ public class ExpertSolverTests
         return best;
     }
 
+    /// <summary>The value, by <paramref name="valueFrom"/> (leader, trick so far), of the position after the seat to move plays <paramref name="card"/>.</summary>
+    private static int After(uint[] hands, int leader, List<int> trick, int card, uint trumpMask, Func<int, List<int>, int> valueFrom)
+    {
+        int toMove = (leader + trick.Count) & 3;
+        hands[toMove] &= ~(1u << card);
+        trick.Add(card);
+        int after;
+        if (trick.Count == 4)
+        {
+            int w = Winner(trick, leader, trumpMask);
+            after = ((w & 1) == 0 ? 1 : 0) + valueFrom(w, new List<int>());
+        }
+        else after = valueFrom(leader, trick);
+        trick.RemoveAt(trick.Count - 1);
+        hands[toMove] |= 1u << card;
+        return after;
+    }
+
     /// <summary>The trick rule in words: the highest trump, else the highest card of the suit led (a lower value is higher).</summary>
     private static int Winner(List<int> trick, int leader, uint trumpMask)
     {
@@ -111,22 +129,10 @@ public class ExpertSolverTests
             Assert.Equal(Enumerable.Range(0, 32).Count(solver.IsLegal), legal);
 
             // Every legal first card, exactly and by the thresholds the expert asks.
-            int toMove = (leader + trick.Count) & 3;
             for (int c = 0; c < 32; c++)
             {
                 if (!solver.IsLegal(c)) continue;
-                hands[toMove] &= ~(1u << c);
-                trick.Add(c);
-                int after;
-                if (trick.Count == 4)
-                {
-                    int w = Winner(trick, leader, trumpMask);
-                    after = ((w & 1) == 0 ? 1 : 0) + BruteForce(hands, trumpMask, w, new List<int>());
-                }
-                else after = BruteForce(hands, trumpMask, leader, trick);
-                trick.RemoveAt(trick.Count - 1);
-                hands[toMove] |= 1u << c;
-
+                int after = After(hands, leader, trick, c, trumpMask, (first, t) => BruteForce(hands, trumpMask, first, t));
                 Assert.Equal(after, solver.SolveAfter(c));
                 Assert.Equal(after, byCard[c + 1]);
                 for (int target = 0; target <= tricksLeft + 1; target++)
@@ -218,21 +224,10 @@ public class ExpertSolverTests
             var plain = new PlainSearch(TrickSolver.SuitMask(trump));
             solver.Load(hands, trump, leader, trick.ToArray());
             Assert.Equal(plain.Value(hands, leader, trick, -1, 9), solver.Solve());
-            int toMove = (leader + trick.Count) & 3;
             for (int c = 0; c < 32; c++)
             {
                 if (!solver.IsLegal(c)) continue;
-                hands[toMove] &= ~(1u << c);
-                trick.Add(c);
-                int after;
-                if (trick.Count == 4)
-                {
-                    int w = Winner(trick, leader, TrickSolver.SuitMask(trump));
-                    after = ((w & 1) == 0 ? 1 : 0) + plain.Value(hands, w, new List<int>(), -1, 9);
-                }
-                else after = plain.Value(hands, leader, trick, -1, 9);
-                trick.RemoveAt(trick.Count - 1);
-                hands[toMove] |= 1u << c;
+                int after = After(hands, leader, trick, c, TrickSolver.SuitMask(trump), (first, t) => plain.Value(hands, first, t, -1, 9));
                 Assert.Equal(after, solver.SolveAfter(c));
                 for (int target = 1; target <= tricksLeft; target++)
                     Assert.Equal(after >= target, solver.AtLeast(target, c));
