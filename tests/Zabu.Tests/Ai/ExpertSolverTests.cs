@@ -235,6 +235,45 @@ public class ExpertSolverTests
         }
     }
 
+    [Fact]
+    public void The_final_band_is_the_exact_one_whichever_band_is_guessed_first()
+    {
+        // Whole deals part played, with tricks already won, from both sides: the band of the
+        // exact final count, asked in every order the guess can choose.
+        var rng = new Random(23);
+        var solver = new TrickSolver();
+        for (int n = 0; n < 200; n++)
+        {
+            var (dealt, plays, trump, leader) = ExpertTestDeals.RandomPlay(rng, rng.Next(0, 20));
+            var hands = (uint[])dealt.Clone();
+            foreach (var (seat, card) in plays) hands[seat - 1] &= ~(1u << (card - 1));
+            int inTrick = plays.Count % 4, done = plays.Count / 4;
+            int[] trick = plays.Skip(plays.Count - inTrick).Select(p => p.card - 1).ToArray();
+            int trickLeader = inTrick > 0 ? plays[^inTrick].seat - 1 : (plays.Count == 0 ? leader - 1 : Winner(plays.Skip(plays.Count - 4).Select(p => p.card - 1).ToList(), plays[^4].seat - 1, TrickSolver.SuitMask(trump)));
+            int evenSoFar = 0;
+            for (int t = 0; t < done; t++)
+            {
+                var four = plays.Skip(4 * t).Take(4).ToList();
+                if ((Winner(four.Select(p => p.card - 1).ToList(), four[0].seat - 1, TrickSolver.SuitMask(trump)) & 1) == 0) evenSoFar++;
+            }
+            int tricksLeft = 8 - done;
+            solver.Load(hands, trump, trickLeader, trick);
+            for (int c = 0; c < 32; c++)
+            {
+                if (!solver.IsLegal(c)) continue;
+                int even = evenSoFar + solver.SolveAfter(c);
+                foreach (bool sideIsEven in new[] { true, false })
+                {
+                    int final = sideIsEven ? even : 8 - even;
+                    int band = final == 8 ? 8 : final >= 5 ? 5 : final == 4 ? 4 : final >= 1 ? 1 : 0;
+                    int sideSoFar = sideIsEven ? evenSoFar : done - evenSoFar;
+                    foreach (int guess in new[] { 0, 1, 4, 5, 8 })
+                        Assert.Equal(band, ExpertPlayer.FinalBand(solver, c, sideSoFar, tricksLeft, sideIsEven, guess));
+                }
+            }
+        }
+    }
+
     /// <summary>Trades a seat's trumps for cards of another suit, as far as both go, so its hand keeps its size.</summary>
     private static void Swap(uint[] hands, int seat, int trump, int other)
     {
