@@ -22,6 +22,14 @@ public class LanGameProcessTests
         return r;
     }
 
+    /// <summary>What a machine said last, and its log's last lines: enough to see where a game stood still.</summary>
+    private static string Tail(PeerProcess p)
+    {
+        string log = Path.Combine(p.dir, "engine.log");
+        var logLines = File.Exists(log) ? File.ReadLines(log).TakeLast(40) : ["(no log)"];
+        return "output:\n" + string.Join("\n", p.lines.TakeLast(15)) + "\nlog:\n" + string.Join("\n", logLines);
+    }
+
     /// <summary>Seat offset of place b as seen from place a: 0 itself, 1 right, 2 top, 3 left.</summary>
     private static int Offset(int[] seatsOfA, int b) => Array.IndexOf(seatsOfA, b);
 
@@ -124,7 +132,7 @@ public class LanGameProcessTests
             var back = peers[2].Restart(4);
             all.Add(back);
             foreach (var p in new[] { peers[0], peers[1], back })
-                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30)), $"machine {p.index} hangs");
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30)), $"machine {p.index} hangs\n" + Tail(p));
             var problems = new List<string>();
             LanCompare.Compare(all, problems);
             Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -167,9 +175,9 @@ public class LanGameProcessTests
                 if (junk % 500 == 0) Thread.Sleep(1);
             }
             foreach (var p in peers)
-                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30)), $"machine {p.index} hangs");
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30)), $"machine {p.index} hangs\n" + Tail(p));
             LanMatch.Compare(r);
-            Assert.True(r.agree, string.Join("\n", r.problems));
+            Assert.True(r.agree, string.Join("\n", r.problems) + "\n" + string.Join("\n", peers.Select(Tail)));
             var tally = peers[1].With("forged").Single().Split(' ');
             Assert.True(int.Parse(tally[1]) >= 10_000, "forged only " + tally[1]);
             Assert.Equal(10_000, junk);
