@@ -27,6 +27,12 @@ internal static class Program
             return 0;
         }
 
+        if (opt.PriorBound > 0)
+        {
+            TrumpPriorBound.Run(opt.PriorBound, opt.BookDeals, opt.Jobs, opt.Seed);
+            return 0;
+        }
+
         if (opt.MakeTrumpBook != null)
         {
             TrumpBookMaker.Make(opt.MakeTrumpBook, opt.BookDeals, opt.Jobs, opt.Seed);
@@ -76,7 +82,7 @@ internal static class Program
     }
 
     private static ExpertPlayer NewExpert(ArenaOptions opt, ulong seed) =>
-        new(seed, (opt.Nodes > 0 ? ExpertBudget.Fixed(opt.Nodes) : ExpertBudget.Arena) with { TrumpBook = !opt.NoTrumpBook });
+        new(seed, (opt.Nodes > 0 ? ExpertBudget.Fixed(opt.Nodes) : ExpertBudget.Arena) with { TrumpBook = !opt.NoTrumpBook, DealPrior = !opt.EvenDeals });
 
     private static int PairSeed(int seed, int pair)
     {
