@@ -29,8 +29,6 @@ internal sealed class ArenaOptions
                                other work
           --no-trump-book      experts search their trump calls instead of reading them from
                                the book worked out ahead of time
-          --even-deals         experts take every deal that fits what they know as equally
-                               likely, not weighed by how the table's shuffle spreads the cards
           --make-trump-book F  work out the experts' trump calls ahead of time and write the
                                book to F (uses --jobs threads and --seed); --deals N deals per
                                set of four cards seen (default 1536)
@@ -56,7 +54,6 @@ internal sealed class ArenaOptions
     public string? Out { get; private set; }
 
     public bool NoTrumpBook { get; private set; }
-    public bool EvenDeals { get; private set; }
     public string? MakeTrumpBook { get; private set; }
     public int BookDeals { get; private set; } = 1536;
     public int PriorBound { get; private set; }
@@ -124,9 +121,6 @@ internal sealed class ArenaOptions
                 case "--no-trump-book":
                     o.NoTrumpBook = true;
                     continue;
-                case "--even-deals":
-                    o.EvenDeals = true;
-                    continue;
                 case "--trump-prior-bound" when Int(out long pb) && pb >= 1:
                     o.PriorBound = (int)pb;
                     break;
@@ -185,7 +179,6 @@ internal sealed class ArenaOptions
         if (Oracle) a.Add("--oracle");
         if (CpuTime) a.Add("--cpu-time");
         if (NoTrumpBook) a.Add("--no-trump-book");
-        if (EvenDeals) a.Add("--even-deals");
         if (Nodes > 0) a.AddRange(["--nodes", Str(Nodes)]);
         return a;
     }

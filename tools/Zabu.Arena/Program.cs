@@ -82,7 +82,7 @@ internal static class Program
     }
 
     private static ExpertPlayer NewExpert(ArenaOptions opt, ulong seed) =>
-        new(seed, (opt.Nodes > 0 ? ExpertBudget.Fixed(opt.Nodes) : ExpertBudget.Arena) with { TrumpBook = !opt.NoTrumpBook, DealPrior = !opt.EvenDeals });
+        new(seed, (opt.Nodes > 0 ? ExpertBudget.Fixed(opt.Nodes) : ExpertBudget.Arena) with { TrumpBook = !opt.NoTrumpBook });
 
     private static int PairSeed(int seed, int pair)
     {

@@ -40,13 +40,6 @@ public sealed class ComputerSeats
 
     public ComputerKind Kind { get; }
 
-    /// <summary>
-    /// Whether this table's seat numbers are the seats the shuffled deck was dealt to, so the
-    /// experts may weigh deals by how the shuffle spreads the cards. A network joiner sees the
-    /// table turned to put itself at seat 1, which need not be where its hand was dealt.
-    /// </summary>
-    public bool DealtHere { get; init; } = true;
-
     /// <summary>Replaces the expert's card search: how tests make a search fail or hang.</summary>
     internal Func<SeatKnowledge, SearchControl, int>? cardSearch;
 
@@ -67,11 +60,7 @@ public sealed class ComputerSeats
         if (k1.PlayCount > 0 && k1.PlayCount < TableRules.DeckSize && k1.Chooser == chooser && k1.TrumpSuit == trumpSuit) return;
         int classicSeats = Kind == ComputerKind.Classic ? computerSeats : 0;
         int expertSeats = Kind == ComputerKind.Expert ? computerSeats : 0;
-        for (int s = 1; s <= 4; s++)
-        {
-            knowledge[s].BeginDeal(s, HandOf(s), trumpSuit, chooser, lastRoundDraw, classicSeats, expertSeats);
-            knowledge[s].DealtHere = DealtHere;
-        }
+        for (int s = 1; s <= 4; s++) knowledge[s].BeginDeal(s, HandOf(s), trumpSuit, chooser, lastRoundDraw, classicSeats, expertSeats);
     }
 
     /// <summary>A card reached the table: every seat sees who played it.</summary>

@@ -84,8 +84,6 @@ public sealed class GamePlay : GamePlayBase
     {
         _handler = new TableMessageHandler(this);
         _seating = new TableSeating(this);
-        // Until the host's table picks its computer players: a joiner's hints see the table turned.
-        computerSeats = new ComputerSeats(ComputerKind.Classic, 0) { DealtHere = false };
     }
 
     public int ownConnectionId => myPlayer?.playerConnectionId ?? 0;

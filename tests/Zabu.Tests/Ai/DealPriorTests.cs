@@ -5,7 +5,7 @@ using Zabu.Rules;
 namespace Zabu.Tests.Ai;
 
 /// <summary>
-/// The chance of each card in each seat's hand that the expert weighs deals by is the one the
+/// The chance of each card in each seat's hand that deals are weighed by is the one the
 /// table's own shuffle and deal give: checked against many real shuffles, and far enough from an
 /// even spread that weighing by it is worth anything.
 /// </summary>

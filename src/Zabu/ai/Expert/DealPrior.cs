@@ -9,7 +9,8 @@ namespace Zabu.Ai;
 /// equally likely: a card tends to stay near where it started (seat 1 holds low card values
 /// more often than seat 4, up to a fifth more). The chance of each card in each seat's hand is
 /// worked out exactly by following one card through the 32 exchanges; a deal's weight is the
-/// product of its cards' chances, which takes the cards as if they fell independently.
+/// product of its cards' chances, which takes the cards as if they fell independently (the
+/// arena weighs deals by it to ask what a player who knew the shuffle could gain).
 /// </summary>
 public static class DealPrior
 {

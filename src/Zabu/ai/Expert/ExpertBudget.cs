@@ -17,9 +17,6 @@ public sealed record ExpertBudget(long CardNodes, long TrumpNodes, int Threads =
     /// <summary>Trump calls are read from <see cref="Ai.TrumpBook"/> (when it is there) instead of searched.</summary>
     public bool TrumpBook { get; init; } = true;
 
-    /// <summary>Deals are weighed by how the table's shuffle spreads the cards (<see cref="Ai.DealPrior"/>); off, every deal that fits is alike.</summary>
-    public bool DealPrior { get; init; } = true;
-
     /// <summary>The most deals any decision looks at (the size of its tables).</summary>
     public const int MostSamples = 2048;
 

@@ -201,14 +201,6 @@ public sealed class ExpertPlayer
         return (mean, sd / Math.Sqrt(weights * weights / weights2), n);
     }
 
-    private double Prior(SeatKnowledge k, ReadOnlySpan<uint> handsNow)
-    {
-        if (!Budget.DealPrior || !k.DealtHere) return 1;
-        Span<uint> dealt = stackalloc uint[4];
-        for (int s = 0; s < 4; s++) dealt[s] = handsNow[s] | k.PlayedMaskOf(s + 1);
-        return DealPrior.Weight(dealt);
-    }
-
     private static SearchControl Reset(SearchControl c, long nodes)
     {
         c.Reset(nodes);
@@ -240,7 +232,7 @@ public sealed class ExpertPlayer
         for (int i = 0; i < n; i++)
         {
             var hands = dealList.AsSpan(4 * i, 4);
-            double w = (useModel ? k.ClassicLikelihood(hands) : 1) * Prior(k, hands);
+            double w = useModel ? k.ClassicLikelihood(hands) : 1;
             if (w <= 0) continue;
             hands.CopyTo(dealList.AsSpan(4 * kept, 4));
             listWeight[kept++] = w;
@@ -377,9 +369,9 @@ public sealed class ExpertPlayer
             w.Draws++;
             if (!w.Solver.Charge(DrawCost)) return -1;
             sampler.Draw(w.Rng, w.Hands);
-            if (!useModel) return Prior(knowledge, w.Hands);
+            if (!useModel) return 1;
             double weight = knowledge.ClassicLikelihood(w.Hands);
-            if (weight > 0) return weight * Prior(knowledge, w.Hands);
+            if (weight > 0) return weight;
         }
         return 0;
     }

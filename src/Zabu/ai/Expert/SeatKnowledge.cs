@@ -43,9 +43,6 @@ public sealed class SeatKnowledge
     /// </summary>
     public int ExpertSeats { get; private set; }
 
-    /// <summary>Whether the seats here are the seats the deck was dealt to (see <see cref="DealPrior"/>); kept through a new deal.</summary>
-    public bool DealtHere { get; set; } = true;
-
     /// <summary>The seat's cards still in its hand, bit v − 1 for card v.</summary>
     public uint Hand { get; private set; }
 
@@ -198,7 +195,6 @@ public sealed class SeatKnowledge
         Array.Copy(other.followed, followed, followed.Length);
         ClassicSeats = other.ClassicSeats;
         ExpertSeats = other.ExpertSeats;
-        DealtHere = other.DealtHere;
         (Seat, TrumpSuit, Chooser, LastRoundDraw, Hand, Played, ChooserFour, PlayCount, Leader) =
             (other.Seat, other.TrumpSuit, other.Chooser, other.LastRoundDraw, other.Hand, other.Played, other.ChooserFour, other.PlayCount, other.Leader);
     }
@@ -369,9 +365,6 @@ public sealed class SeatKnowledge
         }
         return w;
     }
-
-    /// <summary>The cards seat <paramref name="seat"/> has played this deal, as a mask.</summary>
-    public uint PlayedMaskOf(int seat) => playedMask[seat];
 
     /// <summary>Cards in a seat's hand as a mask, from slots that may hold the played marker.</summary>
     public static uint MaskOf(ReadOnlySpan<int> slots)
