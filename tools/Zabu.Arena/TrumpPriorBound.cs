@@ -66,15 +66,10 @@ internal static class TrumpPriorBound
         Span<int> unseen = stackalloc int[28];
         Span<uint> hands = stackalloc uint[4];   // by seat index, the chooser at seat - 1
         Span<uint> turned = stackalloc uint[4];  // the chooser first
-        int u = 0;
-        for (int c = 0; c < TableRules.DeckSize; c++) if ((seen & (1u << c)) == 0) unseen[u++] = c;
+        TrumpBookMaker.Unseen(seen, unseen);
         for (int i = 0; i < deals; i++)
         {
-            for (int k = unseen.Length - 1; k > 0; k--)
-            {
-                int j = rng.Below(k + 1);
-                (unseen[k], unseen[j]) = (unseen[j], unseen[k]);
-            }
+            TrumpBookMaker.Shuffle(rng, unseen);
             hands.Clear();
             hands[seat - 1] = seen;
             for (int k = 0; k < 28; k++)
