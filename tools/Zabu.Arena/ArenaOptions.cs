@@ -32,6 +32,9 @@ internal sealed class ArenaOptions
           --make-trump-book F  work out the experts' trump calls ahead of time and write the
                                book to F (uses --jobs threads and --seed); --deals N deals per
                                set of four cards seen (default 1536)
+          --trump-prior-bound N how much any trump call from four cards could gain over the
+                               classic rule's once it knows how the shuffle spreads the cards:
+                               N choosers from real shuffles, --deals N deals each
           --help               this text
         """;
 
@@ -53,6 +56,7 @@ internal sealed class ArenaOptions
     public bool NoTrumpBook { get; private set; }
     public string? MakeTrumpBook { get; private set; }
     public int BookDeals { get; private set; } = 1536;
+    public int PriorBound { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -117,6 +121,9 @@ internal sealed class ArenaOptions
                 case "--no-trump-book":
                     o.NoTrumpBook = true;
                     continue;
+                case "--trump-prior-bound" when Int(out long pb) && pb >= 1:
+                    o.PriorBound = (int)pb;
+                    break;
                 case "--make-trump-book" when value != null:
                     o.MakeTrumpBook = value;
                     break;

@@ -27,6 +27,12 @@ internal static class Program
             return 0;
         }
 
+        if (opt.PriorBound > 0)
+        {
+            TrumpPriorBound.Run(opt.PriorBound, opt.BookDeals, opt.Jobs, opt.Seed);
+            return 0;
+        }
+
         if (opt.MakeTrumpBook != null)
         {
             TrumpBookMaker.Make(opt.MakeTrumpBook, opt.BookDeals, opt.Jobs, opt.Seed);

@@ -115,15 +115,10 @@ internal static class TrumpBookMaker
         var rng = new ExpertRandom(seed);
         Span<int> unseen = stackalloc int[28];
         Span<uint> hands = stackalloc uint[4];
-        int u = 0;
-        for (int c = 0; c < TableRules.DeckSize; c++) if ((seen & (1u << c)) == 0) unseen[u++] = c;
+        Unseen(seen, unseen);
         for (int i = 0; i < deals; i++)
         {
-            for (int k = unseen.Length - 1; k > 0; k--)
-            {
-                int j = rng.Below(k + 1);
-                (unseen[k], unseen[j]) = (unseen[j], unseen[k]);
-            }
+            Shuffle(rng, unseen);
             hands[0] = seen;
             hands[1] = hands[2] = hands[3] = 0;
             for (int k = 0; k < 28; k++)
@@ -164,6 +159,23 @@ internal static class TrumpBookMaker
             }
         }
         return new ShapeResult(classic, calls, gain, bound, boundHeld, heldOut);
+    }
+
+    /// <summary>The 28 card indexes a chooser who saw <paramref name="seen"/> does not know.</summary>
+    internal static void Unseen(uint seen, Span<int> unseen)
+    {
+        int u = 0;
+        for (int c = 0; c < TableRules.DeckSize; c++) if ((seen & (1u << c)) == 0) unseen[u++] = c;
+    }
+
+    /// <summary>An even shuffle of the cards (Fisher-Yates: the deals drawn here must be even, unlike the table's).</summary>
+    internal static void Shuffle(ExpertRandom rng, Span<int> cards)
+    {
+        for (int k = cards.Length - 1; k > 0; k--)
+        {
+            int j = rng.Below(k + 1);
+            (cards[k], cards[j]) = (cards[j], cards[k]);
+        }
     }
 
     /// <summary>The suit with the most tokens over deals [from, to), unless it leads the classic one by no more than <paramref name="within"/> standard errors.</summary>

@@ -147,9 +147,22 @@ public sealed class LiteNetTransport : INetTransport
         return true;
     }
 
+    /// <summary>How long a disconnect waits for the messages still queued to that peer to go out.</summary>
+    private const int DrainMs = 300;
+
     public void Disconnect(TransportPeer peer, byte[]? reason)
     {
         if (peer.handle is not NetPeer p) return;
+        // Sends go out on the library's own thread, and once a peer is shut down it carries no more
+        // data: on a busy machine a game's end sent just before the host leaves could stay behind,
+        // and the joiners would read it as the host walking out. The queue goes first, for a
+        // moment at most.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (p.ConnectionState == ConnectionState.Connected && p.GetPacketsCountInReliableQueue(ordered: true) > 0 && waited.ElapsedMilliseconds < DrainMs)
+        {
+            _net?.TriggerUpdate();
+            Thread.Sleep(2);
+        }
         if (reason == null) p.Disconnect();
         else p.Disconnect(reason);
         _net?.TriggerUpdate();

@@ -31,7 +31,8 @@ ZABU_AUTOPLAY=1 ZABU_TIME_SCALE=20 $GAME --exit-after 40 > {second} 2>&1 &
 {WindowRunner.FindWindow}
 for i in $(seq 1 100); do grep -q 'scene ""MainMenu"" settled' {second} && break; sleep 0.2; done
 xdotool mousemove --window $win 20 700
-sleep 0.3
+# Time for the pointer's leaving to be drawn on a busy machine: the window redraws only what changed.
+sleep 1.2
 import -window root {menu}
 xdotool mousemove --window $win 640 363 click 1
 for i in $(seq 1 300); do grep -q 'deal 3: trumps' {second} && break; sleep 0.1; done
