@@ -343,15 +343,17 @@ public sealed class ExpertPlayer
         int row = i * MaxChoices;
         if (!trumpCall)
             solver.Load(w.Hands, knowledge.TrumpSuit, leaderIndex, trick.AsSpan(0, trickCount));
+        // Choices of one deal mostly end in the same band: each search starts from the last one's.
+        int band = 5;
         for (int c = 0; c < choiceCount; c++)
         {
             if (!active[c]) continue;
             int card = -1;
             if (trumpCall) solver.Load(w.Hands, candidates[c], leaderIndex, ReadOnlySpan<int>.Empty);
             else card = candidates[c];
-            int tokens = BandTokens(solver, card, trumpCall ? 0 : knowledge.SideTricks);
+            band = FinalBand(solver, card, trumpCall ? 0 : knowledge.SideTricks, tricksLeft, sideIsEven, band);
             if (solver.Aborted) return false;
-            results[row + c] = tokens;
+            results[row + c] = DealTokens(band, sideChose, knowledge.LastRoundDraw);
         }
         sampleDone[i] = true;
         return true;
@@ -376,17 +378,15 @@ public sealed class ExpertPlayer
         return 0;
     }
 
-    /// <summary>The tokens the deciding side ends with, with best play from the loaded position (after <paramref name="card"/> when it is ≥ 0).</summary>
-    private int BandTokens(TrickSolver solver, int card, int sideSoFar) =>
-        DealTokens(FinalBand(solver, card, sideSoFar, tricksLeft, sideIsEven), sideChose, knowledge.LastRoundDraw);
-
     /// <summary>
     /// The tricks a side ends the deal with, with best play from the loaded position (after
     /// <paramref name="card"/> when it is ≥ 0), as one of 0, 1, 4, 5 and 8: only the band of
     /// the final tricks scores (none, 1-3, 4, 5-7, all eight), so two or three null-window
     /// searches replace an exact one. <paramref name="sideIsEven"/>: the side of seat indexes 0 and 2.
+    /// <paramref name="guess"/>, the band expected, picks which question is asked first; the
+    /// answer does not depend on it.
     /// </summary>
-    public static int FinalBand(TrickSolver solver, int card, int sideSoFar, int tricksLeft, bool sideIsEven)
+    public static int FinalBand(TrickSolver solver, int card, int sideSoFar, int tricksLeft, bool sideIsEven, int guess = 5)
     {
         int most = sideSoFar + tricksLeft;
         bool Reaches(int final)
@@ -398,9 +398,25 @@ public sealed class ExpertPlayer
             return sideIsEven ? solver.AtLeast(need, card) : !solver.AtLeast(tricksLeft - need + 1, card);
         }
 
-        if (Reaches(5)) return Reaches(8) ? 8 : 5;
-        if (Reaches(4)) return 4;
-        return Reaches(1) ? 1 : 0;
+        if (guess == 8 && Reaches(8)) return 8;
+        if (guess == 0)
+        {
+            if (!Reaches(1)) return 0;
+            if (!Reaches(4)) return 1;
+        }
+        else if (guess <= 4)
+        {
+            if (!Reaches(4)) return Reaches(1) ? 1 : 0;
+        }
+        else
+        {
+            if (Reaches(5)) return Reaches(8) ? 8 : 5;
+            if (Reaches(4)) return 4;
+            return Reaches(1) ? 1 : 0;
+        }
+        // At least 4 is known here.
+        if (!Reaches(5)) return 4;
+        return Reaches(8) ? 8 : 5;
     }
 
     /// <summary>Drops the choices clearly behind the best over the deals seen so far; returns how many are left.</summary>

@@ -12,7 +12,7 @@ namespace Zabu.Ai;
 /// </summary>
 public sealed class TrickSolver
 {
-    private const int TableBits = 17;
+    private const int TableBits = 15;
     private const int TableMask = (1 << TableBits) - 1;
     private const int MaxPly = 32;
 
@@ -32,6 +32,8 @@ public sealed class TrickSolver
     private readonly int[] moves = new int[(MaxPly + 4) * 8];
     private readonly int[] scores = new int[8];
     private uint trumpMask;
+    /// <summary>The cards not yet in a finished trick: the four hands and the trick under way.</summary>
+    private uint outMask;
     private int leader;
     private int trickCount;
     private int ply;
@@ -75,10 +77,12 @@ public sealed class TrickSolver
         leader = trickLeader;
         trickCount = trickSoFar.Length;
         ply = trickCount;
+        outMask = hands[0] | hands[1] | hands[2] | hands[3];
         for (int k = 0; k < trickCount; k++)
         {
             playCard[k] = trickSoFar[k];
             playSeat[k] = (trickLeader + k) & 3;
+            outMask |= 1u << trickSoFar[k];
         }
         if (!sameDeal)
             generation++;
@@ -149,7 +153,9 @@ public sealed class TrickSolver
             int savedLeader = leader;
             leader = winner;
             trickCount = 0;
+            outMask &= ~all;
             v = won + Search(alpha - won, beta - won);
+            outMask |= all;
             trickCount = 3;
             leader = savedLeader;
         }
@@ -177,19 +183,19 @@ public sealed class TrickSolver
         int alphaIn = alpha, betaIn = beta;
         if (trickCount == 0)
         {
-            uint all = hands[0] | hands[1] | hands[2] | hands[3];
+            uint all = outMask;
             if (all == 0) return 0;
             int rem = BitOperations.PopCount(all) >> 2;
             if (rem == 1) return LastTrick();
             remaining = rem;
 
+            int lower = 0, upper = rem;
+            SureTricks(all, rem, ref lower, ref upper);
+            if (lower >= beta) return lower;
+            if (upper <= alpha) return upper;
             key = ShapeKey(0, 1) | ((ulong)leader << 56);
             key2 = ShapeKey(2, 3);
             slot = (int)(((key ^ (key2 * 0xC2B2AE3D27D4EB4FUL)) * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
-            int lower = 0, upper = rem;
-            SureTricks(rem, ref lower, ref upper);
-            if (lower >= beta) return lower;
-            if (upper <= alpha) return upper;
             ref Entry e = ref table[slot];
             if (e.Generation == generation && e.Key == key && e.Key2 == key2)
             {
@@ -260,54 +266,84 @@ public sealed class TrickSolver
     /// <summary>
     /// Bounds at the start of a trick from tricks a side cannot be kept from. Every trump at the
     /// top of those still out wins the trick it falls in, and one seat's cards fall in different
-    /// tricks: so a side whose seat holds the top k trumps takes at least k. A leader holding the
-    /// top trumps, at least as many as any opponent has trumps, can draw them and then cash its
-    /// top cards of the other suits too.
+    /// tricks: so a side whose seat holds the top k trumps takes at least k. The leader can also
+    /// cash its top cards (<see cref="Cashable"/>), or first lead to its partner's top card of a
+    /// suit and have the partner cash its own.
     /// </summary>
-    private void SureTricks(int rem, ref int lower, ref int upper)
+    private void SureTricks(uint all, int rem, ref int lower, ref int upper)
     {
-        uint trumps = (hands[0] | hands[1] | hands[2] | hands[3]) & trumpMask;
-        if (trumps == 0) return;
-        int top = BitOperations.TrailingZeroCount(trumps);
-        int owner = 0;
-        while ((hands[owner] & (1u << top)) == 0) owner++;
-        // The run of top trumps in the owner's own hand.
-        int sure = BitOperations.PopCount(RunFrom(trumps, hands[owner] & trumpMask, top));
-        if (owner == leader)
+        uint trumps = all & trumpMask;
+        int owner = -1, ownerRun = 0;
+        if (trumps != 0)
         {
-            int oppA = BitOperations.PopCount(hands[(owner + 1) & 3] & trumpMask);
-            int oppB = BitOperations.PopCount(hands[(owner + 3) & 3] & trumpMask);
-            if (sure >= Math.Max(oppA, oppB))
+            int top = BitOperations.TrailingZeroCount(trumps);
+            owner = 0;
+            while ((hands[owner] & (1u << top)) == 0) owner++;
+            // The run of top trumps in the owner's own hand.
+            ownerRun = TopRun(trumps, hands[owner]);
+            if (owner != leader && owner != ((leader + 2) & 3))
             {
-                uint all = hands[0] | hands[1] | hands[2] | hands[3];
-                for (int suit = 0; suit < 4; suit++)
-                {
-                    uint m = SuitMask(suit);
-                    if ((m & trumpMask) != 0) continue;
-                    uint live = all & m;
-                    if (live == 0) continue;
-                    sure += BitOperations.PopCount(RunFrom(live, hands[owner] & m, BitOperations.TrailingZeroCount(live)));
-                }
-                sure = Math.Min(sure, rem);
+                if ((owner & 1) == 0) lower = Math.Max(lower, ownerRun);
+                else upper = Math.Min(upper, rem - ownerRun);
             }
         }
-        if ((owner & 1) == 0) lower = Math.Max(lower, sure);
-        else upper = Math.Min(upper, rem - sure);
+
+        int partner = (leader + 2) & 3;
+        int cash = Cashable(leader, all, owner == leader ? ownerRun : 0);
+        if (owner == partner) cash = Math.Max(cash, ownerRun);
+        // A way over to the partner: a suit the leader holds whose top card is the partner's, led without an opponent trumping it.
+        uint lead = hands[leader], mate = hands[partner];
+        uint oppA = hands[(leader + 1) & 3], oppB = hands[(leader + 3) & 3];
+        for (int suit = 0; suit < 4 && cash < rem; suit++)
+        {
+            uint m = SuitMask(suit);
+            uint live = all & m;
+            if ((lead & live) == 0 || (mate & (1u << BitOperations.TrailingZeroCount(live))) == 0) continue;
+            if ((m & trumpMask) == 0 && (((oppA & trumpMask) != 0 && (oppA & m) == 0) || ((oppB & trumpMask) != 0 && (oppB & m) == 0))) continue;
+            cash = Math.Max(cash, Cashable(partner, all, owner == partner ? ownerRun : 0));
+            break;
+        }
+        cash = Math.Min(cash, rem);
+        if ((leader & 1) == 0) lower = Math.Max(lower, cash);
+        else upper = Math.Min(upper, rem - cash);
     }
 
-    /// <summary>The cards of <paramref name="held"/> that are the highest of <paramref name="live"/> in an unbroken run from <paramref name="top"/>.</summary>
-    private static uint RunFrom(uint live, uint held, int top)
+    /// <summary>
+    /// Tricks <paramref name="seat"/>, on lead, cashes whatever the others do: its top cards of a
+    /// suit as long as no opponent can trump them (an opponent with trumps must follow as long as
+    /// it holds the suit, which leaves its other suits as they were, so the suits can be cashed
+    /// one after another), its top trumps last. Holding the top trumps, at least as many as any
+    /// opponent has trumps, it draws them first and cashes everything on top.
+    /// </summary>
+    private int Cashable(int seat, uint all, int topTrumps)
     {
-        uint run = 0;
-        uint rest = live & ~((1u << top) - 1);
-        while (rest != 0)
+        uint own = hands[seat];
+        uint oppA = hands[(seat + 1) & 3], oppB = hands[(seat + 3) & 3];
+        bool ruffA = (oppA & trumpMask) != 0, ruffB = (oppB & trumpMask) != 0;
+        bool drawn = topTrumps >= Math.Max(BitOperations.PopCount(oppA & trumpMask), BitOperations.PopCount(oppB & trumpMask));
+        int cash = topTrumps;
+        for (int suit = 0; suit < 4; suit++)
         {
-            int b = BitOperations.TrailingZeroCount(rest);
-            if ((held & (1u << b)) == 0) break;
-            run |= 1u << b;
-            rest &= rest - 1;
+            uint m = SuitMask(suit);
+            if ((m & trumpMask) != 0) continue;
+            uint live = all & m;
+            if ((own & live) == 0) continue;
+            int run = TopRun(live, own);
+            if (!drawn)
+            {
+                if (ruffA) run = Math.Min(run, BitOperations.PopCount(oppA & m));
+                if (ruffB) run = Math.Min(run, BitOperations.PopCount(oppB & m));
+            }
+            cash += run;
         }
-        return run;
+        return cash;
+    }
+
+    /// <summary>How many of the highest cards of <paramref name="live"/> (one suit), unbroken, are in <paramref name="held"/>.</summary>
+    private static int TopRun(uint live, uint held)
+    {
+        uint gap = live & ~held;
+        return BitOperations.PopCount(gap == 0 ? live : live & ((gap & (0u - gap)) - 1));
     }
 
     /// <summary>
@@ -384,8 +420,7 @@ public sealed class TrickSolver
             if ((h & leadMask) != 0) legal = h & leadMask;
         }
 
-        uint live = hands[0] | hands[1] | hands[2] | hands[3];
-        for (int k = start; k < ply; k++) live |= 1u << playCard[k];
+        uint live = outMask;
 
         // The card winning so far and whether it is the partner's.
         int winCard = -1;
