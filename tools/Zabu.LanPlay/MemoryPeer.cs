@@ -17,10 +17,10 @@ public static class MemoryPeer
     public static Func<string, string> Boot(HeadlessHost h, string lanMode, Action<string> fact, Action<string> trace, int winningPoints)
     {
         LanTrace.Written += line => trace(line.TrimEnd('\n'));
-        ZabuGame.AutoPlay = true;
-        LobbyAutoPlay.Mode = lanMode;
-        ServerWaitingPopup.DefaultAddressOverride = "127.0.0.1";
-        ZabuGame.Configure(h.host);
+        var game = ZabuGame.Configure(h.host);
+        game.AutoPlay = true;
+        game.LobbyMode = lanMode;
+        game.AddressOverride = "127.0.0.1";
         h.renderer.drawing = false;
         _ = new PeerReport(new FactWriter(fact));
         h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);
@@ -62,7 +62,7 @@ public static class MemoryPeer
                 // The demo player stops pressing for this seat (its turn stays open for the test to act in), or goes on.
                 if (h.scene.Find("Table")?.GetComponent<AutoPlayDriver>() is { } driver) driver.held = parts[0] == "hold";
                 return parts[0] == "hold" ? "held" : "released";
-            case "idle": return gp != null && gp.commandMsgQueue.Count == 0 && !AnimTimer.IsAnimTimerRunning && !gp.collecting ? "yes" : "no";
+            case "idle": return gp != null && gp.commandMsgQueue.Count == 0 && !GameContext.Of(h.host).AnimTimerRunning && !gp.collecting ? "yes" : "no";
             case "play":
             {
                 // The first card the player may play, pressed now, outside any frame.

@@ -33,7 +33,6 @@ public static class Peer
         if (Option(args, "--computer-players") is { } kind) store.SetString("6", kind);
         if (Option(args, "--speed") is { } speed) store.SetString("8", speed);
         SharedRandom.Seed(seed);
-        ZabuGame.AutoPlay = true;
 
         var seen = new PeerReport(output);
         int refused = 0, dropped = 0;
@@ -47,7 +46,7 @@ public static class Peer
             else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
         };
         using var h = new HeadlessHost(store);
-        ZabuGame.Configure(h.host);
+        ZabuGame.Configure(h.host).AutoPlay = true;
         h.renderer.drawing = false;
         h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);
         output.WriteLine("booted " + Environment.ProcessId);

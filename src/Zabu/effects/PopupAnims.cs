@@ -121,27 +121,27 @@ public sealed class PopupBgShowHideAnim : LerpAnim
     }
 }
 
-/// <summary>A countdown whose shared flag holds back the LAN table's queued messages while cards fly.</summary>
+/// <summary>A countdown whose flag, the game's own (<see cref="GameContext.AnimTimerRunning"/>), holds back the LAN table's queued messages while cards fly.</summary>
 public sealed class AnimTimer : Component
 {
     public float timeRemaining = 10;
-    public static bool IsAnimTimerRunning;
 
     public void StartCountdown(float time)
     {
         timeRemaining = time;
-        IsAnimTimerRunning = true;
+        this.Game().AnimTimerRunning = true;
     }
 
     protected override void Update()
     {
-        if (!IsAnimTimerRunning) return;
+        var game = this.Game();
+        if (!game.AnimTimerRunning) return;
         if (timeRemaining > 0) timeRemaining -= Time.deltaTime;
         else
         {
             Debug.Log("Time has run out!");
             timeRemaining = 0;
-            IsAnimTimerRunning = false;
+            game.AnimTimerRunning = false;
         }
     }
 }

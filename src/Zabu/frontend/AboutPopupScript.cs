@@ -6,6 +6,8 @@ namespace Zabu.Frontend;
 /// <summary>The about screen: the makers and six milestones, filled once, shortly after it first opens.</summary>
 public sealed class AboutPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? title, msgLbl, nameLbl, founderLbl, ceoSnLbl, ceoEnLbl, milestoneTitle,
         milestone1Date, milestone1Dis1, milestone1Dis2, milestone2Date, milestone2Dis1,
         milestone3Date, milestone3Dis1, milestone3Dis2, milestone4Date, milestone4Dis1,
@@ -28,8 +30,8 @@ public sealed class AboutPopupScript : Component
         }
     }
 
-    private static void Set(Label? l, string key) { if (l != null) l.text = LanguageManagerScript.Get(key); }
-    private static void SetMarkup(Label? l, string key) { if (l != null) { l.richText = true; l.text = LanguageManagerScript.GetWithMarkup(key); } }
+    private void Set(Label? l, string key) { if (l != null) l.text = Strings.Get(key); }
+    private void SetMarkup(Label? l, string key) { if (l != null) { l.richText = true; l.text = Strings.GetWithMarkup(key); } }
     private static void English(Label? l) => l?.GetComponent<TextStyle>()?.SetEnglish();
 
     private IEnumerator FillLater()
@@ -41,7 +43,7 @@ public sealed class AboutPopupScript : Component
         SetMarkup(msgLbl, "about_msg1");
         Set(ceoEnLbl, "about_tagline");
         var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
-        if (lang is LanguageManagerScript.SN or LanguageManagerScript.TM)
+        if (Languages.Find(lang) is { latinScript: false })
         {
             Set(ceoSnLbl, "about_ceo");
             ceoSnLbl?.gameObject.SetActive(true);

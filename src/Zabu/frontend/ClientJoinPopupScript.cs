@@ -12,8 +12,10 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class ClientJoinPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     /// <summary>Shown in place of the code while the join is under way.</summary>
-    public static string Connecting => LanguageManagerScript.Get("lobby_connecting");
+    public static string Connecting(StringTable strings) => strings.Get("lobby_connecting");
     public const float TableDelay = 2f;
 
     public Label? Title, Discription, JoinBtnText, BackBtnText;
@@ -46,9 +48,9 @@ public sealed class ClientJoinPopupScript : Component
             LoadIpCharMap();
         }
         // Back from the error popup's Rejoin: the same code, joined at once.
-        if (LanRejoin.pendingCode is { } code)
+        if (this.Game().RejoinCode is { } code)
         {
-            LanRejoin.pendingCode = null;
+            this.Game().RejoinCode = null;
             JoinWithCode(code);
         }
     }
@@ -61,9 +63,9 @@ public sealed class ClientJoinPopupScript : Component
         if (JoinButton is { interactable: true }) JoinBtnClickEvt();
     }
 
-    private static void Set(Label? l, string key)
+    private void Set(Label? l, string key)
     {
-        if (l != null) l.text = LanguageManagerScript.Get(key);
+        if (l != null) l.text = Strings.Get(key);
     }
 
     public void LoadIpCharMap()
@@ -110,8 +112,8 @@ public sealed class ClientJoinPopupScript : Component
             return;
         }
         _connecting = true;
-        LanRejoin.lastCode = ConnectionCode?.text ?? connectionKey;
-        if (ConnectionCode != null) ConnectionCode.text = Connecting;
+        this.Game().LastJoinCode = ConnectionCode?.text ?? connectionKey;
+        if (ConnectionCode != null) ConnectionCode.text = Connecting(Strings);
         if (networkManager == null) return;
         networkManager.networkAddress = address;
         networkManager.StartClientOrFail();

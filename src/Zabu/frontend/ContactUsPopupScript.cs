@@ -14,18 +14,15 @@ public sealed class ContactUsPopupScript : Component
     /// <summary>Where mails go when neither the setting nor the environment names an address.</summary>
     public const string DefaultContactAddress = "contact@zabu.invalid";
 
-    /// <summary>The makers' address: ZABU_CONTACT_ADDRESS, else the resource "Config/Contact", else the default.</summary>
-    public static string ContactAddress
+    /// <summary>The makers' address: the game's ZABU_CONTACT_ADDRESS, else the resource "Config/Contact", else the default.</summary>
+    public static string ContactAddress(GameContext game)
     {
-        get
-        {
-            var env = Environment.GetEnvironmentVariable("ZABU_CONTACT_ADDRESS");
-            if (IsPlainAddress(env)) return env!;
-            var setting = GameHost.Current?.Resources.LoadText("Config/Contact")?.text.Trim();
-            if (IsPlainAddress(setting)) return setting!;
-            if (!string.IsNullOrEmpty(setting)) Log.Warn("contact: the address setting is not a plain mail address; using the default");
-            return DefaultContactAddress;
-        }
+        var env = game.ContactAddressOverride;
+        if (IsPlainAddress(env)) return env!;
+        var setting = game.host.Resources.LoadText("Config/Contact")?.text.Trim();
+        if (IsPlainAddress(setting)) return setting!;
+        if (!string.IsNullOrEmpty(setting)) Log.Warn("contact: the address setting is not a plain mail address; using the default");
+        return DefaultContactAddress;
     }
 
     // An address from outside goes into a link: accept only a plain one, so it cannot add headers.
@@ -51,7 +48,7 @@ public sealed class ContactUsPopupScript : Component
         ClearMessage();
     }
 
-    private static void Set(Label? l, string key) { if (l != null) l.text = LanguageManagerScript.Get(key); }
+    private void Set(Label? l, string key) { if (l != null) l.text = this.Game().Strings.Get(key); }
 
     private string CurrentMessage => msgField?.text ?? MsgText?.text ?? "";
 
@@ -66,7 +63,7 @@ public sealed class ContactUsPopupScript : Component
         var subject = MyEscapeURL(Subject);
         var body = MyEscapeURL(CurrentMessage);
         ClearMessage();
-        Application.OpenURL(BuildMailLink(ContactAddress, subject, body));
+        Application.OpenURL(BuildMailLink(ContactAddress(this.Game()), subject, body));
     }
 
     public static string BuildMailLink(string address, string escapedSubject, string escapedBody) =>

@@ -51,6 +51,8 @@ public sealed class HoverLook : Component
 /// <summary>A short text shown while the pointer rests on a control that is off, saying why.</summary>
 public sealed class PointerHint : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Button? button;
     public GameObject? hint;
     public Label? label;
@@ -63,7 +65,7 @@ public sealed class PointerHint : Component
         bool show = button is { isHovered: true, interactable: false, isActiveAndEnabled: true };
         if (hint == null || hint.activeSelf == show) return;
         // Filled when shown: the language's table is loaded only once the menu has started.
-        if (show && label != null) label.text = LanguageManagerScript.Get(textKey);
+        if (show && label != null) label.text = Strings.Get(textKey);
         hint.SetActive(show);
     }
 }
@@ -74,8 +76,8 @@ public static class SeatNames
     /// <summary>Name keys by seat index: bottom (you), right, top, left.</summary>
     public static readonly string[] Keys = { "you_pl", "right_pl", "top_pl", "left_pl" };
 
-    public static string Of(int seatIndex) => seatIndex is >= 0 and < 4 ? LanguageManagerScript.Get(Keys[seatIndex]) : "";
+    public static string Of(StringTable strings, int seatIndex) => seatIndex is >= 0 and < 4 ? strings.Get(Keys[seatIndex]) : "";
 
     /// <summary>A text of the table whose "{0}" stands for a value, such as a seat's name or a number.</summary>
-    public static string Fill(string key, string value) => LanguageManagerScript.Get(key).Replace("{0}", value, StringComparison.Ordinal);
+    public static string Fill(StringTable strings, string key, string value) => strings.Get(key).Replace("{0}", value, StringComparison.Ordinal);
 }

@@ -5,6 +5,8 @@ namespace Zabu.Frontend;
 /// <summary>A popup with one text filled when first shown and the waiting-for-trumps sound for as long as it shows.</summary>
 public abstract class WaitingSoundPopup : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public SoundManager? soundManager;
     private bool _filled;
 
@@ -13,7 +15,7 @@ public abstract class WaitingSoundPopup : Component
 
     protected override void OnEnable()
     {
-        if (!_filled) { _filled = true; if (TextLabel != null) TextLabel.text = LanguageManagerScript.Get(TextKey); }
+        if (!_filled) { _filled = true; if (TextLabel != null) TextLabel.text = Strings.Get(TextKey); }
         soundManager?.playWaitForTrumpsSound();
     }
 
@@ -40,6 +42,8 @@ public sealed class TrumbWaitingPopup : WaitingSoundPopup
 /// <summary>The leave-game confirmation.</summary>
 public sealed class LeaveGameConfPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? Title, YesBtnText, NoBtnText;
     public SoundManager? soundManager;
     private bool _filled;
@@ -49,9 +53,9 @@ public sealed class LeaveGameConfPopupScript : Component
         if (!_filled)
         {
             _filled = true;
-            if (Title != null) Title.text = LanguageManagerScript.Get("do_u_want_to_leave_game");
-            if (YesBtnText != null) YesBtnText.text = LanguageManagerScript.Get("yes");
-            if (NoBtnText != null) NoBtnText.text = LanguageManagerScript.Get("no");
+            if (Title != null) Title.text = Strings.Get("do_u_want_to_leave_game");
+            if (YesBtnText != null) YesBtnText.text = Strings.Get("yes");
+            if (NoBtnText != null) NoBtnText.text = Strings.Get("no");
         }
         soundManager?.playInfoPopupApperSound();
     }
@@ -60,10 +64,12 @@ public sealed class LeaveGameConfPopupScript : Component
 /// <summary>The single-player deal result popup's own part: its continue caption.</summary>
 public sealed class SpRoundResultPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? buttonTxt, reviewTxt;
     protected override void Awake()
     {
-        if (buttonTxt != null) buttonTxt.text = LanguageManagerScript.Get("continue");
-        if (reviewTxt != null) reviewTxt.text = LanguageManagerScript.Get("review_btn");
+        if (buttonTxt != null) buttonTxt.text = Strings.Get("continue");
+        if (reviewTxt != null) reviewTxt.text = Strings.Get("review_btn");
     }
 }

@@ -2,25 +2,16 @@ using Zabu.Engine;
 
 namespace Zabu.Frontend;
 
-/// <summary>The three font resources, one per writing system.</summary>
+/// <summary>The fonts by role: each language's own (see <see cref="Languages"/>), and the Latin one for names, numbers and codes.</summary>
 public static class Fonts
 {
-    public const string SinhalaPath = "Fonts/Sinhala_1 SDF", EnglishPath = "Fonts/English_1 SDF", TamilPath = "Fonts/Tamil_1 SDF";
+    public const string EnglishPath = "Fonts/English_1 SDF";
 
     private static ResourceStore Res => GameHost.Current!.Resources;
-    public static FontAsset Sinhala => Res.LoadFont(SinhalaPath);
     public static FontAsset English => Res.LoadFont(EnglishPath);
-    public static FontAsset Tamil => Res.LoadFont(TamilPath);
 
     /// <summary>The font for a language code; English for anything else.</summary>
-    public static FontAsset For(string language) => language switch
-    {
-        LanguageManagerScript.SN => Sinhala,
-        LanguageManagerScript.TM => Tamil,
-        _ => English,
-    };
-
-    public static FontAsset ForStoredLanguage() => For(PlayerPrefs.GetString(PlayerPrefabKeys.Language));
+    public static FontAsset For(string language) => Languages.OrEnglish(language).Font(Res);
 }
 
 /// <summary>
@@ -33,16 +24,11 @@ public sealed class TextStyle : Component
 
     protected override void Awake()
     {
-        switch (PlayerPrefs.GetString(PlayerPrefabKeys.Language))
-        {
-            case LanguageManagerScript.EN: SetEnglish(); break;
-            case LanguageManagerScript.SN: SetSinhala(); break;
-            case LanguageManagerScript.TM: SetTamil(); break;
-            // Any other value keeps the font the label was designed with.
-        }
+        // Any value that is no language's keeps the font the label was designed with.
+        if (text != null && Languages.Find(PlayerPrefs.GetString(PlayerPrefabKeys.Language)) is { } language)
+            text.font = language.Font(gameObject.scene!.host.Resources);
     }
 
-    public void SetSinhala() { if (text != null) text.font = Fonts.Sinhala; }
+    /// <summary>For a player's own name: typed in Latin letters whatever the language.</summary>
     public void SetEnglish() { if (text != null) text.font = Fonts.English; }
-    public void SetTamil() { if (text != null) text.font = Fonts.Tamil; }
 }

@@ -6,6 +6,8 @@ namespace Zabu.Multiplayer.Lan;
 /// <summary>The network popup: host a table or join one, or go back to the menu.</summary>
 public sealed class NetworkPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? nwConnPopupTitle, Discription, StartBtnText, JoinBtnText, BackBtnText;
     public Button? startButton;
     public SoundManager? soundManager;
@@ -19,14 +21,14 @@ public sealed class NetworkPopupScript : Component
         {
             _filled = true;
             // The LAN scene's load of the string table.
-            LanguageManagerScript.LoadLanguageStrings();
-            if (nwConnPopupTitle != null) nwConnPopupTitle.text = LanguageManagerScript.Get("play_with_frnds");
+            Strings.Load();
+            if (nwConnPopupTitle != null) nwConnPopupTitle.text = Strings.Get("play_with_frnds");
             if (Discription != null)
-                Discription.text = LanguageManagerScript.Get("nw_con_popup_dis1") + "\n\n" + LanguageManagerScript.Get("nw_con_popup_dis2") + "\n\n" +
-                    LanguageManagerScript.Get("nw_con_popup_dis3") + "\n\n" + LanguageManagerScript.Get("nw_con_popup_dis4");
-            if (StartBtnText != null) StartBtnText.text = LanguageManagerScript.Get("start");
-            if (JoinBtnText != null) JoinBtnText.text = LanguageManagerScript.Get("join");
-            if (BackBtnText != null) BackBtnText.text = LanguageManagerScript.Get("back");
+                Discription.text = Strings.Get("nw_con_popup_dis1") + "\n\n" + Strings.Get("nw_con_popup_dis2") + "\n\n" +
+                    Strings.Get("nw_con_popup_dis3") + "\n\n" + Strings.Get("nw_con_popup_dis4");
+            if (StartBtnText != null) StartBtnText.text = Strings.Get("start");
+            if (JoinBtnText != null) JoinBtnText.text = Strings.Get("join");
+            if (BackBtnText != null) BackBtnText.text = Strings.Get("back");
         }
         if (startButton != null) startButton.interactable = true;
         soundManager?.playInfoPopupApperSound();
@@ -36,18 +38,20 @@ public sealed class NetworkPopupScript : Component
 
     private void Leave()
     {
-        if (_leaving || SceneChange.inProgress) return;
+        if (_leaving || this.Game().SceneChange.inProgress) return;
         _leaving = true;
         LoadScene(GlobalData.MAIN_MENU_SCENE);
     }
 
     // On the scene, not on this popup: hiding the popup during the fade must not cancel the change.
-    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
 }
 
 /// <summary>Shown on a joiner once connected, until its table starts; its Back leaves the host and opens the lobby afresh.</summary>
 public sealed class ClientJoinStatusPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? Title, Discription, BackBtnText;
     public SoundManager? soundManager;
     public Animator? sceneTransisionAnim;
@@ -56,7 +60,7 @@ public sealed class ClientJoinStatusPopupScript : Component
     /// <summary>A fresh LAN scene: this machine's connection and its waiting table go with the old one.</summary>
     public void BackBtnClickEvt()
     {
-        if (!SceneChange.inProgress && gameObject.scene is { } scene) SceneChange.Start(sceneTransisionAnim, scene.name);
+        if (!this.Game().SceneChange.inProgress && gameObject.scene is { } scene) this.Game().SceneChange.Start(sceneTransisionAnim, scene.name);
     }
 
     protected override void OnEnable()
@@ -64,9 +68,9 @@ public sealed class ClientJoinStatusPopupScript : Component
         if (!_filled)
         {
             _filled = true;
-            if (Title != null) Title.text = LanguageManagerScript.Get("join_success");
-            if (Discription != null) Discription.text = LanguageManagerScript.Get("wait_game_start");
-            if (BackBtnText != null) BackBtnText.text = LanguageManagerScript.Get("back");
+            if (Title != null) Title.text = Strings.Get("join_success");
+            if (Discription != null) Discription.text = Strings.Get("wait_game_start");
+            if (BackBtnText != null) BackBtnText.text = Strings.Get("back");
         }
         soundManager?.playConnSuccessPopupSound();
     }
@@ -79,6 +83,8 @@ public sealed class ClientJoinStatusPopupScript : Component
 /// </summary>
 public sealed class ClientConnErrorPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? Title, Discription, MainMenuBtnText, RejoinBtnText;
     public Button? RejoinBtn;
     public GameObject? MainMenuBtn;
@@ -113,28 +119,28 @@ public sealed class ClientConnErrorPopupScript : Component
 
     private void Fill()
     {
-        if (Title != null) Title.text = LanguageManagerScript.Get("conn_fail");
+        if (Title != null) Title.text = Strings.Get("conn_fail");
         // The long list of the first builds reads from the left; a cause of a line or two stands in the middle.
         if (Discription != null) Discription.alignment = cause == LanFailure.Lost ? TextAlignment.Left : TextAlignment.Center;
         if (Discription != null) Discription.text = cause switch
         {
-            LanFailure.CannotHost => LanguageManagerScript.Get("conn_err_cannot_host"),
-            LanFailure.TableFull => LanguageManagerScript.Get("conn_err_full"),
-            LanFailure.GameStarted => LanguageManagerScript.Get("conn_err_started"),
-            LanFailure.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManagerScript.Get("conn_err_no_host"), _noAnswerSeconds),
-            LanFailure.SeatBusy => LanguageManagerScript.Get("conn_err_seat_busy"),
-            LanFailure.HostLeft => LanguageManagerScript.Get("conn_err_host_left"),
-            _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : LanguageManagerScript.Get(p))),
+            LanFailure.CannotHost => Strings.Get("conn_err_cannot_host"),
+            LanFailure.TableFull => Strings.Get("conn_err_full"),
+            LanFailure.GameStarted => Strings.Get("conn_err_started"),
+            LanFailure.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("conn_err_no_host"), _noAnswerSeconds),
+            LanFailure.SeatBusy => Strings.Get("conn_err_seat_busy"),
+            LanFailure.HostLeft => Strings.Get("conn_err_host_left"),
+            _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : Strings.Get(p))),
         };
-        if (MainMenuBtnText != null) MainMenuBtnText.text = LanguageManagerScript.Get("back_to_main");
-        if (RejoinBtnText != null) RejoinBtnText.text = LanguageManagerScript.Get("rejoin");
+        if (MainMenuBtnText != null) MainMenuBtnText.text = Strings.Get("back_to_main");
+        if (RejoinBtnText != null) RejoinBtnText.text = Strings.Get("rejoin");
         RejoinBtn?.gameObject.SetActive(canRejoin);
         if (MainMenuBtn != null) MainMenuBtn.rect.anchoredPosition = MainMenuBtn.rect.anchoredPosition with { X = canRejoin ? -300 : 0 };
     }
 
     public void BackToMainClickEvt()
     {
-        if (_leaving || SceneChange.inProgress) return;
+        if (_leaving || this.Game().SceneChange.inProgress) return;
         _leaving = true;
         LoadScene(GlobalData.MAIN_MENU_SCENE);
     }
@@ -144,9 +150,9 @@ public sealed class ClientConnErrorPopupScript : Component
     {
         if (_leaving || !canRejoin) return;
         _leaving = true;
-        LanRejoin.pendingCode = LanRejoin.lastCode;
+        this.Game().RejoinCode = this.Game().LastJoinCode;
         LoadScene(GlobalData.MULTI_PLAYER_SCENE);
     }
 
-    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
 }

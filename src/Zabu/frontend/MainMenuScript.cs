@@ -9,7 +9,8 @@ public sealed class MainMenuScript : Component
 {
     public Animator? sceneTransisionAnim;
     public SoundManager? soundManager;
-    public GameObject? zabuLogoSn, zabuLogoEn, zabuLogoTm;
+    /// <summary>The logo in each language's script, by language code; the English one for any other stored value.</summary>
+    public Dictionary<string, GameObject> zabuLogos = new(StringComparer.Ordinal);
     public Label? singleplayBtnText, multiplayBtnText, aboutBtnText, continueGameBtnText;
     /// <summary>"Continue the game": shown while a single-player game was left unfinished.</summary>
     public GameObject? continueGameBtn;
@@ -36,11 +37,11 @@ public sealed class MainMenuScript : Component
             return;
         }
         menuContent?.SetActive(true);
-        LanguageManagerScript.LoadLanguageStrings();
+        var game = this.Game();
+        game.Strings.Load();
         var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
-        zabuLogoSn?.SetActive(lang == LanguageManagerScript.SN);
-        zabuLogoTm?.SetActive(lang == LanguageManagerScript.TM);
-        zabuLogoEn?.SetActive(lang is not (LanguageManagerScript.SN or LanguageManagerScript.TM));
+        var shown = Languages.OrEnglish(lang).code;
+        foreach (var (code, logo) in zabuLogos) logo.SetActive(code == shown);
         var font = Fonts.For(lang);
         SetButtonLabel(singleplayBtnText, font, "singleplay");
         SetButtonLabel(multiplayBtnText, font, "multiplay");
@@ -52,11 +53,11 @@ public sealed class MainMenuScript : Component
         soundManager?.playMainMenuBgSound();
     }
 
-    private static void SetButtonLabel(Label? label, FontAsset font, string key)
+    private void SetButtonLabel(Label? label, FontAsset font, string key)
     {
         if (label == null) return;
         label.font = font;
-        label.text = LanguageManagerScript.Get(key);
+        label.text = this.Game().Strings.Get(key);
     }
 
     /// <summary>
@@ -66,7 +67,7 @@ public sealed class MainMenuScript : Component
     /// </summary>
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || SceneChange.inProgress) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || this.Game().SceneChange.inProgress) return;
         bool firstRun = !PlayerPrefs.HasKey(PlayerPrefabKeys.Language);
         if (!firstRun && gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
         Application.Quit();
@@ -75,7 +76,7 @@ public sealed class MainMenuScript : Component
     /// <summary>Takes the game left unfinished up again at the single-player table.</summary>
     public void ContinueGameClickEvt()
     {
-        SavedGame.continueAsked = true;
+        this.Game().ContinueAsked = true;
         LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
     }
 
@@ -124,7 +125,7 @@ public sealed class MainMenuScript : Component
     public void PrintPlayer() =>
         Debug.Log($"player name: {PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName)}, picture: {PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)}");
 
-    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
 }
 
 /// <summary>The language popup's own part: its cue each time it appears.</summary>

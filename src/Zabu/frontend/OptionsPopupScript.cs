@@ -13,6 +13,8 @@ namespace Zabu.Frontend;
 /// </summary>
 public sealed class OptionsPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? Title, PlayersLbl, ClassicName, ClassicDis, ExpertName, ExpertDis, CloseBtnTxt;
     public Image? ClassicFace, ExpertFace;
     public Label? SpeedLbl, AutoContinueLbl, MusicLbl, EffectsLbl;
@@ -106,5 +108,5 @@ public sealed class OptionsPopupScript : Component
         if (dis != null) dis.color = chosen ? ChosenText : NotChosenText;
     }
 
-    private static void Set(Label? l, string key) { if (l != null) l.text = LanguageManagerScript.Get(key); }
+    private void Set(Label? l, string key) { if (l != null) l.text = Strings.Get(key); }
 }

@@ -7,6 +7,8 @@ namespace Zabu.Frontend;
 /// <summary>The profile popup: a name and a picture are needed before either table opens.</summary>
 public sealed class PlayerProfilePopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public static readonly Color HighlightColor = new(1f, 0.9490196f, 0.5058824f, 1f);
     public static readonly Color PlainColor = new(0.9607843f, 0.9607843f, 0.9607843f, 1f);
 
@@ -29,7 +31,7 @@ public sealed class PlayerProfilePopupScript : Component
     {
         if (nameField != null) nameField.onValueChanged += NameEdited;
         // The empty field's hint, as designed into the popup.
-        if (PlayerNameHintTxt != null && PlayerNameHintTxt.text.Length == 0) PlayerNameHintTxt.text = LanguageManagerScript.Get("enter_your_name");
+        if (PlayerNameHintTxt != null && PlayerNameHintTxt.text.Length == 0) PlayerNameHintTxt.text = Strings.Get("enter_your_name");
     }
 
     protected override void OnEnable()
@@ -51,12 +53,12 @@ public sealed class PlayerProfilePopupScript : Component
     {
         PlayerName = v;
         // The red hint has done its job once there is a name to save.
-        if (ValidationTxt != null && v.Trim().Length > 0 && ValidationTxt.text == LanguageManagerScript.Get("enter_your_name")) ValidationTxt.text = "";
+        if (ValidationTxt != null && v.Trim().Length > 0 && ValidationTxt.text == Strings.Get("enter_your_name")) ValidationTxt.text = "";
     }
 
-    private static void SetText(Label? label, string key)
+    private void SetText(Label? label, string key)
     {
-        if (label != null) label.text = LanguageManagerScript.Get(key);
+        if (label != null) label.text = Strings.Get(key);
     }
 
     private IEnumerator FillNameLater()
@@ -72,7 +74,7 @@ public sealed class PlayerProfilePopupScript : Component
             // The name shown counts as given: a player changing only the picture need not retype it.
             PlayerName = stored;
         }
-        else if (PlayerNameHintTxt != null) PlayerNameHintTxt.text = LanguageManagerScript.Get("enter_your_name");
+        else if (PlayerNameHintTxt != null) PlayerNameHintTxt.text = Strings.Get("enter_your_name");
     }
 
     private void Tint(int picId, Color c)
@@ -136,5 +138,5 @@ public sealed class PlayerProfilePopupScript : Component
     public void SetStartSinglePlayerAfterSave() => startSinglePlayerAfterSave = true;
     public void SetStartMultiPlayerAfterSave() => startMultiPlayerAfterSave = true;
 
-    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
 }

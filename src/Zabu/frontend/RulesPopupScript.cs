@@ -8,6 +8,8 @@ namespace Zabu.Frontend;
 /// </summary>
 public sealed class RulesPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     /// <summary>The paragraphs, in the order a new player needs them.</summary>
     public static readonly string[] ParagraphKeys =
         { "rules_deck", "rules_deal", "rules_trumps", "rules_follow", "rules_trumping", "rules_scoring", "rules_sweep" };
@@ -37,12 +39,12 @@ public sealed class RulesPopupScript : Component
     public bool showingKeys { get; private set; }
 
     /// <summary>The whole text as one label shows it: one paragraph a line, so all share one size.</summary>
-    public static string BodyText() => string.Join("\n", ParagraphKeys.Select(k => "•  " + LanguageManagerScript.Get(k)));
+    public static string BodyText(StringTable strings) => string.Join("\n", ParagraphKeys.Select(k => "•  " + strings.Get(k)));
 
     protected override void OnEnable()
     {
-        if (Body != null) Body.text = BodyText();
-        for (int i = 0; i < keyTexts.Length && i < KeyRows.Length; i++) keyTexts[i].text = LanguageManagerScript.Get(KeyRows[i].textKey);
+        if (Body != null) Body.text = BodyText(Strings);
+        for (int i = 0; i < keyTexts.Length && i < KeyRows.Length; i++) keyTexts[i].text = Strings.Get(KeyRows[i].textKey);
         ShowPage(false);
         soundManager?.playInfoPopupApperSound();
     }
@@ -55,7 +57,7 @@ public sealed class RulesPopupScript : Component
         showingKeys = keys;
         Body?.gameObject.SetActive(!keys);
         keysPage?.SetActive(keys);
-        if (Title != null) Title.text = LanguageManagerScript.Get(keys ? "keys_title" : "rules");
-        if (PageBtnTxt != null) PageBtnTxt.text = LanguageManagerScript.Get(keys ? "rules" : "keys_title");
+        if (Title != null) Title.text = Strings.Get(keys ? "keys_title" : "rules");
+        if (PageBtnTxt != null) PageBtnTxt.text = Strings.Get(keys ? "rules" : "keys_title");
     }
 }

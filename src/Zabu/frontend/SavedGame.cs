@@ -17,9 +17,6 @@ public static class SavedGame
     // One store per running game: tests run many games in one process, each on its own settings.
     private static readonly ConditionalWeakTable<GameHost, DataFile> Files = new();
 
-    /// <summary>Set by the menu's continue button; the next single-player table takes the saved game up.</summary>
-    public static bool continueAsked { get; set; }
-
     private static DataFile? File()
     {
         var host = GameHost.Current;

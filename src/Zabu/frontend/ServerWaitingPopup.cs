@@ -12,11 +12,6 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class ServerWaitingPopup : Component
 {
-    /// <summary>What new popups ask for the machine's addresses; tests put their own lists here.</summary>
-    public static IHostAddressSource DefaultAddressSource { get; set; } = new SystemHostAddressSource();
-    /// <summary>An address that overrides the choice (ZABU_LAN_ADDRESS), for tests and demo runs.</summary>
-    public static string? DefaultAddressOverride { get; set; } = Environment.GetEnvironmentVariable("ZABU_LAN_ADDRESS");
-
     public Label? Title, discription1, discription2, discription3, startBtnText, backBtnText;
     public Label? ipAddress;
     public Button? startButton;
@@ -26,11 +21,13 @@ public sealed class ServerWaitingPopup : Component
     public Dictionary<string, string> IpAddressCharMap = new(StringComparer.Ordinal);
     public SoundManager? soundManager;
 
-    public IHostAddressSource addressSource = DefaultAddressSource;
-    public string? addressOverride = DefaultAddressOverride;
+    /// <summary>Where the machine's addresses come from; the lobby gives the popup its game's (<see cref="GameContext.AddressSource"/>).</summary>
+    public IHostAddressSource addressSource = new SystemHostAddressSource();
+    /// <summary>An address that overrides the choice; the lobby gives the popup its game's (ZABU_LAN_ADDRESS).</summary>
+    public string? addressOverride;
 
     /// <summary>Shown instead of a code when this machine has no address to give.</summary>
-    public static string NoNetwork => LanguageManagerScript.Get("lobby_no_network");
+    public static string NoNetwork(StringTable strings) => strings.Get("lobby_no_network");
     private bool _filled;
 
     protected override void OnEnable()
@@ -40,14 +37,14 @@ public sealed class ServerWaitingPopup : Component
         var code = GetConnectionCode();
         if (code.Length == 0)
         {
-            if (ipAddress != null) ipAddress.text = NoNetwork;
+            if (ipAddress != null) ipAddress.text = NoNetwork(Strings);
         }
         else if (ipAddress != null) ipAddress.text = code;
         // The host alone cannot start; the session manager unlocks the button when a joiner arrives.
         if (startButton != null) startButton.interactable = false;
         for (int i = 0; i < 4; i++)
         {
-            if (PlayerNames[i] is { } l) l.text = NetworkManagerZabu.WaitingText;
+            if (PlayerNames[i] is { } l) l.text = NetworkManagerZabu.WaitingText(Strings);
             ProfPicIDs[i]?.SetSprite(NetworkManagerZabu.EmptyPicture);
         }
         if (_filled) return;
@@ -60,9 +57,11 @@ public sealed class ServerWaitingPopup : Component
         Set(backBtnText, "back");
     }
 
-    private static void Set(Label? l, string key)
+    private StringTable Strings => this.Game().Strings;
+
+    private void Set(Label? l, string key)
     {
-        if (l != null) l.text = LanguageManagerScript.Get(key);
+        if (l != null) l.text = Strings.Get(key);
     }
 
     private void Trace(string line)

@@ -15,6 +15,8 @@ namespace Zabu.Frontend;
 /// </summary>
 public sealed class SettingsNotice : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public GameObject? panel;
     public Label? noticeTxt;
     public const float ShowFor = 8f;
@@ -67,9 +69,9 @@ public sealed class SettingsNotice : Component
     };
 
     /// <summary>The text a notice shows: the player's language, else English.</summary>
-    public static string Text(Notice n)
+    public static string Text(StringTable strings, Notice n)
     {
-        var text = LanguageManagerScript.Get(n.key);
+        var text = strings.Get(n.key);
         if (text == n.key && English.TryGetValue(n.key, out var english)) text = english;
         return text.Replace("{0}", n.detail, StringComparison.Ordinal);
     }
@@ -83,7 +85,7 @@ public sealed class SettingsNotice : Component
         if (_showing != null || host.Notices.Next() is not { } next) return;
         _showing = next;
         _shownFor = 0;
-        if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = Text(next); }
+        if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = Text(Strings, next); }
         Debug.Log($"settings notice shown: {next.key}");
     }
 

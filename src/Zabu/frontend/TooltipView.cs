@@ -9,6 +9,8 @@ namespace Zabu.Frontend;
 /// </summary>
 public sealed class TooltipView : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public GameObject? panel;
     public Label? text;
     public float padding = 26, gap = 14, maxWidth = 1100;
@@ -21,7 +23,7 @@ public sealed class TooltipView : Component
     {
         if (ReferenceEquals(tip, _showing) || panel == null || text == null || tip.button == null) return;
         _showing = tip;
-        text.text = LanguageManagerScript.Get(tip.textKey);
+        text.text = Strings.Get(tip.textKey);
         // Shown before it is measured: its language's font comes with its first showing.
         panel.SetActive(true);
         float h = panel.rect.sizeDelta.Y;

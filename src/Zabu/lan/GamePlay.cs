@@ -129,7 +129,7 @@ public sealed class GamePlay : GamePlayBase
         // starts it a card gate later than the host, and the next turn must not open before
         // its last flight has landed.
         if (imTheServer) host?.SendDueSnapshots();
-        if (AnimTimer.IsAnimTimerRunning || _collecting || commandMsgQueue.Count == 0) return;
+        if (this.Game().AnimTimerRunning || _collecting || commandMsgQueue.Count == 0) return;
         // A joiner's own player object may come a little after its table wakes (a slow link);
         // until then nothing can be told apart as its own, so the queue waits for it.
         myPlayer ??= PlayerBehaviour.LocalPlayer;
@@ -269,7 +269,7 @@ public sealed class GamePlay : GamePlayBase
         if (i - 1 < computerTags.Count) computerTags[i - 1].SetActive(byComputer);
         int pic = PlayerIdProfPicMap[seat];
         if (i < PlayerPicGameObjs.Count) PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (byComputer || pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
-        if (notice) this.notice?.Show(string.Format(CultureInfo.InvariantCulture, LanguageManagerScript.Get(byComputer ? "lan_player_dropped" : "lan_player_back"), name));
+        if (notice) this.notice?.Show(string.Format(CultureInfo.InvariantCulture, this.Game().Strings.Get(byComputer ? "lan_player_dropped" : "lan_player_back"), name));
     }
 
     public override void FillPriorityCardArrForTrumbSuite(int suit)

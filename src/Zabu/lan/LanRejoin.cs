@@ -25,12 +25,6 @@ public static class LanRejoin
     {
         if (PlayerPrefs.HasKey(PlayerPrefabKeys.LanSeatToken)) PlayerPrefs.DeleteKey(PlayerPrefabKeys.LanSeatToken);
     }
-
-    /// <summary>A code to join as soon as the LAN scene opens again: the error popup's Rejoin.</summary>
-    public static string? pendingCode { get; set; }
-
-    /// <summary>The code this machine last joined with.</summary>
-    public static string? lastCode { get; set; }
 }
 
 /// <summary>The host's token for one joiner's seat, sent to that machine alone when the game starts.</summary>

@@ -16,11 +16,6 @@ public sealed class LobbyAutoPlay : Component
     private double _nextAt;
     private bool _done;
 
-    /// <summary>The demo's mode, ZABU_LAN unless a tool sets another.</summary>
-    public static string? Mode { get; set; } = Environment.GetEnvironmentVariable("ZABU_LAN");
-
-    public static LobbyAutoPlay? FromEnvironment() => Parse(Mode);
-
     public static LobbyAutoPlay? Parse(string? mode)
     {
         if (string.IsNullOrWhiteSpace(mode)) return null;

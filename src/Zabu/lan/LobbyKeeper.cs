@@ -30,7 +30,7 @@ public sealed class LobbyKeeper : Component
     protected override void Update()
     {
         Keep();
-        if (!Input.GetKeyDown(KeyCode.Escape) || SceneChange.inProgress) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || this.Game().SceneChange.inProgress) return;
         // The popup drawn last is the one on top.
         for (int i = popups.Count - 1; i >= 0; i--)
         {

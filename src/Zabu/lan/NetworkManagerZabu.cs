@@ -16,7 +16,7 @@ namespace Zabu.Multiplayer.Lan;
 public sealed class NetworkManagerZabu : NetworkManager
 {
     /// <summary>A free lobby slot's name, in the player's language.</summary>
-    public static string WaitingText => LanguageManagerScript.Get("lobby_waiting");
+    public static string WaitingText(StringTable strings) => strings.Get("lobby_waiting");
     public const string EmptyPicture = "Images/ProfPics/ProfPic";
     public const int MaxPictureNumber = 100;
     /// <summary>Seconds (on the network's clock) a connection may take to introduce itself before it is closed.</summary>
@@ -329,7 +329,7 @@ public sealed class NetworkManagerZabu : NetworkManager
         int slot = Array.IndexOf(PlayerSlots, id);
         if (slot >= 0)
         {
-            if (PlayerNames[slot] is { } nameLabel) nameLabel.text = WaitingText;
+            if (PlayerNames[slot] is { } nameLabel) nameLabel.text = WaitingText(this.Game().Strings);
             ProfPicIDs[slot]?.SetSprite(EmptyPicture);
             PlayerSlots[slot] = -1;
         }

@@ -97,7 +97,7 @@ public sealed class TableSeating
                     if (style != null) style.SetEnglish();
                     label.text = name;
                 }
-                else if (i > 0) label.text = LanguageManagerScript.Get(SeatNameKeys[i]);
+                else if (i > 0) label.text = t.Game().Strings.Get(SeatNameKeys[i]);
             }
             int pic = t.PlayerIdProfPicMap[seat];
             if (i < t.PlayerPicGameObjs.Count) t.PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
@@ -113,6 +113,6 @@ public sealed class TableSeating
         string name = _table.PlayerIdPlayerNameMap[seat];
         int pic = _table.PlayerIdProfPicMap[seat];
         bool bot = name.Length == 0;
-        return (bot, bot ? LanguageManagerScript.Get(SeatNameKeys[seat - 1]) : name, pic == -1 ? 100 : pic);
+        return (bot, bot ? _table.Game().Strings.Get(SeatNameKeys[seat - 1]) : name, pic == -1 ? 100 : pic);
     }
 }

@@ -166,6 +166,9 @@ public sealed class GameRecordStore : IDisposable
     /// <summary>The schema version the file is at.</summary>
     public int Version => Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
 
+    // Process-wide on purpose: two games of one process may share a folder (the second one only
+    // reads it), and two set-asides within the same second must never pick the same name.
+    // Only ever changed through Interlocked.
     private static int _asideCount;
 
     /// <summary>Moves the file (and its journal, which belongs to it) aside as records.db.damaged-(time)-(n); null when it cannot.</summary>

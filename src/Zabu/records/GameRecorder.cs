@@ -16,7 +16,10 @@ public sealed class GameRecorder
     public string gameId { get; set; } = NewId();
 
     /// <summary>When the game began (wall time); a game taken up again keeps the first start, already written.</summary>
-    public DateTimeOffset startedAt { get; set; } = GameRecords.Clock.GetUtcNow();
+    public DateTimeOffset startedAt { get; set; }
+
+    /// <summary>A game starting now by the clock given (the wall clock by default).</summary>
+    public GameRecorder(TimeProvider? clock = null) => startedAt = (clock ?? TimeProvider.System).GetUtcNow();
 
     public static string NewId() => Guid.NewGuid().ToString("N");
 

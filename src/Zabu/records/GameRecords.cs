@@ -12,28 +12,27 @@ public static class GameRecords
 {
     private static readonly ConditionalWeakTable<SettingsStore, Task<GameRecordStore>> Open = new();
 
-    /// <summary>The wall clock new records date their games by; tests set their own.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
     /// <summary>The record of the running game's settings, or null outside a game.</summary>
-    public static GameRecordStore? Current => GameHost.Current?.Settings is { } s ? For(s) : null;
+    public static GameRecordStore? Current => GameHost.Current is { } h ? Of(GameContext.Of(h)) : null;
 
-    /// <summary>Starts opening the record of these settings in the background, if it is not open yet.</summary>
-    public static void OpenSoon(SettingsStore settings) => Opening(settings, background: true);
+    /// <summary>The record of a game's settings, dated by the game's record clock.</summary>
+    public static GameRecordStore Of(GameContext game) => For(game.host.Settings, game.RecordClock);
 
-    /// <summary>The record of these settings, waiting for it to open when it is still opening.</summary>
-    public static GameRecordStore For(SettingsStore settings) => Opening(settings, background: false).Result;
+    /// <summary>Starts opening the record of a game's settings in the background, if it is not open yet.</summary>
+    public static void OpenSoon(GameContext game) => Opening(game.host.Settings, game.RecordClock, background: true);
+
+    /// <summary>The record of these settings, waiting for it to open when it is still opening; the clock dates it if it opens now.</summary>
+    public static GameRecordStore For(SettingsStore settings, TimeProvider? clock = null) => Opening(settings, clock ?? TimeProvider.System, background: false).Result;
 
     /// <summary>The record, if it has finished opening; never waits.</summary>
     public static GameRecordStore? IfOpen(SettingsStore settings) =>
         Open.TryGetValue(settings, out var t) && t.IsCompletedSuccessfully ? t.Result : null;
 
-    private static Task<GameRecordStore> Opening(SettingsStore settings, bool background)
+    private static Task<GameRecordStore> Opening(SettingsStore settings, TimeProvider clock, bool background)
     {
         lock (Open)
         {
             if (Open.TryGetValue(settings, out var t)) return t;
-            var clock = Clock;
             Func<GameRecordStore> open = settings.filePath is { } file
                 ? () => GameRecordStore.Open(Path.Combine(Path.GetDirectoryName(file)!, GameRecordStore.FileName),
                     mayRepair: settings.trouble != SettingsTrouble.InUse, clock)

@@ -28,6 +28,7 @@ public sealed class LobbyPopups
 
     public static LobbyPopups Build(GameObject canvas, GameObject lanTable, Action setImServer)
     {
+        var game = canvas.Game();
         var sound = canvas.GetComponentInChildren<SoundManager>() ?? SoundManager.Create(canvas);
         var managerGo = new GameObject("NetworkManager", canvas);
         var nm = new NetworkManagerZabu { soundManager = sound };
@@ -52,7 +53,7 @@ public sealed class LobbyPopups
         (_, startBtn, np.StartBtnText) = TextButton(network, "StartBtn", 0.5f, 0, -400, 110, 340, 120, Accent, Cream, () =>
         {
             // The scene is on its way out (its back was pressed): nothing more starts here.
-            if (SceneChange.inProgress) return;
+            if (game.SceneChange.inProgress) return;
             startBtn!.interactable = false;
             if (!nm.StartHost())
             {
@@ -68,7 +69,7 @@ public sealed class LobbyPopups
         np.startButton = startBtn;
         (_, _, np.JoinBtnText) = TextButton(network, "JoinBtn", 0.5f, 0, 0, 110, 340, 120, Blue, Cream, () =>
         {
-            if (SceneChange.inProgress) return;
+            if (game.SceneChange.inProgress) return;
             Hide(network);
             Show(join);
         });
@@ -77,7 +78,7 @@ public sealed class LobbyPopups
         network.AddComponent(np);
 
         // Server waiting popup: code, four slots, start and back.
-        var sw = new ServerWaitingPopup { soundManager = sound, debugTrace = traceLabel };
+        var sw = new ServerWaitingPopup { soundManager = sound, debugTrace = traceLabel, addressSource = game.AddressSource, addressOverride = game.AddressOverride };
         sw.Title = StyledText(At(waiting, "Title", 0.5f, 1, 0, -75, 1400, 100), "Text", 60, Accent, bold: true);
         sw.discription1 = StyledText(At(waiting, "Description1", 0.5f, 1, 0, -170, 1400, 70), "Text", 36, Ink);
         var codeBox = At(waiting, "Code", 0.5f, 1, 0, -275, 760, 110);
@@ -92,7 +93,7 @@ public sealed class LobbyPopups
             var pic = At(slot, "Pic", 0.5f, 1, 0, -100, 160, 160);
             sw.ProfPicIDs[i] = Picture(pic, NetworkManagerZabu.EmptyPicture, preserveAspect: true);
             // Names are shown as typed: never read as markup, always in a font with every script.
-            sw.PlayerNames[i] = Text(At(slot, "Name", 0.5f, 0, 0, 45, 300, 70), NetworkManagerZabu.WaitingText, 34, Ink, bold: true);
+            sw.PlayerNames[i] = Text(At(slot, "Name", 0.5f, 0, 0, 45, 300, 70), NetworkManagerZabu.WaitingText(game.Strings), 34, Ink, bold: true);
         }
         sw.discription3 = StyledText(At(waiting, "Description3", 0.5f, 0, 0, 212, 1400, 90), "Text", 32, Ink);
         Button? hostStart = null;
@@ -173,7 +174,7 @@ public sealed class LobbyPopups
         error.AddComponent(ce);
 
         managerGo.AddComponent(nm);
-        if (ZabuGame.AutoPlay && LobbyAutoPlay.FromEnvironment() is { } demo) managerGo.AddComponent(demo);
+        if (game.AutoPlay && LobbyAutoPlay.Parse(game.LobbyMode) is { } demo) managerGo.AddComponent(demo);
         var keeper = new LobbyKeeper();
         keeper.popups.AddRange([(network, networkBack), (waiting, waitingBack), (join, joinBack), (status, statusBack), (error, errorBack)]);
         // The table's controls that answer over any popup would lie over these ones, and answer through them;
@@ -186,7 +187,7 @@ public sealed class LobbyPopups
 
         ShowBg(bg);
         // Back from the error popup's Rejoin, the join popup joins the same code at once.
-        Show(LanRejoin.pendingCode != null ? join : network);
+        Show(game.RejoinCode != null ? join : network);
         return new LobbyPopups
         {
             PopupBg = bg, NetworkPopup = network, ServerWaitingPopup = waiting, ClientJoinPopup = join, ClientConnSuccessPopup = status,

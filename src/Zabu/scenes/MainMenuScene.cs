@@ -12,6 +12,7 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
+        var game = scene.Game();
         Animator? transition0 = null;
         Func<Animator?> transitionFor = () => transition0;
         var root = scene.root;
@@ -23,15 +24,14 @@ public static class MainMenuScene
         var sound = SoundManager.Create(root);
 
         // The record of games opens beside the first frame; its notice, if any, comes once it has.
-        Zabu.Records.GameRecords.OpenSoon(GameHost.Current!.Settings);
+        Zabu.Records.GameRecords.OpenSoon(game);
         var menuGo = Node(root, "MainMenu");
         var menu = menuGo.AddComponent(new MainMenuScript { soundManager = sound });
 
         var content = Stretch(safe, "Menu");
         menu.menuContent = content;
-        menu.zabuLogoEn = LogoImage(content, "LogoEn", "Images/MainMenu/LogoEn");
-        menu.zabuLogoSn = LogoImage(content, "LogoSn", "Images/MainMenu/LogoSn");
-        menu.zabuLogoTm = LogoImage(content, "LogoTm", "Images/MainMenu/LogoTm");
+        foreach (var language in Languages.All)
+            menu.zabuLogos[language.code] = LogoImage(content, "Logo" + language.pictureSuffix, "Images/MainMenu/Logo" + language.pictureSuffix);
 
         var cream = Cream;
         // Shown above the others only while there is a game to go on with.
@@ -41,7 +41,7 @@ public static class MainMenuScene
         var (spGo, _, sp) = TextButton(content, "SinglePlayerBtn", 0.5f, 0.5f, 0, -40, 600, 120, Accent, cream, menu.SinglePlayerClickEvt, 48);
         var (mpGo, mpButton, mp) = TextButton(content, "MultiPlayerBtn", 0.5f, 0.5f, 0, -190, 600, 120, Accent, cream, menu.MultiPlayerClickEvt, 48);
         // Offered only by a build that has the network table.
-        mpButton.interactable = GameHost.Current!.HasScene(GlobalData.MULTI_PLAYER_SCENE);
+        mpButton.interactable = scene.host.HasScene(GlobalData.MULTI_PLAYER_SCENE);
         var (abGo, _, ab) = TextButton(content, "AboutBtn", 0.5f, 0.5f, 0, -340, 600, 120, Gold, Ink, () => { }, 48);
         (menu.singleplayBtnText, menu.multiplayBtnText, menu.aboutBtnText, menu.continueGameBtnText) = (sp, mp, ab, cg);
         menu.continueGameBtn = continueGo;
@@ -53,7 +53,7 @@ public static class MainMenuScene
         var popupBg = PopupBackground(root);
         menu.popupBg = popupBg;
 
-        // Language popup: the three choices are written in their own scripts, since no language is known yet.
+        // Language popup: the choices are written in their own scripts, since no language is known yet.
         var lang = Popup(root, "LanguagePopup", 1100, 480);
         lang.AddComponent(new LanguagePopupScript { soundManager = sound });
         // The title row and the choices sit in the popup's middle, with equal room above and below.
@@ -62,9 +62,10 @@ public static class MainMenuScene
         // Before a language is chosen the title names the choice in all three; fallback fonts draw each script.
         var langTitle = Text(At(lang, "Title", 0.5f, 1, 90, -145, 700, 100), "භාෂාව · Language · மொழி", 46, Accent, bold: true, font: Fonts.English);
         langTitle.enableWordWrapping = false;
-        LanguageChoice(lang, "SinhalaBtn", -340, "සිංහල", Fonts.Sinhala, LanguageManagerScript.SN, menu);
-        LanguageChoice(lang, "EnglishBtn", 0, "English", Fonts.English, LanguageManagerScript.EN, menu);
-        LanguageChoice(lang, "TamilBtn", 340, "தமிழ்", Fonts.Tamil, LanguageManagerScript.TM, menu);
+        // A row in the popup's middle: three at 340 apart, more closer together so the row still fits.
+        int count = Languages.All.Count;
+        float step = Math.Min(340, 1020f / count);
+        for (int i = 0; i < count; i++) LanguageChoice(lang, Languages.All[i], (i - (count - 1) / 2f) * step, Math.Min(300, step - 40), menu);
         menu.languagePopup = lang;
         var (langClose, langCloseBtn, _) = IconButton(lang, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", () => { Hide(lang); HideBg(popupBg); }, Accent, tip: "options_close");
         menu.languagePopupCloseBtn = langClose;
@@ -89,7 +90,7 @@ public static class MainMenuScene
         IconButton(content, "OptionsBtn", 1, 1, -350, -90, 110, "Images/Icons/Options", () => { Show(options); ShowBg(popupBg); }, backing: Accent, tip: "options_title");
         // The record of past games, beside the options.
         var (_, _, statsCaption) = TextButton(content, "StatisticsBtn", 1, 1, -590, -90, 320, 100, Accent, cream,
-            () => SceneChange.Start(transitionFor(), Zabu.Summary.StatisticsScript.SceneName), 36);
+            () => game.SceneChange.Start(transitionFor(), Zabu.Summary.StatisticsScript.SceneName), 36);
         // After the menu's own script, whose start loads the language's table.
         menuGo.AddComponent(new StatisticsCaption { caption = statsCaption });
         // Last in the menu, so it lies over the buttons beside it.
@@ -142,15 +143,15 @@ public static class MainMenuScene
         return go;
     }
 
-    private static void LanguageChoice(GameObject popup, string name, float x, string caption, FontAsset font, string code, MainMenuScript menu)
+    private static void LanguageChoice(GameObject popup, Language language, float x, float width, MainMenuScript menu)
     {
-        var (_, _, label) = TextButton(popup, name, 0.5f, 0.5f, x, -85, 300, 130, Accent, Cream, () =>
+        var (_, _, label) = TextButton(popup, language.englishName + "Btn", 0.5f, 0.5f, x, -85, width, 130, Accent, Cream, () =>
         {
-            LanguageManagerScript.LoadLanguageStrings(code);
+            menu.Game().Strings.Load(language.code);
             menu.LanguageBtnClkEvt();
         }, 50);
-        label.font = font;
-        label.text = caption;
+        label.font = language.Font(popup.scene!.host.Resources);
+        label.text = language.nativeName;
         // The caption's own script decides its font, whatever is stored.
         label.gameObject.GetComponent<TextStyle>()!.text = null;
     }
@@ -288,5 +289,5 @@ public static class MainMenuScene
 public sealed class StatisticsCaption : Component
 {
     public Label? caption;
-    protected override void Start() { if (caption != null) caption.text = LanguageManagerScript.Get("stats_title"); }
+    protected override void Start() { if (caption != null) caption.text = this.Game().Strings.Get("stats_title"); }
 }

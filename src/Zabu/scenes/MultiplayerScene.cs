@@ -30,7 +30,7 @@ public static class MultiplayerScene
         gp.trumbWaitingPopup = Banner(parts.root, "TrumbWaitingPopup", out var waitingText);
         gp.trumbWaitingPopup.AddComponent(new TrumbWaitingPopup { waitingText = waitingText, soundManager = parts.sound });
         gp.clientWaitingPopup = Banner(parts.root, "ClientWaitingPopup", out var seatingText);
-        seatingText.text = LanguageManagerScript.Get("wait_game_start");
+        seatingText.text = scene.Game().Strings.Get("wait_game_start");
 
         // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
         // something; before the start that is nothing at all. (Joiners never consult the filter.)
@@ -50,7 +50,7 @@ public static class MultiplayerScene
         {
             var tag = At(gp.PlayerBackgroundObjs[i], "ComputerTag", 0.5f, 1, 0, -158, 196, 44);
             Fill(tag, Ink.WithAlpha(0.88f), 14);
-            StyledText(tag, "Text", 26, Cream, inset: 4, bold: true).text = LanguageManagerScript.Get("lan_seat_computer");
+            StyledText(tag, "Text", 26, Cream, inset: 4, bold: true).text = scene.Game().Strings.Get("lan_seat_computer");
             tag.SetActive(false);
             gp.computerTags.Add(tag);
         }

@@ -33,7 +33,7 @@ public static class SingleplayerScene
     {
         // The seat names below are read while building: from the stored language's table, even when
         // the table is the first scene of the run and no menu has loaded it.
-        LanguageManagerScript.LoadLanguageStrings();
+        scene.Game().Strings.Load();
         var root = scene.root;
         Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
         var sound = SoundManager.Create(root);
@@ -64,7 +64,7 @@ public static class SingleplayerScene
             var pic = At(panel, "Pic", 0.5f, 1, 0, -96, 156, 156);
             var picImg = Picture(pic, i == 0 ? "Images/ProfPics/" + Math.Max(1, PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)) : "Images/ProfPics/100");
             var name = StyledText(At(panel, "Name", 0.5f, 0, 0, 72, 216, 54), "Text", 32, Color.white, bold: true);
-            name.text = LanguageManagerScript.Get(nameKeys[i]);
+            name.text = scene.Game().Strings.Get(nameKeys[i]);
             seatNames.Add(name);
             names.Add(name);
             var badge = At(panel, "Tricks", 1, 1, -14, -14, 70, 70);
@@ -173,7 +173,7 @@ public static class SingleplayerScene
         tableGo.AddComponent(view);
         tableGo.AddComponent(hint);
         tableGo.AddComponent(new TableKeys { table = gp });
-        if (ZabuGame.AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
+        if (scene.Game().AutoPlay) tableGo.AddComponent(new AutoPlayDriver());
         return new TableParts(root, safe, tableGo, sound, popupBg, names);
     }
 

@@ -13,7 +13,7 @@ public static class StatisticsScene
     public static void Build(Scene scene)
     {
         // The texts set while building come from the stored language's table, even as the run's first scene.
-        LanguageManagerScript.LoadLanguageStrings();
+        scene.Game().Strings.Load();
         var root = scene.root;
         Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
         var safe = SafeArea(root);
@@ -65,8 +65,8 @@ public static class StatisticsScene
             s.rowResult[r] = Cell(go, "Result", 45, 0, 190, 40, 26, Gold, true);
             var (_, _, sum) = TextButton(go, "SummaryBtn", 0.5f, 0.5f, 215, 0, 140, 40, Accent, Cream, () => s.SummaryClickEvt(row), 24);
             var (_, _, rev) = TextButton(go, "ReviewBtn", 0.5f, 0.5f, 360, 0, 130, 40, Gold, Ink, () => s.ReviewClickEvt(row), 24);
-            sum.text = LanguageManagerScript.Get("stats_summary");
-            rev.text = LanguageManagerScript.Get("review_btn");
+            sum.text = scene.Game().Strings.Get("stats_summary");
+            rev.text = scene.Game().Strings.Get("review_btn");
             // A row is low: the captions take most of their buttons' height.
             foreach (var c in new[] { sum, rev }) c.gameObject.rect.Stretch(6, 6, 6, 6);
             s.rows[r] = go;
@@ -81,8 +81,8 @@ public static class StatisticsScene
         var legend = plots.Find("Tokens")!;
         var us = Cell(legend, "Us", 250, -180, 110, 36, 26, Blue, true);
         var them = Cell(legend, "Them", 360, -180, 110, 36, 26, Red, true);
-        us.text = LanguageManagerScript.Get("score_us");
-        them.text = LanguageManagerScript.Get("score_them");
+        us.text = scene.Game().Strings.Get("score_us");
+        them.text = scene.Game().Strings.Get("score_them");
 
         (_, _, s.backTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackClickEvt);
         s.review = DealReviewPopup.Build(root, PopupBackground(root));

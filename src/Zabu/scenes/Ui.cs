@@ -18,10 +18,6 @@ public static class Ui
     public static readonly Color Red = Color.FromBytes(196, 54, 48);
     public static readonly Color Blue = Color.FromBytes(44, 96, 190);
 
-    private static Texture2D? _dim;
-    /// <summary>The dimming picture behind popups: half-transparent white, tinted black by its animation.</summary>
-    public static Texture2D DimTexture => _dim ??= Texture2D.Solid(4, 4, new Color(1, 1, 1, 0.62f), "dim");
-
     /// <summary>A grouping object covering its parent, so what is placed in it is placed as in the parent.</summary>
     public static GameObject Node(GameObject parent, string name)
     {
@@ -118,7 +114,7 @@ public static class Ui
     {
         var go = Stretch(parent, name);
         go.rect.Stretch(-40, -40, -40, -40);
-        go.AddComponent(new Image { sprite = DimTexture, color = new Color(0, 0, 0, 0), raycastTarget = true });
+        go.AddComponent(new Image { sprite = parent.Game().DimTexture, color = new Color(0, 0, 0, 0), raycastTarget = true });
         go.AddComponent(new PopupBgShowHideAnim());
         go.SetActive(false);
         return go;

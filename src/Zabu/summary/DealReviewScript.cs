@@ -18,6 +18,8 @@ namespace Zabu.Summary;
 /// </summary>
 public sealed class DealReviewScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public GameObject? popup, popupBg;
     public Label? titleTxt, trumpsTxt, trickTxt, takenTxt, linesTxt, summaryTxt;
     public Image? trumpLogo;
@@ -45,7 +47,7 @@ public sealed class DealReviewScript : Component
         if (deals.Count == 0) return;
         _deals = deals;
         _reviews = new Task<DealReview?>?[deals.Count];
-        for (int i = 0; i < 4; i++) _names[i] = names.Count > i && !string.IsNullOrEmpty(names[i]) ? names[i]! : SeatNames.Of(i);
+        for (int i = 0; i < 4; i++) _names[i] = names.Count > i && !string.IsNullOrEmpty(names[i]) ? names[i]! : SeatNames.Of(Strings, i);
         _deal = Math.Clamp(deal, 0, deals.Count - 1);
         _trick = 0;
         popup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
@@ -131,21 +133,21 @@ public sealed class DealReviewScript : Component
             if (!costly) continue;
             var v = verdict!.Value;
             bestCards[s]?.SetSprite("Images/Cards/" + N(v.BestCard));
-            Set(bestTags[s], LanguageManagerScript.Get("review_best"));
+            Set(bestTags[s], Strings.Get("review_best"));
             if (lines.Length > 0) lines.Append('\n');
             lines.Append(_names[s]).Append(": ");
-            lines.Append(LanguageManagerScript.Get(v.OurSide ? "review_cost_ours" : "review_cost_theirs")
-                .Replace("{0}", CardName(v.BestCard), StringComparison.Ordinal)
+            lines.Append(Strings.Get(v.OurSide ? "review_cost_ours" : "review_cost_theirs")
+                .Replace("{0}", CardName(Strings, v.BestCard), StringComparison.Ordinal)
                 .Replace("{1}", N(v.SideBest), StringComparison.Ordinal)
-                .Replace("{2}", CardName(v.Card), StringComparison.Ordinal)
+                .Replace("{2}", CardName(Strings, v.Card), StringComparison.Ordinal)
                 .Replace("{3}", N(v.SideAfter), StringComparison.Ordinal));
             if (v.TokensLost > 0) lines.Append(' ').Append(Fill("review_cost_tokens", N(v.TokensLost)));
         }
         Set(takenTxt, trick != null ? Fill("last_trick_winner", _names[trick.Winner]) : "");
-        if (!scoring.IsCompleted) Set(linesTxt, LanguageManagerScript.Get("review_working"));
-        else if (review == null) Set(linesTxt, LanguageManagerScript.Get("review_unavailable"));
-        else Set(linesTxt, lines.Length > 0 ? lines.ToString() : LanguageManagerScript.Get("review_no_loss"));
-        Set(summaryTxt, review == null ? "" : LanguageManagerScript.Get("review_summary")
+        if (!scoring.IsCompleted) Set(linesTxt, Strings.Get("review_working"));
+        else if (review == null) Set(linesTxt, Strings.Get("review_unavailable"));
+        else Set(linesTxt, lines.Length > 0 ? lines.ToString() : Strings.Get("review_no_loss"));
+        Set(summaryTxt, review == null ? "" : Strings.Get("review_summary")
             .Replace("{0}", N(review.OurCouldHaveTaken), StringComparison.Ordinal)
             .Replace("{1}", N(review.OurTook), StringComparison.Ordinal));
     }
@@ -153,19 +155,19 @@ public sealed class DealReviewScript : Component
     private string NameOf(int seatIndex) => seatIndex is >= 0 and < 4 ? _names[seatIndex] : "";
 
     /// <summary>A card in words: "the 9 of hearts", its rank a word for the four courts.</summary>
-    public static string CardName(int card)
+    public static string CardName(StringTable strings, int card)
     {
         int pos = TableRules.InSuitPosition(card);
-        string rank = pos <= 4 ? LanguageManagerScript.Get("rank_" + N(pos)) : N(15 - pos);
-        return LanguageManagerScript.Get("card_name")
+        string rank = pos <= 4 ? strings.Get("rank_" + N(pos)) : N(15 - pos);
+        return strings.Get("card_name")
             .Replace("{0}", rank, StringComparison.Ordinal)
-            .Replace("{1}", LanguageManagerScript.Get("suit_" + N(TableRules.SuitOf(card))), StringComparison.Ordinal);
+            .Replace("{1}", strings.Get("suit_" + N(TableRules.SuitOf(card))), StringComparison.Ordinal);
     }
 
-    private static string Fill(string key, string value) => SeatNames.Fill(key, value);
+    private string Fill(string key, string value) => SeatNames.Fill(Strings, key, value);
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static void Set(Label? l, string text)
+    private void Set(Label? l, string text)
     {
         if (l == null) return;
         // Player names may come into these lines: never read as markup.

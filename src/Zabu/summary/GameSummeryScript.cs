@@ -10,6 +10,8 @@ namespace Zabu.Summary;
 /// <summary>The summary of the last finished game: the winning and losing sides and every player's tricks.</summary>
 public sealed class GameSummeryScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     private GameSummeryData? _record;
     public GameSummeryData? record => _record;
 
@@ -43,19 +45,15 @@ public sealed class GameSummeryScript : Component
 
     public const float DetailDelay = 1f;
 
-    // The string table has no entry for this screen state, so its three texts live here.
-    public static string NoRecordText(string language) => language switch
-    {
-        "SN" => "පෙන්වීමට අවසන් වූ ක්‍රීඩාවක් තවම නැත.",
-        "TM" => "காட்டுவதற்கு முடிந்த விளையாட்டு இன்னும் இல்லை.",
-        _ => "There is no finished game to show yet.",
-    };
+    // The string table has no entry for this screen state: each language carries its text.
+    public static string NoRecordText(string language) => Languages.OrEnglish(language).noRecordText;
 
     protected override void Start()
     {
         // The table the scene before left is used; only a summary opened on its own loads one.
-        if (LanguageManagerScript.Strings.Count == 0) LanguageManagerScript.LoadLanguageStrings();
-        var past = SummarySource.pastGameId is { } id ? GameRecords.Current?.Game(id) : null;
+        var game = this.Game();
+        if (game.Strings.entries.Count == 0) game.Strings.Load();
+        var past = game.PastGameId is { } id ? GameRecords.Of(game).Game(id) : null;
         showsPastGame = past != null;
         // The last game's record under key "5" is set aside when damaged (GameSummeryData.ReadStored);
         // a past game's from the record of games is only not shown.
@@ -96,7 +94,7 @@ public sealed class GameSummeryScript : Component
         {
             // Every deal is eight tricks: the record itself says how many there were.
             int dealCount = (_record.myTotPoints + _record.rightTotPoints + _record.topTotPoints + _record.leftTotPoints) / 8;
-            finalScoreTxt.text = LanguageManagerScript.Get("summary_final").Replace("{0}", N(_record.ourTeamPoints), StringComparison.Ordinal)
+            finalScoreTxt.text = Strings.Get("summary_final").Replace("{0}", N(_record.ourTeamPoints), StringComparison.Ordinal)
                 .Replace("{1}", N(_record.otherTeamPoints), StringComparison.Ordinal).Replace("{2}", N(dealCount), StringComparison.Ordinal);
         }
         StartCoroutine(FillDetails());
@@ -105,9 +103,9 @@ public sealed class GameSummeryScript : Component
     /// <summary>The deals of the game shown: the past game's, or the last finished game's as its table left word of it.</summary>
     private void FindDeals(StoredGame? past)
     {
-        var store = GameRecords.Current;
-        if (store == null) return;
-        var id = past?.Id ?? SummarySource.lastGameId;
+        var game = this.Game();
+        var store = GameRecords.Of(game);
+        var id = past?.Id ?? game.LastGameId;
         if (id == null && GameSummeryData.FromXml(PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery)) is { } stored)
         {
             // Opened on its own: the record's last game with this very summary, if there is one.
@@ -125,7 +123,7 @@ public sealed class GameSummeryScript : Component
         review.Open(_deals, 0, [r.myName, r.rightName, r.topName, r.leftName]);
     }
 
-    private static void Set(Label? l, string key) { if (l != null) l.text = LanguageManagerScript.Get(key); }
+    private void Set(Label? l, string key) { if (l != null) l.text = Strings.Get(key); }
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static void Pic(Image? img, int id) => img?.SetSprite("Images/ProfPics/" + N(id));
 
@@ -182,5 +180,5 @@ public sealed class GameSummeryScript : Component
     /// <summary>Back where the screen was opened from: the main menu, or the statistics for a past game.</summary>
     public void BackToMainMenuClickEvt() => LoadScene(showsPastGame ? StatisticsScript.SceneName : GlobalData.MAIN_MENU_SCENE);
 
-    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
 }

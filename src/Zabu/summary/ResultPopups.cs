@@ -6,6 +6,8 @@ namespace Zabu.Summary;
 /// <summary>The game result popup: the won or lost poster in the player's language, and the way to the summary.</summary>
 public sealed class GameResultPopupScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? SummeryBtnTxt;
     public Image? WinPoster, LostPoster;
     public SoundManager? soundManager;
@@ -27,10 +29,10 @@ public sealed class GameResultPopupScript : Component
     /// <summary>The poster in the stored language (any other value keeps the scene's picture), the caption, and which poster shows.</summary>
     private void Prepare(string lang, bool won)
     {
-        var suffix = lang switch { "SN" => "Sn", "EN" => "En", "TM" => "Tm", _ => null };
+        var suffix = Languages.Find(lang)?.pictureSuffix;
         var poster = won ? WinPoster : LostPoster;
         if (suffix != null) poster?.SetSprite((won ? "Images/GameSceneImgs/VictoryPoster" : "Images/GameSceneImgs/Lost") + suffix);
-        if (SummeryBtnTxt != null) SummeryBtnTxt.text = LanguageManagerScript.Get("game_summery");
+        if (SummeryBtnTxt != null) SummeryBtnTxt.text = Strings.Get("game_summery");
         WinPoster?.gameObject.SetActive(won);
         LostPoster?.gameObject.SetActive(!won);
     }
@@ -39,6 +41,8 @@ public sealed class GameResultPopupScript : Component
 /// <summary>The tokens popup: what each side still holds, as a number and a row of tokens.</summary>
 public sealed class TokenPopup : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public Label? Title, OutTokens, OtherTokens;
     public Image[] ourTokenCards = Array.Empty<Image>(), otherTokenCards = Array.Empty<Image>();
     public SoundManager? soundManager;
@@ -46,14 +50,14 @@ public sealed class TokenPopup : Component
 
     protected override void OnEnable()
     {
-        if (!_filled) { _filled = true; if (Title != null) Title.text = LanguageManagerScript.Get("remaining_tokens"); }
+        if (!_filled) { _filled = true; if (Title != null) Title.text = Strings.Get("remaining_tokens"); }
         soundManager?.playInfoPopupApperSound();
     }
 
     public void UpdateTokens(int ourTokens, int otherTokens)
     {
-        if (OutTokens != null) OutTokens.text = LanguageManagerScript.Get("our_tokens") + " " + ourTokens;
-        if (OtherTokens != null) OtherTokens.text = LanguageManagerScript.Get("other_tokens") + " " + otherTokens;
+        if (OutTokens != null) OutTokens.text = Strings.Get("our_tokens") + " " + ourTokens;
+        if (OtherTokens != null) OtherTokens.text = Strings.Get("other_tokens") + " " + otherTokens;
         HideFrom(ourTokenCards, ourTokens);
         HideFrom(otherTokenCards, otherTokens);
         Centre(ourTokenCards);
@@ -92,6 +96,8 @@ public sealed class TokenPopup : Component
 /// <summary>The last-trick popup: the previous trick's four cards in the seats' layout.</summary>
 public sealed class LastTrickPopup : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public SoundManager? soundManager;
     public Image[] CenterCardGameObjs = Array.Empty<Image>();
     /// <summary>Who took the trick shown, and a frame placed behind that seat's card.</summary>
@@ -117,7 +123,7 @@ public sealed class LastTrickPopup : Component
     private void ShowWinner()
     {
         bool known = _winner is >= 0 and < 4 && _winner < CenterCardGameObjs.Length;
-        if (WinnerTxt != null) WinnerTxt.text = known ? SeatNames.Fill("last_trick_winner", _winnerName ?? SeatNames.Of(_winner)) : "";
+        if (WinnerTxt != null) WinnerTxt.text = known ? SeatNames.Fill(Strings, "last_trick_winner", _winnerName ?? SeatNames.Of(Strings, _winner)) : "";
         if (WinnerFrame == null) return;
         WinnerFrame.SetActive(known);
         if (known) WinnerFrame.rect.anchoredPosition = CenterCardGameObjs[_winner].transform.anchoredPosition;

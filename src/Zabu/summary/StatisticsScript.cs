@@ -14,6 +14,8 @@ namespace Zabu.Summary;
 /// </summary>
 public sealed class StatisticsScript : Component
 {
+    private StringTable Strings => this.Game().Strings;
+
     public const string SceneName = "Statistics";
     public const int PlottedGames = 50, RowsPerPage = 6;
 
@@ -43,9 +45,8 @@ public sealed class StatisticsScript : Component
 
     protected override void Start()
     {
-        if (LanguageManagerScript.Strings.Count == 0) LanguageManagerScript.LoadLanguageStrings();
-        var store = GameRecords.Current;
-        _games = store?.Games() ?? new();
+        if (Strings.entries.Count == 0) Strings.Load();
+        _games = GameRecords.Of(this.Game()).Games();
         // Newest first in the list, as a player looks for the game just played.
         _games.Reverse();
         figures = GameStatistics.From(_games, DealsOf);
@@ -68,7 +69,7 @@ public sealed class StatisticsScript : Component
 
     private List<DealRecord> DealsOf(string id)
     {
-        if (!_deals.TryGetValue(id, out var list)) _deals[id] = list = GameRecords.Current?.Deals(id) ?? new();
+        if (!_deals.TryGetValue(id, out var list)) _deals[id] = list = GameRecords.Of(this.Game()).Deals(id);
         return list;
     }
 
@@ -82,10 +83,10 @@ public sealed class StatisticsScript : Component
             Text(cells[r, 2], N(groups[r].Item2.Won));
             Text(cells[r, 3], N(groups[r].Item2.Lost));
         }
-        Text(sweepsTxt, LanguageManagerScript.Get("stats_sweeps").Replace("{0}", N(f.OurSweeps), StringComparison.Ordinal).Replace("{1}", N(f.OtherSweeps), StringComparison.Ordinal));
-        Text(callingTxt, SeatNames.Fill("stats_calling", Average(f.TricksWhenCalling)));
-        Text(notCallingTxt, SeatNames.Fill("stats_not_calling", Average(f.TricksWhenNot)));
-        Text(runTxt, SeatNames.Fill("stats_run", N(f.LongestWinRun)));
+        Text(sweepsTxt, Strings.Get("stats_sweeps").Replace("{0}", N(f.OurSweeps), StringComparison.Ordinal).Replace("{1}", N(f.OtherSweeps), StringComparison.Ordinal));
+        Text(callingTxt, SeatNames.Fill(Strings, "stats_calling", Average(f.TricksWhenCalling)));
+        Text(notCallingTxt, SeatNames.Fill(Strings, "stats_not_calling", Average(f.TricksWhenNot)));
+        Text(runTxt, SeatNames.Fill(Strings, "stats_run", N(f.LongestWinRun)));
     }
 
     /// <summary>One decimal, as the screen shows a per-deal average; a dash with no deals.</summary>
@@ -110,7 +111,7 @@ public sealed class StatisticsScript : Component
         _tokensTexture?.Dispose();
         _tokensTexture = StatisticsPlots.Tokens(after, 760, 300);
         if (tokensPlot != null) tokensPlot.sprite = _tokensTexture;
-        Text(tokensTxt, SeatNames.Fill("stats_tokens", DateOf(g)));
+        Text(tokensTxt, SeatNames.Fill(Strings, "stats_tokens", DateOf(g)));
         ShowPage();
     }
 
@@ -132,8 +133,8 @@ public sealed class StatisticsScript : Component
             var g = _games[i];
             var s = g.Summary!;
             Text(rowDate[r], DateOf(g));
-            Text(rowKind[r], LanguageManagerScript.Get(g.Lan ? "multiplay" : g.Kind == Ai.ComputerKind.Expert ? "options_expert" : "options_classic"));
-            Text(rowResult[r], LanguageManagerScript.Get(s.ourTeamPoints > s.otherTeamPoints ? "stats_game_won" : "stats_game_lost")
+            Text(rowKind[r], Strings.Get(g.Lan ? "multiplay" : g.Kind == Ai.ComputerKind.Expert ? "options_expert" : "options_classic"));
+            Text(rowResult[r], Strings.Get(s.ourTeamPoints > s.otherTeamPoints ? "stats_game_won" : "stats_game_lost")
                 .Replace("{0}", N(s.ourTeamPoints), StringComparison.Ordinal).Replace("{1}", N(s.otherTeamPoints), StringComparison.Ordinal));
             if (rowMark[r] != null) rowMark[r].color = i == _chosen ? Scenes.Ui.Gold.WithAlpha(0.35f) : new Color(0, 0, 0, 0.08f);
         }
@@ -149,8 +150,8 @@ public sealed class StatisticsScript : Component
     {
         int i = _page * RowsPerPage + row;
         if (i >= _games.Count) return;
-        SummarySource.pastGameId = _games[i].Id;
-        SceneChange.Start(sceneTransisionAnim, GlobalData.GAME_SUMMERY_SCENE);
+        this.Game().PastGameId = _games[i].Id;
+        this.Game().SceneChange.Start(sceneTransisionAnim, GlobalData.GAME_SUMMERY_SCENE);
     }
 
     public void ReviewClickEvt(int row)
@@ -174,8 +175,8 @@ public sealed class StatisticsScript : Component
 
     public void BackClickEvt()
     {
-        SummarySource.pastGameId = null;
-        SceneChange.Start(sceneTransisionAnim, GlobalData.MAIN_MENU_SCENE);
+        this.Game().PastGameId = null;
+        this.Game().SceneChange.Start(sceneTransisionAnim, GlobalData.MAIN_MENU_SCENE);
     }
 
     protected override void OnDestroy()
@@ -185,6 +186,6 @@ public sealed class StatisticsScript : Component
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-    private static void Set(Label? l, string key) { if (l != null) l.text = LanguageManagerScript.Get(key); }
-    private static void Text(Label? l, string text) { if (l != null) { l.richText = false; l.text = text; } }
+    private void Set(Label? l, string key) { if (l != null) l.text = Strings.Get(key); }
+    private void Text(Label? l, string text) { if (l != null) { l.richText = false; l.text = text; } }
 }

@@ -28,7 +28,7 @@ public sealed class GamePlay : GamePlayBase
     private TableSnapshot? _turnOffered, _beforeLastCard;
 
     /// <summary>Whether the player's last card can be taken back: until the next card is down, or the deal is scored.</summary>
-    public bool canUndo => _beforeLastCard != null && !heldByPopup && !SceneChange.inProgress;
+    public bool canUndo => _beforeLastCard != null && !heldByPopup && !this.Game().SceneChange.inProgress;
 
     // Where the centre cards rest, for a table taken up again while one was flying.
     private Vector2[] _centerHomes = Array.Empty<Vector2>();
@@ -40,12 +40,11 @@ public sealed class GamePlay : GamePlayBase
         ApplySpeed(PaceSetting.ReadSpeed());
         autoContinue = PaceSetting.ReadAutoContinue();
         _centerHomes = CenterCardGameObjs.Select(c => c.transform.anchoredPosition).ToArray();
-        var saved = SavedGame.continueAsked ? SavedGame.Load() : null;
-        SavedGame.continueAsked = false;
+        var saved = this.Game().ContinueAsked ? SavedGame.Load() : null;
+        this.Game().ContinueAsked = false;
         computerSeats = NewComputerSeats(saved?.kind ?? ComputerPlayersSetting.Read(), out _seed);
         ApplyStoredSound();
-        if (gameObject.GetComponent<LanguageManagerScript>() == null) gameObject.AddComponent(new LanguageManagerScript());
-        LanguageManagerScript.LoadLanguageStrings();
+        this.Game().Strings.Load();
         HideAllMyCards();
         if (saved == null)
         {
@@ -98,10 +97,10 @@ public sealed class GamePlay : GamePlayBase
     private void NameSeats()
     {
         var s = gameSummeryData;
-        s.myName = LanguageManagerScript.Get("you_pl");
-        s.rightName = LanguageManagerScript.Get("right_pl");
-        s.topName = LanguageManagerScript.Get("top_pl");
-        s.leftName = LanguageManagerScript.Get("left_pl");
+        s.myName = this.Game().Strings.Get("you_pl");
+        s.rightName = this.Game().Strings.Get("right_pl");
+        s.topName = this.Game().Strings.Get("top_pl");
+        s.leftName = this.Game().Strings.Get("left_pl");
     }
 
     protected override void BeginTrumpChoice(int player) => ChoseTrumbs(player);
@@ -260,7 +259,7 @@ public sealed class GamePlay : GamePlayBase
                 break;
             default:
                 var r = dealLog[^1].Result!.Value;
-                ShowRoundResultPopup(LanguageManagerScript.Get(r.TitleKey), LanguageManagerScript.Get(r.DescriptionKey));
+                ShowRoundResultPopup(this.Game().Strings.Get(r.TitleKey), this.Game().Strings.Get(r.DescriptionKey));
                 AfterRoundResultShown();
                 break;
         }

@@ -153,7 +153,7 @@ public abstract class GamePlayBase : Component
     }
 
     /// <summary>What the table's texts call a seat 1..4: "you" and the seats' places at a table of computer players.</summary>
-    public virtual string SeatName(int seat) => SeatNames.Of(seat - 1);
+    public virtual string SeatName(int seat) => SeatNames.Of(this.Game().Strings, seat - 1);
 
     /// <summary>Whether this machine's side plays in red (the host's side at a network table); blue otherwise.</summary>
     public virtual bool ourTeamIsRed => false;
@@ -294,7 +294,7 @@ public abstract class GamePlayBase : Component
 
     public virtual void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
 
-    public void LoadScene(string scene) => SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
 
     // ---- trick collection shared parts -------------------------------------------------
 
@@ -627,7 +627,7 @@ public abstract class GamePlayBase : Component
             dealLog[^1].Result = result;
             RecordDeal(dealLog[^1]);
         }
-        ShowRoundResultPopup(LanguageManagerScript.Get(result.TitleKey), LanguageManagerScript.Get(result.DescriptionKey));
+        ShowRoundResultPopup(this.Game().Strings.Get(result.TitleKey), this.Game().Strings.Get(result.DescriptionKey));
         lastRoundDraw = result.LastRoundDraw;
         AfterRoundResultShown();
     }
@@ -670,8 +670,8 @@ public abstract class GamePlayBase : Component
     public void MoveToGameSummeryClickEvt()
     {
         if (!StoreSummary()) return;
-        SummarySource.lastGameId = recorder.gameId;
-        SummarySource.pastGameId = null;
+        this.Game().LastGameId = recorder.gameId;
+        this.Game().PastGameId = null;
         OnGameStored();
         LoadScene(GlobalData.GAME_SUMMERY_SCENE);
     }

@@ -83,7 +83,7 @@ public sealed class HintView : Component
         _askedAt = table.computerSeats.KnowledgeOf(1).PlayCount;
         _askedTime = Time.time;
         _pending = table.computerSeats.Hint();
-        SetLine(LanguageManagerScript.Get("hint_thinking"));
+        SetLine(this.Game().Strings.Get("hint_thinking"));
     }
 
     private void Show(int card)
@@ -95,17 +95,17 @@ public sealed class HintView : Component
         _shownAt = k.PlayCount;
         if (view != null) view.hintCard = card;
         Log.Debug($"hint: {reason.Key} for card {card}");
-        SetLine(Text(reason));
+        SetLine(Text(this.Game().Strings, reason));
     }
 
     /// <summary>The reason in the player's language, with the seat and suit it names filled in.</summary>
-    public static string Text(HintReason reason)
+    public static string Text(StringTable strings, HintReason reason)
     {
-        string text = LanguageManagerScript.Get(reason.Key);
+        string text = strings.Get(reason.Key);
         string seat = reason.Seat switch { 2 => "right_pl", 3 => "top_pl", 4 => "left_pl", _ => "you_pl" };
-        string suit = reason.Suit >= 0 ? LanguageManagerScript.Get("suit_" + reason.Suit.ToString(System.Globalization.CultureInfo.InvariantCulture)) : "";
+        string suit = reason.Suit >= 0 ? strings.Get("suit_" + reason.Suit.ToString(System.Globalization.CultureInfo.InvariantCulture)) : "";
         return reason.Key == "hint_out_of"
-            ? text.Replace("{0}", LanguageManagerScript.Get(seat), StringComparison.Ordinal).Replace("{1}", suit, StringComparison.Ordinal)
+            ? text.Replace("{0}", strings.Get(seat), StringComparison.Ordinal).Replace("{1}", suit, StringComparison.Ordinal)
             : text.Replace("{0}", suit, StringComparison.Ordinal);
     }
 
@@ -140,7 +140,7 @@ public sealed class ComputerKindLabel : Component
         if (text.gameObject.activeSelf != known) text.gameObject.SetActive(known);
         if (_filled || !known) return;
         _filled = true;
-        var name = LanguageManagerScript.Get(ComputerPlayersSetting.NameKey(ComputerPlayersSetting.Read()));
-        text.text = LanguageManagerScript.Get("table_players").Replace("{0}", name, StringComparison.Ordinal);
+        var name = this.Game().Strings.Get(ComputerPlayersSetting.NameKey(ComputerPlayersSetting.Read()));
+        text.text = this.Game().Strings.Get("table_players").Replace("{0}", name, StringComparison.Ordinal);
     }
 }

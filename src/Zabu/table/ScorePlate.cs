@@ -23,8 +23,8 @@ public sealed class ScorePlate : Component
 
     protected override void Start()
     {
-        if (usCaption != null) usCaption.text = LanguageManagerScript.Get("score_us");
-        if (themCaption != null) themCaption.text = LanguageManagerScript.Get("score_them");
+        if (usCaption != null) usCaption.text = this.Game().Strings.Get("score_us");
+        if (themCaption != null) themCaption.text = this.Game().Strings.Get("score_them");
     }
 
     protected override void Update()
@@ -42,13 +42,13 @@ public sealed class ScorePlate : Component
         if (table.dealNumber != _deal)
         {
             _deal = table.dealNumber;
-            if (dealTxt != null) dealTxt.text = _deal > 0 ? SeatNames.Fill("score_deal", _deal.ToString(CultureInfo.InvariantCulture)) : "";
+            if (dealTxt != null) dealTxt.text = _deal > 0 ? SeatNames.Fill(this.Game().Strings, "score_deal", _deal.ToString(CultureInfo.InvariantCulture)) : "";
         }
         int chooser = table.dealNumber > 0 ? table.trumbChoser : 0;
         if (chooser != _chooser)
         {
             _chooser = chooser;
-            if (trumpsTxt != null) trumpsTxt.text = chooser is >= 1 and <= 4 ? SeatNames.Fill("score_trumps_by", table.SeatName(chooser)) : "";
+            if (trumpsTxt != null) trumpsTxt.text = chooser is >= 1 and <= 4 ? SeatNames.Fill(this.Game().Strings, "score_trumps_by", table.SeatName(chooser)) : "";
         }
     }
 

@@ -111,7 +111,7 @@ public sealed class TableView : Component
     {
         int lead = TableRules.SuitOf(table!.currentRoundCards[0]);
         if (lead < 0) return;
-        hintView?.Say(SeatNames.Fill("must_follow", LanguageManagerScript.Get("suit_" + lead.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        hintView?.Say(SeatNames.Fill(this.Game().Strings, "must_follow", this.Game().Strings.Get("suit_" + lead.ToString(System.Globalization.CultureInfo.InvariantCulture))));
     }
 
     private bool PointerBelow(Button b)

@@ -112,7 +112,7 @@ public class AnimationTests
         using var _h = h;
         timer.StartCountdown(0.3f);
         double t0 = h.time;
-        h.WaitUntil(() => !AnimTimer.IsAnimTimerRunning, 1, "countdown");
+        h.WaitUntil(() => !h.Game().AnimTimerRunning, 1, "countdown");
         Assert.InRange(h.time - t0, 0.3f, 0.3f + 2.5f / 60f);
         Assert.Equal(0, timer.timeRemaining);
     }

@@ -46,6 +46,6 @@ public class FirstFramePrepareTests
         Assert.All(h.renderer.last.Where(c => c.texture != null), c => Assert.Contains(c.texture, ahead));
         Assert.Equal(prepared.Length, h.renderer.last.Count);
         // The menu's texts are the language's, set when its scripts started.
-        Assert.Contains(h.renderer.last, c => c.texture?.name == "text:" + LanguageManagerScript.Strings["singleplay"]);
+        Assert.Contains(h.renderer.last, c => c.texture?.name == "text:" + h.Strings().entries["singleplay"]);
     }
 }

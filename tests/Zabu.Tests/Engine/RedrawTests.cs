@@ -81,7 +81,7 @@ public class RedrawTests
         Assert.True(animated >= 5, $"only {animated} frames animated");
         // Its texts arrive from a routine after a moment; once everything has settled nothing more is drawn.
         h.Wait(2);
-        Assert.Contains(h.renderer.last, c => c.texture?.name.Contains(LanguageManagerScript.Strings["about_name"][..10], StringComparison.Ordinal) == true);
+        Assert.Contains(h.renderer.last, c => c.texture?.name.Contains(h.Strings().entries["about_name"][..10], StringComparison.Ordinal) == true);
         Assert.Equal(0, DrawnDuring(h, 2));
     }
 

@@ -88,7 +88,7 @@ public class SettingsDamageTests
             _ => new Notice(SettingsNotice.SettingsValuesReset, aside[0]),
         };
         Assert.True(h.Find("SettingsNotice/Panel").activeInHierarchy, what);
-        Assert.Equal(SettingsNotice.Text(said), h.Get<Label>("SettingsNotice/Panel/Text").text);
+        Assert.Equal(SettingsNotice.Text(h.Strings(), said), h.Get<Label>("SettingsNotice/Panel/Text").text);
 
         // What is kept on disk.
         if (kept == Kept.Untouched)
@@ -137,7 +137,7 @@ public class SettingsDamageTests
         using var g = new TestGame(new SettingsStore(dir.path, false, new UnreadableFiles()));
         var h = g.h;
         h.Wait(0.3f);
-        Assert.Equal(LanguageManagerScript.Get("settings_cannot_read"), h.Get<Label>("SettingsNotice/Panel/Text").text);
+        Assert.Equal(h.Strings().Get("settings_cannot_read"), h.Get<Label>("SettingsNotice/Panel/Text").text);
         h.Click("LanguagePopup/EnglishBtn");
         h.Wait(0.7f);
         Assert.Equal("EN", g.store.GetString("1"));
@@ -180,7 +180,7 @@ public class SettingsDamageTests
         Assert.Equal(1, disk.attempts);
         Assert.Equal(SettingsTrouble.CannotWrite, g.store.trouble);
         Assert.True(h.Find("SettingsNotice/Panel").activeInHierarchy);
-        Assert.Equal(LanguageManagerScript.Get("settings_cannot_write"), h.Get<Label>("SettingsNotice/Panel/Text").text);
+        Assert.Equal(h.Strings().Get("settings_cannot_write"), h.Get<Label>("SettingsNotice/Panel/Text").text);
         Assert.Contains(g.log, l => l.Contains("No space left on device"));
         Assert.Equal("on", (string?)JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!["4"]);
         h.Click("SafeArea/Menu/SoundBtn");                  // every change tries the disk again

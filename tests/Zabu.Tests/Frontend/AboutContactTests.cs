@@ -29,7 +29,7 @@ public class AboutContactTests
         var a = h.Get<AboutPopupScript>("AboutPopup");
         Assert.Equal("", a.title!.text);
         h.Wait(0.06f);
-        Assert.Equal(LanguageManagerScript.Strings["about"], a.title.text);
+        Assert.Equal(h.Strings().entries["about"], a.title.text);
         Assert.Equal(nativeScript, a.ceoSnLbl!.gameObject.activeSelf);
         var langFont = Fonts.For(lang).name;
         Assert.Equal(nativeScript ? Fonts.EnglishPath : langFont, a.milestone1Dis1!.font!.name);
@@ -37,13 +37,13 @@ public class AboutContactTests
         Assert.Equal(langFont, a.milestone2Dis1!.font!.name);
         Assert.Equal(nativeScript, a.milestone1Dis1.enableAutoSizing);
         Assert.Equal(!nativeScript, a.milestone1Dis2!.enableAutoSizing);
-        if (nativeScript) Assert.Equal(LanguageManagerScript.Strings["about_ceo"], a.ceoSnLbl.text);
+        if (nativeScript) Assert.Equal(h.Strings().entries["about_ceo"], a.ceoSnLbl.text);
         // The line under the makers comes from the string table too, in every language.
-        Assert.Equal(LanguageManagerScript.Strings["about_tagline"], a.ceoEnLbl!.text);
+        Assert.Equal(h.Strings().entries["about_tagline"], a.ceoEnLbl!.text);
         Assert.Equal(langFont, a.ceoEnLbl.font!.name);
         // The markup rule turns the entry's escaped tags into real ones, and only for these labels.
         Assert.DoesNotContain("&lt;", a.msgLbl!.text);
-        Assert.Equal(LanguageManagerScript.Strings["about_msg1"].Replace("&lt;", "<"), a.msgLbl.text);
+        Assert.Equal(h.Strings().entries["about_msg1"].Replace("&lt;", "<"), a.msgLbl.text);
         Assert.True(a.msgLbl.richText);
         Assert.False(a.nameLbl!.richText);
     }
@@ -76,10 +76,11 @@ public class AboutContactTests
     public void The_markup_rule_applies_to_its_three_keys_only()
     {
         using var g = Menu("EN");
-        LanguageManagerScript.Strings["about_msg1"] = "A &lt;b>bold&lt;/b> &amp;lt; word";
-        LanguageManagerScript.Strings["about_name"] = "A &lt;b>bold&lt;/b> word";
-        Assert.Equal("A <b>bold</b> &amp;lt; word", LanguageManagerScript.GetWithMarkup("about_msg1"));
-        Assert.Equal("A &lt;b>bold&lt;/b> word", LanguageManagerScript.Get("about_name"));
+        var strings = g.h.Strings();
+        strings.entries["about_msg1"] = "A &lt;b>bold&lt;/b> &amp;lt; word";
+        strings.entries["about_name"] = "A &lt;b>bold&lt;/b> word";
+        Assert.Equal("A <b>bold</b> &amp;lt; word", strings.GetWithMarkup("about_msg1"));
+        Assert.Equal("A &lt;b>bold&lt;/b> word", strings.Get("about_name"));
     }
 
     [Theory]
@@ -90,13 +91,9 @@ public class AboutContactTests
     public void The_contact_address_comes_from_the_setting_and_only_a_plain_address_is_taken(string? env, string expected)
     {
         using var g = Menu("EN");
-        var before = Environment.GetEnvironmentVariable("ZABU_CONTACT_ADDRESS");
-        try
-        {
-            Environment.SetEnvironmentVariable("ZABU_CONTACT_ADDRESS", env);
-            Assert.Equal(expected, ContactUsPopupScript.ContactAddress);
-        }
-        finally { Environment.SetEnvironmentVariable("ZABU_CONTACT_ADDRESS", before); }
+        // What ZABU_CONTACT_ADDRESS said when the game was configured.
+        g.h.Game().ContactAddressOverride = env;
+        Assert.Equal(expected, ContactUsPopupScript.ContactAddress(g.h.Game()));
     }
 
     [Theory]
@@ -118,12 +115,12 @@ public class AboutContactTests
         h.Click("SafeArea/Menu/ContactBtn");
         h.Wait(0.2f);
         var c = h.Get<ContactUsPopupScript>("ContactUsPopup");
-        Assert.Equal(LanguageManagerScript.Strings["contact_us"], c.Title!.text);
+        Assert.Equal(h.Strings().entries["contact_us"], c.Title!.text);
         h.Click("ContactUsPopup/MessageField");
         h.Type("Great game & thanks\n");
         h.Click("ContactUsPopup/SendBtn");
         var link = Assert.Single(h.desktop.opened);
-        Assert.Equal($"mailto:{ContactUsPopupScript.ContactAddress}?subject=Zabu%20-%20Contact%20Us&body=Great%20game%20%26%20thanks", link);
+        Assert.Equal($"mailto:{ContactUsPopupScript.ContactAddress(h.Game())}?subject=Zabu%20-%20Contact%20Us&body=Great%20game%20%26%20thanks", link);
         Assert.Equal("", c.msgField!.text);
         h.Click("ContactUsPopup/SendBtn");
         Assert.EndsWith("&body=", h.desktop.opened[1]);        // an empty message still opens the mail
@@ -139,13 +136,14 @@ public class AboutContactTests
     public void A_milestone_is_planned_exactly_when_this_build_lacks_what_it_names(string lang, string topic, string scene)
     {
         using var g = Menu(lang);
-        var milestones = Enumerable.Range(1, 6).Select(i => (date: LanguageManagerScript.Get($"milestone{i}date"), text: LanguageManagerScript.Get($"milestone{i}dis1")))
+        var strings = g.h.Strings();
+        var milestones = Enumerable.Range(1, 6).Select(i => (date: strings.Get($"milestone{i}date"), text: strings.Get($"milestone{i}dis1")))
             .Where(m => m.text.Contains(topic, StringComparison.Ordinal)).ToList();
         var (date, text) = Assert.Single(milestones);
         string planned = lang switch { "SN" => "නියමිතය", "TM" => "உள்ளது", _ => "Planned" };
         Assert.Equal(!g.h.host.HasScene(scene), text.Contains(planned, StringComparison.Ordinal));
         // What the build has is dated no later than what it has not.
-        var done = LanguageManagerScript.Get("milestone1date");
+        var done = strings.Get("milestone1date");
         if (!text.Contains(planned, StringComparison.Ordinal)) Assert.Equal(done, date);
     }
 

@@ -34,7 +34,7 @@ public class DamageNoticeTests
         Assert.False(new SettingsStore(dir.path).HasKey("3"));
         var copy = Assert.Single(Aside(dir));
         Assert.Equal(original, File.ReadAllText(copy));
-        Assert.Equal(SettingsNotice.Text(new Notice(SettingsNotice.SettingsValuesReset, copy)), Shown(h));
+        Assert.Equal(SettingsNotice.Text(h.Strings(), new Notice(SettingsNotice.SettingsValuesReset, copy)), Shown(h));
         Assert.Contains(copy, Shown(h));
         // The player picks a picture again before the first game, so no record ever carries the bad number.
         h.Click("SafeArea/Menu/SinglePlayerBtn");
@@ -84,7 +84,7 @@ public class DamageNoticeTests
         var copy = Assert.Single(Aside(dir));
         Assert.Equal(original, File.ReadAllText(copy));
         Assert.False(new SettingsStore(dir.path).HasKey("5"));
-        Assert.Equal(SettingsNotice.Text(new Notice(SettingsNotice.SummarySetAside, copy)), Shown(h));
+        Assert.Equal(SettingsNotice.Text(h.Strings(), new Notice(SettingsNotice.SummarySetAside, copy)), Shown(h));
         h.host.LoadScene(GlobalData.GAME_SUMMERY_SCENE);
         h.Wait(0.5f);
         Assert.False(h.Find(Panel).activeInHierarchy);
@@ -101,7 +101,7 @@ public class DamageNoticeTests
         h.Wait(0.3f);
         var aside = Assert.Single(Aside(dir));
         Assert.True(h.Find("LanguagePopup").activeInHierarchy);          // back to the first run, as the file is gone
-        Assert.Equal(SettingsNotice.Text(new Notice(SettingsNotice.SettingsReset, aside)), Shown(h));
+        Assert.Equal(SettingsNotice.Text(h.Strings(), new Notice(SettingsNotice.SettingsReset, aside)), Shown(h));
         Assert.StartsWith("Your saved settings were damaged and have been reset.", Shown(h));
         Assert.EndsWith(aside + ".", Shown(h));
     }

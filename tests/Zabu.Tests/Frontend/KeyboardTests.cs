@@ -79,7 +79,7 @@ public class KeyboardTests
         while (Focused(h) != "PageBtn") h.PressKey(KeyCode.Tab);
         h.PressKey(KeyCode.Space);
         Assert.True(h.Get<RulesPopupScript>("RulesPopup").showingKeys);
-        Assert.Equal(LanguageManagerScript.Strings["keys_title"], h.Get<RulesPopupScript>("RulesPopup").Title!.text);
+        Assert.Equal(h.Strings().entries["keys_title"], h.Get<RulesPopupScript>("RulesPopup").Title!.text);
         h.ClickAt(new System.Numerics.Vector2(960, 540));           // nothing focused: Enter is the popup's default, its close
         h.PressKey(KeyCode.Return);
         h.Wait(0.3);

@@ -43,20 +43,20 @@ public class MainMenuTests
         Assert.Equal("TM", g.store.GetString("1"));
         h.Wait(0.62f);
         var menu = h.Get<MainMenuScript>("MainMenu");
-        Assert.True(menu.zabuLogoTm!.activeSelf);
-        Assert.False(menu.zabuLogoEn!.activeSelf);
-        Assert.False(menu.zabuLogoSn!.activeSelf);
-        Assert.Equal(Fonts.TamilPath, menu.singleplayBtnText!.font!.name);
-        Assert.Equal(LanguageManagerScript.Strings["singleplay"], menu.singleplayBtnText.text);
+        Assert.True(menu.zabuLogos["TM"].activeSelf);
+        Assert.False(menu.zabuLogos["EN"].activeSelf);
+        Assert.False(menu.zabuLogos["SN"].activeSelf);
+        Assert.Equal("Fonts/Tamil_1 SDF", menu.singleplayBtnText!.font!.name);
+        Assert.Equal(h.Strings().entries["singleplay"], menu.singleplayBtnText.text);
         Assert.Equal("on", g.store.GetString("4"));
         Assert.Equal(1, h.audio.Count("Sounds/mainMenuBg"));
         Assert.True(h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
     }
 
     [Theory]
-    [InlineData("SN", Fonts.SinhalaPath, "LogoSn")]
+    [InlineData("SN", "Fonts/Sinhala_1 SDF", "LogoSn")]
     [InlineData("EN", Fonts.EnglishPath, "LogoEn")]
-    [InlineData("TM", Fonts.TamilPath, "LogoTm")]
+    [InlineData("TM", "Fonts/Tamil_1 SDF", "LogoTm")]
     [InlineData("XX", Fonts.EnglishPath, "LogoEn")]
     public void The_stored_language_picks_logo_and_button_font(string lang, string font, string logo)
     {

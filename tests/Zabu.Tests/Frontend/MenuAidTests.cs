@@ -88,18 +88,18 @@ public class MenuAidTests
         h.Wait(0.2f);
         var p = h.Get<PlayerProfilePopupScript>(Popup);
         h.Click(Popup + "/SaveBtn");
-        Assert.Equal(LanguageManagerScript.Strings["enter_your_name"], p.ValidationTxt!.text);
+        Assert.Equal(h.Strings().entries["enter_your_name"], p.ValidationTxt!.text);
         h.Click(Popup + "/NameField");
         h.Type("  ");
-        Assert.Equal(LanguageManagerScript.Strings["enter_your_name"], p.ValidationTxt.text);   // blanks are still no name
+        Assert.Equal(h.Strings().entries["enter_your_name"], p.ValidationTxt.text);   // blanks are still no name
         h.Type("K");
         Assert.Equal("", p.ValidationTxt.text);
 
         h.Click(Popup + "/SaveBtn");
-        Assert.Equal(LanguageManagerScript.Strings["select_profile_pic"], p.ValidationTxt.text);
+        Assert.Equal(h.Strings().entries["select_profile_pic"], p.ValidationTxt.text);
         h.Click(Popup + "/NameField");
         h.Type("a");
-        Assert.Equal(LanguageManagerScript.Strings["select_profile_pic"], p.ValidationTxt.text);
+        Assert.Equal(h.Strings().entries["select_profile_pic"], p.ValidationTxt.text);
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public class MenuAidTests
         h.host.Input.FeedPointer(h.Find("SafeArea/Menu/MultiPlayerBtn").rect.worldRect.center);
         h.Frame();
         Assert.Equal(expectHint, hint.activeSelf);
-        if (expectHint) Assert.Equal(LanguageManagerScript.Strings["multiplay_unavailable"], h.Get<Label>("SafeArea/Menu/MultiPlayerHint/Text").text);
+        if (expectHint) Assert.Equal(h.Strings().entries["multiplay_unavailable"], h.Get<Label>("SafeArea/Menu/MultiPlayerHint/Text").text);
         h.host.Input.FeedPointer(h.Find("SafeArea/Menu/SinglePlayerBtn").rect.worldRect.center);
         h.Frame();
         Assert.False(hint.activeSelf);
@@ -136,9 +136,9 @@ public class MenuAidTests
         var rules = h.Get<RulesPopupScript>("RulesPopup");
         Assert.True(h.Find("RulesPopup").activeInHierarchy);
         Assert.Equal(cues + 1, h.audio.Count("Sounds/infoPopupApper"));
-        Assert.Equal(LanguageManagerScript.Strings["rules"], rules.Title!.text);
-        foreach (var key in RulesPopupScript.ParagraphKeys) Assert.Contains(LanguageManagerScript.Strings[key], rules.Body!.text);
-        Assert.Equal(lang switch { "SN" => Fonts.SinhalaPath, "TM" => Fonts.TamilPath, _ => Fonts.EnglishPath }, rules.Body!.font!.name);
+        Assert.Equal(h.Strings().entries["rules"], rules.Title!.text);
+        foreach (var key in RulesPopupScript.ParagraphKeys) Assert.Contains(h.Strings().entries[key], rules.Body!.text);
+        Assert.Equal(lang switch { "SN" => Languages.Sinhala.fontPath, "TM" => Languages.Tamil.fontPath, _ => Fonts.EnglishPath }, rules.Body!.font!.name);
         Assert.False(h.CanClick("SafeArea/Menu/SinglePlayerBtn"));    // the dimming holds the menu while it shows
 
         h.Click("RulesPopup/CloseBtn");

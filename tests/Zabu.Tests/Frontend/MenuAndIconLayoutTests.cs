@@ -43,10 +43,11 @@ public class MenuAndIconLayoutTests
         Assert.True(untold.Count == 0, "no tooltip: " + string.Join(", ", untold));
         if (icons.Count == 0) return;
         Assert.NotNull(g.h.scene.root.GetComponentInChildren<TooltipView>());
-        foreach (var lang in new[] { LanguageManagerScript.SN, LanguageManagerScript.EN, LanguageManagerScript.TM })
+        var strings = g.h.Strings();
+        foreach (var lang in Languages.All.Select(l => l.code))
         {
-            LanguageManagerScript.LoadLanguageStrings(lang);
-            var missing = icons.Select(go => go.GetComponent<Tooltip>()!.textKey).Where(k => !LanguageManagerScript.Strings.TryGetValue(k, out var t) || t.Length == 0).ToList();
+            strings.Load(lang);
+            var missing = icons.Select(go => go.GetComponent<Tooltip>()!.textKey).Where(k => !strings.entries.TryGetValue(k, out var t) || t.Length == 0).ToList();
             Assert.True(missing.Count == 0, lang + " has no text for " + string.Join(", ", missing));
         }
     }

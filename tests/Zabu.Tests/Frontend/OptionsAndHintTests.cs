@@ -36,7 +36,7 @@ public class OptionsAndHintTests
         var (h, store) = (g.h, g.store);
         var options = h.Get<OptionsPopupScript>("OptionsPopup");
         Assert.True(h.Find("OptionsPopup").activeInHierarchy);
-        Assert.Equal(LanguageManagerScript.Strings["options_title"], options.Title!.text);
+        Assert.Equal(h.Strings().entries["options_title"], options.Title!.text);
         // Nothing stored means classic, and the classic panel shows as chosen.
         Assert.False(store.HasKey("6"));
         Assert.Equal(OptionsPopupScript.Chosen, options.ClassicFace!.color);
@@ -134,7 +134,7 @@ public class OptionsAndHintTests
             string line = h.Find("SafeArea/HintLine/Text").GetComponent<Label>()!.text;
             Assert.True(h.Find("SafeArea/HintLine").activeSelf);
             Assert.DoesNotContain("{", line);
-            Assert.Contains(LanguageManagerScript.Strings.Where(e => e.Key.StartsWith("hint_", StringComparison.Ordinal)).Select(e => e.Value),
+            Assert.Contains(h.Strings().entries.Where(e => e.Key.StartsWith("hint_", StringComparison.Ordinal)).Select(e => e.Value),
                 text => line.StartsWith(text.Split('{')[0], StringComparison.Ordinal));
 
             h.Click(TableFixture.Card(slot));

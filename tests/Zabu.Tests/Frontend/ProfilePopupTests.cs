@@ -44,7 +44,7 @@ public class ProfilePopupTests
         if (name != null) TypeName(g.h, name);
         if (pic > 0) g.h.Click($"{Popup}/Pictures/Pic{pic}");
         g.h.Click(Popup + "/SaveBtn");
-        Assert.Equal(LanguageManagerScript.Strings[message], p.ValidationTxt!.text);
+        Assert.Equal(g.h.Strings().entries[message], p.ValidationTxt!.text);
         Assert.False(g.store.HasKey("2"));
         Assert.False(g.store.HasKey("3"));
         g.h.Wait(1f);
@@ -57,7 +57,7 @@ public class ProfilePopupTests
         var (g, p) = OpenFromSinglePlayer(English());
         using var _ = g;
         Assert.True(g.h.Find(Popup).activeInHierarchy);
-        Assert.Equal(LanguageManagerScript.Strings["player_profile"], p.Title!.text);
+        Assert.Equal(g.h.Strings().entries["player_profile"], p.Title!.text);
         TypeName(g.h, " Nimal ");
         g.h.Click($"{Popup}/Pictures/Pic3");
         g.h.Click($"{Popup}/Pictures/Pic5");
@@ -81,7 +81,7 @@ public class ProfilePopupTests
         Assert.Equal(7, p.ProfPicID);
         Assert.Equal(PlayerProfilePopupScript.HighlightColor, p.ProfilePicButtons[6].color);
         g.h.Wait(1.0f);
-        Assert.Equal(LanguageManagerScript.Strings["enter_your_name"], p.PlayerNameHintTxt!.text);
+        Assert.Equal(g.h.Strings().entries["enter_your_name"], p.PlayerNameHintTxt!.text);
 
         g.h.Click($"{Popup}/Pictures/Pic9");
         g.h.Click(Popup + "/BackBtn");
@@ -150,6 +150,6 @@ public class ProfilePopupTests
         // Save keeps what is stored, or asks for a name: the discarded one is never stored.
         Assert.Equal(stored != null, g.store.HasKey("2"));
         if (stored != null) Assert.Equal(stored, g.store.GetString("2"));
-        else Assert.Equal(LanguageManagerScript.Strings["enter_your_name"], p.ValidationTxt!.text);
+        else Assert.Equal(h.Strings().entries["enter_your_name"], p.ValidationTxt!.text);
     }
 }

@@ -18,8 +18,8 @@ public class ResourcePathTests
         for (int i = 1; i <= 31; i++) yield return new object[] { "image", "Images/ProfPics/" + i };
         for (int v = 1; v <= 32; v++) yield return new object[] { "image", "Images/Cards/" + v };
         foreach (var c in SoundManager.ClipNames) yield return new object[] { "audio", "Sounds/" + c };
-        foreach (var f in new[] { Fonts.SinhalaPath, Fonts.EnglishPath, Fonts.TamilPath }) yield return new object[] { "font", f };
-        foreach (var l in new[] { "SN", "EN", "TM" }) yield return new object[] { "text", "Strings/Strings_" + l };
+        foreach (var l in Languages.All) yield return new object[] { "font", l.fontPath };
+        foreach (var l in Languages.All) yield return new object[] { "text", l.stringsPath };
     }
 
     [Theory]

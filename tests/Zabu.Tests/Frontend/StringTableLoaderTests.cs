@@ -11,7 +11,7 @@ public class StringTableLoaderTests
     private static Dictionary<string, string> Parse(string xml)
     {
         var d = new Dictionary<string, string>();
-        LanguageManagerScript.Parse(xml, d, "test");
+        StringTable.Parse(xml, d, "test");
         return d;
     }
 
@@ -69,11 +69,12 @@ public class StringTableLoaderTests
         var s = new SettingsStore();
         s.SetString("1", lang);
         using var g = new TestGame(s, boot: false);
-        LanguageManagerScript.LoadLanguageStrings();
+        var strings = g.h.Strings();
+        strings.Load();
         Assert.Equal(lang, s.GetString("1"));
-        Assert.Empty(LanguageManagerScript.Strings);
-        Assert.Equal("Single Player", LanguageManagerScript.Get("singleplay"));
-        Assert.Equal("no_such_key_" + lang, LanguageManagerScript.Get("no_such_key_" + lang));
+        Assert.Empty(strings.entries);
+        Assert.Equal("Single Player", strings.Get("singleplay"));
+        Assert.Equal("no_such_key_" + lang, strings.Get("no_such_key_" + lang));
         Assert.Contains(g.log, l => l.Contains("no_such_key_" + lang));
     }
 
@@ -97,7 +98,7 @@ public class StringTableLoaderTests
             h.Wait(0.5f);
             var menu = h.Get<MainMenuScript>("MainMenu");
             Assert.Equal("Single Player", menu.singleplayBtnText!.text);
-            Assert.StartsWith("missing:", menu.zabuLogoTm!.GetComponent<Image>()!.sprite!.name);
+            Assert.StartsWith("missing:", menu.zabuLogos["TM"].GetComponent<Image>()!.sprite!.name);
             Assert.Contains(lines, l => l.Contains("not well-formed"));
             Assert.Contains(lines, l => l.Contains("Images/MainMenu/LogoTm"));
         }

@@ -75,7 +75,7 @@ public class TextFitTests
         s.SetString("1", lang);
         s.SetString("5", Record().ToXml());
         var g = new TestGame(s, scene: GlobalData.GAME_SUMMERY_SCENE);
-        LanguageManagerScript.LoadLanguageStrings();
+        g.h.Strings().Load();
         g.h.Frame();
         return g;
     }
@@ -85,7 +85,7 @@ public class TextFitTests
         // A single-player summary names the seats in the language.
         string[] keys = ["you_pl", "top_pl", "left_pl", "right_pl"];
         var names = new[] { s.ptPlOneName, s.ptPlTwoName, s.ptPlThreeName, s.ptPlFourName };
-        for (int i = 0; i < 4; i++) names[i]!.text = LanguageManagerScript.Get(keys[i]);
+        for (int i = 0; i < 4; i++) names[i]!.text = s.Game().Strings.Get(keys[i]);
     }
 
     [Theory]
@@ -109,12 +109,12 @@ public class TextFitTests
         using var t = new TableFixture(lang: lang);
         string[] keys = ["you_pl", "right_pl", "top_pl", "left_pl"];
         var names = Enumerable.Range(1, 4).Select(i => t.h.Get<Label>($"SafeArea/Seats/Seat{i}/Name/Text")).ToArray();
-        for (int i = 0; i < 4; i++) names[i].text = LanguageManagerScript.Get(keys[i]);
+        for (int i = 0; i < 4; i++) names[i].text = t.h.Strings().Get(keys[i]);
         var popup = t.h.Get<GameResultPopupScript>("GameResultPopup");
         popup.gameObject.SetActive(true);
         popup.GameWon();
         t.h.Frame();
-        Assert.Equal(LanguageManagerScript.Strings["game_summery"], popup.SummeryBtnTxt!.text);
+        Assert.Equal(t.h.Strings().entries["game_summery"], popup.SummeryBtnTxt!.text);
         Assert.Equal(Fonts.For(lang).name, popup.SummeryBtnTxt.font!.name);
         Assert.All(names, n => Assert.Equal(Fonts.For(lang).name, n.font!.name));
         AssertAllFit(names.Append(popup.SummeryBtnTxt), lang);
@@ -142,7 +142,7 @@ public class TextFitTests
         foreach (var (label, keys) in new[] { (title, titles), (description, descriptions) })
             foreach (var key in keys)
             {
-                label.text = LanguageManagerScript.Get(key);
+                label.text = t.h.Strings().Get(key);
                 float size = label.Measure().fontSize;
                 if (size < Designed(label) - 0.01f) shrunk.Add($"{key} at {size} of {Designed(label)}");
             }
@@ -163,10 +163,10 @@ public class TextFitTests
     }
 
     /// <summary>Every line the hint can say: each hint text, with each seat and suit it may name.</summary>
-    private static IEnumerable<(string what, string text)> HintLines() =>
-        LanguageManagerScript.Strings.Keys.Where(k => k.StartsWith("hint_", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+    private static IEnumerable<(string what, string text)> HintLines(HeadlessHost h) =>
+        h.Strings().entries.Keys.Where(k => k.StartsWith("hint_", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
             .SelectMany(key => from seat in new[] { 2, 3, 4 } from suit in new[] { 0, 1, 2, 3 }
-                               select (key, HintView.Text(new Zabu.Ai.HintReason(key, seat, suit))))
+                               select (key, HintView.Text(h.Strings(), new Zabu.Ai.HintReason(key, seat, suit))))
             .Distinct();
 
     [Theory]
@@ -181,11 +181,11 @@ public class TextFitTests
         line.SetActive(true);
         t.h.Frame();
         Assert.Equal(Fonts.For(lang).name, text.font!.name);
-        var problems = ShrunkOn(text, HintLines());
+        var problems = ShrunkOn(text, HintLines(t.h));
         // The line is a pill: a text reaching into its rounded ends reads as squeezed against them.
         var pill = line.rect.localRect;
         float radius = pill.height / 2;
-        foreach (var (what, said) in HintLines())
+        foreach (var (what, said) in HintLines(t.h))
         {
             text.text = said;
             var m = text.Measure();
@@ -206,9 +206,10 @@ public class TextFitTests
         t.h.Frame();
         var kind = t.h.Get<Label>("SafeArea/ComputerKind/Text");
         Assert.Equal(Fonts.For(lang).name, kind.font!.name);
-        Assert.Equal(SeatNames.Fill("table_players", LanguageManagerScript.Get("options_classic")), kind.text);
+        var strings = t.h.Strings();
+        Assert.Equal(SeatNames.Fill(strings, "table_players", strings.Get("options_classic")), kind.text);
         var shrunk = ShrunkOn(kind, new[] { "options_classic", "options_expert" }
-            .Select(k => (k, SeatNames.Fill("table_players", LanguageManagerScript.Get(k)))));
+            .Select(k => (k, SeatNames.Fill(strings, "table_players", strings.Get(k)))));
 
         var popup = t.h.Find("LastTrickPopup");
         popup.SetActive(true);
@@ -216,8 +217,8 @@ public class TextFitTests
         last.SetLastTrickWinner(2);
         t.h.Frame();
         Assert.Equal(Fonts.For(lang).name, last.WinnerTxt!.font!.name);
-        Assert.Equal(SeatNames.Fill("last_trick_winner", SeatNames.Of(2)), last.WinnerTxt.text);
-        shrunk.AddRange(ShrunkOn(last.WinnerTxt, SeatNames.Keys.Select(k => (k, SeatNames.Fill("last_trick_winner", LanguageManagerScript.Get(k))))));
+        Assert.Equal(SeatNames.Fill(strings, "last_trick_winner", SeatNames.Of(strings, 2)), last.WinnerTxt.text);
+        shrunk.AddRange(ShrunkOn(last.WinnerTxt, SeatNames.Keys.Select(k => (k, SeatNames.Fill(strings, "last_trick_winner", strings.Get(k))))));
         Assert.True(shrunk.Count == 0, $"{lang}:\n" + string.Join("\n", shrunk));
     }
 
@@ -233,11 +234,11 @@ public class TextFitTests
         h.Wait(0.5f);
         Assert.True(lobby.Shown("ClientJoinPopup"));
         var join = h.Get<Zabu.Multiplayer.Lan.ClientJoinPopupScript>("ClientJoinPopup");
-        Assert.Equal(LanguageManagerScript.Strings["clnt_join_popup_dis"], join.Discription!.text);
+        Assert.Equal(h.Strings().entries["clnt_join_popup_dis"], join.Discription!.text);
         lobby.popups.ClientConnSuccessPopup.SetActive(true);
         h.Frame();
         var joined = h.Get<Zabu.Multiplayer.Lan.ClientJoinStatusPopupScript>("ClientJoinStatusPopup");
-        Assert.Equal(LanguageManagerScript.Strings["join_success"], joined.Title!.text);
+        Assert.Equal(h.Strings().entries["join_success"], joined.Title!.text);
         Assert.All(new[] { join.Title!, join.Discription, joined.Title, joined.Discription! }, l => Assert.Equal(Fonts.For(lang).name, l.font!.name));
         AssertAllFit(Labels(h.Find("ClientJoinPopup")).Concat(Labels(h.Find("ClientJoinStatusPopup"))), lang);
     }
@@ -371,9 +372,9 @@ public class TextFitTests
         h.Click("SafeArea/Menu/LanguageBtn");
         h.Wait(0.5f);
         Assert.True(h.Find("LanguagePopup").activeInHierarchy);
-        Assert.Equal(Fonts.SinhalaPath, h.Get<Label>("LanguagePopup/SinhalaBtn/Text").font!.name);
+        Assert.Equal(Languages.Sinhala.fontPath, h.Get<Label>("LanguagePopup/SinhalaBtn/Text").font!.name);
         Assert.Equal(Fonts.EnglishPath, h.Get<Label>("LanguagePopup/EnglishBtn/Text").font!.name);
-        Assert.Equal(Fonts.TamilPath, h.Get<Label>("LanguagePopup/TamilBtn/Text").font!.name);
+        Assert.Equal(Languages.Tamil.fontPath, h.Get<Label>("LanguagePopup/TamilBtn/Text").font!.name);
         Assert.All(new[] { "SinhalaBtn", "EnglishBtn", "TamilBtn" }, b => Assert.True(h.Get<Label>($"LanguagePopup/{b}/Text").bold));
         // Other styled labels still follow the stored language.
         Assert.Equal(Fonts.For(lang).name, h.Get<Label>("SafeArea/Menu/AboutBtn/Text").font!.name);
@@ -408,7 +409,7 @@ public class TextFitTests
         var keys = new[] { "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens", "tip_clear_code", "options_title", "options_close" };
         view.panel!.SetActive(true);
         view.panel.rect.sizeDelta = new System.Numerics.Vector2(view.maxWidth, view.panel.rect.sizeDelta.Y);
-        var shown = keys.Select(k => { view.text!.text = LanguageManagerScript.Get(k); return (k, m: view.text.Measure()); }).ToList();
+        var shown = keys.Select(k => { view.text!.text = h.Strings().Get(k); return (k, m: view.text.Measure()); }).ToList();
         Assert.All(shown, p => Assert.True(p.m.fontSize >= Designed(view.text!) - 0.01f, $"{lang} {p.k} at {p.m.fontSize}"));
     }
 }

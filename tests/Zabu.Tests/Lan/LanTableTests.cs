@@ -57,7 +57,7 @@ public sealed class LanTableFixture : IDisposable
     {
         Queue(text);
         h.WaitUntil(() => gp.commandMsgQueue.Count == 0, 5, "queue emptied");
-        h.WaitUntil(() => !AnimTimer.IsAnimTimerRunning, 3, "gate open");
+        h.WaitUntil(() => !h.Game().AnimTimerRunning, 3, "gate open");
     }
 
     /// <summary>The engine's log lines of the info level, without their level, as the trace wrote them.</summary>
@@ -102,7 +102,7 @@ public class LanTableTests
         Assert.Equal(host ? Zabu.Scenes.Ui.Blue : Zabu.Scenes.Ui.Red, them.color);
         Assert.Equal("Deal 1", f.h.Get<Label>("SafeArea/ScorePlate/Deal/Text").text);
         // The host chose, and a person goes by their name; the host's own table says "you".
-        Assert.Equal(host ? "Trumps: " + LanguageManagerScript.Get("you_pl") : "Trumps: A", f.h.Get<Label>("SafeArea/ScorePlate/Trumps/Text").text);
+        Assert.Equal(host ? "Trumps: " + f.h.Strings().Get("you_pl") : "Trumps: A", f.h.Get<Label>("SafeArea/ScorePlate/Trumps/Text").text);
         // No message tells a joiner which kind of computer players the host chose.
         Assert.Equal(host, f.h.Find("SafeArea/ComputerKind/Text").activeSelf);
     }
@@ -119,14 +119,14 @@ public class LanTableTests
         Assert.Equal(new[] { "B", "R", "B", "R" }, Enumerable.Range(1, 4).Select(s => gp.PlayerIdGroupColorMap[s]));
         Assert.False(f.h.Find("ClientWaitingPopup").activeSelf);
         Assert.Equal("A", gp.PlayerNameGameObjs[3].text);
-        Assert.Equal(LanguageManagerScript.Get("right_pl"), gp.PlayerNameGameObjs[1].text);
+        Assert.Equal(f.h.Strings().Get("right_pl"), gp.PlayerNameGameObjs[1].text);
         Assert.Equal("Images/ProfPics/100", gp.PlayerPicGameObjs[1].spritePath);
         Assert.Equal("Images/ProfPics/2", gp.PlayerPicGameObjs[3].spritePath);
         Assert.Equal("Images/ProfPics/BlueBg", gp.PlayerBackgroundObjs[0].GetComponent<Image>()!.spritePath);
         Assert.Equal("Images/ProfPics/RedBg", gp.PlayerBackgroundObjs[3].GetComponent<Image>()!.spritePath);
         var s = gp.gameSummeryData;
         Assert.Equal(("B", 5, false), (s.myName, s.myProfPicID, s.isMeBot));
-        Assert.Equal((true, LanguageManagerScript.Get("right_pl"), 100), (s.isRightBot, s.rightName, s.rightProfPicID));
+        Assert.Equal((true, f.h.Strings().Get("right_pl"), 100), (s.isRightBot, s.rightName, s.rightProfPicID));
         Assert.Equal((false, "A", 2), (s.isLeftBot, s.leftName, s.leftProfPicID));
         Assert.Contains(f.Trace(), l => l == "[Client] Player order<PID><CID>: [1, 7],[2, -4],[3, -3],[4, 0]");
     }
@@ -294,7 +294,7 @@ public class LanTableTests
         f.gp.animTimer!.StartCountdown(10);
         f.h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
         f.h.Frame();
-        Assert.False(AnimTimer.IsAnimTimerRunning);
+        Assert.False(f.h.Game().AnimTimerRunning);
         Assert.DoesNotContain(((Delegate?)handlers.GetValue(null))?.GetInvocationList() ?? [], d => d.Target is GamePlay);
     }
 

@@ -27,11 +27,12 @@ public sealed class Lobby : IDisposable
         store.SetString("2", name);
         store.SetInt("3", picture);
         store.SetString("4", "on");
-        ServerWaitingPopup.DefaultAddressSource = addresses ?? new FakeAddresses { isDesktop = true };
-        ServerWaitingPopup.DefaultAddressOverride = addressOverride;
-        try
+        g = new TestGame(store, host =>
         {
-            g = new TestGame(store, host => host.RegisterScene(SceneName, scene =>
+            var game = GameContext.Of(host);
+            game.AddressSource = addresses ?? new FakeAddresses { isDesktop = true };
+            game.AddressOverride = addressOverride;
+            host.RegisterScene(SceneName, scene =>
             {
                 table = new GameObject("Table", scene.root);
                 table.SetActive(false);
@@ -41,13 +42,8 @@ public sealed class Lobby : IDisposable
                 popups.networkManager.settings.disconnectTimeoutMs = 2000;
                 popups.networkManager.settings.connectAttempts = 4;
                 popups.networkManager.settings.connectRetryMs = 100;
-            }), scene: SceneName);
-        }
-        finally
-        {
-            ServerWaitingPopup.DefaultAddressSource = new SystemHostAddressSource();
-            ServerWaitingPopup.DefaultAddressOverride = null;
-        }
+            });
+        }, scene: SceneName);
         h.Wait(0.3f);
     }
 

@@ -73,7 +73,7 @@ public class LobbyPopupTests
         Assert.Equal(code[..7], script.ConnectionCode.text);
         j.h.Type(code[7..]);
         j.h.PressKey(KeyCode.Return);
-        Assert.Equal(ClientJoinPopupScript.Connecting, script.ConnectionCode.text);
+        Assert.Equal(ClientJoinPopupScript.Connecting(j.h.Strings()), script.ConnectionCode.text);
 
         Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "joiner registered", host, j);
         Assert.Equal(new[] { "Host", "Jo" }, NetworkManagerZabu.PlayerNameList);
@@ -98,8 +98,8 @@ public class LobbyPopupTests
         Assert.False(j.Shown(Join));
         Assert.True(j.Shown("ClientJoinStatusPopup"));
         var status = j.h.Get<ClientJoinStatusPopupScript>("ClientJoinStatusPopup");
-        Assert.Equal(LanguageManagerScript.Strings["join_success"], status.Title!.text);
-        Assert.Equal(LanguageManagerScript.Strings["wait_game_start"], status.Discription!.text);
+        Assert.Equal(j.h.Strings().entries["join_success"], status.Title!.text);
+        Assert.Equal(j.h.Strings().entries["wait_game_start"], status.Discription!.text);
         Assert.Equal(1, j.h.audio.Count("Sounds/connSuccessPopup"));
         Assert.Equal(1, host.h.audio.Count("Sounds/playerConnect"));
     }
@@ -128,7 +128,7 @@ public class LobbyPopupTests
         OpenJoin(j);
         j.ClickKeys(Lobby.CodeOf("127.0.0.1"));
         j.h.Click(Join + "/JoinBtn");
-        Assert.Equal(ClientJoinPopupScript.Connecting, j.h.Get<ClientJoinPopupScript>(Join).ConnectionCode!.text);
+        Assert.Equal(ClientJoinPopupScript.Connecting(j.h.Strings()), j.h.Get<ClientJoinPopupScript>(Join).ConnectionCode!.text);
         j.h.Click(Join + "/BackBtn");
         j.h.Wait(0.3f);
         Assert.False(j.nm.isNetworkActive);
@@ -147,7 +147,7 @@ public class LobbyPopupTests
         using var host = new Lobby(addresses: new FakeAddresses { osDescription = "iOS 17", hostNameAddresses = new[] { "192.168.1.7" } }, addressOverride: null);
         host.Host();
         var sw = host.h.Get<ServerWaitingPopup>("ServerWaitingPopup");
-        Assert.Equal(ServerWaitingPopup.NoNetwork, sw.ipAddress!.text);
+        Assert.Equal(ServerWaitingPopup.NoNetwork(host.h.Strings()), sw.ipAddress!.text);
         Assert.False(host.h.CanClick("ServerWaitingPopup/StartBtn"));
         Assert.Contains("Log: No IP \n", host.popups.traceLabel.text);
     }
@@ -169,7 +169,7 @@ public class LobbyPopupTests
         host.Host();
         Assert.Equal(codes + 1, CountOf(host.popups.traceLabel.text, "connectionCode: "));
         Assert.Equal(new[] { 0, -1, -1, -1 }, host.nm.PlayerSlots);
-        Assert.Equal(new[] { "Host", NetworkManagerZabu.WaitingText, NetworkManagerZabu.WaitingText, NetworkManagerZabu.WaitingText },
+        Assert.Equal(new[] { "Host", NetworkManagerZabu.WaitingText(host.h.Strings()), NetworkManagerZabu.WaitingText(host.h.Strings()), NetworkManagerZabu.WaitingText(host.h.Strings()) },
             Enumerable.Range(0, 4).Select(host.SlotName));
         Assert.Equal(NetworkManagerZabu.EmptyPicture, host.SlotPicture(1));
         Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
@@ -184,7 +184,7 @@ public class LobbyPopupTests
     public void Every_lobby_text_comes_from_the_language_table(string language)
     {
         using var l = new Lobby(language: language);
-        var s = LanguageManagerScript.Strings;
+        var s = l.h.Strings().entries;
         var np = l.h.Get<NetworkPopupScript>("NetworkPopup");
         Assert.Equal(s["play_with_frnds"], np.nwConnPopupTitle!.text);
         Assert.Equal(s["nw_con_popup_dis1"] + "\n\n" + s["nw_con_popup_dis2"] + "\n\n" + s["nw_con_popup_dis3"] + "\n\n" + s["nw_con_popup_dis4"], np.Discription!.text);
@@ -196,7 +196,7 @@ public class LobbyPopupTests
             (sw.Title!.text, sw.discription1!.text, sw.discription2!.text, sw.discription3!.text));
         // The lobby's own words too: a free slot, a machine without a network, a join under way.
         Assert.Equal(s["lobby_waiting"], l.SlotName(1));
-        Assert.Equal((s["lobby_no_network"], s["lobby_connecting"]), (ServerWaitingPopup.NoNetwork, ClientJoinPopupScript.Connecting));
+        Assert.Equal((s["lobby_no_network"], s["lobby_connecting"]), (ServerWaitingPopup.NoNetwork(l.h.Strings()), ClientJoinPopupScript.Connecting(l.h.Strings())));
 
         var ce = l.h.Find("ClientConnErrorPopup");
         Zabu.Scenes.Ui.Show(ce);

@@ -40,7 +40,7 @@ public class LobbySessionTests
         int j1Id = j1.id;
         j1.Dispose();
         Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "J1 gone", host, j2);
-        Assert.Equal((NetworkManagerZabu.WaitingText, NetworkManagerZabu.EmptyPicture), (host.SlotName(1), host.SlotPicture(1)));
+        Assert.Equal((NetworkManagerZabu.WaitingText(host.h.Strings()), NetworkManagerZabu.EmptyPicture), (host.SlotName(1), host.SlotPicture(1)));
         Assert.Equal(1, host.h.audio.Count("Sounds/playerDisconnect"));
         Assert.Contains("[Server]Client disconnected\n. ConnectionID: " + j1Id + "\n", host.popups.traceLabel.text);
         // The leaver's object goes on every peer.
@@ -54,7 +54,7 @@ public class LobbySessionTests
 
         j3.Dispose();
         Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "J3 gone", host, j2);
-        Assert.Equal(NetworkManagerZabu.WaitingText, host.SlotName(1));
+        Assert.Equal(NetworkManagerZabu.WaitingText(host.h.Strings()), host.SlotName(1));
         Assert.Equal(("J2", "Images/ProfPics/12"), (host.SlotName(2), host.SlotPicture(2)));
         Assert.True(host.nm.StartGameBtn.interactable);
 

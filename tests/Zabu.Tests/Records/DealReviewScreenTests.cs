@@ -14,7 +14,7 @@ public class DealReviewScreenTests
     private static void AssertShows(TableFixture t, DealReviewScript review, DealReview scored, int trick)
     {
         var deal = scored.Deal;
-        Assert.Equal(LanguageManagerScript.Get("review_trick").Replace("{0}", (trick + 1).ToString()), t.h.Get<Label>("DealReviewPopup/Steps/Trick/Text").text);
+        Assert.Equal(t.h.Strings().Get("review_trick").Replace("{0}", (trick + 1).ToString()), t.h.Get<Label>("DealReviewPopup/Steps/Trick/Text").text);
         for (int s = 0; s < 4; s++)
         {
             Assert.Equal("Images/Cards/" + deal.Tricks[trick].Cards[s], review.cards[s].spritePath);
@@ -24,10 +24,10 @@ public class DealReviewScreenTests
             if (v.Costly)
             {
                 Assert.Equal("Images/Cards/" + v.BestCard, review.bestCards[s].spritePath);
-                Assert.Contains(DealReviewScript.CardName(v.BestCard), review.linesTxt!.text);
+                Assert.Contains(DealReviewScript.CardName(t.h.Strings(), v.BestCard), review.linesTxt!.text);
             }
         }
-        var summary = LanguageManagerScript.Get("review_summary").Replace("{0}", scored.OurCouldHaveTaken.ToString()).Replace("{1}", scored.OurTook.ToString());
+        var summary = t.h.Strings().Get("review_summary").Replace("{0}", scored.OurCouldHaveTaken.ToString()).Replace("{1}", scored.OurTook.ToString());
         Assert.Equal(summary, review.summaryTxt!.text);
     }
 
@@ -40,14 +40,14 @@ public class DealReviewScreenTests
         using var t = new TableFixture(seed: 12, lang: lang);
         t.PlayUntil(() => t.Shown("RoundResultPopup"), 600, "first deal result");
         int deal = t.gp.dealNumber;
-        Assert.Equal(LanguageManagerScript.Get("review_btn"), t.h.Get<Label>("RoundResultPopup/ReviewBtn/Text").text);
+        Assert.Equal(t.h.Strings().Get("review_btn"), t.h.Get<Label>("RoundResultPopup/ReviewBtn/Text").text);
         t.h.Click("RoundResultPopup/ReviewBtn");
         var review = t.h.Get<DealReviewScript>("DealReviewPopup");
-        t.h.WaitUntil(() => review.ReviewOf(0) != null && !review.linesTxt!.text.Equals(LanguageManagerScript.Get("review_working")), 30, "the deal scored");
+        t.h.WaitUntil(() => review.ReviewOf(0) != null && !review.linesTxt!.text.Equals(t.h.Strings().Get("review_working")), 30, "the deal scored");
         var scored = review.ReviewOf(0)!;
         Assert.Same(t.gp.dealLog[^1], scored.Deal);
         Assert.Contains(scored.Cards, c => c.Costly);   // the seed gives the marks something to show
-        Assert.Equal(LanguageManagerScript.Get("review_title").Replace("{0}", "1"), review.titleTxt!.text);
+        Assert.Equal(t.h.Strings().Get("review_title").Replace("{0}", "1"), review.titleTxt!.text);
 
         AssertShows(t, review, scored, 0);
         for (int k = 1; k < 8; k++)

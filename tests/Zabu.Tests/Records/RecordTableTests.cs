@@ -91,7 +91,7 @@ public class RecordTableTests
         // The record opens beside the menu, in wall time, while the menu's frames pass in no time at all.
         GameRecords.For(s);
         h.WaitUntil(() => h.Find("SettingsNotice/Panel").activeInHierarchy, 10, "the notice");
-        Assert.Equal(LanguageManagerScript.Get("record_set_aside"), h.Get<Label>("SettingsNotice/Panel/Text").text);
+        Assert.Equal(h.Strings().Get("record_set_aside"), h.Get<Label>("SettingsNotice/Panel/Text").text);
         Assert.Single(Directory.GetFiles(dir.path, GameRecordStore.FileName + ".damaged-*"));
         h.Wait(SettingsNotice.ShowFor + 1);
         Assert.False(h.Find("SettingsNotice/Panel").activeInHierarchy);

@@ -12,7 +12,7 @@ namespace Zabu.Tests.Table;
 [Collection(GameCollection.Name)]
 public class PlayerAidTests
 {
-    private static string S(string key) => LanguageManagerScript.Strings[key];
+    private static string S(TableFixture t, string key) => t.h.Strings().entries[key];
 
     [Fact]
     public void The_score_plate_follows_tokens_deal_number_and_trump_caller()
@@ -21,8 +21,8 @@ public class PlayerAidTests
         var h = t.h;
         var plate = h.Get<ScorePlate>("SafeArea/ScorePlate");
         h.Frame();
-        Assert.Equal(S("score_us"), plate.usCaption!.text);
-        Assert.Equal(S("score_them"), plate.themCaption!.text);
+        Assert.Equal(S(t, "score_us"), plate.usCaption!.text);
+        Assert.Equal(S(t, "score_them"), plate.themCaption!.text);
         Assert.Equal("0 / 10", plate.usTokens!.text);
         Assert.Equal("0 / 10", plate.themTokens!.text);
         Assert.Equal("Deal 1", plate.dealTxt!.text);
@@ -42,7 +42,7 @@ public class PlayerAidTests
             h.Frame();
             // The call goes round the table: you, right, top, left.
             Assert.Equal($"Deal {deal + 1}", plate.dealTxt.text);
-            Assert.Equal("Trumps: " + S(callers[deal % 4]), plate.trumpsTxt.text);
+            Assert.Equal("Trumps: " + S(t, callers[deal % 4]), plate.trumpsTxt.text);
             if (decided) break;
         }
 
@@ -65,9 +65,9 @@ public class PlayerAidTests
         using var t = new TableFixture(lang: lang);
         var plate = t.h.Get<ScorePlate>("SafeArea/ScorePlate");
         t.h.Frame();
-        Assert.Equal(S("score_deal").Replace("{0}", "1"), plate.dealTxt!.text);
-        Assert.Equal(S("score_trumps_by").Replace("{0}", S("you_pl")), plate.trumpsTxt!.text);
-        Assert.Equal(lang == "SN" ? Fonts.SinhalaPath : Fonts.TamilPath, plate.trumpsTxt.font!.name);
+        Assert.Equal(S(t, "score_deal").Replace("{0}", "1"), plate.dealTxt!.text);
+        Assert.Equal(S(t, "score_trumps_by").Replace("{0}", S(t, "you_pl")), plate.trumpsTxt!.text);
+        Assert.Equal(lang == "SN" ? Languages.Sinhala.fontPath : Languages.Tamil.fontPath, plate.trumpsTxt.font!.name);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class PlayerAidTests
         h.Click("SafeArea/LastTrickBtn");
         h.Wait(0.3f);
         var popup = h.Get<LastTrickPopup>("LastTrickPopup");
-        Assert.Equal(S("last_trick_winner").Replace("{0}", S(SeatNames.Keys[winner])), popup.WinnerTxt!.text);
+        Assert.Equal(S(t, "last_trick_winner").Replace("{0}", S(t, SeatNames.Keys[winner])), popup.WinnerTxt!.text);
         Assert.True(popup.WinnerFrame!.activeSelf);
         Assert.Equal(popup.CenterCardGameObjs[winner].transform.anchoredPosition, popup.WinnerFrame.rect.anchoredPosition);
         h.Click("LastTrickPopup/CloseBtn");
@@ -139,7 +139,7 @@ public class PlayerAidTests
         h.host.Input.FeedPointer(at);
         h.Frame();
         Assert.True(hint.activeSelf);
-        Assert.Equal(S("last_trick_off"), h.Get<Label>("SafeArea/LastTrickHint/Text").text);
+        Assert.Equal(S(t, "last_trick_off"), h.Get<Label>("SafeArea/LastTrickHint/Text").text);
 
         t.PlayUntil(() => gp.lastTrickBtn!.interactable, what: "the player's turn");
         h.host.Input.FeedPointer(at);
@@ -223,8 +223,8 @@ public class PlayerAidTests
         h.Click("SafeArea/RulesBtn");
         h.Wait(0.3f);
         var rules = h.Get<RulesPopupScript>("RulesPopup");
-        Assert.Equal(S("rules"), rules.Title!.text);
-        Assert.Equal(RulesPopupScript.BodyText(), rules.Body!.text);
+        Assert.Equal(S(t, "rules"), rules.Title!.text);
+        Assert.Equal(RulesPopupScript.BodyText(h.Strings()), rules.Body!.text);
         Assert.False(h.CanClick(TableFixture.Card(0)));
         h.Click("RulesPopup/CloseBtn");
         h.Wait(0.3f);

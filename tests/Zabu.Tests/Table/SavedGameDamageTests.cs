@@ -114,7 +114,7 @@ public class SavedGameDamageTests
             Assert.Single(aside);
             Assert.Equal(bytes, File.ReadAllBytes(aside[0]));          // kept as it was, not rewritten
             Assert.True(h.Find("SettingsNotice/Panel").activeInHierarchy);
-            Assert.Equal(LanguageManagerScript.Get("saved_game_damaged"), h.Get<Label>("SettingsNotice/Panel/Text").text);
+            Assert.Equal(h.Strings().Get("saved_game_damaged"), h.Get<Label>("SettingsNotice/Panel/Text").text);
             Assert.Contains(g.log, l => l.Contains("the saved game cannot be continued", StringComparison.Ordinal));
         }
         using (var g = new TestGame(new SettingsStore(dir.path)))

@@ -24,7 +24,7 @@ public class SummaryScreenTests
         s.SetString("1", lang);
         if (storedText != null) s.SetString("5", storedText);
         var g = new TestGame(s, scene: GlobalData.GAME_SUMMERY_SCENE);
-        LanguageManagerScript.LoadLanguageStrings();
+        g.h.Strings().Load();
         g.h.Frame();
         return g;
     }
@@ -38,7 +38,7 @@ public class SummaryScreenTests
         using var g = Open(Record(ours, theirs).ToXml());
         var h = g.h;
         var s = h.Get<GameSummeryScript>("Summary");
-        Assert.Equal(LanguageManagerScript.Strings["gm_sumry_winning_team"], s.wtWinningTeamTxt!.text);
+        Assert.Equal(h.Strings().entries["gm_sumry_winning_team"], s.wtWinningTeamTxt!.text);
         Assert.Equal("", s.wtRemainingTokens!.text);
         h.Wait(1.02f);
         Assert.Equal(winRemaining, s.wtRemainingTokens.text);
@@ -69,8 +69,8 @@ public class SummaryScreenTests
         Assert.False(s.ptPlOneName.richText);
         Assert.Equal(Fonts.EnglishPath, s.ptPlOneName.font!.name);
         Assert.Equal(Fonts.EnglishPath, s.ptPlFourName!.font!.name);
-        Assert.Equal(Fonts.SinhalaPath, s.ptPlTwoName!.font!.name);
-        Assert.Equal(Fonts.SinhalaPath, s.ptPlThreeName!.font!.name);
+        Assert.Equal(Languages.Sinhala.fontPath, s.ptPlTwoName!.font!.name);
+        Assert.Equal(Languages.Sinhala.fontPath, s.ptPlThreeName!.font!.name);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public class SummaryScreenTests
         var popup = t.h.Get<GameResultPopupScript>("GameResultPopup");
         popup.GameWon();
         Assert.Equal("Images/GameSceneImgs/VictoryPosterTm", popup.WinPoster!.spritePath);
-        Assert.Equal(LanguageManagerScript.Strings["game_summery"], popup.SummeryBtnTxt!.text);
+        Assert.Equal(t.h.Strings().entries["game_summery"], popup.SummeryBtnTxt!.text);
         Assert.Contains(popup.SummeryBtnTxt.text, c => c >= 0x0B80 && c <= 0x0BFF);
         popup.GameLost();
         Assert.Equal("Images/GameSceneImgs/LostTm", popup.LostPoster!.spritePath);

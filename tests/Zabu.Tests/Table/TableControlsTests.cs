@@ -129,7 +129,7 @@ public class TableControlsTests
         store.SetInt("3", 6);
         using var g = new TestGame(store, scene: GlobalData.SINGLE_PLAYER_SCENE, boot: false);
         // The English table is still loaded from before, as when the table is opened straight away.
-        LanguageManagerScript.LoadLanguageStrings("EN");
+        g.h.Strings().Load("EN");
         store.SetString("1", lang);
         g.h.host.Boot(GlobalData.SINGLE_PLAYER_SCENE);
         g.h.Frame();

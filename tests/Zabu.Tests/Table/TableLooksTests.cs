@@ -33,7 +33,7 @@ public class TableLooksTests
         Assert.False(tip.activeSelf);
         for (int i = 0; i < 8; i++) h.Frame();
         Assert.True(tip.activeSelf);
-        Assert.Equal(LanguageManagerScript.Get("tip_leave"), h.Get<Label>("Tooltip/Panel/Text").text);
+        Assert.Equal(h.Strings().Get("tip_leave"), h.Get<Label>("Tooltip/Panel/Text").text);
         var box = tip.rect.worldRect;
         Assert.True(box.x >= 0 && box.xMax <= Canvas.Width && box.yMax < h.Find("SafeArea/LeaveBtn").rect.worldRect.y, $"{box}");
         h.host.Input.FeedPointer(new Vector2(960, 540));
@@ -96,7 +96,7 @@ public class TableLooksTests
         // The visible left strip of the card: the next card lies over its right part.
         h.ClickAt(new Vector2(card.x + 30, card.center.Y));
         h.Frame();
-        string suit = LanguageManagerScript.Get("suit_" + TableRules.SuitOf(gp.currentRoundCards[0]));
+        string suit = h.Strings().Get("suit_" + TableRules.SuitOf(gp.currentRoundCards[0]));
         Assert.True(h.Find("SafeArea/HintLine").activeSelf);
         Assert.Equal("You must follow " + suit, h.Get<Label>("SafeArea/HintLine/Text").text);
         Assert.Equal(1, gp.turnSeat);                              // nothing was played

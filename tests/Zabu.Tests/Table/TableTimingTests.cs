@@ -214,7 +214,7 @@ public class TableTimingTests
         var p = h.Get<TokenPopup>("TokensPopup");
         Assert.EndsWith(" 10", p.OutTokens!.text);
         Assert.EndsWith(" 7", p.OtherTokens!.text);
-        Assert.StartsWith(LanguageManagerScript.Strings["our_tokens"], p.OutTokens.text);
+        Assert.StartsWith(h.Strings().entries["our_tokens"], p.OutTokens.text);
         Assert.All(p.ourTokenCards, i => Assert.True(i.gameObject.activeSelf));
         Assert.Equal(new[] { true, true, true, true, true, true, true, false, false, false }, p.otherTokenCards.Select(i => i.gameObject.activeSelf));
         p.UpdateTokens(0, 3);

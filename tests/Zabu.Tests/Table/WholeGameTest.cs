@@ -71,7 +71,7 @@ public class WholeGameTest
         bool weWon = r.ourTeamPoints > r.otherTeamPoints;
         Assert.Equal((weWon ? r.myTotPoints + r.topTotPoints : r.leftTotPoints + r.rightTotPoints).ToString(), s.wtHandsWon.text);
         Assert.Equal(Math.Max(0, 10 - (weWon ? r.ourTeamPoints : r.otherTeamPoints)).ToString(), s.ltRemainingTokens!.text);
-        Assert.Equal(LanguageManagerScript.Strings["you_pl"], (weWon ? s.wtPlOneName : s.ltPlOneName)!.text);
+        Assert.Equal(h.Strings().entries["you_pl"], (weWon ? s.wtPlOneName : s.ltPlOneName)!.text);
         Assert.Equal(new[] { r.myTotPoints, r.topTotPoints, r.leftTotPoints, r.rightTotPoints }.Select(n => n.ToString()),
             new[] { s.ptPlOneHandsWon, s.ptPlTwoHandsWon, s.ptPlThreeHandsWon, s.ptPlFourHandsWon }.Select(l => l!.text));
         Assert.Equal(new[] { r.myTotCuts, r.topTotCuts, r.leftTotCuts, r.rightTotCuts }.Select(n => n.ToString()),

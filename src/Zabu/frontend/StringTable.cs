@@ -5,40 +5,46 @@ using Zabu.Engine;
 namespace Zabu.Frontend;
 
 /// <summary>
-/// The string table of the stored language, kept for the whole run. Loading reads the
-/// language's resource: every "string" element at any depth, keyed by its "name".
+/// The string table of one running game, in the stored language. Loading reads the language's
+/// resource: every "string" element at any depth, keyed by its "name".
 /// </summary>
-public sealed class LanguageManagerScript : Component
+public sealed class StringTable
 {
-    public const string SN = "SN", EN = "EN", TM = "TM";
+    private readonly GameHost _host;
+    private Dictionary<string, string>? _english;
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
-    public static TextAsset? Strings_SN, Strings_EN, Strings_TM;
-    public static Dictionary<string, string> Strings { get; private set; } = new(StringComparer.Ordinal);
+    public StringTable(GameHost host) => _host = host;
 
-    private static Dictionary<string, string>? _english;
-    private static readonly HashSet<string> ReportedMissing = new();
+    /// <summary>The loaded table: each key's text in the current language.</summary>
+    public Dictionary<string, string> entries { get; private set; } = new(StringComparer.Ordinal);
 
     /// <summary>Loads the table of the stored language (empty text when none is stored).</summary>
-    public static void LoadLanguageStrings() => LoadLanguageStrings(PlayerPrefs.GetString(PlayerPrefabKeys.Language));
+    public void Load() => Load(_host.Settings.GetString(PlayerPrefs.Key(PlayerPrefabKeys.Language)));
 
-    public static void LoadLanguageStrings(string language)
+    public void Load(string language)
     {
-        PlayerPrefs.SetString(PlayerPrefabKeys.Language, language);
-        Strings = new Dictionary<string, string>(StringComparer.Ordinal);
-        var res = GameHost.Current!.Resources;
-        Strings_SN = res.LoadText("Strings/Strings_SN");
-        Strings_EN = res.LoadText("Strings/Strings_EN");
-        Strings_TM = res.LoadText("Strings/Strings_TM");
-        var asset = language switch { SN => Strings_SN, EN => Strings_EN, TM => Strings_TM, _ => null };
+        _host.Settings.SetString(PlayerPrefs.Key(PlayerPrefabKeys.Language), language);
+        entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        var res = _host.Resources;
+        // Every language's table is read, as always: a missing one is reported whichever is chosen.
+        TextAsset? asset = null;
+        foreach (var l in Languages.All)
+        {
+            var text = res.LoadText(l.stringsPath);
+            if (l.code == language) asset = text;
+        }
         if (asset == null)
         {
-            if (language is not (SN or EN or TM)) Log.Warn($"strings: stored language \"{language}\" is not SN, EN or TM; the table stays empty");
+            if (Languages.Find(language) == null) Log.Warn($"strings: stored language \"{language}\" is not {Codes()}; the table stays empty");
             else Log.Error($"strings: the table for {language} is missing");
             return;
         }
         // A damaged table is as good as a missing one: the player is told a reinstall mends it.
-        if (!Parse(asset.text, Strings, language)) res.ReportDamaged(asset.name, "is damaged");
+        if (!Parse(asset.text, entries, language)) res.ReportDamaged(asset.name, "is damaged");
     }
+
+    private static string Codes() => string.Join(", ", Languages.All.Take(Languages.All.Count - 1).Select(l => l.code)) + " or " + Languages.All[^1].code;
 
     // A class, not a tuple: a list over a struct cannot be precompiled, and the table is read before the first frame.
     private sealed record OpenString(int depth, StringBuilder text);
@@ -92,19 +98,19 @@ public sealed class LanguageManagerScript : Component
     /// The text of a key. A key the table lacks is logged once and shown in English, or as the
     /// key itself when English lacks it too, so that one gap never leaves a screen half filled.
     /// </summary>
-    public static string Get(string key)
+    public string Get(string key)
     {
-        if (Strings.TryGetValue(key, out var text)) return text;
-        if (ReportedMissing.Add(key)) Log.Error($"strings: no text for key \"{key}\" in the current table");
+        if (entries.TryGetValue(key, out var text)) return text;
+        if (_reportedMissing.Add(key)) Log.Error($"strings: no text for key \"{key}\" in the current table");
         if (_english == null)
         {
             _english = new Dictionary<string, string>(StringComparer.Ordinal);
-            var en = GameHost.Current?.Resources.LoadText("Strings/Strings_EN");
-            if (en != null) Parse(en.text, _english, EN);
+            var en = _host.Resources.LoadText(Languages.English.stringsPath);
+            if (en != null) Parse(en.text, _english, Languages.English.code);
         }
         return _english.TryGetValue(key, out var fallback) ? fallback : key;
     }
 
     /// <summary>The about screen's markup rule: every "&amp;lt;" becomes "&lt;" so the entry's tags take effect.</summary>
-    public static string GetWithMarkup(string key) => Get(key).Replace("&lt;", "<", StringComparison.Ordinal);
+    public string GetWithMarkup(string key) => Get(key).Replace("&lt;", "<", StringComparison.Ordinal);
 }
