@@ -62,8 +62,8 @@ public sealed class GamePlay : GamePlayBase
     public IReadOnlyCollection<int> seatsPlayedByComputer => _byComputer;
     private readonly HashSet<int> _byComputer = new();
 
-    // A joiner's own trump calls and cards on their way round the relay: what comes back in its
-    // name beyond these the host's computer sent for it while it was away.
+    // A joiner's own trump calls on their way round the relay: what comes back in its name
+    // beyond these the host's computer sent for it while it was away.
     private int _ownOnTheWay;
 
     /// <summary>The local player may play one card now; cleared by that card.</summary>
@@ -157,7 +157,7 @@ public sealed class GamePlay : GamePlayBase
     {
         message = msg;
         string text = msg.ToJson();
-        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode is NetworkMessageCode.Selectedtrump or NetworkMessageCode.PlayedCard) _ownOnTheWay++;
+        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode == NetworkMessageCode.Selectedtrump) _ownOnTheWay++;
         Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
         myPlayer?.Send(text);
         Log(trace);
@@ -404,7 +404,10 @@ public sealed class GamePlay : GamePlayBase
     internal void JoinerDealt()
     {
         int hostSeat = SeatOf(HostConnectionId);
-        if (hostSeat > 0 && dealNumber > 0) turnSeat = (hostSeat - 1 + dealNumber - 1) % 4 + 1;
+        if (hostSeat <= 0 || dealNumber <= 0) return;
+        turnSeat = (hostSeat - 1 + dealNumber - 1) % 4 + 1;
+        // The score plate names this deal's caller while the call is made, as the host's does.
+        trumbChoser = turnSeat;
     }
 
     // ---- the local player --------------------------------------------------------------
@@ -439,7 +442,35 @@ public sealed class GamePlay : GamePlayBase
         // One card per trick, and only on an open turn: the slot must still hold a card.
         if (!_ownTurnOpen || centerFourCards[0] != 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(GameData.myCards[cardIndex])) return;
         _ownTurnOpen = false;
-        base.MyCardClickEvt(cardIndex);
+        if (imTheServer)
+        {
+            base.MyCardClickEvt(cardIndex);
+            return;
+        }
+        // A joiner's card leaves the hand at once but is laid only when the host's word comes
+        // back, so no table can hold a card the host did not take.
+        if (lastTrickBtn != null) lastTrickBtn.interactable = false;
+        int card = GameData.myCards[cardIndex];
+        AnnounceOwnCard(card);
+        DisableMyCards();
+        StartOwnFlight(cardIndex);
+        myCardGameObjs[cardIndex].gameObject.SetActive(false);
+        ownFlightSlot = cardIndex;
+    }
+
+    /// <summary>The card on its way to the host, laid when its echo comes: its value, 0 when none.</summary>
+    internal int cardOnTheWay => ownFlightSlot >= 0 ? GameData.myCards[ownFlightSlot] : 0;
+
+    /// <summary>The host did not take the card on its way: it goes back to its slot, and the player is told why.</summary>
+    internal void CardRefused(int card, string reason)
+    {
+        if (ownFlightSlot < 0 || GameData.myCards[ownFlightSlot] != card) return;
+        int slot = ownFlightSlot;
+        ownFlightSlot = -1;
+        // The centre place may already show a card the host's computer laid for this seat.
+        if (centerFourCards[0] == 0) CenterCardGameObjs[0].gameObject.SetActive(false);
+        if (slot < myCardGameObjs.Count) myCardGameObjs[slot].gameObject.SetActive(true);
+        notice?.Show(LanguageManagerScript.Get(reason == HostAuthority.RefusedRule ? "lan_card_refused_rule" : "lan_card_refused_turn"));
     }
 
     protected override void AnnounceOwnCard(int card)

@@ -28,6 +28,8 @@ public static class JoinRefusal
     public const string NoJoin = "no-join";
     public const string BadJoin = "bad-join";
     public const string HostLeft = "host-left";
+    /// <summary>The seat's token came in on a newer connection, which plays the seat now.</summary>
+    public const string Replaced = "replaced";
 
     public static LanFailure FailureOf(string? reason) => reason switch
     {

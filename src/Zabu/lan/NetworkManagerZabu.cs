@@ -260,10 +260,22 @@ public sealed class NetworkManagerZabu : NetworkManager
             Log("[Server]Disconnected client as game has started. ConnectionID: " + conn.connectionId + "\n");
             return;
         }
-        if (_placeOfConnection.ContainsValue(place))
+        // The token is the seat's own: a machine that holds it and comes in on a new connection
+        // is that seat's player restarted, and its old connection (silent, not yet timed out)
+        // gives way at once instead of keeping it out until the timeout.
+        foreach (var (oldId, oldPlace) in _placeOfConnection.ToList())
         {
-            Refuse(conn, JoinRefusal.SeatBusy, "seat " + place + " is still connected");
-            return;
+            if (oldPlace != place || oldId == conn.connectionId) continue;
+            _placeOfConnection.Remove(oldId);
+            Log("[Server]Seat " + place + " is taken over by a new connection; the old one is closed. ConnectionID: " + oldId + "\n");
+            if (session?.GetConnection(oldId) is { } old)
+            {
+                DestroyPlayersForConnection(old);
+                _refusedConnections.Add(oldId);
+                session.Disconnect(old, JoinRefusal.Replaced);
+            }
+            // As for any lost connection: the computer makes what the seat owed, then the player is back.
+            if (!IsGameOver) table?.host?.PlaceDropped(place);
         }
         int index = connectionIDs.IndexOf(place);
         var player = InstantiatePlayer<PlayerBehaviour>();

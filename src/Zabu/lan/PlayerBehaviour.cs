@@ -82,7 +82,23 @@ public sealed class PlayerBehaviour : NetworkBehaviour
         if (command != SendCommandId) throw new MalformedMessageException($"unknown command {command}");
         var text = reader.GetCheckedString(MaxMessageLength);
         if (!from.isLocal && HostRelayFilter is { } filter && !filter(this, text)) return;
+        // A message for one place goes to that place's machine alone: nobody else may read a
+        // hand, a turn or a table handed back to one seat.
+        if (NetworkMessage.TryParse(text, out var m) && m.to != -1)
+        {
+            if (ConnectionOfPlace(m.to) is { } only) SendBroadcastTo(only, ReceiveBroadcastId, w => w.Put(text));
+            return;
+        }
         Receive(text);
+    }
+
+    /// <summary>The connection that plays a place now (a returning player's differs from the place's id); null when none does.</summary>
+    private NetConnection? ConnectionOfPlace(int place)
+    {
+        if (session == null) return null;
+        foreach (var obj in session.objects)
+            if (obj is PlayerBehaviour p && p.playerConnectionId == place) return session.GetConnection(p.ownerConnectionId);
+        return null;
     }
 
     protected override void OnBroadcast(byte command, NetReader reader)
