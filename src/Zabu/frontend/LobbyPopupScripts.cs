@@ -124,6 +124,7 @@ public sealed class ClientConnErrorPopupScript : Component
             LanFailure.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManagerScript.Get("conn_err_no_host"), _noAnswerSeconds),
             LanFailure.SeatBusy => LanguageManagerScript.Get("conn_err_seat_busy"),
             LanFailure.HostLeft => LanguageManagerScript.Get("conn_err_host_left"),
+            LanFailure.Replaced => LanguageManagerScript.Get("conn_err_replaced"),
             _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : LanguageManagerScript.Get(p))),
         };
         if (MainMenuBtnText != null) MainMenuBtnText.text = LanguageManagerScript.Get("back_to_main");

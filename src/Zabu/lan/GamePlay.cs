@@ -440,7 +440,7 @@ public sealed class GamePlay : GamePlayBase
     public override void MyCardClickEvt(int cardIndex)
     {
         // One card per trick, and only on an open turn: the slot must still hold a card.
-        if (!_ownTurnOpen || centerFourCards[0] != 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(GameData.myCards[cardIndex])) return;
+        if (!_ownTurnOpen || centerFourCards[0] != 0 || ownFlightSlot >= 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(GameData.myCards[cardIndex])) return;
         _ownTurnOpen = false;
         if (imTheServer)
         {

@@ -68,7 +68,8 @@ public sealed class TableMessageHandler
             case NetworkMessageCode.NextCardPlayChance:
                 if (fromSelf) return;
                 t.Log("[Client] NextCardPlayChance command Received.");
-                if (t.PlayerIdConIdMap.TryGetValue(1, out int me) && msg.data == NetworkMessage.Decimal(me)) t.OwnTurnArrived();
+                // While a card of this seat's is on its way the turn is taken; a refusal comes before the turn is offered again.
+                if (t.PlayerIdConIdMap.TryGetValue(1, out int me) && msg.data == NetworkMessage.Decimal(me) && t.cardOnTheWay == 0) t.OwnTurnArrived();
                 break;
             case NetworkMessageCode.CollectPlayedCards:
                 if (fromSelf) return;

@@ -63,19 +63,25 @@ public sealed class LanTableFixture : IDisposable
     /// <summary>The engine's log lines of the info level, without their level, as the trace wrote them.</summary>
     public List<string> Trace() { lock (g.log) return g.log.Where(l => l.StartsWith("info: ", StringComparison.Ordinal)).Select(l => l[6..]).ToList(); }
 
-    /// <summary>Four hands of one deck, by the connection ids of the seating above.</summary>
+    /// <summary>This joiner's hand of the deal <see cref="FourHands"/> writes, as the host sends it to this machine alone.</summary>
     public static string Hands(out int[] mine)
     {
+        mine = Enumerable.Range(17, 8).ToArray();
+        return "7:" + string.Join(",", mine) + "|";
+    }
+
+    /// <summary>Four hands of one deck, by the connection ids of the seating above: the deal as it goes round once played out.</summary>
+    public static string FourHands()
+    {
         var deck = Enumerable.Range(1, 32).ToArray();
-        mine = deck[16..24];
-        return "0:" + string.Join(",", deck[0..8]) + "|-4:" + string.Join(",", deck[8..16]) + "|7:" + string.Join(",", mine) + "|-3:" + string.Join(",", deck[24..32]) + "|";
+        return "0:" + string.Join(",", deck[0..8]) + "|-4:" + string.Join(",", deck[8..16]) + "|7:" + string.Join(",", deck[16..24]) + "|-3:" + string.Join(",", deck[24..32]) + "|";
     }
 
     /// <summary>Seated, dealt and trumps chosen by the host: the hand shown and locked.</summary>
     public int[] ToFirstTrick(int trump = 0)
     {
         Handle(Msg(0, -1, NetworkMessageCode.StartGame, Seating));
-        Handle(Msg(0, -1, NetworkMessageCode.PlayerCardSet, Hands(out var mine)));
+        Handle(Msg(0, 7, NetworkMessageCode.PlayerCardSet, Hands(out var mine)));
         Handle(Msg(0, -1, NetworkMessageCode.Selectedtrump, trump.ToString()));
         return mine;
     }
@@ -137,12 +143,36 @@ public class LanTableTests
         using var f = new LanTableFixture();
         var mine = f.ToFirstTrick(trump: 2);
         Assert.Equal(mine.OrderBy(c => c), GameData.myCards.OrderBy(c => c));
-        Assert.Equal(Enumerable.Range(25, 8), GameData.topCards);     // id -3 sits opposite
-        Assert.Equal(Enumerable.Range(1, 8), GameData.leftCards);     // the host at the left
+        // Nobody else's cards are known here while the deal is played, nor written to the log.
+        Assert.All(new[] { GameData.rightCards, GameData.topCards, GameData.leftCards }, h => Assert.All(h, c => Assert.Equal(0, c)));
         Assert.Equal(4, f.gp.trumbChoser);
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
         Assert.Equal(17, f.gp.priorityCards[0]);                     // the trump block of suit 2
-        Assert.Contains(f.Trace(), l => l == "[Client]Top cards: 25,26,27,28,29,30,31,32");
+        Assert.Contains(f.Trace(), l => l == "[Client]My cards: 17,18,19,20,21,22,23,24");
+        Assert.DoesNotContain(f.Trace(), l => l.Contains("cards: ", StringComparison.Ordinal) && !l.StartsWith("[Client]My cards: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_deals_text_without_this_machines_hand_or_with_a_broken_one_changes_nothing()
+    {
+        using var f = new LanTableFixture();
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
+        foreach (var text in new[] { "0:1,2,3,4,5,6,7,8|", "7:17,18,19,20,21,22,23|", "7:17,17,19,20,21,22,23,24|", "7:17,18,19,20,21,22,23,99|" })
+            f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.PlayerCardSet, text));
+        Assert.Equal(0, f.gp.dealNumber);
+        Assert.All(GameData.myCards, c => Assert.Equal(0, c));
+        Assert.Equal(4, f.Trace().Count(l => l.StartsWith("[Client] PlayerCardSet dropped", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_trump_callers_name_shows_while_the_call_is_made()
+    {
+        using var f = new LanTableFixture();
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.PlayerCardSet, LanTableFixture.Hands(out _)));
+        // The host (left, seat 4) calls the first deal, before any call has come.
+        Assert.Equal(4, f.gp.trumbChoser);
+        Assert.Equal(4, f.gp.turnSeat);
     }
 
     [Fact]
@@ -185,14 +215,52 @@ public class LanTableTests
         int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
         int card = GameData.myCards[slot];
         f.h.Click(LanTableFixture.CardPath(slot));
+        // On its way, shown leaving the hand, but not laid until the host's word comes back.
+        Assert.Equal(0, gp.centerFourCards[0]);
+        Assert.Equal(card, gp.cardOnTheWay);
+        Assert.False(gp.myCardGameObjs[slot].gameObject.activeSelf);
+        Assert.True(gp.CenterCardGameObjs[0].gameObject.activeSelf);
+
+        f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
         Assert.Equal(card, gp.centerFourCards[0]);
+        Assert.Equal(0, gp.cardOnTheWay);
+        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[slot]);
         var hand = GameData.myCards.ToArray();
         var center = gp.centerFourCards.ToArray();
 
+        // The same word again changes nothing.
         f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
         Assert.Equal(center, gp.centerFourCards);
         Assert.Equal(hand, GameData.myCards);
     }
+
+    [Theory]
+    [InlineData("rule", "lan_card_refused_rule", true)]
+    [InlineData("turn", "lan_card_refused_turn", false)]
+    public void A_card_the_host_refuses_goes_back_to_its_slot_with_the_reason(string reason, string key, bool offeredAgain)
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick();
+        var gp = f.gp;
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
+        f.Handle(LanTableFixture.Msg(-4, -1, NetworkMessageCode.PlayedCard, "11|False"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
+        int card = GameData.myCards[slot];
+        var hand = GameData.myCards.ToArray();
+        f.h.Click(LanTableFixture.CardPath(slot));
+
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.CardRefused, card + "|" + reason));
+        if (offeredAgain) f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        Assert.Equal(hand, GameData.myCards);
+        Assert.Equal(new[] { 3, 11, 0, 0 }, gp.currentRoundCards);
+        Assert.Equal(0, gp.centerFourCards[0]);
+        Assert.False(gp.CenterCardGameObjs[0].gameObject.activeSelf);
+        Assert.True(gp.myCardGameObjs[slot].gameObject.activeSelf);
+        Assert.Equal(LanguageManagerScript.Get(key), gp.notice!.shown);
+        Assert.Equal(offeredAgain, gp.myCardGameObjs[slot].interactable);
+    }
+
 
     [Fact]
     public void A_joiner_never_plays_a_second_card_in_a_trick()
@@ -205,11 +273,16 @@ public class LanTableTests
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
         int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
         f.h.Click(LanTableFixture.CardPath(slot));
-        int played = gp.centerFourCards[0];
+        int played = gp.cardOnTheWay;
 
-        // The turn message again (a duplicate), and a second press straight at the handler.
+        // The turn message again (a duplicate), and a second press straight at the handler, both
+        // while the first card is on its way and once it is laid.
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
-        int other = Enumerable.Range(0, 8).First(k => TableRules.IsCard(GameData.myCards[k]));
+        int other = Enumerable.Range(0, 8).First(k => k != slot && TableRules.IsCard(GameData.myCards[k]));
+        gp.MyCardClickEvt(other);
+        Assert.Equal(played, gp.cardOnTheWay);
+        f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, played + "|False"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
         gp.MyCardClickEvt(other);
         Assert.Equal(played, gp.centerFourCards[0]);
         Assert.Equal(3, gp.currentRoundIndex);

@@ -104,10 +104,12 @@ public sealed class RelayTests : IDisposable
 
         // The same forgery written by hand reaches the host, which refuses it.
         using var raw = new RawPeer(host.port);
-        Net.Pump(() => raw.connected && raw.received.Count >= 3, "raw peer welcomed and told of the objects", host, j1, raw);
+        Net.Pump(() => raw.connected && raw.received.Count >= 1, "raw peer welcomed", host, j1, raw);
         raw.Send(w => { w.Put((byte)5); w.PutVarInt(hostsCopyOnJ1.netId); w.Put((byte)1); w.Put("forged"); });
         Net.Pump(() => host.popups.traceLabel.text.Contains("refused a command", StringComparison.Ordinal), "host refuses", host, j1, raw);
         Net.PumpFor(50, host, j1, raw);
         Assert.DoesNotContain(_got, g => g.text == "forged");
+        // Never having joined, it was told its id and nothing else: no player objects, no table.
+        Assert.Single(raw.received);
     }
 }

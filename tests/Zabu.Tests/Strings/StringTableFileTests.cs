@@ -166,8 +166,8 @@ public class StringTableFileTests
         "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
     ];
 
-    /// <summary>A card the host did not take, back in the joiner's hand.</summary>
-    private static readonly string[] RefusedCardKeys = ["lan_card_refused_rule", "lan_card_refused_turn"];
+    /// <summary>A card the host did not take, back in the joiner's hand; a seat played from a newer window.</summary>
+    private static readonly string[] RefusedCardKeys = ["lan_card_refused_rule", "lan_card_refused_turn", "conn_err_replaced"];
 
     /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
     private static readonly string[] PaceKeys =
