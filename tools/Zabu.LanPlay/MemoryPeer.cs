@@ -71,6 +71,15 @@ public static class MemoryPeer
                 gp!.MyCardClickEvt(slot);
                 return "played";
             }
+            case "play-illegal":
+            {
+                // A card the rules forbid now (a doctored or out-of-step machine), sent as if pressed.
+                int slot = gp?.myCardGameObjs.FindIndex(b => !b.interactable && b.gameObject.activeSelf) ?? -1;
+                if (slot < 0 || gp!.myCardGameObjs.All(b => !b.interactable)) return "nothing illegal";
+                gp.MyCardClickEvt(slot);
+                return "sent " + NetworkMessage.Decimal(gp.cardOnTheWay);
+            }
+            case "on-the-way": return gp == null ? "0" : NetworkMessage.Decimal(gp.cardOnTheWay);
             case "registered": return NetworkMessage.Decimal(NetworkManagerZabu.connectionIDs.Count);
             case "notice": return gp?.notice?.shown ?? "";
             case "error":

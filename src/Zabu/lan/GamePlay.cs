@@ -459,7 +459,7 @@ public sealed class GamePlay : GamePlayBase
     }
 
     /// <summary>The card on its way to the host, laid when its echo comes: its value, 0 when none.</summary>
-    internal int cardOnTheWay => ownFlightSlot >= 0 ? GameData.myCards[ownFlightSlot] : 0;
+    public int cardOnTheWay => ownFlightSlot >= 0 ? GameData.myCards[ownFlightSlot] : 0;
 
     /// <summary>The host did not take the card on its way: it goes back to its slot, and the player is told why.</summary>
     internal void CardRefused(int card, string reason)

@@ -174,6 +174,33 @@ public class LanDropTests
     }
 
     [Fact]
+    public void A_card_the_host_refuses_goes_back_to_the_joiners_hand_and_every_table_stays_the_hosts()
+    {
+        using var t = new Table();
+        var (m, host, j1) = (t.m, t.host, t.j1);
+        j1.Ask("hold");
+        string sent = "";
+        for (int turn = 0; turn < 40 && !sent.StartsWith("sent", StringComparison.Ordinal); turn++)
+        {
+            Assert.True(m.RunUntil(() => j1.phase == "own-turn", 300), "J1's turn");
+            sent = j1.Ask("play-illegal");
+            if (!sent.StartsWith("sent", StringComparison.Ordinal)) j1.Ask("play");
+        }
+        Assert.StartsWith("sent", sent);
+        int card = int.Parse(sent[5..]);
+        // Refused: back in the hand with the reason, and the turn offered again.
+        Assert.True(m.RunUntil(() => j1.Ask("on-the-way") == "0", 5), "the host's word");
+        Assert.Contains(host.trace, l => l.StartsWith("[Server] To CID:" + t.j1Id + ", CardRefused, " + card + ": card not legal", StringComparison.Ordinal));
+        Assert.Equal("The host did not take that card; it is back in your hand.", j1.Ask("notice"));
+        Assert.True(m.RunUntil(() => j1.phase == "own-turn", 5), "offered again");
+        j1.Ask("release");
+
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.All(m.machines, x => Assert.Equal("summary", x.result));
+    }
+
+    [Fact]
     public void A_host_that_vanishes_ends_the_game_on_every_machine_with_the_error_popup()
     {
         using var t = new Table();
