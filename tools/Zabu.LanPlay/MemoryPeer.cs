@@ -22,9 +22,14 @@ public static class MemoryPeer
         ServerWaitingPopup.DefaultAddressOverride = "127.0.0.1";
         ZabuGame.Configure(h.host);
         h.renderer.drawing = false;
-        _ = new PeerReport(new FactWriter(fact));
+        var report = new PeerReport(new FactWriter(fact));
         h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);
-        return q => Probe(h, q, winningPoints);
+        return q =>
+        {
+            // Asked for the phase after every frame: the report follows the scene's table from there.
+            report.Watch(h.scene);
+            return Probe(h, q, winningPoints);
+        };
     }
 
     private sealed class FactWriter(Action<string> fact) : TextWriter
@@ -80,7 +85,7 @@ public static class MemoryPeer
                 return "sent " + NetworkMessage.Decimal(gp.cardOnTheWay);
             }
             case "on-the-way": return gp == null ? "0" : NetworkMessage.Decimal(gp.cardOnTheWay);
-            case "registered": return NetworkMessage.Decimal(NetworkManagerZabu.connectionIDs.Count);
+            case "registered": return NetworkMessage.Decimal(h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.connectionIDs.Count ?? 0);
             case "notice": return gp?.notice?.shown ?? "";
             case "error":
             {

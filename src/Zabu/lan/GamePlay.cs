@@ -35,6 +35,9 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>Per seat index 1..3, the tag on the plate that says the computer plays that seat now.</summary>
     public List<GameObject> computerTags = new();
 
+    /// <summary>The scene's session manager: the lobby's players, the session, the table's messages.</summary>
+    public NetworkManagerZabu? manager;
+
     // LAN state.
     public PlayerBehaviour? myPlayer;
     public NetworkMessage message = new();
@@ -73,12 +76,12 @@ public sealed class GamePlay : GamePlayBase
     private bool _collecting;
 
     /// <summary>Turns (deals so far, tricks per seat, tokens) written after each deal, for the checks of whole games.</summary>
-    public static event Action<GamePlay>? DealSettled;
+    public event Action<GamePlay>? DealSettled;
     /// <summary>A trick judged on this table: the four cards by seat and the winner's seat index.</summary>
-    public static event Action<GamePlay, int[], int>? TrickJudged;
+    public event Action<GamePlay, int[], int>? TrickJudged;
 
     /// <summary>Every message text this table sends, and every text its queue takes in, with the moment (stopwatch ticks): for the LAN runner's latency figures.</summary>
-    public static event Action<string, long>? Sent, Queued;
+    public event Action<string, long>? Sent, Queued;
 
     public GamePlay()
     {
@@ -101,21 +104,25 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void Awake()
     {
-        PlayerBehaviour.OnMessage += OnPlayerMessageReceive;
+        if (manager == null) return;
+        manager.relay.OnMessage += OnPlayerMessageReceive;
         _subscribed = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) PlayerBehaviour.OnMessage -= OnPlayerMessageReceive;
+        if (_subscribed && manager != null)
+        {
+            manager.relay.OnMessage -= OnPlayerMessageReceive;
+            if (manager.relay.hostFilter == (Func<PlayerBehaviour, string, bool>)HostRelayCheck) manager.relay.hostFilter = null;
+        }
         _subscribed = false;
-        if (PlayerBehaviour.HostRelayFilter == (Func<PlayerBehaviour, string, bool>)HostRelayCheck) PlayerBehaviour.HostRelayFilter = null;
     }
 
     protected override void Start()
     {
         ApplyStoredSound();
-        myPlayer = PlayerBehaviour.LocalPlayer ?? myPlayer;
+        myPlayer = manager?.relay.localPlayer ?? myPlayer;
         _ = new GameData();
         if (imTheServer) (host ??= new HostAuthority(this)).Begin();
         else if (PlayerIdConIdMap.Count == 0) clientWaitingPopup?.SetActive(true);
@@ -132,7 +139,7 @@ public sealed class GamePlay : GamePlayBase
         if (AnimTimer.IsAnimTimerRunning || _collecting || commandMsgQueue.Count == 0) return;
         // A joiner's own player object may come a little after its table wakes (a slow link);
         // until then nothing can be told apart as its own, so the queue waits for it.
-        myPlayer ??= PlayerBehaviour.LocalPlayer;
+        myPlayer ??= manager?.relay.localPlayer;
         if (myPlayer == null) return;
         ProcessReceivedNetworkMsg(commandMsgQueue.Dequeue());
     }
@@ -144,7 +151,7 @@ public sealed class GamePlay : GamePlayBase
         // little later: the host may already be leaving for its summary, and that must not
         // read as a lost connection here.
         if (!imTheServer && NetworkMessage.TryParse(message, out var m) && m.msgCode == NetworkMessageCode.GameOver && m.from == HostConnectionId)
-            NetworkManagerZabu.Instance?.SetGameOver();
+            manager?.SetGameOver();
         Queued?.Invoke(message, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 

@@ -36,7 +36,7 @@ public sealed class HostAuthority
     public HostAuthority(GamePlay table)
     {
         _table = table;
-        _refusals = new Engine.Net.RepeatSummary(() => NetworkManagerZabu.Instance?.session?.clock ?? Time.time, table.Log);
+        _refusals = new Engine.Net.RepeatSummary(() => table.manager?.session?.clock ?? Time.time, table.Log);
     }
 
     /// <summary>Writes the counts of refusals whose second is over.</summary>
@@ -53,7 +53,7 @@ public sealed class HostAuthority
     /// </summary>
     public void Begin()
     {
-        PlayerBehaviour.HostRelayFilter = _table.HostRelayCheck;
+        if (_table.manager != null) _table.manager.relay.hostFilter = _table.HostRelayCheck;
         _table.computerSeats = GamePlay.NewHostComputerSeats();
         var speed = PaceSetting.ReadSpeed();
         _table.PlayAt(speed, "[Server]");
@@ -70,12 +70,13 @@ public sealed class HostAuthority
         int[] ids = { -1, -2, -3, -4 };
         int[] pics = { -1, -1, -1, -1 };
         string[] names = { "", "", "", "" };
-        var conns = NetworkManagerZabu.connectionIDs;
+        var lobby = _table.manager;
+        var conns = lobby?.connectionIDs ?? new List<int> { 0 };
         for (int k = 0; k < conns.Count && k < 4; k++)
         {
             ids[k] = conns[k];
-            pics[k] = k < NetworkManagerZabu.profPicIDList.Count ? NetworkManagerZabu.profPicIDList[k] : -1;
-            names[k] = SeatingCodec.SafeName(k < NetworkManagerZabu.PlayerNameList.Count ? NetworkManagerZabu.PlayerNameList[k] : "");
+            pics[k] = lobby != null && k < lobby.profPicIDList.Count ? lobby.profPicIDList[k] : -1;
+            names[k] = SeatingCodec.SafeName(lobby != null && k < lobby.PlayerNameList.Count ? lobby.PlayerNameList[k] : "");
         }
         for (int k = 0; k < 4; k++)
         {
@@ -238,7 +239,7 @@ public sealed class HostAuthority
     {
         _over = true;
         _betweenDeals = false;
-        NetworkManagerZabu.Instance?.SetGameOver();
+        _table.manager?.SetGameOver();
         _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
     }
 

@@ -22,13 +22,13 @@ public sealed class NetworkManagerZabu : NetworkManager
     /// <summary>Seconds (on the network's clock) a connection may take to introduce itself before it is closed.</summary>
     public const float JoinDeadline = 3f;
 
-    // One copy per process: the host's table reads them once when the game starts.
-    public static List<int> connectionIDs = new();
-    public static List<string> PlayerNameList = new();
-    public static List<int> profPicIDList = new();
+    // The registered players in join order: the host's table reads them once when the game starts.
+    public readonly List<int> connectionIDs = new();
+    public readonly List<string> PlayerNameList = new();
+    public readonly List<int> profPicIDList = new();
 
-    /// <summary>The running LAN scene's manager.</summary>
-    public static NetworkManagerZabu? Instance { get; private set; }
+    /// <summary>This session's table messages.</summary>
+    public TableRelay relay { get; } = new();
 
     public bool IsGameStarted { get; private set; }
     public bool IsHostStarted;
@@ -93,11 +93,7 @@ public sealed class NetworkManagerZabu : NetworkManager
         }
     }
 
-    protected override void Awake()
-    {
-        Instance = this;
-        playerPrefab = () => new PlayerBehaviour();
-    }
+    protected override void Awake() => playerPrefab = () => new PlayerBehaviour(relay);
 
     protected override void OnDestroy()
     {
@@ -106,10 +102,6 @@ public sealed class NetworkManagerZabu : NetworkManager
             foreach (var c in s.connections.ToList())
                 if (!c.isLocal) s.Disconnect(c, JoinRefusal.HostLeft);
         base.OnDestroy();
-        if (!ReferenceEquals(Instance, this)) return;
-        Instance = null;
-        // The filter belongs to this scene's table; the next visit's table sets its own.
-        PlayerBehaviour.HostRelayFilter = null;
     }
 
     /// <summary>The lobby's start: from now on a seat's player is known by its connection and its token.</summary>

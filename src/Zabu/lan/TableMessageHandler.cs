@@ -96,7 +96,7 @@ public sealed class TableMessageHandler
             case NetworkMessageCode.GameOver:
                 t.Log("[Client] GameOver command Received");
                 if (host) return;
-                NetworkManagerZabu.Instance?.SetGameOver();
+                t.manager?.SetGameOver();
                 t.OpenGameResult(GameData.ourTeamPoints >= t.winningPoints);
                 break;
             case NetworkMessageCode.PlayerDropped:

@@ -25,7 +25,7 @@ public sealed class LanTableFixture : IDisposable
     // Joiner 7 sits third in the host's order: it sees computer -4 at its right, computer -3 opposite, the host (A) at its left.
     public const string Seating = "-3,0,7,-4|-1,2,5,-1|,A,B,";
 
-    public LanTableFixture(bool host = false, Action? beforeStart = null, Action<SettingsStore>? settings = null)
+    public LanTableFixture(bool host = false, Action<GamePlay>? beforeStart = null, Action<SettingsStore>? settings = null)
     {
         SharedRandom.Seed(5);
         var s = new SettingsStore();
@@ -37,9 +37,9 @@ public sealed class LanTableFixture : IDisposable
         g = new TestGame(s, scene: GlobalData.MULTI_PLAYER_SCENE);
         h.Frame();
         gp = h.Get<GamePlay>("Table");
-        gp.myPlayer = new PlayerBehaviour { playerConnectionId = host ? 0 : Me };
+        gp.myPlayer = new PlayerBehaviour(gp.manager!.relay) { playerConnectionId = host ? 0 : Me };
         if (host) gp.SetImServer();
-        beforeStart?.Invoke();
+        beforeStart?.Invoke(gp);
         // The lobby is not used here: its popups go, and the table wakes as the lobby would wake it.
         foreach (var name in new[] { "NetworkPopup", "LobbyPopupBg" }) h.Find(name).SetActive(false);
         h.Find("Table").SetActive(true);
@@ -361,14 +361,16 @@ public class LanTableTests
     [Fact]
     public void Leaving_the_scene_unsubscribes_the_table_and_opens_the_animation_gate()
     {
-        var handlers = typeof(PlayerBehaviour).GetField("_onMessage", BindingFlags.NonPublic | BindingFlags.Static)!;
+        var handlers = typeof(TableRelay).GetField("_onMessage", BindingFlags.NonPublic | BindingFlags.Instance)!;
         using var f = new LanTableFixture();
-        Assert.Contains(((Delegate?)handlers.GetValue(null))?.GetInvocationList() ?? [], d => ReferenceEquals(d.Target, f.gp));
+        var relay = f.gp.manager!.relay;
+        Assert.Contains(((Delegate?)handlers.GetValue(relay))?.GetInvocationList() ?? [], d => ReferenceEquals(d.Target, f.gp));
         f.gp.animTimer!.StartCountdown(10);
         f.h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
         f.h.Frame();
         Assert.False(AnimTimer.IsAnimTimerRunning);
-        Assert.DoesNotContain(((Delegate?)handlers.GetValue(null))?.GetInvocationList() ?? [], d => d.Target is GamePlay);
+        Assert.DoesNotContain(((Delegate?)handlers.GetValue(relay))?.GetInvocationList() ?? [], d => d.Target is GamePlay);
+        Assert.Null(relay.hostFilter);
     }
 
     [Fact]
@@ -421,12 +423,7 @@ public class HostRelayCheckTests
     /// <summary>A host table with joiner 7 registered, run until joiner 7's turn is open.</summary>
     private static (LanTableFixture f, PlayerBehaviour joiner, int seat) HostAtJoinersTurn()
     {
-        var f = new LanTableFixture(host: true, beforeStart: () =>
-        {
-            NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
-            NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
-            NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
-        });
+        var f = new LanTableFixture(host: true, beforeStart: RegisterJoiner);
         var gp = f.gp;
         int seat = gp.SeatOf(7);
         Assert.InRange(seat, 2, 4);
@@ -439,18 +436,16 @@ public class HostRelayCheckTests
                 f.h.Click(LanTableFixture.CardPath(k));
             return gp.turnSeat == seat;
         }, 30, "joiner 7's turn");
-        return (f, new PlayerBehaviour { playerConnectionId = 7 }, seat);
+        return (f, new PlayerBehaviour(gp.manager!.relay) { playerConnectionId = 7 }, seat);
     }
 
-    /// <summary>Puts the session manager's process-wide lists back as a fresh process has them.</summary>
-    private sealed class ListsBack : IDisposable
+    /// <summary>The lobby as the host's has it once joiner 7 (B) has joined the host (A).</summary>
+    internal static void RegisterJoiner(GamePlay gp)
     {
-        public void Dispose()
-        {
-            NetworkManagerZabu.connectionIDs = new List<int>();
-            NetworkManagerZabu.PlayerNameList = new List<string>();
-            NetworkManagerZabu.profPicIDList = new List<int>();
-        }
+        var lobby = gp.manager!;
+        lobby.connectionIDs.AddRange([0, 7]);
+        lobby.PlayerNameList.AddRange(["A", "B"]);
+        lobby.profPicIDList.AddRange([2, 5]);
     }
 
     private static int[] HandOf(int seat) => seat switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
@@ -460,7 +455,6 @@ public class HostRelayCheckTests
     {
         var (f, joiner, seat) = HostAtJoinersTurn();
         using var _ = f;
-        using var restore = new ListsBack();
         var gp = f.gp;
         var hand = HandOf(seat);
         string flag = gp.isFirstChance ? "True" : "False", wrongFlag = gp.isFirstChance ? "False" : "True";
@@ -522,7 +516,7 @@ public class HostTimingTests
             Answer(m);
         }
         void OnSettled(GamePlay _) => settled.Add(Now());
-        var joiner = new PlayerBehaviour { playerConnectionId = 7 };
+        PlayerBehaviour? joiner = null;
         // The joiner, played here as its machine would: it answers its trump request and its turns with a legal card.
         void Answer(NetworkMessage m)
         {
@@ -537,19 +531,18 @@ public class HostTimingTests
                 reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|" + (gp.isFirstChance ? "True" : "False"));
             }
             if (reply == null) return;
-            Assert.True(gp.HostRelayCheck(joiner, reply), reply);
-            gp.OnPlayerMessageReceive(joiner, reply);
+            Assert.True(gp.HostRelayCheck(joiner!, reply), reply);
+            gp.OnPlayerMessageReceive(joiner!, reply);
         }
-        GamePlay.Sent += OnSent;
-        GamePlay.DealSettled += OnSettled;
         try
         {
             float start = 0;
-            using var f = fx = new LanTableFixture(host: true, beforeStart: () =>
+            using var f = fx = new LanTableFixture(host: true, beforeStart: gp =>
             {
-                NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
-                NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
-                NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
+                HostRelayCheckTests.RegisterJoiner(gp);
+                joiner = new PlayerBehaviour(gp.manager!.relay) { playerConnectionId = 7 };
+                gp.Sent += OnSent;
+                gp.DealSettled += OnSettled;
             }, settings: s => { if (stored != null) s.SetString("8", stored); });
             start = sent[0].t;
             // The joiners are told the speed with the seating.
@@ -595,11 +588,7 @@ public class HostTimingTests
         }
         finally
         {
-            GamePlay.Sent -= OnSent;
-            GamePlay.DealSettled -= OnSettled;
-            NetworkManagerZabu.connectionIDs = new List<int>();
-            NetworkManagerZabu.PlayerNameList = new List<string>();
-            NetworkManagerZabu.profPicIDList = new List<int>();
+            fx = null;
         }
     }
 }
