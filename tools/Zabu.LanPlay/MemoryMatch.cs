@@ -81,6 +81,7 @@ public sealed class MemoryMachine : IMachineRecord
     private readonly string _mode;
     private readonly List<string> _lines = new();
     private readonly List<string> _trace = new();
+    private readonly List<byte[]> _packets = new();
     private readonly List<MemoryTransport> _transports = new();
     private HeadlessHost? _h;
     private Func<string, string>? _probe;
@@ -100,6 +101,8 @@ public sealed class MemoryMachine : IMachineRecord
     public double time => _h?.time ?? 0;
     public bool interrupted { get; private set; }
     public List<string> lines { get { lock (_lines) return _lines.ToList(); } }
+    /// <summary>Every packet the network handed this machine, in order, its earlier runs' included.</summary>
+    public List<byte[]> packets { get { lock (_packets) return _packets.ToList(); } }
     /// <summary>The LAN trace this machine wrote, its earlier runs' included.</summary>
     public List<string> trace { get { lock (_trace) return _trace.ToList(); } }
     public string? result => MachineLines.Result(lines);
@@ -117,6 +120,7 @@ public sealed class MemoryMachine : IMachineRecord
         h.host.NetTransport = (s, l) =>
         {
             var t = (MemoryTransport)_match.net.Factory(s, l);
+            t.Received += bytes => { lock (_packets) _packets.Add(bytes); };
             _transports.Add(t);
             return t;
         };

@@ -22,9 +22,14 @@ public static class MemoryPeer
         game.LobbyMode = lanMode;
         game.AddressOverride = "127.0.0.1";
         h.renderer.drawing = false;
-        _ = new PeerReport(new FactWriter(fact));
+        var report = new PeerReport(new FactWriter(fact));
         h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);
-        return q => Probe(h, q, winningPoints);
+        return q =>
+        {
+            // Asked for the phase after every frame: the report follows the scene's table from there.
+            report.Watch(h.scene);
+            return Probe(h, q, winningPoints);
+        };
     }
 
     private sealed class FactWriter(Action<string> fact) : TextWriter
@@ -71,7 +76,16 @@ public static class MemoryPeer
                 gp!.MyCardClickEvt(slot);
                 return "played";
             }
-            case "registered": return NetworkMessage.Decimal(NetworkManagerZabu.connectionIDs.Count);
+            case "play-illegal":
+            {
+                // A card the rules forbid now (a doctored or out-of-step machine), sent as if pressed.
+                int slot = gp?.myCardGameObjs.FindIndex(b => !b.interactable && b.gameObject.activeSelf) ?? -1;
+                if (slot < 0 || gp!.myCardGameObjs.All(b => !b.interactable)) return "nothing illegal";
+                gp.MyCardClickEvt(slot);
+                return "sent " + NetworkMessage.Decimal(gp.cardOnTheWay);
+            }
+            case "on-the-way": return gp == null ? "0" : NetworkMessage.Decimal(gp.cardOnTheWay);
+            case "registered": return NetworkMessage.Decimal(h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.connectionIDs.Count ?? 0);
             case "notice": return gp?.notice?.shown ?? "";
             case "error":
             {

@@ -59,7 +59,8 @@ public static class Peer
             while (true)
             {
                 h.Frame();
-                if (!portShown && NetworkManagerZabu.Instance?.session is { localPort: > 0 } session)
+                seen.Watch(h.scene);
+                if (!portShown && h.scene.Find("Table")?.GetComponent<GamePlay>()?.manager?.session is { localPort: > 0 } session)
                 {
                     portShown = true;
                     output.WriteLine("port " + session.localPort);
@@ -125,13 +126,22 @@ internal sealed class PeerReport : IDisposable
     private readonly TextWriter _out;
     private bool _seated;
 
-    public PeerReport(TextWriter output)
+    private GamePlay? _table;
+
+    public PeerReport(TextWriter output) => _out = output;
+
+    /// <summary>Listens to the scene's table from now on (a scene's table is there before its first deal); the same table again changes nothing.</summary>
+    public void Watch(Scene scene)
     {
-        _out = output;
-        GamePlay.TrickJudged += OnTrick;
-        GamePlay.DealSettled += OnDeal;
-        GamePlay.Sent += OnSent;
-        GamePlay.Queued += OnQueued;
+        var gp = scene.Find("Table")?.GetComponent<GamePlay>();
+        if (ReferenceEquals(gp, _table)) return;
+        Dispose();
+        _table = gp;
+        if (gp == null) return;
+        gp.TrickJudged += OnTrick;
+        gp.DealSettled += OnDeal;
+        gp.Sent += OnSent;
+        gp.Queued += OnQueued;
     }
 
     private static string Id(GamePlay gp, int seat) => NetworkMessage.Decimal(gp.PlayerIdConIdMap[seat]);
@@ -173,10 +183,12 @@ internal sealed class PeerReport : IDisposable
 
     public void Dispose()
     {
-        GamePlay.TrickJudged -= OnTrick;
-        GamePlay.DealSettled -= OnDeal;
-        GamePlay.Sent -= OnSent;
-        GamePlay.Queued -= OnQueued;
+        if (_table == null) return;
+        _table.TrickJudged -= OnTrick;
+        _table.DealSettled -= OnDeal;
+        _table.Sent -= OnSent;
+        _table.Queued -= OnQueued;
+        _table = null;
     }
 }
 
@@ -195,6 +207,7 @@ internal sealed class Forger
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
     private string _lastSeen = "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"12|True\"}";
     public int sent, junk;
+    private GamePlay? _watched;
 
     public Forger(int budget, int seed, int? junkPort, TextWriter output)
     {
@@ -203,13 +216,17 @@ internal sealed class Forger
         _rng = new Random(seed * 7919 + 1);
         _junkPort = junkPort;
         _out = output;
-        GamePlay.Queued += (text, _) => _lastSeen = text;
     }
 
     public void Frame(Scene scene)
     {
         var gp = scene.Find("Table")?.GetComponent<GamePlay>();
-        var me = PlayerBehaviour.LocalPlayer;
+        if (gp != null && !ReferenceEquals(gp, _watched))
+        {
+            _watched = gp;
+            gp.Queued += (text, _) => _lastSeen = text;
+        }
+        var me = gp?.manager?.relay.localPlayer;
         if (gp is not { isActiveAndEnabled: true } || me == null || gp.PlayerIdConIdMap.Count < 4) return;
         for (int n = 0; n < 4 && sent < _budget; n++)
         {

@@ -9,7 +9,7 @@ using Zabu.LanPlay;
 if (args.Contains("--peer")) return Peer.Run(args);
 const string Usage = "usage: Zabu.LanPlay --phones N --games G [--port P] [--out DIR] [--seed S] [--computer-players classic|expert]";
 if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
-string[] known = ["--phones", "--games", "--port", "--out", "--seed", "--computer-players"];
+string[] known = ["--phones", "--games", "--port", "--out", "--seed", "--computer-players", "--drop"];
 for (int i = 0; i < args.Length; i += 2)
     if (!known.Contains(args[i]) || i + 1 >= args.Length) { Console.Error.WriteLine($"Zabu.LanPlay: unknown or incomplete argument \"{args[i]}\"\n{Usage}"); return 2; }
 foreach (var name in new[] { "--phones", "--games", "--port", "--seed" })

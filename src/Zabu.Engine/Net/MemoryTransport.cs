@@ -48,6 +48,9 @@ public sealed class MemoryNetwork
 /// <summary>One session's side of a <see cref="MemoryNetwork"/>.</summary>
 public sealed class MemoryTransport : INetTransport
 {
+    /// <summary>Every packet this side is handed, as it arrives: what a capture of its traffic would show.</summary>
+    public event Action<byte[]>? Received;
+
     private readonly MemoryNetwork _network;
     private readonly NetSettings _settings;
     private readonly ITransportListener? _listener;
@@ -207,7 +210,9 @@ public sealed class MemoryTransport : INetTransport
         var copy = (byte[])data.Clone();
         far.owner.Post(() =>
         {
-            if (far.open && !far.silent) far.owner._listener!.OnReceive(far.peer, new NetReader(new NetDataReader(copy)));
+            if (!far.open || far.silent) return;
+            far.owner.Received?.Invoke(copy);
+            far.owner._listener!.OnReceive(far.peer, new NetReader(new NetDataReader(copy)));
         });
         return true;
     }

@@ -20,6 +20,13 @@ public sealed class NetConnection
 
     public bool isConnected { get; internal set; } = true;
 
+    /// <summary>
+    /// The host has taken this connection in (its player object exists): until then it is sent
+    /// nothing but its id and the answers to its join, so a peer that never introduces itself
+    /// overhears nothing of the table.
+    /// </summary>
+    public bool isAdmitted { get; internal set; }
+
     /// <summary>How the connection ended, once it has.</summary>
     public DisconnectCause? endedBy { get; internal set; }
 

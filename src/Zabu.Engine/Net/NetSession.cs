@@ -102,7 +102,7 @@ public sealed class NetSession : IDisposable, ITransportListener
         isHost = true;
         localConnectionId = 0;
         _nextConnectionId = 0;
-        var own = new NetConnection(0, null);
+        var own = new NetConnection(0, null) { isAdmitted = true };
         _connections[0] = own;
         _toHost = own;
         _events.OnStartServer();
@@ -254,11 +254,18 @@ public sealed class NetSession : IDisposable, ITransportListener
         obj.session = this;
         obj.netId = ++_nextNetId;
         obj.ownerConnectionId = conn.connectionId;
+        // A connection learns of the objects already there only once it is taken in.
+        if (!conn.isAdmitted)
+        {
+            conn.isAdmitted = true;
+            if (!conn.isLocal)
+                foreach (var known in _objectOrder) SendTo(conn, SpawnPacket(known));
+        }
         _objects[obj.netId] = obj;
         _objectOrder.Add(obj);
         var spawn = SpawnPacket(obj);
         foreach (var c in _connections.Values)
-            if (!c.isLocal) SendTo(c, spawn);
+            if (!c.isLocal && c.isAdmitted) SendTo(c, spawn);
         _events.OnObjectSpawned(obj);
         if (conn.isLocal) obj.OnStartLocalPlayer();
         return true;
@@ -276,7 +283,7 @@ public sealed class NetSession : IDisposable, ITransportListener
             w.PutVarInt(obj.netId);
             var data = w.CopyData();
             foreach (var c in _connections.Values)
-                if (!c.isLocal) SendTo(c, data);
+                if (!c.isLocal && c.isAdmitted) SendTo(c, data);
             Despawned(obj);
         }
     }
@@ -332,7 +339,11 @@ public sealed class NetSession : IDisposable, ITransportListener
         return SendTo(_toHost, data);
     }
 
-    internal bool SendBroadcast(NetworkBehaviour obj, byte command, Action<NetWriter> write)
+    /// <summary>
+    /// A broadcast on an object: to every connection taken in and to the host's own client, or,
+    /// with <paramref name="only"/>, to that one connection alone (what only one seat may know).
+    /// </summary>
+    internal bool SendBroadcast(NetworkBehaviour obj, byte command, Action<NetWriter> write, NetConnection? only = null)
     {
         if (!isHost || !_objects.ContainsKey(obj.netId)) return false;
         var w = new NetWriter();
@@ -341,8 +352,14 @@ public sealed class NetSession : IDisposable, ITransportListener
         w.Put(command);
         write(w);
         var data = w.CopyData();
-        foreach (var c in _connections.Values)
-            if (!c.isLocal) SendTo(c, data);
+        if (only != null && !only.isLocal)
+        {
+            if (!only.isAdmitted || !_connections.ContainsKey(only.connectionId)) return false;
+            return SendTo(only, data);
+        }
+        if (only == null)
+            foreach (var c in _connections.Values)
+                if (!c.isLocal && c.isAdmitted) SendTo(c, data);
         _local.Enqueue(() => { if (isHost) DispatchFromHost(Reader(data)); });
         return true;
     }
@@ -373,7 +390,6 @@ public sealed class NetSession : IDisposable, ITransportListener
         w.Put((byte)Kind.Welcome);
         w.PutVarInt(conn.connectionId);
         SendTo(conn, w.CopyData());
-        foreach (var obj in _objectOrder) SendTo(conn, SpawnPacket(obj));
         _events.OnServerConnect(conn);
     });
 

@@ -40,4 +40,8 @@ public abstract class NetworkBehaviour : Component
     /// <summary>A broadcast to every client; only the host can send one.</summary>
     protected bool SendBroadcast(byte command, Action<NetWriter> write) =>
         session?.SendBroadcast(this, command, write) ?? false;
+
+    /// <summary>The same broadcast to one connection only (the host's own when it is the local one).</summary>
+    protected bool SendBroadcastTo(NetConnection only, byte command, Action<NetWriter> write) =>
+        session?.SendBroadcast(this, command, write, only) ?? false;
 }

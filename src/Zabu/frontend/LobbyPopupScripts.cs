@@ -130,6 +130,7 @@ public sealed class ClientConnErrorPopupScript : Component
             LanFailure.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("conn_err_no_host"), _noAnswerSeconds),
             LanFailure.SeatBusy => Strings.Get("conn_err_seat_busy"),
             LanFailure.HostLeft => Strings.Get("conn_err_host_left"),
+            LanFailure.Replaced => Strings.Get("conn_err_replaced"),
             _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : Strings.Get(p))),
         };
         if (MainMenuBtnText != null) MainMenuBtnText.text = Strings.Get("back_to_main");

@@ -18,6 +18,31 @@ public static class CardSetCodec
         return sb.ToString();
     }
 
+    /// <summary>The text of one place's hand alone: what that place's machine is sent at a deal.</summary>
+    public static string WriteOne(int id, int[] hand) => NetworkMessage.Decimal(id) + ":" + string.Join(",", hand) + "|";
+
+    /// <summary>This place's eight cards from a deal's text, which names it; null and why not otherwise.</summary>
+    public static int[]? TryReadOwn(string text, string ownIdText, out string? why)
+    {
+        why = null;
+        foreach (var group in text.Split('|'))
+        {
+            int colon = group.IndexOf(':');
+            if (colon < 0 || group[..colon] != ownIdText) continue;
+            var items = group[(colon + 1)..].Split(',');
+            var hand = new int[8];
+            if (items.Length != 8 || !items.Select((t, k) => SeatingCodec.TryInt(t, out hand[k]) && TableRules.IsCard(hand[k])).All(ok => ok)
+                || hand.Distinct().Count() != 8)
+            {
+                why = "the hand does not parse";
+                return null;
+            }
+            return hand;
+        }
+        why = "no hand for this place";
+        return null;
+    }
+
     /// <summary>
     /// Reads the four hands onto the seats whose ids the groups name (a group naming no seat is
     /// skipped); null and why not unless they are four hands of one deck.

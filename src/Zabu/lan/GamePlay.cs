@@ -35,6 +35,9 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>Per seat index 1..3, the tag on the plate that says the computer plays that seat now.</summary>
     public List<GameObject> computerTags = new();
 
+    /// <summary>The scene's session manager: the lobby's players, the session, the table's messages.</summary>
+    public NetworkManagerZabu? manager;
+
     // LAN state.
     public PlayerBehaviour? myPlayer;
     public NetworkMessage message = new();
@@ -62,8 +65,8 @@ public sealed class GamePlay : GamePlayBase
     public IReadOnlyCollection<int> seatsPlayedByComputer => _byComputer;
     private readonly HashSet<int> _byComputer = new();
 
-    // A joiner's own trump calls and cards on their way round the relay: what comes back in its
-    // name beyond these the host's computer sent for it while it was away.
+    // A joiner's own trump calls on their way round the relay: what comes back in its name
+    // beyond these the host's computer sent for it while it was away.
     private int _ownOnTheWay;
 
     /// <summary>The local player may play one card now; cleared by that card.</summary>
@@ -73,12 +76,12 @@ public sealed class GamePlay : GamePlayBase
     private bool _collecting;
 
     /// <summary>Turns (deals so far, tricks per seat, tokens) written after each deal, for the checks of whole games.</summary>
-    public static event Action<GamePlay>? DealSettled;
+    public event Action<GamePlay>? DealSettled;
     /// <summary>A trick judged on this table: the four cards by seat and the winner's seat index.</summary>
-    public static event Action<GamePlay, int[], int>? TrickJudged;
+    public event Action<GamePlay, int[], int>? TrickJudged;
 
     /// <summary>Every message text this table sends, and every text its queue takes in, with the moment (stopwatch ticks): for the LAN runner's latency figures.</summary>
-    public static event Action<string, long>? Sent, Queued;
+    public event Action<string, long>? Sent, Queued;
 
     public GamePlay()
     {
@@ -101,21 +104,25 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void Awake()
     {
-        PlayerBehaviour.OnMessage += OnPlayerMessageReceive;
+        if (manager == null) return;
+        manager.relay.OnMessage += OnPlayerMessageReceive;
         _subscribed = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) PlayerBehaviour.OnMessage -= OnPlayerMessageReceive;
+        if (_subscribed && manager != null)
+        {
+            manager.relay.OnMessage -= OnPlayerMessageReceive;
+            if (manager.relay.hostFilter == (Func<PlayerBehaviour, string, bool>)HostRelayCheck) manager.relay.hostFilter = null;
+        }
         _subscribed = false;
-        if (PlayerBehaviour.HostRelayFilter == (Func<PlayerBehaviour, string, bool>)HostRelayCheck) PlayerBehaviour.HostRelayFilter = null;
     }
 
     protected override void Start()
     {
         ApplyStoredSound();
-        myPlayer = PlayerBehaviour.LocalPlayer ?? myPlayer;
+        myPlayer = manager?.relay.localPlayer ?? myPlayer;
         _ = new GameData();
         if (imTheServer) (host ??= new HostAuthority(this)).Begin();
         else if (PlayerIdConIdMap.Count == 0) clientWaitingPopup?.SetActive(true);
@@ -132,7 +139,7 @@ public sealed class GamePlay : GamePlayBase
         if (this.Game().AnimTimerRunning || _collecting || commandMsgQueue.Count == 0) return;
         // A joiner's own player object may come a little after its table wakes (a slow link);
         // until then nothing can be told apart as its own, so the queue waits for it.
-        myPlayer ??= PlayerBehaviour.LocalPlayer;
+        myPlayer ??= manager?.relay.localPlayer;
         if (myPlayer == null) return;
         ProcessReceivedNetworkMsg(commandMsgQueue.Dequeue());
     }
@@ -144,7 +151,7 @@ public sealed class GamePlay : GamePlayBase
         // little later: the host may already be leaving for its summary, and that must not
         // read as a lost connection here.
         if (!imTheServer && NetworkMessage.TryParse(message, out var m) && m.msgCode == NetworkMessageCode.GameOver && m.from == HostConnectionId)
-            NetworkManagerZabu.Instance?.SetGameOver();
+            manager?.SetGameOver();
         Queued?.Invoke(message, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
@@ -157,7 +164,7 @@ public sealed class GamePlay : GamePlayBase
     {
         message = msg;
         string text = msg.ToJson();
-        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode is NetworkMessageCode.Selectedtrump or NetworkMessageCode.PlayedCard) _ownOnTheWay++;
+        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode == NetworkMessageCode.Selectedtrump) _ownOnTheWay++;
         Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
         myPlayer?.Send(text);
         Log(trace);
@@ -404,7 +411,10 @@ public sealed class GamePlay : GamePlayBase
     internal void JoinerDealt()
     {
         int hostSeat = SeatOf(HostConnectionId);
-        if (hostSeat > 0 && dealNumber > 0) turnSeat = (hostSeat - 1 + dealNumber - 1) % 4 + 1;
+        if (hostSeat <= 0 || dealNumber <= 0) return;
+        turnSeat = (hostSeat - 1 + dealNumber - 1) % 4 + 1;
+        // The score plate names this deal's caller while the call is made, as the host's does.
+        trumbChoser = turnSeat;
     }
 
     // ---- the local player --------------------------------------------------------------
@@ -437,9 +447,37 @@ public sealed class GamePlay : GamePlayBase
     public override void MyCardClickEvt(int cardIndex)
     {
         // One card per trick, and only on an open turn: the slot must still hold a card.
-        if (!_ownTurnOpen || centerFourCards[0] != 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(GameData.myCards[cardIndex])) return;
+        if (!_ownTurnOpen || centerFourCards[0] != 0 || ownFlightSlot >= 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(GameData.myCards[cardIndex])) return;
         _ownTurnOpen = false;
-        base.MyCardClickEvt(cardIndex);
+        if (imTheServer)
+        {
+            base.MyCardClickEvt(cardIndex);
+            return;
+        }
+        // A joiner's card leaves the hand at once but is laid only when the host's word comes
+        // back, so no table can hold a card the host did not take.
+        if (lastTrickBtn != null) lastTrickBtn.interactable = false;
+        int card = GameData.myCards[cardIndex];
+        AnnounceOwnCard(card);
+        DisableMyCards();
+        StartOwnFlight(cardIndex);
+        myCardGameObjs[cardIndex].gameObject.SetActive(false);
+        ownFlightSlot = cardIndex;
+    }
+
+    /// <summary>The card on its way to the host, laid when its echo comes: its value, 0 when none.</summary>
+    public int cardOnTheWay => ownFlightSlot >= 0 ? GameData.myCards[ownFlightSlot] : 0;
+
+    /// <summary>The host did not take the card on its way: it goes back to its slot, and the player is told why.</summary>
+    internal void CardRefused(int card, string reason)
+    {
+        if (ownFlightSlot < 0 || GameData.myCards[ownFlightSlot] != card) return;
+        int slot = ownFlightSlot;
+        ownFlightSlot = -1;
+        // The centre place may already show a card the host's computer laid for this seat.
+        if (centerFourCards[0] == 0) CenterCardGameObjs[0].gameObject.SetActive(false);
+        if (slot < myCardGameObjs.Count) myCardGameObjs[slot].gameObject.SetActive(true);
+        notice?.Show(this.Game().Strings.Get(reason == HostAuthority.RefusedRule ? "lan_card_refused_rule" : "lan_card_refused_turn"));
     }
 
     protected override void AnnounceOwnCard(int card)

@@ -36,7 +36,7 @@ public sealed class HostAuthority
     public HostAuthority(GamePlay table)
     {
         _table = table;
-        _refusals = new Engine.Net.RepeatSummary(() => NetworkManagerZabu.Instance?.session?.clock ?? Time.time, table.Log);
+        _refusals = new Engine.Net.RepeatSummary(() => table.manager?.session?.clock ?? Time.time, table.Log);
     }
 
     /// <summary>Writes the counts of refusals whose second is over.</summary>
@@ -53,7 +53,7 @@ public sealed class HostAuthority
     /// </summary>
     public void Begin()
     {
-        PlayerBehaviour.HostRelayFilter = _table.HostRelayCheck;
+        if (_table.manager != null) _table.manager.relay.hostFilter = _table.HostRelayCheck;
         _table.computerSeats = GamePlay.NewHostComputerSeats();
         var speed = PaceSetting.ReadSpeed();
         _table.PlayAt(speed, "[Server]");
@@ -70,12 +70,13 @@ public sealed class HostAuthority
         int[] ids = { -1, -2, -3, -4 };
         int[] pics = { -1, -1, -1, -1 };
         string[] names = { "", "", "", "" };
-        var conns = NetworkManagerZabu.connectionIDs;
+        var lobby = _table.manager;
+        var conns = lobby?.connectionIDs ?? new List<int> { 0 };
         for (int k = 0; k < conns.Count && k < 4; k++)
         {
             ids[k] = conns[k];
-            pics[k] = k < NetworkManagerZabu.profPicIDList.Count ? NetworkManagerZabu.profPicIDList[k] : -1;
-            names[k] = SeatingCodec.SafeName(k < NetworkManagerZabu.PlayerNameList.Count ? NetworkManagerZabu.PlayerNameList[k] : "");
+            pics[k] = lobby != null && k < lobby.profPicIDList.Count ? lobby.profPicIDList[k] : -1;
+            names[k] = SeatingCodec.SafeName(lobby != null && k < lobby.PlayerNameList.Count ? lobby.PlayerNameList[k] : "");
         }
         for (int k = 0; k < 4; k++)
         {
@@ -118,15 +119,22 @@ public sealed class HostAuthority
         _table.Dealer();
     }
 
-    /// <summary>The deal just made goes to every machine, all four hands in this table's seat order.</summary>
+    /// <summary>
+    /// The deal just made: each joiner's machine is sent its own hand and nothing of anybody
+    /// else's; the whole deal goes round only once it has been played out (<see cref="AnnounceTrickComplete"/>).
+    /// </summary>
     public void AnnounceDeal()
     {
         var t = _table;
-        int[] ids = Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap[s]).ToArray();
-        int[][] hands = Enumerable.Range(1, 4).Select(GamePlay.HandOf).ToArray();
-        string text = CardSetCodec.Write(ids, hands);
         _betweenDeals = false;
-        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerCardSet, text), "[Server] To all, PlayerCardSet, " + text);
+        t.Log("[Server]My cards: " + string.Join(",", GamePlay.HandOf(1)));
+        for (int seat = 2; seat <= 4; seat++)
+        {
+            int id = t.PlayerIdConIdMap[seat];
+            if (id <= 0) continue;
+            t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.PlayerCardSet, CardSetCodec.WriteOne(id, GamePlay.HandOf(seat))),
+                "[Server] To CID:" + id + ", PlayerCardSet");
+        }
         t.trumbWaitingPopup?.SetActive(true);
     }
 
@@ -193,8 +201,18 @@ public sealed class HostAuthority
             "[Server] To all, NextCardPlayChance, NxtPlayerCID:" + id);
     }
 
-    public void AnnounceTrickComplete() =>
-        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"), "[Server] To all, CollectPlayedCards");
+    public void AnnounceTrickComplete()
+    {
+        var t = _table;
+        // The deal's last card is down: nothing is secret any more, and every machine's record
+        // and review get the hands as dealt before the deal is scored there.
+        if (t.fullRoundCount == 7 && t.dealLog.Count > 0 && t.dealLog[^1].DealNumber == t.dealNumber)
+        {
+            int[] ids = Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap[s]).ToArray();
+            t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.DealHands, CardSetCodec.Write(ids, t.dealLog[^1].Hands)), "[Server] To all, DealHands");
+        }
+        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"), "[Server] To all, CollectPlayedCards");
+    }
 
     public void AnnounceComputerCard(int player, int card)
     {
@@ -221,7 +239,7 @@ public sealed class HostAuthority
     {
         _over = true;
         _betweenDeals = false;
-        NetworkManagerZabu.Instance?.SetGameOver();
+        _table.manager?.SetGameOver();
         _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
     }
 
@@ -305,6 +323,28 @@ public sealed class HostAuthority
             "[Server] To all, PlayedCard, (AI) PID:" + seat + " CID:" + id + " card: " + data);
     }
 
+    /// <summary>
+    /// A seated joiner's card that the host did not take goes back to its hand there, with the
+    /// reason; if its turn is still open it is offered again. Other refused texts get no answer.
+    /// </summary>
+    private void RefuseCard(int senderId, string text, string why)
+    {
+        var t = _table;
+        if (t.SeatOf(senderId) is 0 or 1 || !NetworkMessage.TryParse(text, out var m) || m.msgCode != NetworkMessageCode.PlayedCard || m.from != senderId) return;
+        int bar = m.data.IndexOf('|');
+        string card = bar > 0 ? m.data[..bar] : m.data;
+        if (!SeatingCodec.TryInt(card, out int value) || !TableRules.IsCard(value)) return;
+        string reason = awaitingCardFrom == senderId ? RefusedRule : RefusedTurn;
+        t.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.CardRefused, NetworkMessage.Decimal(value) + "|" + reason),
+            "[Server] To CID:" + senderId + ", CardRefused, " + value + ": " + why);
+        if (awaitingCardFrom == senderId)
+            t.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.NextCardPlayChance, NetworkMessage.Decimal(senderId)),
+                "[Server] To CID:" + senderId + ", NextCardPlayChance, NxtPlayerCID:" + senderId);
+    }
+
+    /// <summary>Why a card was refused, as the refused machine tells its player: the turn was still its own, or it was not.</summary>
+    public const string RefusedRule = "rule", RefusedTurn = "turn";
+
     // ---- the relay check -------------------------------------------------------------------
 
     public RelayState RelayState()
@@ -321,6 +361,7 @@ public sealed class HostAuthority
         if (!verdict.relay)
         {
             _refusals.Write(senderId + ":" + verdict.refusal, "[Server] Relay refused from CID:" + senderId + ": " + verdict.refusal);
+            RefuseCard(senderId, text, verdict.refusal!);
             return false;
         }
         if (verdict.answers == NetworkMessageCode.Selectedtrump) awaitingTrumpFrom = null;

@@ -17,6 +17,8 @@ public enum LanFailure
     SeatBusy,
     /// <summary>The host went away: its game is over.</summary>
     HostLeft,
+    /// <summary>Another connection came in with this seat's token and plays the seat now.</summary>
+    Replaced,
 }
 
 /// <summary>The reasons a host gives a connection it closes, as they travel.</summary>
@@ -28,6 +30,8 @@ public static class JoinRefusal
     public const string NoJoin = "no-join";
     public const string BadJoin = "bad-join";
     public const string HostLeft = "host-left";
+    /// <summary>The seat's token came in on a newer connection, which plays the seat now.</summary>
+    public const string Replaced = "replaced";
 
     public static LanFailure FailureOf(string? reason) => reason switch
     {
@@ -35,6 +39,7 @@ public static class JoinRefusal
         Started => LanFailure.GameStarted,
         SeatBusy => LanFailure.SeatBusy,
         HostLeft => LanFailure.HostLeft,
+        Replaced => LanFailure.Replaced,
         _ => LanFailure.Lost,
     };
 }

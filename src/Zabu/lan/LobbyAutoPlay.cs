@@ -11,6 +11,8 @@ namespace Zabu.Multiplayer.Lan;
 public sealed class LobbyAutoPlay : Component
 {
     public int hostPlayers;
+    /// <summary>The lobby whose players the host counts before it starts.</summary>
+    public NetworkManagerZabu? lobby;
     public string? joinCode;
     public float pause = 0.25f;
     private double _nextAt;
@@ -44,7 +46,7 @@ public sealed class LobbyAutoPlay : Component
         if (hostPlayers > 0)
         {
             if (Press("NetworkPopup/StartBtn")) return;
-            if (NetworkManagerZabu.connectionIDs.Count >= hostPlayers && Press("ServerWaitingPopup/StartBtn")) _done = true;
+            if (lobby != null && lobby.connectionIDs.Count >= hostPlayers && Press("ServerWaitingPopup/StartBtn")) _done = true;
             return;
         }
         if (joinCode == null) return;

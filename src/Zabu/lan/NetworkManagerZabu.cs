@@ -22,13 +22,13 @@ public sealed class NetworkManagerZabu : NetworkManager
     /// <summary>Seconds (on the network's clock) a connection may take to introduce itself before it is closed.</summary>
     public const float JoinDeadline = 3f;
 
-    // One copy per process: the host's table reads them once when the game starts.
-    public static List<int> connectionIDs = new();
-    public static List<string> PlayerNameList = new();
-    public static List<int> profPicIDList = new();
+    // The registered players in join order: the host's table reads them once when the game starts.
+    public readonly List<int> connectionIDs = new();
+    public readonly List<string> PlayerNameList = new();
+    public readonly List<int> profPicIDList = new();
 
-    /// <summary>The running LAN scene's manager.</summary>
-    public static NetworkManagerZabu? Instance { get; private set; }
+    /// <summary>This session's table messages.</summary>
+    public TableRelay relay { get; } = new();
 
     public bool IsGameStarted { get; private set; }
     public bool IsHostStarted;
@@ -93,11 +93,7 @@ public sealed class NetworkManagerZabu : NetworkManager
         }
     }
 
-    protected override void Awake()
-    {
-        Instance = this;
-        playerPrefab = () => new PlayerBehaviour();
-    }
+    protected override void Awake() => playerPrefab = () => new PlayerBehaviour(relay);
 
     protected override void OnDestroy()
     {
@@ -106,10 +102,6 @@ public sealed class NetworkManagerZabu : NetworkManager
             foreach (var c in s.connections.ToList())
                 if (!c.isLocal) s.Disconnect(c, JoinRefusal.HostLeft);
         base.OnDestroy();
-        if (!ReferenceEquals(Instance, this)) return;
-        Instance = null;
-        // The filter belongs to this scene's table; the next visit's table sets its own.
-        PlayerBehaviour.HostRelayFilter = null;
     }
 
     /// <summary>The lobby's start: from now on a seat's player is known by its connection and its token.</summary>
@@ -260,10 +252,22 @@ public sealed class NetworkManagerZabu : NetworkManager
             Log("[Server]Disconnected client as game has started. ConnectionID: " + conn.connectionId + "\n");
             return;
         }
-        if (_placeOfConnection.ContainsValue(place))
+        // The token is the seat's own: a machine that holds it and comes in on a new connection
+        // is that seat's player restarted, and its old connection (silent, not yet timed out)
+        // gives way at once instead of keeping it out until the timeout.
+        foreach (var (oldId, oldPlace) in _placeOfConnection.ToList())
         {
-            Refuse(conn, JoinRefusal.SeatBusy, "seat " + place + " is still connected");
-            return;
+            if (oldPlace != place || oldId == conn.connectionId) continue;
+            _placeOfConnection.Remove(oldId);
+            Log("[Server]Seat " + place + " is taken over by a new connection; the old one is closed. ConnectionID: " + oldId + "\n");
+            if (session?.GetConnection(oldId) is { } old)
+            {
+                DestroyPlayersForConnection(old);
+                _refusedConnections.Add(oldId);
+                session.Disconnect(old, JoinRefusal.Replaced);
+            }
+            // As for any lost connection: the computer makes what the seat owed, then the player is back.
+            if (!IsGameOver) table?.host?.PlaceDropped(place);
         }
         int index = connectionIDs.IndexOf(place);
         var player = InstantiatePlayer<PlayerBehaviour>();

@@ -24,6 +24,10 @@ public enum NetworkMessageCode
     PlayerRejoined = 12,
     /// <summary>The whole table as it stands, for the player coming back to the place <c>to</c> names (data: <see cref="RejoinSnapshot"/>).</summary>
     RejoinState = 13,
+    /// <summary>The deal's four hands as dealt, once every card of it is on the table (data: as <see cref="PlayerCardSet"/>, four groups).</summary>
+    DealHands = 14,
+    /// <summary>The host did not take the card a joiner sent (to: that joiner; data: the card, "|" and why).</summary>
+    CardRefused = 15,
 }
 
 /// <summary>
@@ -116,7 +120,7 @@ public sealed class NetworkMessage
     }
 
     /// <summary>Whether the code names one of the kinds.</summary>
-    public bool IsKnownCode => msgCode is >= NetworkMessageCode.StartGame and <= NetworkMessageCode.RejoinState;
+    public bool IsKnownCode => msgCode is >= NetworkMessageCode.StartGame and <= NetworkMessageCode.CardRefused;
 
     public static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

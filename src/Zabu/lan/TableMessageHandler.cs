@@ -28,9 +28,11 @@ public sealed class TableMessageHandler
         int own = t.ownConnectionId;
         if (msg.to != -1 && msg.to != own) return;
         bool fromSelf = msg.from == own;
-        // A joiner's own call or card comes back and is dropped; one it did not send is the host's
-        // computer's, made for it while it was away, and is played like anybody's.
-        if (fromSelf && !host && msg.msgCode is NetworkMessageCode.Selectedtrump or NetworkMessageCode.PlayedCard) fromSelf = t.TakeOwnEcho();
+        // A joiner's own call comes back and is dropped; one it did not send is the host's
+        // computer's, made for it while it was away, and is played like anybody's. Its own card
+        // is laid only when the host's word comes back, so that echo is always acted on.
+        if (fromSelf && !host && msg.msgCode == NetworkMessageCode.Selectedtrump) fromSelf = t.TakeOwnEcho();
+        if (fromSelf && !host && msg.msgCode == NetworkMessageCode.PlayedCard) fromSelf = false;
         // A table not yet seated waits for its seats: a game already under way comes with the table.
         if (!host && !t.isSeated && msg.msgCode is not (NetworkMessageCode.StartGame or NetworkMessageCode.RejoinState))
         {
@@ -66,7 +68,8 @@ public sealed class TableMessageHandler
             case NetworkMessageCode.NextCardPlayChance:
                 if (fromSelf) return;
                 t.Log("[Client] NextCardPlayChance command Received.");
-                if (t.PlayerIdConIdMap.TryGetValue(1, out int me) && msg.data == NetworkMessage.Decimal(me)) t.OwnTurnArrived();
+                // While a card of this seat's is on its way the turn is taken; a refusal comes before the turn is offered again.
+                if (t.PlayerIdConIdMap.TryGetValue(1, out int me) && msg.data == NetworkMessage.Decimal(me) && t.cardOnTheWay == 0) t.OwnTurnArrived();
                 break;
             case NetworkMessageCode.CollectPlayedCards:
                 if (fromSelf) return;
@@ -93,7 +96,7 @@ public sealed class TableMessageHandler
             case NetworkMessageCode.GameOver:
                 t.Log("[Client] GameOver command Received");
                 if (host) return;
-                NetworkManagerZabu.Instance?.SetGameOver();
+                t.manager?.SetGameOver();
                 t.OpenGameResult(GameData.ourTeamPoints >= t.winningPoints);
                 break;
             case NetworkMessageCode.PlayerDropped:
@@ -117,6 +120,23 @@ public sealed class TableMessageHandler
                 }
                 t.Log("[Client] RejoinState command Received. Deal " + snapshot.deal);
                 break;
+            case NetworkMessageCode.DealHands:
+                if (host) return;
+                ReceiveDealHands(msg);
+                break;
+            case NetworkMessageCode.CardRefused:
+            {
+                if (host) return;
+                var parts = msg.data.Split('|');
+                if (parts.Length != 2 || !SeatingCodec.TryInt(parts[0], out int refused))
+                {
+                    t.Log("[Client] CardRefused dropped: " + GamePlay.Clip(msg.data));
+                    return;
+                }
+                t.Log("[Client] CardRefused command Received. Card: " + refused);
+                t.CardRefused(refused, parts[1]);
+                break;
+            }
             case NetworkMessageCode.ReadyToContinue:
                 break;
             default:
@@ -128,20 +148,14 @@ public sealed class TableMessageHandler
     private static bool IsHostsKind(NetworkMessageCode code) => code is NetworkMessageCode.StartGame or NetworkMessageCode.PlayerCardSet
         or NetworkMessageCode.NextCardPlayChance or NetworkMessageCode.CollectPlayedCards or NetworkMessageCode.Continue
         or NetworkMessageCode.ChoseTrumbs or NetworkMessageCode.GameOver or NetworkMessageCode.PlayerDropped
-        or NetworkMessageCode.PlayerRejoined or NetworkMessageCode.RejoinState;
+        or NetworkMessageCode.PlayerRejoined or NetworkMessageCode.RejoinState or NetworkMessageCode.DealHands or NetworkMessageCode.CardRefused;
 
     private void ReceiveCardSet(NetworkMessage msg)
     {
         var t = _table;
-        // Read all four hands before storing any, so a damaged payload changes nothing.
-        var hands = CardSetCodec.TryRead(msg.data, idText =>
-        {
-            int seat = 0;
-            for (int s = 1; s <= 4; s++)
-                if (t.PlayerIdConIdMap.TryGetValue(s, out int id) && NetworkMessage.Decimal(id) == idText) seat = s;
-            return seat;
-        }, out var why);
-        if (hands == null)
+        // This machine is sent its own hand alone; the other seats' stay unknown until the deal is played out.
+        var hand = CardSetCodec.TryReadOwn(msg.data, NetworkMessage.Decimal(t.ownConnectionId), out var why);
+        if (hand == null)
         {
             t.Log("[Client] PlayerCardSet dropped: " + why);
             return;
@@ -150,12 +164,30 @@ public sealed class TableMessageHandler
         t.CountDeal();
         t.JoinerDealt();
         t.trumbWaitingPopup?.SetActive(true);
-        string[] labels = { "[Client]My cards: ", "[Client]Right cards: ", "[Client]Top cards: ", "[Client]Left cards: " };
-        for (int s = 1; s <= 4; s++)
+        GamePlay.SetHand(1, hand);
+        for (int s = 2; s <= 4; s++) GamePlay.SetHand(s, new int[8]);
+        t.Log("[Client]My cards: " + string.Join(",", hand));
+    }
+
+    /// <summary>The deal's hands as dealt, sent once its last card is down: the record and the review get them.</summary>
+    private void ReceiveDealHands(NetworkMessage msg)
+    {
+        var t = _table;
+        var hands = CardSetCodec.TryRead(msg.data, idText =>
         {
-            GamePlay.SetHand(s, hands[s - 1]);
-            t.Log(labels[s - 1] + string.Join(",", hands[s - 1]));
+            for (int s = 1; s <= 4; s++)
+                if (t.PlayerIdConIdMap.TryGetValue(s, out int id) && NetworkMessage.Decimal(id) == idText) return s;
+            return 0;
+        }, out var why);
+        var record = t.dealLog.Count > 0 && t.dealLog[^1].DealNumber == t.dealNumber ? t.dealLog[^1] : null;
+        // The host's own word on this machine's hand must be the hand it was dealt.
+        if (hands == null || record == null || !hands[0].Order().SequenceEqual(record.Hands[0].Order()))
+        {
+            t.Log("[Client] DealHands dropped: " + (why ?? "it is not this deal's"));
+            return;
         }
+        t.Log("[Client] DealHands command Received");
+        for (int s = 1; s < 4; s++) hands[s].CopyTo(record.Hands[s], 0);
     }
 
     private void ReceiveTrump(NetworkMessage msg, bool fromSelf)

@@ -103,7 +103,7 @@ public static class TableSnapshot
         t.lobbyPopupBg?.SetActive(false);
         if (s.over)
         {
-            NetworkManagerZabu.Instance?.SetGameOver();
+            t.manager?.SetGameOver();
             t.OpenGameResult(GameData.ourTeamPoints >= t.winningPoints);
         }
         t.HandleFirst(s.pending);

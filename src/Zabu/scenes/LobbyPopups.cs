@@ -174,7 +174,11 @@ public sealed class LobbyPopups
         error.AddComponent(ce);
 
         managerGo.AddComponent(nm);
-        if (game.AutoPlay && LobbyAutoPlay.Parse(game.LobbyMode) is { } demo) managerGo.AddComponent(demo);
+        if (game.AutoPlay && LobbyAutoPlay.Parse(game.LobbyMode) is { } demo)
+        {
+            demo.lobby = nm;
+            managerGo.AddComponent(demo);
+        }
         var keeper = new LobbyKeeper();
         keeper.popups.AddRange([(network, networkBack), (waiting, waitingBack), (join, joinBack), (status, statusBack), (error, errorBack)]);
         // The table's controls that answer over any popup would lie over these ones, and answer through them;

@@ -32,9 +32,6 @@ public static class MultiplayerScene
         gp.clientWaitingPopup = Banner(parts.root, "ClientWaitingPopup", out var seatingText);
         seatingText.text = scene.Game().Strings.Get("wait_game_start");
 
-        // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
-        // something; before the start that is nothing at all. (Joiners never consult the filter.)
-        PlayerBehaviour.HostRelayFilter = gp.HostRelayCheck;
         // Until the game starts the lobby lies over an empty table: no hand yet, and the sound as stored.
         gp.HideAllMyCards();
         gp.soundBtn?.icon?.SetSprite(SoundSetting.ReadAtStart() ? GamePlay.SoundOnBtn : GamePlay.SoundOffBtn);
@@ -44,6 +41,10 @@ public static class MultiplayerScene
         gp.LogTaceGameObj = lobby.traceLabel;
         gp.lobbyPopupBg = lobby.PopupBg;
         lobby.networkManager.table = gp;
+        gp.manager = lobby.networkManager;
+        // On a host nothing a joiner sends is relayed until the table has seated it and asks it for
+        // something; before the start that is nothing at all. (Joiners never consult the filter.)
+        lobby.networkManager.relay.hostFilter = gp.HostRelayCheck;
         gp.notice = Notice(parts.root);
         // Each other seat's plate can say that the computer plays it, over the foot of its picture.
         for (int i = 1; i < gp.PlayerBackgroundObjs.Count; i++)

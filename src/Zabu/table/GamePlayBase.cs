@@ -499,9 +499,10 @@ public abstract class GamePlayBase : Component
         if (player == 1)
         {
             v = GameData.myCards[card];
-            var button = myCardGameObjs[card].gameObject;
             var center = CenterCardGameObjs[0];
-            center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(button), PositionOf(center.gameObject), button.rect.localScale);
+            // A card already on its way from the hand (a network joiner's, waiting for the host's word) is not thrown again.
+            if (ownFlightSlot == card) ownFlightSlot = -1;
+            else StartOwnFlight(card);
             center.sprite = CardFace(v);
             currentRoundCards[currentRoundIndex++] = v;
             centerFourCards[0] = v;
@@ -520,6 +521,18 @@ public abstract class GamePlayBase : Component
         NoteCardPlayed(player, v);
         OnCardPlaced(player);
         AfterCardPlaced();
+    }
+
+    /// <summary>The hand slot whose card is flying to the centre ahead of being laid there; −1 when none.</summary>
+    protected int ownFlightSlot = -1;
+
+    /// <summary>The local player's card leaves its slot for the centre.</summary>
+    protected void StartOwnFlight(int slot)
+    {
+        var button = myCardGameObjs[slot].gameObject;
+        var center = CenterCardGameObjs[0];
+        center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(button), PositionOf(center.gameObject), button.rect.localScale);
+        center.sprite = CardFace(GameData.myCards[slot]);
     }
 
     protected virtual void AfterCardCue() => Debug.Log("Start Anim ++++");

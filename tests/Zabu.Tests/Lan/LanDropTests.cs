@@ -137,7 +137,7 @@ public class LanDropTests
     }
 
     [Fact]
-    public void After_the_start_a_stranger_is_refused_and_a_second_connection_with_a_live_token_too()
+    public void After_the_start_a_stranger_is_refused_and_a_second_connection_with_a_live_token_takes_the_seat_over()
     {
         using var t = new Table();
         var (m, host, j1) = (t.m, t.host, t.j1);
@@ -148,21 +148,56 @@ public class LanDropTests
         Assert.StartsWith("GameStarted|no rejoin|", stranger.Ask("error"));
         stranger.Kill();
 
-        // A copy of J1's settings folder holds J1's token; while J1 is connected it gets nothing.
+        // A copy of J1's settings folder holds J1's token: it is J1's player restarted elsewhere,
+        // and takes the seat at its first try; the old connection is told so and does not fight back.
         var copy = t.dir["copy"];
         Directory.CreateDirectory(copy);
         foreach (var f in Directory.GetFiles(j1.dir)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
         var twin = m.Start("join", "Twin", 7, copy);
-        Assert.True(m.RunUntil(() => twin.phase == "error", 20), "the twin's end");
-        Assert.StartsWith("SeatBusy|rejoin|", twin.Ask("error"));
-        Assert.Contains(host.trace, l => l.Contains("is still connected", StringComparison.Ordinal));
-        twin.Kill();
+        Assert.True(m.RunUntil(() => twin.trace.Any(l => l.StartsWith("[Client] RejoinState command Received", StringComparison.Ordinal)), 20), "the twin seated");
+        Assert.Contains(host.trace, l => l.Contains("is taken over by a new connection", StringComparison.Ordinal));
+        Assert.True(m.RunUntil(() => j1.phase == "error", 10), "the old connection's end");
+        Assert.StartsWith("Replaced|no rejoin|", j1.Ask("error"));
+        Assert.DoesNotContain(twin.trace, l => l.Contains("seat-busy", StringComparison.Ordinal));
+        j1.Kill();
+
+        t.ToEnd();
+        // The twin's table starts where it came in; from there it plays the same tricks as the others.
+        var problems = new List<string>();
+        LanCompare.Compare(new[] { host, t.j2 }, problems);
+        Assert.Empty(problems);
+        Assert.Equal("summary", twin.result);
+        Assert.Equal("summary", host.result);
+        var twinTricks = twin.lines.Where(l => l.StartsWith("trick ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(twinTricks);
+        Assert.Equal(host.lines.Where(l => l.StartsWith("trick ", StringComparison.Ordinal)).TakeLast(twinTricks.Count), twinTricks);
+    }
+
+    [Fact]
+    public void A_card_the_host_refuses_goes_back_to_the_joiners_hand_and_every_table_stays_the_hosts()
+    {
+        using var t = new Table();
+        var (m, host, j1) = (t.m, t.host, t.j1);
+        j1.Ask("hold");
+        string sent = "";
+        for (int turn = 0; turn < 40 && !sent.StartsWith("sent", StringComparison.Ordinal); turn++)
+        {
+            Assert.True(m.RunUntil(() => j1.phase == "own-turn", 300), "J1's turn");
+            sent = j1.Ask("play-illegal");
+            if (!sent.StartsWith("sent", StringComparison.Ordinal)) j1.Ask("play");
+        }
+        Assert.StartsWith("sent", sent);
+        int card = int.Parse(sent[5..]);
+        // Refused: back in the hand with the reason, and the turn offered again.
+        Assert.True(m.RunUntil(() => j1.Ask("on-the-way") == "0", 5), "the host's word");
+        Assert.Contains(host.trace, l => l.StartsWith("[Server] To CID:" + t.j1Id + ", CardRefused, " + card + ": card not legal", StringComparison.Ordinal));
+        Assert.Equal("The host did not take that card; it is back in your hand.", j1.Ask("notice"));
+        Assert.True(m.RunUntil(() => j1.phase == "own-turn", 5), "offered again");
+        j1.Ask("release");
 
         t.ToEnd();
         t.AssertAgree();
-        Assert.Equal("summary", j1.result);
-        Assert.False(j1.interrupted);
-        Assert.DoesNotContain(host.trace, l => l.Contains("PlayerDropped", StringComparison.Ordinal));
+        Assert.All(m.machines, x => Assert.Equal("summary", x.result));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class LanTableFixture : IDisposable
     // Joiner 7 sits third in the host's order: it sees computer -4 at its right, computer -3 opposite, the host (A) at its left.
     public const string Seating = "-3,0,7,-4|-1,2,5,-1|,A,B,";
 
-    public LanTableFixture(bool host = false, Action? beforeStart = null, Action<SettingsStore>? settings = null)
+    public LanTableFixture(bool host = false, Action<GamePlay>? beforeStart = null, Action<SettingsStore>? settings = null)
     {
         SharedRandom.Seed(5);
         var s = new SettingsStore();
@@ -37,9 +37,9 @@ public sealed class LanTableFixture : IDisposable
         g = new TestGame(s, scene: GlobalData.MULTI_PLAYER_SCENE);
         h.Frame();
         gp = h.Get<GamePlay>("Table");
-        gp.myPlayer = new PlayerBehaviour { playerConnectionId = host ? 0 : Me };
+        gp.myPlayer = new PlayerBehaviour(gp.manager!.relay) { playerConnectionId = host ? 0 : Me };
         if (host) gp.SetImServer();
-        beforeStart?.Invoke();
+        beforeStart?.Invoke(gp);
         // The lobby is not used here: its popups go, and the table wakes as the lobby would wake it.
         foreach (var name in new[] { "NetworkPopup", "LobbyPopupBg" }) h.Find(name).SetActive(false);
         h.Find("Table").SetActive(true);
@@ -63,19 +63,25 @@ public sealed class LanTableFixture : IDisposable
     /// <summary>The engine's log lines of the info level, without their level, as the trace wrote them.</summary>
     public List<string> Trace() { lock (g.log) return g.log.Where(l => l.StartsWith("info: ", StringComparison.Ordinal)).Select(l => l[6..]).ToList(); }
 
-    /// <summary>Four hands of one deck, by the connection ids of the seating above.</summary>
+    /// <summary>This joiner's hand of the deal <see cref="FourHands"/> writes, as the host sends it to this machine alone.</summary>
     public static string Hands(out int[] mine)
     {
+        mine = Enumerable.Range(17, 8).ToArray();
+        return "7:" + string.Join(",", mine) + "|";
+    }
+
+    /// <summary>Four hands of one deck, by the connection ids of the seating above: the deal as it goes round once played out.</summary>
+    public static string FourHands()
+    {
         var deck = Enumerable.Range(1, 32).ToArray();
-        mine = deck[16..24];
-        return "0:" + string.Join(",", deck[0..8]) + "|-4:" + string.Join(",", deck[8..16]) + "|7:" + string.Join(",", mine) + "|-3:" + string.Join(",", deck[24..32]) + "|";
+        return "0:" + string.Join(",", deck[0..8]) + "|-4:" + string.Join(",", deck[8..16]) + "|7:" + string.Join(",", deck[16..24]) + "|-3:" + string.Join(",", deck[24..32]) + "|";
     }
 
     /// <summary>Seated, dealt and trumps chosen by the host: the hand shown and locked.</summary>
     public int[] ToFirstTrick(int trump = 0)
     {
         Handle(Msg(0, -1, NetworkMessageCode.StartGame, Seating));
-        Handle(Msg(0, -1, NetworkMessageCode.PlayerCardSet, Hands(out var mine)));
+        Handle(Msg(0, 7, NetworkMessageCode.PlayerCardSet, Hands(out var mine)));
         Handle(Msg(0, -1, NetworkMessageCode.Selectedtrump, trump.ToString()));
         return mine;
     }
@@ -137,12 +143,36 @@ public class LanTableTests
         using var f = new LanTableFixture();
         var mine = f.ToFirstTrick(trump: 2);
         Assert.Equal(mine.OrderBy(c => c), GameData.myCards.OrderBy(c => c));
-        Assert.Equal(Enumerable.Range(25, 8), GameData.topCards);     // id -3 sits opposite
-        Assert.Equal(Enumerable.Range(1, 8), GameData.leftCards);     // the host at the left
+        // Nobody else's cards are known here while the deal is played, nor written to the log.
+        Assert.All(new[] { GameData.rightCards, GameData.topCards, GameData.leftCards }, h => Assert.All(h, c => Assert.Equal(0, c)));
         Assert.Equal(4, f.gp.trumbChoser);
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
         Assert.Equal(17, f.gp.priorityCards[0]);                     // the trump block of suit 2
-        Assert.Contains(f.Trace(), l => l == "[Client]Top cards: 25,26,27,28,29,30,31,32");
+        Assert.Contains(f.Trace(), l => l == "[Client]My cards: 17,18,19,20,21,22,23,24");
+        Assert.DoesNotContain(f.Trace(), l => l.Contains("cards: ", StringComparison.Ordinal) && !l.StartsWith("[Client]My cards: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_deals_text_without_this_machines_hand_or_with_a_broken_one_changes_nothing()
+    {
+        using var f = new LanTableFixture();
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
+        foreach (var text in new[] { "0:1,2,3,4,5,6,7,8|", "7:17,18,19,20,21,22,23|", "7:17,17,19,20,21,22,23,24|", "7:17,18,19,20,21,22,23,99|" })
+            f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.PlayerCardSet, text));
+        Assert.Equal(0, f.gp.dealNumber);
+        Assert.All(GameData.myCards, c => Assert.Equal(0, c));
+        Assert.Equal(4, f.Trace().Count(l => l.StartsWith("[Client] PlayerCardSet dropped", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_trump_callers_name_shows_while_the_call_is_made()
+    {
+        using var f = new LanTableFixture();
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.PlayerCardSet, LanTableFixture.Hands(out _)));
+        // The host (left, seat 4) calls the first deal, before any call has come.
+        Assert.Equal(4, f.gp.trumbChoser);
+        Assert.Equal(4, f.gp.turnSeat);
     }
 
     [Fact]
@@ -185,14 +215,52 @@ public class LanTableTests
         int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
         int card = GameData.myCards[slot];
         f.h.Click(LanTableFixture.CardPath(slot));
+        // On its way, shown leaving the hand, but not laid until the host's word comes back.
+        Assert.Equal(0, gp.centerFourCards[0]);
+        Assert.Equal(card, gp.cardOnTheWay);
+        Assert.False(gp.myCardGameObjs[slot].gameObject.activeSelf);
+        Assert.True(gp.CenterCardGameObjs[0].gameObject.activeSelf);
+
+        f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
         Assert.Equal(card, gp.centerFourCards[0]);
+        Assert.Equal(0, gp.cardOnTheWay);
+        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[slot]);
         var hand = GameData.myCards.ToArray();
         var center = gp.centerFourCards.ToArray();
 
+        // The same word again changes nothing.
         f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
         Assert.Equal(center, gp.centerFourCards);
         Assert.Equal(hand, GameData.myCards);
     }
+
+    [Theory]
+    [InlineData("rule", "lan_card_refused_rule", true)]
+    [InlineData("turn", "lan_card_refused_turn", false)]
+    public void A_card_the_host_refuses_goes_back_to_its_slot_with_the_reason(string reason, string key, bool offeredAgain)
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick();
+        var gp = f.gp;
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
+        f.Handle(LanTableFixture.Msg(-4, -1, NetworkMessageCode.PlayedCard, "11|False"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
+        int card = GameData.myCards[slot];
+        var hand = GameData.myCards.ToArray();
+        f.h.Click(LanTableFixture.CardPath(slot));
+
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.CardRefused, card + "|" + reason));
+        if (offeredAgain) f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        Assert.Equal(hand, GameData.myCards);
+        Assert.Equal(new[] { 3, 11, 0, 0 }, gp.currentRoundCards);
+        Assert.Equal(0, gp.centerFourCards[0]);
+        Assert.False(gp.CenterCardGameObjs[0].gameObject.activeSelf);
+        Assert.True(gp.myCardGameObjs[slot].gameObject.activeSelf);
+        Assert.Equal(f.h.Strings().Get(key), gp.notice!.shown);
+        Assert.Equal(offeredAgain, gp.myCardGameObjs[slot].interactable);
+    }
+
 
     [Fact]
     public void A_joiner_never_plays_a_second_card_in_a_trick()
@@ -205,11 +273,16 @@ public class LanTableTests
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
         int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
         f.h.Click(LanTableFixture.CardPath(slot));
-        int played = gp.centerFourCards[0];
+        int played = gp.cardOnTheWay;
 
-        // The turn message again (a duplicate), and a second press straight at the handler.
+        // The turn message again (a duplicate), and a second press straight at the handler, both
+        // while the first card is on its way and once it is laid.
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
-        int other = Enumerable.Range(0, 8).First(k => TableRules.IsCard(GameData.myCards[k]));
+        int other = Enumerable.Range(0, 8).First(k => k != slot && TableRules.IsCard(GameData.myCards[k]));
+        gp.MyCardClickEvt(other);
+        Assert.Equal(played, gp.cardOnTheWay);
+        f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, played + "|False"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
         gp.MyCardClickEvt(other);
         Assert.Equal(played, gp.centerFourCards[0]);
         Assert.Equal(3, gp.currentRoundIndex);
@@ -288,14 +361,16 @@ public class LanTableTests
     [Fact]
     public void Leaving_the_scene_unsubscribes_the_table_and_opens_the_animation_gate()
     {
-        var handlers = typeof(PlayerBehaviour).GetField("_onMessage", BindingFlags.NonPublic | BindingFlags.Static)!;
+        var handlers = typeof(TableRelay).GetField("_onMessage", BindingFlags.NonPublic | BindingFlags.Instance)!;
         using var f = new LanTableFixture();
-        Assert.Contains(((Delegate?)handlers.GetValue(null))?.GetInvocationList() ?? [], d => ReferenceEquals(d.Target, f.gp));
+        var relay = f.gp.manager!.relay;
+        Assert.Contains(((Delegate?)handlers.GetValue(relay))?.GetInvocationList() ?? [], d => ReferenceEquals(d.Target, f.gp));
         f.gp.animTimer!.StartCountdown(10);
         f.h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
         f.h.Frame();
         Assert.False(f.h.Game().AnimTimerRunning);
-        Assert.DoesNotContain(((Delegate?)handlers.GetValue(null))?.GetInvocationList() ?? [], d => d.Target is GamePlay);
+        Assert.DoesNotContain(((Delegate?)handlers.GetValue(relay))?.GetInvocationList() ?? [], d => d.Target is GamePlay);
+        Assert.Null(relay.hostFilter);
     }
 
     [Fact]
@@ -348,12 +423,7 @@ public class HostRelayCheckTests
     /// <summary>A host table with joiner 7 registered, run until joiner 7's turn is open.</summary>
     private static (LanTableFixture f, PlayerBehaviour joiner, int seat) HostAtJoinersTurn()
     {
-        var f = new LanTableFixture(host: true, beforeStart: () =>
-        {
-            NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
-            NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
-            NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
-        });
+        var f = new LanTableFixture(host: true, beforeStart: RegisterJoiner);
         var gp = f.gp;
         int seat = gp.SeatOf(7);
         Assert.InRange(seat, 2, 4);
@@ -366,18 +436,16 @@ public class HostRelayCheckTests
                 f.h.Click(LanTableFixture.CardPath(k));
             return gp.turnSeat == seat;
         }, 30, "joiner 7's turn");
-        return (f, new PlayerBehaviour { playerConnectionId = 7 }, seat);
+        return (f, new PlayerBehaviour(gp.manager!.relay) { playerConnectionId = 7 }, seat);
     }
 
-    /// <summary>Puts the session manager's process-wide lists back as a fresh process has them.</summary>
-    private sealed class ListsBack : IDisposable
+    /// <summary>The lobby as the host's has it once joiner 7 (B) has joined the host (A).</summary>
+    internal static void RegisterJoiner(GamePlay gp)
     {
-        public void Dispose()
-        {
-            NetworkManagerZabu.connectionIDs = new List<int>();
-            NetworkManagerZabu.PlayerNameList = new List<string>();
-            NetworkManagerZabu.profPicIDList = new List<int>();
-        }
+        var lobby = gp.manager!;
+        lobby.connectionIDs.AddRange([0, 7]);
+        lobby.PlayerNameList.AddRange(["A", "B"]);
+        lobby.profPicIDList.AddRange([2, 5]);
     }
 
     private static int[] HandOf(int seat) => seat switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
@@ -387,7 +455,6 @@ public class HostRelayCheckTests
     {
         var (f, joiner, seat) = HostAtJoinersTurn();
         using var _ = f;
-        using var restore = new ListsBack();
         var gp = f.gp;
         var hand = HandOf(seat);
         string flag = gp.isFirstChance ? "True" : "False", wrongFlag = gp.isFirstChance ? "False" : "True";
@@ -449,7 +516,7 @@ public class HostTimingTests
             Answer(m);
         }
         void OnSettled(GamePlay _) => settled.Add(Now());
-        var joiner = new PlayerBehaviour { playerConnectionId = 7 };
+        PlayerBehaviour? joiner = null;
         // The joiner, played here as its machine would: it answers its trump request and its turns with a legal card.
         void Answer(NetworkMessage m)
         {
@@ -464,19 +531,18 @@ public class HostTimingTests
                 reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|" + (gp.isFirstChance ? "True" : "False"));
             }
             if (reply == null) return;
-            Assert.True(gp.HostRelayCheck(joiner, reply), reply);
-            gp.OnPlayerMessageReceive(joiner, reply);
+            Assert.True(gp.HostRelayCheck(joiner!, reply), reply);
+            gp.OnPlayerMessageReceive(joiner!, reply);
         }
-        GamePlay.Sent += OnSent;
-        GamePlay.DealSettled += OnSettled;
         try
         {
             float start = 0;
-            using var f = fx = new LanTableFixture(host: true, beforeStart: () =>
+            using var f = fx = new LanTableFixture(host: true, beforeStart: gp =>
             {
-                NetworkManagerZabu.connectionIDs = new List<int> { 0, 7 };
-                NetworkManagerZabu.PlayerNameList = new List<string> { "A", "B" };
-                NetworkManagerZabu.profPicIDList = new List<int> { 2, 5 };
+                HostRelayCheckTests.RegisterJoiner(gp);
+                joiner = new PlayerBehaviour(gp.manager!.relay) { playerConnectionId = 7 };
+                gp.Sent += OnSent;
+                gp.DealSettled += OnSettled;
             }, settings: s => { if (stored != null) s.SetString("8", stored); });
             start = sent[0].t;
             // The joiners are told the speed with the seating.
@@ -522,11 +588,7 @@ public class HostTimingTests
         }
         finally
         {
-            GamePlay.Sent -= OnSent;
-            GamePlay.DealSettled -= OnSettled;
-            NetworkManagerZabu.connectionIDs = new List<int>();
-            NetworkManagerZabu.PlayerNameList = new List<string>();
-            NetworkManagerZabu.profPicIDList = new List<int>();
+            fx = null;
         }
     }
 }

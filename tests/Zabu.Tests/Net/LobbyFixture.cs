@@ -53,7 +53,7 @@ public sealed class Lobby : IDisposable
     public void Host()
     {
         h.Click("NetworkPopup/StartBtn");
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 1, "host registered", this);
+        Net.Pump(() => nm.connectionIDs.Count == 1, "host registered", this);
         h.Wait(0.3f);
     }
 
@@ -93,6 +93,8 @@ public sealed class Joiner : INetSessionEvents, IDisposable
     public bool connected, disconnected;
     public List<string> trace { get; } = new();
     public List<PlayerBehaviour> players { get; } = new();
+    /// <summary>This joiner's table messages, as its machine's session manager keeps them.</summary>
+    public TableRelay relay { get; } = new();
 
     public Joiner(int port, string name, int picture = 5)
     {
@@ -102,7 +104,7 @@ public sealed class Joiner : INetSessionEvents, IDisposable
     }
 
     public int id => session.localConnectionId;
-    public NetworkBehaviour CreatePlayerObject() => new PlayerBehaviour();
+    public NetworkBehaviour CreatePlayerObject() => new PlayerBehaviour(relay);
     public void OnObjectSpawned(NetworkBehaviour o) => players.Add((PlayerBehaviour)o);
     public void OnObjectDespawned(NetworkBehaviour o) => players.Remove((PlayerBehaviour)o);
     public void OnClientDisconnect(NetConnection c) => disconnected = true;

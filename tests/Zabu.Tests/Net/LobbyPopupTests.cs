@@ -75,9 +75,9 @@ public class LobbyPopupTests
         j.h.PressKey(KeyCode.Return);
         Assert.Equal(ClientJoinPopupScript.Connecting(j.h.Strings()), script.ConnectionCode.text);
 
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "joiner registered", host, j);
-        Assert.Equal(new[] { "Host", "Jo" }, NetworkManagerZabu.PlayerNameList);
-        Assert.Equal(new[] { 3, 9 }, NetworkManagerZabu.profPicIDList);
+        Net.Pump(() => host.nm.connectionIDs.Count == 2, "joiner registered", host, j);
+        Assert.Equal(new[] { "Host", "Jo" }, host.nm.PlayerNameList);
+        Assert.Equal(new[] { 3, 9 }, host.nm.profPicIDList);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class LobbyPopupTests
         using var host = new Lobby();
         host.Host();
         using var j1 = new Joiner(host.port, "J1", 11);
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "J1 in", host, j1);
+        Net.Pump(() => host.nm.connectionIDs.Count == 2, "J1 in", host, j1);
         Assert.Equal("J1", host.SlotName(1));
         host.h.Click("ServerWaitingPopup/BackBtn");
         host.h.Wait(0.3f);
@@ -172,7 +172,7 @@ public class LobbyPopupTests
         Assert.Equal(new[] { "Host", NetworkManagerZabu.WaitingText(host.h.Strings()), NetworkManagerZabu.WaitingText(host.h.Strings()), NetworkManagerZabu.WaitingText(host.h.Strings()) },
             Enumerable.Range(0, 4).Select(host.SlotName));
         Assert.Equal(NetworkManagerZabu.EmptyPicture, host.SlotPicture(1));
-        Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
+        Assert.Equal(new[] { 0 }, host.nm.connectionIDs);
     }
 
     private static int CountOf(string text, string part) => (text.Length - text.Replace(part, "", StringComparison.Ordinal).Length) / part.Length;
@@ -239,8 +239,8 @@ public class LobbyPopupTests
     public void Demo_mode_hosts_types_the_code_joins_and_starts_once_the_players_are_in()
     {
         using var host = new Lobby();
-        host.nm.gameObject.AddComponent(new LobbyAutoPlay { hostPlayers = 2 });
-        Net.Pump(() => host.nm.IsHostStarted && NetworkManagerZabu.connectionIDs.Count == 1, "demo host hosting", host);
+        host.nm.gameObject.AddComponent(new LobbyAutoPlay { hostPlayers = 2, lobby = host.nm });
+        Net.Pump(() => host.nm.IsHostStarted && host.nm.connectionIDs.Count == 1, "demo host hosting", host);
         var code = host.h.Get<ServerWaitingPopup>("ServerWaitingPopup").ipAddress!.text;
         Net.PumpFor(300, host);
         Assert.False(host.nm.IsGameStarted);
@@ -336,7 +336,7 @@ public class LobbyBackKeyTests
         // A fresh lobby, and the host sees the joiner go.
         Assert.True(j.Shown("NetworkPopup"));
         Assert.False(j.nm.isNetworkActive);
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 1, "the host sees it go", host, j);
+        Net.Pump(() => host.nm.connectionIDs.Count == 1, "the host sees it go", host, j);
 
         using var e = new Lobby(port: Lobby.DeadPort());
         e.h.Click("NetworkPopup/JoinBtn");

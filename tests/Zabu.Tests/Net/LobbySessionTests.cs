@@ -12,8 +12,8 @@ public class LobbySessionTests
     private static Joiner Join(Lobby host, string name, int picture, params object[] others)
     {
         var j = new Joiner(host.port, name, picture);
-        int before = NetworkManagerZabu.connectionIDs.Count;
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == before + 1, name + " registered", others.Prepend(j).Prepend(host).ToArray());
+        int before = host.nm.connectionIDs.Count;
+        Net.Pump(() => host.nm.connectionIDs.Count == before + 1, name + " registered", others.Prepend(j).Prepend(host).ToArray());
         return j;
     }
 
@@ -22,7 +22,7 @@ public class LobbySessionTests
     {
         using var host = new Lobby(name: "Hosta", picture: 3);
         host.Host();
-        Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
+        Assert.Equal(new[] { 0 }, host.nm.connectionIDs);
         Assert.StartsWith("[Server]Client connected. ConnectionID: 0\n", host.popups.traceLabel.text[host.popups.traceLabel.text.IndexOf("[Server]", StringComparison.Ordinal)..]);
         Assert.Equal(("Hosta", "Images/ProfPics/3"), (host.SlotName(0), host.SlotPicture(0)));
         Assert.False(host.nm.StartGameBtn!.interactable);
@@ -34,12 +34,12 @@ public class LobbySessionTests
         using var j2 = Join(host, "J2", 12, j1);
         Assert.Equal(2, host.h.audio.Count("Sounds/playerConnect"));
         Assert.Equal(new[] { 0, j1.id, j2.id }, host.nm.PlayerSlots[..3]);
-        Assert.Equal(new[] { "Hosta", "J1", "J2" }, NetworkManagerZabu.PlayerNameList);
-        Assert.Equal(new[] { 3, 11, 12 }, NetworkManagerZabu.profPicIDList);
+        Assert.Equal(new[] { "Hosta", "J1", "J2" }, host.nm.PlayerNameList);
+        Assert.Equal(new[] { 3, 11, 12 }, host.nm.profPicIDList);
 
         int j1Id = j1.id;
         j1.Dispose();
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "J1 gone", host, j2);
+        Net.Pump(() => host.nm.connectionIDs.Count == 2, "J1 gone", host, j2);
         Assert.Equal((NetworkManagerZabu.WaitingText(host.h.Strings()), NetworkManagerZabu.EmptyPicture), (host.SlotName(1), host.SlotPicture(1)));
         Assert.Equal(1, host.h.audio.Count("Sounds/playerDisconnect"));
         Assert.Contains("[Server]Client disconnected\n. ConnectionID: " + j1Id + "\n", host.popups.traceLabel.text);
@@ -50,16 +50,16 @@ public class LobbySessionTests
         Assert.Equal(("J3", "Images/ProfPics/13"), (host.SlotName(1), host.SlotPicture(1)));
         Assert.Equal(new[] { 0, j3.id, j2.id, -1 }, host.nm.PlayerSlots);
         // Join order, not slot order, is what the seating reads.
-        Assert.Equal(new[] { "Hosta", "J2", "J3" }, NetworkManagerZabu.PlayerNameList);
+        Assert.Equal(new[] { "Hosta", "J2", "J3" }, host.nm.PlayerNameList);
 
         j3.Dispose();
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "J3 gone", host, j2);
+        Net.Pump(() => host.nm.connectionIDs.Count == 2, "J3 gone", host, j2);
         Assert.Equal(NetworkManagerZabu.WaitingText(host.h.Strings()), host.SlotName(1));
         Assert.Equal(("J2", "Images/ProfPics/12"), (host.SlotName(2), host.SlotPicture(2)));
         Assert.True(host.nm.StartGameBtn.interactable);
 
         j2.Dispose();
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 1, "J2 gone", host);
+        Net.Pump(() => host.nm.connectionIDs.Count == 1, "J2 gone", host);
         Assert.False(host.nm.StartGameBtn.interactable);
     }
 
@@ -92,7 +92,7 @@ public class LobbySessionTests
         using var late = new Joiner(host.port, "Late");
         Net.Pump(() => late.disconnected, "late joiner refused", host, j1, late);
         Net.Pump(() => host.nm.refusedConnections.Count == 0, "its end reached the host", host, j1);
-        Assert.Equal(new[] { 0, j1.id }, NetworkManagerZabu.connectionIDs);
+        Assert.Equal(new[] { 0, j1.id }, host.nm.connectionIDs);
         Assert.Equal(slots, host.nm.PlayerSlots);
         Assert.True(host.nm.IsHostStarted);
         Assert.False(host.Shown("ClientConnErrorPopup"));
@@ -149,7 +149,7 @@ public class LobbySessionTests
         Net.PumpFor(100, host, j1);
         Assert.True(host.nm.IsHostStarted);
         Assert.False(j1.disconnected);
-        Assert.Equal(new[] { 0, j1.id }, NetworkManagerZabu.connectionIDs);
+        Assert.Equal(new[] { 0, j1.id }, host.nm.connectionIDs);
         Assert.Equal(0, host.h.audio.Count("Sounds/playerDisconnect"));
         Assert.False(host.Shown("ClientConnErrorPopup"));
     }
@@ -163,7 +163,7 @@ public class LobbySessionTests
         using var j1 = Join(host, "J1", 11);
         host.h.host.LoadScene(Zabu.Frontend.GlobalData.MAIN_MENU_SCENE);
         host.h.Frame();
-        Assert.Null(NetworkManagerZabu.Instance);
+        Assert.True(host.nm.session is null or { isActive: false }, "the old scene's session still runs");
         Net.Pump(() => j1.disconnected, "joiner sees the end", j1);
         using var again = new Peer(port);
         Assert.True(again.session.StartHost());
@@ -181,7 +181,7 @@ public class LobbyLostPeerTests
         using var raw = new RawPeer(host.port);
         Net.Pump(() => raw.connected, "raw peer connected", host, raw);
         raw.Send(w => { w.Put((byte)2); w.Put(WireNameTests.Names[0].name); w.Put("Doomed"); w.PutVarInt(4); });
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "registered", host, raw);
+        Net.Pump(() => host.nm.connectionIDs.Count == 2, "registered", host, raw);
         host.h.Click("ServerWaitingPopup/StartBtn");
         raw.Kill();
         var own = (PlayerBehaviour)host.nm.session!.objects[0];
@@ -213,7 +213,7 @@ public class LobbyGameOverTests
         j.h.Wait(0.3f);
         j.ClickKeys(Lobby.CodeOf("127.0.0.1"));
         j.h.Click("ClientJoinPopup/JoinBtn");
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 3, "both joiners in", host, j, j2);
+        Net.Pump(() => host.nm.connectionIDs.Count == 3, "both joiners in", host, j, j2);
         host.h.Click("ServerWaitingPopup/StartBtn");
 
         host.nm.SetGameOver();

@@ -43,12 +43,12 @@ public class MalformedInputTests
         raw.Send(bytes);
         Net.Pump(() => host.popups.traceLabel.text.Length > before, what + " traced", host, raw);
         Net.PumpFor(50, host, raw);
-        Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
+        Assert.Equal(new[] { 0 }, host.nm.connectionIDs);
         Assert.Equal(new[] { 0, -1, -1, -1 }, host.nm.PlayerSlots);
         Assert.True(host.nm.IsHostStarted);
 
         raw.Send(Join(w => { w.Put("Honest"); w.PutVarInt(4); }));
-        Net.Pump(() => NetworkManagerZabu.connectionIDs.Count == 2, "the good join after it", host, raw);
+        Net.Pump(() => host.nm.connectionIDs.Count == 2, "the good join after it", host, raw);
         Assert.Equal("Honest", host.SlotName(1));
     }
 
@@ -62,7 +62,7 @@ public class MalformedInputTests
         raw.Send(Join(w => { w.Put("Mallory"); w.PutVarInt(-4); }));
         Net.Pump(() => raw.disconnected, "closed", host, raw);
         Assert.Equal(JoinRefusal.BadJoin, raw.reason);
-        Assert.Equal(new[] { 0 }, NetworkManagerZabu.connectionIDs);
+        Assert.Equal(new[] { 0 }, host.nm.connectionIDs);
         Assert.Contains("[Server]Refused a connection: picture number -4.", host.popups.traceLabel.text);
     }
 
@@ -76,7 +76,7 @@ public class MalformedInputTests
         raw.Send(Join(w => { w.Put("Twice"); w.PutVarInt(4); }));
         raw.Send(Join(w => { w.Put("Twice"); w.PutVarInt(4); }));
         Net.Pump(() => host.popups.traceLabel.text.Contains("[Server]Dropped a second join message.", StringComparison.Ordinal), "second join dropped", host, raw);
-        Assert.Equal(new[] { "Host", "Twice" }, NetworkManagerZabu.PlayerNameList);
+        Assert.Equal(new[] { "Host", "Twice" }, host.nm.PlayerNameList);
         Assert.Equal(-1, host.nm.PlayerSlots[2]);
     }
 
@@ -108,7 +108,7 @@ public class MalformedInputTests
         }
         Net.PumpFor(300, host, j1, raw);
         Assert.True(host.nm.IsHostStarted);
-        Assert.Equal(new[] { 0, j1.id }, NetworkManagerZabu.connectionIDs);
+        Assert.Equal(new[] { 0, j1.id }, host.nm.connectionIDs);
         // The label keeps only the latest lines; the log keeps them all.
         lock (host.g.log)
         {
@@ -120,13 +120,13 @@ public class MalformedInputTests
         // The table's path still works end to end.
         var got = new List<string>();
         void Record(PlayerBehaviour p, string t) { if (p.session == j1.session) got.Add(t); }
-        PlayerBehaviour.OnMessage += Record;
+        j1.relay.OnMessage += Record;
         try
         {
             ((PlayerBehaviour)host.nm.session!.objects[0]).Send("still here");
             Net.Pump(() => got.Contains("still here"), "relay after the noise", host, j1, raw);
         }
-        finally { PlayerBehaviour.OnMessage -= Record; }
+        finally { j1.relay.OnMessage -= Record; }
         Assert.False(j1.disconnected);
     }
 }

@@ -22,7 +22,10 @@ public sealed class TestPlayer : NetworkBehaviour
     {
         var text = reader.GetCheckedString(1000);
         commands.Add((from.connectionId, text));
-        SendBroadcast(2, w => w.Put(text));
+        // "to N:..." goes to connection N alone, as a message for one seat does.
+        if (text.StartsWith("to ", StringComparison.Ordinal) && int.TryParse(text[3..text.IndexOf(':')], out int to) && session?.GetConnection(to) is { } only)
+            SendBroadcastTo(only, 2, w => w.Put(text));
+        else SendBroadcast(2, w => w.Put(text));
     }
 
     protected internal override void OnBroadcast(byte command, NetReader reader) => broadcasts.Add(reader.GetCheckedString(1000));

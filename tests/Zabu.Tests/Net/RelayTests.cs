@@ -15,10 +15,21 @@ public sealed class RelayTests : IDisposable
         _record = (p, t) => _got.Add((p.session, p.playerConnectionId, t));
     }
 
+    private readonly List<TableRelay> _listened = new();
+
     public void Dispose()
     {
-        PlayerBehaviour.OnMessage -= _record;
-        PlayerBehaviour.HostRelayFilter = null;
+        foreach (var r in _listened) r.OnMessage -= _record;
+    }
+
+    /// <summary>Records what every given machine's table would be handed.</summary>
+    private void Listen(params TableRelay[] relays)
+    {
+        foreach (var r in relays)
+        {
+            r.OnMessage += _record;
+            _listened.Add(r);
+        }
     }
 
     private static (Lobby host, Joiner j1) Table()
@@ -38,7 +49,7 @@ public sealed class RelayTests : IDisposable
         var (host, j1) = Table();
         using var _h = host;
         using var _j = j1;
-        PlayerBehaviour.OnMessage += _record;
+        Listen(host.nm.relay, j1.relay);
         var hs = host.nm.session!;
         const string fromHost = "{\"from\":0,\"to\":-1,\"msgCode\":6,\"data\":\"COLLECT\"}";
         const string fromJoiner = "{\"from\":1,\"to\":-1,\"msgCode\":4,\"data\":\"17|True\"} \u0d9a\u0dca\u200d\u0dbb \"q\" \\ \n";
@@ -58,9 +69,9 @@ public sealed class RelayTests : IDisposable
         var (host, j1) = Table();
         using var _h = host;
         using var _j = j1;
-        PlayerBehaviour.OnMessage += _record;
+        Listen(host.nm.relay, j1.relay);
         var asked = new List<(int player, string text)>();
-        PlayerBehaviour.HostRelayFilter = (p, t) => { asked.Add((p.playerConnectionId, t)); return t != "drop"; };
+        host.nm.relay.hostFilter = (p, t) => { asked.Add((p.playerConnectionId, t)); return t != "drop"; };
         Own(host.nm.session!).Send("drop");
         Own(j1.session).Send("drop");
         Own(j1.session).Send("keep");
@@ -79,15 +90,15 @@ public sealed class RelayTests : IDisposable
         using var _j = j1;
         var hostPlayer = Own(host.nm.session!);
         for (int i = 0; i < 5; i++) hostPlayer.Send("m" + i);
-        Net.Pump(() => PlayerBehaviour.keptCount == 10, "kept on both peers", host, j1);
-        PlayerBehaviour.OnMessage += _record;
-        Assert.Equal(0, PlayerBehaviour.keptCount);
+        Net.Pump(() => host.nm.relay.keptCount == 5 && j1.relay.keptCount == 5, "kept on both peers", host, j1);
+        Listen(host.nm.relay, j1.relay);
+        Assert.Equal(0, host.nm.relay.keptCount + j1.relay.keptCount);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "m" + i), _got.Where(g => g.at == j1.session).Select(g => g.text));
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "m" + i), _got.Where(g => g.at == host.nm.session).Select(g => g.text));
 
-        PlayerBehaviour.OnMessage -= _record;
+        Dispose();
         hostPlayer.Send("after");
-        Net.Pump(() => PlayerBehaviour.keptCount == 2, "kept again once nobody listens", host, j1);
+        Net.Pump(() => host.nm.relay.keptCount == 1 && j1.relay.keptCount == 1, "kept again once nobody listens", host, j1);
         Assert.Equal(10, _got.Count);
     }
 
@@ -97,17 +108,19 @@ public sealed class RelayTests : IDisposable
         var (host, j1) = Table();
         using var _h = host;
         using var _j = j1;
-        PlayerBehaviour.OnMessage += _record;
+        Listen(host.nm.relay, j1.relay);
         var hostsCopyOnJ1 = j1.players.Single(p => p.playerConnectionId == 0);
         hostsCopyOnJ1.Send("forged");
         Assert.Contains(j1.trace, l => l.Contains("does not own", StringComparison.Ordinal));
 
         // The same forgery written by hand reaches the host, which refuses it.
         using var raw = new RawPeer(host.port);
-        Net.Pump(() => raw.connected && raw.received.Count >= 3, "raw peer welcomed and told of the objects", host, j1, raw);
+        Net.Pump(() => raw.connected && raw.received.Count >= 1, "raw peer welcomed", host, j1, raw);
         raw.Send(w => { w.Put((byte)5); w.PutVarInt(hostsCopyOnJ1.netId); w.Put((byte)1); w.Put("forged"); });
         Net.Pump(() => host.popups.traceLabel.text.Contains("refused a command", StringComparison.Ordinal), "host refuses", host, j1, raw);
         Net.PumpFor(50, host, j1, raw);
         Assert.DoesNotContain(_got, g => g.text == "forged");
+        // Never having joined, it was told its id and nothing else: no player objects, no table.
+        Assert.Single(raw.received);
     }
 }

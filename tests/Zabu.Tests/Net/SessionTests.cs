@@ -59,11 +59,47 @@ public class SessionTests
         host.session.Poll();
         host.session.SendToHost(new Hello { text = "H" });
         using var a = Peer.Join(host);
-        Peer.PumpUntil(() => a.spawned.Count == 1 && a.session.isClientConnected, "host object on the client", host, a);
+        Peer.PumpUntil(() => a.session.isClientConnected, "client connected", host, a);
+        a.session.SendToHost(new Hello { text = "A" });
+        Peer.PumpUntil(() => a.spawned.Count == 2, "host object on the client", host, a);
         Assert.False(a.Player(0).Command("forged"));
         Peer.PumpFor(100, host, a);
         Assert.Empty(host.Player(0).commands);
         Assert.Empty(a.Player(0).broadcasts);
+    }
+
+    [Fact]
+    public void A_connection_hears_nothing_until_it_is_taken_in_and_a_broadcast_for_one_reaches_that_one_alone()
+    {
+        using var host = Peer.Host();
+        host.session.RegisterServerHandler<Hello>((conn, m) => host.session.AddPlayerForConnection(conn, new TestPlayer { label = m.text }));
+        host.session.Poll();
+        host.session.SendToHost(new Hello { text = "H" });
+        host.session.Poll();
+        using var a = Peer.Join(host);
+        using var quiet = Peer.Join(host);
+        Peer.PumpUntil(() => a.session.isClientConnected && quiet.session.isClientConnected, "both connected", host, a, quiet);
+        a.session.SendToHost(new Hello { text = "A" });
+        Peer.PumpUntil(() => a.spawned.Count == 2, "a taken in", host, a, quiet);
+
+        Assert.True(host.Player(0).Command("everyone"));
+        Assert.True(host.Player(0).Command("to 1:for a alone"));
+        Peer.PumpUntil(() => a.Player(0).broadcasts.Count == 2, "a hears both", host, a, quiet);
+        Peer.PumpFor(100, host, a, quiet);
+        Assert.Equal(new[] { "everyone", "to 1:for a alone" }, a.Player(0).broadcasts);
+        // The host's own client is not the one addressed either.
+        Assert.Equal(new[] { "everyone" }, host.Player(0).broadcasts);
+        // The connection that never said who it is knows of no object and heard nothing.
+        Assert.Empty(quiet.spawned);
+
+        // Once it introduces itself it learns of every object, and hears from then on.
+        quiet.session.SendToHost(new Hello { text = "Q" });
+        Peer.PumpUntil(() => quiet.spawned.Count == 3, "quiet taken in", host, a, quiet);
+        Assert.Equal(new[] { "H", "A", "Q" }, quiet.spawned.Select(p => p.label));
+        Assert.True(host.Player(0).Command("to 2:for quiet alone"));
+        Peer.PumpUntil(() => quiet.Player(0).broadcasts.Count == 1, "quiet hears its own", host, a, quiet);
+        Peer.PumpFor(100, host, a, quiet);
+        Assert.Equal(2, a.Player(0).broadcasts.Count);
     }
 
     [Fact]

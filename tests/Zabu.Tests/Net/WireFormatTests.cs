@@ -122,7 +122,7 @@ public class WireNameTests
         {
             ["StartGame"] = 1, ["PlayerCardSet"] = 2, ["Selectedtrump"] = 3, ["PlayedCard"] = 4, ["NextCardPlayChance"] = 5,
             ["CollectPlayedCards"] = 6, ["ReadyToContinue"] = 7, ["Continue"] = 8, ["ChoseTrumbs"] = 9, ["GameOver"] = 10,
-            ["PlayerDropped"] = 11, ["PlayerRejoined"] = 12, ["RejoinState"] = 13,
+            ["PlayerDropped"] = 11, ["PlayerRejoined"] = 12, ["RejoinState"] = 13, ["DealHands"] = 14, ["CardRefused"] = 15,
         };
         Assert.Equal(expected, Enum.GetValues<NetworkMessageCode>().ToDictionary(c => c.ToString(), c => (int)c));
     }

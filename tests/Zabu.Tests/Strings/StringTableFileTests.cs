@@ -166,6 +166,9 @@ public class StringTableFileTests
         "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
     ];
 
+    /// <summary>A card the host did not take, back in the joiner's hand; a seat played from a newer window.</summary>
+    private static readonly string[] RefusedCardKeys = ["lan_card_refused_rule", "lan_card_refused_turn", "conn_err_replaced"];
+
     /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
     private static readonly string[] PaceKeys =
     [
@@ -188,7 +191,7 @@ public class StringTableFileTests
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. RefusedCardKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
