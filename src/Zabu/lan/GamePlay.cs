@@ -116,7 +116,6 @@ public sealed class GamePlay : GamePlayBase
     {
         ApplyStoredSound();
         myPlayer = PlayerBehaviour.LocalPlayer ?? myPlayer;
-        _ = new GameData();
         if (imTheServer) (host ??= new HostAuthority(this)).Begin();
         else if (PlayerIdConIdMap.Count == 0) clientWaitingPopup?.SetActive(true);
         HideAllMyCards();
@@ -180,30 +179,15 @@ public sealed class GamePlay : GamePlayBase
         return 0;
     }
 
-    internal static int[] HandOf(int seat) => seat switch
-    {
-        1 => GameData.myCards,
-        2 => GameData.rightCards,
-        3 => GameData.topCards,
-        _ => GameData.leftCards,
-    };
+    internal int[] HandOf(int seat) => state.hands[seat is >= 1 and <= 3 ? seat - 1 : 3];
 
-    internal static void SetHand(int seat, int[] hand)
-    {
-        switch (seat)
-        {
-            case 1: GameData.myCards = hand; break;
-            case 2: GameData.rightCards = hand; break;
-            case 3: GameData.topCards = hand; break;
-            default: GameData.leftCards = hand; break;
-        }
-    }
+    internal void SetHand(int seat, int[] hand) => state.hands[seat is >= 1 and <= 3 ? seat - 1 : 3] = hand;
 
     protected override bool IsComputerSeat(int seat) => PlayerIdConIdMap.GetValueOrDefault(seat, 0) < 0;
 
     // ---- what the helpers may do to the table ------------------------------------------
 
-    internal static ComputerSeats NewHostComputerSeats() => NewComputerSeats();
+    internal ComputerSeats NewHostComputerSeats() => NewComputerSeats();
     internal void QueueFor(int seat) => FillChanceQueueFor(seat);
     internal void SetTurnSeat(int seat) => turnSeat = seat;
     internal void CountDeal() => SetDealNumber(dealNumber + 1);
@@ -232,7 +216,7 @@ public sealed class GamePlay : GamePlayBase
             ReceiveCard(card, seat);
             return;
         }
-        int slot = Array.IndexOf(GameData.myCards, card);
+        int slot = Array.IndexOf(state.hands[0], card);
         if (slot < 0) return;
         ReceiveCard(slot, 1);
         if (slot < myCardGameObjs.Count) myCardGameObjs[slot].gameObject.SetActive(false);
@@ -437,7 +421,7 @@ public sealed class GamePlay : GamePlayBase
     public override void MyCardClickEvt(int cardIndex)
     {
         // One card per trick, and only on an open turn: the slot must still hold a card.
-        if (!_ownTurnOpen || centerFourCards[0] != 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(GameData.myCards[cardIndex])) return;
+        if (!_ownTurnOpen || centerFourCards[0] != 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(state.hands[0][cardIndex])) return;
         _ownTurnOpen = false;
         base.MyCardClickEvt(cardIndex);
     }

@@ -54,7 +54,7 @@ public sealed class HostAuthority
     public void Begin()
     {
         PlayerBehaviour.HostRelayFilter = _table.HostRelayCheck;
-        _table.computerSeats = GamePlay.NewHostComputerSeats();
+        _table.computerSeats = _table.NewHostComputerSeats();
         var speed = PaceSetting.ReadSpeed();
         _table.PlayAt(speed, "[Server]");
         AssignPalyerConnectionIDs();
@@ -123,7 +123,7 @@ public sealed class HostAuthority
     {
         var t = _table;
         int[] ids = Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap[s]).ToArray();
-        int[][] hands = Enumerable.Range(1, 4).Select(GamePlay.HandOf).ToArray();
+        int[][] hands = Enumerable.Range(1, 4).Select(t.HandOf).ToArray();
         string text = CardSetCodec.Write(ids, hands);
         _betweenDeals = false;
         t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerCardSet, text), "[Server] To all, PlayerCardSet, " + text);
@@ -311,7 +311,7 @@ public sealed class HostAuthority
     {
         var t = _table;
         return new RelayState(Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap.GetValueOrDefault(s, 0)).ToArray(),
-            awaitingTrumpFrom, awaitingCardFrom, t.isFirstChance, Enumerable.Range(1, 4).Select(GamePlay.HandOf).ToArray(), t.currentRoundCards);
+            awaitingTrumpFrom, awaitingCardFrom, t.isFirstChance, Enumerable.Range(1, 4).Select(t.HandOf).ToArray(), t.currentRoundCards);
     }
 
     /// <summary>Whether a joiner's command may go on to every machine; an answer uses up what it answers.</summary>

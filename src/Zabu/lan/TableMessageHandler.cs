@@ -81,7 +81,7 @@ public sealed class TableMessageHandler
             case NetworkMessageCode.Continue:
                 if (host) return;
                 t.Log("[Client] Continue command Received");
-                TableRules.ResetDealTricks();
+                TableRules.ResetDealTricks(t.state);
                 t.UpdatePointLables();
                 t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
                 t.trumbWaitingPopup?.SetActive(true);
@@ -94,7 +94,7 @@ public sealed class TableMessageHandler
                 t.Log("[Client] GameOver command Received");
                 if (host) return;
                 NetworkManagerZabu.Instance?.SetGameOver();
-                t.OpenGameResult(GameData.ourTeamPoints >= t.winningPoints);
+                t.OpenGameResult(t.state.ourTokens >= t.winningPoints);
                 break;
             case NetworkMessageCode.PlayerDropped:
             case NetworkMessageCode.PlayerRejoined:
@@ -153,7 +153,7 @@ public sealed class TableMessageHandler
         string[] labels = { "[Client]My cards: ", "[Client]Right cards: ", "[Client]Top cards: ", "[Client]Left cards: " };
         for (int s = 1; s <= 4; s++)
         {
-            GamePlay.SetHand(s, hands[s - 1]);
+            t.SetHand(s, hands[s - 1]);
             t.Log(labels[s - 1] + string.Join(",", hands[s - 1]));
         }
     }
@@ -197,7 +197,7 @@ public sealed class TableMessageHandler
             return;
         }
         t.Log("[Client] PlayedCard command Received. From: " + msg.from);
-        var hand = GamePlay.HandOf(k);
+        var hand = t.HandOf(k);
         int slot = Array.IndexOf(hand, card);
         if (k == 1 && slot < 0)
         {

@@ -80,13 +80,13 @@ public class MainMenuTests
         using var g = Menu(Stored(sound: stored));
         var h = g.h;
         h.Frame();
-        Assert.Equal(onAtStart, GameData.sound);
+        Assert.Equal(onAtStart, SoundSetting.IsOn(g.store));
         Assert.Equal(storedAfterStart, g.store.GetString("4"));
         Assert.EndsWith(onAtStart ? "SoundOnBtn_Dark" : "SoundOffBtn_Dark", h.Get<Image>("SafeArea/Menu/SoundBtn").spritePath);
         Assert.Equal(onAtStart, h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
 
         h.Click("SafeArea/Menu/SoundBtn");
-        Assert.Equal(!onAtStart, GameData.sound);
+        Assert.Equal(!onAtStart, SoundSetting.IsOn(g.store));
         Assert.Equal(onAtStart ? "off" : "on", g.store.GetString("4"));
         Assert.Equal(!onAtStart, h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
     }
@@ -99,7 +99,7 @@ public class MainMenuTests
         g.store.DeleteKey("4");
         g.h.Click("SafeArea/Menu/SoundBtn");
         Assert.Equal("off", g.store.GetString("4"));
-        Assert.False(GameData.sound);
+        Assert.False(SoundSetting.IsOn(g.store));
     }
 
     [Fact]
