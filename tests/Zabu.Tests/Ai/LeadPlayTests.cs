@@ -96,6 +96,27 @@ public class LeadPlayTests : TableStateTest
     }
 
     [Fact]
+    public void Another_tables_classic_players_neither_see_nor_clear_this_tables_second_trump_flag()
+    {
+        int[] hand = [30, 9, 25, 10, 3, 4, 20, 21];
+        Assert.Equal(9, Lead(3, 1, hand));
+
+        // Meanwhile a seat at another table leads, holding that table's second trump but not its top one.
+        var otherTable = new TableState();
+        var other = new ClassicPlayer(otherTable);
+        otherTable.hands[1] = [10, 25, 3, 4, 11, 12, 28, 29];
+        var priority = new int[16];
+        TableRules.FillTrumpBlock(priority, 1);
+        other.SetPriorityCards(priority);
+        other.SetPreviousTrick(new int[4]);
+        Assert.Equal(25, other.Lead(2)); // its side ace: no second trump is due at that table
+        Assert.False(other.secondTrumpNext);
+
+        Assert.True(classic.secondTrumpNext);
+        Assert.Equal(10, Lead(3, 1, hand));
+    }
+
+    [Fact]
     public void A_stale_second_trump_flag_makes_any_seat_holding_that_trump_lead_it()
     {
         // The flag is one for all the table's computer seats: left set (a network seat handed back to

@@ -92,6 +92,40 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Each_running_game_sounds_by_its_own_switch()
+    {
+        using var quiet = Menu(Stored(sound: "off"));
+        quiet.h.Frame();
+        using var loud = Menu(Stored(sound: "on"));
+        loud.h.Frame();
+        const string Cue = "Sounds/infoPopupApper";
+
+        void OpenAndCloseRules(TestGame g)
+        {
+            g.h.Click("SafeArea/Menu/RulesBtn");
+            g.h.Wait(0.3f);
+            g.h.PressKey(KeyCode.Escape);
+            g.h.Wait(0.3f);
+        }
+
+        // The second game's start, sound on, leaves the first one silent.
+        int loudBefore = loud.h.audio.Count(Cue);
+        OpenAndCloseRules(quiet);
+        OpenAndCloseRules(loud);
+        Assert.Equal(0, quiet.h.audio.Count(Cue));
+        Assert.Equal(0, quiet.h.audio.Count("Sounds/mainMenuBg"));
+        Assert.Equal(loudBefore + 1, loud.h.audio.Count(Cue));
+
+        // Each switch turns only its own game's sound.
+        quiet.h.Click("SafeArea/Menu/SoundBtn");
+        loud.h.Click("SafeArea/Menu/SoundBtn");
+        OpenAndCloseRules(quiet);
+        OpenAndCloseRules(loud);
+        Assert.Equal(1, quiet.h.audio.Count(Cue));
+        Assert.Equal(loudBefore + 1, loud.h.audio.Count(Cue));
+    }
+
+    [Fact]
     public void Sound_switch_with_the_setting_removed_meanwhile_turns_sound_off()
     {
         using var g = Menu(Stored(sound: "off"));

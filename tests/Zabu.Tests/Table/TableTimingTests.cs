@@ -166,6 +166,37 @@ public class TableTimingTests
     }
 
     [Fact]
+    public void A_new_table_plays_on_a_state_of_its_own_and_the_last_tables_hands_stay_as_they_were()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        t.PlayUntil(() => t.gp.state.dealTricks.Sum() == 1, 60, "a trick");
+        var first = t.gp;
+        h.Click("SafeArea/LeaveBtn");
+        h.Wait(0.2f);
+        h.Click("LeaveGamePopup/YesBtn");
+        h.Wait(0.65f);
+        Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
+        // The table as it was left, with what its computer players saw of it.
+        var handsLeft = first.state.hands.Select(x => (int[])x.Clone()).ToArray();
+        var tricksLeft = (int[])first.state.dealTricks.Clone();
+        var seatTwo = first.computerSeats.KnowledgeOf(2).Hand;
+        h.Click("SafeArea/Menu/SinglePlayerBtn");
+        h.Wait(0.7f);
+        Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
+
+        var next = t.gp;
+        Assert.NotSame(first, next);
+        Assert.NotSame(first.state, next.state);
+        Assert.Equal(new int[4], next.state.dealTricks);
+        t.PlayUntil(() => next.state.dealTricks.Sum() == 1, 60, "the new table's first trick");
+        Assert.Equal(handsLeft, first.state.hands);
+        Assert.Equal(tricksLeft, first.state.dealTricks);
+        Assert.NotEqual(0, tricksLeft.Sum());
+        Assert.Equal(seatTwo, first.computerSeats.KnowledgeOf(2).Hand);
+    }
+
+    [Fact]
     public void The_back_key_does_nothing_and_leaving_stores_nothing()
     {
         using var t = new TableFixture();
