@@ -64,9 +64,8 @@ internal static class Program
         {
             for (int seating = 0; seating < 2; seating++)
             {
-                // Both games of a pair start from the same deck generator and a fresh classic flag: the same deals, whoever sits where.
+                // Both games of a pair start from the same deck generator (and, as every game does, fresh classic players): the same deals, whoever sits where.
                 SharedRandom.Seed(PairSeed(opt.Seed, p));
-                AIPlayer.turumbuAsiyaDamma = 0;
                 ulong expertSeed = (ulong)(uint)opt.Seed * 1_000_003UL + (ulong)(2 * p + seating);
                 var game = new ArenaGame(opt.SeatsFor(seating), expertSeed, oracle, seed => NewExpert(opt, seed));
                 game.DecisionTimed = totals.AddDecision;

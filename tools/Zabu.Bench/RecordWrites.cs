@@ -22,7 +22,7 @@ internal static class RecordWrites
             arena.Summary.myName = "you";
             log.DealDone = deal =>
             {
-                bool over = TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints) != GameOutcome.Playing;
+                bool over = TableRules.CheckGameOver(arena.Table.ourTokens, arena.Table.theirTokens) != GameOutcome.Playing;
                 sw.Restart();
                 bool ok = recorder.DealEnded(deal, arena.Summary, ComputerKind.Classic, over, store);
                 sw.Stop();

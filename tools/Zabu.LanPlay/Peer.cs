@@ -165,8 +165,8 @@ internal sealed class PeerReport : IDisposable
     {
         Seating(gp);
         bool hostTeam = gp.PlayerIdGroupColorMap[1] == "R";
-        int ours = GameData.ourTeamPoints, theirs = GameData.otherTeamPoints;
-        int[] tricks = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
+        int ours = gp.state.ourTokens, theirs = gp.state.theirTokens;
+        int[] tricks = gp.state.dealTricks;
         var byId = Enumerable.Range(1, 4).OrderBy(s => gp.PlayerIdConIdMap[s]).Select(s => Id(gp, s) + "=" + tricks[s - 1]);
         _out.WriteLine($"deal {gp.dealNumber} host-team {(hostTeam ? ours : theirs)} other-team {(hostTeam ? theirs : ours)} tricks {string.Join(",", byId)}");
     }
@@ -264,28 +264,29 @@ internal sealed class Forger
             // Own-name commands are refused whether or not the host has just opened this joiner's
             // turn (its message may still wait in this table's queue): out of turn and not in the
             // hand, a suit that does not exist, or on its turn a card it may not play.
-            case 6: return NotInHand(own);
+            case 6: return NotInHand(gp, own);
             default:
-                if (myTurn) return Illegal(gp, own) ?? NotInHand(own);
+                if (myTurn) return Illegal(gp, own) ?? NotInHand(gp, own);
                 return Msg(own, -1, 3, (4 + _rng.Next(6)).ToString(CultureInfo.InvariantCulture));
         }
     }
 
     private static bool IsShown(GameObject? go) => go is { activeInHierarchy: true };
 
-    private string NotInHand(int own)
+    private string NotInHand(GamePlay gp, int own)
     {
         int card;
-        do card = Card(); while (Array.IndexOf(GameData.myCards, card) >= 0);
+        do card = Card(); while (Array.IndexOf(gp.state.hands[0], card) >= 0);
         return Msg(own, -1, 4, card + "|" + Bool());
     }
 
     private string? Illegal(GamePlay gp, int own)
     {
         Span<bool> legal = stackalloc bool[8];
-        TableRules.ValidCardSlots(GameData.myCards, gp.currentRoundCards, legal);
+        int[] hand = gp.state.hands[0];
+        TableRules.ValidCardSlots(hand, gp.currentRoundCards, legal);
         for (int k = 0; k < 8; k++)
-            if (!legal[k] && TableRules.IsCard(GameData.myCards[k])) return Msg(own, -1, 4, GameData.myCards[k] + "|" + Bool());
+            if (!legal[k] && TableRules.IsCard(hand[k])) return Msg(own, -1, 4, hand[k] + "|" + Bool());
         return null;
     }
 

@@ -7,11 +7,12 @@ namespace Zabu.Ai;
 /// <summary>
 /// One whole game played headless, without the engine: the single-player table's deal cycle
 /// (chooser rotation from seat 1, the game-over test at the start of each deal, the draw flag,
-/// the trick counters) over the same <see cref="TableRules"/> and <see cref="AIPlayer"/> routines,
+/// the trick counters) over the same <see cref="TableRules"/> and <see cref="ClassicPlayer"/> routines,
 /// with seats 2..4 asked exactly as the table's computer turns ask them. Seat 1 is a baseline
 /// that calls a random trump and plays a random legal card, unless the seats are given another
-/// kind: any seat may then be a classic or an expert player. It uses the process-wide
-/// <see cref="GameData"/> as the table does, so only one game runs at a time.
+/// kind: any seat may then be a classic or an expert player. The game has its own
+/// <see cref="TableState"/> and classic players, as a table has; its deals and random choices
+/// come from the shared generator, as a table's do.
 /// Any broken rule invariant throws <see cref="InvalidOperationException"/>.
 /// </summary>
 public sealed class ArenaGame
@@ -21,6 +22,11 @@ public sealed class ArenaGame
 
     private const int Played = TableRules.PlayedMarker;
 
+    private readonly TableState table = new();
+    private readonly ClassicPlayer classic;
+    // The classic card at an open position is worked out by a player of its own on a table of its own, so nothing in play changes.
+    private readonly TableState probeTable = new();
+    private readonly ClassicPlayer probe;
     private readonly int[] fullCardDeckValues = new int[TableRules.DeckSize];
     private readonly int[] priorityCards = new int[TableRules.PriorityLength];
     private readonly int[] centerFourCards = new int[4];
@@ -53,6 +59,8 @@ public sealed class ArenaGame
     public ArenaGame(ArenaObserver? observer = null)
     {
         Observer = observer;
+        classic = new ClassicPlayer(table);
+        probe = new ClassicPlayer(probeTable);
         KeepEveryKnowledge();
     }
 
@@ -63,6 +71,8 @@ public sealed class ArenaGame
     public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer = null, Func<ulong, ExpertPlayer>? newExpert = null)
     {
         Observer = observer;
+        classic = new ClassicPlayer(table);
+        probe = new ClassicPlayer(probeTable);
         if (kinds.Length != 4) throw new ArgumentException("one kind per seat", nameof(kinds));
         for (int i = 0; i < 4; i++)
         {
@@ -85,6 +95,12 @@ public sealed class ArenaGame
     }
 
     public ArenaObserver? Observer { get; }
+
+    /// <summary>This game's hands, trick counts and tokens.</summary>
+    public TableState Table => table;
+
+    /// <summary>The classic players of this game's classic seats.</summary>
+    public ClassicPlayer Classic => classic;
 
     /// <summary>The kind of player at a seat 1..4.</summary>
     public ArenaSeat KindAt(int seat) => seats[seat - 1];
@@ -124,20 +140,20 @@ public sealed class ArenaGame
     /// <summary>Decided deals won by the caller's side, by the calling seat.</summary>
     public ReadOnlySpan<int> CallerWinsByChooser => callerWinsByChooser;
 
-    /// <summary>Plays the game to its end: a table reset, then deals until one team has 10 tokens.</summary>
+    /// <summary>Plays the game to its end: deals from a fresh table until one team has 10 tokens.</summary>
     public GameOutcome PlayGame()
     {
         if (Outcome != GameOutcome.Playing || Deals != 0)
             throw new InvalidOperationException("an arena game is played once");
 
-        _ = new GameData();
+        Observer?.GameStarted(table);
         while (true)
         {
-            GameOutcome outcome = TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints);
+            GameOutcome outcome = TableRules.CheckGameOver(table.ourTokens, table.theirTokens);
             if (outcome != GameOutcome.Playing)
             {
-                Summary.ourTeamPoints = GameData.ourTeamPoints;
-                Summary.otherTeamPoints = GameData.otherTeamPoints;
+                Summary.ourTeamPoints = table.ourTokens;
+                Summary.otherTeamPoints = table.theirTokens;
                 Outcome = outcome;
                 return outcome;
             }
@@ -150,11 +166,11 @@ public sealed class ArenaGame
     private void PlayDeal()
     {
         Deals++;
-        TableRules.ResetDealTricks();
+        TableRules.ResetDealTricks(table);
         isFirstChance = true;
         playedThisDeal = 0;
         TableRules.ShuffleFullCardDeck(fullCardDeckValues);
-        TableRules.DealCards(fullCardDeckValues);
+        TableRules.DealCards(table, fullCardDeckValues);
         nextDealer = TableRules.NextDealer(nextDealer);
         trumbChoser = nextDealer;
         Observer?.DealDealt(Deals, trumbChoser);
@@ -171,7 +187,7 @@ public sealed class ArenaGame
         Observer?.TrumpChosen(trumbChoser, suit);
         BeginExpertDeal(suit);
         TableRules.FillChanceQueue(chanceQueue, trumbChoser);
-        TableRules.SortMyCards(GameData.myCards);
+        TableRules.SortMyCards(table.hands[0]);
 
         while (true)
         {
@@ -265,20 +281,9 @@ public sealed class ArenaGame
         }
     }
 
-    private static int ClassicTrump(int seat)
-    {
-        if (seat != 1) return AIPlayer.selectTurumbu(seat);
-        // The classic routines know seats 2..4; seat 1 borrows seat 4's place, which keeps its partner and turn order.
-        (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
-        try
-        {
-            return AIPlayer.selectTurumbu(4);
-        }
-        finally
-        {
-            (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
-        }
-    }
+    private int ClassicTrump(int seat) =>
+        // The classic routines know seats 2..4; the call reads nothing but a hand's first four cards, so seat 1's is asked directly.
+        seat != 1 ? classic.ChooseTrump(seat) : ClassicPlayer.ChooseTrumpFrom(table.hands[0]);
 
     private void ReportTrump(int seat, int suit, uint[] dealt)
     {
@@ -342,7 +347,7 @@ public sealed class ArenaGame
             TrickSoFar = trick,
             Chooser = trumbChoser,
             LastRoundDraw = lastRoundDraw,
-            SideTricks = TableRules.IsOurTeam(seat) ? GameData.myPoints + GameData.topPoints : GameData.rightPoints + GameData.leftPoints,
+            SideTricks = TableRules.IsOurTeam(seat) ? table.ourDealTricks : table.theirDealTricks,
             Knowledge = k,
             ClassicCard = ClassicProbe(seat),
         };
@@ -356,45 +361,30 @@ public sealed class ArenaGame
     };
 
     /// <summary>
-    /// The card the classic routines would play at a seat now, worked out on a copy of its hand
-    /// with the routines' one flag put back afterwards, so the game goes on as if never asked.
+    /// The card the classic routines would play at a seat now: asked of a second classic player
+    /// holding a copy of the seat's hand and the game's one flag, so the game goes on as if never asked.
     /// </summary>
     private int ClassicProbe(int seat)
     {
         int asSeat = seat == 1 ? 4 : seat;
-        int[] copy = (int[])HandAt(seat).Clone();
-        int[] savedLeft = GameData.leftCards, savedMine = GameData.myCards, savedRight = GameData.rightCards, savedTop = GameData.topCards;
-        int flag = AIPlayer.turumbuAsiyaDamma;
-        var priority = (int[])priorityCards.Clone();
+        probeTable.hands[asSeat - 1] = (int[])HandAt(seat).Clone();
+        probe.secondTrumpNext = classic.secondTrumpNext;
         int[] center = centerFourCards;
         if (seat == 1)
         {
             center = new int[4];
             for (int i = 0; i < 4; i++) center[(i + 3) & 3] = centerFourCards[i];
         }
-        try
+        probe.SetPriorityCards((int[])priorityCards.Clone());
+        if (isFirstChance)
         {
-            if (asSeat == 2) GameData.rightCards = copy;
-            else if (asSeat == 3) GameData.topCards = copy;
-            else GameData.leftCards = copy;
-            AIPlayer.setPriorityArray_firstput(priority);
-            if (isFirstChance)
-            {
-                AIPlayer.setGiyaAthaArray(previousRoundCards);
-                return AIPlayer.FirstPutPlayerAI(asSeat);
-            }
-            return AIPlayer.BetweenPutplayerAI((int[])currentRoundCards.Clone(), asSeat, (int[])center.Clone());
+            probe.SetPreviousTrick(previousRoundCards);
+            return probe.Lead(asSeat);
         }
-        finally
-        {
-            (GameData.leftCards, GameData.myCards, GameData.rightCards, GameData.topCards) = (savedLeft, savedMine, savedRight, savedTop);
-            AIPlayer.turumbuAsiyaDamma = flag;
-            AIPlayer.setPriorityArray_firstput(priorityCards);
-        }
+        return probe.Follow((int[])currentRoundCards.Clone(), asSeat, (int[])center.Clone());
     }
 
-    private static int[] HandAt(int seat) =>
-        seat == 1 ? GameData.myCards : seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
+    private int[] HandAt(int seat) => table.HandOf(seat);
 
     private void StartClock()
     {
@@ -430,10 +420,10 @@ public sealed class ArenaGame
         return card;
     }
 
-    /// <summary>Seat 1 played by the classic routines, through seat 4's place as the trump choice is.</summary>
+    /// <summary>Seat 1 played by the classic routines, which know seats 2..4: through seat 4's place, which keeps its partner and turn order.</summary>
     private int PlayClassicAtSeatOne()
     {
-        (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+        (table.hands[0], table.hands[3]) = (table.hands[3], table.hands[0]);
         for (int i = 0; i < 4; i++) rotatedCenter[(i + 3) & 3] = centerFourCards[i];
         try
         {
@@ -441,7 +431,7 @@ public sealed class ArenaGame
         }
         finally
         {
-            (GameData.myCards, GameData.leftCards) = (GameData.leftCards, GameData.myCards);
+            (table.hands[0], table.hands[3]) = (table.hands[3], table.hands[0]);
         }
     }
 
@@ -459,16 +449,16 @@ public sealed class ArenaGame
         StartClock();
         if (isFirstChance)
         {
-            AIPlayer.setPriorityArray_firstput(priorityCards);
-            AIPlayer.setGiyaAthaArray(previousRoundCards);
-            card = AIPlayer.FirstPutPlayerAI(asSeat);
+            classic.SetPriorityCards(priorityCards);
+            classic.SetPreviousTrick(previousRoundCards);
+            card = classic.Lead(asSeat);
             Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
             TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
         }
         else
         {
-            AIPlayer.setPriorityArray_firstput(priorityCards);
-            card = AIPlayer.BetweenPutplayerAI(currentRoundCards, asSeat, center);
+            classic.SetPriorityCards(priorityCards);
+            card = classic.Follow(currentRoundCards, asSeat, center);
             Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
         }
 
@@ -499,7 +489,7 @@ public sealed class ArenaGame
 
         Array.Clear(currentRoundCards);
         currentRoundIndex = 0;
-        TableRules.RecordTrickWinner(winner, isCut, Summary);
+        TableRules.RecordTrickWinner(table, winner, isCut, Summary);
         TableRules.FillChanceQueue(chanceQueue, winner + 1);
 
         if (fullRoundCount <= 7)
@@ -515,13 +505,13 @@ public sealed class ArenaGame
         if (playedThisDeal != uint.MaxValue)
             throw new InvalidOperationException("a deal ended without all 32 cards played once");
 
-        int ours = GameData.myPoints + GameData.topPoints;
-        int theirs = GameData.rightPoints + GameData.leftPoints;
+        int ours = table.ourDealTricks;
+        int theirs = table.theirDealTricks;
         if (ours + theirs != 8)
             throw new InvalidOperationException($"a deal counted {ours + theirs} tricks");
 
         FullRoundResult result = TableRules.DecideFullRound(ours, theirs, trumbChoser, lastRoundDraw);
-        TableRules.ApplyFullRound(result, Summary);
+        TableRules.ApplyFullRound(table, result, Summary);
         Observer?.DealEnded(ours, theirs, trumbChoser, lastRoundDraw, result);
 
         if (result.Cue == RoundCue.Draw)

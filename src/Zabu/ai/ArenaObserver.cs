@@ -8,7 +8,10 @@ namespace Zabu.Ai;
 /// </summary>
 public abstract class ArenaObserver
 {
-    /// <summary>A deal has been shuffled and dealt into the <see cref="GameData"/> hands; trumps are not chosen yet.</summary>
+    /// <summary>A game begins: the table state whose hands every deal of it fills and whose tokens it counts.</summary>
+    public virtual void GameStarted(TableState table) { }
+
+    /// <summary>A deal has been shuffled and dealt into the hands of the game's <see cref="TableState"/>; trumps are not chosen yet.</summary>
     public virtual void DealDealt(int dealNumber, int trumbChoser) { }
 
     /// <summary>The caller's suit is in the trump block.</summary>

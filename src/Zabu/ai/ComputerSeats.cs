@@ -6,7 +6,7 @@ namespace Zabu.Ai;
 /// <summary>Which computer players sit at a table.</summary>
 public enum ComputerKind
 {
-    /// <summary>The fixed routines of <see cref="AIPlayer"/>; the default.</summary>
+    /// <summary>The fixed routines of <see cref="ClassicPlayer"/>; the default.</summary>
     Classic = 0,
     /// <summary>The searching <see cref="ExpertPlayer"/>.</summary>
     Expert = 1,
@@ -15,7 +15,7 @@ public enum ComputerKind
 /// <summary>
 /// The computer seats of one table: what each seat knows in the current deal, and the player of
 /// the chosen kind that decides from it. With <see cref="ComputerKind.Classic"/> every call goes
-/// to the same <see cref="AIPlayer"/> routines, in the same order, as the table always made them;
+/// to the table's one <see cref="ClassicPlayer"/>, in the same order, as the table always made them;
 /// with <see cref="ComputerKind.Expert"/> a seat decides from its <see cref="SeatKnowledge"/>
 /// alone, which is filled from the table's public events and that seat's own hand.
 /// One expert serves every seat and the hint, since only one of them decides at a time; a
@@ -25,20 +25,27 @@ public sealed class ComputerSeats
 {
     private readonly SeatKnowledge[] knowledge = { new(), new(), new(), new(), new() };
     private readonly int[] firstFour = new int[4];
+    private readonly TableState table;
     private readonly ulong seed;
     private readonly ExpertBudget budget;
     private ExpertPlayer? expert;
     private ComputerDecision? running;
     private int players;
 
-    public ComputerSeats(ComputerKind kind, ulong seed, ExpertBudget? budget = null)
+    /// <summary>The computer seats of the table whose hands are in <paramref name="table"/>.</summary>
+    public ComputerSeats(TableState table, ComputerKind kind, ulong seed, ExpertBudget? budget = null)
     {
+        this.table = table;
         Kind = kind;
         this.seed = seed;
         this.budget = budget ?? ExpertBudget.Table;
+        Classic = new ClassicPlayer(table);
     }
 
     public ComputerKind Kind { get; }
+
+    /// <summary>The classic players of this table: every classic decision, and the stand-in for an expert's that failed.</summary>
+    public ClassicPlayer Classic { get; }
 
     /// <summary>Replaces the expert's card search: how tests make a search fail or hang.</summary>
     internal Func<SeatKnowledge, SearchControl, int>? cardSearch;
@@ -73,7 +80,7 @@ public sealed class ComputerSeats
     /// <summary>A computer seat's trump: the classic routine at once, or the expert's search from the four cards it saw.</summary>
     public ComputerDecision ChooseTrump(int seat, bool lastRoundDraw)
     {
-        if (Kind == ComputerKind.Classic) return ComputerDecision.Done(AIPlayer.selectTurumbu(seat), seat, false);
+        if (Kind == ComputerKind.Classic) return ComputerDecision.Done(Classic.ChooseTrump(seat), seat, false);
         Array.Copy(HandOf(seat), firstFour, 4);
         var k = new SeatKnowledge();
         k.BeginChoice(seat, firstFour, lastRoundDraw);
@@ -134,7 +141,7 @@ public sealed class ComputerSeats
         string? why = !decision.IsDone ? "was not ready in time" : decision.Failed ? "failed (" + decision.FailureText + ")" : null;
         if (why == null) return decision.Value;
         decision.Stop();
-        int suit = AIPlayer.selectTurumbu(decision.Seat);
+        int suit = Classic.ChooseTrump(decision.Seat);
         Debug.Log($"computer seat {decision.Seat}: the expert's trump call {why}; the classic call {suit} is made instead");
         return suit;
     }
@@ -174,17 +181,16 @@ public sealed class ComputerSeats
         return expert ??= new ExpertPlayer(seed + (ulong)players++ * 0x9E3779B97F4A7C15UL, budget);
     }
 
-    private static int ClassicCard(int seat, bool lead, int[] priorityCards, int[] previousRoundCards, int[] currentRoundCards, int[] centerFourCards)
+    private int ClassicCard(int seat, bool lead, int[] priorityCards, int[] previousRoundCards, int[] currentRoundCards, int[] centerFourCards)
     {
-        AIPlayer.setPriorityArray_firstput(priorityCards);
+        Classic.SetPriorityCards(priorityCards);
         if (lead)
         {
-            AIPlayer.setGiyaAthaArray(previousRoundCards);
-            return AIPlayer.FirstPutPlayerAI(seat);
+            Classic.SetPreviousTrick(previousRoundCards);
+            return Classic.Lead(seat);
         }
-        return AIPlayer.BetweenPutplayerAI(currentRoundCards, seat, centerFourCards);
+        return Classic.Follow(currentRoundCards, seat, centerFourCards);
     }
 
-    private static int[] HandOf(int seat) =>
-        seat == 1 ? GameData.myCards : seat == 2 ? GameData.rightCards : seat == 3 ? GameData.topCards : GameData.leftCards;
+    private int[] HandOf(int seat) => table.HandOf(seat);
 }

@@ -1,11 +1,11 @@
 using Zabu.Engine;
-using Zabu.Rules;
 
 namespace Zabu.Frontend;
 
 /// <summary>
-/// Every cue of a scene. Each play operation stays silent while the sound switch is off and
-/// otherwise starts its source from the beginning; the two stops work whatever the switch says.
+/// Every cue of a scene. Each play operation stays silent while the sound switch of the game the
+/// scene belongs to is off (<see cref="SoundSetting.IsOn"/>) and otherwise starts its source from
+/// the beginning; the two stops work whatever the switch says.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -54,9 +54,11 @@ public sealed class SoundManager : Component
         return sm;
     }
 
-    private static void PlayIfOn(AudioSource? s)
+    private void PlayIfOn(AudioSource? s)
     {
-        if (!GameData.sound || s == null) return;
+        if (s == null) return;
+        var settings = (gameObject.scene?.host ?? GameHost.Current)?.Settings;
+        if (settings != null && !SoundSetting.IsOn(settings)) return;
         s.Play();
     }
 

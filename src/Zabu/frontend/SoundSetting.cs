@@ -1,11 +1,21 @@
-using Zabu.Rules;
+using Zabu.Engine;
 
 namespace Zabu.Frontend;
 
-/// <summary>The sound switch shared by the menu and both tables: stored as "on"/"off" under key "4".</summary>
+/// <summary>
+/// The sound switch shared by the menu and both tables: stored as "on"/"off" under key "4" of the
+/// running game's settings, which is where every cue reads it (<see cref="IsOn"/>).
+/// </summary>
 public static class SoundSetting
 {
     public const string On = "on", Off = "off";
+
+    /// <summary>Whether cues sound in the game with these settings: any stored value but "on" is off; none yet is on.</summary>
+    public static bool IsOn(SettingsStore settings)
+    {
+        string key = PlayerPrefs.Key(PlayerPrefabKeys.Sound);
+        return !settings.HasKey(key) || settings.GetString(key) == On;
+    }
 
     /// <summary>At scene start: an absent setting is repaired to "on"; any value but "on" is off.</summary>
     public static bool ReadAtStart()
@@ -17,7 +27,6 @@ public static class SoundSetting
             PlayerPrefs.SetString(PlayerPrefabKeys.Sound, On);
             on = true;
         }
-        GameData.sound = on;
         VolumeSetting.Apply();
         return on;
     }
@@ -27,7 +36,6 @@ public static class SoundSetting
     {
         bool on = PlayerPrefs.HasKey(PlayerPrefabKeys.Sound) && PlayerPrefs.GetString(PlayerPrefabKeys.Sound) != On;
         PlayerPrefs.SetString(PlayerPrefabKeys.Sound, on ? On : Off);
-        GameData.sound = on;
         return on;
     }
 }

@@ -123,7 +123,6 @@ public sealed class GamePlay : GamePlayBase
     {
         ApplyStoredSound();
         myPlayer = manager?.relay.localPlayer ?? myPlayer;
-        _ = new GameData();
         if (imTheServer) (host ??= new HostAuthority(this)).Begin();
         else if (PlayerIdConIdMap.Count == 0) clientWaitingPopup?.SetActive(true);
         HideAllMyCards();
@@ -187,30 +186,15 @@ public sealed class GamePlay : GamePlayBase
         return 0;
     }
 
-    internal static int[] HandOf(int seat) => seat switch
-    {
-        1 => GameData.myCards,
-        2 => GameData.rightCards,
-        3 => GameData.topCards,
-        _ => GameData.leftCards,
-    };
+    internal int[] HandOf(int seat) => state.hands[seat is >= 1 and <= 3 ? seat - 1 : 3];
 
-    internal static void SetHand(int seat, int[] hand)
-    {
-        switch (seat)
-        {
-            case 1: GameData.myCards = hand; break;
-            case 2: GameData.rightCards = hand; break;
-            case 3: GameData.topCards = hand; break;
-            default: GameData.leftCards = hand; break;
-        }
-    }
+    internal void SetHand(int seat, int[] hand) => state.hands[seat is >= 1 and <= 3 ? seat - 1 : 3] = hand;
 
     protected override bool IsComputerSeat(int seat) => PlayerIdConIdMap.GetValueOrDefault(seat, 0) < 0;
 
     // ---- what the helpers may do to the table ------------------------------------------
 
-    internal static ComputerSeats NewHostComputerSeats() => NewComputerSeats();
+    internal ComputerSeats NewHostComputerSeats() => NewComputerSeats();
     internal void QueueFor(int seat) => FillChanceQueueFor(seat);
     internal void SetTurnSeat(int seat) => turnSeat = seat;
     internal void CountDeal() => SetDealNumber(dealNumber + 1);
@@ -239,7 +223,7 @@ public sealed class GamePlay : GamePlayBase
             ReceiveCard(card, seat);
             return;
         }
-        int slot = Array.IndexOf(GameData.myCards, card);
+        int slot = Array.IndexOf(state.hands[0], card);
         if (slot < 0) return;
         ReceiveCard(slot, 1);
         if (slot < myCardGameObjs.Count) myCardGameObjs[slot].gameObject.SetActive(false);
@@ -447,7 +431,7 @@ public sealed class GamePlay : GamePlayBase
     public override void MyCardClickEvt(int cardIndex)
     {
         // One card per trick, and only on an open turn: the slot must still hold a card.
-        if (!_ownTurnOpen || centerFourCards[0] != 0 || ownFlightSlot >= 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(GameData.myCards[cardIndex])) return;
+        if (!_ownTurnOpen || centerFourCards[0] != 0 || ownFlightSlot >= 0 || cardIndex < 0 || cardIndex >= 8 || !TableRules.IsCard(state.hands[0][cardIndex])) return;
         _ownTurnOpen = false;
         if (imTheServer)
         {
@@ -457,7 +441,7 @@ public sealed class GamePlay : GamePlayBase
         // A joiner's card leaves the hand at once but is laid only when the host's word comes
         // back, so no table can hold a card the host did not take.
         if (lastTrickBtn != null) lastTrickBtn.interactable = false;
-        int card = GameData.myCards[cardIndex];
+        int card = state.hands[0][cardIndex];
         AnnounceOwnCard(card);
         DisableMyCards();
         StartOwnFlight(cardIndex);
@@ -466,12 +450,12 @@ public sealed class GamePlay : GamePlayBase
     }
 
     /// <summary>The card on its way to the host, laid when its echo comes: its value, 0 when none.</summary>
-    public int cardOnTheWay => ownFlightSlot >= 0 ? GameData.myCards[ownFlightSlot] : 0;
+    public int cardOnTheWay => ownFlightSlot >= 0 ? state.hands[0][ownFlightSlot] : 0;
 
     /// <summary>The host did not take the card on its way: it goes back to its slot, and the player is told why.</summary>
     internal void CardRefused(int card, string reason)
     {
-        if (ownFlightSlot < 0 || GameData.myCards[ownFlightSlot] != card) return;
+        if (ownFlightSlot < 0 || state.hands[0][ownFlightSlot] != card) return;
         int slot = ownFlightSlot;
         ownFlightSlot = -1;
         // The centre place may already show a card the host's computer laid for this seat.

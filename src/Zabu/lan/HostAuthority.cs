@@ -54,7 +54,7 @@ public sealed class HostAuthority
     public void Begin()
     {
         if (_table.manager != null) _table.manager.relay.hostFilter = _table.HostRelayCheck;
-        _table.computerSeats = GamePlay.NewHostComputerSeats();
+        _table.computerSeats = _table.NewHostComputerSeats();
         var speed = PaceSetting.ReadSpeed();
         _table.PlayAt(speed, "[Server]");
         AssignPalyerConnectionIDs();
@@ -127,12 +127,12 @@ public sealed class HostAuthority
     {
         var t = _table;
         _betweenDeals = false;
-        t.Log("[Server]My cards: " + string.Join(",", GamePlay.HandOf(1)));
+        t.Log("[Server]My cards: " + string.Join(",", t.HandOf(1)));
         for (int seat = 2; seat <= 4; seat++)
         {
             int id = t.PlayerIdConIdMap[seat];
             if (id <= 0) continue;
-            t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.PlayerCardSet, CardSetCodec.WriteOne(id, GamePlay.HandOf(seat))),
+            t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.PlayerCardSet, CardSetCodec.WriteOne(id, t.HandOf(seat))),
                 "[Server] To CID:" + id + ", PlayerCardSet");
         }
         t.trumbWaitingPopup?.SetActive(true);
@@ -351,7 +351,7 @@ public sealed class HostAuthority
     {
         var t = _table;
         return new RelayState(Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap.GetValueOrDefault(s, 0)).ToArray(),
-            awaitingTrumpFrom, awaitingCardFrom, t.isFirstChance, Enumerable.Range(1, 4).Select(GamePlay.HandOf).ToArray(), t.currentRoundCards);
+            awaitingTrumpFrom, awaitingCardFrom, t.isFirstChance, Enumerable.Range(1, 4).Select(t.HandOf).ToArray(), t.currentRoundCards);
     }
 
     /// <summary>Whether a joiner's command may go on to every machine; an answer uses up what it answers.</summary>

@@ -84,7 +84,7 @@ public sealed class TableMessageHandler
             case NetworkMessageCode.Continue:
                 if (host) return;
                 t.Log("[Client] Continue command Received");
-                TableRules.ResetDealTricks();
+                TableRules.ResetDealTricks(t.state);
                 t.UpdatePointLables();
                 t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
                 t.trumbWaitingPopup?.SetActive(true);
@@ -97,7 +97,7 @@ public sealed class TableMessageHandler
                 t.Log("[Client] GameOver command Received");
                 if (host) return;
                 t.manager?.SetGameOver();
-                t.OpenGameResult(GameData.ourTeamPoints >= t.winningPoints);
+                t.OpenGameResult(t.state.ourTokens >= t.winningPoints);
                 break;
             case NetworkMessageCode.PlayerDropped:
             case NetworkMessageCode.PlayerRejoined:
@@ -164,8 +164,8 @@ public sealed class TableMessageHandler
         t.CountDeal();
         t.JoinerDealt();
         t.trumbWaitingPopup?.SetActive(true);
-        GamePlay.SetHand(1, hand);
-        for (int s = 2; s <= 4; s++) GamePlay.SetHand(s, new int[8]);
+        t.SetHand(1, hand);
+        for (int s = 2; s <= 4; s++) t.SetHand(s, new int[8]);
         t.Log("[Client]My cards: " + string.Join(",", hand));
     }
 
@@ -229,7 +229,7 @@ public sealed class TableMessageHandler
             return;
         }
         t.Log("[Client] PlayedCard command Received. From: " + msg.from);
-        var hand = GamePlay.HandOf(k);
+        var hand = t.HandOf(k);
         int slot = Array.IndexOf(hand, card);
         if (k == 1 && slot < 0)
         {

@@ -19,8 +19,8 @@ public static class TableSnapshot
             seating = t.host!.SeatingText(),
             dropped = dropped.ToList(),
             deal = t.dealNumber,
-            hostTokens = GameData.ourTeamPoints,
-            otherTokens = GameData.otherTeamPoints,
+            hostTokens = t.state.ourTokens,
+            otherTokens = t.state.theirTokens,
             hostKapothi = t.gameSummeryData.ourTeamKapothi,
             otherKapothi = t.gameSummeryData.otherTeamKapothi,
             draw = t.lastRoundDraw,
@@ -28,7 +28,7 @@ public static class TableSnapshot
             speed = PaceSetting.Word(t.speed),
             turn = t.turnSeat > 0 ? Id(t.turnSeat) : null,
         };
-        int[] dealTricks = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
+        int[] dealTricks = t.state.dealTricks;
         var g = t.gameSummeryData;
         int[] tricks = { g.myTotPoints, g.rightTotPoints, g.topTotPoints, g.leftTotPoints };
         int[] cuts = { g.myTotCuts, g.rightTotCuts, g.topTotCuts, g.leftTotCuts };
@@ -59,7 +59,7 @@ public static class TableSnapshot
                     s.current.AddRange(t.currentRoundCards.Take(t.currentRoundIndex));
                 }
             }
-            else s.hand = (int[])GamePlay.HandOf(mine).Clone();
+            else s.hand = (int[])t.HandOf(mine).Clone();
         }
         // Joiners' choices the host has relayed and not yet acted on: the host's own are already in the table.
         foreach (var text in t.commandMsgQueue)
@@ -76,8 +76,8 @@ public static class TableSnapshot
         if (!t.isSeated) return false;
         t.PlayAt(HostSpeed.Read(s.speed, "RejoinState", t.Log), "[Client]");
         bool hostTeamOurs = t.ourTeamIsRed;
-        GameData.ourTeamPoints = hostTeamOurs ? s.hostTokens : s.otherTokens;
-        GameData.otherTeamPoints = hostTeamOurs ? s.otherTokens : s.hostTokens;
+        t.state.ourTokens = hostTeamOurs ? s.hostTokens : s.otherTokens;
+        t.state.theirTokens = hostTeamOurs ? s.otherTokens : s.hostTokens;
         var g = t.gameSummeryData;
         g.ourTeamKapothi = hostTeamOurs ? s.hostKapothi : s.otherKapothi;
         g.otherTeamKapothi = hostTeamOurs ? s.otherKapothi : s.hostKapothi;
@@ -87,10 +87,10 @@ public static class TableSnapshot
         {
             switch (t.SeatOf(c.id))
             {
-                case 1: GameData.myPoints = c.dealTricks; g.myTotPoints = c.tricks; g.myTotCuts = c.cuts; break;
-                case 2: GameData.rightPoints = c.dealTricks; g.rightTotPoints = c.tricks; g.rightTotCuts = c.cuts; break;
-                case 3: GameData.topPoints = c.dealTricks; g.topTotPoints = c.tricks; g.topTotCuts = c.cuts; break;
-                case 4: GameData.leftPoints = c.dealTricks; g.leftTotPoints = c.tricks; g.leftTotCuts = c.cuts; break;
+                case 1: t.state.dealTricks[0] = c.dealTricks; g.myTotPoints = c.tricks; g.myTotCuts = c.cuts; break;
+                case 2: t.state.dealTricks[1] = c.dealTricks; g.rightTotPoints = c.tricks; g.rightTotCuts = c.cuts; break;
+                case 3: t.state.dealTricks[2] = c.dealTricks; g.topTotPoints = c.tricks; g.topTotCuts = c.cuts; break;
+                case 4: t.state.dealTricks[3] = c.dealTricks; g.leftTotPoints = c.tricks; g.leftTotCuts = c.cuts; break;
             }
         }
         // A trick is led next unless one is under way (a joiner's table otherwise learns it from the lead card).
@@ -104,7 +104,7 @@ public static class TableSnapshot
         if (s.over)
         {
             t.manager?.SetGameOver();
-            t.OpenGameResult(GameData.ourTeamPoints >= t.winningPoints);
+            t.OpenGameResult(t.state.ourTokens >= t.winningPoints);
         }
         t.HandleFirst(s.pending);
         return true;
@@ -113,10 +113,8 @@ public static class TableSnapshot
     private static void ApplyDeal(GamePlay t, RejoinSnapshot s)
     {
         t.trumbChoser = t.SeatOf(s.chooser);
-        GameData.myCards = (int[])s.hand.Clone();
-        GameData.rightCards = new int[8];
-        GameData.topCards = new int[8];
-        GameData.leftCards = new int[8];
+        t.SetHand(1, (int[])s.hand.Clone());
+        for (int seat = 2; seat <= 4; seat++) t.SetHand(seat, new int[8]);
         if (s.trump < 0)
         {
             t.trumbWaitingPopup?.SetActive(true);
@@ -134,7 +132,7 @@ public static class TableSnapshot
                 int seat = (leader - 1 + k) % 4 + 1;
                 int card = trick.cards[k];
                 bySeat[seat - 1] = card;
-                if (seat == 1 && Array.IndexOf(GameData.myCards, card) is var slot and >= 0) GameData.myCards[slot] = TableRules.PlayedMarker;
+                if (seat == 1 && Array.IndexOf(t.HandOf(1), card) is var slot and >= 0) t.HandOf(1)[slot] = TableRules.PlayedMarker;
                 t.NoteCard(seat, card);
             }
             int winner = t.SeatOf(trick.winner) - 1;
@@ -144,7 +142,7 @@ public static class TableSnapshot
         t.fullRoundCount = s.tricks.Count;
         t.ShowAllMyCards();
         for (int k = 0; k < 8 && k < t.myCardGameObjs.Count; k++)
-            if (!TableRules.IsCard(GameData.myCards[k])) t.myCardGameObjs[k].gameObject.SetActive(false);
+            if (!TableRules.IsCard(t.HandOf(1)[k])) t.myCardGameObjs[k].gameObject.SetActive(false);
         t.DisableMyCards();
         t.trumbWaitingPopup?.SetActive(false);
         if (s.current.Count == 0) return;

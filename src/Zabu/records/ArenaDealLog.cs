@@ -11,15 +11,18 @@ public sealed class ArenaDealLog : ArenaObserver
 {
     public readonly List<DealRecord> deals = new();
 
-    /// <summary>Called as each deal ends, its result in; the game's tokens in <see cref="GameData"/> are already added.</summary>
+    /// <summary>Called as each deal ends, its result in; the game's tokens in its table state are already added.</summary>
     public Action<DealRecord>? DealDone;
 
+    private TableState? _table;
     private int _dealNumber;
     private bool _drawCarried;
 
+    public override void GameStarted(TableState table) => _table = table;
+
     public override void DealDealt(int dealNumber, int trumbChoser) => _dealNumber = dealNumber;
 
-    public override void TrumpChosen(int seat, int suit) => deals.Add(DealRecord.Begin(_dealNumber, seat, suit, _drawCarried));
+    public override void TrumpChosen(int seat, int suit) => deals.Add(DealRecord.Begin(_table!, _dealNumber, seat, suit, _drawCarried));
 
     public override void TrickJudged(int[] cardsBySeat, int leaderIndex, int[] priorityCards, int winnerIndex, bool isCut) =>
         deals[^1].Tricks.Add(new TrickRecord(leaderIndex, (int[])cardsBySeat.Clone(), winnerIndex, isCut));

@@ -50,15 +50,15 @@ public sealed class DealRecord
         return n;
     }
 
-    /// <summary>The deal as it stands now at the table, with the hands read from <see cref="GameData"/>.</summary>
-    public static DealRecord Begin(int dealNumber, int chooser, int trump, bool drawCarried)
+    /// <summary>The deal as it stands now at the table, with the hands read from its state.</summary>
+    public static DealRecord Begin(TableState table, int dealNumber, int chooser, int trump, bool drawCarried)
     {
         int[][] hands =
         [
-            (int[])GameData.myCards.Clone(),
-            (int[])GameData.rightCards.Clone(),
-            (int[])GameData.topCards.Clone(),
-            (int[])GameData.leftCards.Clone(),
+            (int[])table.hands[0].Clone(),
+            (int[])table.hands[1].Clone(),
+            (int[])table.hands[2].Clone(),
+            (int[])table.hands[3].Clone(),
         ];
         return new DealRecord
         {
@@ -66,8 +66,8 @@ public sealed class DealRecord
             Chooser = chooser,
             Trump = trump,
             DrawCarried = drawCarried,
-            OurTokensBefore = GameData.ourTeamPoints,
-            OtherTokensBefore = GameData.otherTeamPoints,
+            OurTokensBefore = table.ourTokens,
+            OtherTokensBefore = table.theirTokens,
             Hands = hands,
         };
     }

@@ -6,13 +6,13 @@ namespace Zabu.Rules;
 /// <summary>
 /// The card rules that both table controllers (single player and LAN) apply, written once:
 /// deck, deal, the local hand's order, the turn queue, the priority array, legal plays, the
-/// trick winner and the deal result. The routines take the controller's arrays and change
-/// only what they are given (and, where named so, the hands and counters of <see cref="GameData"/>).
+/// trick winner and the deal result. The routines take the controller's arrays and its
+/// <see cref="TableState"/> and change only what they are given.
 /// </summary>
 public static class TableRules
 {
     public const int DeckSize = 32;
-    public const int HandSize = GameData.HandSize;
+    public const int HandSize = TableState.HandSize;
     public const int SuitCount = 4;
     public const int CardsPerSuit = 8;
 
@@ -71,9 +71,9 @@ public static class TableRules
     }
 
     /// <summary>Fixed slicing of the deck: seat 1 gets 0-7, seat 2 8-15, seat 3 16-23, seat 4 24-31.</summary>
-    public static void DealCards(int[] deck)
+    public static void DealCards(TableState table, int[] deck)
     {
-        int[] my = GameData.myCards, right = GameData.rightCards, top = GameData.topCards, left = GameData.leftCards;
+        int[] my = table.hands[0], right = table.hands[1], top = table.hands[2], left = table.hands[3];
         for (int k = 0; k < HandSize; k++)
         {
             my[k] = deck[k];
@@ -100,13 +100,7 @@ public static class TableRules
     }
 
     /// <summary>Trick counts of the deal back to 0, at the start of every deal.</summary>
-    public static void ResetDealTricks()
-    {
-        GameData.myPoints = 0;
-        GameData.rightPoints = 0;
-        GameData.topPoints = 0;
-        GameData.leftPoints = 0;
-    }
+    public static void ResetDealTricks(TableState table) => Array.Clear(table.dealTricks);
 
     // ---- turns and the chooser rotation -------------------------------------------------
 
@@ -243,30 +237,30 @@ public static class TableRules
     }
 
     /// <summary>
-    /// The trick collection's counters for the winner: the deal's trick count in
-    /// <see cref="GameData"/>, the game's tricks in the summary record and, for a cut, its cuts.
+    /// The trick collection's counters for the winner: the deal's trick count in the table
+    /// state, the game's tricks in the summary record and, for a cut, its cuts.
     /// </summary>
-    public static void RecordTrickWinner(int winnerSeatIndex, bool isCut, GameSummeryData summary)
+    public static void RecordTrickWinner(TableState table, int winnerSeatIndex, bool isCut, GameSummeryData summary)
     {
         switch (winnerSeatIndex)
         {
             case 0:
-                GameData.myPoints++;
+                table.dealTricks[0]++;
                 summary.myTotPoints++;
                 if (isCut) summary.myTotCuts++;
                 break;
             case 1:
-                GameData.rightPoints++;
+                table.dealTricks[1]++;
                 summary.rightTotPoints++;
                 if (isCut) summary.rightTotCuts++;
                 break;
             case 2:
-                GameData.topPoints++;
+                table.dealTricks[2]++;
                 summary.topTotPoints++;
                 if (isCut) summary.topTotCuts++;
                 break;
             case 3:
-                GameData.leftPoints++;
+                table.dealTricks[3]++;
                 summary.leftTotPoints++;
                 if (isCut) summary.leftTotCuts++;
                 break;
@@ -310,15 +304,15 @@ public static class TableRules
         return new FullRoundResult(RoundCue.Draw, 0, 0, 0, 0, "draw_round", "no_tokens", true);
     }
 
-    /// <summary>The deal result from the trick counts of <see cref="GameData"/>.</summary>
-    public static FullRoundResult DecideFullRound(int trumbChoser, bool lastRoundDraw) =>
-        DecideFullRound(GameData.myPoints + GameData.topPoints, GameData.rightPoints + GameData.leftPoints, trumbChoser, lastRoundDraw);
+    /// <summary>The deal result from the trick counts of the table state.</summary>
+    public static FullRoundResult DecideFullRound(TableState table, int trumbChoser, bool lastRoundDraw) =>
+        DecideFullRound(table.ourDealTricks, table.theirDealTricks, trumbChoser, lastRoundDraw);
 
-    /// <summary>Adds a deal result's tokens to <see cref="GameData"/> and its sweeps to the summary record.</summary>
-    public static void ApplyFullRound(in FullRoundResult result, GameSummeryData summary)
+    /// <summary>Adds a deal result's tokens to the table state and its sweeps to the summary record.</summary>
+    public static void ApplyFullRound(TableState table, in FullRoundResult result, GameSummeryData summary)
     {
-        GameData.ourTeamPoints += result.OurTokensGained;
-        GameData.otherTeamPoints += result.OtherTokensGained;
+        table.ourTokens += result.OurTokensGained;
+        table.theirTokens += result.OtherTokensGained;
         summary.ourTeamKapothi += result.OurKapothi;
         summary.otherTeamKapothi += result.OtherKapothi;
     }

@@ -14,8 +14,7 @@ public static class MultiplayerScene
 {
     public static void Build(Scene scene)
     {
-        // The lobby lies over an empty table: not the score of a game that ended before, by a drop or otherwise.
-        _ = new Zabu.Rules.GameData();
+        // The lobby lies over an empty table, its state as new as the table itself: not the score of a game that ended before.
         var gp = new GamePlay();
         var parts = SingleplayerScene.BuildTable(scene, gp);
         gp.PlayerNameGameObjs.AddRange(parts.names);

@@ -61,7 +61,7 @@ public sealed class AutoPlayDriver : Component
         if (hint.hintCard == 0) return Time.time - _hintAskedAt < 5;
         if (_holding != "hint") { _holding = "hint"; _nextAt = Time.time + popupHold; return true; }
         _holding = null;
-        int slot = Array.IndexOf(Rules.GameData.myCards, hint.hintCard);
+        int slot = Array.IndexOf(table.state.hands[0], hint.hintCard);
         scene.Find($"SafeArea/Hand/Card{slot + 1}")?.GetComponent<Button>()?.Click();
         _nextAt = Time.time + pause;
         return true;

@@ -36,7 +36,6 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void Start()
     {
-        _ = new GameData();
         ApplySpeed(PaceSetting.ReadSpeed());
         autoContinue = PaceSetting.ReadAutoContinue();
         _centerHomes = CenterCardGameObjs.Select(c => c.transform.anchoredPosition).ToArray();
@@ -242,7 +241,7 @@ public sealed class GamePlay : GamePlayBase
         StopAllCoroutines();
         autoContinueProgress = -1;
         ApplySnapshot(s);
-        computerSeats = TableRestore.Knowing(s, _seed);
+        computerSeats = TableRestore.Knowing(state, s, _seed);
         TableRestore.Show(this, s, _centerHomes);
         switch (s.phase)
         {
@@ -275,7 +274,7 @@ public sealed class GamePlay : GamePlayBase
     {
         _beforeLastCard = _turnOffered = null;
         Keep(TablePhase.Result, 0);
-        Debug.Log($"deal {dealNumber} result: {dealLog[^1].Result?.TitleKey}, tokens {GameData.ourTeamPoints}:{GameData.otherTeamPoints}");
+        Debug.Log($"deal {dealNumber} result: {dealLog[^1].Result?.TitleKey}, tokens {state.ourTokens}:{state.theirTokens}");
         if (autoContinue) StartCoroutine(AutoContinue(dealNumber));
     }
 

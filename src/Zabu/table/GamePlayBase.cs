@@ -41,6 +41,8 @@ public abstract class GamePlayBase : Component
     public AnyTimePopups? anyTimePopups;
 
     // Table state.
+    /// <summary>This table's hands, trick counts and tokens: its own, fresh with the table.</summary>
+    public readonly TableState state = new();
     public int[] fullCardDeckValues = new int[32];
     public int[] priorityCards = new int[16];
     public int[] centerFourCards = new int[4];
@@ -60,7 +62,7 @@ public abstract class GamePlayBase : Component
     public GameSummeryData gameSummeryData = new();
     public bool lastRoundDraw;
     /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
-    public ComputerSeats computerSeats = new(ComputerKind.Classic, 0);
+    public ComputerSeats computerSeats;
 
     /// <summary>This game's deals as this table saw them, the one being played last (from its trump call on).</summary>
     public readonly List<DealRecord> dealLog = new();
@@ -92,11 +94,13 @@ public abstract class GamePlayBase : Component
 
     public const string SoundOnBtn = "Images/Buttons/SoundOnBtn", SoundOffBtn = "Images/Buttons/SoundOffBtn";
 
+    protected GamePlayBase() => computerSeats = new ComputerSeats(state, ComputerKind.Classic, 0);
+
     // ---- rules -------------------------------------------------------------------------
 
     public void ShuffleFullCardDeck() => TableRules.ShuffleFullCardDeck(fullCardDeckValues);
-    public virtual void DealCards() => TableRules.DealCards(fullCardDeckValues);
-    public void SortMyCards() => TableRules.SortMyCards(GameData.myCards);
+    public virtual void DealCards() => TableRules.DealCards(state, fullCardDeckValues);
+    public void SortMyCards() => TableRules.SortMyCards(state.hands[0]);
     public void FillChanceQueueForMyFirstChance() => TableRules.FillChanceQueueForMyFirstChance(chanceQueue);
     public void FillChanceQueueForRightFirstChance() => TableRules.FillChanceQueueForRightFirstChance(chanceQueue);
     public void FillChanceQueueForTopFirstChance() => TableRules.FillChanceQueueForTopFirstChance(chanceQueue);
@@ -110,7 +114,7 @@ public abstract class GamePlayBase : Component
     public void EnableVallideCards()
     {
         Span<bool> ok = stackalloc bool[8];
-        TableRules.ValidCardSlots(GameData.myCards, currentRoundCards, ok);
+        TableRules.ValidCardSlots(state.hands[0], currentRoundCards, ok);
         for (int k = 0; k < myCardGameObjs.Count && k < 8; k++)
             if (ok[k]) myCardGameObjs[k].interactable = true;
     }
@@ -120,14 +124,14 @@ public abstract class GamePlayBase : Component
     // ---- computer seats: the one place their trumps and cards are asked for ------------
 
     /// <summary>The stored kind of computer player (key "6"); an expert table draws its seed from the shared generator.</summary>
-    protected static ComputerSeats NewComputerSeats() => NewComputerSeats(ComputerPlayersSetting.Read(), out _);
+    protected ComputerSeats NewComputerSeats() => NewComputerSeats(ComputerPlayersSetting.Read(), out _);
 
-    /// <summary>Computer players of a kind, and the seed their experts start from (the same seed makes them again).</summary>
-    protected static ComputerSeats NewComputerSeats(ComputerKind kind, out ulong seed)
+    /// <summary>Computer players of a kind for this table, and the seed their experts start from (the same seed makes them again).</summary>
+    protected ComputerSeats NewComputerSeats(ComputerKind kind, out ulong seed)
     {
         Debug.Log($"computer players: {kind}");
         seed = kind == ComputerKind.Expert ? (ulong)SharedRandom.Range(0, int.MaxValue) : 0;
-        return new ComputerSeats(kind, seed);
+        return new ComputerSeats(state, kind, seed);
     }
 
     /// <summary>A computer seat's trump; poll <see cref="ComputerDecision.IsDone"/>, then read its value.</summary>
@@ -169,7 +173,7 @@ public abstract class GamePlayBase : Component
         for (int s = 1; s <= 4; s++)
             if (IsComputerSeat(s)) computers |= 1 << s;
         computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw, computers);
-        dealLog.Add(DealRecord.Begin(dealNumber, trumbChoser, suit, lastRoundDraw));
+        dealLog.Add(DealRecord.Begin(state, dealNumber, trumbChoser, suit, lastRoundDraw));
     }
 
     /// <summary>Game seconds a searched decision may still take once the table stopped it, before the classic card stands in.</summary>
@@ -204,7 +208,8 @@ public abstract class GamePlayBase : Component
     /// <summary>
     /// Puts the table's state back as a snapshot holds it: turns, trick, hands, tokens, counts and
     /// the game's record (a trick recorded since is dropped). Arrays are filled in place, so every
-    /// reference to them stays good. What shows on the table and who decides next is the caller's.
+    /// reference to them stays good. What shows on the table and who decides next (the computer
+    /// players, with their memory from the snapshot) is the caller's.
     /// </summary>
     protected void ApplySnapshot(TableSnapshot s)
     {
@@ -219,13 +224,11 @@ public abstract class GamePlayBase : Component
         previousRoundCards = s.dealNumber > 1 || s.fullRoundCount > 0 || s.dealLog.Count > 0 && s.lastDealTricks > 0 ? centerFourCards : new int[4];
         chanceQueue.Clear();
         foreach (var seat in s.chanceQueue) chanceQueue.Enqueue(seat);
-        int[][] hands = { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards };
-        for (int i = 0; i < 4; i++) s.hands[i].CopyTo(hands[i], 0);
-        (GameData.ourTeamPoints, GameData.otherTeamPoints) = (s.ourTeamPoints, s.otherTeamPoints);
-        (GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints) = (s.dealTricks[0], s.dealTricks[1], s.dealTricks[2], s.dealTricks[3]);
+        for (int i = 0; i < 4; i++) s.hands[i].CopyTo(state.hands[i], 0);
+        (state.ourTokens, state.theirTokens) = (s.ourTeamPoints, s.otherTeamPoints);
+        s.dealTricks.CopyTo(state.dealTricks, 0);
         (myTotalTricks, rightTotalTricks, topTotalTricks, leftTotalTricks) = (s.totalTricks[0], s.totalTricks[1], s.totalTricks[2], s.totalTricks[3]);
         foreach (var p in TableSnapshot.SummaryFields) p.SetValue(gameSummeryData, p.GetValue(s.summary));
-        AIPlayer.turumbuAsiyaDamma = s.turumbuAsiyaDamma;
         dealLog.Clear();
         dealLog.AddRange(s.dealLog);
         if (dealLog.Count > 0)
@@ -253,7 +256,7 @@ public abstract class GamePlayBase : Component
         {
             myCardGameObjs[k].gameObject.SetActive(true);
             var img = myCardGameObjs[k].gameObject.GetComponent<Image>();
-            if (img != null) img.sprite = CardFace(GameData.myCards[k]);
+            if (img != null) img.sprite = CardFace(state.hands[0][k]);
         }
     }
 
@@ -263,9 +266,8 @@ public abstract class GamePlayBase : Component
 
     public void UpdatePointLables()
     {
-        int[] points = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
         for (int i = 0; i < 4 && i < PointLableGameObjs.Count; i++)
-            PointLableGameObjs[i].text = points[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PointLableGameObjs[i].text = state.dealTricks[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected Texture2D? CardFace(int value) => value >= 0 && value < fullCardDeckSprites.Count ? fullCardDeckSprites[value] : null;
@@ -290,7 +292,7 @@ public abstract class GamePlayBase : Component
     }
 
     public void TokensButtonClickEvt() =>
-        tokensPopup?.GetComponent<TokenPopup>()?.UpdateTokens(10 - GameData.otherTeamPoints, 10 - GameData.ourTeamPoints);
+        tokensPopup?.GetComponent<TokenPopup>()?.UpdateTokens(10 - state.theirTokens, 10 - state.ourTokens);
 
     public virtual void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
 
@@ -310,7 +312,7 @@ public abstract class GamePlayBase : Component
     /// <summary>The winner's counters for a trick: this deal, the game's record, the controller's totals; then its lead.</summary>
     protected void RaiseWinnerCounters(int w, bool isCut)
     {
-        TableRules.RecordTrickWinner(w, isCut, gameSummeryData);
+        TableRules.RecordTrickWinner(state, w, isCut, gameSummeryData);
         switch (w)
         {
             case 0: myTotalTricks++; FillChanceQueueForMyFirstChance(); break;
@@ -323,7 +325,7 @@ public abstract class GamePlayBase : Component
     /// <summary>Decides the deal, plays its cue and moves tokens and sweeps; the caller shows the popup.</summary>
     protected FullRoundResult SettleFullRound()
     {
-        var result = TableRules.DecideFullRound(trumbChoser, lastRoundDraw);
+        var result = TableRules.DecideFullRound(state, trumbChoser, lastRoundDraw);
         switch (result.Cue)
         {
             case RoundCue.Kapothi: soundManager?.playRoundKapothiSound(); break;
@@ -331,7 +333,7 @@ public abstract class GamePlayBase : Component
             case RoundCue.Lost: soundManager?.playRoundLostSound(); break;
             default: soundManager?.playRoundDrawSound(); break;
         }
-        TableRules.ApplyFullRound(result, gameSummeryData);
+        TableRules.ApplyFullRound(state, result, gameSummeryData);
         return result;
     }
 
@@ -350,8 +352,8 @@ public abstract class GamePlayBase : Component
     /// <summary>Writes the record under key "5"; false (and nothing stored) when it cannot be written.</summary>
     protected bool StoreSummary()
     {
-        gameSummeryData.ourTeamPoints = GameData.ourTeamPoints;
-        gameSummeryData.otherTeamPoints = GameData.otherTeamPoints;
+        gameSummeryData.ourTeamPoints = state.ourTokens;
+        gameSummeryData.otherTeamPoints = state.theirTokens;
         string xml;
         try { xml = gameSummeryData.ToXml(); }
         catch (InvalidOperationException e)
@@ -368,13 +370,13 @@ public abstract class GamePlayBase : Component
     /// <summary>Next deal, or the end of the game once a side has <see cref="winningPoints"/> tokens.</summary>
     public void Dealer()
     {
-        switch (TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints, winningPoints))
+        switch (TableRules.CheckGameOver(state.ourTokens, state.theirTokens, winningPoints))
         {
             case GameOutcome.Won: StartCoroutine(ShowGameResultPopup(true)); return;
             case GameOutcome.Lost: StartCoroutine(ShowGameResultPopup(false)); return;
         }
         dealNumber++;
-        TableRules.ResetDealTricks();
+        TableRules.ResetDealTricks(state);
         UpdatePointLables();
         isFirstChance = true;
         ShuffleFullCardDeck();
@@ -395,7 +397,7 @@ public abstract class GamePlayBase : Component
 
     public void AiPlayerChoseTrumbs(int player)
     {
-        trumb = AIPlayer.selectTurumbu(player);
+        trumb = computerSeats.Classic.ChooseTrump(player);
         FillPriorityCardArrForTrumbSuite(trumb);
     }
 
@@ -414,7 +416,7 @@ public abstract class GamePlayBase : Component
     {
         ShowPopup(trumbPopupGameObj);
         int[] slots = { 0, 2, 4, 6 };
-        for (int i = 0; i < 4 && i < trumbCardGameObjs.Count; i++) trumbCardGameObjs[i].sprite = CardFace(GameData.myCards[slots[i]]);
+        for (int i = 0; i < 4 && i < trumbCardGameObjs.Count; i++) trumbCardGameObjs[i].sprite = CardFace(state.hands[0][slots[i]]);
     }
 
     public void NextChance() => GiveTurn(chanceQueue.Dequeue());
@@ -475,11 +477,11 @@ public abstract class GamePlayBase : Component
     public virtual void MyCardClickEvt(int cardIndex)
     {
         if (lastTrickBtn != null) lastTrickBtn.interactable = false;
-        AnnounceOwnCard(GameData.myCards[cardIndex]);
+        AnnounceOwnCard(state.hands[0][cardIndex]);
         myCardGameObjs[cardIndex].gameObject.SetActive(false);
         if (isFirstChance)
         {
-            FillPrirityCardsWithFirstChanceSuite(GameData.myCards[cardIndex]);
+            FillPrirityCardsWithFirstChanceSuite(state.hands[0][cardIndex]);
             fourRoundFirstPlayer = 0;
         }
         DisableMyCards();
@@ -498,7 +500,7 @@ public abstract class GamePlayBase : Component
         int v;
         if (player == 1)
         {
-            v = GameData.myCards[card];
+            v = state.hands[0][card];
             var center = CenterCardGameObjs[0];
             // A card already on its way from the hand (a network joiner's, waiting for the host's word) is not thrown again.
             if (ownFlightSlot == card) ownFlightSlot = -1;
@@ -506,7 +508,7 @@ public abstract class GamePlayBase : Component
             center.sprite = CardFace(v);
             currentRoundCards[currentRoundIndex++] = v;
             centerFourCards[0] = v;
-            GameData.myCards[card] = TableRules.PlayedMarker;
+            state.hands[0][card] = TableRules.PlayedMarker;
         }
         else
         {
@@ -532,7 +534,7 @@ public abstract class GamePlayBase : Component
         var button = myCardGameObjs[slot].gameObject;
         var center = CenterCardGameObjs[0];
         center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(button), PositionOf(center.gameObject), button.rect.localScale);
-        center.sprite = CardFace(GameData.myCards[slot]);
+        center.sprite = CardFace(state.hands[0][slot]);
     }
 
     protected virtual void AfterCardCue() => Debug.Log("Start Anim ++++");
@@ -650,7 +652,7 @@ public abstract class GamePlayBase : Component
     /// <summary>The deal goes into the record of games as it ends, and the game's end with the deal that decided it.</summary>
     private void RecordDeal(DealRecord deal)
     {
-        bool over = TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints, winningPoints) != GameOutcome.Playing;
+        bool over = TableRules.CheckGameOver(state.ourTokens, state.theirTokens, winningPoints) != GameOutcome.Playing;
         recorder.DealEnded(deal, gameSummeryData, knowsComputerKind ? computerSeats.Kind : null, over);
     }
 

@@ -37,8 +37,8 @@ public sealed class ScorePlate : Component
             foreach (var l in new[] { usCaption, usTokens }) if (l != null) l.color = us;
             foreach (var l in new[] { themCaption, themTokens }) if (l != null) l.color = them;
         }
-        if (GameData.ourTeamPoints != _us) { _us = GameData.ourTeamPoints; SetTokens(usTokens, _us); }
-        if (GameData.otherTeamPoints != _them) { _them = GameData.otherTeamPoints; SetTokens(themTokens, _them); }
+        if (table.state.ourTokens != _us) { _us = table.state.ourTokens; SetTokens(usTokens, _us); }
+        if (table.state.theirTokens != _them) { _them = table.state.theirTokens; SetTokens(themTokens, _them); }
         if (table.dealNumber != _deal)
         {
             _deal = table.dealNumber;

@@ -20,8 +20,9 @@ public static class TableAutoPlay
         {
             // Call the suit most often seen among the four cards the popup shows.
             var counts = new int[4];
+            int[] hand = scene.Find("Table")?.GetComponent<GamePlayBase>()?.state.hands[0] ?? new int[8];
             for (int slot = 0; slot < 8; slot += 2)
-                if (TableRules.SuitOf(GameData.myCards[slot]) is var s and >= 0) counts[s]++;
+                if (TableRules.SuitOf(hand[slot]) is var s and >= 0) counts[s]++;
             int best = 0;
             for (int s = 1; s < 4; s++) if (counts[s] > counts[best]) best = s;
             return $"TrumpPopup/Suit{best}";

@@ -15,16 +15,18 @@ namespace Zabu.Table;
 public static class TableRestore
 {
     /// <summary>
-    /// Computer players who saw the deal as it went: its start with the hands as dealt, then every
-    /// card in the order played, told through their public events as the table told them. The
-    /// hands are then put back as they lie.
+    /// Computer players of the table whose state is <paramref name="table"/> who saw the deal as it
+    /// went: its start with the hands as dealt, then every card in the order played, told through
+    /// their public events as the table told them; the classic players' memory as the snapshot
+    /// holds it. The hands are then put back as they lie.
     /// </summary>
-    public static ComputerSeats Knowing(TableSnapshot s, ulong seed)
+    public static ComputerSeats Knowing(TableState table, TableSnapshot s, ulong seed)
     {
-        var seats = new ComputerSeats(s.kind, seed);
+        var seats = new ComputerSeats(table, s.kind, seed);
+        seats.Classic.secondTrumpNext = s.classicLeadMemory == 1;
         if (s.phase == TablePhase.Trump || s.dealLog.Count == 0) return seats;
         var deal = s.dealLog[^1];
-        int[][] hands = { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards };
+        int[][] hands = table.hands;
         for (int i = 0; i < 4; i++) deal.Hands[i].CopyTo(hands[i], 0);
         seats.DealStarted(deal.Chooser, deal.Trump, deal.DrawCarried);
         void Played(int seatIndex, int card)
@@ -75,10 +77,10 @@ public static class TableRestore
         else
         {
             // A hand not yet played from is shown sorted, as it always is once trumps are called.
-            if (s.phase == TablePhase.Turn && GameData.myCards.All(TableRules.IsCard)) gp.SortMyCards();
+            if (s.phase == TablePhase.Turn && gp.state.hands[0].All(TableRules.IsCard)) gp.SortMyCards();
             gp.ShowAllMyCards();
             for (int k = 0; k < gp.myCardGameObjs.Count; k++)
-                if (GameData.myCards[k] == TableRules.PlayedMarker) gp.myCardGameObjs[k].gameObject.SetActive(false);
+                if (gp.state.hands[0][k] == TableRules.PlayedMarker) gp.myCardGameObjs[k].gameObject.SetActive(false);
         }
         gp.DisableMyCards();
         if (gp.lastTrickBtn != null) gp.lastTrickBtn.interactable = false;

@@ -45,8 +45,11 @@ public sealed class TableSnapshot
     /// <summary>Tricks in this game by seat index, as the table counts them.</summary>
     public int[] totalTricks = new int[4];
     public GameSummeryData summary = new();
-    /// <summary>The classic players' one memory across turns: a top trump led while holding the next.</summary>
-    public int turumbuAsiyaDamma;
+    /// <summary>
+    /// The classic players' one memory across turns (<see cref="ClassicPlayer.secondTrumpNext"/>):
+    /// 1 when a top trump was led while holding the next, which is led next; 0 otherwise.
+    /// </summary>
+    public int classicLeadMemory;
     /// <summary>The game's deals; the last one holds <see cref="lastDealTricks"/> tricks and <see cref="lastDealResult"/>.</summary>
     public List<DealRecord> dealLog = new();
     public int lastDealTricks;
@@ -79,13 +82,13 @@ public sealed class TableSnapshot
             centerFourCards = (int[])gp.centerFourCards.Clone(),
             priorityCards = (int[])gp.priorityCards.Clone(),
             chanceQueue = gp.chanceQueue.ToArray(),
-            hands = new[] { (int[])GameData.myCards.Clone(), (int[])GameData.rightCards.Clone(), (int[])GameData.topCards.Clone(), (int[])GameData.leftCards.Clone() },
-            ourTeamPoints = GameData.ourTeamPoints,
-            otherTeamPoints = GameData.otherTeamPoints,
-            dealTricks = new[] { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints },
+            hands = gp.state.hands.Select(h => (int[])h.Clone()).ToArray(),
+            ourTeamPoints = gp.state.ourTokens,
+            otherTeamPoints = gp.state.theirTokens,
+            dealTricks = (int[])gp.state.dealTricks.Clone(),
             totalTricks = new[] { gp.myTotalTricks, gp.rightTotalTricks, gp.topTotalTricks, gp.leftTotalTricks },
             summary = CopyOf(gp.gameSummeryData),
-            turumbuAsiyaDamma = AIPlayer.turumbuAsiyaDamma,
+            classicLeadMemory = gp.computerSeats.Classic.secondTrumpNext ? 1 : 0,
             dealLog = new List<DealRecord>(gp.dealLog),
         };
         if (s.dealLog.Count > 0)

@@ -18,7 +18,7 @@ public static class TableSnapshotCheck
         if (s.dealNumber < 1 || s.dealNumber > GameSummeryData.MaxDeals) return $"deal {s.dealNumber}";
         if (s.trumbChoser != (s.dealNumber - 1) % 4 + 1 || s.nextDealer != s.trumbChoser) return "the caller is not the one whose turn it is";
         if (s.ourTeamPoints is < 0 or > 12 || s.otherTeamPoints is < 0 or > 12) return "tokens out of range";
-        if (s.turumbuAsiyaDamma is not (0 or 1)) return "the computer players' memory";
+        if (s.classicLeadMemory is not (0 or 1)) return "the computer players' memory";
         bool current = s.phase != TablePhase.Trump;
         if (s.dealLog.Count != (current ? s.dealNumber : s.dealNumber - 1)) return $"{s.dealLog.Count} deals recorded at deal {s.dealNumber}";
 

@@ -49,7 +49,7 @@ public static class TableSnapshotJson
             Ints(w, "tokens", new[] { s.ourTeamPoints, s.otherTeamPoints });
             Ints(w, "dealTricks", s.dealTricks);
             Ints(w, "totalTricks", s.totalTricks);
-            w.WriteNumber("leadMemory", s.turumbuAsiyaDamma);
+            w.WriteNumber("leadMemory", s.classicLeadMemory);
             w.WriteStartObject("summary");
             foreach (var p in TableSnapshot.SummaryFields)
             {
@@ -168,7 +168,7 @@ public static class TableSnapshotJson
             hands = Hands(o, "hands"),
             dealTricks = Ints(o, "dealTricks", 4),
             totalTricks = Ints(o, "totalTricks", 4),
-            turumbuAsiyaDamma = Int(o, "leadMemory"),
+            classicLeadMemory = Int(o, "leadMemory"),
         };
         // The record of games came after the first saved games: a game without it starts a record of its own.
         if (o.TryGetValue("gameId", out var id) && id is string gameId && gameId.Length is > 0 and <= 64) s.gameId = gameId;

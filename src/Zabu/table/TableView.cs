@@ -94,7 +94,7 @@ public sealed class TableView : Component
         // The hint's card wears a gold frame: it is told apart from the card under the pointer, which rises.
         for (int k = 0; k < hintMarks.Count && k < table.myCardGameObjs.Count; k++)
         {
-            bool hinted = myTurn && hintCard != 0 && table.myCardGameObjs[k].gameObject.activeSelf && GameData.myCards[k] == hintCard;
+            bool hinted = myTurn && hintCard != 0 && table.myCardGameObjs[k].gameObject.activeSelf && table.state.hands[0][k] == hintCard;
             if (hintMarks[k].activeSelf != hinted) hintMarks[k].SetActive(hinted);
         }
 

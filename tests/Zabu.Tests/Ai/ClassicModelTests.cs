@@ -9,8 +9,7 @@ namespace Zabu.Tests.Ai;
 /// positions from random play: the same follow, a lead the restatement gives a chance to (the
 /// only one when the hand is sorted), the same trump call, and the chance of each call.
 /// </summary>
-[Collection(StaticTableStateCollection.Name)]
-public class ClassicModelTests : StaticTableStateTest
+public class ClassicModelTests : TableStateTest
 {
     private static int[] InSlots(uint hand, Random rng, bool sorted)
     {
@@ -45,17 +44,17 @@ public class ClassicModelTests : StaticTableStateTest
             int[] hand = InSlots(hands[seat - 1], rng, sorted);
             SetHand(seat, hand);
             TableRules.FillTrumpBlock(priority, trump);
-            AIPlayer.setPriorityArray_firstput(priority);
+            classic.SetPriorityCards(priority);
             if (trick.Length == 0)
             {
                 bool flag = rng.Next(4) == 0;
-                AIPlayer.turumbuAsiyaDamma = flag ? 1 : 0;
-                int card = AIPlayer.FirstPutPlayerAI(seat);
+                classic.secondTrumpNext = flag;
+                int card = classic.Lead(seat);
                 double chance = ClassicModel.LeadChance(hands[seat - 1], trump, flag, sorted, card, out bool flagAfter, out bool sortsHand);
                 if (sorted) Assert.Equal(1.0, chance);
                 else Assert.True(chance > 0, $"lead {card} from {string.Join(",", hand)} trumps {trump}");
                 if (chance < 1) ambiguous++;
-                Assert.Equal(flagAfter, AIPlayer.turumbuAsiyaDamma == 1);
+                Assert.Equal(flagAfter, classic.secondTrumpNext);
                 // What counts for later leads is the order of the cards still held.
                 var left = HandOf(seat).Where(TableRules.IsCard).ToArray();
                 if (sortsHand) Assert.Equal(left.Order(), left);
@@ -66,7 +65,7 @@ public class ClassicModelTests : StaticTableStateTest
                 TableRules.FillPrirityCardsWithFirstChanceSuite(priority, trick[0]);
                 var round = new int[4];
                 trick.CopyTo(round, 0);
-                int card = AIPlayer.BetweenPutplayerAI(round, seat, center);
+                int card = classic.Follow(round, seat, center);
                 Assert.Equal(card, ClassicModel.Follow(hands[seat - 1], trick, partnerCard, trump));
                 follows++;
             }
@@ -91,8 +90,8 @@ public class ClassicModelTests : StaticTableStateTest
                         for (int d = c + 1; d < 8; d++)
                         {
                             int[] slots = [cards[a], cards[b], cards[c], cards[d], 35, 35, 35, 35];
-                            GameData.rightCards = slots;
-                            int suit = AIPlayer.selectTurumbu(2);
+                            SetHand(2, slots);
+                            int suit = classic.ChooseTrump(2);
                             Assert.Equal(suit, ClassicModel.Call(slots.AsSpan(0, 4)));
                             calls[suit]++;
                         }

@@ -4,8 +4,7 @@ using Zabu.Tests.Rules;
 
 namespace Zabu.Tests.Ai;
 
-[Collection(StaticTableStateCollection.Name)]
-public class FollowPlayTests : StaticTableStateTest
+public class FollowPlayTests : TableStateTest
 {
     [Theory]
     // trump suit, seat, leading seat, cards played so far (from the leader on), hand, card played
@@ -42,9 +41,9 @@ public class FollowPlayTests : StaticTableStateTest
         // Slots in no particular order: the routine sorts the seat's hand itself.
         int[] hand = Hand([.. cards.Reverse()]);
         SetHand(seat, hand);
-        AIPlayer.setPriorityArray_firstput(priority);
+        classic.SetPriorityCards(priority);
 
-        int card = AIPlayer.BetweenPutplayerAI(currentRoundCards, seat, centerFourCards);
+        int card = classic.Follow(currentRoundCards, seat, centerFourCards);
 
         Assert.Equal(expected, card);
         Assert.Same(hand, HandOf(seat));
@@ -57,16 +56,16 @@ public class FollowPlayTests : StaticTableStateTest
     public void Follow_leaves_the_trick_arrays_and_the_second_trump_flag_alone()
     {
         int[] priority = Priority(trumpSuit: 1, leadSuit: 0);
-        AIPlayer.turumbuAsiyaDamma = 1;
+        classic.secondTrumpNext = true;
         int[] currentRoundCards = [5, 0, 0, 0];
         int[] centerFourCards = [5, 0, 0, 0];
         SetHand(2, Hand(3, 9, 20));
-        AIPlayer.setPriorityArray_firstput(priority);
+        classic.SetPriorityCards(priority);
 
-        AIPlayer.BetweenPutplayerAI(currentRoundCards, 2, centerFourCards);
+        classic.Follow(currentRoundCards, 2, centerFourCards);
 
         Assert.Equal([5, 0, 0, 0], currentRoundCards);
         Assert.Equal([5, 0, 0, 0], centerFourCards);
-        Assert.Equal(1, AIPlayer.turumbuAsiyaDamma);
+        Assert.True(classic.secondTrumpNext);
     }
 }

@@ -4,18 +4,17 @@ using Zabu.Tests.Rules;
 
 namespace Zabu.Tests.Ai;
 
-[Collection(StaticTableStateCollection.Name)]
-public class LeadPlayTests : StaticTableStateTest
+public class LeadPlayTests : TableStateTest
 {
     /// <summary>A computer lead as the table asks for it.</summary>
-    private static int Lead(int seat, int trumpSuit, int[] hand)
+    private int Lead(int seat, int trumpSuit, int[] hand)
     {
         SetHand(seat, hand);
         var priority = new int[16];
         TableRules.FillTrumpBlock(priority, trumpSuit);
-        AIPlayer.setPriorityArray_firstput(priority);
-        AIPlayer.setGiyaAthaArray(new int[4]);
-        return AIPlayer.FirstPutPlayerAI(seat);
+        classic.SetPriorityCards(priority);
+        classic.SetPreviousTrick(new int[4]);
+        return classic.Lead(seat);
     }
 
     public static TheoryData<string, int, int[], int> LeadCases => new()
@@ -54,7 +53,7 @@ public class LeadPlayTests : StaticTableStateTest
 
             Assert.Equal(expected, card);
             Assert.Same(seatHand, HandOf(seat));
-            Assert.Same(seatHand, AIPlayer.two);
+            Assert.Same(seatHand, classic.hand);
             Assert.Equal(hand.Where(c => c != expected && c != TableRules.PlayedMarker).Order().ToArray(),
                 seatHand.Where(c => c != TableRules.PlayedMarker).Order().ToArray());
             Assert.Equal(hand.Count(c => c == TableRules.PlayedMarker) + 1, seatHand.Count(c => c == TableRules.PlayedMarker));
@@ -87,33 +86,54 @@ public class LeadPlayTests : StaticTableStateTest
         int[] hand = [30, 9, 25, 10, 3, 4, 20, 21];
 
         Assert.Equal(9, Lead(3, 1, hand));
-        Assert.Equal(1, AIPlayer.turumbuAsiyaDamma);
+        Assert.True(classic.secondTrumpNext);
         Assert.Equal([30, 35, 25, 10, 3, 4, 20, 21], hand);
 
         Assert.Equal(10, Lead(3, 1, hand)); // ahead of the side ace
-        Assert.Equal(0, AIPlayer.turumbuAsiyaDamma);
+        Assert.False(classic.secondTrumpNext);
 
         Assert.Equal(25, Lead(3, 1, hand));
     }
 
     [Fact]
+    public void Another_tables_classic_players_neither_see_nor_clear_this_tables_second_trump_flag()
+    {
+        int[] hand = [30, 9, 25, 10, 3, 4, 20, 21];
+        Assert.Equal(9, Lead(3, 1, hand));
+
+        // Meanwhile a seat at another table leads, holding that table's second trump but not its top one.
+        var otherTable = new TableState();
+        var other = new ClassicPlayer(otherTable);
+        otherTable.hands[1] = [10, 25, 3, 4, 11, 12, 28, 29];
+        var priority = new int[16];
+        TableRules.FillTrumpBlock(priority, 1);
+        other.SetPriorityCards(priority);
+        other.SetPreviousTrick(new int[4]);
+        Assert.Equal(25, other.Lead(2)); // its side ace: no second trump is due at that table
+        Assert.False(other.secondTrumpNext);
+
+        Assert.True(classic.secondTrumpNext);
+        Assert.Equal(10, Lead(3, 1, hand));
+    }
+
+    [Fact]
     public void A_stale_second_trump_flag_makes_any_seat_holding_that_trump_lead_it()
     {
-        // The flag is one for all computer seats: left set by a game abandoned between the two
-        // leads, it is honoured by whichever seat leads next if it holds the second trump.
-        AIPlayer.turumbuAsiyaDamma = 1;
+        // The flag is one for all the table's computer seats: left set (a network seat handed back to
+        // its player between the two leads), it is honoured by whichever seat leads next if it holds the second trump.
+        classic.secondTrumpNext = true;
 
         Assert.Equal(18, Lead(2, 2, [25, 18, 3, 4, 11, 12, 28, 29]));
-        Assert.Equal(0, AIPlayer.turumbuAsiyaDamma);
+        Assert.False(classic.secondTrumpNext);
     }
 
     [Fact]
     public void A_stale_second_trump_flag_is_cleared_by_a_seat_without_that_trump()
     {
-        AIPlayer.turumbuAsiyaDamma = 1;
+        classic.secondTrumpNext = true;
 
         Assert.Equal(25, Lead(4, 2, [25, 19, 3, 4, 11, 12, 28, 29]));
-        Assert.Equal(0, AIPlayer.turumbuAsiyaDamma);
+        Assert.False(classic.secondTrumpNext);
     }
 
     [Theory]
@@ -122,9 +142,9 @@ public class LeadPlayTests : StaticTableStateTest
     [InlineData(new[] { 1, 1, 1, 1 })]
     public void Previous_trick_handed_before_a_lead_leaves_the_king_rule_off(int[] previousRoundCards)
     {
-        AIPlayer.setGiyaAthaArray(previousRoundCards);
+        classic.SetPreviousTrick(previousRoundCards);
 
-        Assert.Equal(new int[4], AIPlayer.giyaAtha);
+        Assert.Equal(new int[4], classic.aceGone);
         Assert.Equal(25, Lead(2, 0, [3, 4, 10, 13, 25, 20, 21, 30]));
     }
 
@@ -133,7 +153,7 @@ public class LeadPlayTests : StaticTableStateTest
     [InlineData(3, 25)] // flag of another suit: the side ace as usual
     public void King_rule_leads_a_flagged_suits_king_before_a_side_ace(int flaggedSuit, int expected)
     {
-        AIPlayer.giyaAtha[flaggedSuit] = 1;
+        classic.aceGone[flaggedSuit] = 1;
 
         Assert.Equal(expected, Lead(2, 0, [3, 4, 10, 13, 25, 20, 21, 30]));
     }
@@ -141,7 +161,7 @@ public class LeadPlayTests : StaticTableStateTest
     [Fact]
     public void King_rule_does_not_come_before_the_trump_pair()
     {
-        AIPlayer.giyaAtha[1] = 1;
+        classic.aceGone[1] = 1;
 
         Assert.Equal(17, Lead(3, 2, [17, 18, 10, 13, 25, 3, 4, 30]));
     }

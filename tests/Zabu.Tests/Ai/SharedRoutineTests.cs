@@ -4,8 +4,7 @@ using Zabu.Tests.Rules;
 
 namespace Zabu.Tests.Ai;
 
-[Collection(StaticTableStateCollection.Name)]
-public class SharedRoutineTests : StaticTableStateTest
+public class SharedRoutineTests : TableStateTest
 {
     [Theory]
     [InlineData(1, 0)]
@@ -19,14 +18,14 @@ public class SharedRoutineTests : StaticTableStateTest
     [InlineData(35, 2)] // not a card: the trump suit read before stays
     public void Priority_array_is_held_by_reference_and_gives_the_trump_suit(int slotZero, int expectedTrump)
     {
-        AIPlayer.turumbujathiya = 2;
+        classic.trumpSuit = 2;
         var priority = new int[16];
         priority[0] = slotZero;
 
-        AIPlayer.setPriorityArray_firstput(priority);
+        classic.SetPriorityCards(priority);
 
-        Assert.Same(priority, AIPlayer.priority_cards_array);
-        Assert.Equal(expectedTrump, AIPlayer.turumbujathiya);
+        Assert.Same(priority, classic.priorityCards);
+        Assert.Equal(expectedTrump, classic.trumpSuit);
     }
 
     [Theory]
@@ -34,14 +33,14 @@ public class SharedRoutineTests : StaticTableStateTest
     [InlineData(new[] { 5, 3, 9, 1 }, 3, new[] { 3, 5, 9, 1 })]
     [InlineData(new[] { 35, 12, 35, 4 }, 4, new[] { 4, 12, 35, 35 })]
     [InlineData(new[] { 1, 2, 3, 4 }, 4, new[] { 1, 2, 3, 4 })]
-    public void SortArray_orders_only_the_first_size_slots(int[] arr, int size, int[] expected)
+    public void SortAscending_orders_only_the_first_size_slots(int[] arr, int size, int[] expected)
     {
-        AIPlayer.sortArray(arr, size);
+        ClassicPlayer.SortAscending(arr, size);
         Assert.Equal(expected, arr);
     }
 
     [Fact]
-    public void SortArray_orders_any_prefix_ascending()
+    public void SortAscending_orders_any_prefix_ascending()
     {
         var random = new Random(3);
         for (int run = 0; run < 2000; run++)
@@ -50,7 +49,7 @@ public class SharedRoutineTests : StaticTableStateTest
             int size = random.Next(0, 9);
             int[] expected = [.. arr[..size].Order(), .. arr[size..]];
 
-            AIPlayer.sortArray(arr, size);
+            ClassicPlayer.SortAscending(arr, size);
 
             Assert.Equal(expected, arr);
         }
@@ -61,11 +60,11 @@ public class SharedRoutineTests : StaticTableStateTest
     [InlineData(new[] { 35, 35, 35, 35, 35, 35, 35, 35 }, 35)]       // no card
     [InlineData(new[] { 12, 9, 15, 10, 11, 16, 13, 14 }, 16)]        // no played slot
     [InlineData(new[] { 7, 35, 35, 35, 35, 35, 35, 35 }, 7)]
-    public void GetMaxFromTemp_gives_the_weakest_card_and_leaves_the_array_sorted(int[] arr, int expected)
+    public void WeakestCard_gives_the_weakest_card_and_leaves_the_array_sorted(int[] arr, int expected)
     {
         int[] sorted = arr.Order().ToArray();
 
-        Assert.Equal(expected, AIPlayer.getMaxFromTemp(arr));
+        Assert.Equal(expected, ClassicPlayer.WeakestCard(arr));
         Assert.Equal(sorted, arr);
     }
 
@@ -84,50 +83,50 @@ public class SharedRoutineTests : StaticTableStateTest
     [MemberData(nameof(LowCardCases))]
     public void Low_card_is_the_weakest_of_the_shortest_non_trump_suit(int trumpSuit, int[] cards, int expected)
     {
-        AIPlayer.turumbujathiya = trumpSuit;
+        classic.trumpSuit = trumpSuit;
         int[][] suits = SuitArrays(cards);
 
-        Assert.Equal(expected, AIPlayer.aduKolayakDanna(suits[0], suits[1], suits[2], suits[3]));
+        Assert.Equal(expected, classic.LowCard(suits[0], suits[1], suits[2], suits[3]));
     }
 
     [Fact]
     public void Low_card_without_a_known_trump_or_any_card_is_none()
     {
         int[][] empty = SuitArrays([]);
-        AIPlayer.turumbujathiya = -1;
-        Assert.Equal(-1, AIPlayer.aduKolayakDanna(empty[0], empty[1], empty[2], empty[3]));
+        classic.trumpSuit = -1;
+        Assert.Equal(-1, classic.LowCard(empty[0], empty[1], empty[2], empty[3]));
 
-        AIPlayer.turumbujathiya = 1;
-        Assert.Equal(TableRules.PlayedMarker, AIPlayer.aduKolayakDanna(empty[0], empty[1], empty[2], empty[3]));
+        classic.trumpSuit = 1;
+        Assert.Equal(TableRules.PlayedMarker, classic.LowCard(empty[0], empty[1], empty[2], empty[3]));
     }
 
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void RemovePutCard_marks_the_card_played_in_the_seats_own_hand(int seat)
+    public void MarkPlayed_marks_the_card_played_in_the_seats_own_hand(int seat)
     {
         int[] hand = Hand(4, 12, 20, 28);
         SetHand(seat, hand);
-        AIPlayer.two = hand;
+        classic.hand = hand;
 
-        AIPlayer.removePutCard(20, seat);
-        AIPlayer.removePutCard(21, seat); // not held: nothing changes
+        classic.MarkPlayed(20, seat);
+        classic.MarkPlayed(21, seat); // not held: nothing changes
 
         Assert.Same(hand, HandOf(seat));
         Assert.Equal(Hand(4, 12, 35, 28), hand);
     }
 
     [Fact]
-    public void Cut_cards_keeps_the_trumps_of_a_trick_in_a_new_array()
+    public void Trumps_on_table_keeps_the_trumps_of_a_trick_in_a_new_array()
     {
-        AIPlayer.setPriorityArray_firstput(Priority(trumpSuit: 1, leadSuit: 0));
+        classic.SetPriorityCards(Priority(trumpSuit: 1, leadSuit: 0));
         int[] trick = [3, 12, 0, 9];
 
-        int[] cuts = AIPlayer.checkAndGetCutCard(trick);
+        int[] cuts = classic.TrumpsOnTable(trick);
 
         Assert.Equal([35, 12, 35, 9], cuts);
-        Assert.NotSame(cuts, AIPlayer.checkAndGetCutCard(trick));
+        Assert.NotSame(cuts, classic.TrumpsOnTable(trick));
         Assert.Equal([3, 12, 0, 9], trick);
     }
 
@@ -139,10 +138,10 @@ public class SharedRoutineTests : StaticTableStateTest
     [InlineData(new[] { 12, 20, 29 }, 3, 12)] // no trumps: a low card instead
     public void OverTrump_plays_the_weakest_trump_that_beats_the_best_one_on_the_table(int[] cards, int bestTrumpOnTable, int expected)
     {
-        AIPlayer.turumbujathiya = 0;
+        classic.trumpSuit = 0;
         int[][] suits = SuitArrays(cards);
 
-        Assert.Equal(expected, AIPlayer.kapalanam(suits[0], suits[1], suits[2], suits[3], bestTrumpOnTable));
+        Assert.Equal(expected, classic.Overtrump(suits[0], suits[1], suits[2], suits[3], bestTrumpOnTable));
     }
 
     /// <summary>Suit arrays of card values, sorted, 35 in empty slots.</summary>

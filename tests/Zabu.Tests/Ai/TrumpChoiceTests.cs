@@ -2,11 +2,11 @@ using Zabu.Ai;
 using Zabu.Engine;
 using Zabu.Rules;
 using Zabu.Tests.Rules;
+using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Ai;
 
-[Collection(StaticTableStateCollection.Name)]
-public class TrumpChoiceTests : StaticTableStateTest
+public class TrumpChoiceTests : TableStateTest
 {
     [Theory]
     [InlineData(new[] { 3, 12, 14, 20 }, 1)]
@@ -20,12 +20,13 @@ public class TrumpChoiceTests : StaticTableStateTest
     {
         foreach (int seat in new[] { 2, 3, 4 })
         {
-            _ = new GameData();
+            var fresh = new TableState();
+            var player = new ClassicPlayer(fresh);
             int[] hand = Hand([.. firstFour, 4, 5, 6, 13]);
-            SetHand(seat, hand);
+            fresh.hands[seat - 1] = hand;
             int[] before = (int[])hand.Clone();
 
-            Assert.Equal(expected, AIPlayer.selectTurumbu(seat));
+            Assert.Equal(expected, player.ChooseTrump(seat));
             Assert.Equal(before, hand);
         }
     }
@@ -36,35 +37,41 @@ public class TrumpChoiceTests : StaticTableStateTest
     [InlineData(4)]
     public void Each_seat_reads_its_own_hand(int seat)
     {
-        GameData.rightCards = Hand(1, 2, 3, 4);
-        GameData.topCards = Hand(9, 10, 11, 12);
-        GameData.leftCards = Hand(17, 18, 19, 20);
+        SetHand(2, Hand(1, 2, 3, 4));
+        SetHand(3, Hand(9, 10, 11, 12));
+        SetHand(4, Hand(17, 18, 19, 20));
 
-        Assert.Equal(seat - 2, AIPlayer.selectTurumbu(seat));
+        Assert.Equal(seat - 2, classic.ChooseTrump(seat));
     }
+}
 
+/// <summary>Deals drawn from the shared generator, which this test seeds: it runs in the one-at-a-time collection.</summary>
+[Collection(GameCollection.Name)]
+public class TrumpChoiceOnDealtHandsTests : TableStateTest
+{
     [Fact]
-    public void Only_the_first_four_slots_count_and_no_shared_state_changes()
+    public void Only_the_first_four_slots_count_and_no_state_of_the_player_changes()
     {
         var deck = new int[32];
         for (int seed = 0; seed < 300; seed++)
         {
             SharedRandom.Seed(seed);
             TableRules.ShuffleFullCardDeck(deck);
-            TableRules.DealCards(deck);
-            int[] priority = AIPlayer.priority_cards_array;
-            int[] two = AIPlayer.two;
-            int trumpSuit = AIPlayer.turumbujathiya;
-            int choice = AIPlayer.selectTurumbu(3);
+            TableRules.DealCards(table, deck);
+            int[] priority = classic.priorityCards;
+            int[] hand = classic.hand;
+            int trumpSuit = classic.trumpSuit;
+            int choice = classic.ChooseTrump(3);
 
             // Give the seat every other card in slots 4..7: the call must not change.
-            int[] other = GameData.rightCards;
-            (GameData.topCards[4], GameData.topCards[5], GameData.topCards[6], GameData.topCards[7]) = (other[0], other[1], other[2], other[3]);
+            int[] other = table.hands[1];
+            int[] top = table.hands[2];
+            (top[4], top[5], top[6], top[7]) = (other[0], other[1], other[2], other[3]);
 
-            Assert.Equal(choice, AIPlayer.selectTurumbu(3));
-            Assert.Same(priority, AIPlayer.priority_cards_array);
-            Assert.Same(two, AIPlayer.two);
-            Assert.Equal(trumpSuit, AIPlayer.turumbujathiya);
+            Assert.Equal(choice, classic.ChooseTrump(3));
+            Assert.Same(priority, classic.priorityCards);
+            Assert.Same(hand, classic.hand);
+            Assert.Equal(trumpSuit, classic.trumpSuit);
         }
     }
 }

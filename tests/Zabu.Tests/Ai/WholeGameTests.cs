@@ -1,16 +1,18 @@
 using Zabu.Ai;
 using Zabu.Engine;
 using Zabu.Rules;
-using Zabu.Tests.Rules;
+using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Ai;
 
 /// <summary>
 /// Whole seeded games through the arena, checked against rules written out again here:
 /// deal contents, legal and held cards, trick winners, trick counts and token movements.
+/// Each game has its own table and classic players; the deals come from the shared generator,
+/// which these tests seed, so they run in the one-at-a-time collection.
 /// </summary>
-[Collection(StaticTableStateCollection.Name)]
-public class WholeGameTests : StaticTableStateTest
+[Collection(GameCollection.Name)]
+public class WholeGameTests
 {
     /// <summary>Experts on a small budget: whole games in a test's time, the same code paths.</summary>
     private static ExpertPlayer Small(ulong seed) => new(seed, ExpertBudget.Fixed(60_000));
@@ -28,8 +30,8 @@ public class WholeGameTests : StaticTableStateTest
             GameOutcome outcome = game.PlayGame();
 
             oracle.GameEnded(game);
-            Assert.True(GameData.ourTeamPoints >= 10 || GameData.otherTeamPoints >= 10);
-            Assert.Equal(GameData.ourTeamPoints >= 10 ? GameOutcome.Won : GameOutcome.Lost, outcome);
+            Assert.True(game.Table.ourTokens >= 10 || game.Table.theirTokens >= 10);
+            Assert.Equal(game.Table.ourTokens >= 10 ? GameOutcome.Won : GameOutcome.Lost, outcome);
             computerLeads += oracle.ComputerLeads;
         }
         Assert.True(computerLeads > 0);
@@ -47,8 +49,6 @@ public class WholeGameTests : StaticTableStateTest
         game.PlayGame();
         oracle.GameEnded(game);
 
-        _ = new GameData();
-        AIPlayer.turumbuAsiyaDamma = 0;
         SharedRandom.Seed(seed);
         var again = new ArenaGame(kinds, (ulong)seed, null, Small);
         again.PlayGame();
@@ -67,8 +67,6 @@ public class WholeGameTests : StaticTableStateTest
         var plain = new ArenaGame(kinds, (ulong)seed, null, Small);
         plain.PlayGame();
 
-        _ = new GameData();
-        AIPlayer.turumbuAsiyaDamma = 0;
         SharedRandom.Seed(seed);
         var recorder = new PositionRecorder();
         var open = new ArenaGame(kinds, (ulong)seed, recorder, Small);
@@ -143,14 +141,18 @@ public class WholeGameTests : StaticTableStateTest
 
     private sealed class Corrupter(string corruption) : ArenaObserver
     {
+        private TableState? table;
+
+        public override void GameStarted(TableState table) => this.table = table;
+
         public override void DealDealt(int dealNumber, int trumbChoser)
         {
             if (corruption == "duplicate card")
-                GameData.rightCards[0] = GameData.rightCards[1];
+                table!.hands[1][0] = table.hands[1][1];
             else if (corruption == "not a card")
-                GameData.leftCards[3] = 0;
+                table!.hands[3][3] = 0;
             else if (corruption == "empty hand")
-                Array.Fill(GameData.topCards, TableRules.PlayedMarker);
+                Array.Fill(table!.hands[2], TableRules.PlayedMarker);
         }
 
         public override void BeforePlay(int seat, bool isLead, int[] hand, int[] currentRoundCards, int[] previousRoundCards)
@@ -171,8 +173,11 @@ public class WholeGameTests : StaticTableStateTest
         private bool drawCarried;
         private int ourTokens, otherTokens, ourSweeps, otherSweeps;
         private int leadCard;
+        private TableState? table;
 
         public int ComputerLeads { get; private set; }
+
+        public override void GameStarted(TableState table) => this.table = table;
 
         private static int Suit(int card) => (card - 1) / 8;
 
@@ -186,7 +191,7 @@ public class WholeGameTests : StaticTableStateTest
             Assert.Equal(deals, dealNumber);
             Assert.Equal((dealNumber - 1) % 4 + 1, trumbChoser);
 
-            int[] all = [.. GameData.myCards, .. GameData.rightCards, .. GameData.topCards, .. GameData.leftCards];
+            int[] all = [.. table!.hands[0], .. table.hands[1], .. table.hands[2], .. table.hands[3]];
             Assert.Equal(Enumerable.Range(1, 32), all.Order());
         }
 
@@ -246,7 +251,7 @@ public class WholeGameTests : StaticTableStateTest
             else drawCarried = true;
 
             Assert.Equal(drawCarried, result.LastRoundDraw);
-            Assert.Equal((ourTokens, otherTokens), (GameData.ourTeamPoints, GameData.otherTeamPoints));
+            Assert.Equal((ourTokens, otherTokens), (table!.ourTokens, table.theirTokens));
         }
 
         public void GameEnded(ArenaGame game)

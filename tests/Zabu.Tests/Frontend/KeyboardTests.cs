@@ -130,7 +130,7 @@ public class KeyboardTests
         h.Wait(0.2);
         Assert.Equal(deal + 1, gp.dealNumber);
 
-        GameData.ourTeamPoints = 10;
+        gp.state.ourTokens = 10;
         t.PlayUntil(() => t.Shown("RoundResultPopup"), 600, "the second deal's result");
         h.PressKey(KeyCode.Return);
         h.WaitUntil(() => t.Shown("GameResultPopup"), 2, "the game's result");

@@ -80,15 +80,49 @@ public class MainMenuTests
         using var g = Menu(Stored(sound: stored));
         var h = g.h;
         h.Frame();
-        Assert.Equal(onAtStart, GameData.sound);
+        Assert.Equal(onAtStart, SoundSetting.IsOn(g.store));
         Assert.Equal(storedAfterStart, g.store.GetString("4"));
         Assert.EndsWith(onAtStart ? "SoundOnBtn_Dark" : "SoundOffBtn_Dark", h.Get<Image>("SafeArea/Menu/SoundBtn").spritePath);
         Assert.Equal(onAtStart, h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
 
         h.Click("SafeArea/Menu/SoundBtn");
-        Assert.Equal(!onAtStart, GameData.sound);
+        Assert.Equal(!onAtStart, SoundSetting.IsOn(g.store));
         Assert.Equal(onAtStart ? "off" : "on", g.store.GetString("4"));
         Assert.Equal(!onAtStart, h.Get<AudioSource>("SoundManager/mainMenuBg").isPlaying);
+    }
+
+    [Fact]
+    public void Each_running_game_sounds_by_its_own_switch()
+    {
+        using var quiet = Menu(Stored(sound: "off"));
+        quiet.h.Frame();
+        using var loud = Menu(Stored(sound: "on"));
+        loud.h.Frame();
+        const string Cue = "Sounds/infoPopupApper";
+
+        void OpenAndCloseRules(TestGame g)
+        {
+            g.h.Click("SafeArea/Menu/RulesBtn");
+            g.h.Wait(0.3f);
+            g.h.PressKey(KeyCode.Escape);
+            g.h.Wait(0.3f);
+        }
+
+        // The second game's start, sound on, leaves the first one silent.
+        int loudBefore = loud.h.audio.Count(Cue);
+        OpenAndCloseRules(quiet);
+        OpenAndCloseRules(loud);
+        Assert.Equal(0, quiet.h.audio.Count(Cue));
+        Assert.Equal(0, quiet.h.audio.Count("Sounds/mainMenuBg"));
+        Assert.Equal(loudBefore + 1, loud.h.audio.Count(Cue));
+
+        // Each switch turns only its own game's sound.
+        quiet.h.Click("SafeArea/Menu/SoundBtn");
+        loud.h.Click("SafeArea/Menu/SoundBtn");
+        OpenAndCloseRules(quiet);
+        OpenAndCloseRules(loud);
+        Assert.Equal(1, quiet.h.audio.Count(Cue));
+        Assert.Equal(loudBefore + 1, loud.h.audio.Count(Cue));
     }
 
     [Fact]
@@ -99,7 +133,7 @@ public class MainMenuTests
         g.store.DeleteKey("4");
         g.h.Click("SafeArea/Menu/SoundBtn");
         Assert.Equal("off", g.store.GetString("4"));
-        Assert.False(GameData.sound);
+        Assert.False(SoundSetting.IsOn(g.store));
     }
 
     [Fact]

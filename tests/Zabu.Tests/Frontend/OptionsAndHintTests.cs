@@ -125,7 +125,7 @@ public class OptionsAndHintTests
             h.Frame();
             hints++;
 
-            int slot = Array.IndexOf(GameData.myCards, hint.hintCard);
+            int slot = Array.IndexOf(t.gp.state.hands[0], hint.hintCard);
             Assert.True(slot >= 0);
             var button = t.gp.myCardGameObjs[slot];
             Assert.True(button.interactable);

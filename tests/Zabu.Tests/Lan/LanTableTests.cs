@@ -142,9 +142,9 @@ public class LanTableTests
     {
         using var f = new LanTableFixture();
         var mine = f.ToFirstTrick(trump: 2);
-        Assert.Equal(mine.OrderBy(c => c), GameData.myCards.OrderBy(c => c));
+        Assert.Equal(mine.OrderBy(c => c), f.gp.state.hands[0].OrderBy(c => c));
         // Nobody else's cards are known here while the deal is played, nor written to the log.
-        Assert.All(new[] { GameData.rightCards, GameData.topCards, GameData.leftCards }, h => Assert.All(h, c => Assert.Equal(0, c)));
+        Assert.All(new[] { f.gp.state.hands[1], f.gp.state.hands[2], f.gp.state.hands[3] }, h => Assert.All(h, c => Assert.Equal(0, c)));
         Assert.Equal(4, f.gp.trumbChoser);
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
         Assert.Equal(17, f.gp.priorityCards[0]);                     // the trump block of suit 2
@@ -160,7 +160,7 @@ public class LanTableTests
         foreach (var text in new[] { "0:1,2,3,4,5,6,7,8|", "7:17,18,19,20,21,22,23|", "7:17,17,19,20,21,22,23,24|", "7:17,18,19,20,21,22,23,99|" })
             f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.PlayerCardSet, text));
         Assert.Equal(0, f.gp.dealNumber);
-        Assert.All(GameData.myCards, c => Assert.Equal(0, c));
+        Assert.All(f.gp.state.hands[0], c => Assert.Equal(0, c));
         Assert.Equal(4, f.Trace().Count(l => l.StartsWith("[Client] PlayerCardSet dropped", StringComparison.Ordinal)));
     }
 
@@ -213,7 +213,7 @@ public class LanTableTests
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
         Assert.Contains(gp.myCardGameObjs, b => b.interactable);
         int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
-        int card = GameData.myCards[slot];
+        int card = f.gp.state.hands[0][slot];
         f.h.Click(LanTableFixture.CardPath(slot));
         // On its way, shown leaving the hand, but not laid until the host's word comes back.
         Assert.Equal(0, gp.centerFourCards[0]);
@@ -224,14 +224,14 @@ public class LanTableTests
         f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
         Assert.Equal(card, gp.centerFourCards[0]);
         Assert.Equal(0, gp.cardOnTheWay);
-        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[slot]);
-        var hand = GameData.myCards.ToArray();
+        Assert.Equal(TableRules.PlayedMarker, f.gp.state.hands[0][slot]);
+        var hand = f.gp.state.hands[0].ToArray();
         var center = gp.centerFourCards.ToArray();
 
         // The same word again changes nothing.
         f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
         Assert.Equal(center, gp.centerFourCards);
-        Assert.Equal(hand, GameData.myCards);
+        Assert.Equal(hand, f.gp.state.hands[0]);
     }
 
     [Theory]
@@ -246,13 +246,13 @@ public class LanTableTests
         f.Handle(LanTableFixture.Msg(-4, -1, NetworkMessageCode.PlayedCard, "11|False"));
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
         int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
-        int card = GameData.myCards[slot];
-        var hand = GameData.myCards.ToArray();
+        int card = f.gp.state.hands[0][slot];
+        var hand = f.gp.state.hands[0].ToArray();
         f.h.Click(LanTableFixture.CardPath(slot));
 
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.CardRefused, card + "|" + reason));
         if (offeredAgain) f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
-        Assert.Equal(hand, GameData.myCards);
+        Assert.Equal(hand, f.gp.state.hands[0]);
         Assert.Equal(new[] { 3, 11, 0, 0 }, gp.currentRoundCards);
         Assert.Equal(0, gp.centerFourCards[0]);
         Assert.False(gp.CenterCardGameObjs[0].gameObject.activeSelf);
@@ -278,7 +278,7 @@ public class LanTableTests
         // The turn message again (a duplicate), and a second press straight at the handler, both
         // while the first card is on its way and once it is laid.
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
-        int other = Enumerable.Range(0, 8).First(k => k != slot && TableRules.IsCard(GameData.myCards[k]));
+        int other = Enumerable.Range(0, 8).First(k => k != slot && TableRules.IsCard(f.gp.state.hands[0][k]));
         gp.MyCardClickEvt(other);
         Assert.Equal(played, gp.cardOnTheWay);
         f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, played + "|False"));
@@ -286,8 +286,8 @@ public class LanTableTests
         gp.MyCardClickEvt(other);
         Assert.Equal(played, gp.centerFourCards[0]);
         Assert.Equal(3, gp.currentRoundIndex);
-        Assert.True(TableRules.IsCard(GameData.myCards[other]));
-        Assert.Equal(7, GameData.myCards.Count(TableRules.IsCard));
+        Assert.True(TableRules.IsCard(f.gp.state.hands[0][other]));
+        Assert.Equal(7, f.gp.state.hands[0].Count(TableRules.IsCard));
     }
 
     [Fact]
@@ -330,7 +330,7 @@ public class LanTableTests
     {
         using var f = new LanTableFixture();
         f.ToFirstTrick();
-        var hands = new[] { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards }.Select(a => a.ToArray()).ToList();
+        var hands = new[] { f.gp.state.hands[0], f.gp.state.hands[1], f.gp.state.hands[2], f.gp.state.hands[3] }.Select(a => a.ToArray()).ToList();
         int before = f.Trace().Count;
         f.Queue(text);
         f.Queue(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
@@ -338,7 +338,7 @@ public class LanTableTests
         var added = f.Trace().Skip(before).ToList();
         Assert.Contains(added, l => l.StartsWith("[Client]", StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal));
         Assert.Equal(new[] { 0, 0, 0, 0 }, f.gp.centerFourCards);
-        Assert.Equal(hands, new[] { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards }.Select(a => a.ToArray()).ToList());
+        Assert.Equal(hands, new[] { f.gp.state.hands[0], f.gp.state.hands[1], f.gp.state.hands[2], f.gp.state.hands[3] }.Select(a => a.ToArray()).ToList());
         f.h.Frame();
         Assert.Equal(3, f.gp.centerFourCards[3]);
     }
@@ -350,8 +350,8 @@ public class LanTableTests
     {
         using var f = new LanTableFixture();
         f.ToFirstTrick();
-        GameData.ourTeamPoints = ours;
-        GameData.otherTeamPoints = theirs;
+        f.gp.state.ourTokens = ours;
+        f.gp.state.theirTokens = theirs;
         f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.GameOver, "GameOver"));
         f.h.WaitUntil(() => TableAutoPlay.Shown(f.h.scene, "GameResultPopup"), 2, "result popup");
         Assert.Equal(won, f.h.Find("GameResultPopup/WinPoster").activeSelf);
@@ -448,7 +448,7 @@ public class HostRelayCheckTests
         lobby.profPicIDList.AddRange([2, 5]);
     }
 
-    private static int[] HandOf(int seat) => seat switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
+    private static int[] HandOf(GamePlay gp, int seat) => gp.state.hands[seat is 2 or 3 ? seat - 1 : 3];
 
     [Fact]
     public void The_host_relays_a_joiners_card_only_in_its_own_name_on_its_turn_from_its_hand_and_legal_and_only_once()
@@ -456,7 +456,7 @@ public class HostRelayCheckTests
         var (f, joiner, seat) = HostAtJoinersTurn();
         using var _ = f;
         var gp = f.gp;
-        var hand = HandOf(seat);
+        var hand = HandOf(gp, seat);
         string flag = gp.isFirstChance ? "True" : "False", wrongFlag = gp.isFirstChance ? "False" : "True";
         var legalSlots = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
         int legal = hand[Enumerable.Range(0, 8).First(k => legalSlots[k] && TableRules.IsCard(hand[k]))];
@@ -525,7 +525,7 @@ public class HostTimingTests
             if (m.msgCode == NetworkMessageCode.ChoseTrumbs && m.to == 7) reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.Selectedtrump, "2");
             if (m.msgCode == NetworkMessageCode.NextCardPlayChance && m.to == 7)
             {
-                var hand = gp.SeatOf(7) switch { 2 => GameData.rightCards, 3 => GameData.topCards, _ => GameData.leftCards };
+                var hand = gp.SeatOf(7) switch { 2 => gp.state.hands[1], 3 => gp.state.hands[2], _ => gp.state.hands[3] };
                 var legal = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
                 int card = hand[Enumerable.Range(0, 8).First(k => legal[k] && TableRules.IsCard(hand[k]))];
                 reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|" + (gp.isFirstChance ? "True" : "False"));
@@ -584,7 +584,7 @@ public class HostTimingTests
             foreach (var (shown, cont) in settled.Zip(continues)) Assert.InRange(cont - shown, 4 * k - frame, 4 * k + frame);
             var over = sent.Single(s => s.m.msgCode == NetworkMessageCode.GameOver).t;
             Assert.InRange(over - continues[^1], 0.2f * k - frame, 0.2f * k + frame);
-            Assert.True(GameData.ourTeamPoints >= 10 || GameData.otherTeamPoints >= 10);
+            Assert.True(f.gp.state.ourTokens >= 10 || f.gp.state.theirTokens >= 10);
         }
         finally
         {

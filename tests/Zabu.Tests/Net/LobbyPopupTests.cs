@@ -367,15 +367,21 @@ public class LobbyBackdropTests
     [Fact]
     public void The_lobby_lies_over_an_empty_table_not_the_score_of_the_game_before()
     {
-        // A game that ended by a lost connection left its tokens behind, as the process-wide state does.
-        Zabu.Rules.GameData.ourTeamPoints = 7;
-        Zabu.Rules.GameData.otherTeamPoints = 3;
         var store = new SettingsStore();
         store.SetString("1", "EN");
         store.SetString("2", "B");
         store.SetInt("3", 5);
         using var g = new TestGame(store, scene: GlobalData.MULTI_PLAYER_SCENE);
         g.h.Wait(0.3f);
+        // A game that ended by a lost connection left its tokens on the table it was played at.
+        var before = g.h.Get<Zabu.Multiplayer.Lan.GamePlay>("Table");
+        (before.state.ourTokens, before.state.theirTokens) = (7, 3);
+        g.h.Wait(0.1f);
+        Assert.StartsWith("7 /", g.h.Get<Label>("SafeArea/ScorePlate/UsTokens").text);
+
+        g.h.host.LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+        g.h.Wait(0.3f);
+        Assert.NotSame(before, g.h.Get<Zabu.Multiplayer.Lan.GamePlay>("Table"));
         Assert.StartsWith("0 /", g.h.Get<Label>("SafeArea/ScorePlate/UsTokens").text);
         Assert.StartsWith("0 /", g.h.Get<Label>("SafeArea/ScorePlate/ThemTokens").text);
     }

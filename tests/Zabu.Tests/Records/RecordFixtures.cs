@@ -32,7 +32,7 @@ public static class RecordFixtures
         log.DealDone = deal =>
         {
             if (clock != null) clock.now += TimeSpan.FromSeconds(95);
-            bool over = TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints) != GameOutcome.Playing;
+            bool over = TableRules.CheckGameOver(arena.Table.ourTokens, arena.Table.theirTokens) != GameOutcome.Playing;
             Assert.True(recorder.DealEnded(deal, s, kind, over, store));
         };
         arena.PlayGame();

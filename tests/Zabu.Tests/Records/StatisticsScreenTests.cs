@@ -94,11 +94,12 @@ public class StatisticsScreenTests
         tf.PlayUntil(() => tf.Shown("GameResultPopup"), 3600, "game result");
         int n = tf.gp.dealLog.Count;
         var first = tf.gp.dealLog[0];
+        var state = tf.gp.state;
         tf.h.Click("GameResultPopup/SummaryBtn");
         tf.h.Wait(0.7);
         var h = tf.h;
         Assert.Equal(GlobalData.GAME_SUMMERY_SCENE, h.scene.name);
-        Assert.Equal($"Final score {GameData.ourTeamPoints}–{GameData.otherTeamPoints} · {n} deals", h.Get<Label>("SafeArea/FinalScore/Text").text);
+        Assert.Equal($"Final score {state.ourTokens}–{state.theirTokens} · {n} deals", h.Get<Label>("SafeArea/FinalScore/Text").text);
         h.Click("SafeArea/ReviewBtn");
         var review = h.Get<DealReviewScript>("DealReviewPopup");
         Assert.True(review.isOpen);

@@ -3,8 +3,7 @@ using Zabu.Summary;
 
 namespace Zabu.Tests.Rules;
 
-[Collection(StaticTableStateCollection.Name)]
-public class DealResultTests : StaticTableStateTest
+public class DealResultTests : TableStateTest
 {
     [Theory]
     // our tricks, chooser, draw before | cue, our +, other +, our kapothi, other kapothi, title, description, draw after
@@ -40,12 +39,12 @@ public class DealResultTests : StaticTableStateTest
     [Fact]
     public void Deal_result_reads_the_trick_counts_of_the_table()
     {
-        GameData.myPoints = 3;
-        GameData.topPoints = 2;
-        GameData.rightPoints = 1;
-        GameData.leftPoints = 2;
+        table.dealTricks[0] = 3;
+        table.dealTricks[2] = 2;
+        table.dealTricks[1] = 1;
+        table.dealTricks[3] = 2;
 
-        Assert.Equal(TableRules.DecideFullRound(5, 3, 2, false), TableRules.DecideFullRound(2, false));
+        Assert.Equal(TableRules.DecideFullRound(5, 3, 2, false), TableRules.DecideFullRound(table, 2, false));
     }
 
     public static TheoryData<string, (int ours, int chooser)[], int, int, int, int, bool> Sequences => new()
@@ -69,11 +68,11 @@ public class DealResultTests : StaticTableStateTest
         foreach (var (ours, chooser) in deals)
         {
             FullRoundResult result = TableRules.DecideFullRound(ours, 8 - ours, chooser, lastRoundDraw);
-            TableRules.ApplyFullRound(result, summary);
+            TableRules.ApplyFullRound(table, result, summary);
             lastRoundDraw = result.LastRoundDraw;
         }
 
-        Assert.Equal((ourTokens, otherTokens), (GameData.ourTeamPoints, GameData.otherTeamPoints));
+        Assert.Equal((ourTokens, otherTokens), (table.ourTokens, table.theirTokens));
         Assert.Equal((ourKapothi, otherKapothi), (summary.ourTeamKapothi, summary.otherTeamKapothi));
         Assert.Equal(drawAfter, lastRoundDraw);
     }
@@ -82,13 +81,13 @@ public class DealResultTests : StaticTableStateTest
     public void A_sweep_from_nine_tokens_ends_the_game_at_twelve()
     {
         var summary = new GameSummeryData();
-        GameData.ourTeamPoints = 9;
-        Assert.Equal(GameOutcome.Playing, TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints));
+        table.ourTokens = 9;
+        Assert.Equal(GameOutcome.Playing, TableRules.CheckGameOver(table.ourTokens, table.theirTokens));
 
-        TableRules.ApplyFullRound(TableRules.DecideFullRound(8, 0, 2, false), summary);
+        TableRules.ApplyFullRound(table, TableRules.DecideFullRound(8, 0, 2, false), summary);
 
-        Assert.Equal(12, GameData.ourTeamPoints);
-        Assert.Equal(GameOutcome.Won, TableRules.CheckGameOver(GameData.ourTeamPoints, GameData.otherTeamPoints));
+        Assert.Equal(12, table.ourTokens);
+        Assert.Equal(GameOutcome.Won, TableRules.CheckGameOver(table.ourTokens, table.theirTokens));
     }
 
     [Theory]
@@ -112,10 +111,10 @@ public class DealResultTests : StaticTableStateTest
     {
         var summary = new GameSummeryData();
 
-        TableRules.RecordTrickWinner(winner, isCut, summary);
-        TableRules.RecordTrickWinner(winner, false, summary);
+        TableRules.RecordTrickWinner(table, winner, isCut, summary);
+        TableRules.RecordTrickWinner(table, winner, false, summary);
 
-        int[] dealTricks = [GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints];
+        int[] dealTricks = table.dealTricks;
         int[] gameTricks = [summary.myTotPoints, summary.rightTotPoints, summary.topTotPoints, summary.leftTotPoints];
         int[] cuts = [summary.myTotCuts, summary.rightTotCuts, summary.topTotCuts, summary.leftTotCuts];
         for (int i = 0; i < 4; i++)
@@ -124,6 +123,5 @@ public class DealResultTests : StaticTableStateTest
             Assert.Equal(i == winner ? 2 : 0, gameTricks[i]);
             Assert.Equal(i == winner && isCut ? 1 : 0, cuts[i]);
         }
-        Assert.Equal(0, GameData.myTotPoints + GameData.rightTotPoints + GameData.topTotPoints + GameData.leftTotPoints);
     }
 }

@@ -1,75 +1,22 @@
-using Zabu.Engine;
 using Zabu.Rules;
 
 namespace Zabu.Tests.Rules;
 
-[Collection(StaticTableStateCollection.Name)]
-public class DeckAndTurnTests : StaticTableStateTest
+public class DeckAndTurnTests : TableStateTest
 {
-    private static readonly int[] OneToThirtyTwo = Enumerable.Range(1, 32).ToArray();
-
-    [Fact]
-    public void Shuffle_and_deal_give_every_card_to_exactly_one_seat()
-    {
-        var deck = new int[32];
-        Array.Fill(deck, TableRules.PlayedMarker); // leftovers are overwritten, not shuffled in
-        for (int seed = 0; seed < 500; seed++)
-        {
-            SharedRandom.Seed(seed);
-            TableRules.ShuffleFullCardDeck(deck);
-            Assert.Equal(OneToThirtyTwo, deck.Order());
-
-            TableRules.DealCards(deck);
-            var all = GameData.myCards.Concat(GameData.rightCards).Concat(GameData.topCards).Concat(GameData.leftCards);
-            Assert.Equal(OneToThirtyTwo, all.Order());
-        }
-    }
-
-    [Fact]
-    public void Shuffle_exchanges_each_position_with_a_position_drawn_from_the_whole_deck()
-    {
-        // The seeded replay of a table depends on this exact draw sequence: one Range(0, 32) per
-        // position, self-exchanges included, never the shrinking range of Fisher-Yates.
-        for (int seed = 0; seed < 50; seed++)
-        {
-            SharedRandom.Seed(seed);
-            var draws = Enumerable.Range(0, 32).Select(_ => SharedRandom.Range(0, 32)).ToArray();
-            var expected = (int[])OneToThirtyTwo.Clone();
-            for (int i = 0; i < 32; i++)
-                (expected[i], expected[draws[i]]) = (expected[draws[i]], expected[i]);
-
-            SharedRandom.Seed(seed);
-            var deck = new int[32];
-            TableRules.ShuffleFullCardDeck(deck);
-
-            int drawAfterShuffle = SharedRandom.Range(0, 1_000_000);
-
-            Assert.Equal(expected, deck);
-            Assert.Equal(ReplayNext(seed, drawsBefore: 32), drawAfterShuffle); // exactly 32 draws used
-        }
-    }
-
-    private static int ReplayNext(int seed, int drawsBefore)
-    {
-        SharedRandom.Seed(seed);
-        for (int i = 0; i < drawsBefore; i++)
-            SharedRandom.Range(0, 32);
-        return SharedRandom.Range(0, 1_000_000);
-    }
-
     [Fact]
     public void Deal_slices_the_deck_eight_cards_per_seat_in_seat_order()
     {
         int[] deck = Enumerable.Range(1, 32).Reverse().ToArray();
-        int[] myBefore = GameData.myCards;
+        int[] myBefore = table.hands[0];
 
-        TableRules.DealCards(deck);
+        TableRules.DealCards(table, deck);
 
-        Assert.Equal(deck[0..8], GameData.myCards);
-        Assert.Equal(deck[8..16], GameData.rightCards);
-        Assert.Equal(deck[16..24], GameData.topCards);
-        Assert.Equal(deck[24..32], GameData.leftCards);
-        Assert.Same(myBefore, GameData.myCards); // overwritten in place
+        Assert.Equal(deck[0..8], table.hands[0]);
+        Assert.Equal(deck[8..16], table.hands[1]);
+        Assert.Equal(deck[16..24], table.hands[2]);
+        Assert.Equal(deck[24..32], table.hands[3]);
+        Assert.Same(myBefore, table.hands[0]); // overwritten in place
     }
 
     public static TheoryData<int[], int[]> SortCases => new()
@@ -128,35 +75,28 @@ public class DeckAndTurnTests : StaticTableStateTest
     }
 
     [Fact]
-    public void Table_reset_gives_fresh_empty_hands_and_zero_counters_but_keeps_sound_names_and_pictures()
+    public void A_new_table_starts_from_empty_hands_and_zero_counters_and_shares_no_array_with_the_last()
     {
-        int[] oldHand = GameData.myCards;
-        TableRules.DealCards(Enumerable.Range(1, 32).ToArray());
-        GameData.sound = false;
-        GameData.myName = "Nimal";
-        GameData.topProfPicID = 7;
-        GameData.ourTeamPoints = 9;
-        GameData.otherTeamPoints = 4;
-        GameData.myPoints = GameData.rightPoints = GameData.topPoints = GameData.leftPoints = 2;
-        GameData.myTotPoints = GameData.rightTotPoints = GameData.topTotPoints = GameData.leftTotPoints = 5;
-        GameData.myTotCuts = GameData.rightTotCuts = GameData.topTotCuts = GameData.leftTotCuts = 1;
+        TableRules.DealCards(table, Enumerable.Range(1, 32).ToArray());
+        table.ourTokens = 9;
+        table.theirTokens = 4;
+        Array.Fill(table.dealTricks, 2);
 
-        _ = new GameData();
+        var next = new TableState();
+        TableRules.DealCards(next, Enumerable.Range(1, 32).Reverse().ToArray());
+        TableRules.RecordTrickWinner(next, 1, false, new Zabu.Summary.GameSummeryData());
 
-        foreach (int[] hand in new[] { GameData.myCards, GameData.leftCards, GameData.topCards, GameData.rightCards })
-            Assert.Equal(new int[8], hand);
-        Assert.NotSame(oldHand, GameData.myCards);
-        Assert.All(
-            new[]
-            {
-                GameData.ourTeamPoints, GameData.otherTeamPoints,
-                GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints,
-                GameData.myTotPoints, GameData.rightTotPoints, GameData.topTotPoints, GameData.leftTotPoints,
-                GameData.myTotCuts, GameData.rightTotCuts, GameData.topTotCuts, GameData.leftTotCuts,
-            },
-            counter => Assert.Equal(0, counter));
-        Assert.False(GameData.sound);
-        Assert.Equal("Nimal", GameData.myName);
-        Assert.Equal(7, GameData.topProfPicID);
+        // What the last table handed out (a computer player's view of a hand) sees nothing of the new game.
+        Assert.Equal(Enumerable.Range(1, 8), table.hands[0]);
+        Assert.Equal(Enumerable.Range(25, 8), table.hands[3]);
+        Assert.Equal([2, 2, 2, 2], table.dealTricks);
+        Assert.Equal((9, 4), (table.ourTokens, table.theirTokens));
+        foreach (int[] hand in next.hands)
+            Assert.DoesNotContain(table.hands, old => ReferenceEquals(old, hand));
+
+        var fresh = new TableState();
+        Assert.All(fresh.hands, hand => Assert.Equal(new int[8], hand));
+        Assert.Equal(new int[4], fresh.dealTricks);
+        Assert.Equal((0, 0), (fresh.ourTokens, fresh.theirTokens));
     }
 }

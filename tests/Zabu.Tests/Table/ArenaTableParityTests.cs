@@ -24,8 +24,6 @@ public class ArenaTableParityTests
         var table = PlayAtTheTable(seed);
         Assert.True(table.Count >= 3);
 
-        _ = new GameData();
-        AIPlayer.turumbuAsiyaDamma = 0;
         var arena = new Recorder(table);
         var game = new ArenaGame([ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic], 1, arena);
         game.PlayGame();
@@ -40,10 +38,12 @@ public class ArenaTableParityTests
         }
     }
 
-    /// <summary>A whole game at the headless table, its own seat played by the classic routines through seat 4's place, as the arena plays it.</summary>
+    /// <summary>
+    /// A whole game at the headless table, its own seat played through seat 4's place by the
+    /// table's classic players, the ones its computer seats play by, as the arena plays it.
+    /// </summary>
     private static List<Deal> PlayAtTheTable(int seed)
     {
-        AIPlayer.turumbuAsiyaDamma = 0;
         using var t = new TableFixture(seed: seed, kind: "classic");
         var h = t.h;
         var deals = new List<Deal>();
@@ -61,7 +61,7 @@ public class ArenaTableParityTests
                 if (noted < deals.Count)
                 {
                     var plays = Enumerable.Range(0, k.PlayCount).Select(i => (k.SeatAt(i), k.CardAt(i))).ToList();
-                    deals[^1] = deals[^1] with { Chooser = k.Chooser, Trump = k.TrumpSuit, Plays = plays, Tokens = (GameData.ourTeamPoints, GameData.otherTeamPoints) };
+                    deals[^1] = deals[^1] with { Chooser = k.Chooser, Trump = k.TrumpSuit, Plays = plays, Tokens = (gp.state.ourTokens, gp.state.theirTokens) };
                     noted = deals.Count;
                 }
                 h.Click("RoundResultPopup/ContinueBtn");
@@ -69,14 +69,14 @@ public class ArenaTableParityTests
             }
             if (t.Shown("TrumpPopup"))
             {
-                h.Click($"TrumpPopup/Suit{ClassicAsSeatFour(() => AIPlayer.selectTurumbu(4))}");
+                h.Click($"TrumpPopup/Suit{ClassicAsSeatFour(gp, () => gp.computerSeats.Classic.ChooseTrump(4))}");
                 continue;
             }
             int slot = Enumerable.Range(0, 8).FirstOrDefault(s => gp.myCardGameObjs[s].interactable && gp.myCardGameObjs[s].gameObject.activeSelf, -1);
             if (gp.turnSeat == 1 && slot >= 0 && !h.Find("PopupBg").activeInHierarchy)
             {
                 int card = ClassicCard(gp);
-                h.Click(TableFixture.Card(Array.IndexOf(GameData.myCards, card)));
+                h.Click(TableFixture.Card(Array.IndexOf(gp.state.hands[0], card)));
                 continue;
             }
             h.Frame();
@@ -89,44 +89,47 @@ public class ArenaTableParityTests
     {
         var rotated = new int[4];
         for (int i = 0; i < 4; i++) rotated[(i + 3) & 3] = gp.centerFourCards[i];
-        return ClassicAsSeatFour(() =>
+        var classic = gp.computerSeats.Classic;
+        return ClassicAsSeatFour(gp, () =>
         {
-            AIPlayer.setPriorityArray_firstput(gp.priorityCards);
+            classic.SetPriorityCards(gp.priorityCards);
             if (gp.isFirstChance)
             {
-                AIPlayer.setGiyaAthaArray(gp.previousRoundCards);
-                return AIPlayer.FirstPutPlayerAI(4);
+                classic.SetPreviousTrick(gp.previousRoundCards);
+                return classic.Lead(4);
             }
-            return AIPlayer.BetweenPutplayerAI((int[])gp.currentRoundCards.Clone(), 4, rotated);
+            return classic.Follow((int[])gp.currentRoundCards.Clone(), 4, rotated);
         });
     }
 
-    private static int ClassicAsSeatFour(Func<int> decide)
+    private static int ClassicAsSeatFour(Zabu.Singleplayer.GamePlay gp, Func<int> decide)
     {
-        int[] left = GameData.leftCards;
-        GameData.leftCards = (int[])GameData.myCards.Clone();
+        int[][] hands = gp.state.hands;
+        int[] left = hands[3];
+        hands[3] = (int[])hands[0].Clone();
         try
         {
             return decide();
         }
         finally
         {
-            GameData.leftCards = left;
+            hands[3] = left;
         }
     }
 
     /// <summary>The arena's side: the table's decks dealt into the hands, and the deals written down the same way.</summary>
     private sealed class Recorder(List<Deal> table) : ArenaObserver
     {
+        private TableState? state;
+
         public List<Deal> Deals { get; } = new();
+
+        public override void GameStarted(TableState table) => state = table;
 
         public override void DealDealt(int dealNumber, int trumbChoser)
         {
             int[] deck = table[dealNumber - 1].Deck;
-            Array.Copy(deck, 0, GameData.myCards, 0, 8);
-            Array.Copy(deck, 8, GameData.rightCards, 0, 8);
-            Array.Copy(deck, 16, GameData.topCards, 0, 8);
-            Array.Copy(deck, 24, GameData.leftCards, 0, 8);
+            for (int s = 0; s < 4; s++) Array.Copy(deck, 8 * s, state!.hands[s], 0, 8);
             Deals.Add(new Deal(deck, trumbChoser, -1, new(), (0, 0)));
         }
 
@@ -135,6 +138,6 @@ public class ArenaTableParityTests
         public override void CardPlayed(int seat, int card, bool isLead) => Deals[^1].Plays.Add((seat, card));
 
         public override void DealEnded(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDrawBefore, FullRoundResult result) =>
-            Deals[^1] = Deals[^1] with { Tokens = (GameData.ourTeamPoints, GameData.otherTeamPoints) };
+            Deals[^1] = Deals[^1] with { Tokens = (state!.ourTokens, state.theirTokens) };
     }
 }

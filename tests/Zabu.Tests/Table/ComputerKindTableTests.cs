@@ -45,7 +45,7 @@ public class ComputerKindTableTests
             if (shown && !resultShown)
             {
                 results++;
-                record.Append(FormattableString.Invariant($"| {GameData.myPoints} {GameData.rightPoints} {GameData.topPoints} {GameData.leftPoints} | {GameData.ourTeamPoints}-{GameData.otherTeamPoints}\n"));
+                record.Append(FormattableString.Invariant($"| {t.gp.state.dealTricks[0]} {t.gp.state.dealTricks[1]} {t.gp.state.dealTricks[2]} {t.gp.state.dealTricks[3]} | {t.gp.state.ourTokens}-{t.gp.state.theirTokens}\n"));
             }
             resultShown = shown;
             eachStep?.Invoke(t);
@@ -86,7 +86,7 @@ public class ComputerKindTableTests
         {
             var seats = table.gp.computerSeats;
             if (seats.KnowledgeOf(2).PlayCount is 0 or 32) return;
-            int[][] hands = [GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards];
+            int[][] hands = [table.gp.state.hands[0], table.gp.state.hands[1], table.gp.state.hands[2], table.gp.state.hands[3]];
             for (int seat = 1; seat <= 4; seat++)
             {
                 var k = seats.KnowledgeOf(seat);

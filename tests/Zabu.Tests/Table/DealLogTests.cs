@@ -58,6 +58,6 @@ public class DealLogTests
             theirs += expected.OtherTokensGained;
             draw = expected.LastRoundDraw;
         }
-        Assert.Equal((ours, theirs), (GameData.ourTeamPoints, GameData.otherTeamPoints));
+        Assert.Equal((ours, theirs), (t.gp.state.ourTokens, t.gp.state.theirTokens));
     }
 }

@@ -34,9 +34,9 @@ public class PlayerAidTests
         {
             t.PlayUntil(() => t.Shown("RoundResultPopup"), what: $"the end of deal {deal}");
             h.Frame();
-            Assert.Equal($"{GameData.ourTeamPoints} / 10", plate.usTokens.text);
-            Assert.Equal($"{GameData.otherTeamPoints} / 10", plate.themTokens.text);
-            bool decided = GameData.ourTeamPoints + GameData.otherTeamPoints > 0;
+            Assert.Equal($"{t.gp.state.ourTokens} / 10", plate.usTokens.text);
+            Assert.Equal($"{t.gp.state.theirTokens} / 10", plate.themTokens.text);
+            bool decided = t.gp.state.ourTokens + t.gp.state.theirTokens > 0;
             Assert.True(decided || deal < 6, "six drawn deals in a row");
             h.Click("RoundResultPopup/ContinueBtn");
             h.Frame();
@@ -46,13 +46,13 @@ public class PlayerAidTests
             if (decided) break;
         }
 
-        GameData.ourTeamPoints = 7;
-        GameData.otherTeamPoints = 9;
+        t.gp.state.ourTokens = 7;
+        t.gp.state.theirTokens = 9;
         h.Frame();
         Assert.Equal("7 / 10", plate.usTokens.text);
         Assert.Equal("9 / 10", plate.themTokens.text);
         // A sweep from 9 wins with 12: the plate counts to 10 and stops there.
-        GameData.otherTeamPoints = 12;
+        t.gp.state.theirTokens = 12;
         h.Frame();
         Assert.Equal("10 / 10", plate.themTokens.text);
     }
@@ -108,10 +108,10 @@ public class PlayerAidTests
         Assert.InRange(IconAlpha(h), 0, 0.4f);     // the trump choice is no turn to look back on
 
         // Up to the player's turn after the first trick has been taken.
-        t.PlayUntil(() => GameData.myPoints + GameData.rightPoints + GameData.topPoints + GameData.leftPoints == 1
+        t.PlayUntil(() => t.gp.state.dealTricks[0] + t.gp.state.dealTricks[1] + t.gp.state.dealTricks[2] + t.gp.state.dealTricks[3] == 1
             && gp.lastTrickBtn!.interactable, what: "the player's turn after the first trick");
         Assert.Equal(1f, IconAlpha(h), 3);
-        int winner = new[] { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints }.ToList().IndexOf(1);
+        int winner = new[] { t.gp.state.dealTricks[0], t.gp.state.dealTricks[1], t.gp.state.dealTricks[2], t.gp.state.dealTricks[3] }.ToList().IndexOf(1);
 
         h.Click("SafeArea/LastTrickBtn");
         h.Wait(0.3f);
@@ -165,7 +165,7 @@ public class PlayerAidTests
         Assert.True(h.Find("SafeArea/Center/Center1/LedMark").activeInHierarchy);
 
         // The next trick is led by its winner, and only that card is framed.
-        t.PlayUntil(() => GameData.myPoints + GameData.rightPoints + GameData.topPoints + GameData.leftPoints == 1
+        t.PlayUntil(() => t.gp.state.dealTricks[0] + t.gp.state.dealTricks[1] + t.gp.state.dealTricks[2] + t.gp.state.dealTricks[3] == 1
             && t.gp.collectingWinner < 0 && t.gp.CenterCardGameObjs.Count(c => c.gameObject.activeSelf) == 1, what: "the second trick's lead");
         h.Frame();
         int leader = t.gp.fourRoundFirstPlayer;

@@ -72,7 +72,7 @@ public class ResumeTests
             gameId = gp.recorder.gameId;
             var kept = TableSnapshotJson.Read(File.ReadAllBytes(dir[SavedGame.FileName]));
             hands = kept.hands;
-            tokens = (GameData.ourTeamPoints, GameData.otherTeamPoints);
+            tokens = (Table(h).state.ourTokens, Table(h).state.theirTokens);
             // The window closes here: nothing is done on the way out.
         }
 
@@ -87,10 +87,10 @@ public class ResumeTests
             Assert.Equal(deal, gp.dealNumber);
             Assert.Equal(gameId, gp.recorder.gameId);                // the same game goes on in the record of games
             Assert.Equal(kind == "expert" ? Zabu.Ai.ComputerKind.Expert : Zabu.Ai.ComputerKind.Classic, gp.computerSeats.Kind);   // the game keeps its players
-            Assert.Equal(tokens, (GameData.ourTeamPoints, GameData.otherTeamPoints));
+            Assert.Equal(tokens, (Table(h).state.ourTokens, Table(h).state.theirTokens));
             // The trick under way when it was kept starts again; its cards are back in the hands.
             Assert.Equal(0, gp.currentRoundIndex);
-            Assert.Equal(hands.Select(x => x.OrderBy(c => c)), new[] { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards }.Select(x => x.OrderBy(c => c)));
+            Assert.Equal(hands.Select(x => x.OrderBy(c => c)), new[] { Table(h).state.hands[0], Table(h).state.hands[1], Table(h).state.hands[2], Table(h).state.hands[3] }.Select(x => x.OrderBy(c => c)));
             Assert.Equal(tricks, gp.PointLableGameObjs.Sum(l => int.Parse(l.text)));
 
             var rng = new Random(2);
@@ -117,7 +117,7 @@ public class ResumeTests
             h.Click("SafeArea/Menu/SinglePlayerBtn");
             h.Wait(0.7);
             h.WaitUntil(() => TableAutoPlay.Shown(h.scene, "TrumpPopup"), 2, "the trump call");
-            dealt = (int[])GameData.myCards.Clone();
+            dealt = (int[])Table(h).state.hands[0].Clone();
         }
         string result;
         using (var g = Menu(dir))
@@ -126,7 +126,7 @@ public class ResumeTests
             h.Click("SafeArea/Menu/ContinueGameBtn");
             h.Wait(0.7);
             h.WaitUntil(() => TableAutoPlay.Shown(h.scene, "TrumpPopup"), 2, "the trump call again");
-            Assert.Equal(dealt, GameData.myCards);
+            Assert.Equal(dealt, Table(h).state.hands[0]);
             var gp = Table(h);
             var faces = gp.trumbCardGameObjs.Select(i => i.sprite).ToArray();
             Assert.Equal(new[] { 0, 2, 4, 6 }.Select(k => gp.fullCardDeckSprites[dealt[k]]), faces);
@@ -143,7 +143,7 @@ public class ResumeTests
             // The deal's result, scored once: shown again, with the tokens it gave, then the next deal.
             h.WaitUntil(() => TableAutoPlay.Shown(h.scene, "RoundResultPopup"), 1, "the deal's result again");
             Assert.Equal(result, gp.roundResultPopupDiscription!.text);
-            Assert.Equal(gp.dealLog[0].Result!.Value.OurTokensGained, GameData.ourTeamPoints);
+            Assert.Equal(gp.dealLog[0].Result!.Value.OurTokensGained, Table(h).state.ourTokens);
             h.Click("RoundResultPopup/ContinueBtn");
             h.Wait(0.3);
             Assert.Equal(2, gp.dealNumber);
@@ -179,7 +179,7 @@ public class ResumeTests
             var gp = Table(h);
             h.WaitUntil(() => TableAutoPlay.Shown(h.scene, "RoundResultPopup"), 1, "the deal's result");
             var r = gp.dealLog[0].Result!.Value;
-            Assert.Equal((r.OurTokensGained, r.OtherTokensGained), (GameData.ourTeamPoints, GameData.otherTeamPoints));
+            Assert.Equal((r.OurTokensGained, r.OtherTokensGained), (Table(h).state.ourTokens, Table(h).state.theirTokens));
             Assert.False(h.Find("SafeArea/Trump").activeSelf);
             var rng = new Random(7);
             while (gp.dealLog.Count < 2 || gp.dealLog[1].Result == null) Step(h, rng);

@@ -52,6 +52,25 @@ public class SavedGameDamageTests
         Assert.Equal(TableSnapshotJson.Version, (int)JsonNode.Parse(bytes)!["version"]!);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void The_classic_players_memory_is_kept_under_its_key_and_goes_to_the_computer_players_of_the_table_taken_up(int stored, bool secondTrumpNext)
+    {
+        var node = JsonNode.Parse(Kept.Value)!;
+        node["leadMemory"] = stored;
+        var snapshot = TableSnapshotJson.Read(Encoding.UTF8.GetBytes(node.ToJsonString()));
+        Assert.Null(TableSnapshotCheck.Problem(snapshot));
+
+        var seats = TableRestore.Knowing(new Zabu.Rules.TableState(), snapshot, 0);
+        Assert.Equal(secondTrumpNext, seats.Classic.secondTrumpNext);
+        Assert.Equal(stored, (int)JsonNode.Parse(TableSnapshotJson.Write(snapshot))!["leadMemory"]!);
+
+        using var t = new TableFixture();
+        t.gp.computerSeats.Classic.secondTrumpNext = secondTrumpNext;
+        Assert.Equal(stored, TableSnapshot.Capture(t.gp, TablePhase.Trump, 1).classicLeadMemory);
+    }
+
     /// <summary>Ways a file can be broken, from plain damage to a game that could not have been played.</summary>
     public static TheoryData<string> Damage() => new()
     {

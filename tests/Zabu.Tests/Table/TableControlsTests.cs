@@ -33,7 +33,7 @@ public class TableControlsTests
         for (int press = 0; press < 3; press++)
         {
             Assert.Equal(new[] { on ? On : Off }, SpeakersDrawn(h));
-            Assert.Equal(on, GameData.sound);
+            Assert.Equal(on, SoundSetting.IsOn(t.g.store));
             h.Click("SafeArea/SoundBtn");
             on = !on;
             Assert.Equal(on ? "on" : "off", t.g.store.GetString("4"));
@@ -43,7 +43,7 @@ public class TableControlsTests
     /// <summary>Brings the table to the moment the popup shows, by playing as a player would.</summary>
     private static void ReachPopup(TableFixture t, string popup)
     {
-        if (popup == "GameResultPopup") { GameData.ourTeamPoints = 9; GameData.otherTeamPoints = 9; }
+        if (popup == "GameResultPopup") { t.gp.state.ourTokens = 9; t.gp.state.theirTokens = 9; }
         t.PlayUntil(() => t.Shown(popup), 600, popup);
         Assert.True(t.h.Find("PopupBg").activeInHierarchy);
     }
@@ -70,7 +70,7 @@ public class TableControlsTests
         {
             case "SoundBtn":
                 Assert.Equal("off", t.g.store.GetString("4"));
-                Assert.False(GameData.sound);
+                Assert.False(SoundSetting.IsOn(t.g.store));
                 // The looping waiting-for-trumps sound is silenced too.
                 Assert.False(h.Get<AudioSource>("SoundManager/waitForTrumps").isPlaying);
                 break;
@@ -176,9 +176,9 @@ public class TableControlsTests
         h.Wait(0.3);
         Assert.False(h.Find("RoundResultPopup").activeSelf);
         Assert.Equal(TableRules.NextDealer(chooser), t.gp.trumbChoser);
-        Assert.Equal(0, GameData.myPoints + GameData.rightPoints + GameData.topPoints + GameData.leftPoints);
+        Assert.Equal(0, t.gp.state.dealTricks[0] + t.gp.state.dealTricks[1] + t.gp.state.dealTricks[2] + t.gp.state.dealTricks[3]);
         // One deal: every seat's hand is whole, no card was played twice into one trick.
-        Assert.All(GameData.myCards, c => Assert.InRange(c, 1, 32));
+        Assert.All(t.gp.state.hands[0], c => Assert.InRange(c, 1, 32));
         Assert.True(t.gp.centerFourCards.Count(c => c != 0) <= 1);
     }
 
@@ -213,7 +213,7 @@ public class TableControlsTests
         float restingY = view.handY;
         foreach (var k in new[] { KeyCode.Alpha1, KeyCode.Alpha5, KeyCode.H }) h.PressKey(k);
         h.Wait(1.5);
-        Assert.All(GameData.myCards, c => Assert.NotEqual(TableRules.PlayedMarker, c));
+        Assert.All(t.gp.state.hands[0], c => Assert.NotEqual(TableRules.PlayedMarker, c));
         Assert.Equal(0, gp.currentRoundIndex);
         Assert.False(h.Find("SafeArea/HintLine").activeSelf);
         // Nothing beneath looks as if it would answer: no card stands lifted.
@@ -222,7 +222,7 @@ public class TableControlsTests
         h.Click(back);
         h.Wait(0.3);
         h.PressKey(KeyCode.Alpha1);
-        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[0]);
+        Assert.Equal(TableRules.PlayedMarker, t.gp.state.hands[0][0]);
     }
 }
 

@@ -66,7 +66,7 @@ public class TableLooksTests
         Assert.NotEqual(0, h.Get<HintView>("Table").hintCard);
         h.Frame();
         var view = h.Get<TableView>("Table");
-        int hinted = Array.IndexOf(GameData.myCards, h.Get<HintView>("Table").hintCard);
+        int hinted = Array.IndexOf(t.gp.state.hands[0], h.Get<HintView>("Table").hintCard);
         for (int k = 0; k < 8; k++) Assert.Equal(k == hinted, view.hintMarks[k].activeSelf);
         int other = hinted == 0 ? 1 : 0;
         PointAt(h, TableFixture.Card(other));
@@ -123,7 +123,7 @@ public class TableLooksTests
     {
         using var t = new TableFixture();
         var h = t.h;
-        GameData.ourTeamPoints = 3;
+        t.gp.state.ourTokens = 3;
         h.Click("SafeArea/TokensBtn");
         h.Wait(0.2);
         var p = h.Get<Zabu.Summary.TokenPopup>("TokensPopup");

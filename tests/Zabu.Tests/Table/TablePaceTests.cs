@@ -67,7 +67,7 @@ public class TablePaceTests
         // The deal's result goes on by itself; the game having been won, its result follows.
         t.PlayUntil(() => h.Find("RoundResultPopup").activeSelf, 600, "the deal's result");
         double shown = clock.unscaledTime;
-        GameData.ourTeamPoints = 10;
+        t.gp.state.ourTokens = 10;
         double pressed = Until(() => h.Find("RoundResultPopup").GetComponent<PopupShowHideAnim>()!.hiding);
         AtMoment(TablePace.AutoContinueDelay * f, pressed - shown, "the automatic continue");
         AtMoment(TablePace.GameResultDelay * f, Until(() => h.Find("GameResultPopup").activeSelf) - pressed, "the game's result");

@@ -17,7 +17,7 @@ public class TableTimingTests
     {
         using var t = new TableFixture();
         var h = t.h;
-        var dealt = (int[])GameData.myCards.Clone();
+        var dealt = (int[])t.gp.state.hands[0].Clone();
         Assert.Equal(1, t.gp.trumbChoser);
         Assert.All(t.gp.myCardGameObjs, b => Assert.False(b.gameObject.activeSelf));
         h.Wait(0.45f);
@@ -29,7 +29,7 @@ public class TableTimingTests
 
         t.ChooseTrumps(2);
         Assert.Equal(Enumerable.Range(17, 8), t.gp.priorityCards.Take(8));
-        Assert.Equal(dealt.OrderBy(v => v), GameData.myCards);
+        Assert.Equal(dealt.OrderBy(v => v), t.gp.state.hands[0]);
         Assert.All(t.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && b.interactable));
         // The waiting sound lasts until the popup's hide animation has ended.
         Assert.Equal("play", h.audio.events.Last(e => e.clip == "Sounds/waitForTrumps").action);
@@ -50,7 +50,7 @@ public class TableTimingTests
         h.Click(TableFixture.Card(0));
         Assert.Equal(0, t.gp.fourRoundFirstPlayer);
         Assert.Equal(TableRules.SuitOf(t.gp.currentRoundCards[0]) * 8 + 1, t.gp.priorityCards[8]);
-        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[0]);
+        Assert.Equal(TableRules.PlayedMarker, t.gp.state.hands[0][0]);
         Assert.All(t.gp.myCardGameObjs, b => Assert.False(b.interactable));
     }
 
@@ -62,12 +62,12 @@ public class TableTimingTests
         gp.StopAllCoroutines();                 // skip the player's own call of deal one
         gp.Dealer();
         Assert.Equal(2, gp.trumbChoser);
-        int playedSlot = Array.IndexOf(GameData.rightCards, TableRules.PlayedMarker);
+        int playedSlot = Array.IndexOf(t.gp.state.hands[1], TableRules.PlayedMarker);
         Assert.True(playedSlot >= 0, "the lead is chosen before the pause");
-        Assert.Equal(AIPlayer_TrumpSuit(gp), TableRules.SuitOf(gp.priorityCards[0]));
+        Assert.Equal(CalledSuit(gp), TableRules.SuitOf(gp.priorityCards[0]));
         int leadSuitStart = gp.priorityCards[8];
         Assert.True(gp.myCardGameObjs.All(b => b.gameObject.activeSelf && !b.interactable));
-        Assert.Equal(GameData.myCards.OrderBy(v => v), GameData.myCards);
+        Assert.Equal(t.gp.state.hands[0].OrderBy(v => v), t.gp.state.hands[0]);
         var center = h.Find("SafeArea/Center/Center2");
 
         h.Wait(0.98f);
@@ -82,7 +82,7 @@ public class TableTimingTests
         Assert.Equal(1, h.audio.Count("Sounds/playCard"));
     }
 
-    private static int AIPlayer_TrumpSuit(Zabu.Singleplayer.GamePlay gp) => gp.trumb;
+    private static int CalledSuit(Zabu.Singleplayer.GamePlay gp) => gp.trumb;
 
     [Fact]
     public void A_trick_stays_one_and_a_half_seconds_then_flies_to_its_winner_card_by_card()
@@ -93,7 +93,7 @@ public class TableTimingTests
         double t0 = h.time;
         int w = gp.collectingWinner;
         Assert.InRange(w, 0, 3);
-        int[] pointsNow = { GameData.myPoints, GameData.rightPoints, GameData.topPoints, GameData.leftPoints };
+        int[] pointsNow = { t.gp.state.dealTricks[0], t.gp.state.dealTricks[1], t.gp.state.dealTricks[2], t.gp.state.dealTricks[3] };
         Assert.Equal(1, pointsNow.Sum());                         // counted at once ...
         Assert.Equal(1, pointsNow[w]);
         Assert.All(gp.PointLableGameObjs, l => Assert.Equal("0", l.text));   // ... shown only when the cards fly
@@ -150,19 +150,50 @@ public class TableTimingTests
         t.PlayUntil(() => t.Shown("RoundResultPopup"), 120, "the first deal's result");
         Assert.Equal(0, gp.fullRoundCount);
         Assert.False(h.Find("SafeArea/Trump").activeSelf);
-        GameData.ourTeamPoints = 12;              // as after a kapothi at 9
-        var hand = (int[])GameData.myCards.Clone();
+        t.gp.state.ourTokens = 12;              // as after a kapothi at 9
+        var hand = (int[])t.gp.state.hands[0].Clone();
         h.Click("RoundResultPopup/ContinueBtn");
         double t0 = h.time;
         h.Wait(0.17f);
         Assert.False(h.Find("GameResultPopup").activeSelf);
         h.WaitUntil(() => h.Find("GameResultPopup").activeSelf, 0.1f, "game result popup");
         Assert.InRange(h.time - t0, 0.19f, 0.23f);
-        Assert.Equal(hand, GameData.myCards);
+        Assert.Equal(hand, t.gp.state.hands[0]);
         Assert.True(h.Find("GameResultPopup/WinPoster").activeSelf);
         Assert.False(h.Find("GameResultPopup/LostPoster").activeSelf);
         Assert.Equal("Images/GameSceneImgs/VictoryPosterEn", h.Get<Image>("GameResultPopup/WinPoster").spritePath);
         Assert.Equal(1, h.audio.Count("Sounds/gameWon"));
+    }
+
+    [Fact]
+    public void A_new_table_plays_on_a_state_of_its_own_and_the_last_tables_hands_stay_as_they_were()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        t.PlayUntil(() => t.gp.state.dealTricks.Sum() == 1, 60, "a trick");
+        var first = t.gp;
+        h.Click("SafeArea/LeaveBtn");
+        h.Wait(0.2f);
+        h.Click("LeaveGamePopup/YesBtn");
+        h.Wait(0.65f);
+        Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
+        // The table as it was left, with what its computer players saw of it.
+        var handsLeft = first.state.hands.Select(x => (int[])x.Clone()).ToArray();
+        var tricksLeft = (int[])first.state.dealTricks.Clone();
+        var seatTwo = first.computerSeats.KnowledgeOf(2).Hand;
+        h.Click("SafeArea/Menu/SinglePlayerBtn");
+        h.Wait(0.7f);
+        Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
+
+        var next = t.gp;
+        Assert.NotSame(first, next);
+        Assert.NotSame(first.state, next.state);
+        Assert.Equal(new int[4], next.state.dealTricks);
+        t.PlayUntil(() => next.state.dealTricks.Sum() == 1, 60, "the new table's first trick");
+        Assert.Equal(handsLeft, first.state.hands);
+        Assert.Equal(tricksLeft, first.state.dealTricks);
+        Assert.NotEqual(0, tricksLeft.Sum());
+        Assert.Equal(seatTwo, first.computerSeats.KnowledgeOf(2).Hand);
     }
 
     [Fact]
@@ -189,14 +220,14 @@ public class TableTimingTests
     {
         using var t = new TableFixture(sound: "off");
         var h = t.h;
-        Assert.False(GameData.sound);
+        Assert.False(SoundSetting.IsOn(t.g.store));
         Assert.Equal("Images/Buttons/SoundOffBtn", h.Get<Image>("SafeArea/SoundBtn/Icon").spritePath);
         t.PlayUntil(() => t.gp.fullRoundCount == 1, 60, "a trick");
         h.Wait(2.1f);
         Assert.Empty(h.audio.events);
         h.Click("SafeArea/SoundBtn");
         Assert.Equal("on", t.g.store.GetString("4"));
-        Assert.True(GameData.sound);
+        Assert.True(SoundSetting.IsOn(t.g.store));
         Assert.Equal("Images/Buttons/SoundOnBtn", h.Get<Image>("SafeArea/SoundBtn/Icon").spritePath);
         t.PlayUntil(() => t.gp.fullRoundCount == 2, 60, "the next trick");
         h.Wait(2.1f);
@@ -208,7 +239,7 @@ public class TableTimingTests
     {
         using var t = new TableFixture();
         var h = t.h;
-        GameData.ourTeamPoints = 3;
+        t.gp.state.ourTokens = 3;
         h.Click("SafeArea/TokensBtn");
         h.Wait(0.2f);
         var p = h.Get<TokenPopup>("TokensPopup");

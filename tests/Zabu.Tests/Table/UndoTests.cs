@@ -28,14 +28,14 @@ public class UndoTests
         t.ChooseTrumps(0);
         h.Wait(0.3);
         Assert.False(h.Get<Button>("SafeArea/UndoBtn").interactable);
-        var hand = (int[])GameData.myCards.Clone();
+        var hand = (int[])t.gp.state.hands[0].Clone();
         h.Click(TableFixture.Card(2));
-        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[2]);
+        Assert.Equal(TableRules.PlayedMarker, t.gp.state.hands[0][2]);
         Assert.True(h.CanClick("SafeArea/UndoBtn"));
         h.Wait(0.5);
         if (byKey) CtrlZ(h); else h.Click("SafeArea/UndoBtn");
         // All as it was on the player's turn: the card back in its place, nothing on the table, the turn the player's.
-        Assert.Equal(hand, GameData.myCards);
+        Assert.Equal(hand, t.gp.state.hands[0]);
         Assert.Equal(0, gp.currentRoundIndex);
         Assert.All(gp.CenterCardGameObjs, c => Assert.False(c.gameObject.activeSelf));
         Assert.Equal(1, gp.turnSeat);
@@ -51,7 +51,7 @@ public class UndoTests
         h.Frame();
         Assert.False(h.Get<Button>("SafeArea/UndoBtn").interactable);    // another card is down: the player's is played for good
         CtrlZ(h);
-        Assert.Equal(TableRules.PlayedMarker, GameData.myCards[5]);
+        Assert.Equal(TableRules.PlayedMarker, t.gp.state.hands[0][5]);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class UndoTests
         }
         int tricks = gp.dealLog[^1].Tricks.Count;
         var totals = new[] { gp.myTotalTricks, gp.rightTotalTricks, gp.topTotalTricks, gp.leftTotalTricks };
-        var hands = new[] { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards }.Select(x => (int[])x.Clone()).ToArray();
+        var hands = new[] { gp.state.hands[0], gp.state.hands[1], gp.state.hands[2], gp.state.hands[3] }.Select(x => (int[])x.Clone()).ToArray();
         int slot = gp.myCardGameObjs.FindIndex(b => b.interactable && b.gameObject.activeSelf);
         h.Click(TableFixture.Card(slot));
         Assert.Equal(tricks + 1, gp.dealLog[^1].Tricks.Count);            // judged, its cards still showing
@@ -82,7 +82,7 @@ public class UndoTests
         h.Click("SafeArea/UndoBtn");
         Assert.Equal(tricks, gp.dealLog[^1].Tricks.Count);
         Assert.Equal(totals, new[] { gp.myTotalTricks, gp.rightTotalTricks, gp.topTotalTricks, gp.leftTotalTricks });
-        Assert.Equal(hands, new[] { GameData.myCards, GameData.rightCards, GameData.topCards, GameData.leftCards });
+        Assert.Equal(hands, new[] { gp.state.hands[0], gp.state.hands[1], gp.state.hands[2], gp.state.hands[3] });
         Assert.Equal(3, gp.currentRoundIndex);
         Assert.Equal(3, gp.CenterCardGameObjs.Count(c => c.gameObject.activeSelf));
         Assert.Equal(tricks, gp.PointLableGameObjs.Sum(l => int.Parse(l.text)));

@@ -29,6 +29,7 @@ public class WholeGameTest
         h.Click("PlayerProfilePopup/SaveBtn");
         h.Wait(0.65f);
         Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
+        var state = h.Get<Zabu.Singleplayer.GamePlay>("Table").state;
 
         var rng = new Random(7);
         int deals = 0, sweeps = 0;
@@ -42,16 +43,16 @@ public class WholeGameTest
             if (resultNow && !resultSeen)
             {
                 deals++;
-                Assert.Equal(8, GameData.myPoints + GameData.rightPoints + GameData.topPoints + GameData.leftPoints);
-                if (GameData.myPoints + GameData.topPoints is 0 or 8) sweeps++;
-                tokensAfterDeal.Add((GameData.ourTeamPoints, GameData.otherTeamPoints));
+                Assert.Equal(8, state.dealTricks[0] + state.dealTricks[1] + state.dealTricks[2] + state.dealTricks[3]);
+                if (state.dealTricks[0] + state.dealTricks[2] is 0 or 8) sweeps++;
+                tokensAfterDeal.Add((state.ourTokens, state.theirTokens));
             }
             resultSeen = resultNow;
             var next = TableAutoPlay.NextClick(h.scene, n => rng.Next(n));
             if (next != null) h.Click(next);
             else h.Frame();
         }
-        Assert.True(GameData.ourTeamPoints >= 10 || GameData.otherTeamPoints >= 10);
+        Assert.True(state.ourTokens >= 10 || state.theirTokens >= 10);
         Assert.True(tokensAfterDeal.Count > 1 && tokensAfterDeal.Zip(tokensAfterDeal.Skip(1)).All(p => p.Second.ours >= p.First.ours && p.Second.theirs >= p.First.theirs));
 
         h.Click("GameResultPopup/SummaryBtn");

@@ -4,9 +4,9 @@ using Zabu.Rules;
 namespace Zabu.Ai;
 
 /// <summary>
-/// The classic computer players' rules (<see cref="AIPlayer"/>) restated on card masks, for a seat
+/// The classic computer players' rules (<see cref="ClassicPlayer"/>) restated on card masks, for a seat
 /// that knows another seat plays by them and wants to know what its plays say about its hand.
-/// Pure and thread-safe, unlike the routines themselves, which work on the shared table state.
+/// Pure and thread-safe, unlike the routines themselves, which work on a table's hands in place.
 /// Cards are values 1..32; a hand is a mask (bit v − 1 for card v).
 /// The routines' one dependence on the order of a hand's slots is which side ace, or which side
 /// king, they find last: in a hand still in the order it was dealt each is equally likely, in a
@@ -18,7 +18,7 @@ public static class ClassicModel
     private const uint Aces = 1u | (1u << 8) | (1u << 16) | (1u << 24);
     private const uint Kings = Aces << 1;
 
-    /// <summary>The classic trump call from the first four cards dealt (<see cref="AIPlayer.selectTurumbu"/>).</summary>
+    /// <summary>The classic trump call from the first four cards dealt (<see cref="ClassicPlayer.ChooseTrumpFrom"/>).</summary>
     public static int Call(ReadOnlySpan<int> firstFour)
     {
         Span<int> count = stackalloc int[4];
@@ -135,7 +135,7 @@ public static class ClassicModel
     }
 
     /// <summary>
-    /// The card a classic seat plays into a trick opened by another (<see cref="AIPlayer.BetweenPutplayerAI"/>):
+    /// The card a classic seat plays into a trick opened by another (<see cref="ClassicPlayer.Follow"/>):
     /// <paramref name="trick"/> holds the trick's cards in the order played, <paramref name="partnerCard"/>
     /// its partner's card in it (0 when the partner has not played).
     /// </summary>
@@ -184,7 +184,7 @@ public static class ClassicModel
     }
 
     /// <summary>
-    /// The low card the routines throw (<see cref="AIPlayer.aduKolayakDanna"/>): the weakest card of the
+    /// The low card the routines throw (<see cref="ClassicPlayer.LowCard"/>): the weakest card of the
     /// shortest non-trump suit, ties to suits 1, 2, 0, 3 in that order; the weakest trump when only trumps are left.
     /// </summary>
     public static int ThrowLow(uint hand, int trumpSuit)

@@ -3,42 +3,51 @@ using Zabu.Rules;
 namespace Zabu.Ai;
 
 /// <summary>
-/// The computer players: fixed decision routines for calling trumps, leading and following,
-/// shared by every computer seat of both table modes. A seat decides from its own hand, the
-/// trump, the cards of the current trick and one flag about the previous computer lead.
-/// The lead and follow routines work on the seat's <see cref="GameData"/> hand in place: they
-/// mark the chosen card played and may leave the hand reordered, so callers find cards by value.
+/// The classic computer players of one table: fixed decision routines for calling trumps,
+/// leading and following, shared by every computer seat of that table. A seat decides from its
+/// own hand, the trump, the cards of the current trick and one flag about the previous computer
+/// lead (<see cref="secondTrumpNext"/>), which all the table's seats share.
+/// The lead and follow routines work on the seat's hand in the <see cref="TableState"/> in place:
+/// they mark the chosen card played and may leave the hand reordered, so callers find cards by value.
+/// Seats are 2..4; any other seat number reads seat 4's hand.
 /// </summary>
-public static class AIPlayer
+public sealed class ClassicPlayer
 {
     private const int Played = TableRules.PlayedMarker;
 
-    // ---- shared state (one copy per process; never reset by the game) --------------------
+    private readonly TableState table;
 
-    /// <summary>The hand of the seat being decided for: the seat's own GameData array, not a copy.</summary>
-    public static int[] two = new int[8];
+    public ClassicPlayer(TableState table) => this.table = table;
+
+    // ---- what the routines keep between the calls of a decision and across turns ---------
+
+    /// <summary>The hand of the seat being decided for: the seat's own array in the table state, not a copy.</summary>
+    public int[] hand = new int[8];
 
     /// <summary>The table's priority array, held by reference: 0..7 trumps, 8..15 the lead suit.</summary>
-    public static int[] priority_cards_array = new int[16];
+    public int[] priorityCards = new int[16];
 
     /// <summary>Suit index of the trump, from slot 0 of the priority array; −1 until first set.</summary>
-    public static int turumbujathiya = -1;
+    public int trumpSuit = -1;
 
     /// <summary>
-    /// Per suit, 1 lets a seat lead that suit's second card (2, 10, 18, 26) before anything but
-    /// the trump-pair lead. Nothing in play writes it; see <see cref="setGiyaAthaArray"/>.
+    /// Per suit, 1 when that suit's ace is known gone, which lets a seat lead the suit's king (2, 10,
+    /// 18, 26) before anything but the trump-pair lead. Nothing in play writes it; see <see cref="SetPreviousTrick"/>.
     /// </summary>
-    public static int[] giyaAtha = new int[4];
+    public int[] aceGone = new int[4];
 
-    /// <summary>1 from a computer lead of the highest trump made while holding the second, until a lead of that second trump.</summary>
-    public static int turumbuAsiyaDamma = 0;
+    /// <summary>
+    /// Set by a computer lead of the highest trump made while holding the second, until a lead of
+    /// that second trump ("turumbu asiya damma"): the next computer lead is the second trump.
+    /// </summary>
+    public bool secondTrumpNext;
 
     // Suit arrays are rebuilt at every decision; reusing four buffers keeps decisions allocation-free.
-    private static readonly int[] suit0 = new int[8];
-    private static readonly int[] suit1 = new int[8];
-    private static readonly int[] suit2 = new int[8];
-    private static readonly int[] suit3 = new int[8];
-    private static readonly int[] cutCards = new int[4];
+    private readonly int[] suitBuffer0 = new int[8];
+    private readonly int[] suitBuffer1 = new int[8];
+    private readonly int[] suitBuffer2 = new int[8];
+    private readonly int[] suitBuffer3 = new int[8];
+    private readonly int[] trumpsOnTableBuffer = new int[4];
 
     // ---- trump choice ---------------------------------------------------------------------
 
@@ -47,10 +56,11 @@ public static class AIPlayer
     /// when it calls): the suit with most of them, ties to the smaller sum of in-suit positions
     /// (the stronger cards), then to the lower suit index. No side effects.
     /// </summary>
-    public static int selectTurumbu(int player)
-    {
-        int[] hand = player == 3 ? GameData.topCards : player == 2 ? GameData.rightCards : GameData.leftCards;
+    public int ChooseTrump(int seat) => ChooseTrumpFrom(HandOf(seat));
 
+    /// <summary>The same call from any hand's first four slots.</summary>
+    public static int ChooseTrumpFrom(int[] hand)
+    {
         Span<int> count = stackalloc int[4];
         Span<int> sum = stackalloc int[4];
         for (int k = 0; k < 4; k++)
@@ -84,28 +94,28 @@ public static class AIPlayer
     // ---- inputs handed over before each decision ------------------------------------------
 
     /// <summary>Takes the table's priority array by reference and reads the trump suit from its slot 0.</summary>
-    public static void setPriorityArray_firstput(int[] prioArray)
+    public void SetPriorityCards(int[] priority)
     {
-        priority_cards_array = prioArray;
-        int first = prioArray[0];
+        priorityCards = priority;
+        int first = priority[0];
         if (first <= 8)
-            turumbujathiya = 0;
+            trumpSuit = 0;
         else if (first <= 16)
-            turumbujathiya = 1;
+            trumpSuit = 1;
         else if (first <= 24)
-            turumbujathiya = 2;
+            trumpSuit = 2;
         else if (first <= 32)
-            turumbujathiya = 3;
+            trumpSuit = 3;
     }
 
     /// <summary>
     /// Handed the controller's <c>previousRoundCards</c> before every lead, and deliberately
     /// ignored: by then that array is always empty (it is a fresh array before the first trick
     /// and afterwards the trick array itself, which the trick judgement clears before anyone
-    /// leads again), so it cannot tell which cards have left play. <see cref="giyaAtha"/> stays
+    /// leads again), so it cannot tell which cards have left play. <see cref="aceGone"/> stays
     /// all zero and the lead rule it guards never fires.
     /// </summary>
-    public static void setGiyaAthaArray(int[] previousRoundCards)
+    public void SetPreviousTrick(int[] previousRoundCards)
     {
         _ = previousRoundCards;
     }
@@ -113,7 +123,7 @@ public static class AIPlayer
     // ---- shared helpers -------------------------------------------------------------------
 
     /// <summary>Ascending sort of the first <paramref name="size"/> slots in place, by a pass over all pairs.</summary>
-    public static void sortArray(int[] arr, int size)
+    public static void SortAscending(int[] arr, int size)
     {
         // The pass over all pairs always ends in ascending order, so input that is already in
         // order (most suit arrays and every hand after its first follow) can be left as it is.
@@ -137,9 +147,9 @@ public static class AIPlayer
     /// Sorts the 8 slots (the caller's array changes) and returns the largest value below 35:
     /// the weakest card held. 35 when the array holds no card; slot 7 when no slot is 35.
     /// </summary>
-    public static int getMaxFromTemp(int[] arr)
+    public static int WeakestCard(int[] arr)
     {
-        sortArray(arr, 8);
+        SortAscending(arr, 8);
         for (int i = 0; i < 8; i++)
         {
             if (arr[i] == Played)
@@ -153,35 +163,35 @@ public static class AIPlayer
     /// in the order 1, 2, 0, 3; the weakest trump when only trumps are left.
     /// Arguments are the suit arrays of suits 0..3 holding card values.
     /// </summary>
-    public static int aduKolayakDanna(int[] arr1, int[] arr2, int[] arr3, int[] arr4)
+    public int LowCard(int[] suit0, int[] suit1, int[] suit2, int[] suit3)
     {
-        int score0 = SuitScore(arr1, 0);
-        int score1 = SuitScore(arr2, 1);
-        int score2 = SuitScore(arr3, 2);
-        int score3 = SuitScore(arr4, 3);
+        int score0 = SuitScore(suit0, 0);
+        int score1 = SuitScore(suit1, 1);
+        int score2 = SuitScore(suit2, 2);
+        int score3 = SuitScore(suit3, 3);
         int smallest = Math.Min(Math.Min(score1, score2), Math.Min(score0, score3));
 
         if (smallest != Played)
         {
-            if (score1 == smallest) return getMaxFromTemp(arr2);
-            if (score2 == smallest) return getMaxFromTemp(arr3);
-            if (score0 == smallest) return getMaxFromTemp(arr1);
-            return getMaxFromTemp(arr4);
+            if (score1 == smallest) return WeakestCard(suit1);
+            if (score2 == smallest) return WeakestCard(suit2);
+            if (score0 == smallest) return WeakestCard(suit0);
+            return WeakestCard(suit3);
         }
 
-        return turumbujathiya switch
+        return trumpSuit switch
         {
-            0 => getMaxFromTemp(arr1),
-            1 => getMaxFromTemp(arr2),
-            2 => getMaxFromTemp(arr3),
-            3 => getMaxFromTemp(arr4),
+            0 => WeakestCard(suit0),
+            1 => WeakestCard(suit1),
+            2 => WeakestCard(suit2),
+            3 => WeakestCard(suit3),
             _ => -1,
         };
     }
 
-    private static int SuitScore(int[] suitArray, int suit)
+    private int SuitScore(int[] suitArray, int suit)
     {
-        if (suitArray[0] == Played || suit == turumbujathiya)
+        if (suitArray[0] == Played || suit == trumpSuit)
             return Played;
         int n = 0;
         for (int i = 0; i < 8; i++)
@@ -192,60 +202,56 @@ public static class AIPlayer
         return n;
     }
 
-    /// <summary>Marks every slot of <see cref="two"/> holding the value as played and hands the array back to the seat.</summary>
-    public static void removePutCard(int value, int player)
+    /// <summary>Marks every slot of <see cref="hand"/> holding the value as played and hands the array back to the seat.</summary>
+    public void MarkPlayed(int value, int seat)
     {
         for (int i = 0; i < 8; i++)
         {
-            if (two[i] != value)
+            if (hand[i] != value)
                 continue;
-            two[i] = Played;
-            if (player == 3)
-                GameData.topCards = two;
-            else if (player == 2)
-                GameData.rightCards = two;
-            else
-                GameData.leftCards = two;
+            hand[i] = Played;
+            table.hands[HandIndex(seat)] = hand;
         }
     }
 
-    private static int[] HandOf(int player) =>
-        player == 3 ? GameData.topCards : player == 2 ? GameData.rightCards : GameData.leftCards;
+    private static int HandIndex(int seat) => seat is 2 or 3 ? seat - 1 : 3;
 
-    private static bool IsTrump(int value) => value >= priority_cards_array[0] && value <= priority_cards_array[7];
+    private int[] HandOf(int seat) => table.hands[HandIndex(seat)];
+
+    private bool IsTrump(int value) => value >= priorityCards[0] && value <= priorityCards[7];
 
     private static bool IsSecondCard(int value) => value == 2 || value == 10 || value == 18 || value == 26;
 
     private static bool IsTopCard(int value) => value == 1 || value == 9 || value == 17 || value == 25;
 
-    private static int[] SuitArray(int suit) => suit switch
+    private int[] SuitArray(int suit) => suit switch
     {
-        0 => suit0,
-        1 => suit1,
-        2 => suit2,
-        _ => suit3,
+        0 => suitBuffer0,
+        1 => suitBuffer1,
+        2 => suitBuffer2,
+        _ => suitBuffer3,
     };
 
     /// <summary>Fills the four suit arrays from the hand in slot order, sorted, 35 in empty slots.</summary>
-    private static void BuildSuitArrays(int[] hand, bool asPositions)
+    private void BuildSuitArrays(int[] cards, bool asPositions)
     {
-        Array.Fill(suit0, Played);
-        Array.Fill(suit1, Played);
-        Array.Fill(suit2, Played);
-        Array.Fill(suit3, Played);
+        Array.Fill(suitBuffer0, Played);
+        Array.Fill(suitBuffer1, Played);
+        Array.Fill(suitBuffer2, Played);
+        Array.Fill(suitBuffer3, Played);
         int n0 = 0, n1 = 0, n2 = 0, n3 = 0;
         for (int i = 0; i < 8; i++)
         {
-            int v = hand[i];
-            if (v >= 1 && v <= 8) suit0[n0++] = v;
-            else if (v >= 9 && v <= 16) suit1[n1++] = asPositions ? v - 8 : v;
-            else if (v >= 17 && v <= 24) suit2[n2++] = asPositions ? v - 16 : v;
-            else if (v >= 25 && v <= 32) suit3[n3++] = asPositions ? v - 24 : v;
+            int v = cards[i];
+            if (v >= 1 && v <= 8) suitBuffer0[n0++] = v;
+            else if (v >= 9 && v <= 16) suitBuffer1[n1++] = asPositions ? v - 8 : v;
+            else if (v >= 17 && v <= 24) suitBuffer2[n2++] = asPositions ? v - 16 : v;
+            else if (v >= 25 && v <= 32) suitBuffer3[n3++] = asPositions ? v - 24 : v;
         }
-        sortArray(suit0, 8);
-        sortArray(suit1, 8);
-        sortArray(suit2, 8);
-        sortArray(suit3, 8);
+        SortAscending(suitBuffer0, 8);
+        SortAscending(suitBuffer1, 8);
+        SortAscending(suitBuffer2, 8);
+        SortAscending(suitBuffer3, 8);
     }
 
     // ---- lead -----------------------------------------------------------------------------
@@ -253,56 +259,57 @@ public static class AIPlayer
     /// <summary>
     /// The card a computer seat leads. In order: the highest trump while holding the second,
     /// then that second trump on the next lead; a side king whose ace is known gone
-    /// (<see cref="giyaAtha"/>); a side ace; a side king (its lower companion first, itself only
+    /// (<see cref="aceGone"/>); a side ace; a side king (its lower companion first, itself only
     /// when it stands alone in a hand of trumps and kings); the weakest card of the highest
     /// non-trump suit when the hand's numerically largest card is a trump; else a low card.
     /// The card is marked played in the seat's hand on return.
     /// </summary>
-    public static int FirstPutPlayerAI(int player)
+    public int Lead(int seat)
     {
-        two = HandOf(player);
-        int t1 = priority_cards_array[0];
-        int t2 = priority_cards_array[1];
+        hand = HandOf(seat);
+        int t1 = priorityCards[0];
+        int t2 = priorityCards[1];
 
         int t1Slot = -1, t2Slot = -1, king = -1, ace = -1;
         for (int i = 0; i < 8; i++)
         {
-            int v = two[i];
+            int v = hand[i];
             if (v == t1) t1Slot = i;
             else if (v == t2) t2Slot = i;
             else if (IsSecondCard(v)) king = v;
             else if (IsTopCard(v)) ace = v;
         }
 
-        BuildSuitArrays(two, asPositions: true);
+        BuildSuitArrays(hand, asPositions: true);
 
         if (t1Slot >= 0 && t2Slot >= 0)
         {
-            two[t1Slot] = Played;
-            turumbuAsiyaDamma = 1;
+            hand[t1Slot] = Played;
+            secondTrumpNext = true;
             return t1;
         }
 
-        if (turumbuAsiyaDamma == 1)
+        if (secondTrumpNext)
         {
-            // The flag can outlive the seat that set it (a game left between the two leads);
-            // a seat without the second trump just clears it and decides normally.
-            turumbuAsiyaDamma = 0;
+            // The flag can outlive the seat that set it (at a network table, a seat handed back to
+            // its returning player between the two leads); a seat without the second trump just
+            // clears it and decides normally.
+            secondTrumpNext = false;
             if (t2Slot >= 0)
             {
-                two[t2Slot] = Played;
+                hand[t2Slot] = Played;
                 return t2;
             }
         }
 
         int card = DecideOrdinaryLead(king, ace);
-        removePutCard(card, player);
+        MarkPlayed(card, seat);
         return card;
     }
 
-    private static int DecideOrdinaryLead(int king, int ace)
+    private int DecideOrdinaryLead(int king, int ace)
     {
-        if (king != -1 && giyaAtha[(king - 2) >> 3] == 1)
+        if (king != -1 && aceGone[(king - 2) >> 3] == 1)
             return king;
 
         if (ace != -1)
@@ -313,7 +320,7 @@ public static class AIPlayer
             bool onlyTrumpsAndKings = false;
             for (int i = 0; i < 8; i++)
             {
-                int v = two[i];
+                int v = hand[i];
                 if (IsTrump(v))
                     onlyTrumpsAndKings = true;
                 else if (!IsSecondCard(v))
@@ -324,22 +331,22 @@ public static class AIPlayer
             }
 
             int s = (king - 2) >> 3;
-            int weakest = getMaxFromTemp(SuitArray(s));
+            int weakest = WeakestCard(SuitArray(s));
             if (weakest != 2)
                 return TableRules.CardOf(s, weakest);
             if (onlyTrumpsAndKings)
                 return king;
-            return ThrowLowCard();
+            return ThrowLowCardFromPositions();
         }
 
         // Sorts the seat's own hand: the hand stays in ascending order from here on.
-        int largest = getMaxFromTemp(two);
+        int largest = WeakestCard(hand);
         if (IsTrump(largest))
         {
             int lead = -1;
             for (int i = 0; i < 8; i++)
             {
-                int v = two[i];
+                int v = hand[i];
                 if (v == Played)
                     break;
                 if (!IsTrump(v) && v > lead)
@@ -348,16 +355,16 @@ public static class AIPlayer
             if (lead != -1)
                 return lead;
         }
-        return ThrowLowCard();
+        return ThrowLowCardFromPositions();
     }
 
     /// <summary>The suit arrays hold in-suit positions during a lead; turn them back into cards and throw low.</summary>
-    private static int ThrowLowCard()
+    private int ThrowLowCardFromPositions()
     {
-        ToCardValues(suit1, 8);
-        ToCardValues(suit2, 16);
-        ToCardValues(suit3, 24);
-        return aduKolayakDanna(suit0, suit1, suit2, suit3);
+        ToCardValues(suitBuffer1, 8);
+        ToCardValues(suitBuffer2, 16);
+        ToCardValues(suitBuffer3, 24);
+        return LowCard(suitBuffer0, suitBuffer1, suitBuffer2, suitBuffer3);
     }
 
     private static void ToCardValues(int[] suitArray, int offset)
@@ -376,19 +383,21 @@ public static class AIPlayer
     /// plays its best card of the suit if that is below the smallest card value on the table
     /// (its weakest instead when the partner holds that value), else its weakest; void, it
     /// trumps or over-trumps unless the partner is winning, and otherwise throws a low card.
+    /// <paramref name="trick"/> holds the trick's cards in the order played,
+    /// <paramref name="cardsBySeat"/> the same cards by seat index.
     /// Leaves the seat's hand sorted ascending with the card marked played.
     /// </summary>
-    public static int BetweenPutplayerAI(int[] currentRoundCards, int player, int[] friendPlayerArray)
+    public int Follow(int[] trick, int seat, int[] cardsBySeat)
     {
-        two = HandOf(player);
-        sortArray(two, 8);
-        BuildSuitArrays(two, asPositions: false);
+        hand = HandOf(seat);
+        SortAscending(hand, 8);
+        BuildSuitArrays(hand, asPositions: false);
 
-        int lead = currentRoundCards[0];
-        int[]? leadSuit = lead >= 1 && lead <= 8 ? suit0
-            : lead >= 9 && lead <= 16 ? suit1
-            : lead >= 17 && lead <= 24 ? suit2
-            : lead >= 25 && lead <= 32 ? suit3
+        int lead = trick[0];
+        int[]? leadSuit = lead >= 1 && lead <= 8 ? suitBuffer0
+            : lead >= 9 && lead <= 16 ? suitBuffer1
+            : lead >= 17 && lead <= 24 ? suitBuffer2
+            : lead >= 25 && lead <= 32 ? suitBuffer3
             : null;
 
         int card;
@@ -398,127 +407,127 @@ public static class AIPlayer
             int best = int.MaxValue;
             for (int i = 0; i < 4; i++)
             {
-                int v = currentRoundCards[i];
+                int v = trick[i];
                 if (v != 0 && v < best)
                     best = v;
             }
 
-            int partner = friendPlayerArray[PartnerSlot(player)];
+            int partner = cardsBySeat[PartnerSlot(seat)];
             if (leadSuit[0] < best)
-                card = partner == best ? getMaxFromTemp(leadSuit) : leadSuit[0];
+                card = partner == best ? WeakestCard(leadSuit) : leadSuit[0];
             else
-                card = getMaxFromTemp(leadSuit);
+                card = WeakestCard(leadSuit);
         }
         else
         {
-            int[] onTable = checkAndGetCutCard(currentRoundCards, cutCards);
-            sortArray(onTable, 4);
+            int[] onTable = TrumpsOnTable(trick, trumpsOnTableBuffer);
+            SortAscending(onTable, 4);
             if (onTable[0] == Played)
             {
-                card = check_friend_for_cut(currentRoundCards, player, friendPlayerArray, suit0, suit1, suit2, suit3);
+                card = TrumpUnlessPartnerWins(trick, seat, cardsBySeat, suitBuffer0, suitBuffer1, suitBuffer2, suitBuffer3);
             }
             else
             {
-                card = check_friend_for_cut_udin(player, currentRoundCards, friendPlayerArray, onTable, suit0, suit1, suit2, suit3);
+                card = OvertrumpUnlessPartnerWins(seat, trick, cardsBySeat, onTable, suitBuffer0, suitBuffer1, suitBuffer2, suitBuffer3);
                 if (card == -1)
-                    card = aduKolayakDanna(suit0, suit1, suit2, suit3);
+                    card = LowCard(suitBuffer0, suitBuffer1, suitBuffer2, suitBuffer3);
             }
         }
 
-        removePutCard(card, player);
+        MarkPlayed(card, seat);
         return card;
     }
 
     /// <summary>The partner's slot in the by-seat trick array: seat 2 ↔ 4, seat 3 ↔ 1.</summary>
-    private static int PartnerSlot(int player) => player == 2 ? 3 : player == 3 ? 0 : 1;
+    private static int PartnerSlot(int seat) => seat == 2 ? 3 : seat == 3 ? 0 : 1;
 
-    /// <summary>A new 4-slot array: each card of <paramref name="arr"/> that is a trump, 35 elsewhere.</summary>
-    public static int[] checkAndGetCutCard(int[] arr) => checkAndGetCutCard(arr, new int[4]);
+    /// <summary>A new 4-slot array: each card of <paramref name="trick"/> that is a trump, 35 elsewhere.</summary>
+    public int[] TrumpsOnTable(int[] trick) => TrumpsOnTable(trick, new int[4]);
 
-    private static int[] checkAndGetCutCard(int[] arr, int[] into)
+    private int[] TrumpsOnTable(int[] trick, int[] into)
     {
         for (int i = 0; i < 4; i++)
-            into[i] = IsInTrumpBlock(arr[i]) ? arr[i] : Played;
+            into[i] = IsInTrumpBlock(trick[i]) ? trick[i] : Played;
         return into;
     }
 
-    private static bool IsInTrumpBlock(int value)
+    private bool IsInTrumpBlock(int value)
     {
         for (int j = 0; j < 8; j++)
         {
-            if (priority_cards_array[j] == value)
+            if (priorityCards[j] == value)
                 return true;
         }
         return false;
     }
 
     /// <summary>The card winning the trick so far: the trick's card at the first position of the priority array.</summary>
-    private static int WinningCard(int[] arr)
+    private int WinningCard(int[] trick)
     {
         int bestIndex = 15;
         for (int j = 0; j < bestIndex; j++)
         {
-            int p = priority_cards_array[j];
-            if (p == arr[0] || p == arr[1] || p == arr[2] || p == arr[3])
+            int p = priorityCards[j];
+            if (p == trick[0] || p == trick[1] || p == trick[2] || p == trick[3])
             {
                 bestIndex = j;
                 break;
             }
         }
-        return priority_cards_array[bestIndex];
+        return priorityCards[bestIndex];
     }
 
     /// <summary>Void in the lead suit, nobody has trumped: leave a trick the partner is winning, else trump low.</summary>
-    public static int check_friend_for_cut(int[] arr, int player, int[] friendPlayerArray, int[] temp1, int[] temp2, int[] temp3, int[] temp4)
+    public int TrumpUnlessPartnerWins(int[] trick, int seat, int[] cardsBySeat, int[] suit0, int[] suit1, int[] suit2, int[] suit3)
     {
-        int winning = WinningCard(arr);
-        int partner = friendPlayerArray[PartnerSlot(player)];
+        int winning = WinningCard(trick);
+        int partner = cardsBySeat[PartnerSlot(seat)];
         if (partner == winning)
-            return aduKolayakDanna(temp1, temp2, temp3, temp4);
+            return LowCard(suit0, suit1, suit2, suit3);
 
-        int[]? trumps = TrumpSuitArray(temp1, temp2, temp3, temp4);
+        int[]? trumps = TrumpSuitArray(suit0, suit1, suit2, suit3);
         if (trumps != null && trumps[0] != Played)
-            return getMaxFromTemp(trumps);
-        return aduKolayakDanna(temp1, temp2, temp3, temp4);
+            return WeakestCard(trumps);
+        return LowCard(suit0, suit1, suit2, suit3);
     }
 
     /// <summary>
-    /// Void in the lead suit with a trump on the table (<paramref name="kapapuCard"/> sorted, best
+    /// Void in the lead suit with a trump on the table (<paramref name="trumpsOnTable"/> sorted, best
     /// trump first): leave a trick the partner's trump is winning, else over-trump; −1 when no
     /// trump held beats it.
     /// </summary>
-    public static int check_friend_for_cut_udin(int player, int[] arr, int[] friendPlayerArray, int[] kapapuCard, int[] temp1, int[] temp2, int[] temp3, int[] temp4)
+    public int OvertrumpUnlessPartnerWins(int seat, int[] trick, int[] cardsBySeat, int[] trumpsOnTable, int[] suit0, int[] suit1, int[] suit2, int[] suit3)
     {
-        int winning = WinningCard(arr);
-        int partner = friendPlayerArray[PartnerSlot(player)];
-        if (partner == kapapuCard[0] || partner == winning)
-            return aduKolayakDanna(temp1, temp2, temp3, temp4);
-        return kapalanam(temp1, temp2, temp3, temp4, kapapuCard[0]);
+        int winning = WinningCard(trick);
+        int partner = cardsBySeat[PartnerSlot(seat)];
+        if (partner == trumpsOnTable[0] || partner == winning)
+            return LowCard(suit0, suit1, suit2, suit3);
+        return Overtrump(suit0, suit1, suit2, suit3, trumpsOnTable[0]);
     }
 
     /// <summary>The suit array of the trump suit, or null when the trump is not known.</summary>
-    private static int[]? TrumpSuitArray(int[] temp1, int[] temp2, int[] temp3, int[] temp4) => turumbujathiya switch
+    private int[]? TrumpSuitArray(int[] suit0, int[] suit1, int[] suit2, int[] suit3) => trumpSuit switch
     {
-        0 => temp1,
-        1 => temp2,
-        2 => temp3,
-        3 => temp4,
+        0 => suit0,
+        1 => suit1,
+        2 => suit2,
+        3 => suit3,
         _ => null,
     };
 
-    /// <summary>Over-trump: the weakest trump held that beats <paramref name="kapapuCard"/>, −1 when none does.</summary>
-    public static int kapalanam(int[] temp1, int[] temp2, int[] temp3, int[] temp4, int kapapuCard)
+    /// <summary>Over-trump: the weakest trump held that beats <paramref name="bestTrumpOnTable"/>, −1 when none does.</summary>
+    public int Overtrump(int[] suit0, int[] suit1, int[] suit2, int[] suit3, int bestTrumpOnTable)
     {
-        int[]? trumps = TrumpSuitArray(temp1, temp2, temp3, temp4);
+        int[]? trumps = TrumpSuitArray(suit0, suit1, suit2, suit3);
         if (trumps == null)
             return -1;
         if (trumps[0] == Played)
-            return aduKolayakDanna(temp1, temp2, temp3, temp4);
+            return LowCard(suit0, suit1, suit2, suit3);
 
         int found = -1;
         for (int i = 0; i < 8; i++)
         {
-            if (trumps[i] < kapapuCard)
+            if (trumps[i] < bestTrumpOnTable)
                 found = trumps[i];
         }
         return found;
