@@ -111,6 +111,7 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void OnDestroy()
     {
+        host?.FlushAllRefusals();
         if (_subscribed && manager != null)
         {
             manager.relay.OnMessage -= OnPlayerMessageReceive;
