@@ -59,6 +59,8 @@ public sealed class GameContext
     /// <summary>The code this machine last joined with.</summary>
     public string? LastJoinCode { get; set; }
 
+    /// <summary>The LAN code's diagnostic trace of this game: the log, the F3 overlay, and the tools that watch it.</summary>
+    public LanTrace LanTrace { get; } = new();
     /// <summary>Whether cards are flying: the LAN table holds its queued messages back until they land.</summary>
     public bool AnimTimerRunning { get; set; }
 

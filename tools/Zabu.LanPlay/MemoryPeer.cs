@@ -16,11 +16,11 @@ public static class MemoryPeer
     /// <summary>Wires the game into the host in demo mode, reports its facts, opens the LAN scene; returns the probe.</summary>
     public static Func<string, string> Boot(HeadlessHost h, string lanMode, Action<string> fact, Action<string> trace, int winningPoints)
     {
-        LanTrace.Written += line => trace(line.TrimEnd('\n'));
         var game = ZabuGame.Configure(h.host);
         game.AutoPlay = true;
         game.LobbyMode = lanMode;
         game.AddressOverride = "127.0.0.1";
+        game.LanTrace.Written += line => trace(line.TrimEnd('\n'));
         h.renderer.drawing = false;
         var report = new PeerReport(new FactWriter(fact));
         h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);

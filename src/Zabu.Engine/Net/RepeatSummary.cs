@@ -32,6 +32,14 @@ public sealed class RepeatSummary
     }
 
     /// <summary>Writes the counts of the reasons whose second is over; call it now and then.</summary>
+    /// <summary>Writes every count still open, its second over or not: the writer is going away.</summary>
+    public void FlushAll()
+    {
+        foreach (var (_, (_, line, more)) in _open)
+            if (more > 0) _write(line + " (" + more + " more like it in the last second)");
+        _open.Clear();
+    }
+
     public void Flush()
     {
         if (_open.Count == 0) return;

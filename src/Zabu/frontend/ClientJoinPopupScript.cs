@@ -108,7 +108,7 @@ public sealed class ClientJoinPopupScript : Component
         // Only a code of eight letters of the alphabet is ever used to connect.
         if (address.Length == 0)
         {
-            LanTrace.Write("[Client]Not a connection code: " + (ConnectionCode?.text ?? connectionKey) + "\n");
+            this.Game().LanTrace.Write("[Client]Not a connection code: " + (ConnectionCode?.text ?? connectionKey) + "\n");
             return;
         }
         _connecting = true;

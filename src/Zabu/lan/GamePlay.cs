@@ -111,6 +111,7 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void OnDestroy()
     {
+        host?.FlushAllRefusals();
         if (_subscribed && manager != null)
         {
             manager.relay.OnMessage -= OnPlayerMessageReceive;
@@ -157,7 +158,15 @@ public sealed class GamePlay : GamePlayBase
     public void ProcessReceivedNetworkMsg(string text) => _handler.Process(text);
 
     /// <summary>The trace: the engine's log and the maintainer's overlay (<see cref="LogTaceGameObj"/>).</summary>
-    public void Log(string msg) => LanTrace.Write(msg + "\n");
+    public void Log(string msg)
+    {
+        if (lanTrace is { } trace) trace.Write(msg + "\n");
+        else Engine.Log.Info(msg);
+    }
+
+    // Kept once found: a relay refusal may be summed up after the scene has let the table go.
+    private LanTrace? _lanTrace;
+    private LanTrace? lanTrace => _lanTrace ??= gameObject.scene is { } scene ? scene.Game().LanTrace : null;
 
     internal void SendMsg(NetworkMessage msg, string trace)
     {

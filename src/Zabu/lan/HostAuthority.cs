@@ -42,6 +42,9 @@ public sealed class HostAuthority
     /// <summary>Writes the counts of refusals whose second is over.</summary>
     public void FlushRefusals() => _refusals.Flush();
 
+    /// <summary>The table goes: the refusals still being counted are written now, or their count would be lost.</summary>
+    public void FlushAllRefusals() => _refusals.FlushAll();
+
     /// <summary>The places the computer plays for now, their players gone.</summary>
     public IReadOnlyCollection<int> droppedPlaces => _dropped;
 

@@ -6,18 +6,18 @@ namespace Zabu.Multiplayer.Lan;
 /// The LAN code's diagnostic trace: every line goes to the engine's log and to the trace label,
 /// a maintainer's overlay that players do not see unless they press F3.
 /// </summary>
-public static class LanTrace
+public sealed class LanTrace
 {
     // The label keeps the latest part only, so a long game does not grow one text without end.
     public const int MaxChars = 16_000;
 
     /// <summary>The trace overlay's label of the running scene, if it has one.</summary>
-    public static Label? label { get; set; }
+    public Label? label { get; set; }
 
     /// <summary>Every line as it is written, for tools that watch one machine among several in a process.</summary>
-    public static event Action<string>? Written;
+    public event Action<string>? Written;
 
-    public static void Write(string msg)
+    public void Write(string msg)
     {
         Log.Info(msg.TrimEnd('\n'));
         Append(label, msg);
@@ -44,7 +44,7 @@ public sealed class LanTraceOverlay : Component
     public GameObject? panel;
     public Label? traceLabel;
 
-    protected override void Awake() => LanTrace.label = traceLabel;
+    protected override void Awake() => this.Game().LanTrace.label = traceLabel;
 
     protected override void Update()
     {
@@ -53,6 +53,7 @@ public sealed class LanTraceOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(LanTrace.label, traceLabel)) LanTrace.label = null;
+        var trace = this.Game().LanTrace;
+        if (ReferenceEquals(trace.label, traceLabel)) trace.label = null;
     }
 }

@@ -27,6 +27,10 @@ public sealed class NetworkManagerZabu : NetworkManager
     public readonly List<string> PlayerNameList = new();
     public readonly List<int> profPicIDList = new();
 
+    // Kept once found: the session's last events may come after the scene has let the object go.
+    private LanTrace? _lanTrace;
+    private LanTrace? lanTrace => _lanTrace ??= gameObject.scene is { } scene ? scene.Game().LanTrace : null;
+
     /// <summary>This session's table messages.</summary>
     public TableRelay relay { get; } = new();
 
@@ -93,7 +97,11 @@ public sealed class NetworkManagerZabu : NetworkManager
         }
     }
 
-    protected override void Awake() => playerPrefab = () => new PlayerBehaviour(relay);
+    protected override void Awake()
+    {
+        playerPrefab = () => new PlayerBehaviour(relay);
+        relay.trace = Log;
+    }
 
     protected override void OnDestroy()
     {
@@ -134,8 +142,13 @@ public sealed class NetworkManagerZabu : NetworkManager
     /// <summary>Writes to the engine's log and appends the text unchanged to the trace label.</summary>
     public void Log(string msg)
     {
-        LanTrace.Write(msg);
-        if (!ReferenceEquals(LogTaceGameObj, LanTrace.label)) LanTrace.Append(LogTaceGameObj, msg);
+        if (lanTrace is not { } trace)
+        {
+            Engine.Log.Info(msg.TrimEnd('\n'));
+            return;
+        }
+        trace.Write(msg);
+        if (!ReferenceEquals(LogTaceGameObj, trace.label)) LanTrace.Append(LogTaceGameObj, msg);
     }
 
     public override void Trace(string line) => Log(line + "\n");

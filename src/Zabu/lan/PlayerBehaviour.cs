@@ -41,7 +41,7 @@ public sealed class PlayerBehaviour : NetworkBehaviour
     public void Send(string text)
     {
         if (!SendCommand(SendCommandId, w => w.Put(text)))
-            LanTrace.Write($"[Client] Message not sent: this peer does not own player {playerConnectionId} or is not connected\n");
+            relay.trace?.Invoke($"[Client] Message not sent: this peer does not own player {playerConnectionId} or is not connected\n");
     }
 
     /// <summary>The host's broadcast of a text to every client.</summary>
@@ -100,6 +100,9 @@ public sealed class TableRelay
     /// host's own): false drops it. Null relays everything.
     /// </summary>
     public Func<PlayerBehaviour, string, bool>? hostFilter { get; set; }
+
+    /// <summary>Where the relay's own trouble is written: the session manager's trace.</summary>
+    public Action<string>? trace { get; set; }
 
     /// <summary>Texts kept for a table that has not subscribed yet.</summary>
     public int keptCount => _kept.Count;
