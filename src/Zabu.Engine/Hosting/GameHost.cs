@@ -113,6 +113,22 @@ public sealed class GameHost : IDisposable
         ApplyPendingScene();
     }
 
+    /// <summary>
+    /// Makes this the thread's current game until the returned scope ends, for work done between
+    /// frames when several games share a thread (the in-memory network match).
+    /// </summary>
+    public IDisposable Enter()
+    {
+        var prev = _current;
+        _current = this;
+        return new Scope(() => _current = prev);
+    }
+
+    private sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
+
     public void AddPoller(Action poll) => _pollers.Add(poll);
     public void RemovePoller(Action poll) => _pollers.Remove(poll);
 

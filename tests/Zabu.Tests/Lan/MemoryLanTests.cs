@@ -4,7 +4,7 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Lan;
 
-/// <summary>Whole LAN games with every machine in the test's process, each in its own load context, over the in-memory network.</summary>
+/// <summary>Whole LAN games with every machine in the test's process, each on a host of its own, over the in-memory network.</summary>
 [Collection(MemoryLanCollection.Name)]
 public class MemoryLanTests
 {
