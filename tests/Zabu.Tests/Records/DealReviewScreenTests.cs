@@ -8,7 +8,6 @@ using Zabu.Tests.Table;
 
 namespace Zabu.Tests.Records;
 
-[Collection(GameCollection.Name)]
 public class DealReviewScreenTests
 {
     private static void AssertShows(TableFixture t, DealReviewScript review, DealReview scored, int trick)

@@ -10,7 +10,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Records;
 
-[Collection(GameCollection.Name)]
 public class StatisticsScreenTests
 {
     [Fact]
