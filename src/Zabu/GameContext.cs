@@ -73,10 +73,16 @@ public sealed class GameContext
         this.host = host;
         Strings = new StringTable(host);
         SceneChange = new SceneChange(host);
-        AutoPlay = Environment.GetEnvironmentVariable("ZABU_AUTOPLAY") == "1";
-        LobbyMode = Environment.GetEnvironmentVariable("ZABU_LAN");
-        AddressOverride = Environment.GetEnvironmentVariable("ZABU_LAN_ADDRESS");
-        ContactAddressOverride = Environment.GetEnvironmentVariable("ZABU_CONTACT_ADDRESS");
+        ReadEnvironment(Environment.GetEnvironmentVariable);
+    }
+
+    /// <summary>The demo and test settings from the given variables: the process's when a game is configured, a test's own otherwise.</summary>
+    public void ReadEnvironment(Func<string, string?> variable)
+    {
+        AutoPlay = variable("ZABU_AUTOPLAY") == "1";
+        LobbyMode = variable("ZABU_LAN");
+        AddressOverride = variable("ZABU_LAN_ADDRESS");
+        ContactAddressOverride = variable("ZABU_CONTACT_ADDRESS");
     }
 }
 

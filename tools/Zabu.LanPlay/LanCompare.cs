@@ -4,7 +4,7 @@ using Zabu.Summary;
 
 namespace Zabu.LanPlay;
 
-/// <summary>What a machine of a LAN game wrote, wherever it ran: a process of its own or a load context of the test's.</summary>
+/// <summary>What a machine of a LAN game wrote, wherever it ran: a process of its own or a host in the test's process.</summary>
 public interface IMachineRecord
 {
     int index { get; }

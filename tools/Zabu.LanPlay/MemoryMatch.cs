@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.Loader;
 using System.Text;
 using Zabu.Engine;
 using Zabu.Engine.Net;
@@ -9,9 +7,9 @@ using Zabu.Summary;
 namespace Zabu.LanPlay;
 
 /// <summary>
-/// A LAN game inside one process: every machine is the real game in a load context of its own
-/// (its own statics, as a phone has), all of them on one <see cref="MemoryNetwork"/> and stepped
-/// in turn on their manual clocks. No sockets, no sleeps: a whole game takes seconds.
+/// A LAN game inside one process: every machine is the real game on a host of its own (the game
+/// keeps nothing process-wide), all of them on one <see cref="MemoryNetwork"/> and stepped in turn
+/// on their manual clocks. No sockets, no sleeps: a whole game takes seconds.
 /// </summary>
 public sealed class MemoryMatch : IDisposable
 {
@@ -124,10 +122,13 @@ public sealed class MemoryMachine : IMachineRecord
             _transports.Add(t);
             return t;
         };
-        var context = new MachineContext(Path.GetDirectoryName(typeof(MemoryMatch).Assembly.Location)!);
-        var peer = context.LoadFromAssemblyName(new AssemblyName(typeof(MemoryPeer).Assembly.GetName().Name!))
-            .GetType(typeof(MemoryPeer).FullName!)!.GetMethod(nameof(MemoryPeer.Boot))!;
-        _probe = (Func<string, string>)peer.Invoke(null, new object[] { h, _mode, (Action<string>)Note, (Action<string>)Trace, _match.winningPoints })!;
+        Func<string, string> probe;
+        using (h.host.Enter()) probe = MemoryPeer.Boot(h, _mode, Note, Trace, _match.winningPoints);
+        // Asked between frames, with the other machines' games on the same thread: this one is current while it answers.
+        _probe = q =>
+        {
+            using (h.host.Enter()) return probe(q);
+        };
         _h = h;
     }
 
@@ -180,14 +181,5 @@ public sealed class MemoryMachine : IMachineRecord
         _h?.Dispose();
         _h = null;
         _probe = null;
-    }
-
-    /// <summary>The game's own assemblies load privately, everything else (the engine, the libraries) is shared.</summary>
-    private sealed class MachineContext(string dir) : AssemblyLoadContext(isCollectible: false)
-    {
-        private static readonly string[] Private = { "Zabu", typeof(MemoryPeer).Assembly.GetName().Name! };
-
-        protected override Assembly? Load(AssemblyName name) =>
-            Private.Contains(name.Name) ? LoadFromAssemblyPath(Path.Combine(dir, name.Name + ".dll")) : null;
     }
 }

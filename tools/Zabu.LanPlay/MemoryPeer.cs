@@ -7,9 +7,8 @@ using Zabu.Table;
 namespace Zabu.LanPlay;
 
 /// <summary>
-/// One machine of an in-process LAN game, run inside a load context of its own (its own copy of
-/// the game and so of every static the game keeps). The test side reaches it only through types
-/// both sides share: the engine's host, and text.
+/// One machine of an in-process LAN game, on a host of its own. The test side asks it questions
+/// in text, as it would ask a separate process.
 /// </summary>
 public static class MemoryPeer
 {

@@ -56,9 +56,12 @@ public sealed class GameClock
     /// number above 0 and at most <see cref="MaxHostScale"/> is said plainly in the log, and the
     /// clock keeps its normal rate.
     /// </summary>
-    public void UseEnvironmentScale()
+    public void UseEnvironmentScale() => UseEnvironmentScale(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same from the given variables (a test's own, so the process's stay as they are).</summary>
+    public void UseEnvironmentScale(Func<string, string?> variable)
     {
-        var text = Environment.GetEnvironmentVariable(TimeScaleVariable);
+        var text = variable(TimeScaleVariable);
         if (string.IsNullOrEmpty(text)) return;
         if (TryParseScale(text, out var scale))
         {

@@ -14,10 +14,12 @@ public sealed record HostServices(IRenderer renderer, IAudioBackend audio, IDesk
 public sealed class GameHost : IDisposable
 {
     [ThreadStatic] private static GameHost? _current;
+    // The last one made on this thread comes first: games on other threads (tests side by side) are not this thread's.
+    [ThreadStatic] private static GameHost? _lastOnThread;
     private static GameHost? _last;
 
-    /// <summary>The game being run on this thread (the last one created, outside a frame).</summary>
-    public static GameHost? Current => _current ?? _last;
+    /// <summary>The game being run on this thread (outside a frame, the last one created on it, else anywhere).</summary>
+    public static GameHost? Current => _current ?? _lastOnThread ?? _last;
 
     private readonly Dictionary<string, Action<Scene>> _scenes = new();
     private readonly List<Action> _pollers = new();
@@ -88,6 +90,7 @@ public sealed class GameHost : IDisposable
         Text = new TextCache(new TextRenderer());
         Keyboard = new KeyboardFocus(this);
         _last = this;
+        _lastOnThread = this;
     }
 
     /// <summary>Fonts to draw characters from when a label's own font lacks them.</summary>
@@ -111,6 +114,22 @@ public sealed class GameHost : IDisposable
         _current = this;
         LoadScene(scene);
         ApplyPendingScene();
+    }
+
+    /// <summary>
+    /// Makes this the thread's current game until the returned scope ends, for work done between
+    /// frames when several games share a thread (the in-memory network match).
+    /// </summary>
+    public IDisposable Enter()
+    {
+        var prev = _current;
+        _current = this;
+        return new Scope(() => _current = prev);
+    }
+
+    private sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
     }
 
     public void AddPoller(Action poll) => _pollers.Add(poll);
@@ -405,6 +424,7 @@ public sealed class GameHost : IDisposable
         Shapes.Clear();
         Text.renderer.Dispose();
         if (ReferenceEquals(_last, this)) _last = null;
+        if (ReferenceEquals(_lastOnThread, this)) _lastOnThread = null;
         // A disposed game is no longer the one running on this thread: a game created after it must not reach its settings.
         if (ReferenceEquals(_current, this)) _current = null;
     }

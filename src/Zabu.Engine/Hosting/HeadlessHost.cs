@@ -44,6 +44,21 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, for work done beside the game on other threads (it
+    /// takes real time, however fast the game's clock runs); the wall-clock limit only stops a hung test.
+    /// </summary>
+    public void WaitForWork(Func<bool> condition, double wallSeconds, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) throw new TimeoutException($"not within {wallSeconds} s of real time: {what}");
+            host.Frame(step);
+            Thread.Sleep(1);
+        }
+    }
+
     public GameObject Find(string path) => scene.Find(path) ?? throw new InvalidOperationException($"no object at \"{path}\" in scene {scene.name}");
 
     public T Get<T>(string path) where T : class =>

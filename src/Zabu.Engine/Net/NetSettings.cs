@@ -30,10 +30,13 @@ public sealed class NetSettings
     public string connectionKey = "zabu-lan-1";
 
     /// <summary>The defaults, with the port taken from ZABU_LAN_PORT when it holds one.</summary>
-    public static NetSettings FromEnvironment()
+    public static NetSettings FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same from the given variables (a test's own, so the process's stay as they are).</summary>
+    public static NetSettings FromEnvironment(Func<string, string?> variable)
     {
         var s = new NetSettings();
-        var env = Environment.GetEnvironmentVariable("ZABU_LAN_PORT");
+        var env = variable("ZABU_LAN_PORT");
         if (!string.IsNullOrWhiteSpace(env))
         {
             if (int.TryParse(env, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is > 0 and < 65536) s.port = p;

@@ -46,7 +46,6 @@ public class TrumpChoiceTests : TableStateTest
 }
 
 /// <summary>Deals drawn from the shared generator, which this test seeds: it runs in the one-at-a-time collection.</summary>
-[Collection(GameCollection.Name)]
 public class TrumpChoiceOnDealtHandsTests : TableStateTest
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Zabu.Tests.Ai;
 /// Each game has its own table and classic players; the deals come from the shared generator,
 /// which these tests seed, so they run in the one-at-a-time collection.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class WholeGameTests
 {
     /// <summary>Experts on a small budget: whole games in a test's time, the same code paths.</summary>

@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Effects;
 
-[Collection(GameCollection.Name)]
 public class AnimationTests
 {
     private static (HeadlessHost h, GameObject go) One<T>(T anim, bool withImage = true) where T : Component

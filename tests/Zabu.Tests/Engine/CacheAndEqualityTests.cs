@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
 public class CacheAndEqualityTests
 {
     private static readonly FontAsset Font = new ResourceStore(ResourceStore.DefaultRoot()).LoadFont("Fonts/English_1 SDF");

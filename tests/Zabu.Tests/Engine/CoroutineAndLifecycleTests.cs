@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
 public class CoroutineAndLifecycleTests
 {
     private sealed class Probe : Component

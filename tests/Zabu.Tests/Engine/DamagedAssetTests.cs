@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
 public class DamagedAssetTests
 {
     private static byte[] Wav(int channels = 1, int rate = 22050, int bits = 16, short format = 1, int? dataSize = null, int samples = 100, int? fmtSize = null)
@@ -42,9 +41,8 @@ public class DamagedAssetTests
     {
         var lines = new List<string>();
         void L(string l) { lock (lines) lines.Add(l); }
-        Log.LineWritten += L;
-        try { return (load(), lines); }
-        finally { Log.LineWritten -= L; }
+        using var listening = Log.Listen(L);
+        return (load(), lines);
     }
 
     [Theory]

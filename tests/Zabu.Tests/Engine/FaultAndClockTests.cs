@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
 public class FaultAndClockTests
 {
     /// <summary>Throws from whichever callback the case names.</summary>
@@ -34,12 +33,11 @@ public class FaultAndClockTests
         public Faulty faulty = null!;
         public Witness witness = null!;
         public Button button = null!;
-        private readonly Action<string> _listen;
+        private readonly IDisposable _listen;
 
         public Rig(string? throwIn)
         {
-            _listen = l => { if (l.StartsWith("error:")) lock (errors) errors.Add(l); };
-            Log.LineWritten += _listen;
+            _listen = Log.Listen(l => { if (l.StartsWith("error:")) lock (errors) errors.Add(l); });
             Log.EchoToStderr = false;
             h.host.RegisterScene("S", s =>
             {
@@ -53,7 +51,7 @@ public class FaultAndClockTests
             h.host.Boot("S");
         }
 
-        public void Dispose() { Log.LineWritten -= _listen; h.Dispose(); }
+        public void Dispose() { _listen.Dispose(); h.Dispose(); }
     }
 
     public static TheoryData<string> Places => new() { "Awake", "OnEnable", "Start", "Update", "click", "routine first step", "routine after a wait", "poll" };
@@ -209,13 +207,11 @@ public class FaultAndClockTests
     {
         var lines = new List<string>();
         void Listen(string l) { lock (lines) lines.Add(l); }
-        var before = Environment.GetEnvironmentVariable(GameClock.TimeScaleVariable);
-        Log.LineWritten += Listen;
+        var listening = Log.Listen(Listen);
         try
         {
-            Environment.SetEnvironmentVariable(GameClock.TimeScaleVariable, text);
             var clock = new GameClock();
-            clock.UseEnvironmentScale();
+            clock.UseEnvironmentScale(name => name == GameClock.TimeScaleVariable ? text : null);
             double expected = taken ? double.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : 1;
             Assert.Equal(expected, clock.hostScale);
             clock.Advance(0.5);
@@ -224,8 +220,7 @@ public class FaultAndClockTests
         }
         finally
         {
-            Log.LineWritten -= Listen;
-            Environment.SetEnvironmentVariable(GameClock.TimeScaleVariable, before);
+            listening.Dispose();
         }
     }
 }

@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Engine;
 
 /// <summary>The first frame's work done ahead, while the window opens: the frame itself then finds it all done, and nothing runs twice.</summary>
-[Collection(GameCollection.Name)]
 public class FirstFramePrepareTests
 {
     private sealed class CountingComponent : Component

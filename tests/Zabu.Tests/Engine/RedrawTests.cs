@@ -11,7 +11,6 @@ namespace Zabu.Tests.Engine;
 /// A frame that would show what the screen already shows is not drawn again, and every change a
 /// player can see is drawn in the frame it happens, with no component asking for it.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class RedrawTests
 {
     private static TestGame Menu(bool profile = true)

@@ -4,7 +4,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
 public class ResourcesAndTextTests
 {
     [Fact]
@@ -12,7 +11,7 @@ public class ResourcesAndTextTests
     {
         var lines = new List<string>();
         void L(string l) => lines.Add(l);
-        Log.LineWritten += L;
+        var listening = Log.Listen(L);
         try
         {
             var res = new ResourceStore(ResourceStore.DefaultRoot());
@@ -36,7 +35,7 @@ public class ResourcesAndTextTests
             Assert.True(card.pixels.IsEmpty);
             Assert.False(card.hasPixels);
         }
-        finally { Log.LineWritten -= L; }
+        finally { listening.Dispose(); }
     }
 
     [Theory]

@@ -8,7 +8,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Engine;
 
 /// <summary>Settings files that are damaged, tampered with or cannot be read, and what the player meets next.</summary>
-[Collection(GameCollection.Name)]
 public class SettingsDamageTests
 {
     /// <summary>Reads fail as they do for a file the player may not read (root ignores file modes, so it is injected).</summary>
@@ -64,10 +63,8 @@ public class SettingsDamageTests
         else File.WriteAllBytes(dir["settings.json"], content);
         File.WriteAllText(dir["settings.json.tmp"], "{\"1\":");          // what a write cut short leaves
         var loadLog = new List<string>();
-        Log.LineWritten += loadLog.Add;
         SettingsStore store;
-        try { store = what == Unreadable ? new SettingsStore(dir.path, false, new UnreadableFiles()) : new SettingsStore(dir.path); }
-        finally { Log.LineWritten -= loadLog.Add; }
+        using (Log.Listen(loadLog.Add)) store = what == Unreadable ? new SettingsStore(dir.path, false, new UnreadableFiles()) : new SettingsStore(dir.path);
         using var g = new TestGame(store);
         var h = g.h;
         h.Wait(0.3f);

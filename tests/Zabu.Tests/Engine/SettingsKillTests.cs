@@ -7,7 +7,7 @@ using Zabu.Tests.Window;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
+[Collection(ProcessCollection.Name)]
 public class SettingsKillTests
 {
     private static string BenchDll

@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
 public class SettingsStoreTests
 {
     [Fact]
@@ -41,7 +40,7 @@ public class SettingsStoreTests
         File.WriteAllText(dir["settings.json"], content);
         var lines = new List<string>();
         void L(string l) => lines.Add(l);
-        Log.LineWritten += L;
+        var listening = Log.Listen(L);
         try
         {
             var s = new SettingsStore(dir.path);
@@ -54,7 +53,7 @@ public class SettingsStoreTests
             Assert.Equal("SN", new SettingsStore(dir.path).GetString("1"));
             Assert.Equal(content, File.ReadAllText(aside[0]));
         }
-        finally { Log.LineWritten -= L; }
+        finally { listening.Dispose(); }
     }
 
     [Fact]
@@ -142,10 +141,8 @@ public class SettingsStoreTests
         using var dir = new TempDir();
         File.WriteAllText(dir["settings.json"], content);
         var lines = new List<string>();
-        Log.LineWritten += lines.Add;
         SettingsStore s;
-        try { s = new SettingsStore(dir.path); }
-        finally { Log.LineWritten -= lines.Add; }
+        using (Log.Listen(lines.Add)) s = new SettingsStore(dir.path);
 
         var holds = (kept ?? "").Split('|', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split('=', 2)).ToDictionary(e => e[0], e => e[1]);
         void Check(SettingsStore store)

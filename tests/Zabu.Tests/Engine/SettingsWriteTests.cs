@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Engine;
 
 /// <summary>When the settings file is written, and that writing leaves the file as the player set it up.</summary>
-[Collection(GameCollection.Name)]
 public class SettingsWriteTests
 {
     /// <summary>Counts the writes that reach the disk; can be made to fail like a full disk.</summary>

@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Engine;
 
 /// <summary>How mixed scripts come out: weights, spaces, baselines and sizes across fonts.</summary>
-[Collection(GameCollection.Name)]
 public class TextLayoutTests
 {
     private const string Sinhala = "Fonts/Sinhala_1 SDF", English = "Fonts/English_1 SDF", Tamil = "Fonts/Tamil_1 SDF";

@@ -4,7 +4,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Engine;
 
-[Collection(GameCollection.Name)]
 public class TextLimitsTests
 {
     private const string Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467";   // one character, eight UTF-16 units

@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Frontend;
 
-[Collection(GameCollection.Name)]
 public class AboutContactTests
 {
     private static TestGame Menu(string lang)

@@ -7,7 +7,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Frontend;
 
 /// <summary>What the player is told when the game's files are damaged or missing, and where the telling appears.</summary>
-[Collection(GameCollection.Name)]
 public class DamageNoticeTests
 {
     private const string Panel = "SettingsNotice/Panel";

@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Frontend;
 
 /// <summary>Two games in one process keep apart what each run holds; the environment is read once, when a game is configured.</summary>
-[Collection(GameCollection.Name)]
 public class GameContextTests
 {
     private static TestGame Menu(string? lang, string? name = null)
@@ -70,26 +69,19 @@ public class GameContextTests
     }
 
     [Fact]
-    public void The_demo_and_address_settings_are_read_from_the_environment_once_when_a_game_is_configured()
+    public void The_demo_and_address_settings_come_from_the_environments_variables()
     {
         string[] names = ["ZABU_AUTOPLAY", "ZABU_LAN", "ZABU_LAN_ADDRESS", "ZABU_CONTACT_ADDRESS"];
-        var before = names.ToDictionary(n => n, Environment.GetEnvironmentVariable);
-        try
-        {
-            foreach (var (n, v) in names.Zip(new[] { "1", "host:3", "127.0.0.1", "team@example.org" })) Environment.SetEnvironmentVariable(n, v);
-            using var demo = Menu("EN");
-            foreach (var n in names) Environment.SetEnvironmentVariable(n, null);
-            using var plain = Menu("EN");
-            var (d, p) = (demo.h.Game(), plain.h.Game());
-            Assert.Equal((true, "host:3", "127.0.0.1", "team@example.org"), (d.AutoPlay, d.LobbyMode, d.AddressOverride, d.ContactAddressOverride));
-            Assert.Equal((false, null, null, null), (p.AutoPlay, p.LobbyMode, p.AddressOverride, p.ContactAddressOverride));
-            Assert.Equal("team@example.org", ContactUsPopupScript.ContactAddress(d));
-            Assert.Equal(ContactUsPopupScript.DefaultContactAddress, ContactUsPopupScript.ContactAddress(p));
-        }
-        finally
-        {
-            foreach (var (n, v) in before) Environment.SetEnvironmentVariable(n, v);
-        }
+        var set = names.Zip(new[] { "1", "host:3", "127.0.0.1", "team@example.org" }).ToDictionary(p => p.First, p => p.Second);
+        using var demo = Menu("EN");
+        using var plain = Menu("EN");
+        var (d, p) = (demo.h.Game(), plain.h.Game());
+        d.ReadEnvironment(set.GetValueOrDefault);
+        p.ReadEnvironment(_ => null);
+        Assert.Equal((true, "host:3", "127.0.0.1", "team@example.org"), (d.AutoPlay, d.LobbyMode, d.AddressOverride, d.ContactAddressOverride));
+        Assert.Equal((false, null, null, null), (p.AutoPlay, p.LobbyMode, p.AddressOverride, p.ContactAddressOverride));
+        Assert.Equal("team@example.org", ContactUsPopupScript.ContactAddress(d));
+        Assert.Equal(ContactUsPopupScript.DefaultContactAddress, ContactUsPopupScript.ContactAddress(p));
     }
 
     public static IEnumerable<object[]> EveryLanguage() => Languages.All.Select(l => new object[] { l.code });

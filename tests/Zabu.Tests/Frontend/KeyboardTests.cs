@@ -8,7 +8,6 @@ using Zabu.Tests.Table;
 namespace Zabu.Tests.Frontend;
 
 /// <summary>Playing without a mouse: the focus Tab and the arrows move, Enter and Space, and the table's own keys.</summary>
-[Collection(GameCollection.Name)]
 public class KeyboardTests
 {
     private static TestGame Menu()

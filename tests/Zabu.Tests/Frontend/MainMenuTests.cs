@@ -7,7 +7,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Frontend;
 
-[Collection(GameCollection.Name)]
 public class MainMenuTests
 {
     private static TestGame Menu(SettingsStore? store = null) => new(store, host =>

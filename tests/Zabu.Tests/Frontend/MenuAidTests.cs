@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Frontend;
 
 /// <summary>What the menu offers a player beyond the modes: the profile to change, the rules, and why a control is off.</summary>
-[Collection(GameCollection.Name)]
 public class MenuAidTests
 {
     private const string Popup = "PlayerProfilePopup";

@@ -7,7 +7,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Frontend;
 
 /// <summary>Every icon button of every screen says what it is for; the menu's logo stands clear of every control.</summary>
-[Collection(GameCollection.Name)]
 public class MenuAndIconLayoutTests
 {
     private static IEnumerable<GameObject> All(GameObject go)

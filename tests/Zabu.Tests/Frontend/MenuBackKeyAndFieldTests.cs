@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Frontend;
 
-[Collection(GameCollection.Name)]
 public class MenuBackKeyAndFieldTests
 {
     private const string Profile = "PlayerProfilePopup";

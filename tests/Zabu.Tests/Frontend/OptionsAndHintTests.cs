@@ -9,7 +9,6 @@ using Zabu.Tests.Table;
 
 namespace Zabu.Tests.Frontend;
 
-[Collection(GameCollection.Name)]
 public class OptionsAndHintTests
 {
     /// <summary>The menu in a language, a profile stored, and the options opened from the gear.</summary>

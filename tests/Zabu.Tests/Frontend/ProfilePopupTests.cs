@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Frontend;
 
-[Collection(GameCollection.Name)]
 public class ProfilePopupTests
 {
     private const string Popup = "PlayerProfilePopup";

@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Frontend;
 
-[Collection(GameCollection.Name)]
 public class SoundLevelTests
 {
     /// <summary>The RMS of a 16-bit PCM WAV file's samples, 0..1.</summary>

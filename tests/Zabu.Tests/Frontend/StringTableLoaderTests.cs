@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Frontend;
 
-[Collection(GameCollection.Name)]
 public class StringTableLoaderTests
 {
     private static Dictionary<string, string> Parse(string xml)
@@ -89,7 +88,7 @@ public class StringTableLoaderTests
         s.SetString("1", "TM");
         var lines = new List<string>();
         void L(string l) => lines.Add(l);
-        Log.LineWritten += L;
+        var listening = Log.Listen(L);
         try
         {
             using var h = new HeadlessHost(s, dir.path);
@@ -102,7 +101,7 @@ public class StringTableLoaderTests
             Assert.Contains(lines, l => l.Contains("not well-formed"));
             Assert.Contains(lines, l => l.Contains("Images/MainMenu/LogoTm"));
         }
-        finally { Log.LineWritten -= L; }
+        finally { listening.Dispose(); }
     }
 
     private static void CopyDir(string from, string to)

@@ -8,7 +8,6 @@ using Zabu.Tests.Table;
 namespace Zabu.Tests.Frontend;
 
 /// <summary>The music's and the effects' levels: set in the options, heard at once, stored beside the sound switch.</summary>
-[Collection(GameCollection.Name)]
 public class VolumeTests
 {
     private static TestGame Menu(string sound = "on")

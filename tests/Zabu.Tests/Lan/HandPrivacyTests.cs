@@ -10,7 +10,6 @@ namespace Zabu.Tests.Lan;
 /// What each machine is sent, as a capture of its traffic would show it: during a deal a joiner
 /// holds its own hand and nothing of anybody else's, in no form, neither on the wire nor in its log.
 /// </summary>
-[Collection(MemoryLanCollection.Name)]
 public partial class HandPrivacyTests
 {
     [Fact]

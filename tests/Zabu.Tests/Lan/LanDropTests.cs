@@ -11,7 +11,6 @@ namespace Zabu.Tests.Lan;
 /// so, and every table agrees trick by trick and on the tokens. All machines in this process,
 /// on the in-memory network.
 /// </summary>
-[Collection(MemoryLanCollection.Name)]
 public class LanDropTests
 {
     public const double Later = 20;

@@ -89,7 +89,6 @@ public sealed class LanTableFixture : IDisposable
     public void Dispose() => g.Dispose();
 }
 
-[Collection(GameCollection.Name)]
 public class LanTableTests
 {
     [Theory]
@@ -417,7 +416,6 @@ public class LanTableTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public class HostRelayCheckTests
 {
     /// <summary>A host table with joiner 7 registered, run until joiner 7's turn is open.</summary>
@@ -490,7 +488,6 @@ public class HostRelayCheckTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public class HostTimingTests
 {
     /// <summary>Measured on the host's own seconds: at its stored speed every wait lasts its factor times as long.</summary>

@@ -14,7 +14,6 @@ namespace Zabu.Tests.Lan;
 /// a hostile guest's flood, the keys and controls around the lobby's popups. Every machine is
 /// the real LAN scene in this process, on the in-memory network.
 /// </summary>
-[Collection(MemoryLanCollection.Name)]
 public class LobbyTrapTests
 {
     private sealed class Room : IDisposable

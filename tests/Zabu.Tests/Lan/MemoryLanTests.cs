@@ -4,8 +4,7 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Lan;
 
-/// <summary>Whole LAN games with every machine in the test's process, each in its own load context, over the in-memory network.</summary>
-[Collection(MemoryLanCollection.Name)]
+/// <summary>Whole LAN games with every machine in the test's process, each on a host of its own, over the in-memory network.</summary>
 public class MemoryLanTests
 {
     [Fact]
@@ -63,10 +62,4 @@ public class MemoryLanTests
         Assert.False(j2.host.settings.HasKey("8"));
         Assert.Equal("fast", host.host.settings.GetString("8"));
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class MemoryLanCollection
-{
-    public const string Name = "MemoryLan";
 }

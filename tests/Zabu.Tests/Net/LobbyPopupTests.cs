@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Net;
 
-[Collection(GameCollection.Name)]
 public class LobbyPopupTests
 {
     private const string Join = "ClientJoinPopup";
@@ -255,7 +254,6 @@ public class LobbyPopupTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public class LobbyHostingFailureTests
 {
     [Fact]
@@ -273,7 +271,6 @@ public class LobbyHostingFailureTests
 }
 
 /// <summary>The back key and the scene's way out around the lobby's popups.</summary>
-[Collection(GameCollection.Name)]
 public class LobbyBackKeyTests
 {
     private static void Escape(Lobby l)
@@ -361,7 +358,6 @@ public class LobbyBackKeyTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public class LobbyBackdropTests
 {
     [Fact]

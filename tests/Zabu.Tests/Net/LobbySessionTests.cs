@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Net;
 
-[Collection(GameCollection.Name)]
 public class LobbySessionTests
 {
     private static Joiner Join(Lobby host, string name, int picture, params object[] others)
@@ -170,7 +169,6 @@ public class LobbySessionTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public class LobbyLostPeerTests
 {
     [Fact]
@@ -199,7 +197,6 @@ public class LobbyLostPeerTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public class LobbyGameOverTests
 {
     [Fact]

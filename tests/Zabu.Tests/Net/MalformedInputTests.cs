@@ -7,7 +7,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Net;
 
-[Collection(GameCollection.Name)]
 public class MalformedInputTests
 {
     private const string JoinType = "Zabu.Multiplayer.Lan.NetworkManagerZabu+CreatePlayerMessage";

@@ -4,7 +4,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Net;
 
-[Collection(GameCollection.Name)]
 public sealed class RelayTests : IDisposable
 {
     private readonly List<(NetSession? at, int player, string text)> _got = new();

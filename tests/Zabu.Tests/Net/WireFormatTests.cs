@@ -3,7 +3,6 @@ using Zabu.Multiplayer.Lan;
 
 namespace Zabu.Tests.Net;
 
-[Collection(Zabu.Tests.Support.GameCollection.Name)]
 public class WireFormatTests
 {
     [Theory]
@@ -64,16 +63,10 @@ public class WireFormatTests
     [InlineData("70000", NetSettings.DefaultPort)]
     public void The_port_is_7777_unless_ZABU_LAN_PORT_names_another(string? env, int expected)
     {
-        var before = Environment.GetEnvironmentVariable("ZABU_LAN_PORT");
-        try
-        {
-            Environment.SetEnvironmentVariable("ZABU_LAN_PORT", env);
-            var s = NetSettings.FromEnvironment();
-            Assert.Equal(expected, s.port);
-            // Room for the four seats' players and those still knocking; the seats are the game's to count.
-            Assert.Equal(16, s.maxConnections);
-        }
-        finally { Environment.SetEnvironmentVariable("ZABU_LAN_PORT", before); }
+        var s = NetSettings.FromEnvironment(name => name == "ZABU_LAN_PORT" ? env : null);
+        Assert.Equal(expected, s.port);
+        // Room for the four seats' players and those still knocking; the seats are the game's to count.
+        Assert.Equal(16, s.maxConnections);
     }
 }
 

@@ -8,7 +8,6 @@ using Zabu.Tests.Table;
 
 namespace Zabu.Tests.Records;
 
-[Collection(GameCollection.Name)]
 public class DealReviewScreenTests
 {
     private static void AssertShows(TableFixture t, DealReviewScript review, DealReview scored, int trick)
@@ -43,7 +42,7 @@ public class DealReviewScreenTests
         Assert.Equal(t.h.Strings().Get("review_btn"), t.h.Get<Label>("RoundResultPopup/ReviewBtn/Text").text);
         t.h.Click("RoundResultPopup/ReviewBtn");
         var review = t.h.Get<DealReviewScript>("DealReviewPopup");
-        t.h.WaitUntil(() => review.ReviewOf(0) != null && !review.linesTxt!.text.Equals(t.h.Strings().Get("review_working")), 30, "the deal scored");
+        t.h.WaitForWork(() => review.ReviewOf(0) != null && !review.linesTxt!.text.Equals(t.h.Strings().Get("review_working")), 60, "the deal scored");
         var scored = review.ReviewOf(0)!;
         Assert.Same(t.gp.dealLog[^1], scored.Deal);
         Assert.Contains(scored.Cards, c => c.Costly);   // the seed gives the marks something to show

@@ -7,7 +7,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Records;
 
-[Collection(GameCollection.Name)]
 public class DealReviewTests
 {
     /// <summary>

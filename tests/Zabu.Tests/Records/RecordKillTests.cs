@@ -12,7 +12,7 @@ namespace Zabu.Tests.Records;
 /// process of its own, over and over on the same file: every deal it reported on disk is there,
 /// unchanged; at most the deal under way is there besides; and the file is never damaged.
 /// </summary>
-[Collection(GameCollection.Name)]
+[Collection(ProcessCollection.Name)]
 public class RecordKillTests
 {
     private static string BenchDll

@@ -9,7 +9,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Records;
 
-[Collection(GameCollection.Name)]
 public class RecordStoreTests
 {
     [Fact]

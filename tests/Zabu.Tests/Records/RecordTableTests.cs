@@ -11,7 +11,6 @@ using Zabu.Tests.Table;
 namespace Zabu.Tests.Records;
 
 /// <summary>The tables' own writes into the record: a single-player game, a network game on every machine, and the notice of a damaged record.</summary>
-[Collection(GameCollection.Name)]
 public class RecordTableTests
 {
     [Fact]

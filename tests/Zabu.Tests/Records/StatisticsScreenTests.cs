@@ -10,7 +10,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Records;
 
-[Collection(GameCollection.Name)]
 public class StatisticsScreenTests
 {
     [Fact]
@@ -65,7 +64,7 @@ public class StatisticsScreenTests
         // A row's review, then its summary from the record, and back.
         h.Click("SafeArea/Games/Row2/ReviewBtn");
         var review = h.Get<DealReviewScript>("DealReviewPopup");
-        h.WaitUntil(() => review.ReviewOf(0) != null, 30, "review scored");
+        h.WaitForWork(() => review.ReviewOf(0) != null, 60, "review scored");
         Assert.Equal(store.Deals(screen.games[1].Id)[0].Tricks[0].Cards[0], int.Parse(review.cards[0].spritePath!.Split('/')[^1]));
         h.PressKey(KeyCode.Escape);
         h.Wait(0.3);

@@ -5,7 +5,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Rules;
 
 /// <summary>The shuffle draws from the shared generator, which these tests seed: they run in the one-at-a-time collection.</summary>
-[Collection(GameCollection.Name)]
 public class ShuffleTests : TableStateTest
 {
     private static readonly int[] OneToThirtyTwo = Enumerable.Range(1, 32).ToArray();

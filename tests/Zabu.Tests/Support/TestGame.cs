@@ -7,12 +7,12 @@ public sealed class TestGame : IDisposable
 {
     public HeadlessHost h { get; }
     public List<string> log { get; } = new();
-    private readonly Action<string> _listener;
+    private readonly IDisposable _listening;
 
     public TestGame(SettingsStore? store = null, Action<GameHost>? extra = null, string scene = ZabuGame.StartScene, bool boot = true, string? assets = null)
     {
-        _listener = line => { lock (log) log.Add(line); };
-        Log.LineWritten += _listener;
+        // Only this game's lines: other tests' games run side by side.
+        _listening = Log.Listen(line => { lock (log) log.Add(line); });
         Log.EchoToStderr = false;
         h = new HeadlessHost(store ?? new SettingsStore(), assets);
         ZabuGame.Configure(h.host);
@@ -27,7 +27,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= _listener;
+        _listening.Dispose();
         int faults = h.host.FaultCount;
         h.Dispose();
         // The engine keeps a game going past an exception in its code; a test must not pass over one.

@@ -10,7 +10,6 @@ namespace Zabu.Tests.Table;
 /// deals, played by classic players at every seat (the table's own seat by the same routines,
 /// pressed as a player would), must be called, played and scored card for card alike.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class ArenaTableParityTests
 {
     /// <summary>One deal as it went: the deck, who called what, every card in order and the tokens after it.</summary>

@@ -11,7 +11,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Table;
 
 /// <summary>The table with each kind of computer player, driven headless as a player would drive it.</summary>
-[Collection(GameCollection.Name)]
 public class ComputerKindTableTests
 {
     /// <summary>
@@ -120,7 +119,7 @@ public class ComputerKindTableTests
     {
         var failed = new List<string>();
         void Listen(string line) { if (line.Contains("failed", StringComparison.Ordinal)) lock (failed) failed.Add(line); }
-        Log.LineWritten += Listen;
+        var listening = Log.Listen(Listen);
         try
         {
             var (record, t) = PlayDeals(ComputerPlayersSetting.Expert, 6, seed: 9);
@@ -130,7 +129,7 @@ public class ComputerKindTableTests
         }
         finally
         {
-            Log.LineWritten -= Listen;
+            listening.Dispose();
         }
     }
 
@@ -142,7 +141,7 @@ public class ComputerKindTableTests
         using var gate = new ManualResetEventSlim(false);
         var lines = new List<string>();
         void Listen(string line) { lock (lines) lines.Add(line); }
-        Log.LineWritten += Listen;
+        var listening = Log.Listen(Listen);
         try
         {
             bool installed = false;
@@ -181,7 +180,7 @@ public class ComputerKindTableTests
         }
         finally
         {
-            Log.LineWritten -= Listen;
+            listening.Dispose();
             gate.Set();
         }
     }

@@ -4,7 +4,6 @@ using Zabu.Table;
 
 namespace Zabu.Tests.Table;
 
-[Collection(Support.GameCollection.Name)]
 public class DealLogTests
 {
     [Theory]

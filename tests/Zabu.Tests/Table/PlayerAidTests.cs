@@ -9,7 +9,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Table;
 
 /// <summary>What the table tells a player at a glance: the score, the led card, the last trick's winner, what may be pressed.</summary>
-[Collection(GameCollection.Name)]
 public class PlayerAidTests
 {
     private static string S(TableFixture t, string key) => t.h.Strings().entries[key];

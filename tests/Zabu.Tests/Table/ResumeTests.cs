@@ -9,7 +9,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Table;
 
 /// <summary>A single-player game kept after every trick, offered at the menu and taken up again where it was.</summary>
-[Collection(GameCollection.Name)]
 public class ResumeTests
 {
     private static SettingsStore Store(TempDir dir, string? kind = null)

@@ -9,7 +9,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Table;
 
 /// <summary>A saved game the game cannot use: set aside under a name of its own, said once at the menu, never half believed.</summary>
-[Collection(GameCollection.Name)]
 public class SavedGameDamageTests
 {
     /// <summary>The saved game of a table stopped in its second deal, a few tricks in, as the file holds it.</summary>

@@ -6,7 +6,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Table;
 
-[Collection(GameCollection.Name)]
 public class SummaryScreenTests
 {
     private static GameSummeryData Record(int ours, int theirs, bool lan = false) => new()

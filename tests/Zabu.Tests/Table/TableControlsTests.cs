@@ -7,7 +7,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Table;
 
-[Collection(GameCollection.Name)]
 public class TableControlsTests
 {
     private const string On = "Images/Buttons/SoundOnBtn", Off = "Images/Buttons/SoundOffBtn";

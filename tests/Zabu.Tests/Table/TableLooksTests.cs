@@ -9,7 +9,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Table;
 
 /// <summary>What the table's controls and cards look like as the pointer and the turn move: hover, tooltips, the bulb, the hint's card.</summary>
-[Collection(GameCollection.Name)]
 public class TableLooksTests
 {
     private static void PointAt(HeadlessHost h, string path) => h.host.Input.FeedPointer(h.Find(path).rect.worldRect.center);

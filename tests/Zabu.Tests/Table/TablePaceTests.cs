@@ -9,7 +9,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Table;
 
 /// <summary>The table's speed: every timing of it stretched or shrunk alike, read off the host's clock step by step.</summary>
-[Collection(GameCollection.Name)]
 public class TablePaceTests
 {
     /// <summary>Within one frame step after the moment, never before it.</summary>

@@ -9,7 +9,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Table;
 
-[Collection(GameCollection.Name)]
 public class TableTimingTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Table;
 
 /// <summary>Taking the player's last card back, until the next card is down.</summary>
-[Collection(GameCollection.Name)]
 public class UndoTests
 {
     private static void CtrlZ(HeadlessHost h)

@@ -8,7 +8,6 @@ using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Table;
 
-[Collection(GameCollection.Name)]
 public class WholeGameTest
 {
     [Fact]

@@ -8,7 +8,7 @@ using static Zabu.Tests.Window.Screenshot;
 namespace Zabu.Tests.Window;
 
 /// <summary>The real window at rest: it stops drawing, yet a click, a resize or a changed screen shows at once.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(QuietWindowCollection.Name)]
 public class IdleWindowTests
 {
     [WindowFact]

@@ -7,7 +7,7 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Window;
 
 /// <summary>The game played without a mouse, in the real window.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(QuietWindowCollection.Name)]
 public class KeyboardWindowTests
 {
     [WindowFact]

@@ -7,7 +7,7 @@ using static Zabu.Tests.Window.Screenshot;
 
 namespace Zabu.Tests.Window;
 
-[Collection(WindowCollection.Name)]
+[Collection(QuietWindowCollection.Name)]
 public class OptionsWindowTests
 {
     [WindowFact]

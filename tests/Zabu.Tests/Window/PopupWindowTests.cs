@@ -8,7 +8,7 @@ using static Zabu.Tests.Window.Screenshot;
 namespace Zabu.Tests.Window;
 
 /// <summary>Popups over the menu and the table, in the real window: what the back key and a click do with one open.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(QuietWindowCollection.Name)]
 public class PopupWindowTests
 {
     /// <summary>A script line that waits until the game's log holds a line matching the pattern (up to 20 s).</summary>

@@ -9,7 +9,7 @@ using static Zabu.Tests.Window.Screenshot;
 namespace Zabu.Tests.Window;
 
 /// <summary>A game kept through a window killed mid-deal, and taken up again from the menu.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(QuietWindowCollection.Name)]
 public class ResumeWindowTests
 {
     [WindowFact]
