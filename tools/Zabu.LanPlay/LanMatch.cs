@@ -77,11 +77,13 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
         if (!_p.HasExited) throw new InvalidOperationException($"machine {index} still runs");
         interrupted = true;
         File.WriteAllLines(Path.Combine(dir, "peer.log"), lines);
-        return new PeerProcess(newIndex, dir, _args, _env) { interrupted = true };
+        return new PeerProcess(newIndex, dir, _args, _env) { interrupted = true, restarted = true };
     }
 
     /// <summary>It was killed, or is a restart of one that was: it saw only part of the game.</summary>
     public bool interrupted { get; set; }
+    /// <summary>This process is a killed machine started again.</summary>
+    public bool restarted { get; init; }
 
     public string? result => MachineLines.Result(lines);
     public GameSummeryData? summary => MachineLines.Summary(lines);
@@ -173,7 +175,9 @@ public static class LanMatch
         if (o.drop > 0 && o.phones > 1) Drops(o, r);
         foreach (var p in r.peers)
             if (!p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30))) p.Kill();
-        r.rejoined = r.peers.Count(p => p.interrupted && p.lines.Contains("rejoined") && p.result == "summary");
+        // Every start after a kill that was seated again counts, one killed again later too (the
+        // same machine may be dropped twice); the last of each machine must reach its summary, as Compare checks.
+        r.rejoined = r.peers.Count(p => p.restarted && p.lines.Contains("rejoined"));
         r.wall = sw.Elapsed;
         foreach (var p in r.peers) File.WriteAllLines(Path.Combine(p.dir, "peer.log"), p.lines);
         Compare(r);
@@ -197,6 +201,8 @@ public static class LanMatch
             if (!host.WaitForLine(_ => host.With("trick").Count() >= trick, TimeSpan.FromSeconds(o.limitSeconds))) return;
             int k = 1 + rng.Next(o.phones - 1);
             var victim = r.peers.Last(p => p.dir == r.peers[k].dir);
+            // A machine started again is killed again only once it has its seat back, as a player's would be.
+            if (victim.restarted) victim.WaitForLine(l => l == "rejoined", TimeSpan.FromSeconds(30));
             if (victim.exited) return;
             victim.Kill();
             r.dropped++;
