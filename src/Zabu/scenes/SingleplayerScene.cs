@@ -72,7 +72,7 @@ public static class SingleplayerScene
             var points = Text(Stretch(badge, "Text", 6), "0", 40, Ink, bold: true, font: Fonts.English);
             gp.PlayerBackgroundObjs.Add(panel);
             gp.PlayerPicGameObjs.Add(picImg);
-            gp.PointLableGameObjs.Add(points);
+            gp.PointLabelGameObjs.Add(points);
         }
 
         // The trick in the middle of the table.

@@ -24,7 +24,7 @@ public abstract class GamePlayBase : Component
     public List<Texture2D> fullCardDeckSprites = new();
     public List<Button> myCardGameObjs = new();
     public List<Image> CenterCardGameObjs = new();
-    public List<Label> PointLableGameObjs = new();
+    public List<Label> PointLabelGameObjs = new();
     public List<Image> PlayerPicGameObjs = new();
     public List<GameObject> PlayerBackgroundObjs = new();
     public List<Texture2D> CardSuitLogoSprites = new();
@@ -266,8 +266,8 @@ public abstract class GamePlayBase : Component
 
     public void UpdatePointLabels()
     {
-        for (int i = 0; i < 4 && i < PointLableGameObjs.Count; i++)
-            PointLableGameObjs[i].text = state.dealTricks[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < 4 && i < PointLabelGameObjs.Count; i++)
+            PointLabelGameObjs[i].text = state.dealTricks[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected Texture2D? CardFace(int value) => value >= 0 && value < fullCardDeckSprites.Count ? fullCardDeckSprites[value] : null;

@@ -90,7 +90,7 @@ public class ResumeTests
             // The trick under way when it was kept starts again; its cards are back in the hands.
             Assert.Equal(0, gp.currentRoundIndex);
             Assert.Equal(hands.Select(x => x.OrderBy(c => c)), new[] { Table(h).state.hands[0], Table(h).state.hands[1], Table(h).state.hands[2], Table(h).state.hands[3] }.Select(x => x.OrderBy(c => c)));
-            Assert.Equal(tricks, gp.PointLableGameObjs.Sum(l => int.Parse(l.text)));
+            Assert.Equal(tricks, gp.PointLabelGameObjs.Sum(l => int.Parse(l.text)));
 
             var rng = new Random(2);
             // The experts take their time over a whole game: theirs is taken to the end of this deal.

@@ -95,7 +95,7 @@ public class TableTimingTests
         int[] pointsNow = { t.gp.state.dealTricks[0], t.gp.state.dealTricks[1], t.gp.state.dealTricks[2], t.gp.state.dealTricks[3] };
         Assert.Equal(1, pointsNow.Sum());                         // counted at once ...
         Assert.Equal(1, pointsNow[w]);
-        Assert.All(gp.PointLableGameObjs, l => Assert.Equal("0", l.text));   // ... shown only when the cards fly
+        Assert.All(gp.PointLabelGameObjs, l => Assert.Equal("0", l.text));   // ... shown only when the cards fly
         Assert.All(gp.centerFourCards, c => Assert.Equal(0, c));
         var last = h.Get<LastTrickPopup>("LastTrickPopup").CenterCardGameObjs.Select(i => i.sprite).ToArray();
         Assert.Equal(gp.CenterCardGameObjs.Select(i => i.sprite), last);
@@ -109,10 +109,10 @@ public class TableTimingTests
             if (h.time - t0 < 1.49f)
             {
                 Assert.All(started, s => Assert.Null(s));
-                Assert.All(gp.PointLableGameObjs, l => Assert.Equal("0", l.text));
+                Assert.All(gp.PointLabelGameObjs, l => Assert.Equal("0", l.text));
             }
         }
-        Assert.Equal("1", gp.PointLableGameObjs[w].text);
+        Assert.Equal("1", gp.PointLabelGameObjs[w].text);
         var order = Zabu.Table.GamePlayBase.CollectOrder[w];
         double[] expected = { 1.5, 1.7, 1.82, 2.02 };
         // A rounding error below the exact moment is on time: the clock sums frame steps.
