@@ -140,8 +140,7 @@ internal sealed class DesktopHost
             ZabuGame.Configure(host);
             Phase("game configured");
             // Maintainers may open another scene first (ZABU_START_SCENE), to look at it without playing up to it.
-            var start = Environment.GetEnvironmentVariable("ZABU_START_SCENE");
-            host.Boot(!string.IsNullOrEmpty(start) && host.HasScene(start) ? start : ZabuGame.StartScene);
+            host.Boot(ZabuGame.FirstScene(host, Environment.GetEnvironmentVariable("ZABU_START_SCENE")));
             Phase("first scene built");
             host.Prepare();
             Phase("first frame's texts and pictures prepared");

@@ -9,7 +9,8 @@
 //   --sound-check FILE     play one 16-bit WAV on the audio device without a window, then exit
 //                          (exit code 0 when it played, 1 when there is no device or the file is unreadable)
 //   --loop SECONDS         with --sound-check: play it as a looping stream for that long
-// Environment, for maintainers: ZABU_START_SCENE opens that scene instead of the menu;
+// Environment, for maintainers: ZABU_START_SCENE opens that scene instead of the menu (a scene's name:
+// MainMenu, SingleplayerGamePlay, MultiplayerGamePlay, GameSummery or GameSummary, Statistics...);
 // ZABU_AUTOPLAY=1 lets the table play the local seat (ZABU_AUTOPLAY_HOLD: seconds on result popups;
 // ZABU_AUTOPLAY_HINTS=1: it asks for the hint on each turn, holds it as long and plays its card);
 // ZABU_TIME_SCALE runs the game clock that many times faster than the wall clock (at most 20).

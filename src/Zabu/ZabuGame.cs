@@ -9,6 +9,17 @@ public static class ZabuGame
 {
     public const string StartScene = "MainMenu";
 
+    /// <summary>
+    /// The scene to open first: the one a maintainer names (ZABU_START_SCENE) if the game has it,
+    /// else the menu. The summary scene keeps its stored name "GameSummery", which scripts use, and
+    /// answers to the right spelling "GameSummary" as well.
+    /// </summary>
+    public static string FirstScene(GameHost host, string? requested)
+    {
+        if (requested == "GameSummary") requested = GlobalData.GAME_SUMMARY_SCENE;
+        return !string.IsNullOrEmpty(requested) && host.HasScene(requested) ? requested : StartScene;
+    }
+
     /// <summary>Gives the host its game: the returned context (environment read now) is the one every scene of it uses.</summary>
     public static GameContext Configure(GameHost host)
     {
@@ -18,7 +29,7 @@ public static class ZabuGame
         Register(host, game, GlobalData.MAIN_MENU_SCENE, MainMenuScene.Build);
         Register(host, game, GlobalData.SINGLE_PLAYER_SCENE, SingleplayerScene.Build);
         Register(host, game, GlobalData.MULTI_PLAYER_SCENE, MultiplayerScene.Build);
-        Register(host, game, GlobalData.GAME_SUMMERY_SCENE, GameSummeryScene.Build);
+        Register(host, game, GlobalData.GAME_SUMMARY_SCENE, GameSummaryScene.Build);
         Register(host, game, Summary.StatisticsScript.SceneName, StatisticsScene.Build);
         StoredSettingsCheck.Apply(host);
         // The keyboard goes through the controls of the popup on top, and Enter presses its default.

@@ -49,8 +49,8 @@ internal sealed class ArenaTotals
         SideGames[nsWon ? nsSide : 1 - nsSide]++;
         SideDeals[nsSide] += game.OurDealsWon;
         SideDeals[1 - nsSide] += game.OtherDealsWon;
-        SideSweeps[nsSide] += s.ourTeamKapothi;
-        SideSweeps[1 - nsSide] += s.otherTeamKapothi;
+        SideSweeps[nsSide] += s.ourTeamSweeps;
+        SideSweeps[1 - nsSide] += s.otherTeamSweeps;
         SideTokens[nsSide] += s.ourTeamPoints;
         SideTokens[1 - nsSide] += s.otherTeamPoints;
         Drawn += game.DrawnDeals;

@@ -61,7 +61,7 @@ internal static class MemoryRun
                 if (next != null) Click(host, next); else host.Frame(1.0 / 60);
             }
             Click(host, "GameResultPopup/SummaryBtn");
-            Until(host, () => host.CurrentScene!.name == GlobalData.GAME_SUMMERY_SCENE, 5);
+            Until(host, () => host.CurrentScene!.name == GlobalData.GAME_SUMMARY_SCENE, 5);
             Frames(host, 60);
             Click(host, "SafeArea/BackBtn");
             Until(host, () => host.CurrentScene!.name == GlobalData.MAIN_MENU_SCENE, 5);

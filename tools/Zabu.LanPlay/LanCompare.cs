@@ -12,7 +12,7 @@ public interface IMachineRecord
     /// <summary>It vanished, or is a restart of one that did: it saw only part of the game.</summary>
     bool interrupted { get; }
     string? result { get; }
-    GameSummeryData? summary { get; }
+    GameSummaryData? summary { get; }
     (int[] ids, bool hostTeam)? seating { get; }
 }
 
@@ -24,8 +24,8 @@ public static class MachineLines
     public static string? Result(List<string> lines) => With(lines, "result").Select(l => l[7..]).LastOrDefault();
 
     /// <summary>The stored summary record, once the machine reached the summary screen.</summary>
-    public static GameSummeryData? Summary(List<string> lines) =>
-        With(lines, "summary").Select(l => GameSummeryData.FromXml(Encoding.UTF8.GetString(Convert.FromBase64String(l[8..])))).LastOrDefault();
+    public static GameSummaryData? Summary(List<string> lines) =>
+        With(lines, "summary").Select(l => GameSummaryData.FromXml(Encoding.UTF8.GetString(Convert.FromBase64String(l[8..])))).LastOrDefault();
 
     /// <summary>The connection ids at seats 1..4 of this machine, and whether it sits in the host's team.</summary>
     public static (int[] ids, bool hostTeam)? Seating(List<string> lines)

@@ -86,7 +86,7 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
     public bool restarted { get; init; }
 
     public string? result => MachineLines.Result(lines);
-    public GameSummeryData? summary => MachineLines.Summary(lines);
+    public GameSummaryData? summary => MachineLines.Summary(lines);
     public (int[] ids, bool hostTeam)? seating => MachineLines.Seating(lines);
 
     public void Dispose()

@@ -104,7 +104,7 @@ public sealed class MemoryMachine : IMachineRecord
     /// <summary>The LAN trace this machine wrote, its earlier runs' included.</summary>
     public List<string> trace { get { lock (_trace) return _trace.ToList(); } }
     public string? result => MachineLines.Result(lines);
-    public GameSummeryData? summary => MachineLines.Summary(lines);
+    public GameSummaryData? summary => MachineLines.Summary(lines);
     public (int[] ids, bool hostTeam)? seating => MachineLines.Seating(lines);
 
     /// <summary>Asks the machine's game (see <see cref="MemoryPeer"/>): "phase", "plate S", "id", "seat-of ID", "turn".</summary>

@@ -89,7 +89,7 @@ public static class MemoryPeer
             case "error":
             {
                 var e = h.scene.Find(LanNames.ConnectionErrorPopup)?.GetComponent<ClientConnErrorPopupScript>();
-                return e is { isActiveAndEnabled: true } ? e.cause + "|" + (e.canRejoin ? "rejoin" : "no rejoin") + "|" + e.Discription?.text : "";
+                return e is { isActiveAndEnabled: true } ? e.cause + "|" + (e.canRejoin ? "rejoin" : "no rejoin") + "|" + e.Description?.text : "";
             }
             default: return "?";
         }
@@ -99,7 +99,7 @@ public static class MemoryPeer
 
     private static string Phase(HeadlessHost h, GamePlay? gp)
     {
-        if (h.scene.name == GlobalData.GAME_SUMMERY_SCENE) return "summary";
+        if (h.scene.name == GlobalData.GAME_SUMMARY_SCENE) return "summary";
         if (h.scene.name != GlobalData.MULTI_PLAYER_SCENE) return h.scene.name;
         if (h.scene.Find(LanNames.ConnectionErrorPopup) is { activeInHierarchy: true }) return "error";
         if (gp == null || !gp.isActiveAndEnabled || gp.PlayerIdConIdMap.Count < 4) return "lobby";

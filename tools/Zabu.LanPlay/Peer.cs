@@ -65,7 +65,7 @@ public static class Peer
                     portShown = true;
                     output.WriteLine("port " + session.localPort);
                 }
-                if (h.scene.name == GlobalData.GAME_SUMMERY_SCENE)
+                if (h.scene.name == GlobalData.GAME_SUMMARY_SCENE)
                 {
                     output.WriteLine("summary " + Convert.ToBase64String(Encoding.UTF8.GetBytes(store.GetString("5"))));
                     output.WriteLine("result summary");
@@ -246,7 +246,7 @@ internal sealed class Forger
 
     private string? Forge(GamePlay gp, int own)
     {
-        bool myTurn = gp.myCardGameObjs.Any(b => b.gameObject.activeSelf && b.interactable) || IsShown(gp.trumbPopupGameObj);
+        bool myTurn = gp.myCardGameObjs.Any(b => b.gameObject.activeSelf && b.interactable) || IsShown(gp.trumpPopupGameObj);
         int other = gp.PlayerIdConIdMap[1 + _rng.Next(1, 4)];
         switch (_rng.Next(8))
         {

@@ -160,7 +160,7 @@ internal sealed class GameRun(CheckOptions o, int game, string display, Random r
     private void Finish(GameReport report, string dir, string savedPath)
     {
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")))!;
-        var s = GameSummeryData.FromXml((string?)settings["5"]);
+        var s = GameSummaryData.FromXml((string?)settings["5"]);
         if (s == null) { report.Problems.Add("no summary was stored"); return; }
         var bySeat = new int[5];
         foreach (var h in _history) bySeat[h[^1] - '0']++;

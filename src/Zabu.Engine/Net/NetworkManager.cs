@@ -12,7 +12,7 @@ public class NetworkManager : Component, INetSessionEvents
     /// <summary>The host's address a client connects to, set just before starting it.</summary>
     public string networkAddress = "";
     /// <summary>The player template: makes a fresh player object.</summary>
-    public Func<NetworkBehaviour>? playerPrefab;
+    public Func<NetworkBehaviour>? playerTemplate;
 
     private NetSession? _session;
     private GameHost? _polledBy;
@@ -47,7 +47,7 @@ public class NetworkManager : Component, INetSessionEvents
 
     public virtual NetworkBehaviour CreatePlayerObject()
     {
-        var obj = playerPrefab?.Invoke() ?? throw new InvalidOperationException("the session manager has no player template");
+        var obj = playerTemplate?.Invoke() ?? throw new InvalidOperationException("the session manager has no player template");
         return obj;
     }
 

@@ -40,7 +40,7 @@ public sealed class ArenaGame
 
     private int currentRoundIndex;
     private int fullRoundCount;
-    private int trumbChoser;
+    private int trumpChooser;
     private int nextDealer = 4;
     private int fourRoundFirstPlayer;
     private bool isFirstChance;
@@ -116,7 +116,7 @@ public sealed class ArenaGame
     public Func<double>? Clock { get; set; }
 
     /// <summary>This game's summary record, filled as the table fills it; tokens copied at the end.</summary>
-    public GameSummeryData Summary { get; } = new();
+    public GameSummaryData Summary { get; } = new();
 
     public GameOutcome Outcome { get; private set; } = GameOutcome.Playing;
 
@@ -172,8 +172,8 @@ public sealed class ArenaGame
         TableRules.ShuffleFullCardDeck(fullCardDeckValues);
         TableRules.DealCards(table, fullCardDeckValues);
         nextDealer = TableRules.NextDealer(nextDealer);
-        trumbChoser = nextDealer;
-        Observer?.DealDealt(Deals, trumbChoser);
+        trumpChooser = nextDealer;
+        Observer?.DealDealt(Deals, trumpChooser);
 
         uint[]? dealt = null;
         if (Observer?.WantsPositions == true)
@@ -181,12 +181,12 @@ public sealed class ArenaGame
             dealt = new uint[4];
             for (int s = 0; s < 4; s++) dealt[s] = HandMask(HandAt(s + 1), s + 1);
         }
-        int suit = ChooseTrump(trumbChoser);
-        if (dealt != null) ReportTrump(trumbChoser, suit, dealt);
+        int suit = ChooseTrump(trumpChooser);
+        if (dealt != null) ReportTrump(trumpChooser, suit, dealt);
         TableRules.FillTrumpBlock(priorityCards, suit);
-        Observer?.TrumpChosen(trumbChoser, suit);
+        Observer?.TrumpChosen(trumpChooser, suit);
         BeginExpertDeal(suit);
-        TableRules.FillChanceQueue(chanceQueue, trumbChoser);
+        TableRules.FillChanceQueue(chanceQueue, trumpChooser);
         TableRules.SortMyCards(table.hands[0]);
 
         while (true)
@@ -248,7 +248,7 @@ public sealed class ArenaGame
 
         int card = hand[slot];
         if (isFirstChance)
-            TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
+            TableRules.FillPriorityCardsWithLeadSuit(priorityCards, card);
         hand[slot] = Played;
         CheckPlay(seat, card, before, HandMask(hand, seat));
         Observer?.CardPlayed(seat, card, isFirstChance);
@@ -312,7 +312,7 @@ public sealed class ArenaGame
             if (seats[s - 1] == ArenaSeat.Expert) expertSeats |= 1 << s;
         }
         for (int s = 1; s <= 4; s++)
-            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumbChoser, lastRoundDraw, classicSeats, expertSeats);
+            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumpChooser, lastRoundDraw, classicSeats, expertSeats);
     }
 
     /// <summary>Legal cards of a seat now: the suit led if it holds any, otherwise every card.</summary>
@@ -345,7 +345,7 @@ public sealed class ArenaGame
             TrumpSuit = TableRules.SuitOf(priorityCards[0]),
             Leader = fourRoundFirstPlayer + 1,
             TrickSoFar = trick,
-            Chooser = trumbChoser,
+            Chooser = trumpChooser,
             LastRoundDraw = lastRoundDraw,
             SideTricks = TableRules.IsOurTeam(seat) ? table.ourDealTricks : table.theirDealTricks,
             Knowledge = k,
@@ -411,7 +411,7 @@ public sealed class ArenaGame
         int card = experts[seat]!.ChooseCard(knowledge[seat]!);
         Timed(ArenaSeat.Expert, fullRoundCount + 1, legalCount);
         if (isFirstChance)
-            TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
+            TableRules.FillPriorityCardsWithLeadSuit(priorityCards, card);
         int slot = Array.IndexOf(hand, card);
         if (slot >= 0) hand[slot] = Played;
 
@@ -453,7 +453,7 @@ public sealed class ArenaGame
             classic.SetPreviousTrick(previousRoundCards);
             card = classic.Lead(asSeat);
             Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
-            TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, card);
+            TableRules.FillPriorityCardsWithLeadSuit(priorityCards, card);
         }
         else
         {
@@ -510,9 +510,9 @@ public sealed class ArenaGame
         if (ours + theirs != 8)
             throw new InvalidOperationException($"a deal counted {ours + theirs} tricks");
 
-        FullRoundResult result = TableRules.DecideFullRound(ours, theirs, trumbChoser, lastRoundDraw);
+        FullRoundResult result = TableRules.DecideFullRound(ours, theirs, trumpChooser, lastRoundDraw);
         TableRules.ApplyFullRound(table, result, Summary);
-        Observer?.DealEnded(ours, theirs, trumbChoser, lastRoundDraw, result);
+        Observer?.DealEnded(ours, theirs, trumpChooser, lastRoundDraw, result);
 
         if (result.Cue == RoundCue.Draw)
         {
@@ -522,11 +522,11 @@ public sealed class ArenaGame
         {
             DecidedDeals++;
             if (ours > theirs) OurDealsWon++; else OtherDealsWon++;
-            decidedByChooser[trumbChoser]++;
-            if (ours > theirs == TableRules.IsOurTeam(trumbChoser))
+            decidedByChooser[trumpChooser]++;
+            if (ours > theirs == TableRules.IsOurTeam(trumpChooser))
             {
                 CallerSideWins++;
-                callerWinsByChooser[trumbChoser]++;
+                callerWinsByChooser[trumpChooser]++;
             }
         }
         lastRoundDraw = result.LastRoundDraw;

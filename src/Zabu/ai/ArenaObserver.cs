@@ -12,7 +12,7 @@ public abstract class ArenaObserver
     public virtual void GameStarted(TableState table) { }
 
     /// <summary>A deal has been shuffled and dealt into the hands of the game's <see cref="TableState"/>; trumps are not chosen yet.</summary>
-    public virtual void DealDealt(int dealNumber, int trumbChoser) { }
+    public virtual void DealDealt(int dealNumber, int trumpChooser) { }
 
     /// <summary>The caller's suit is in the trump block.</summary>
     public virtual void TrumpChosen(int seat, int suit) { }
@@ -36,5 +36,5 @@ public abstract class ArenaObserver
     public virtual void CardPosition(ArenaCardPosition position) { }
 
     /// <summary>A deal's result, with the draw flag it was decided with; tokens are already added.</summary>
-    public virtual void DealEnded(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDrawBefore, FullRoundResult result) { }
+    public virtual void DealEnded(int ourTricks, int otherTricks, int trumpChooser, bool lastRoundDrawBefore, FullRoundResult result) { }
 }

@@ -44,7 +44,7 @@ public sealed class CenterCardMoveAnim : LerpAnim
 public sealed class CenterCardCollectAnim : LerpAnim
 {
     public bool startMoveAnim;
-    public Vector2 startPosition, orininalStartPosition, endPosition;
+    public Vector2 startPosition, originalStartPosition, endPosition;
 
     public CenterCardCollectAnim() { lerpTime = 0.1f; }
     protected override bool running { get => startMoveAnim; set => startMoveAnim = value; }
@@ -52,14 +52,14 @@ public sealed class CenterCardCollectAnim : LerpAnim
     public void StartAnim(Vector2 startPosition, Vector2 endPosition)
     {
         this.startPosition = startPosition;
-        orininalStartPosition = startPosition;
+        originalStartPosition = startPosition;
         this.endPosition = endPosition;
         startMoveAnim = true;
     }
 
     protected override bool Finish()
     {
-        transform.position = orininalStartPosition;
+        transform.position = originalStartPosition;
         gameObject.SetActive(false);
         return false;
     }

@@ -22,7 +22,7 @@ public sealed class AboutPopupScript : Component
 
     protected override void OnEnable()
     {
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
         if (_pendingFill)
         {
             _pendingFill = false;
@@ -42,7 +42,7 @@ public sealed class AboutPopupScript : Component
         Set(founderLbl, "about_founder");
         SetMarkup(msgLbl, "about_msg1");
         Set(ceoEnLbl, "about_tagline");
-        var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
+        var lang = PlayerPrefs.GetString(StoredKeys.Language);
         if (Languages.Find(lang) is { latinScript: false })
         {
             Set(ceoSnLbl, "about_ceo");

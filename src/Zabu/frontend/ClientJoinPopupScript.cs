@@ -18,7 +18,7 @@ public sealed class ClientJoinPopupScript : Component
     public static string Connecting(StringTable strings) => strings.Get("lobby_connecting");
     public const float TableDelay = 2f;
 
-    public Label? Title, Discription, JoinBtnText, BackBtnText;
+    public Label? Title, Description, JoinBtnText, BackBtnText;
     public Label? ConnectionCode;
     public string connectionKey = "";
     public Button?[] KeyPadButtons = new Button?[16];
@@ -34,7 +34,7 @@ public sealed class ClientJoinPopupScript : Component
 
     protected override void OnEnable()
     {
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
         if (JoinButton != null) JoinButton.interactable = false;
         _connecting = false;
         ClearBtnClickEvt();
@@ -42,7 +42,7 @@ public sealed class ClientJoinPopupScript : Component
         {
             _filled = true;
             Set(Title, "join_game");
-            Set(Discription, "clnt_join_popup_dis");
+            Set(Description, "clnt_join_popup_dis");
             Set(JoinBtnText, "join");
             Set(BackBtnText, "back");
             LoadIpCharMap();

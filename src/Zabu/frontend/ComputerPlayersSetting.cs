@@ -8,12 +8,12 @@ public static class ComputerPlayersSetting
     public const string Classic = "classic", Expert = "expert";
 
     public static ComputerKind Read() =>
-        PlayerPrefs.HasKey(PlayerPrefabKeys.ComputerPlayers) && PlayerPrefs.GetString(PlayerPrefabKeys.ComputerPlayers) == Expert
+        PlayerPrefs.HasKey(StoredKeys.ComputerPlayers) && PlayerPrefs.GetString(StoredKeys.ComputerPlayers) == Expert
             ? ComputerKind.Expert
             : ComputerKind.Classic;
 
     public static void Write(ComputerKind kind) =>
-        PlayerPrefs.SetString(PlayerPrefabKeys.ComputerPlayers, kind == ComputerKind.Expert ? Expert : Classic);
+        PlayerPrefs.SetString(StoredKeys.ComputerPlayers, kind == ComputerKind.Expert ? Expert : Classic);
 
     /// <summary>The string-table key naming a kind, for the options popup and the table.</summary>
     public static string NameKey(ComputerKind kind) => kind == ComputerKind.Expert ? "options_expert" : "options_classic";

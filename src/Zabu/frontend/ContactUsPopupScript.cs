@@ -43,7 +43,7 @@ public sealed class ContactUsPopupScript : Component
             Set(SendBtnText, "contact_us_send");
             Set(HintText, "contact_us_hint");
         }
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
         if (MsgText != null) MsgText.enableWordWrapping = true;
         ClearMessage();
     }

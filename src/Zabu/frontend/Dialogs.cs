@@ -32,7 +32,7 @@ public sealed class TrumpPopup : WaitingSoundPopup
 }
 
 /// <summary>Shown at the LAN table while another player chooses trumps.</summary>
-public sealed class TrumbWaitingPopup : WaitingSoundPopup
+public sealed class TrumpWaitingPopup : WaitingSoundPopup
 {
     public Label? waitingText;
     protected override Label? TextLabel => waitingText;
@@ -57,7 +57,7 @@ public sealed class LeaveGameConfPopupScript : Component
             if (YesBtnText != null) YesBtnText.text = Strings.Get("yes");
             if (NoBtnText != null) NoBtnText.text = Strings.Get("no");
         }
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
     }
 }
 

@@ -25,7 +25,7 @@ public sealed class TextStyle : Component
     protected override void Awake()
     {
         // Any value that is no language's keeps the font the label was designed with.
-        if (text != null && Languages.Find(PlayerPrefs.GetString(PlayerPrefabKeys.Language)) is { } language)
+        if (text != null && Languages.Find(PlayerPrefs.GetString(StoredKeys.Language)) is { } language)
             text.font = language.Font(gameObject.scene!.host.Resources);
     }
 

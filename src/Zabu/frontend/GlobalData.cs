@@ -6,18 +6,19 @@ public static class GlobalData
     public static readonly string MAIN_MENU_SCENE = "MainMenu";
     public static readonly string SINGLE_PLAYER_SCENE = "SingleplayerGamePlay";
     public static readonly string MULTI_PLAYER_SCENE = "MultiplayerGamePlay";
-    public static readonly string GAME_SUMMERY_SCENE = "GameSummery";
+    /// <summary>The name keeps its first spelling: logs, checks and ZABU_START_SCENE scripts look for it.</summary>
+    public static readonly string GAME_SUMMARY_SCENE = "GameSummery";
     public static readonly string SCENE_ANIM_END_TRIGGER = "end";
 }
 
 /// <summary>The stored settings; a setting is stored under the decimal text of its number.</summary>
-public enum PlayerPrefabKeys
+public enum StoredKeys
 {
     Language = 1,
     PlayerName = 2,
     ProfilePicID = 3,
     Sound = 4,
-    GameSummery = 5,
+    GameSummary = 5,
     /// <summary>"classic" (also when absent) or "expert": the kind of computer players.</summary>
     ComputerPlayers = 6,
     /// <summary>The seat token of the LAN game this machine was last seated in, which gets its seat back after a lost connection.</summary>

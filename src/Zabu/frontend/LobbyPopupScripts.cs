@@ -8,10 +8,10 @@ public sealed class NetworkPopupScript : Component
 {
     private StringTable Strings => this.Game().Strings;
 
-    public Label? nwConnPopupTitle, Discription, StartBtnText, JoinBtnText, BackBtnText;
+    public Label? nwConnPopupTitle, Description, StartBtnText, JoinBtnText, BackBtnText;
     public Button? startButton;
     public SoundManager? soundManager;
-    public Animator? sceneTransisionAnim;
+    public Animator? sceneTransitionAnim;
 
     private bool _filled, _leaving;
 
@@ -23,15 +23,15 @@ public sealed class NetworkPopupScript : Component
             // The LAN scene's load of the string table.
             Strings.Load();
             if (nwConnPopupTitle != null) nwConnPopupTitle.text = Strings.Get("play_with_frnds");
-            if (Discription != null)
-                Discription.text = Strings.Get("nw_con_popup_dis1") + "\n\n" + Strings.Get("nw_con_popup_dis2") + "\n\n" +
+            if (Description != null)
+                Description.text = Strings.Get("nw_con_popup_dis1") + "\n\n" + Strings.Get("nw_con_popup_dis2") + "\n\n" +
                     Strings.Get("nw_con_popup_dis3") + "\n\n" + Strings.Get("nw_con_popup_dis4");
             if (StartBtnText != null) StartBtnText.text = Strings.Get("start");
             if (JoinBtnText != null) JoinBtnText.text = Strings.Get("join");
             if (BackBtnText != null) BackBtnText.text = Strings.Get("back");
         }
         if (startButton != null) startButton.interactable = true;
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
     }
 
     public void BackBtnClickEvt() => Leave();
@@ -44,7 +44,7 @@ public sealed class NetworkPopupScript : Component
     }
 
     // On the scene, not on this popup: hiding the popup during the fade must not cancel the change.
-    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransitionAnim, scene);
 }
 
 /// <summary>Shown on a joiner once connected, until its table starts; its Back leaves the host and opens the lobby afresh.</summary>
@@ -52,15 +52,15 @@ public sealed class ClientJoinStatusPopupScript : Component
 {
     private StringTable Strings => this.Game().Strings;
 
-    public Label? Title, Discription, BackBtnText;
+    public Label? Title, Description, BackBtnText;
     public SoundManager? soundManager;
-    public Animator? sceneTransisionAnim;
+    public Animator? sceneTransitionAnim;
     private bool _filled;
 
     /// <summary>A fresh LAN scene: this machine's connection and its waiting table go with the old one.</summary>
     public void BackBtnClickEvt()
     {
-        if (!this.Game().SceneChange.inProgress && gameObject.scene is { } scene) this.Game().SceneChange.Start(sceneTransisionAnim, scene.name);
+        if (!this.Game().SceneChange.inProgress && gameObject.scene is { } scene) this.Game().SceneChange.Start(sceneTransitionAnim, scene.name);
     }
 
     protected override void OnEnable()
@@ -69,7 +69,7 @@ public sealed class ClientJoinStatusPopupScript : Component
         {
             _filled = true;
             if (Title != null) Title.text = Strings.Get("join_success");
-            if (Discription != null) Discription.text = Strings.Get("wait_game_start");
+            if (Description != null) Description.text = Strings.Get("wait_game_start");
             if (BackBtnText != null) BackBtnText.text = Strings.Get("back");
         }
         soundManager?.playConnSuccessPopupSound();
@@ -85,11 +85,11 @@ public sealed class ClientConnErrorPopupScript : Component
 {
     private StringTable Strings => this.Game().Strings;
 
-    public Label? Title, Discription, MainMenuBtnText, RejoinBtnText;
+    public Label? Title, Description, MainMenuBtnText, RejoinBtnText;
     public Button? RejoinBtn;
     public GameObject? MainMenuBtn;
     public SoundManager? soundManager;
-    public Animator? sceneTransisionAnim;
+    public Animator? sceneTransitionAnim;
     private bool _leaving;
 
     /// <summary>Why the popup shows, whether Rejoin is offered, and how long a client knocks.</summary>
@@ -121,8 +121,8 @@ public sealed class ClientConnErrorPopupScript : Component
     {
         if (Title != null) Title.text = Strings.Get("conn_fail");
         // The long list of the first builds reads from the left; a cause of a line or two stands in the middle.
-        if (Discription != null) Discription.alignment = cause == LanFailure.Lost ? TextAlignment.Left : TextAlignment.Center;
-        if (Discription != null) Discription.text = cause switch
+        if (Description != null) Description.alignment = cause == LanFailure.Lost ? TextAlignment.Left : TextAlignment.Center;
+        if (Description != null) Description.text = cause switch
         {
             LanFailure.CannotHost => Strings.Get("conn_err_cannot_host"),
             LanFailure.TableFull => Strings.Get("conn_err_full"),
@@ -155,5 +155,5 @@ public sealed class ClientConnErrorPopupScript : Component
         LoadScene(GlobalData.MULTI_PLAYER_SCENE);
     }
 
-    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransitionAnim, scene);
 }

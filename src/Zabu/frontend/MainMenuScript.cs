@@ -7,7 +7,7 @@ namespace Zabu.Frontend;
 /// <summary>The main menu: language on first run, then logo, mode buttons, sound switch and music.</summary>
 public sealed class MainMenuScript : Component
 {
-    public Animator? sceneTransisionAnim;
+    public Animator? sceneTransitionAnim;
     public SoundManager? soundManager;
     /// <summary>The logo in each language's script, by language code; the English one for any other stored value.</summary>
     public Dictionary<string, GameObject> zabuLogos = new(StringComparer.Ordinal);
@@ -27,7 +27,7 @@ public sealed class MainMenuScript : Component
 
     protected override void Start()
     {
-        bool firstRun = !PlayerPrefs.HasKey(PlayerPrefabKeys.Language);
+        bool firstRun = !PlayerPrefs.HasKey(StoredKeys.Language);
         languagePopupCloseBtn?.SetActive(!firstRun);
         if (firstRun)
         {
@@ -39,7 +39,7 @@ public sealed class MainMenuScript : Component
         menuContent?.SetActive(true);
         var game = this.Game();
         game.Strings.Load();
-        var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
+        var lang = PlayerPrefs.GetString(StoredKeys.Language);
         var shown = Languages.OrEnglish(lang).code;
         foreach (var (code, logo) in zabuLogos) logo.SetActive(code == shown);
         var font = Fonts.For(lang);
@@ -68,7 +68,7 @@ public sealed class MainMenuScript : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || this.Game().SceneChange.inProgress) return;
-        bool firstRun = !PlayerPrefs.HasKey(PlayerPrefabKeys.Language);
+        bool firstRun = !PlayerPrefs.HasKey(StoredKeys.Language);
         if (!firstRun && gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
         Application.Quit();
     }
@@ -86,7 +86,7 @@ public sealed class MainMenuScript : Component
 
     private void ModeClick(string scene, Action<PlayerProfilePopupScript> setFlag)
     {
-        if (PlayerPrefs.HasKey(PlayerPrefabKeys.PlayerName) && PlayerPrefs.HasKey(PlayerPrefabKeys.ProfilePicID))
+        if (PlayerPrefs.HasKey(StoredKeys.PlayerName) && PlayerPrefs.HasKey(StoredKeys.ProfilePicID))
         {
             LoadScene(scene);
             return;
@@ -118,21 +118,21 @@ public sealed class MainMenuScript : Component
 
     public void DeletePlayer()
     {
-        PlayerPrefs.DeleteKey(PlayerPrefabKeys.PlayerName);
-        PlayerPrefs.DeleteKey(PlayerPrefabKeys.ProfilePicID);
+        PlayerPrefs.DeleteKey(StoredKeys.PlayerName);
+        PlayerPrefs.DeleteKey(StoredKeys.ProfilePicID);
     }
 
     public void PrintPlayer() =>
-        Debug.Log($"player name: {PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName)}, picture: {PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)}");
+        Debug.Log($"player name: {PlayerPrefs.GetString(StoredKeys.PlayerName)}, picture: {PlayerPrefs.GetInt(StoredKeys.ProfilePicID)}");
 
-    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransitionAnim, scene);
 }
 
 /// <summary>The language popup's own part: its cue each time it appears.</summary>
 public sealed class LanguagePopupScript : Component
 {
     public SoundManager? soundManager;
-    protected override void OnEnable() => soundManager?.playInfoPopupApperSound();
+    protected override void OnEnable() => soundManager?.playInfoPopupAppearSound();
 }
 
 /// <summary>Shows the stored profile picture, or the empty silhouette while none is stored, and follows a change.</summary>
@@ -147,7 +147,7 @@ public sealed class StoredProfilePicture : Component
 
     private void Refresh()
     {
-        int id = PlayerPrefs.HasKey(PlayerPrefabKeys.ProfilePicID) ? PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID) : 0;
+        int id = PlayerPrefs.HasKey(StoredKeys.ProfilePicID) ? PlayerPrefs.GetInt(StoredKeys.ProfilePicID) : 0;
         if (id == _shown || image == null) return;
         _shown = id;
         image.SetSprite(id > 0 ? "Images/ProfPics/" + id : "Images/ProfPics/ProfPic");

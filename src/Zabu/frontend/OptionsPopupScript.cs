@@ -34,7 +34,7 @@ public sealed class OptionsPopupScript : Component
 
     protected override void OnEnable()
     {
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
         Set(Title, "options_title");
         Set(PlayersLbl, "options_players");
         Set(ClassicName, "options_classic");

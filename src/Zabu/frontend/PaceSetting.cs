@@ -12,9 +12,9 @@ public static class PaceSetting
     public const string Slow = "slow", Normal = "normal", Fast = "fast";
 
     public static GameSpeed ReadSpeed() =>
-        PlayerPrefs.HasKey(PlayerPrefabKeys.GameSpeed) && TryParse(PlayerPrefs.GetString(PlayerPrefabKeys.GameSpeed), out var speed) ? speed : GameSpeed.Normal;
+        PlayerPrefs.HasKey(StoredKeys.GameSpeed) && TryParse(PlayerPrefs.GetString(StoredKeys.GameSpeed), out var speed) ? speed : GameSpeed.Normal;
 
-    public static void WriteSpeed(GameSpeed speed) => PlayerPrefs.SetString(PlayerPrefabKeys.GameSpeed, Word(speed));
+    public static void WriteSpeed(GameSpeed speed) => PlayerPrefs.SetString(StoredKeys.GameSpeed, Word(speed));
 
     /// <summary>A speed as it is stored, and as a network table's host tells it to the others.</summary>
     public static string Word(GameSpeed speed) => speed switch { GameSpeed.Slow => Slow, GameSpeed.Fast => Fast, _ => Normal };
@@ -41,7 +41,7 @@ public static class PaceSetting
     };
 
     public static bool ReadAutoContinue() =>
-        PlayerPrefs.HasKey(PlayerPrefabKeys.AutoContinue) && PlayerPrefs.GetString(PlayerPrefabKeys.AutoContinue) == SoundSetting.On;
+        PlayerPrefs.HasKey(StoredKeys.AutoContinue) && PlayerPrefs.GetString(StoredKeys.AutoContinue) == SoundSetting.On;
 
-    public static void WriteAutoContinue(bool on) => PlayerPrefs.SetString(PlayerPrefabKeys.AutoContinue, on ? SoundSetting.On : SoundSetting.Off);
+    public static void WriteAutoContinue(bool on) => PlayerPrefs.SetString(StoredKeys.AutoContinue, on ? SoundSetting.On : SoundSetting.Off);
 }

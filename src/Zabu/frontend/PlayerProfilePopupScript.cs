@@ -16,7 +16,7 @@ public sealed class PlayerProfilePopupScript : Component
     public string? PlayerName { get; set; }
     public int ProfPicID { get; set; }
 
-    public Animator? sceneTransisionAnim;
+    public Animator? sceneTransitionAnim;
     public Label? Title, NameLbl, ProfPicLbl, SaveBtnTxt, BackBtnTxt, ValidationTxt;
     public Label? PlayerNameMainTxt, PlayerNameHintTxt;
     public InputField? nameField;
@@ -36,16 +36,16 @@ public sealed class PlayerProfilePopupScript : Component
 
     protected override void OnEnable()
     {
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
         SetText(Title, "player_profile");
         SetText(NameLbl, "name");
         SetText(ProfPicLbl, "profile_pic");
         SetText(SaveBtnTxt, "save");
         SetText(BackBtnTxt, "back");
         if (ValidationTxt != null) ValidationTxt.text = "";
-        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.ProfilePicID)) return;
+        if (!PlayerPrefs.HasKey(StoredKeys.ProfilePicID)) return;
         StartCoroutine(FillNameLater());
-        ProfPicID = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID);
+        ProfPicID = PlayerPrefs.GetInt(StoredKeys.ProfilePicID);
         Tint(ProfPicID, HighlightColor);
     }
 
@@ -64,11 +64,11 @@ public sealed class PlayerProfilePopupScript : Component
     private IEnumerator FillNameLater()
     {
         yield return new WaitForSeconds(NameFillDelay);
-        if (PlayerPrefs.HasKey(PlayerPrefabKeys.PlayerName))
+        if (PlayerPrefs.HasKey(StoredKeys.PlayerName))
         {
             // A name typed in the meantime is the player's newer wish and stays.
             if (PlayerName != null) yield break;
-            var stored = PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName);
+            var stored = PlayerPrefs.GetString(StoredKeys.PlayerName);
             if (nameField != null) nameField.text = stored;
             else if (PlayerNameMainTxt != null) PlayerNameMainTxt.text = stored;
             // The name shown counts as given: a player changing only the picture need not retype it.
@@ -101,8 +101,8 @@ public sealed class PlayerProfilePopupScript : Component
             SetText(ValidationTxt, "select_profile_pic");
             return;
         }
-        PlayerPrefs.SetString(PlayerPrefabKeys.PlayerName, PlayerName);
-        PlayerPrefs.SetInt(PlayerPrefabKeys.ProfilePicID, ProfPicID);
+        PlayerPrefs.SetString(StoredKeys.PlayerName, PlayerName);
+        PlayerPrefs.SetInt(StoredKeys.ProfilePicID, ProfPicID);
         if (startMultiPlayerAfterSave)
         {
             startMultiPlayerAfterSave = false;
@@ -127,8 +127,8 @@ public sealed class PlayerProfilePopupScript : Component
     public void Back()
     {
         if (ProfPicID != 0) Tint(ProfPicID, PlainColor);
-        bool stored = PlayerPrefs.HasKey(PlayerPrefabKeys.PlayerName);
-        string name = stored ? PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName) : "";
+        bool stored = PlayerPrefs.HasKey(StoredKeys.PlayerName);
+        string name = stored ? PlayerPrefs.GetString(StoredKeys.PlayerName) : "";
         if (nameField != null) nameField.text = name;
         else if (PlayerNameMainTxt != null) PlayerNameMainTxt.text = name;
         // The stored name shown counts as given, as when the popup fills it in itself.
@@ -138,5 +138,5 @@ public sealed class PlayerProfilePopupScript : Component
     public void SetStartSinglePlayerAfterSave() => startSinglePlayerAfterSave = true;
     public void SetStartMultiPlayerAfterSave() => startMultiPlayerAfterSave = true;
 
-    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransitionAnim, scene);
 }

@@ -46,7 +46,7 @@ public sealed class RulesPopupScript : Component
         if (Body != null) Body.text = BodyText(Strings);
         for (int i = 0; i < keyTexts.Length && i < KeyRows.Length; i++) keyTexts[i].text = Strings.Get(KeyRows[i].textKey);
         ShowPage(false);
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
     }
 
     /// <summary>The control at the top: from the rules to the keys and back.</summary>

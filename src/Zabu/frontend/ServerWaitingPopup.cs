@@ -12,7 +12,7 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class ServerWaitingPopup : Component
 {
-    public Label? Title, discription1, discription2, discription3, startBtnText, backBtnText;
+    public Label? Title, description1, description2, description3, startBtnText, backBtnText;
     public Label? ipAddress;
     public Button? startButton;
     public Label?[] PlayerNames = new Label?[4];
@@ -32,7 +32,7 @@ public sealed class ServerWaitingPopup : Component
 
     protected override void OnEnable()
     {
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
         LoadIpCharMap();
         var code = GetConnectionCode();
         if (code.Length == 0)
@@ -50,9 +50,9 @@ public sealed class ServerWaitingPopup : Component
         if (_filled) return;
         _filled = true;
         Set(Title, "start_game");
-        Set(discription1, "svr_waiting_popup_dis");
-        Set(discription2, "svr_waiting_popup_dis2");
-        Set(discription3, "svr_waiting_popup_dis3");
+        Set(description1, "svr_waiting_popup_dis");
+        Set(description2, "svr_waiting_popup_dis2");
+        Set(description3, "svr_waiting_popup_dis3");
         Set(startBtnText, "start");
         Set(backBtnText, "back");
     }

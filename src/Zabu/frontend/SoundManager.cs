@@ -9,8 +9,8 @@ namespace Zabu.Frontend;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public AudioSource? btnClick, connLostPopup, connSuccessPopup, notification, infoPopupApper, errorPopupApper,
-        roundLost, roundWon, roundDraw, roundKapothi, playCard, collectCards, gameLost, gameWon, trumpSelect,
+    public AudioSource? btnClick, connLostPopup, connSuccessPopup, notification, infoPopupAppear, errorPopupAppear,
+        roundLost, roundWon, roundDraw, roundSweep, playCard, collectCards, gameLost, gameWon, trumpSelect,
         waitForTrumps, mainMenuBg, playerConnect, playerDisconnect;
 
     /// <summary>The clip names, in declaration order; each is the resource "Sounds/" + name.</summary>
@@ -44,9 +44,9 @@ public sealed class SoundManager : Component
                 group = ClipNames[i] is "mainMenuBg" or "waitForTrumps" ? SoundGroup.Music : SoundGroup.Effects,
             });
         }
-        (sm.btnClick, sm.connLostPopup, sm.connSuccessPopup, sm.notification, sm.infoPopupApper, sm.errorPopupApper) =
+        (sm.btnClick, sm.connLostPopup, sm.connSuccessPopup, sm.notification, sm.infoPopupAppear, sm.errorPopupAppear) =
             (sources[0], sources[1], sources[2], sources[3], sources[4], sources[5]);
-        (sm.roundLost, sm.roundWon, sm.roundDraw, sm.roundKapothi, sm.playCard, sm.collectCards, sm.gameLost) =
+        (sm.roundLost, sm.roundWon, sm.roundDraw, sm.roundSweep, sm.playCard, sm.collectCards, sm.gameLost) =
             (sources[6], sources[7], sources[8], sources[9], sources[10], sources[11], sources[12]);
         (sm.gameWon, sm.trumpSelect, sm.waitForTrumps, sm.mainMenuBg, sm.playerConnect, sm.playerDisconnect) =
             (sources[13], sources[14], sources[15], sources[16], sources[17], sources[18]);
@@ -66,12 +66,12 @@ public sealed class SoundManager : Component
     public void playConnLostPopupSound() => PlayIfOn(connLostPopup);
     public void playConnSuccessPopupSound() => PlayIfOn(connSuccessPopup);
     public void playNotificationSound() => PlayIfOn(notification);
-    public void playInfoPopupApperSound() => PlayIfOn(infoPopupApper);
-    public void playErrorPopupApperSound() => PlayIfOn(errorPopupApper);
+    public void playInfoPopupAppearSound() => PlayIfOn(infoPopupAppear);
+    public void playErrorPopupAppearSound() => PlayIfOn(errorPopupAppear);
     public void playRoundLostSound() => PlayIfOn(roundLost);
     public void playRoundWonSound() => PlayIfOn(roundWon);
     public void playRoundDrawSound() => PlayIfOn(roundDraw);
-    public void playRoundKapothiSound() => PlayIfOn(roundKapothi);
+    public void playRoundSweepSound() => PlayIfOn(roundSweep);
     public void playCardSound() => PlayIfOn(playCard);
     public void playCollectCardSound() => PlayIfOn(collectCards);
     public void playGameLostSound() => PlayIfOn(gameLost);

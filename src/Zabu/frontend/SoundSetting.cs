@@ -13,7 +13,7 @@ public static class SoundSetting
     /// <summary>Whether cues sound in the game with these settings: any stored value but "on" is off; none yet is on.</summary>
     public static bool IsOn(SettingsStore settings)
     {
-        string key = PlayerPrefs.Key(PlayerPrefabKeys.Sound);
+        string key = PlayerPrefs.Key(StoredKeys.Sound);
         return !settings.HasKey(key) || settings.GetString(key) == On;
     }
 
@@ -21,10 +21,10 @@ public static class SoundSetting
     public static bool ReadAtStart()
     {
         bool on;
-        if (PlayerPrefs.HasKey(PlayerPrefabKeys.Sound)) on = PlayerPrefs.GetString(PlayerPrefabKeys.Sound) == On;
+        if (PlayerPrefs.HasKey(StoredKeys.Sound)) on = PlayerPrefs.GetString(StoredKeys.Sound) == On;
         else
         {
-            PlayerPrefs.SetString(PlayerPrefabKeys.Sound, On);
+            PlayerPrefs.SetString(StoredKeys.Sound, On);
             on = true;
         }
         VolumeSetting.Apply();
@@ -34,8 +34,8 @@ public static class SoundSetting
     /// <summary>The sound button: a stored value other than "on" turns sound on; "on" or nothing turns it off.</summary>
     public static bool Toggle()
     {
-        bool on = PlayerPrefs.HasKey(PlayerPrefabKeys.Sound) && PlayerPrefs.GetString(PlayerPrefabKeys.Sound) != On;
-        PlayerPrefs.SetString(PlayerPrefabKeys.Sound, on ? On : Off);
+        bool on = PlayerPrefs.HasKey(StoredKeys.Sound) && PlayerPrefs.GetString(StoredKeys.Sound) != On;
+        PlayerPrefs.SetString(StoredKeys.Sound, on ? On : Off);
         return on;
     }
 }

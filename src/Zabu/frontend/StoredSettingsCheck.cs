@@ -17,7 +17,7 @@ public static class StoredSettingsCheck
     public static void Apply(GameHost host)
     {
         var store = host.Settings;
-        var key = PlayerPrefs.Key(PlayerPrefabKeys.ProfilePicID);
+        var key = PlayerPrefs.Key(StoredKeys.ProfilePicID);
         if (!store.HasKey(key)) return;
         // A value that is not a whole number at all reads as 0, which is no picture either.
         int picture = store.GetInt(key);

@@ -20,11 +20,11 @@ public sealed class StringTable
     public Dictionary<string, string> entries { get; private set; } = new(StringComparer.Ordinal);
 
     /// <summary>Loads the table of the stored language (empty text when none is stored).</summary>
-    public void Load() => Load(_host.Settings.GetString(PlayerPrefs.Key(PlayerPrefabKeys.Language)));
+    public void Load() => Load(_host.Settings.GetString(PlayerPrefs.Key(StoredKeys.Language)));
 
     public void Load(string language)
     {
-        _host.Settings.SetString(PlayerPrefs.Key(PlayerPrefabKeys.Language), language);
+        _host.Settings.SetString(PlayerPrefs.Key(StoredKeys.Language), language);
         entries = new Dictionary<string, string>(StringComparer.Ordinal);
         var res = _host.Resources;
         // Every language's table is read, as always: a missing one is reported whichever is chosen.

@@ -43,5 +43,5 @@ public static class VolumeSetting
         levels.effects = Read(SoundGroup.Effects) / (float)Full;
     }
 
-    private static PlayerPrefabKeys KeyOf(SoundGroup group) => group == SoundGroup.Music ? PlayerPrefabKeys.MusicVolume : PlayerPrefabKeys.EffectsVolume;
+    private static StoredKeys KeyOf(SoundGroup group) => group == SoundGroup.Music ? StoredKeys.MusicVolume : StoredKeys.EffectsVolume;
 }

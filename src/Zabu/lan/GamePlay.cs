@@ -24,11 +24,11 @@ public sealed class GamePlay : GamePlayBase
 
     // Scene objects.
     public List<Label> PlayerNameGameObjs = new();
-    public GameObject? clientWaitingPopup, clientConnSuccessPopup, trumbWaitingPopup;
+    public GameObject? clientWaitingPopup, clientConnSuccessPopup, trumpWaitingPopup;
     /// <summary>The lobby's own dimming, which the join status popup leaves behind on a joiner.</summary>
     public GameObject? lobbyPopupBg;
-    public Label? LogTaceGameObj;
-    public Label? trumbPopupTitleText, roundResultContinueBtnTxt, nwConnPopupTitle, nwConnPopupDiscription;
+    public Label? LogTraceGameObj;
+    public Label? trumpPopupTitleText, roundResultContinueBtnTxt, nwConnPopupTitle, nwConnPopupDescription;
     public AnimTimer? animTimer;
     /// <summary>The short notice at the top of the table: a player lost or back.</summary>
     public LanNotice? notice;
@@ -157,7 +157,7 @@ public sealed class GamePlay : GamePlayBase
 
     public void ProcessReceivedNetworkMsg(string text) => _handler.Process(text);
 
-    /// <summary>The trace: the engine's log and the maintainer's overlay (<see cref="LogTaceGameObj"/>).</summary>
+    /// <summary>The trace: the engine's log and the maintainer's overlay (<see cref="LogTraceGameObj"/>).</summary>
     public void Log(string msg)
     {
         if (lanTrace is { } trace) trace.Write(msg + "\n");
@@ -172,7 +172,7 @@ public sealed class GamePlay : GamePlayBase
     {
         message = msg;
         string text = msg.ToJson();
-        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode == NetworkMessageCode.Selectedtrump) _ownOnTheWay++;
+        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode == NetworkMessageCode.SelectedTrump) _ownOnTheWay++;
         Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
         myPlayer?.Send(text);
         Log(trace);
@@ -181,7 +181,7 @@ public sealed class GamePlay : GamePlayBase
     // ---- seating -----------------------------------------------------------------------
 
     /// <summary>Host: the registered players and the computer places, shuffled into the turn order.</summary>
-    public void AssignPalyerConnectionIDs() => (host ??= new HostAuthority(this)).AssignPalyerConnectionIDs();
+    public void AssignPlayerConnectionIds() => (host ??= new HostAuthority(this)).AssignPlayerConnectionIds();
 
     public void OrderPlayers(int serverConnID, string playerDetailsString) => _seating.OrderPlayers(serverConnID, playerDetailsString);
 
@@ -272,9 +272,9 @@ public sealed class GamePlay : GamePlayBase
         if (notice) this.notice?.Show(string.Format(CultureInfo.InvariantCulture, this.Game().Strings.Get(byComputer ? "lan_player_dropped" : "lan_player_back"), name));
     }
 
-    public override void FillPriorityCardArrForTrumbSuite(int suit)
+    public override void FillPriorityCardsForTrumpSuit(int suit)
     {
-        base.FillPriorityCardArrForTrumbSuite(suit);
+        base.FillPriorityCardsForTrumpSuit(suit);
         trumpChosen = true;
     }
     internal void TakeTrump(ComputerDecision decision) => TakeComputerTrump(decision);
@@ -319,9 +319,9 @@ public sealed class GamePlay : GamePlayBase
         host?.AnnounceDeal();
     }
 
-    protected override void BeginTrumpChoice(int player) => StartCoroutine(ChoseTrumbs(player));
+    protected override void BeginTrumpChoice(int player) => StartCoroutine(ChooseTrumps(player));
 
-    public IEnumerator ChoseTrumbs(int player) => host!.ChoseTrumbs(player);
+    public IEnumerator ChooseTrumps(int player) => host!.ChooseTrumps(player);
 
     protected override void GiveRemoteTurn(int seat) => host?.GiveRemoteTurn(seat);
 
@@ -348,15 +348,15 @@ public sealed class GamePlay : GamePlayBase
     {
         var popup = gameResultPopup?.GetComponent<GameResultPopupScript>();
         if (isWon) popup?.GameWon(); else popup?.GameLost();
-        trumbWaitingPopup?.SetActive(false);
+        trumpWaitingPopup?.SetActive(false);
         ShowPopup(gameResultPopup);
     }
 
-    public override void ShowRoundResultPopup(string title, string discription)
+    public override void ShowRoundResultPopup(string title, string description)
     {
         ShowPopup(roundResultPopupGameObj);
         if (roundResultPopupTitle != null) roundResultPopupTitle.text = title;
-        if (roundResultPopupDiscription != null) roundResultPopupDiscription.text = discription;
+        if (roundResultPopupDescription != null) roundResultPopupDescription.text = description;
     }
 
     public override void FullRoundPopupContinueClickEvt() { }
@@ -407,28 +407,28 @@ public sealed class GamePlay : GamePlayBase
         if (hostSeat <= 0 || dealNumber <= 0) return;
         turnSeat = (hostSeat - 1 + dealNumber - 1) % 4 + 1;
         // The score plate names this deal's caller while the call is made, as the host's does.
-        trumbChoser = turnSeat;
+        trumpChooser = turnSeat;
     }
 
     // ---- the local player --------------------------------------------------------------
 
-    public void ShowtrumbSelectPopup()
+    public void ShowTrumpSelectPopup()
     {
-        trumbWaitingPopup?.SetActive(false);
+        trumpWaitingPopup?.SetActive(false);
         ShowTrumpPopupWithCards();
         if (imTheServer) _ownTurnOpen = true;
     }
 
-    public override void trumbClickEvt(int trumb)
+    public override void trumpClickEvt(int trump)
     {
-        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(trumb)),
-            "[Client] To all, Selectedtrump, PID:1 CID:" + ownConnectionId + " trumb: " + trumb);
-        trumbPopupGameObj?.SetActive(false);
-        trumbWaitingPopup?.SetActive(false);
+        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.SelectedTrump, NetworkMessage.Decimal(trump)),
+            "[Client] To all, Selectedtrump, PID:1 CID:" + ownConnectionId + " trumb: " + trump);
+        trumpPopupGameObj?.SetActive(false);
+        trumpWaitingPopup?.SetActive(false);
         popupBackgroundGameObj?.SetActive(false);
         // The choice is this seat's: a joiner otherwise still holds the deal before's chooser until the echo.
-        trumbChoser = 1;
-        FillPriorityCardArrForTrumbSuite(trumb);
+        trumpChooser = 1;
+        FillPriorityCardsForTrumpSuit(trump);
         SortMyCards();
         ShowAllMyCards();
         // The host's player leads at once; a joiner's first lead comes with the host's turn

@@ -60,7 +60,7 @@ public sealed class HostAuthority
         _table.computerSeats = _table.NewHostComputerSeats();
         var speed = PaceSetting.ReadSpeed();
         _table.PlayAt(speed, "[Server]");
-        AssignPalyerConnectionIDs();
+        AssignPlayerConnectionIds();
         string seating = SeatingText();
         _table.OrderPlayers(-1, seating);
         _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.StartGame, HostSpeed.StartText(seating, speed)), "[Server] To all, StartGame, " + SeatingText());
@@ -68,7 +68,7 @@ public sealed class HostAuthority
     }
 
     /// <summary>The registered players and the computer places, shuffled into the turn order.</summary>
-    public void AssignPalyerConnectionIDs()
+    public void AssignPlayerConnectionIds()
     {
         int[] ids = { -1, -2, -3, -4 };
         int[] pics = { -1, -1, -1, -1 };
@@ -138,10 +138,10 @@ public sealed class HostAuthority
             t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.PlayerCardSet, CardSetCodec.WriteOne(id, t.HandOf(seat))),
                 "[Server] To CID:" + id + ", PlayerCardSet");
         }
-        t.trumbWaitingPopup?.SetActive(true);
+        t.trumpWaitingPopup?.SetActive(true);
     }
 
-    public IEnumerator ChoseTrumbs(int player)
+    public IEnumerator ChooseTrumps(int player)
     {
         var t = _table;
         int id = t.PlayerIdConIdMap[player];
@@ -149,10 +149,10 @@ public sealed class HostAuthority
         t.SetTurnSeat(player);
         if (player == 1)
         {
-            t.ShowtrumbSelectPopup();
+            t.ShowTrumpSelectPopup();
             t.FillChanceQueueForMyFirstChance();
             t.chanceQueue.Dequeue();
-            t.trumbChoser = 1;
+            t.trumpChooser = 1;
             t.fourRoundFirstPlayer = 0;
             yield break;
         }
@@ -161,15 +161,15 @@ public sealed class HostAuthority
             // An expert searches while the table waits; the classic choice is made when the wait ends.
             var decision = t.computerSeats.Kind == ComputerKind.Expert ? t.DecideComputerTrump(player) : null;
             yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
-            if (decision == null) t.AiPlayerChoseTrumbs(player);
+            if (decision == null) t.AiPlayerChooseTrumps(player);
             else
             {
                 while (!decision.IsDone) yield return null;
                 t.TakeTrump(decision);
             }
-            t.trumbWaitingPopup?.SetActive(false);
-            t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(t.trumb)),
-                "[Server] To all, Selectedtrump, PID:" + player + " CID:" + id + " trumb: " + t.trumb);
+            t.trumpWaitingPopup?.SetActive(false);
+            t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.SelectedTrump, NetworkMessage.Decimal(t.trump)),
+                "[Server] To all, Selectedtrump, PID:" + player + " CID:" + id + " trumb: " + t.trump);
             t.QueueFor(player);
             t.NextChance();
             yield break;
@@ -180,7 +180,7 @@ public sealed class HostAuthority
             yield break;
         }
         awaitingTrumpFrom = id;
-        t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.ChoseTrumbs, "CHOSE"),
+        t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.ChooseTrumps, "CHOSE"),
             "[Server] To all, ChoseTrumbs, PID:" + player + " CID:" + id);
     }
 
@@ -231,7 +231,7 @@ public sealed class HostAuthority
         yield return new WaitForSeconds(TablePace.LanContinueDelay);
         t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.Continue, "Continue"), "[Server] To all, Continue");
         t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
-        t.trumbWaitingPopup?.SetActive(true);
+        t.trumpWaitingPopup?.SetActive(true);
         t.Dealer();
     }
 
@@ -307,7 +307,7 @@ public sealed class HostAuthority
         yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
         while (!decision.IsDone) yield return null;
         int id = t.PlayerIdConIdMap[seat];
-        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.Selectedtrump, NetworkMessage.Decimal(decision.Value)),
+        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.SelectedTrump, NetworkMessage.Decimal(decision.Value)),
             "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + decision.Value);
     }
 
@@ -316,7 +316,7 @@ public sealed class HostAuthority
         var t = _table;
         bool lead = t.isFirstChance;
         var decision = t.DecideComputerCard(seat);
-        if (lead && !decision.Searched) t.FillPrirityCardsWithFirstChanceSuite(decision.Value);
+        if (lead && !decision.Searched) t.FillPriorityCardsWithLeadSuit(decision.Value);
         yield return new WaitForSeconds(t.cardPlayDelay);
         while (!decision.IsDone) yield return null;
         int card = t.TakeComputerCard(decision);
@@ -367,7 +367,7 @@ public sealed class HostAuthority
             RefuseCard(senderId, text, verdict.refusal!);
             return false;
         }
-        if (verdict.answers == NetworkMessageCode.Selectedtrump) awaitingTrumpFrom = null;
+        if (verdict.answers == NetworkMessageCode.SelectedTrump) awaitingTrumpFrom = null;
         else awaitingCardFrom = null;
         return true;
     }

@@ -16,14 +16,14 @@ public static class LanRejoin
     public static string NewToken() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 
     /// <summary>The token this machine holds, or the empty text.</summary>
-    public static string StoredToken => GameHost.Current is { } h ? h.Settings.GetString(PlayerPrefs.Key(PlayerPrefabKeys.LanSeatToken)) : "";
+    public static string StoredToken => GameHost.Current is { } h ? h.Settings.GetString(PlayerPrefs.Key(StoredKeys.LanSeatToken)) : "";
 
-    public static void Store(string token) => PlayerPrefs.SetString(PlayerPrefabKeys.LanSeatToken, token);
+    public static void Store(string token) => PlayerPrefs.SetString(StoredKeys.LanSeatToken, token);
 
     /// <summary>The game it was for is over.</summary>
     public static void Forget()
     {
-        if (PlayerPrefs.HasKey(PlayerPrefabKeys.LanSeatToken)) PlayerPrefs.DeleteKey(PlayerPrefabKeys.LanSeatToken);
+        if (PlayerPrefs.HasKey(StoredKeys.LanSeatToken)) PlayerPrefs.DeleteKey(StoredKeys.LanSeatToken);
     }
 }
 

@@ -56,7 +56,7 @@ public sealed class NetworkManagerZabu : NetworkManager
     public Label?[] PlayerNames = new Label?[4];
     public Image?[] ProfPicIDs = new Image?[4];
     public SoundManager? soundManager;
-    public Label? LogTaceGameObj;
+    public Label? LogTraceGameObj;
     public GameObject? PopupBg;
     public GameObject? ClientJoinPopup;
     public GameObject? ClientConnErrorPopup;
@@ -99,7 +99,7 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     protected override void Awake()
     {
-        playerPrefab = () => new PlayerBehaviour(relay);
+        playerTemplate = () => new PlayerBehaviour(relay);
         relay.trace = Log;
     }
 
@@ -126,7 +126,7 @@ public sealed class NetworkManagerZabu : NetworkManager
         if (session is { isHost: false }) LanRejoin.Forget();
     }
 
-    public void ClearValiables()
+    public void ClearVariables()
     {
         clearPlayerInfoLists();
         for (int i = 0; i < PlayerSlots.Length; i++) PlayerSlots[i] = -1;
@@ -148,7 +148,7 @@ public sealed class NetworkManagerZabu : NetworkManager
             return;
         }
         trace.Write(msg);
-        if (!ReferenceEquals(LogTaceGameObj, trace.label)) LanTrace.Append(LogTaceGameObj, msg);
+        if (!ReferenceEquals(LogTraceGameObj, trace.label)) LanTrace.Append(LogTraceGameObj, msg);
     }
 
     public override void Trace(string line) => Log(line + "\n");
@@ -164,7 +164,7 @@ public sealed class NetworkManagerZabu : NetworkManager
     public override void OnStartHost()
     {
         base.OnStartHost();
-        ClearValiables();
+        ClearVariables();
         _refusedConnections.Clear();
         _pending.Clear();
         _placeOfConnection.Clear();
@@ -363,8 +363,8 @@ public sealed class NetworkManagerZabu : NetworkManager
         if (session is { isHost: false }) RegisterClientHandler<SeatTokenMessage>(OnSeatToken);
         SendToHost(new CreatePlayerMessage
         {
-            name = PlayerNameRules.ForJoin(PlayerPrefs.GetString(PlayerPrefabKeys.PlayerName)),
-            profPicID = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID),
+            name = PlayerNameRules.ForJoin(PlayerPrefs.GetString(StoredKeys.PlayerName)),
+            profPicID = PlayerPrefs.GetInt(StoredKeys.ProfilePicID),
             rejoinToken = session is { isHost: false } ? LanRejoin.StoredToken : "",
         });
         if (ClientJoinPopup is { activeInHierarchy: true } popup) popup.GetComponent<ClientJoinPopupScript>()?.OnConnectedToServer();

@@ -10,13 +10,13 @@ public enum NetworkMessageCode
 {
     StartGame = 1,
     PlayerCardSet = 2,
-    Selectedtrump = 3,
+    SelectedTrump = 3,
     PlayedCard = 4,
     NextCardPlayChance = 5,
     CollectPlayedCards = 6,
     ReadyToContinue = 7,
     Continue = 8,
-    ChoseTrumbs = 9,
+    ChooseTrumps = 9,
     GameOver = 10,
     /// <summary>A joiner's connection ended: the host's computer plays its seat (data: the place's id).</summary>
     PlayerDropped = 11,
@@ -28,6 +28,20 @@ public enum NetworkMessageCode
     DealHands = 14,
     /// <summary>The host did not take the card a joiner sent (to: that joiner; data: the card, "|" and why).</summary>
     CardRefused = 15,
+}
+
+public static class NetworkMessageCodeNames
+{
+    /// <summary>
+    /// The kind as the trace names it. Two kinds were renamed in the code since the trace lines
+    /// were read by players' reports and checks; the trace keeps their earlier names.
+    /// </summary>
+    public static string TraceName(this NetworkMessageCode code) => code switch
+    {
+        NetworkMessageCode.SelectedTrump => "Selectedtrump",
+        NetworkMessageCode.ChooseTrumps => "ChoseTrumbs",
+        _ => code.ToString(),
+    };
 }
 
 /// <summary>

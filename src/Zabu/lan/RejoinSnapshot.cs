@@ -25,8 +25,11 @@ public sealed partial class RejoinSnapshot
     public int deal { get; set; }
     public int hostTokens { get; set; }
     public int otherTokens { get; set; }
-    public int hostKapothi { get; set; }
-    public int otherKapothi { get; set; }
+    /// <summary>Deals each side swept; the keys are the names earlier builds send and read.</summary>
+    [JsonPropertyName("hostKapothi")]
+    public int hostSweeps { get; set; }
+    [JsonPropertyName("otherKapothi")]
+    public int otherSweeps { get; set; }
     /// <summary>The last deal was a 4-4 draw.</summary>
     public bool draw { get; set; }
     /// <summary>The place that calls trumps in this deal (0 also for the host: see <see cref="deal"/>).</summary>

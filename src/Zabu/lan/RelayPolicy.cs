@@ -33,10 +33,10 @@ public static class RelayPolicy
         if (seat is 0 or 1) return RelayVerdict.Refuse("no seat");
         switch (msg.msgCode)
         {
-            case NetworkMessageCode.Selectedtrump:
+            case NetworkMessageCode.SelectedTrump:
                 if (state.awaitingTrumpFrom != senderId) return RelayVerdict.Refuse("not its trump choice");
                 if (!SeatingCodec.TryInt(msg.data, out int suit) || suit is < 0 or > 3) return RelayVerdict.Refuse("no suit");
-                return new RelayVerdict(true, NetworkMessageCode.Selectedtrump, null);
+                return new RelayVerdict(true, NetworkMessageCode.SelectedTrump, null);
             case NetworkMessageCode.PlayedCard:
                 if (state.awaitingCardFrom != senderId) return RelayVerdict.Refuse("not its turn");
                 var parts = msg.data.Split('|');

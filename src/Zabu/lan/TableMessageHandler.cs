@@ -31,19 +31,19 @@ public sealed class TableMessageHandler
         // A joiner's own call comes back and is dropped; one it did not send is the host's
         // computer's, made for it while it was away, and is played like anybody's. Its own card
         // is laid only when the host's word comes back, so that echo is always acted on.
-        if (fromSelf && !host && msg.msgCode == NetworkMessageCode.Selectedtrump) fromSelf = t.TakeOwnEcho();
+        if (fromSelf && !host && msg.msgCode == NetworkMessageCode.SelectedTrump) fromSelf = t.TakeOwnEcho();
         if (fromSelf && !host && msg.msgCode == NetworkMessageCode.PlayedCard) fromSelf = false;
         // A table not yet seated waits for its seats: a game already under way comes with the table.
         if (!host && !t.isSeated && msg.msgCode is not (NetworkMessageCode.StartGame or NetworkMessageCode.RejoinState))
         {
-            t.Log("[Client] " + msg.msgCode + " dropped: this table is not seated yet");
+            t.Log("[Client] " + msg.msgCode.TraceName() + " dropped: this table is not seated yet");
             return;
         }
         // Only the host announces the game; the relay passes nothing else in a joiner's name, and
         // a kind of the host's that names anybody else is dropped here too.
         if (IsHostsKind(msg.msgCode) && msg.from != GamePlay.HostConnectionId)
         {
-            t.Log(side + " " + msg.msgCode + " dropped: not from the host but from " + msg.from);
+            t.Log(side + " " + msg.msgCode.TraceName() + " dropped: not from the host but from " + msg.from);
             return;
         }
         switch (msg.msgCode)
@@ -58,7 +58,7 @@ public sealed class TableMessageHandler
                 if (fromSelf) return;
                 ReceiveCardSet(msg);
                 break;
-            case NetworkMessageCode.Selectedtrump:
+            case NetworkMessageCode.SelectedTrump:
                 ReceiveTrump(msg, fromSelf);
                 break;
             case NetworkMessageCode.PlayedCard:
@@ -85,13 +85,13 @@ public sealed class TableMessageHandler
                 if (host) return;
                 t.Log("[Client] Continue command Received");
                 TableRules.ResetDealTricks(t.state);
-                t.UpdatePointLables();
+                t.UpdatePointLabels();
                 t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
-                t.trumbWaitingPopup?.SetActive(true);
+                t.trumpWaitingPopup?.SetActive(true);
                 break;
-            case NetworkMessageCode.ChoseTrumbs:
+            case NetworkMessageCode.ChooseTrumps:
                 t.Log("[Client] ChoseTrumbs command Received");
-                if (t.PlayerIdConIdMap.TryGetValue(1, out int mine) && msg.to == mine) t.ShowtrumbSelectPopup();
+                if (t.PlayerIdConIdMap.TryGetValue(1, out int mine) && msg.to == mine) t.ShowTrumpSelectPopup();
                 break;
             case NetworkMessageCode.GameOver:
                 t.Log("[Client] GameOver command Received");
@@ -147,7 +147,7 @@ public sealed class TableMessageHandler
 
     private static bool IsHostsKind(NetworkMessageCode code) => code is NetworkMessageCode.StartGame or NetworkMessageCode.PlayerCardSet
         or NetworkMessageCode.NextCardPlayChance or NetworkMessageCode.CollectPlayedCards or NetworkMessageCode.Continue
-        or NetworkMessageCode.ChoseTrumbs or NetworkMessageCode.GameOver or NetworkMessageCode.PlayerDropped
+        or NetworkMessageCode.ChooseTrumps or NetworkMessageCode.GameOver or NetworkMessageCode.PlayerDropped
         or NetworkMessageCode.PlayerRejoined or NetworkMessageCode.RejoinState or NetworkMessageCode.DealHands or NetworkMessageCode.CardRefused;
 
     private void ReceiveCardSet(NetworkMessage msg)
@@ -163,7 +163,7 @@ public sealed class TableMessageHandler
         t.Log("[Client] PlayerCardSet command Received");
         t.CountDeal();
         t.JoinerDealt();
-        t.trumbWaitingPopup?.SetActive(true);
+        t.trumpWaitingPopup?.SetActive(true);
         t.SetHand(1, hand);
         for (int s = 2; s <= 4; s++) t.SetHand(s, new int[8]);
         t.Log("[Client]My cards: " + string.Join(",", hand));
@@ -199,16 +199,16 @@ public sealed class TableMessageHandler
             t.Log(side + " Selectedtrump dropped: " + GamePlay.Clip(msg.data));
             return;
         }
-        if (!host) t.trumbChoser = k;
+        if (!host) t.trumpChooser = k;
         if (fromSelf) return;
         bool joinerChose = host && t.PlayerIdConIdMap[k] > 0;
         t.Log((joinerChose ? "[Server]" : "[Client]") + " Selectedtrump command Received. Trumb: " + msg.data);
         t.popupBackgroundGameObj?.SetActive(false);
         t.clientConnSuccessPopup?.SetActive(false);
         t.lobbyPopupBg?.SetActive(false);
-        t.trumbWaitingPopup?.SetActive(false);
+        t.trumpWaitingPopup?.SetActive(false);
         // The host set its own computer seats' trumps when it decided them; their echo only tidies the table.
-        if (!(host && msg.from < 0)) t.FillPriorityCardArrForTrumbSuite(suit);
+        if (!(host && msg.from < 0)) t.FillPriorityCardsForTrumpSuit(suit);
         t.SortMyCards();
         t.ShowAllMyCards();
         t.DisableMyCards();
@@ -240,7 +240,7 @@ public sealed class TableMessageHandler
         if (k != 1 && slot >= 0) hand[slot] = TableRules.PlayedMarker;
         if (lead)
         {
-            t.FillPrirityCardsWithFirstChanceSuite(card);
+            t.FillPriorityCardsWithLeadSuit(card);
             t.isFirstChance = false;
             t.fourRoundFirstPlayer = k - 1;
         }

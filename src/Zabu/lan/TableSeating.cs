@@ -75,7 +75,7 @@ public sealed class TableSeating
     public void SetPlayerNamePicGroup()
     {
         var t = _table;
-        var s = t.gameSummeryData;
+        var s = t.gameSummaryData;
         s.myName = t.PlayerIdPlayerNameMap[1];
         s.isMeBot = false;
         s.myProfPicID = t.PlayerIdProfPicMap[1];

@@ -21,15 +21,15 @@ public static class TableSnapshot
             deal = t.dealNumber,
             hostTokens = t.state.ourTokens,
             otherTokens = t.state.theirTokens,
-            hostKapothi = t.gameSummeryData.ourTeamKapothi,
-            otherKapothi = t.gameSummeryData.otherTeamKapothi,
+            hostSweeps = t.gameSummaryData.ourTeamSweeps,
+            otherSweeps = t.gameSummaryData.otherTeamSweeps,
             draw = t.lastRoundDraw,
             over = over,
             speed = PaceSetting.Word(t.speed),
             turn = t.turnSeat > 0 ? Id(t.turnSeat) : null,
         };
         int[] dealTricks = t.state.dealTricks;
-        var g = t.gameSummeryData;
+        var g = t.gameSummaryData;
         int[] tricks = { g.myTotPoints, g.rightTotPoints, g.topTotPoints, g.leftTotPoints };
         int[] cuts = { g.myTotCuts, g.rightTotCuts, g.topTotCuts, g.leftTotCuts };
         for (int seat = 1; seat <= 4; seat++)
@@ -38,7 +38,7 @@ public static class TableSnapshot
         int mine = t.SeatOf(place);
         if (t.dealNumber > 0 && !over && mine > 0)
         {
-            s.chooser = Id(t.trumbChoser);
+            s.chooser = Id(t.trumpChooser);
             var record = t.dealLog.Count > 0 && t.dealLog[^1].DealNumber == t.dealNumber ? t.dealLog[^1] : null;
             if (t.trumpChosen && record != null)
             {
@@ -63,7 +63,7 @@ public static class TableSnapshot
         }
         // Joiners' choices the host has relayed and not yet acted on: the host's own are already in the table.
         foreach (var text in t.commandMsgQueue)
-            if (NetworkMessage.TryParse(text, out var m) && m.from > 0 && m.msgCode is NetworkMessageCode.Selectedtrump or NetworkMessageCode.PlayedCard)
+            if (NetworkMessage.TryParse(text, out var m) && m.from > 0 && m.msgCode is NetworkMessageCode.SelectedTrump or NetworkMessageCode.PlayedCard)
                 s.pending.Add(text);
         return s;
     }
@@ -78,9 +78,9 @@ public static class TableSnapshot
         bool hostTeamOurs = t.ourTeamIsRed;
         t.state.ourTokens = hostTeamOurs ? s.hostTokens : s.otherTokens;
         t.state.theirTokens = hostTeamOurs ? s.otherTokens : s.hostTokens;
-        var g = t.gameSummeryData;
-        g.ourTeamKapothi = hostTeamOurs ? s.hostKapothi : s.otherKapothi;
-        g.otherTeamKapothi = hostTeamOurs ? s.otherKapothi : s.hostKapothi;
+        var g = t.gameSummaryData;
+        g.ourTeamSweeps = hostTeamOurs ? s.hostSweeps : s.otherSweeps;
+        g.otherTeamSweeps = hostTeamOurs ? s.otherSweeps : s.hostSweeps;
         t.lastRoundDraw = s.draw;
         t.SetDealNumber(s.deal);
         foreach (var c in s.counts)
@@ -98,7 +98,7 @@ public static class TableSnapshot
         if (s.deal > 0 && !s.over) ApplyDeal(t, s);
         foreach (int id in s.dropped) t.ShowSeatPlayedByComputer(t.SeatOf(id), true, notice: false);
         t.SetTurnSeat(s.turn is int turn ? t.SeatOf(turn) : 0);
-        t.UpdatePointLables();
+        t.UpdatePointLabels();
         t.clientConnSuccessPopup?.SetActive(false);
         t.lobbyPopupBg?.SetActive(false);
         if (s.over)
@@ -112,15 +112,15 @@ public static class TableSnapshot
 
     private static void ApplyDeal(GamePlay t, RejoinSnapshot s)
     {
-        t.trumbChoser = t.SeatOf(s.chooser);
+        t.trumpChooser = t.SeatOf(s.chooser);
         t.SetHand(1, (int[])s.hand.Clone());
         for (int seat = 2; seat <= 4; seat++) t.SetHand(seat, new int[8]);
         if (s.trump < 0)
         {
-            t.trumbWaitingPopup?.SetActive(true);
+            t.trumpWaitingPopup?.SetActive(true);
             return;
         }
-        t.FillPriorityCardArrForTrumbSuite(s.trump);
+        t.FillPriorityCardsForTrumpSuit(s.trump);
         t.SortMyCards();
         // The tricks already taken: every seat's knowledge of the deal, the record, the last trick.
         foreach (var trick in s.tricks)
@@ -144,11 +144,11 @@ public static class TableSnapshot
         for (int k = 0; k < 8 && k < t.myCardGameObjs.Count; k++)
             if (!TableRules.IsCard(t.HandOf(1)[k])) t.myCardGameObjs[k].gameObject.SetActive(false);
         t.DisableMyCards();
-        t.trumbWaitingPopup?.SetActive(false);
+        t.trumpWaitingPopup?.SetActive(false);
         if (s.current.Count == 0) return;
         // The trick under way is laid down as it was played.
         int first = t.SeatOf(s.leader);
-        t.FillPrirityCardsWithFirstChanceSuite(s.current[0]);
+        t.FillPriorityCardsWithLeadSuit(s.current[0]);
         t.fourRoundFirstPlayer = first - 1;
         for (int k = 0; k < s.current.Count; k++)
         {

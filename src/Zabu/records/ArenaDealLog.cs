@@ -20,14 +20,14 @@ public sealed class ArenaDealLog : ArenaObserver
 
     public override void GameStarted(TableState table) => _table = table;
 
-    public override void DealDealt(int dealNumber, int trumbChoser) => _dealNumber = dealNumber;
+    public override void DealDealt(int dealNumber, int trumpChooser) => _dealNumber = dealNumber;
 
     public override void TrumpChosen(int seat, int suit) => deals.Add(DealRecord.Begin(_table!, _dealNumber, seat, suit, _drawCarried));
 
     public override void TrickJudged(int[] cardsBySeat, int leaderIndex, int[] priorityCards, int winnerIndex, bool isCut) =>
         deals[^1].Tricks.Add(new TrickRecord(leaderIndex, (int[])cardsBySeat.Clone(), winnerIndex, isCut));
 
-    public override void DealEnded(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDrawBefore, FullRoundResult result)
+    public override void DealEnded(int ourTricks, int otherTricks, int trumpChooser, bool lastRoundDrawBefore, FullRoundResult result)
     {
         deals[^1].Result = result;
         _drawCarried = result.LastRoundDraw;

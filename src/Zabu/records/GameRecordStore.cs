@@ -207,7 +207,7 @@ public sealed class GameRecordStore : IDisposable
     /// deal (names, pictures, counts); the game's tokens are those after the deal. False (and the
     /// trouble noted) when it could not be written; the game goes on either way.
     /// </summary>
-    public bool WriteDeal(GameHeader game, DealRecord deal, GameSummeryData summary, bool gameOver)
+    public bool WriteDeal(GameHeader game, DealRecord deal, GameSummaryData summary, bool gameOver)
     {
         if (deal.Result is not { } r) throw new ArgumentException("the deal has no result yet", nameof(deal));
         int ours = deal.OurTokensBefore + r.OurTokensGained, theirs = deal.OtherTokensBefore + r.OtherTokensGained;
@@ -255,8 +255,8 @@ public sealed class GameRecordStore : IDisposable
                 p.AddWithValue("$cue", (int)r.Cue);
                 p.AddWithValue("$won", r.OurTokensGained);
                 p.AddWithValue("$lost", r.OtherTokensGained);
-                p.AddWithValue("$ourSweep", r.OurKapothi);
-                p.AddWithValue("$otherSweep", r.OtherKapothi);
+                p.AddWithValue("$ourSweep", r.OurSweeps);
+                p.AddWithValue("$otherSweep", r.OtherSweeps);
                 p.AddWithValue("$title", r.TitleKey);
                 p.AddWithValue("$description", r.DescriptionKey);
                 p.AddWithValue("$draw", r.LastRoundDraw ? 1 : 0);
@@ -265,7 +265,7 @@ public sealed class GameRecordStore : IDisposable
             if (gameOver)
             {
                 // The record as the summary screen reads it, with the final tokens in.
-                var final = GameSummeryData.FromXml(summary.ToXml()) ?? new GameSummeryData();
+                var final = GameSummaryData.FromXml(summary.ToXml()) ?? new GameSummaryData();
                 final.ourTeamPoints = ours;
                 final.otherTeamPoints = theirs;
                 using var f = Command("UPDATE games SET finished_at = $at, won = $won, summary = $summary WHERE id = $id", tx);
@@ -324,7 +324,7 @@ public sealed class GameRecordStore : IDisposable
                 r.GetInt32(9),
                 r.GetInt32(10),
                 r.IsDBNull(11) ? null : r.GetInt32(11) != 0,
-                GameSummeryData.FromXml(Text(r, 12)),
+                GameSummaryData.FromXml(Text(r, 12)),
                 r.GetInt32(13)));
         }
         return list;

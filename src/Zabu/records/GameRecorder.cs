@@ -27,7 +27,7 @@ public sealed class GameRecorder
     /// Writes the deal that just ended (its result in) and, when it decided the game, the game's
     /// end: to the record of the running game's settings, or to <paramref name="store"/>.
     /// </summary>
-    public bool DealEnded(DealRecord deal, GameSummeryData summary, ComputerKind? kind, bool gameOver, GameRecordStore? store = null)
+    public bool DealEnded(DealRecord deal, GameSummaryData summary, ComputerKind? kind, bool gameOver, GameRecordStore? store = null)
     {
         store ??= GameRecords.Current;
         if (store == null || !deal.IsComplete) return false;

@@ -14,7 +14,7 @@ public sealed record StoredGame(
     int OurTokens,
     int OtherTokens,
     bool? Won,
-    GameSummeryData? Summary,
+    GameSummaryData? Summary,
     int DealCount)
 {
     public bool Finished => FinishedAt != null;

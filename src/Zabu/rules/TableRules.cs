@@ -145,7 +145,7 @@ public static class TableRules
     /// not a card leaves the block as it was: writing the base −1 that the range test would give
     /// for it would put −1, 0 and suit 0's top six cards in the block and let them win the trick.
     /// </summary>
-    public static void FillPrirityCardsWithFirstChanceSuite(int[] priorityCards, int cardValue)
+    public static void FillPriorityCardsWithLeadSuit(int[] priorityCards, int cardValue)
     {
         if (!IsCard(cardValue))
             return;
@@ -158,7 +158,7 @@ public static class TableRules
     // ---- legal plays --------------------------------------------------------------------
 
     /// <summary>
-    /// Which of the local hand's eight buttons <c>EnableVallideCards</c> enables: all of them
+    /// Which of the local hand's eight buttons <c>EnableValidCards</c> enables: all of them
     /// when leading or unable to follow, otherwise exactly the slots of the lead suit. Played
     /// slots come out enabled when all are; their buttons are hidden, so that is harmless.
     /// </summary>
@@ -240,7 +240,7 @@ public static class TableRules
     /// The trick collection's counters for the winner: the deal's trick count in the table
     /// state, the game's tricks in the summary record and, for a cut, its cuts.
     /// </summary>
-    public static void RecordTrickWinner(TableState table, int winnerSeatIndex, bool isCut, GameSummeryData summary)
+    public static void RecordTrickWinner(TableState table, int winnerSeatIndex, bool isCut, GameSummaryData summary)
     {
         switch (winnerSeatIndex)
         {
@@ -277,14 +277,14 @@ public static class TableRules
     /// a draw, 1 if it chose trumps itself and 2 if the other side did; 4-4 gives nothing and
     /// carries the draw into the next deal.
     /// </summary>
-    public static FullRoundResult DecideFullRound(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDraw)
+    public static FullRoundResult DecideFullRound(int ourTricks, int otherTricks, int trumpChooser, bool lastRoundDraw)
     {
         if (ourTricks == 8)
-            return new FullRoundResult(RoundCue.Kapothi, 3, 0, 1, 0, "nill_round", "won_three_tokens", false);
+            return new FullRoundResult(RoundCue.Sweep, 3, 0, 1, 0, "nill_round", "won_three_tokens", false);
         if (otherTricks == 8)
             return new FullRoundResult(RoundCue.Lost, 0, 3, 0, 1, "nill_round", "lost_three_tokens", false);
 
-        bool weChose = IsOurTeam(trumbChoser);
+        bool weChose = IsOurTeam(trumpChooser);
         if (ourTricks > otherTricks)
         {
             if (lastRoundDraw)
@@ -305,16 +305,16 @@ public static class TableRules
     }
 
     /// <summary>The deal result from the trick counts of the table state.</summary>
-    public static FullRoundResult DecideFullRound(TableState table, int trumbChoser, bool lastRoundDraw) =>
-        DecideFullRound(table.ourDealTricks, table.theirDealTricks, trumbChoser, lastRoundDraw);
+    public static FullRoundResult DecideFullRound(TableState table, int trumpChooser, bool lastRoundDraw) =>
+        DecideFullRound(table.ourDealTricks, table.theirDealTricks, trumpChooser, lastRoundDraw);
 
     /// <summary>Adds a deal result's tokens to the table state and its sweeps to the summary record.</summary>
-    public static void ApplyFullRound(TableState table, in FullRoundResult result, GameSummeryData summary)
+    public static void ApplyFullRound(TableState table, in FullRoundResult result, GameSummaryData summary)
     {
         table.ourTokens += result.OurTokensGained;
         table.theirTokens += result.OtherTokensGained;
-        summary.ourTeamKapothi += result.OurKapothi;
-        summary.otherTeamKapothi += result.OtherKapothi;
+        summary.ourTeamSweeps += result.OurSweeps;
+        summary.otherTeamSweeps += result.OtherSweeps;
     }
 
     /// <summary>The test at the start of every deal; our team is tested first.</summary>

@@ -23,7 +23,7 @@ public sealed class LobbyPopups
     public required GameObject TraceOverlay { get; init; }
     public required NetworkManagerZabu networkManager { get; init; }
     public required SoundManager soundManager { get; init; }
-    public required Animator sceneTransisionAnim { get; init; }
+    public required Animator sceneTransitionAnim { get; init; }
     public required Label traceLabel { get; init; }
 
     public static LobbyPopups Build(GameObject canvas, GameObject lanTable, Action setImServer)
@@ -41,14 +41,14 @@ public sealed class LobbyPopups
         var error = Popup(canvas, "ClientConnErrorPopup", 1500, 1000);
         var transition = Transition(canvas);
         var (overlay, traceLabel) = TraceOverlayPanel(canvas);
-        nm.LogTaceGameObj = traceLabel;
+        nm.LogTraceGameObj = traceLabel;
         (nm.PopupBg, nm.ClientJoinPopup, nm.ClientConnErrorPopup) = (bg, join, error);
 
         // Network popup: host, join, back.
-        var np = new NetworkPopupScript { soundManager = sound, sceneTransisionAnim = transition };
+        var np = new NetworkPopupScript { soundManager = sound, sceneTransitionAnim = transition };
         np.nwConnPopupTitle = StyledText(At(network, "Title", 0.5f, 1, 0, -80, 1200, 100), "Text", 60, Accent, bold: true);
-        np.Discription = StyledText(At(network, "Description", 0.5f, 0.5f, 0, 50, 1220, 500), "Text", 36, Ink);
-        np.Discription.alignment = TextAlignment.Left;
+        np.Description = StyledText(At(network, "Description", 0.5f, 0.5f, 0, 50, 1220, 500), "Text", 36, Ink);
+        np.Description.alignment = TextAlignment.Left;
         Button? startBtn = null;
         (_, startBtn, np.StartBtnText) = TextButton(network, "StartBtn", 0.5f, 0, -400, 110, 340, 120, Accent, Cream, () =>
         {
@@ -80,11 +80,11 @@ public sealed class LobbyPopups
         // Server waiting popup: code, four slots, start and back.
         var sw = new ServerWaitingPopup { soundManager = sound, debugTrace = traceLabel, addressSource = game.AddressSource, addressOverride = game.AddressOverride };
         sw.Title = StyledText(At(waiting, "Title", 0.5f, 1, 0, -75, 1400, 100), "Text", 60, Accent, bold: true);
-        sw.discription1 = StyledText(At(waiting, "Description1", 0.5f, 1, 0, -170, 1400, 70), "Text", 36, Ink);
+        sw.description1 = StyledText(At(waiting, "Description1", 0.5f, 1, 0, -170, 1400, 70), "Text", 36, Ink);
         var codeBox = At(waiting, "Code", 0.5f, 1, 0, -275, 760, 110);
         Fill(codeBox, Cream, 24);
         sw.ipAddress = Text(Stretch(codeBox, "Text", 10), "", 72, Ink, bold: true, font: Fonts.English);
-        sw.discription2 = StyledText(At(waiting, "Description2", 0.5f, 1, 0, -380, 1400, 70), "Text", 34, Ink);
+        sw.description2 = StyledText(At(waiting, "Description2", 0.5f, 1, 0, -380, 1400, 70), "Text", 34, Ink);
         var slots = At(waiting, "Slots", 0.5f, 0.5f, 0, -100, 1440, 280);
         for (int i = 0; i < 4; i++)
         {
@@ -95,7 +95,7 @@ public sealed class LobbyPopups
             // Names are shown as typed: never read as markup, always in a font with every script.
             sw.PlayerNames[i] = Text(At(slot, "Name", 0.5f, 0, 0, 45, 300, 70), NetworkManagerZabu.WaitingText(game.Strings), 34, Ink, bold: true);
         }
-        sw.discription3 = StyledText(At(waiting, "Description3", 0.5f, 0, 0, 212, 1400, 90), "Text", 32, Ink);
+        sw.description3 = StyledText(At(waiting, "Description3", 0.5f, 0, 0, 212, 1400, 90), "Text", 32, Ink);
         Button? hostStart = null;
         (_, hostStart, sw.startBtnText) = TextButton(waiting, "StartBtn", 0.5f, 0, -220, 95, 380, 120, Accent, Cream, () =>
         {
@@ -124,7 +124,7 @@ public sealed class LobbyPopups
         var cj = new ClientJoinPopupScript { soundManager = sound, networkManager = nm, ZabuGamePlay = lanTable, ClientJoinPopup = join, ClientJoinStatusPopup = status };
         cj.Title = StyledText(At(join, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 60, Accent, bold: true);
         // Wide enough to say it on one line in every language.
-        cj.Discription = StyledText(At(join, "Description", 0.5f, 1, 0, -160, 1400, 70), "Text", 34, Ink);
+        cj.Description = StyledText(At(join, "Description", 0.5f, 1, 0, -160, 1400, 70), "Text", 34, Ink);
         var typed = At(join, "Code", 0.5f, 1, 0, -265, 760, 110);
         Fill(typed, Cream, 24);
         cj.ConnectionCode = Text(Stretch(typed, "Text", 10), "", 72, Ink, bold: true, font: Fonts.English);
@@ -155,18 +155,18 @@ public sealed class LobbyPopups
         join.AddComponent(cj);
 
         // Join status popup.
-        var js = new ClientJoinStatusPopupScript { soundManager = sound, sceneTransisionAnim = transition };
+        var js = new ClientJoinStatusPopupScript { soundManager = sound, sceneTransitionAnim = transition };
         js.Title = StyledText(At(status, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 60, Accent, bold: true);
-        js.Discription = StyledText(At(status, "Description", 0.5f, 0.5f, 0, 10, 980, 180), "Text", 40, Ink);
+        js.Description = StyledText(At(status, "Description", 0.5f, 0.5f, 0, 10, 980, 180), "Text", 40, Ink);
         var (_, statusBack, jsBack) = TextButton(status, "BackBtn", 0.5f, 0, 0, 80, 300, 96, Red, Cream, js.BackBtnClickEvt);
         js.BackBtnText = jsBack;
         status.AddComponent(js);
 
         // Connection-error popup.
-        var ce = new ClientConnErrorPopupScript { soundManager = sound, sceneTransisionAnim = transition };
+        var ce = new ClientConnErrorPopupScript { soundManager = sound, sceneTransitionAnim = transition };
         ce.Title = StyledText(At(error, "Title", 0.5f, 1, 0, -70, 1300, 100), "Text", 60, Red, bold: true);
-        ce.Discription = StyledText(At(error, "Description", 0.5f, 0.5f, 0, 40, 1360, 650), "Text", 32, Ink);
-        ce.Discription.alignment = TextAlignment.Left;
+        ce.Description = StyledText(At(error, "Description", 0.5f, 0.5f, 0, 40, 1360, 650), "Text", 32, Ink);
+        ce.Description.alignment = TextAlignment.Left;
         (ce.MainMenuBtn, var errorBack, ce.MainMenuBtnText) = TextButton(error, "MainMenuBtn", 0.5f, 0, 0, 100, 540, 120, Accent, Cream, ce.BackToMainClickEvt);
         (_, ce.RejoinBtn, ce.RejoinBtnText) = TextButton(error, "RejoinBtn", 0.5f, 0, 300, 100, 540, 120, Blue, Cream, ce.RejoinClickEvt);
         ce.RejoinBtn.gameObject.SetActive(false);
@@ -195,7 +195,7 @@ public sealed class LobbyPopups
         return new LobbyPopups
         {
             PopupBg = bg, NetworkPopup = network, ServerWaitingPopup = waiting, ClientJoinPopup = join, ClientConnSuccessPopup = status,
-            ClientConnErrorPopup = error, TraceOverlay = overlay, networkManager = nm, soundManager = sound, sceneTransisionAnim = transition,
+            ClientConnErrorPopup = error, TraceOverlay = overlay, networkManager = nm, soundManager = sound, sceneTransitionAnim = transition,
             traceLabel = traceLabel,
         };
     }

@@ -98,8 +98,8 @@ public static class MainMenuScene
 
         var transition = Transition(root);
         transitionFor = () => transition;
-        menu.sceneTransisionAnim = transition;
-        profile.sceneTransisionAnim = transition;
+        menu.sceneTransitionAnim = transition;
+        profile.sceneTransitionAnim = transition;
 
         // Every control of the menu answers with the soft click cue.
         foreach (var b in Buttons(root)) b.AddListener(sound.playBtnClickSound);

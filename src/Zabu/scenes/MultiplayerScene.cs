@@ -26,8 +26,8 @@ public static class MultiplayerScene
         // The next deal does not wait here: a network game's deals are reviewed from its summary.
         scene.Find("RoundResultPopup/ReviewBtn")?.SetActive(false);
 
-        gp.trumbWaitingPopup = Banner(parts.root, "TrumbWaitingPopup", out var waitingText);
-        gp.trumbWaitingPopup.AddComponent(new TrumbWaitingPopup { waitingText = waitingText, soundManager = parts.sound });
+        gp.trumpWaitingPopup = Banner(parts.root, "TrumpWaitingPopup", out var waitingText);
+        gp.trumpWaitingPopup.AddComponent(new TrumpWaitingPopup { waitingText = waitingText, soundManager = parts.sound });
         gp.clientWaitingPopup = Banner(parts.root, "ClientWaitingPopup", out var seatingText);
         seatingText.text = scene.Game().Strings.Get("wait_game_start");
 
@@ -37,7 +37,7 @@ public static class MultiplayerScene
         parts.tableGo.SetActive(false);
         var lobby = LobbyPopups.Build(parts.root, parts.tableGo, gp.SetImServer);
         gp.clientConnSuccessPopup = lobby.ClientConnSuccessPopup;
-        gp.LogTaceGameObj = lobby.traceLabel;
+        gp.LogTraceGameObj = lobby.traceLabel;
         gp.lobbyPopupBg = lobby.PopupBg;
         lobby.networkManager.table = gp;
         gp.manager = lobby.networkManager;

@@ -46,7 +46,7 @@ public static class SingleplayerScene
         var res = GameHost.Current!.Resources;
         gp.fullCardDeckSprites.Add(res.LoadTexture("Images/Cards/Back"));
         for (int v = 1; v <= 32; v++) gp.fullCardDeckSprites.Add(res.LoadTexture("Images/Cards/" + v));
-        for (int s = 0; s < 4; s++) gp.CardSuiteLogoSprites.Add(res.LoadTexture("Images/Cards/Suit" + s));
+        for (int s = 0; s < 4; s++) gp.CardSuitLogoSprites.Add(res.LoadTexture("Images/Cards/Suit" + s));
 
         // Seats: team backgrounds, pictures, names, trick counts, and a glow for whose turn it is.
         string[] nameKeys = { "you_pl", "right_pl", "top_pl", "left_pl" };
@@ -62,7 +62,7 @@ public static class SingleplayerScene
             var panel = At(seats, $"Seat{i + 1}", ax, ay, x, y, 236, 296);
             Picture(panel, i % 2 == 0 ? "Images/ProfPics/BlueBg" : "Images/ProfPics/RedBg");
             var pic = At(panel, "Pic", 0.5f, 1, 0, -96, 156, 156);
-            var picImg = Picture(pic, i == 0 ? "Images/ProfPics/" + Math.Max(1, PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID)) : "Images/ProfPics/100");
+            var picImg = Picture(pic, i == 0 ? "Images/ProfPics/" + Math.Max(1, PlayerPrefs.GetInt(StoredKeys.ProfilePicID)) : "Images/ProfPics/100");
             var name = StyledText(At(panel, "Name", 0.5f, 0, 0, 72, 216, 54), "Text", 32, Color.white, bold: true);
             name.text = scene.Game().Strings.Get(nameKeys[i]);
             seatNames.Add(name);
@@ -72,7 +72,7 @@ public static class SingleplayerScene
             var points = Text(Stretch(badge, "Text", 6), "0", 40, Ink, bold: true, font: Fonts.English);
             gp.PlayerBackgroundObjs.Add(panel);
             gp.PlayerPicGameObjs.Add(picImg);
-            gp.PointLableGameObjs.Add(points);
+            gp.PointLabelGameObjs.Add(points);
         }
 
         // The trick in the middle of the table.
@@ -95,7 +95,7 @@ public static class SingleplayerScene
         Fill(plate, new Color(1, 1, 1, 0.14f), 85);
         var start = At(safe, "TrumpStart", 0.5f, 0.5f, 0, 30, 10, 10);
         var trumpGo = At(safe, "Trump", 0, 1, 130, -130, 130, 130);
-        gp.selectedTrumbGameObj = Picture(trumpGo, "Images/Cards/Suit0", preserveAspect: true);
+        gp.selectedTrumpGameObj = Picture(trumpGo, "Images/Cards/Suit0", preserveAspect: true);
         trumpGo.AddComponent(new TrumpSelectAnim { startPositionPlaceHolder = start, endPositionPlaceHolder = plate });
         trumpGo.SetActive(false);
 
@@ -131,7 +131,7 @@ public static class SingleplayerScene
         var gameResult = GameResultPopup(root, gp, sound);
         // Over the deal's result, which stays open under it: the table waits while the player looks back.
         review = DealReviewPopup.Build(root, popupBg);
-        (gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
+        (gp.trumpPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
         void OpenAnyTime(GameObject popup) => anyTime.Open(popup);
 
@@ -168,7 +168,7 @@ public static class SingleplayerScene
         var hint = HintControls(safe, gp, view);
         if (gp is GamePlay single) UndoControl(safe, single);
 
-        gp.sceneTransisionAnim = Transition(root);
+        gp.sceneTransitionAnim = Transition(root);
         tableGo.AddComponent(gp);
         tableGo.AddComponent(view);
         tableGo.AddComponent(hint);
@@ -279,12 +279,12 @@ public static class SingleplayerScene
         for (int i = 0; i < 4; i++)
         {
             var c = At(popup, $"Card{i + 1}", 0.5f, 0.5f, (i - 1.5f) * 200, 70, CardW, CardH);
-            gp.trumbCardGameObjs.Add(Picture(c, "Images/Cards/Back"));
+            gp.trumpCardGameObjs.Add(Picture(c, "Images/Cards/Back"));
         }
         for (int s = 0; s < 4; s++)
         {
             int suit = s;
-            IconButton(popup, $"Suit{s}", 0.5f, 0, (s - 1.5f) * 200, 130, 150, "Images/Cards/Suit" + s, () => gp.trumbClickEvt(suit), Cream, "suit_" + s);
+            IconButton(popup, $"Suit{s}", 0.5f, 0, (s - 1.5f) * 200, 130, 150, "Images/Cards/Suit" + s, () => gp.trumpClickEvt(suit), Cream, "suit_" + s);
         }
         popup.AddComponent(new TrumpPopup { Title = title, soundManager = sound });
         return popup;
@@ -294,7 +294,7 @@ public static class SingleplayerScene
     {
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
-        gp.roundResultPopupDiscription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
+        gp.roundResultPopupDescription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
         var (_, continueBtn, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);
@@ -390,7 +390,7 @@ public static class SingleplayerScene
         s.WinPoster = Picture(win, "Images/GameSceneImgs/VictoryPosterEn", preserveAspect: true);
         var lost = At(popup, "LostPoster", 0.5f, 1, 0, -330, 980, 566);
         s.LostPoster = Picture(lost, "Images/GameSceneImgs/LostEn", preserveAspect: true);
-        (_, var summary, s.SummeryBtnTxt) = TextButton(popup, "SummaryBtn", 0.5f, 0, 0, 110, 520, 120, Accent, Cream, gp.MoveToGameSummeryClickEvt);
+        (_, var summary, s.SummaryBtnTxt) = TextButton(popup, "SummaryBtn", 0.5f, 0, 0, 110, 520, 120, Accent, Cream, gp.MoveToGameSummaryClickEvt);
         DefaultControl(popup, summary);
         popup.AddComponent(s);
         return popup;

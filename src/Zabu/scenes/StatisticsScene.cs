@@ -86,7 +86,7 @@ public static class StatisticsScene
 
         (_, _, s.backTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackClickEvt);
         s.review = DealReviewPopup.Build(root, PopupBackground(root));
-        s.sceneTransisionAnim = Transition(root);
+        s.sceneTransitionAnim = Transition(root);
         Node(root, "Statistics").AddComponent(s);
     }
 

@@ -161,7 +161,7 @@ public static class Ui
     public static GameObject SafeArea(GameObject parent)
     {
         var go = Stretch(parent, "SafeArea");
-        go.AddComponent(new SafeAreaPannelScript());
+        go.AddComponent(new SafeAreaPanelScript());
         return go;
     }
 

@@ -8,20 +8,20 @@ public sealed class GameResultPopupScript : Component
 {
     private StringTable Strings => this.Game().Strings;
 
-    public Label? SummeryBtnTxt;
+    public Label? SummaryBtnTxt;
     public Image? WinPoster, LostPoster;
     public SoundManager? soundManager;
 
     public void GameWon()
     {
         soundManager?.playGameWonSound();
-        Prepare(PlayerPrefs.GetString(PlayerPrefabKeys.Language), won: true);
+        Prepare(PlayerPrefs.GetString(StoredKeys.Language), won: true);
     }
 
     public void GameLost()
     {
         soundManager?.playGameLostSound();
-        var lang = PlayerPrefs.GetString(PlayerPrefabKeys.Language);
+        var lang = PlayerPrefs.GetString(StoredKeys.Language);
         Debug.Log("game lost, language " + lang);
         Prepare(lang, won: false);
     }
@@ -32,7 +32,7 @@ public sealed class GameResultPopupScript : Component
         var suffix = Languages.Find(lang)?.pictureSuffix;
         var poster = won ? WinPoster : LostPoster;
         if (suffix != null) poster?.SetSprite((won ? "Images/GameSceneImgs/VictoryPoster" : "Images/GameSceneImgs/Lost") + suffix);
-        if (SummeryBtnTxt != null) SummeryBtnTxt.text = Strings.Get("game_summery");
+        if (SummaryBtnTxt != null) SummaryBtnTxt.text = Strings.Get("game_summery");
         WinPoster?.gameObject.SetActive(won);
         LostPoster?.gameObject.SetActive(!won);
     }
@@ -51,7 +51,7 @@ public sealed class TokenPopup : Component
     protected override void OnEnable()
     {
         if (!_filled) { _filled = true; if (Title != null) Title.text = Strings.Get("remaining_tokens"); }
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
     }
 
     public void UpdateTokens(int ourTokens, int otherTokens)
@@ -108,7 +108,7 @@ public sealed class LastTrickPopup : Component
 
     protected override void OnEnable()
     {
-        soundManager?.playInfoPopupApperSound();
+        soundManager?.playInfoPopupAppearSound();
         ShowWinner();
     }
 

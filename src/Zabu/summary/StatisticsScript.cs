@@ -19,7 +19,7 @@ public sealed class StatisticsScript : Component
     public const string SceneName = "Statistics";
     public const int PlottedGames = 50, RowsPerPage = 6;
 
-    public Animator? sceneTransisionAnim;
+    public Animator? sceneTransitionAnim;
     public Label? titleTxt, backTxt, noneTxt, gamesTxt, resultsTxt, tokensTxt, pageTxt;
     public Label[] headTxt = new Label[3];
     /// <summary>Rows all, classic, expert, single player, network; each a caption and played, won, lost.</summary>
@@ -151,7 +151,7 @@ public sealed class StatisticsScript : Component
         int i = _page * RowsPerPage + row;
         if (i >= _games.Count) return;
         this.Game().PastGameId = _games[i].Id;
-        this.Game().SceneChange.Start(sceneTransisionAnim, GlobalData.GAME_SUMMERY_SCENE);
+        this.Game().SceneChange.Start(sceneTransitionAnim, GlobalData.GAME_SUMMARY_SCENE);
     }
 
     public void ReviewClickEvt(int row)
@@ -176,7 +176,7 @@ public sealed class StatisticsScript : Component
     public void BackClickEvt()
     {
         this.Game().PastGameId = null;
-        this.Game().SceneChange.Start(sceneTransisionAnim, GlobalData.MAIN_MENU_SCENE);
+        this.Game().SceneChange.Start(sceneTransitionAnim, GlobalData.MAIN_MENU_SCENE);
     }
 
     protected override void OnDestroy()

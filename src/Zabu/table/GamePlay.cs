@@ -52,7 +52,7 @@ public sealed class GamePlay : GamePlayBase
             return;
         }
         Restore(saved);
-        ShowPlayerImages(gameSummeryData.rightProfPicID, gameSummeryData.topProfPicID, gameSummeryData.leftProfPicID);
+        ShowPlayerImages(gameSummaryData.rightProfPicID, gameSummaryData.topProfPicID, gameSummaryData.leftProfPicID);
         NameSeats();
         Debug.Log($"continued the saved game at deal {dealNumber} after {saved.lastDealTricks} tricks of it ({saved.phase.ToString().ToLowerInvariant()})");
     }
@@ -67,7 +67,7 @@ public sealed class GamePlay : GamePlayBase
     public void SetPlayerImages()
     {
         // A computer seat wearing the player's own picture reads as a second "you".
-        int mine = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID);
+        int mine = PlayerPrefs.GetInt(StoredKeys.ProfilePicID);
         int right = SharedRandom.Range(1, 32);
         while (right == mine) right = SharedRandom.Range(1, 32);
         int top = SharedRandom.Range(1, 32);
@@ -75,10 +75,10 @@ public sealed class GamePlay : GamePlayBase
         int left = SharedRandom.Range(1, 32);
         while (left == right || left == top || left == mine) left = SharedRandom.Range(1, 32);
         ShowPlayerImages(right, top, left);
-        var s = gameSummeryData;
+        var s = gameSummaryData;
         s.isMeBot = s.isRightBot = s.isTopBot = s.isLeftBot = true;
         NameSeats();
-        s.myProfPicID = PlayerPrefs.GetInt(PlayerPrefabKeys.ProfilePicID);
+        s.myProfPicID = PlayerPrefs.GetInt(StoredKeys.ProfilePicID);
         s.rightProfPicID = right;
         s.topProfPicID = top;
         s.leftProfPicID = left;
@@ -95,34 +95,34 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>The seats' names in the record, in the language the game is shown in now.</summary>
     private void NameSeats()
     {
-        var s = gameSummeryData;
+        var s = gameSummaryData;
         s.myName = this.Game().Strings.Get("you_pl");
         s.rightName = this.Game().Strings.Get("right_pl");
         s.topName = this.Game().Strings.Get("top_pl");
         s.leftName = this.Game().Strings.Get("left_pl");
     }
 
-    protected override void BeginTrumpChoice(int player) => ChoseTrumbs(player);
+    protected override void BeginTrumpChoice(int player) => ChooseTrumps(player);
 
     protected override bool IsComputerSeat(int seat) => seat is 2 or 3 or 4;
 
-    public void ChoseTrumbs(int player)
+    public void ChooseTrumps(int player)
     {
         if (player is 2 or 3 or 4 && computerSeats.Kind == ComputerKind.Expert)
         {
-            StartCoroutine(ExpertChoseTrumbs(player));
+            StartCoroutine(ExpertChooseTrumps(player));
         }
         else if (player is 2 or 3 or 4)
         {
-            AiPlayerChoseTrumbs(player);
+            AiPlayerChooseTrumps(player);
             ComputerTrumpChosen(player);
         }
         else
         {
-            StartCoroutine(ShowtrumbSelectPopup());
+            StartCoroutine(ShowTrumpSelectPopup());
             FillChanceQueueForMyFirstChance();
             chanceQueue.Dequeue();
-            trumbChoser = 1;
+            trumpChooser = 1;
             fourRoundFirstPlayer = 0;
             turnSeat = 1;
             Keep(TablePhase.Trump, 1);
@@ -142,7 +142,7 @@ public sealed class GamePlay : GamePlayBase
     public const float TrumpThinkSeconds = 0.1f;
 
     /// <summary>The expert's trump is searched beside the table; the deal goes on once it is known.</summary>
-    private IEnumerator ExpertChoseTrumbs(int player)
+    private IEnumerator ExpertChooseTrumps(int player)
     {
         var decision = DecideComputerTrump(player);
         double stopAt = Time.time + TrumpThinkSeconds;
@@ -151,16 +151,16 @@ public sealed class GamePlay : GamePlayBase
         ComputerTrumpChosen(player);
     }
 
-    public IEnumerator ShowtrumbSelectPopup()
+    public IEnumerator ShowTrumpSelectPopup()
     {
         yield return new WaitForSeconds(TablePace.TrumpPopupDelay);
         ShowTrumpPopupWithCards();
     }
 
-    public override void trumbClickEvt(int trumb)
+    public override void trumpClickEvt(int trump)
     {
-        HidePopup(trumbPopupGameObj);
-        FillPriorityCardArrForTrumbSuite(trumb);
+        HidePopup(trumpPopupGameObj);
+        FillPriorityCardsForTrumpSuit(trump);
         SortMyCards();
         ShowAllMyCards();
         EnableMyCards();
@@ -246,7 +246,7 @@ public sealed class GamePlay : GamePlayBase
         switch (s.phase)
         {
             case TablePhase.Trump:
-                ChoseTrumbs(1);
+                ChooseTrumps(1);
                 break;
             case TablePhase.Turn:
                 GiveTurn(s.turnSeat);

@@ -19,22 +19,22 @@ namespace Zabu.Table;
 public abstract class GamePlayBase : Component
 {
     // Scene objects, set when the scene is built.
-    public Animator? sceneTransisionAnim;
+    public Animator? sceneTransitionAnim;
     public SoundManager? soundManager;
     public List<Texture2D> fullCardDeckSprites = new();
     public List<Button> myCardGameObjs = new();
     public List<Image> CenterCardGameObjs = new();
-    public List<Label> PointLableGameObjs = new();
+    public List<Label> PointLabelGameObjs = new();
     public List<Image> PlayerPicGameObjs = new();
     public List<GameObject> PlayerBackgroundObjs = new();
-    public List<Texture2D> CardSuiteLogoSprites = new();
-    public Image? selectedTrumbGameObj;
+    public List<Texture2D> CardSuitLogoSprites = new();
+    public Image? selectedTrumpGameObj;
     public GameObject? popupBackgroundGameObj;
-    public GameObject? trumbPopupGameObj;
-    public List<Image> trumbCardGameObjs = new();
+    public GameObject? trumpPopupGameObj;
+    public List<Image> trumpCardGameObjs = new();
     public GameObject? lastTrickPopup;
     public GameObject? roundResultPopupGameObj;
-    public Label? roundResultPopupTitle, roundResultPopupDiscription;
+    public Label? roundResultPopupTitle, roundResultPopupDescription;
     public GameObject? tokensPopup, leaveGamePopup, gameResultPopup;
     public Button? lastTrickBtn, soundBtn, tokensBtn;
     /// <summary>The popups of the any-time controls; while one shows, the table takes no click or key beneath it.</summary>
@@ -52,14 +52,14 @@ public abstract class GamePlayBase : Component
     public int myTotalTricks, rightTotalTricks, topTotalTricks, leftTotalTricks;
     public int currentRoundIndex;
     public int fullRoundCount;
-    public int trumb;
-    public int trumbChoser;
+    public int trump;
+    public int trumpChooser;
     public int nextDealer = 4;
     public bool isFirstChance;
     public int fourRoundFirstPlayer;
     /// <summary>Seconds of game time a computer seat takes over its card; at other speeds the clock's rate stretches it.</summary>
     public float cardPlayDelay = TablePace.CardDelay;
-    public GameSummeryData gameSummeryData = new();
+    public GameSummaryData gameSummaryData = new();
     public bool lastRoundDraw;
     /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
     public ComputerSeats computerSeats;
@@ -105,13 +105,13 @@ public abstract class GamePlayBase : Component
     public void FillChanceQueueForRightFirstChance() => TableRules.FillChanceQueueForRightFirstChance(chanceQueue);
     public void FillChanceQueueForTopFirstChance() => TableRules.FillChanceQueueForTopFirstChance(chanceQueue);
     public void FillChanceQueueForLeftFirstChance() => TableRules.FillChanceQueueForLeftFirstChance(chanceQueue);
-    public void FillPrirityCardsWithFirstChanceSuite(int cardValue) => TableRules.FillPrirityCardsWithFirstChanceSuite(priorityCards, cardValue);
+    public void FillPriorityCardsWithLeadSuit(int cardValue) => TableRules.FillPriorityCardsWithLeadSuit(priorityCards, cardValue);
 
     public int FindFourRoundWinner(out bool isCut) =>
         TableRules.FindFourRoundWinner(centerFourCards, priorityCards, fourRoundFirstPlayer, out isCut);
 
     /// <summary>Makes the local player's legal card buttons clickable: follow suit if you can.</summary>
-    public void EnableVallideCards()
+    public void EnableValidCards()
     {
         Span<bool> ok = stackalloc bool[8];
         TableRules.ValidCardSlots(state.hands[0], currentRoundCards, ok);
@@ -145,15 +145,15 @@ public abstract class GamePlayBase : Component
     public int TakeComputerCard(ComputerDecision decision)
     {
         int card = computerSeats.Take(decision, priorityCards, previousRoundCards, currentRoundCards, centerFourCards);
-        if (decision.Searched && decision.Lead) FillPrirityCardsWithFirstChanceSuite(card);
+        if (decision.Searched && decision.Lead) FillPriorityCardsWithLeadSuit(card);
         return card;
     }
 
     /// <summary>A searched trump, taken on the main thread: logo, trump block, cue and flight as for any choice.</summary>
     protected void TakeComputerTrump(ComputerDecision decision)
     {
-        trumb = computerSeats.TakeTrump(decision);
-        FillPriorityCardArrForTrumbSuite(trumb);
+        trump = computerSeats.TakeTrump(decision);
+        FillPriorityCardsForTrumpSuit(trump);
     }
 
     /// <summary>What the table's texts call a seat 1..4: "you" and the seats' places at a table of computer players.</summary>
@@ -168,12 +168,12 @@ public abstract class GamePlayBase : Component
     /// <summary>Trumps are set: each seat's knowledge of the deal starts.</summary>
     protected void NoteTrumpChosen(int suit)
     {
-        Debug.Log($"deal {dealNumber}: trumps {suit}, called by seat {trumbChoser}");
+        Debug.Log($"deal {dealNumber}: trumps {suit}, called by seat {trumpChooser}");
         int computers = 0;
         for (int s = 1; s <= 4; s++)
             if (IsComputerSeat(s)) computers |= 1 << s;
-        computerSeats.DealStarted(trumbChoser, suit, lastRoundDraw, computers);
-        dealLog.Add(DealRecord.Begin(state, dealNumber, trumbChoser, suit, lastRoundDraw));
+        computerSeats.DealStarted(trumpChooser, suit, lastRoundDraw, computers);
+        dealLog.Add(DealRecord.Begin(state, dealNumber, trumpChooser, suit, lastRoundDraw));
     }
 
     /// <summary>Game seconds a searched decision may still take once the table stopped it, before the classic card stands in.</summary>
@@ -214,8 +214,8 @@ public abstract class GamePlayBase : Component
     protected void ApplySnapshot(TableSnapshot s)
     {
         dealNumber = s.dealNumber;
-        (nextDealer, trumbChoser, lastRoundDraw, isFirstChance) = (s.nextDealer, s.trumbChoser, s.lastRoundDraw, s.isFirstChance);
-        if (s.trumb >= 0) trumb = s.trumb;
+        (nextDealer, trumpChooser, lastRoundDraw, isFirstChance) = (s.nextDealer, s.trumpChooser, s.lastRoundDraw, s.isFirstChance);
+        if (s.trump >= 0) trump = s.trump;
         (fourRoundFirstPlayer, currentRoundIndex, fullRoundCount) = (s.fourRoundFirstPlayer, s.currentRoundIndex, s.fullRoundCount);
         s.currentRoundCards.CopyTo(currentRoundCards, 0);
         s.centerFourCards.CopyTo(centerFourCards, 0);
@@ -228,7 +228,7 @@ public abstract class GamePlayBase : Component
         (state.ourTokens, state.theirTokens) = (s.ourTeamPoints, s.otherTeamPoints);
         s.dealTricks.CopyTo(state.dealTricks, 0);
         (myTotalTricks, rightTotalTricks, topTotalTricks, leftTotalTricks) = (s.totalTricks[0], s.totalTricks[1], s.totalTricks[2], s.totalTricks[3]);
-        foreach (var p in TableSnapshot.SummaryFields) p.SetValue(gameSummeryData, p.GetValue(s.summary));
+        foreach (var p in TableSnapshot.SummaryFields) p.SetValue(gameSummaryData, p.GetValue(s.summary));
         dealLog.Clear();
         dealLog.AddRange(s.dealLog);
         if (dealLog.Count > 0)
@@ -264,10 +264,10 @@ public abstract class GamePlayBase : Component
     public void EnableMyCards() { foreach (var b in myCardGameObjs) b.interactable = true; }
     public void HideCenterFourCards() { foreach (var c in CenterCardGameObjs) c.gameObject.SetActive(false); }
 
-    public void UpdatePointLables()
+    public void UpdatePointLabels()
     {
-        for (int i = 0; i < 4 && i < PointLableGameObjs.Count; i++)
-            PointLableGameObjs[i].text = state.dealTricks[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < 4 && i < PointLabelGameObjs.Count; i++)
+            PointLabelGameObjs[i].text = state.dealTricks[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected Texture2D? CardFace(int value) => value >= 0 && value < fullCardDeckSprites.Count ? fullCardDeckSprites[value] : null;
@@ -296,7 +296,7 @@ public abstract class GamePlayBase : Component
 
     public virtual void BackToMainMenuClickEvt() => LoadScene(GlobalData.MAIN_MENU_SCENE);
 
-    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransitionAnim, scene);
 
     // ---- trick collection shared parts -------------------------------------------------
 
@@ -312,7 +312,7 @@ public abstract class GamePlayBase : Component
     /// <summary>The winner's counters for a trick: this deal, the game's record, the controller's totals; then its lead.</summary>
     protected void RaiseWinnerCounters(int w, bool isCut)
     {
-        TableRules.RecordTrickWinner(state, w, isCut, gameSummeryData);
+        TableRules.RecordTrickWinner(state, w, isCut, gameSummaryData);
         switch (w)
         {
             case 0: myTotalTricks++; FillChanceQueueForMyFirstChance(); break;
@@ -325,15 +325,15 @@ public abstract class GamePlayBase : Component
     /// <summary>Decides the deal, plays its cue and moves tokens and sweeps; the caller shows the popup.</summary>
     protected FullRoundResult SettleFullRound()
     {
-        var result = TableRules.DecideFullRound(state, trumbChoser, lastRoundDraw);
+        var result = TableRules.DecideFullRound(state, trumpChooser, lastRoundDraw);
         switch (result.Cue)
         {
-            case RoundCue.Kapothi: soundManager?.playRoundKapothiSound(); break;
+            case RoundCue.Sweep: soundManager?.playRoundSweepSound(); break;
             case RoundCue.Won: soundManager?.playRoundWonSound(); break;
             case RoundCue.Lost: soundManager?.playRoundLostSound(); break;
             default: soundManager?.playRoundDrawSound(); break;
         }
-        TableRules.ApplyFullRound(state, result, gameSummeryData);
+        TableRules.ApplyFullRound(state, result, gameSummaryData);
         return result;
     }
 
@@ -352,16 +352,16 @@ public abstract class GamePlayBase : Component
     /// <summary>Writes the record under key "5"; false (and nothing stored) when it cannot be written.</summary>
     protected bool StoreSummary()
     {
-        gameSummeryData.ourTeamPoints = state.ourTokens;
-        gameSummeryData.otherTeamPoints = state.theirTokens;
+        gameSummaryData.ourTeamPoints = state.ourTokens;
+        gameSummaryData.otherTeamPoints = state.theirTokens;
         string xml;
-        try { xml = gameSummeryData.ToXml(); }
+        try { xml = gameSummaryData.ToXml(); }
         catch (InvalidOperationException e)
         {
             Debug.LogError("summary record cannot be written: " + e.Message);
             return false;
         }
-        PlayerPrefs.SetString(PlayerPrefabKeys.GameSummery, xml);
+        PlayerPrefs.SetString(StoredKeys.GameSummary, xml);
         return true;
     }
 
@@ -377,13 +377,13 @@ public abstract class GamePlayBase : Component
         }
         dealNumber++;
         TableRules.ResetDealTricks(state);
-        UpdatePointLables();
+        UpdatePointLabels();
         isFirstChance = true;
         ShuffleFullCardDeck();
         DealCards();
         nextDealer = TableRules.NextDealer(nextDealer);
-        trumbChoser = nextDealer;
-        BeginTrumpChoice(trumbChoser);
+        trumpChooser = nextDealer;
+        BeginTrumpChoice(trumpChooser);
     }
 
     /// <summary>Asks the deal's chooser for trumps.</summary>
@@ -395,28 +395,28 @@ public abstract class GamePlayBase : Component
     /// <summary>A turn for a seat that a person at another machine holds.</summary>
     protected virtual void GiveRemoteTurn(int seat) { }
 
-    public void AiPlayerChoseTrumbs(int player)
+    public void AiPlayerChooseTrumps(int player)
     {
-        trumb = computerSeats.Classic.ChooseTrump(player);
-        FillPriorityCardArrForTrumbSuite(trumb);
+        trump = computerSeats.Classic.ChooseTrump(player);
+        FillPriorityCardsForTrumpSuit(trump);
     }
 
     /// <summary>Shows the trump's logo, writes the trump block, plays the trump cue and starts the logo's flight.</summary>
-    public virtual void FillPriorityCardArrForTrumbSuite(int suit)
+    public virtual void FillPriorityCardsForTrumpSuit(int suit)
     {
-        if (selectedTrumbGameObj != null && suit >= 0 && suit < CardSuiteLogoSprites.Count) selectedTrumbGameObj.sprite = CardSuiteLogoSprites[suit];
+        if (selectedTrumpGameObj != null && suit >= 0 && suit < CardSuitLogoSprites.Count) selectedTrumpGameObj.sprite = CardSuitLogoSprites[suit];
         TableRules.FillTrumpBlock(priorityCards, suit);
         NoteTrumpChosen(suit);
         soundManager?.playTrumpSelectSound();
-        selectedTrumbGameObj?.gameObject.GetComponent<TrumpSelectAnim>()?.StartAnim();
+        selectedTrumpGameObj?.gameObject.GetComponent<TrumpSelectAnim>()?.StartAnim();
     }
 
     /// <summary>The trump popup's four pictures: the hand's slots 0, 2, 4 and 6, unsorted.</summary>
     protected void ShowTrumpPopupWithCards()
     {
-        ShowPopup(trumbPopupGameObj);
+        ShowPopup(trumpPopupGameObj);
         int[] slots = { 0, 2, 4, 6 };
-        for (int i = 0; i < 4 && i < trumbCardGameObjs.Count; i++) trumbCardGameObjs[i].sprite = CardFace(state.hands[0][slots[i]]);
+        for (int i = 0; i < 4 && i < trumpCardGameObjs.Count; i++) trumpCardGameObjs[i].sprite = CardFace(state.hands[0][slots[i]]);
     }
 
     public void NextChance() => GiveTurn(chanceQueue.Dequeue());
@@ -461,13 +461,13 @@ public abstract class GamePlayBase : Component
     protected void OfferOwnTurn()
     {
         if (lastTrickBtn != null) lastTrickBtn.interactable = true;
-        EnableVallideCards();
+        EnableValidCards();
         OnOwnTurnOffered();
     }
 
     protected virtual void OnOwnTurnOffered() { }
 
-    public abstract void trumbClickEvt(int trumb);
+    public abstract void trumpClickEvt(int trump);
 
     public abstract void FullRoundPopupContinueClickEvt();
 
@@ -481,7 +481,7 @@ public abstract class GamePlayBase : Component
         myCardGameObjs[cardIndex].gameObject.SetActive(false);
         if (isFirstChance)
         {
-            FillPrirityCardsWithFirstChanceSuite(state.hands[0][cardIndex]);
+            FillPriorityCardsWithLeadSuit(state.hands[0][cardIndex]);
             fourRoundFirstPlayer = 0;
         }
         DisableMyCards();
@@ -553,7 +553,7 @@ public abstract class GamePlayBase : Component
     public IEnumerator AIPlayerFirstChance(int player)
     {
         var decision = DecideComputerCard(player);
-        if (!decision.Searched) FillPrirityCardsWithFirstChanceSuite(decision.Value);
+        if (!decision.Searched) FillPriorityCardsWithLeadSuit(decision.Value);
         yield return new WaitForSeconds(cardPlayDelay);
         // The search may use the whole delay; it is stopped when the card is due.
         double due = Time.time;
@@ -597,7 +597,7 @@ public abstract class GamePlayBase : Component
         OnTrickJudged(trick, w);
         yield return new WaitForSeconds(TablePace.TrickHold);
 
-        UpdatePointLables();
+        UpdatePointLabels();
         OnFlightsStart();
         var order = CollectOrder[w];
         for (int k = 0; k < 4; k++)
@@ -612,7 +612,7 @@ public abstract class GamePlayBase : Component
         OnFlightsEnd();
         if (fullRoundCount > 7)
         {
-            selectedTrumbGameObj?.gameObject.SetActive(false);
+            selectedTrumpGameObj?.gameObject.SetActive(false);
             fullRoundCount = 0;
             HideCenterFourCards();
             FindFullRoundWinner();
@@ -653,13 +653,13 @@ public abstract class GamePlayBase : Component
     private void RecordDeal(DealRecord deal)
     {
         bool over = TableRules.CheckGameOver(state.ourTokens, state.theirTokens, winningPoints) != GameOutcome.Playing;
-        recorder.DealEnded(deal, gameSummeryData, knowsComputerKind ? computerSeats.Kind : null, over);
+        recorder.DealEnded(deal, gameSummaryData, knowsComputerKind ? computerSeats.Kind : null, over);
     }
 
-    public virtual void ShowRoundResultPopup(string title, string discription)
+    public virtual void ShowRoundResultPopup(string title, string description)
     {
         if (roundResultPopupTitle != null) roundResultPopupTitle.text = title;
-        if (roundResultPopupDiscription != null) roundResultPopupDiscription.text = discription;
+        if (roundResultPopupDescription != null) roundResultPopupDescription.text = description;
         ShowPopup(roundResultPopupGameObj);
     }
 
@@ -682,12 +682,12 @@ public abstract class GamePlayBase : Component
         ShowPopup(gameResultPopup);
     }
 
-    public void MoveToGameSummeryClickEvt()
+    public void MoveToGameSummaryClickEvt()
     {
         if (!StoreSummary()) return;
         this.Game().LastGameId = recorder.gameId;
         this.Game().PastGameId = null;
         OnGameStored();
-        LoadScene(GlobalData.GAME_SUMMERY_SCENE);
+        LoadScene(GlobalData.GAME_SUMMARY_SCENE);
     }
 }

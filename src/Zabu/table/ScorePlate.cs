@@ -44,7 +44,7 @@ public sealed class ScorePlate : Component
             _deal = table.dealNumber;
             if (dealTxt != null) dealTxt.text = _deal > 0 ? SeatNames.Fill(this.Game().Strings, "score_deal", _deal.ToString(CultureInfo.InvariantCulture)) : "";
         }
-        int chooser = table.dealNumber > 0 ? table.trumbChoser : 0;
+        int chooser = table.dealNumber > 0 ? table.trumpChooser : 0;
         if (chooser != _chooser)
         {
             _chooser = chooser;

@@ -18,7 +18,7 @@ public sealed class TableKeys : Component
     {
         if (table == null || gameObject.scene is not { } scene) return;
         if (Input.GetKeyDown(KeyCode.Escape) && !this.Game().SceneChange.inProgress) BackKey.CloseTopmostPopup(scene);
-        if (table.trumbPopupGameObj is not { activeSelf: true } trump || trump.GetComponent<PopupShowHideAnim>() is not { hiding: false } || table.heldByPopup) return;
+        if (table.trumpPopupGameObj is not { activeSelf: true } trump || trump.GetComponent<PopupShowHideAnim>() is not { hiding: false } || table.heldByPopup) return;
         for (int s = 0; s < 4; s++)
             if (Input.GetKeyDown(KeyCode.Alpha1 + s) && trump.Find("Suit" + s)?.GetComponent<Button>() is { interactable: true } suit) { suit.Click(); return; }
         var keyboard = GameHost.Current?.Keyboard;

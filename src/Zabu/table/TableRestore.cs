@@ -47,7 +47,7 @@ public static class TableRestore
     /// <summary>The table as the snapshot left it, nothing moving: the cards already down in their places.</summary>
     public static void Show(GamePlayBase gp, TableSnapshot s, Vector2[] centerHomes)
     {
-        foreach (var popup in new[] { gp.trumbPopupGameObj, gp.roundResultPopupGameObj, gp.gameResultPopup })
+        foreach (var popup in new[] { gp.trumpPopupGameObj, gp.roundResultPopupGameObj, gp.gameResultPopup })
             popup?.SetActive(false);
         gp.popupBackgroundGameObj?.SetActive(false);
 
@@ -63,12 +63,12 @@ public static class TableRestore
             if (card != 0 && card < gp.fullCardDeckSprites.Count) c.sprite = gp.fullCardDeckSprites[card];
         }
 
-        var logo = gp.selectedTrumbGameObj;
+        var logo = gp.selectedTrumpGameObj;
         // The logo goes with the eighth trick.
         bool trumpShown = s.phase == TablePhase.Turn;
         if (logo != null)
         {
-            if (trumpShown && s.trumb >= 0 && s.trumb < gp.CardSuiteLogoSprites.Count) logo.sprite = gp.CardSuiteLogoSprites[s.trumb];
+            if (trumpShown && s.trump >= 0 && s.trump < gp.CardSuitLogoSprites.Count) logo.sprite = gp.CardSuitLogoSprites[s.trump];
             if (trumpShown && logo.gameObject.GetComponent<TrumpSelectAnim>() is { } flight) flight.Settle();
             else logo.gameObject.SetActive(trumpShown);
         }
@@ -84,7 +84,7 @@ public static class TableRestore
         }
         gp.DisableMyCards();
         if (gp.lastTrickBtn != null) gp.lastTrickBtn.interactable = false;
-        gp.UpdatePointLables();
+        gp.UpdatePointLabels();
         ShowLastTrick(gp, s);
     }
 

@@ -30,7 +30,7 @@ public sealed class TableSnapshot
     /// <summary>The game's identity in the record of games and when it began, so a game taken up again goes on there.</summary>
     public string? gameId;
     public DateTimeOffset? startedAt;
-    public int dealNumber, nextDealer, trumbChoser, trumb = -1;
+    public int dealNumber, nextDealer, trumpChooser, trump = -1;
     public bool lastRoundDraw, isFirstChance;
     /// <summary>The seat whose turn it is (phase <see cref="TablePhase.Turn"/>); the turn queue holds the seats after it.</summary>
     public int turnSeat;
@@ -44,7 +44,7 @@ public sealed class TableSnapshot
     public int[] dealTricks = new int[4];
     /// <summary>Tricks in this game by seat index, as the table counts them.</summary>
     public int[] totalTricks = new int[4];
-    public GameSummeryData summary = new();
+    public GameSummaryData summary = new();
     /// <summary>
     /// The classic players' one memory across turns (<see cref="ClassicPlayer.secondTrumpNext"/>):
     /// 1 when a top trump was led while holding the next, which is led next; 0 otherwise.
@@ -70,8 +70,8 @@ public sealed class TableSnapshot
             startedAt = gp.recorder.startedAt,
             dealNumber = gp.dealNumber,
             nextDealer = gp.nextDealer,
-            trumbChoser = gp.trumbChoser,
-            trumb = phase == TablePhase.Trump ? -1 : TableRules.SuitOf(gp.priorityCards[0]),
+            trumpChooser = gp.trumpChooser,
+            trump = phase == TablePhase.Trump ? -1 : TableRules.SuitOf(gp.priorityCards[0]),
             lastRoundDraw = gp.lastRoundDraw,
             isFirstChance = gp.isFirstChance,
             turnSeat = turnSeat,
@@ -87,7 +87,7 @@ public sealed class TableSnapshot
             otherTeamPoints = gp.state.theirTokens,
             dealTricks = (int[])gp.state.dealTricks.Clone(),
             totalTricks = new[] { gp.myTotalTricks, gp.rightTotalTricks, gp.topTotalTricks, gp.leftTotalTricks },
-            summary = CopyOf(gp.gameSummeryData),
+            summary = CopyOf(gp.gameSummaryData),
             classicLeadMemory = gp.computerSeats.Classic.secondTrumpNext ? 1 : 0,
             dealLog = new List<DealRecord>(gp.dealLog),
         };
@@ -101,11 +101,11 @@ public sealed class TableSnapshot
 
     /// <summary>The summary record's fields, one by one: it is a plain record of public properties.</summary>
     public static readonly System.Reflection.PropertyInfo[] SummaryFields =
-        typeof(GameSummeryData).GetProperties().Where(p => p.CanRead && p.CanWrite).ToArray();
+        typeof(GameSummaryData).GetProperties().Where(p => p.CanRead && p.CanWrite).ToArray();
 
-    public static GameSummeryData CopyOf(GameSummeryData from)
+    public static GameSummaryData CopyOf(GameSummaryData from)
     {
-        var to = new GameSummeryData();
+        var to = new GameSummaryData();
         foreach (var p in SummaryFields) p.SetValue(to, p.GetValue(from));
         return to;
     }

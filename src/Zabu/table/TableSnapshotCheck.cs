@@ -15,8 +15,8 @@ public static class TableSnapshotCheck
     /// <summary>What cannot be so, in a few words; null when the snapshot holds together.</summary>
     public static string? Problem(TableSnapshot s)
     {
-        if (s.dealNumber < 1 || s.dealNumber > GameSummeryData.MaxDeals) return $"deal {s.dealNumber}";
-        if (s.trumbChoser != (s.dealNumber - 1) % 4 + 1 || s.nextDealer != s.trumbChoser) return "the caller is not the one whose turn it is";
+        if (s.dealNumber < 1 || s.dealNumber > GameSummaryData.MaxDeals) return $"deal {s.dealNumber}";
+        if (s.trumpChooser != (s.dealNumber - 1) % 4 + 1 || s.nextDealer != s.trumpChooser) return "the caller is not the one whose turn it is";
         if (s.ourTeamPoints is < 0 or > 12 || s.otherTeamPoints is < 0 or > 12) return "tokens out of range";
         if (s.classicLeadMemory is not (0 or 1)) return "the computer players' memory";
         bool current = s.phase != TablePhase.Trump;
@@ -47,7 +47,7 @@ public static class TableSnapshotCheck
             foreach (var t in list)
             {
                 if (t.Leader != leader || t.Cards.Length != 4) return $"a trick of deal {i + 1} is led by the wrong seat";
-                TableRules.FillPrirityCardsWithFirstChanceSuite(priority, t.Cards[leader]);
+                TableRules.FillPriorityCardsWithLeadSuit(priority, t.Cards[leader]);
                 for (int j = 0; j < 4; j++)
                 {
                     int seat = (leader + j) % 4;
@@ -71,8 +71,8 @@ public static class TableSnapshotCheck
                 if (!due.Equals(r)) return $"deal {i + 1}'s result is not what its tricks give";
                 our += r.OurTokensGained;
                 other += r.OtherTokensGained;
-                sweeps[0] += r.OurKapothi;
-                sweeps[1] += r.OtherKapothi;
+                sweeps[0] += r.OurSweeps;
+                sweeps[1] += r.OtherSweeps;
                 draw = r.LastRoundDraw;
             }
             if (last && current && !s.dealTricks.SequenceEqual(dealTricks)) return "the deal's tricks by seat";
@@ -83,9 +83,9 @@ public static class TableSnapshotCheck
         var sum = s.summary;
         if (!new[] { sum.myTotPoints, sum.rightTotPoints, sum.topTotPoints, sum.leftTotPoints }.SequenceEqual(tricks)
             || !new[] { sum.myTotCuts, sum.rightTotCuts, sum.topTotCuts, sum.leftTotCuts }.SequenceEqual(cuts)
-            || sum.ourTeamKapothi != sweeps[0] || sum.otherTeamKapothi != sweeps[1]) return "the summary's counts";
+            || sum.ourTeamSweeps != sweeps[0] || sum.otherTeamSweeps != sweeps[1]) return "the summary's counts";
         if (new[] { sum.myProfPicID, sum.rightProfPicID, sum.topProfPicID, sum.leftProfPicID }.Any(id => id is < 0 or > 100)) return "a picture number";
-        if (new[] { sum.myName, sum.rightName, sum.topName, sum.leftName }.Any(n => n != null && !Engine.TextLimits.Fits(n, GameSummeryData.MaxNameCharacters))) return "a name";
+        if (new[] { sum.myName, sum.rightName, sum.topName, sum.leftName }.Any(n => n != null && !Engine.TextLimits.Fits(n, GameSummaryData.MaxNameCharacters))) return "a name";
 
         return s.phase switch
         {
@@ -98,7 +98,7 @@ public static class TableSnapshotCheck
 
     private static string? Dealt(TableSnapshot s)
     {
-        if (s.trumbChoser != 1) return "a trump call waits for a computer player";
+        if (s.trumpChooser != 1) return "a trump call waits for a computer player";
         if (!WholeDeck(s.hands)) return "the hands are not the 32 cards";
         return s.fullRoundCount != 0 || s.currentRoundIndex != 0 ? "a trick under way before trumps" : null;
     }
@@ -107,7 +107,7 @@ public static class TableSnapshotCheck
     private static string? InTrick(TableSnapshot s, int[][] left, int leader, int played)
     {
         var d = s.dealLog[^1];
-        if (s.trumb != d.Trump || TableRules.SuitOf(s.priorityCards[0]) != d.Trump) return "the trumps";
+        if (s.trump != d.Trump || TableRules.SuitOf(s.priorityCards[0]) != d.Trump) return "the trumps";
         if (s.lastDealResult != null || s.lastDealTricks > 7 || s.fullRoundCount != s.lastDealTricks) return "a turn after the deal's eighth trick";
         int n = s.currentRoundIndex;
         if (n is < 0 or > 3 || s.isFirstChance != (n == 0) || s.fourRoundFirstPlayer != leader) return "the trick under way";

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Zabu.Ai;
 using Zabu.Rules;
+using Zabu.Summary;
 
 namespace Zabu.Table;
 
@@ -17,6 +18,17 @@ public static class TableSnapshotJson
     public const int Version = 1;
     /// <summary>A whole game's record takes some tens of kilobytes; anything much larger is not ours.</summary>
     public const int MaxBytes = 1024 * 1024;
+
+    /// <summary>
+    /// A deal result's cue as a saved game names it. The sweep's cue was named in the rules' own
+    /// word when these files were first written, and keeps that name in them.
+    /// </summary>
+    public static string CueName(RoundCue cue) => cue == RoundCue.Sweep ? "Kapothi" : cue.ToString();
+
+    private static RoundCue CueNamed(string name) =>
+        name == "Kapothi" ? RoundCue.Sweep
+        : name != nameof(RoundCue.Sweep) && Enum.TryParse<RoundCue>(name, out var cue) ? cue
+        : throw new FormatException("an unknown cue");
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -33,8 +45,8 @@ public static class TableSnapshotJson
             if (s.startedAt is { } started) w.WriteString("startedAt", started);
             w.WriteNumber("deal", s.dealNumber);
             w.WriteNumber("nextDealer", s.nextDealer);
-            w.WriteNumber("chooser", s.trumbChoser);
-            w.WriteNumber("trump", s.trumb);
+            w.WriteNumber("chooser", s.trumpChooser);
+            w.WriteNumber("trump", s.trump);
             w.WriteBoolean("drawCarried", s.lastRoundDraw);
             w.WriteBoolean("firstChance", s.isFirstChance);
             w.WriteNumber("turnSeat", s.turnSeat);
@@ -51,14 +63,16 @@ public static class TableSnapshotJson
             Ints(w, "totalTricks", s.totalTricks);
             w.WriteNumber("leadMemory", s.classicLeadMemory);
             w.WriteStartObject("summary");
+            // Keyed by the stored names, which older builds wrote and a renamed property keeps.
             foreach (var p in TableSnapshot.SummaryFields)
             {
+                string key = GameSummaryData.StoredName(p);
                 switch (p.GetValue(s.summary))
                 {
-                    case bool b: w.WriteBoolean(p.Name, b); break;
-                    case int n: w.WriteNumber(p.Name, n); break;
-                    case string t: w.WriteString(p.Name, t); break;
-                    case null: w.WriteNull(p.Name); break;
+                    case bool b: w.WriteBoolean(key, b); break;
+                    case int n: w.WriteNumber(key, n); break;
+                    case string t: w.WriteString(key, t); break;
+                    case null: w.WriteNull(key); break;
                 }
             }
             w.WriteEndObject();
@@ -87,9 +101,9 @@ public static class TableSnapshotJson
                 if (result is { } r)
                 {
                     w.WriteStartObject("result");
-                    w.WriteString("cue", r.Cue.ToString());
+                    w.WriteString("cue", CueName(r.Cue));
                     Ints(w, "gained", new[] { r.OurTokensGained, r.OtherTokensGained });
-                    Ints(w, "sweeps", new[] { r.OurKapothi, r.OtherKapothi });
+                    Ints(w, "sweeps", new[] { r.OurSweeps, r.OtherSweeps });
                     w.WriteString("title", r.TitleKey);
                     w.WriteString("description", r.DescriptionKey);
                     w.WriteBoolean("lastRoundDraw", r.LastRoundDraw);
@@ -153,8 +167,8 @@ public static class TableSnapshotJson
             },
             dealNumber = Int(o, "deal"),
             nextDealer = Int(o, "nextDealer"),
-            trumbChoser = Int(o, "chooser"),
-            trumb = Int(o, "trump"),
+            trumpChooser = Int(o, "chooser"),
+            trump = Int(o, "trump"),
             lastRoundDraw = Bool(o, "drawCarried"),
             isFirstChance = Bool(o, "firstChance"),
             turnSeat = Int(o, "turnSeat"),
@@ -180,10 +194,11 @@ public static class TableSnapshotJson
         var summary = Obj(Field(o, "summary"), "summary");
         foreach (var p in TableSnapshot.SummaryFields)
         {
-            if (!summary.TryGetValue(p.Name, out var v)) throw new FormatException($"summary.{p.Name} is missing");
-            if (p.PropertyType == typeof(bool)) p.SetValue(s.summary, v is bool b ? b : throw new FormatException($"summary.{p.Name} is not true or false"));
-            else if (p.PropertyType == typeof(int)) p.SetValue(s.summary, AsInt(v, "summary." + p.Name));
-            else if (p.PropertyType == typeof(string)) p.SetValue(s.summary, v is null or string ? v : throw new FormatException($"summary.{p.Name} is not text"));
+            string key = GameSummaryData.StoredName(p);
+            if (!summary.TryGetValue(key, out var v)) throw new FormatException($"summary.{key} is missing");
+            if (p.PropertyType == typeof(bool)) p.SetValue(s.summary, v is bool b ? b : throw new FormatException($"summary.{key} is not true or false"));
+            else if (p.PropertyType == typeof(int)) p.SetValue(s.summary, AsInt(v, "summary." + key));
+            else if (p.PropertyType == typeof(string)) p.SetValue(s.summary, v is null or string ? v : throw new FormatException($"summary.{key} is not text"));
         }
         foreach (var item in Arr(Field(o, "deals"), "deals"))
         {
@@ -210,7 +225,7 @@ public static class TableSnapshotJson
                 var gained = Ints(r, "gained", 2);
                 var sweeps = Ints(r, "sweeps", 2);
                 record.Result = new FullRoundResult(
-                    Enum.TryParse<RoundCue>(Str(r, "cue"), out var cue) ? cue : throw new FormatException("an unknown cue"),
+                    CueNamed(Str(r, "cue")),
                     gained[0], gained[1], sweeps[0], sweeps[1], Str(r, "title"), Str(r, "description"), Bool(r, "lastRoundDraw"));
             }
             s.dealLog.Add(record);

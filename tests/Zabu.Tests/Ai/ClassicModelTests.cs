@@ -62,7 +62,7 @@ public class ClassicModelTests : TableStateTest
             }
             else
             {
-                TableRules.FillPrirityCardsWithFirstChanceSuite(priority, trick[0]);
+                TableRules.FillPriorityCardsWithLeadSuit(priority, trick[0]);
                 var round = new int[4];
                 trick.CopyTo(round, 0);
                 int card = classic.Follow(round, seat, center);

@@ -338,7 +338,7 @@ public class ExpertSolverTests
             var cards = Enumerable.Range(0, 32).OrderBy(_ => rng.Next()).Take(4).ToArray();
             int trump = rng.Next(4), first = rng.Next(4);
             TableRules.FillTrumpBlock(priority, trump);
-            TableRules.FillPrirityCardsWithFirstChanceSuite(priority, cards[0] + 1);
+            TableRules.FillPriorityCardsWithLeadSuit(priority, cards[0] + 1);
             for (int k = 0; k < 4; k++) center[(first + k) & 3] = cards[k] + 1;
             int expected = TableRules.FindFourRoundWinner(center, priority, first, out _);
             Assert.Equal(expected, TrickSolver.TrickWinner(cards, first, TrickSolver.SuitMask(trump)));

@@ -28,7 +28,7 @@ public class FollowPlayTests : TableStateTest
     {
         var priority = new int[16];
         TableRules.FillTrumpBlock(priority, trumpSuit);
-        TableRules.FillPrirityCardsWithFirstChanceSuite(priority, playedSoFar[0]);
+        TableRules.FillPriorityCardsWithLeadSuit(priority, playedSoFar[0]);
         int[] currentRoundCards = new int[4];
         int[] centerFourCards = new int[4];
         for (int k = 0; k < playedSoFar.Length; k++)

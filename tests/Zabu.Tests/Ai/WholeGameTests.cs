@@ -144,7 +144,7 @@ public class WholeGameTests
 
         public override void GameStarted(TableState table) => this.table = table;
 
-        public override void DealDealt(int dealNumber, int trumbChoser)
+        public override void DealDealt(int dealNumber, int trumpChooser)
         {
             if (corruption == "duplicate card")
                 table!.hands[1][0] = table.hands[1][1];
@@ -182,13 +182,13 @@ public class WholeGameTests
 
         private static bool Ours(int seat) => seat % 2 == 1;
 
-        public override void DealDealt(int dealNumber, int trumbChoser)
+        public override void DealDealt(int dealNumber, int trumpChooser)
         {
             Assert.Equal(8, tricksThisDeal);
             tricksThisDeal = 0;
             deals++;
             Assert.Equal(deals, dealNumber);
-            Assert.Equal((dealNumber - 1) % 4 + 1, trumbChoser);
+            Assert.Equal((dealNumber - 1) % 4 + 1, trumpChooser);
 
             int[] all = [.. table!.hands[0], .. table.hands[1], .. table.hands[2], .. table.hands[3]];
             Assert.Equal(Enumerable.Range(1, 32), all.Order());
@@ -235,7 +235,7 @@ public class WholeGameTests
                 cutsBySeat[winnerIndex]++;
         }
 
-        public override void DealEnded(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDrawBefore, FullRoundResult result)
+        public override void DealEnded(int ourTricks, int otherTricks, int trumpChooser, bool lastRoundDrawBefore, FullRoundResult result)
         {
             Assert.Equal(8, tricksThisDeal);
             Assert.Equal(8, ourTricks + otherTricks);
@@ -245,8 +245,8 @@ public class WholeGameTests
             drawCarried = false;
             if (ourTricks == 8) { ourTokens += 3; ourSweeps++; }
             else if (otherTricks == 8) { otherTokens += 3; otherSweeps++; }
-            else if (ourTricks > otherTricks) ourTokens += lastRoundDrawBefore || !Ours(trumbChoser) ? 2 : 1;
-            else if (ourTricks < otherTricks) otherTokens += lastRoundDrawBefore || Ours(trumbChoser) ? 2 : 1;
+            else if (ourTricks > otherTricks) ourTokens += lastRoundDrawBefore || !Ours(trumpChooser) ? 2 : 1;
+            else if (ourTricks < otherTricks) otherTokens += lastRoundDrawBefore || Ours(trumpChooser) ? 2 : 1;
             else drawCarried = true;
 
             Assert.Equal(drawCarried, result.LastRoundDraw);
@@ -259,7 +259,7 @@ public class WholeGameTests
             Assert.Equal(deals, game.Deals);
             var s = game.Summary;
             Assert.Equal((ourTokens, otherTokens), (s.ourTeamPoints, s.otherTeamPoints));
-            Assert.Equal((ourSweeps, otherSweeps), (s.ourTeamKapothi, s.otherTeamKapothi));
+            Assert.Equal((ourSweeps, otherSweeps), (s.ourTeamSweeps, s.otherTeamSweeps));
             Assert.Equal(tricksBySeat, new[] { s.myTotPoints, s.rightTotPoints, s.topTotPoints, s.leftTotPoints });
             Assert.Equal(cutsBySeat, new[] { s.myTotCuts, s.rightTotCuts, s.topTotCuts, s.leftTotCuts });
             Assert.True(Math.Max(ourTokens, otherTokens) >= 10);

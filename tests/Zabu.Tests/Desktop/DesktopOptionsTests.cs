@@ -52,3 +52,23 @@ public class DesktopOptionsTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 }
+
+public class StartSceneTests
+{
+    [Theory]
+    [InlineData("GameSummery", "GameSummery")]
+    [InlineData("GameSummary", "GameSummery")]
+    [InlineData("SingleplayerGamePlay", "SingleplayerGamePlay")]
+    [InlineData("Statistics", "Statistics")]
+    [InlineData("gamesummary", "MainMenu")]
+    [InlineData("NoSuchScene", "MainMenu")]
+    [InlineData("", "MainMenu")]
+    [InlineData(null, "MainMenu")]
+    public void ZABU_START_SCENE_opens_a_scene_of_the_game_under_either_spelling_of_the_summary_else_the_menu(string? requested, string opened)
+    {
+        using var g = new Zabu.Tests.Support.TestGame(boot: false);
+        Assert.Equal(opened, ZabuGame.FirstScene(g.h.host, requested));
+        g.h.host.Boot(ZabuGame.FirstScene(g.h.host, requested));
+        Assert.Equal(opened, g.h.host.CurrentScene!.name);
+    }
+}

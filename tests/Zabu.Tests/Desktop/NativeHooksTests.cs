@@ -9,7 +9,7 @@ public class NativeHooksTests
     private static string ShippedRaylib => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
 
     [PlatformFact("linux-x64")]     // only the Linux build carries the library
-    public void TheShippedLibraryListsTheWindowLibrarysButtonCallbackSetter()
+    public void TheShippedLibraryListsTheWindowLibraryButtonCallbackSetter()
     {
         var symbols = ElfSymbols.Find(ShippedRaylib, new[] { "GetWindowHandle", "glfwSetMouseButtonCallback", "no_such_symbol" });
         Assert.NotNull(symbols);
@@ -34,7 +34,7 @@ public class NativeHooksTests
     }
 
     [PlatformFact("linux-x64")]
-    public void TheLoadedLibrarysHiddenFunctionIsFoundAndCheckedAgainstAnExport()
+    public void TheLoadedLibraryHiddenFunctionIsFoundAndCheckedAgainstAnExport()
     {
         // Locating only reads the symbol table and the loader's addresses; nothing is called.
         Assert.NotEqual(0, NativeHooks.Locate("glfwSetMouseButtonCallback"));

@@ -123,7 +123,7 @@ public class AnimationTests
     {
         var panel = new GameObject("Panel");
         panel.rect.Stretch();
-        var script = new SafeAreaPannelScript();
+        var script = new SafeAreaPanelScript();
         panel.AddComponent(script);
         script.RectTransform(new Rect(x, y, w, hgt), sw, sh);
         Assert.Equal(minX, panel.rect.anchorMin.X, 4);

@@ -65,7 +65,7 @@ public class DamageNoticeTests
     public void A_damaged_record_of_the_last_game_is_set_aside_and_the_player_told_where(string what)
     {
         using var dir = new TempDir();
-        var impossible = new GameSummeryData { ourTeamPoints = 10, otherTeamPoints = 6, myTotPoints = -8, topTotPoints = 56, myProfPicID = 4 }.ToXml();
+        var impossible = new GameSummaryData { ourTeamPoints = 10, otherTeamPoints = 6, myTotPoints = -8, topTotPoints = 56, myProfPicID = 4 }.ToXml();
         var record = what switch
         {
             "not a record at all" => "\"<GameSummeryData><ourTeamPoints>ten</ourTeamPoints>\"",
@@ -74,7 +74,7 @@ public class DamageNoticeTests
         };
         var original = $"{{\"1\":\"EN\",\"2\":\"Nimal\",\"3\":4,\"4\":\"on\",\"5\":{record}}}";
         File.WriteAllText(dir["settings.json"], original);
-        using var g = new TestGame(new SettingsStore(dir.path), scene: GlobalData.GAME_SUMMERY_SCENE);
+        using var g = new TestGame(new SettingsStore(dir.path), scene: GlobalData.GAME_SUMMARY_SCENE);
         var h = g.h;
         h.Wait(1.1f);
         Assert.True(h.Find("SafeArea/NoRecord").activeSelf, what);
@@ -84,7 +84,7 @@ public class DamageNoticeTests
         Assert.Equal(original, File.ReadAllText(copy));
         Assert.False(new SettingsStore(dir.path).HasKey("5"));
         Assert.Equal(SettingsNotice.Text(h.Strings(), new Notice(SettingsNotice.SummarySetAside, copy)), Shown(h));
-        h.host.LoadScene(GlobalData.GAME_SUMMERY_SCENE);
+        h.host.LoadScene(GlobalData.GAME_SUMMARY_SCENE);
         h.Wait(0.5f);
         Assert.False(h.Find(Panel).activeInHierarchy);
         Assert.Single(Aside(dir));

@@ -135,6 +135,6 @@ public class KeyboardTests
         h.WaitUntil(() => t.Shown("GameResultPopup"), 2, "the game's result");
         h.PressKey(KeyCode.Return);
         h.Wait(0.7);
-        Assert.Equal(GlobalData.GAME_SUMMERY_SCENE, h.scene.name);
+        Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
     }
 }

@@ -34,7 +34,7 @@ public class ResourcePathTests
     {
         var s = new SettingsStore();
         s.SetString("1", lang); s.SetString("2", "A"); s.SetInt("3", 31);
-        foreach (var scene in new[] { GlobalData.MAIN_MENU_SCENE, GlobalData.SINGLE_PLAYER_SCENE, GlobalData.GAME_SUMMERY_SCENE })
+        foreach (var scene in new[] { GlobalData.MAIN_MENU_SCENE, GlobalData.SINGLE_PLAYER_SCENE, GlobalData.GAME_SUMMARY_SCENE })
         {
             using var g = new TestGame(s, scene: scene);
             g.h.Wait(1.2f);

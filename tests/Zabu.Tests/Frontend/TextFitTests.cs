@@ -60,11 +60,11 @@ public class TextFitTests
             AssertAllFit(Labels(h.Find(popup)), lang);
     }
 
-    private static GameSummeryData Record() => new()
+    private static GameSummaryData Record() => new()
     {
         isMeBot = true, isTopBot = true, isLeftBot = true, isRightBot = true,
         myProfPicID = 4, topProfPicID = 100, leftProfPicID = 100, rightProfPicID = 100,
-        ourTeamPoints = 10, otherTeamPoints = 7, ourTeamKapothi = 1, otherTeamKapothi = 0,
+        ourTeamPoints = 10, otherTeamPoints = 7, ourTeamSweeps = 1, otherTeamSweeps = 0,
         myTotPoints = 21, topTotPoints = 13, leftTotPoints = 10, rightTotPoints = 12, myTotCuts = 4, topTotCuts = 2, leftTotCuts = 3, rightTotCuts = 1,
     };
 
@@ -73,13 +73,13 @@ public class TextFitTests
         var s = new SettingsStore();
         s.SetString("1", lang);
         s.SetString("5", Record().ToXml());
-        var g = new TestGame(s, scene: GlobalData.GAME_SUMMERY_SCENE);
+        var g = new TestGame(s, scene: GlobalData.GAME_SUMMARY_SCENE);
         g.h.Strings().Load();
         g.h.Frame();
         return g;
     }
 
-    private static void FillSeatNames(GameSummeryScript s)
+    private static void FillSeatNames(GameSummaryScript s)
     {
         // A single-player summary names the seats in the language.
         string[] keys = ["you_pl", "top_pl", "left_pl", "right_pl"];
@@ -95,7 +95,7 @@ public class TextFitTests
     {
         using var g = Summary(lang);
         g.h.Wait(1.1f);
-        FillSeatNames(g.h.Get<GameSummeryScript>("Summary"));
+        FillSeatNames(g.h.Get<GameSummaryScript>("Summary"));
         AssertAllFit(Labels(g.h.scene.root), lang);
     }
 
@@ -113,10 +113,10 @@ public class TextFitTests
         popup.gameObject.SetActive(true);
         popup.GameWon();
         t.h.Frame();
-        Assert.Equal(t.h.Strings().entries["game_summery"], popup.SummeryBtnTxt!.text);
-        Assert.Equal(Fonts.For(lang).name, popup.SummeryBtnTxt.font!.name);
+        Assert.Equal(t.h.Strings().entries["game_summery"], popup.SummaryBtnTxt!.text);
+        Assert.Equal(Fonts.For(lang).name, popup.SummaryBtnTxt.font!.name);
         Assert.All(names, n => Assert.Equal(Fonts.For(lang).name, n.font!.name));
-        AssertAllFit(names.Append(popup.SummeryBtnTxt), lang);
+        AssertAllFit(names.Append(popup.SummaryBtnTxt), lang);
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public class TextFitTests
     {
         using var t = new TableFixture(lang: lang);
         var title = t.gp.roundResultPopupTitle!;
-        var description = t.gp.roundResultPopupDiscription!;
+        var description = t.gp.roundResultPopupDescription!;
         // Shown as in play, so its labels take the language's font.
         var popup = title.gameObject;
         while (popup.GetComponent<Zabu.Effects.PopupShowHideAnim>() == null) popup = popup.parent!;
@@ -233,12 +233,12 @@ public class TextFitTests
         h.Wait(0.5f);
         Assert.True(lobby.Shown("ClientJoinPopup"));
         var join = h.Get<Zabu.Multiplayer.Lan.ClientJoinPopupScript>("ClientJoinPopup");
-        Assert.Equal(h.Strings().entries["clnt_join_popup_dis"], join.Discription!.text);
+        Assert.Equal(h.Strings().entries["clnt_join_popup_dis"], join.Description!.text);
         lobby.popups.ClientConnSuccessPopup.SetActive(true);
         h.Frame();
         var joined = h.Get<Zabu.Multiplayer.Lan.ClientJoinStatusPopupScript>("ClientJoinStatusPopup");
         Assert.Equal(h.Strings().entries["join_success"], joined.Title!.text);
-        Assert.All(new[] { join.Title!, join.Discription, joined.Title, joined.Discription! }, l => Assert.Equal(Fonts.For(lang).name, l.font!.name));
+        Assert.All(new[] { join.Title!, join.Description, joined.Title, joined.Description! }, l => Assert.Equal(Fonts.For(lang).name, l.font!.name));
         AssertAllFit(Labels(h.Find("ClientJoinPopup")).Concat(Labels(h.Find("ClientJoinStatusPopup"))), lang);
     }
 
@@ -266,7 +266,7 @@ public class TextFitTests
     {
         using var g = Summary(lang);
         g.h.Wait(1.1f);
-        var s = g.h.Get<GameSummeryScript>("Summary");
+        var s = g.h.Get<GameSummaryScript>("Summary");
         FillSeatNames(s);
         g.h.Frame();
         // Each heading is centred in its cell: its ink runs half its width either side of the middle.
@@ -292,18 +292,18 @@ public class TextFitTests
         using var g = Summary("TM");
         var h = g.h;
         h.Wait(1.1f);
-        var s = h.Get<GameSummeryScript>("Summary");
-        var captions = new[] { s.wtRemainingTokensTxt, s.wtHandsWonTxt, s.wtHandsLostTxt, s.wtKapothiHandsTxt,
-            s.ltRemainingTokensTxt, s.ltHandsWonTxt, s.ltHandsLostTxt, s.ltKapothiHandsTxt }.Select(l => l!).ToArray();
-        var numbers = new[] { s.wtRemainingTokens, s.wtHandsWon, s.ltKapothiHands }.Select(l => l!).ToArray();
+        var s = h.Get<GameSummaryScript>("Summary");
+        var captions = new[] { s.wtRemainingTokensTxt, s.wtHandsWonTxt, s.wtHandsLostTxt, s.wtSweepsTxt,
+            s.ltRemainingTokensTxt, s.ltHandsWonTxt, s.ltHandsLostTxt, s.ltSweepsTxt }.Select(l => l!).ToArray();
+        var numbers = new[] { s.wtRemainingTokens, s.wtHandsWon, s.ltSweeps }.Select(l => l!).ToArray();
         h.Frame();
         float numberSize = numbers[0].renderedFontSize;
         Assert.All(captions, l => Assert.Equal(Designed(l), l.renderedFontSize, 0.01f));
 
-        s.ltKapothiHandsTxt!.text = "எட்டுக் கைகளையும் ஒரே சுற்றில் வென்ற சுற்றுகள்";
+        s.ltSweepsTxt!.text = "எட்டுக் கைகளையும் ஒரே சுற்றில் வென்ற சுற்றுகள்";
         h.Frame();
-        float longFits = s.ltKapothiHandsTxt.renderedFontSize;
-        Assert.True(longFits < Designed(s.ltKapothiHandsTxt) - 2, $"the long caption fits at {longFits}");
+        float longFits = s.ltSweepsTxt.renderedFontSize;
+        Assert.True(longFits < Designed(s.ltSweepsTxt) - 2, $"the long caption fits at {longFits}");
         Assert.All(captions, l => Assert.Equal(longFits, l.renderedFontSize, 0.01f));
         Assert.All(numbers, l => Assert.Equal(numberSize, l.renderedFontSize, 0.01f));
     }
@@ -350,14 +350,14 @@ public class TextFitTests
     {
         using var g = Summary(lang);
         g.h.Wait(1.1f);
-        var s = g.h.Get<GameSummeryScript>("Summary");
+        var s = g.h.Get<GameSummaryScript>("Summary");
         FillSeatNames(s);
         AssertRow("remaining", s.wtRemainingTokensTxt, s.wtRemainingTokens);
         AssertRow("won", s.wtHandsWonTxt, s.wtHandsWon);
         AssertRow("lost", s.ltHandsLostTxt, s.ltHandsLost);
-        AssertRow("kapothi", s.ltKapothiHandsTxt, s.ltKapothiHands);
+        AssertRow("sweeps", s.ltSweepsTxt, s.ltSweeps);
         AssertRow("headings", s.ptPlayerTxt, s.ptPlHandsWonTxt, s.ptPlTrumpHandsTxt);
-        AssertRow("player row", s.ptPlThreeName, s.ptPlThreeHandsWon, s.ptPlThreeTumpHands);
+        AssertRow("player row", s.ptPlThreeName, s.ptPlThreeHandsWon, s.ptPlThreeTrumpHands);
     }
 
     [Theory]

@@ -16,7 +16,7 @@ namespace Zabu.Tests.Lan;
 public class LanDropWindowTests
 {
     /// <summary>A machine's summary and how it sat: connection ids at seats 1..4, read from its own trace.</summary>
-    private sealed record Seen(GameSummeryData summary, int[] ids);
+    private sealed record Seen(GameSummaryData summary, int[] ids);
 
     private static Seen Read(string dir)
     {
@@ -24,7 +24,7 @@ public class LanDropWindowTests
         var order = Regex.Matches(log, @"Player order<PID><CID>: \[1, (-?\d+)\],\[2, (-?\d+)\],\[3, (-?\d+)\],\[4, (-?\d+)\]").Last();
         var ids = Enumerable.Range(1, 4).Select(k => int.Parse(order.Groups[k].Value)).ToArray();
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
-        return new Seen(GameSummeryData.FromXml(doc.RootElement.GetProperty("5").GetString()!)!, ids);
+        return new Seen(GameSummaryData.FromXml(doc.RootElement.GetProperty("5").GetString()!)!, ids);
     }
 
     [WindowFact]

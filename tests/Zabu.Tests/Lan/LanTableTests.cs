@@ -82,7 +82,7 @@ public sealed class LanTableFixture : IDisposable
     {
         Handle(Msg(0, -1, NetworkMessageCode.StartGame, Seating));
         Handle(Msg(0, 7, NetworkMessageCode.PlayerCardSet, Hands(out var mine)));
-        Handle(Msg(0, -1, NetworkMessageCode.Selectedtrump, trump.ToString()));
+        Handle(Msg(0, -1, NetworkMessageCode.SelectedTrump, trump.ToString()));
         return mine;
     }
 
@@ -91,6 +91,16 @@ public sealed class LanTableFixture : IDisposable
 
 public class LanTableTests
 {
+    [Theory]
+    [InlineData(NetworkMessageCode.SelectedTrump, "[Client] Selectedtrump dropped: this table is not seated yet")]
+    [InlineData(NetworkMessageCode.ChooseTrumps, "[Client] ChoseTrumbs dropped: this table is not seated yet")]
+    public void A_trump_message_before_the_seats_is_dropped_and_traced_under_the_name_the_trace_always_gave_it(NetworkMessageCode code, string line)
+    {
+        using var f = new LanTableFixture();
+        f.Handle(LanTableFixture.Msg(0, LanTableFixture.Me, code, "2"));
+        Assert.Contains(line, f.Trace());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -129,7 +139,7 @@ public class LanTableTests
         Assert.Equal("Images/ProfPics/2", gp.PlayerPicGameObjs[3].spritePath);
         Assert.Equal("Images/ProfPics/BlueBg", gp.PlayerBackgroundObjs[0].GetComponent<Image>()!.spritePath);
         Assert.Equal("Images/ProfPics/RedBg", gp.PlayerBackgroundObjs[3].GetComponent<Image>()!.spritePath);
-        var s = gp.gameSummeryData;
+        var s = gp.gameSummaryData;
         Assert.Equal(("B", 5, false), (s.myName, s.myProfPicID, s.isMeBot));
         Assert.Equal((true, f.h.Strings().Get("right_pl"), 100), (s.isRightBot, s.rightName, s.rightProfPicID));
         Assert.Equal((false, "A", 2), (s.isLeftBot, s.leftName, s.leftProfPicID));
@@ -144,7 +154,7 @@ public class LanTableTests
         Assert.Equal(mine.OrderBy(c => c), f.gp.state.hands[0].OrderBy(c => c));
         // Nobody else's cards are known here while the deal is played, nor written to the log.
         Assert.All(new[] { f.gp.state.hands[1], f.gp.state.hands[2], f.gp.state.hands[3] }, h => Assert.All(h, c => Assert.Equal(0, c)));
-        Assert.Equal(4, f.gp.trumbChoser);
+        Assert.Equal(4, f.gp.trumpChooser);
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
         Assert.Equal(17, f.gp.priorityCards[0]);                     // the trump block of suit 2
         Assert.Contains(f.Trace(), l => l == "[Client]My cards: 17,18,19,20,21,22,23,24");
@@ -170,7 +180,7 @@ public class LanTableTests
         f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.PlayerCardSet, LanTableFixture.Hands(out _)));
         // The host (left, seat 4) calls the first deal, before any call has come.
-        Assert.Equal(4, f.gp.trumbChoser);
+        Assert.Equal(4, f.gp.trumpChooser);
         Assert.Equal(4, f.gp.turnSeat);
     }
 
@@ -203,7 +213,7 @@ public class LanTableTests
         var gp = f.gp;
         int traceBefore = f.Trace().Count;
         f.Handle(LanTableFixture.Msg(0, 9, NetworkMessageCode.NextCardPlayChance, "9"));
-        f.Handle(LanTableFixture.Msg(0, 9, NetworkMessageCode.ChoseTrumbs, "CHOSE"));
+        f.Handle(LanTableFixture.Msg(0, 9, NetworkMessageCode.ChooseTrumps, "CHOSE"));
         Assert.Equal(traceBefore, f.Trace().Count);
         Assert.All(gp.myCardGameObjs, b => Assert.False(b.interactable));
 
@@ -295,7 +305,7 @@ public class LanTableTests
         using var f = new LanTableFixture();
         f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating));
         f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayerCardSet, LanTableFixture.Hands(out _)));
-        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.ChoseTrumbs, "CHOSE"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.ChooseTrumps, "CHOSE"));
         f.h.WaitUntil(() => TableAutoPlay.Shown(f.h.scene, "TrumpPopup"), 2, "trump popup");
         f.h.Click("TrumpPopup/Suit1");
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
@@ -470,7 +480,7 @@ public class HostRelayCheckTests
             Card(7, notInHand, flag),
             Card(7, legal, wrongFlag),
             LanTableFixture.Msg(7, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"),
-            LanTableFixture.Msg(7, -1, NetworkMessageCode.Selectedtrump, "1"),   // nobody asked it for trumps
+            LanTableFixture.Msg(7, -1, NetworkMessageCode.SelectedTrump, "1"),   // nobody asked it for trumps
             LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, legal + "|True|x"),
         };
         int illegalSlot = Enumerable.Range(0, 8).FirstOrDefault(k => !legalSlots[k] && TableRules.IsCard(hand[k]), -1);
@@ -519,7 +529,7 @@ public class HostTimingTests
         {
             var gp = fx!.gp;
             string? reply = null;
-            if (m.msgCode == NetworkMessageCode.ChoseTrumbs && m.to == 7) reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.Selectedtrump, "2");
+            if (m.msgCode == NetworkMessageCode.ChooseTrumps && m.to == 7) reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.SelectedTrump, "2");
             if (m.msgCode == NetworkMessageCode.NextCardPlayChance && m.to == 7)
             {
                 var hand = gp.SeatOf(7) switch { 2 => gp.state.hands[1], 3 => gp.state.hands[2], _ => gp.state.hands[3] };
@@ -558,7 +568,7 @@ public class HostTimingTests
             var deals = sent.Where(s => s.m.msgCode == NetworkMessageCode.PlayerCardSet).ToList();
             Assert.InRange(deals[0].t - start, k - frame, k + frame);
             // A computer chooser's trump 3.5 s after the deal.
-            var computerTrumps = sent.Where(s => s.m.msgCode == NetworkMessageCode.Selectedtrump && s.m.from < 0).ToList();
+            var computerTrumps = sent.Where(s => s.m.msgCode == NetworkMessageCode.SelectedTrump && s.m.from < 0).ToList();
             Assert.NotEmpty(computerTrumps);
             foreach (var (t, _) in computerTrumps)
                 Assert.InRange(t - deals.Last(d => d.t <= t).t, 3.5f * k - frame, 3.5f * k + frame);

@@ -25,7 +25,7 @@ public class RelayPolicyTests
         { "in another's name", Msg(0, -1, NetworkMessageCode.PlayedCard, "2|False"), "sent in another's name" },
         { "to one machine", Msg(7, 0, NetworkMessageCode.PlayedCard, "2|False"), "addressed to one machine" },
         { "a kind only the host sends", Msg(7, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"), "a kind a joiner does not send" },
-        { "trumps nobody asked for", Msg(7, -1, NetworkMessageCode.Selectedtrump, "1"), "not its trump choice" },
+        { "trumps nobody asked for", Msg(7, -1, NetworkMessageCode.SelectedTrump, "1"), "not its trump choice" },
         { "not JSON", "{\"from\":7,", "malformed" },
         { "a card without its flag", Msg(7, -1, NetworkMessageCode.PlayedCard, "2"), "no card" },
     };
@@ -44,9 +44,9 @@ public class RelayPolicyTests
     public void A_turn_or_a_trump_choice_belongs_to_the_one_asked_and_a_seatless_sender_gets_nothing_through()
     {
         Assert.Equal("not its turn", RelayPolicy.Check(State(cardFrom: null), 7, Msg(7, -1, NetworkMessageCode.PlayedCard, "2|False")).refusal);
-        var trump = RelayPolicy.Check(State(trumpFrom: 7, cardFrom: null), 7, Msg(7, -1, NetworkMessageCode.Selectedtrump, "3"));
-        Assert.Equal((true, NetworkMessageCode.Selectedtrump), (trump.relay, trump.answers));
-        Assert.Equal("no suit", RelayPolicy.Check(State(trumpFrom: 7), 7, Msg(7, -1, NetworkMessageCode.Selectedtrump, "4")).refusal);
+        var trump = RelayPolicy.Check(State(trumpFrom: 7, cardFrom: null), 7, Msg(7, -1, NetworkMessageCode.SelectedTrump, "3"));
+        Assert.Equal((true, NetworkMessageCode.SelectedTrump), (trump.relay, trump.answers));
+        Assert.Equal("no suit", RelayPolicy.Check(State(trumpFrom: 7), 7, Msg(7, -1, NetworkMessageCode.SelectedTrump, "4")).refusal);
         // Any card of a new trick may lead it.
         Assert.True(RelayPolicy.Check(State(lead: true), 7, Msg(7, -1, NetworkMessageCode.PlayedCard, "9|True")).relay);
         Assert.Equal("no seat", RelayPolicy.Check(State(cardFrom: 8), 8, Msg(8, -1, NetworkMessageCode.PlayedCard, "2|False")).refusal);

@@ -39,7 +39,7 @@ public class ConnectionCodeTests
     [InlineData("0.0.0.0", "00000000")]
     [InlineData("255.255.255.255", "FFFFFFFF")]
     [InlineData("127.0.0.1", "7F000001")]
-    public void The_code_spells_the_addresss_hex_digits_in_order_and_decodes_back(string address, string hex)
+    public void The_code_spells_the_address_hex_digits_in_order_and_decodes_back(string address, string hex)
     {
         var (host, joiner) = Pair(overrideAddress: address);
         var code = host.GetConnectionCode();

@@ -98,7 +98,7 @@ public class LobbyPopupTests
         Assert.True(j.Shown("ClientJoinStatusPopup"));
         var status = j.h.Get<ClientJoinStatusPopupScript>("ClientJoinStatusPopup");
         Assert.Equal(j.h.Strings().entries["join_success"], status.Title!.text);
-        Assert.Equal(j.h.Strings().entries["wait_game_start"], status.Discription!.text);
+        Assert.Equal(j.h.Strings().entries["wait_game_start"], status.Description!.text);
         Assert.Equal(1, j.h.audio.Count("Sounds/connSuccessPopup"));
         Assert.Equal(1, host.h.audio.Count("Sounds/playerConnect"));
     }
@@ -186,13 +186,13 @@ public class LobbyPopupTests
         var s = l.h.Strings().entries;
         var np = l.h.Get<NetworkPopupScript>("NetworkPopup");
         Assert.Equal(s["play_with_frnds"], np.nwConnPopupTitle!.text);
-        Assert.Equal(s["nw_con_popup_dis1"] + "\n\n" + s["nw_con_popup_dis2"] + "\n\n" + s["nw_con_popup_dis3"] + "\n\n" + s["nw_con_popup_dis4"], np.Discription!.text);
+        Assert.Equal(s["nw_con_popup_dis1"] + "\n\n" + s["nw_con_popup_dis2"] + "\n\n" + s["nw_con_popup_dis3"] + "\n\n" + s["nw_con_popup_dis4"], np.Description!.text);
         Assert.Equal((s["start"], s["join"], s["back"]), (np.StartBtnText!.text, np.JoinBtnText!.text, np.BackBtnText!.text));
 
         l.Host();
         var sw = l.h.Get<ServerWaitingPopup>("ServerWaitingPopup");
         Assert.Equal((s["start_game"], s["svr_waiting_popup_dis"], s["svr_waiting_popup_dis2"], s["svr_waiting_popup_dis3"]),
-            (sw.Title!.text, sw.discription1!.text, sw.discription2!.text, sw.discription3!.text));
+            (sw.Title!.text, sw.description1!.text, sw.description2!.text, sw.description3!.text));
         // The lobby's own words too: a free slot, a machine without a network, a join under way.
         Assert.Equal(s["lobby_waiting"], l.SlotName(1));
         Assert.Equal((s["lobby_no_network"], s["lobby_connecting"]), (ServerWaitingPopup.NoNetwork(l.h.Strings()), ClientJoinPopupScript.Connecting(l.h.Strings())));
@@ -202,7 +202,7 @@ public class LobbyPopupTests
         var err = ce.GetComponent<ClientConnErrorPopupScript>()!;
         Assert.Equal(s["conn_fail"], err.Title!.text);
         Assert.Equal(s["back_to_main"], err.MainMenuBtnText!.text);
-        var d = err.Discription!.text;
+        var d = err.Description!.text;
         Assert.Equal(string.Join("\n", s["conn_fail_dis1"], "", s["conn_fail_dis2"], s["conn_fail_dis3"], s["conn_fail_dis4"], s["conn_fail_dis5"], s["conn_fail_dis6"], "",
             s["conn_fail_dis7"], s["conn_fail_dis8"], s["conn_fail_dis9"], s["conn_fail_dis10"]), d);
     }

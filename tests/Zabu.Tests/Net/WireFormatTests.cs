@@ -113,11 +113,37 @@ public class WireNameTests
     {
         var expected = new Dictionary<string, int>
         {
-            ["StartGame"] = 1, ["PlayerCardSet"] = 2, ["Selectedtrump"] = 3, ["PlayedCard"] = 4, ["NextCardPlayChance"] = 5,
-            ["CollectPlayedCards"] = 6, ["ReadyToContinue"] = 7, ["Continue"] = 8, ["ChoseTrumbs"] = 9, ["GameOver"] = 10,
+            ["StartGame"] = 1, ["PlayerCardSet"] = 2, ["SelectedTrump"] = 3, ["PlayedCard"] = 4, ["NextCardPlayChance"] = 5,
+            ["CollectPlayedCards"] = 6, ["ReadyToContinue"] = 7, ["Continue"] = 8, ["ChooseTrumps"] = 9, ["GameOver"] = 10,
             ["PlayerDropped"] = 11, ["PlayerRejoined"] = 12, ["RejoinState"] = 13, ["DealHands"] = 14, ["CardRefused"] = 15,
         };
         Assert.Equal(expected, Enum.GetValues<NetworkMessageCode>().ToDictionary(c => c.ToString(), c => (int)c));
+    }
+
+    [Fact]
+    public void The_rejoin_snapshot_keeps_the_json_keys_earlier_builds_send_and_read()
+    {
+        var json = new RejoinSnapshot { hostSweeps = 2, otherSweeps = 1, turn = 0, speed = "fast" }.ToJson();
+        Assert.Equal(
+            [
+                "v", "seating", "dropped", "deal", "hostTokens", "otherTokens", "hostKapothi", "otherKapothi", "draw", "chooser", "trump",
+                "hand", "counts", "tricks", "leader", "current", "turn", "speed", "over", "pending",
+            ],
+            System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject().Select(p => p.Key));
+        Assert.Contains("\"hostKapothi\":2,\"otherKapothi\":1,", json);
+        var back = RejoinSnapshot.TryParse(json.Replace("\"hostKapothi\":2", "\"hostKapothi\":3"));
+        Assert.Equal((3, 1), (back!.hostSweeps, back.otherSweeps));
+    }
+
+    [Fact]
+    public void The_trace_names_each_kind_as_earlier_builds_did()
+    {
+        string[] byNumber =
+        [
+            "StartGame", "PlayerCardSet", "Selectedtrump", "PlayedCard", "NextCardPlayChance", "CollectPlayedCards", "ReadyToContinue",
+            "Continue", "ChoseTrumbs", "GameOver", "PlayerDropped", "PlayerRejoined", "RejoinState", "DealHands", "CardRefused",
+        ];
+        Assert.Equal(byNumber, Enum.GetValues<NetworkMessageCode>().OrderBy(c => (int)c).Select(c => c.TraceName()));
     }
 
     private sealed class Unnamed : INetMessage

@@ -18,7 +18,7 @@ public class RecordStoreTests
         using var dir = RecordFixtures.FastDir();
         var file = dir[GameRecordStore.FileName];
         var clock = new SetClock();
-        var expected = new List<(GameRecorder rec, List<DealRecord> deals, GameSummeryData summary, bool lan, ComputerKind? kind)>();
+        var expected = new List<(GameRecorder rec, List<DealRecord> deals, GameSummaryData summary, bool lan, ComputerKind? kind)>();
         using (var store = GameRecordStore.Open(file, clock: clock))
         {
             Assert.Equal(RecordTrouble.None, store.trouble);

@@ -36,7 +36,7 @@ public class RecordTableTests
         var game = Assert.Single(record.Games());
         Assert.Equal(t.gp.recorder.gameId, game.Id);
         Assert.Equal((false, ComputerKind.Expert, t.gp.dealLog.Count), (game.Lan, game.Kind, game.DealCount));
-        var screen = GameSummeryData.FromXml(t.h.settings.GetString("5"))!;
+        var screen = GameSummaryData.FromXml(t.h.settings.GetString("5"))!;
         Assert.Equal(screen.ToXml(), game.Summary!.ToXml());
         Assert.Equal((screen.ourTeamPoints, screen.otherTeamPoints, screen.ourTeamPoints > screen.otherTeamPoints), (game.OurTokens, game.OtherTokens, game.Won == true));
         var deals = record.Deals(game.Id);

@@ -30,7 +30,7 @@ public class StatisticsScreenTests
 
         // The same figures worked out here from the summaries alone, in the order the games were played.
         var s = games.Select(g => (g, g.Summary!)).ToList();
-        bool Won(GameSummeryData x) => x.ourTeamPoints > x.otherTeamPoints;
+        bool Won(GameSummaryData x) => x.ourTeamPoints > x.otherTeamPoints;
         var groups = new[] { s, s.Where(x => x.g.Kind == ComputerKind.Classic).ToList(), s.Where(x => x.g.Kind == ComputerKind.Expert).ToList(),
             s.Where(x => !x.g.Lan).ToList(), s.Where(x => x.g.Lan).ToList() };
         for (int r = 0; r < 5; r++)
@@ -38,7 +38,7 @@ public class StatisticsScreenTests
             int won = groups[r].Count(x => Won(x.Item2));
             Assert.Equal((groups[r].Count.ToString(), won.ToString(), (groups[r].Count - won).ToString()), (Cell(r + 1, 1), Cell(r + 1, 2), Cell(r + 1, 3)));
         }
-        Assert.Equal($"Deals with all eight tricks: your side {s.Sum(x => x.Item2.ourTeamKapothi)}, the other side {s.Sum(x => x.Item2.otherTeamKapothi)}",
+        Assert.Equal($"Deals with all eight tricks: your side {s.Sum(x => x.Item2.ourTeamSweeps)}, the other side {s.Sum(x => x.Item2.otherTeamSweeps)}",
             h.Get<Label>("SafeArea/Figures/Sweeps").text);
         int run = 0, longest = 0;
         foreach (var x in s) { run = Won(x.Item2) ? run + 1 : 0; longest = Math.Max(longest, run); }
@@ -72,11 +72,11 @@ public class StatisticsScreenTests
         var second = screen.games[1];
         h.Click("SafeArea/Games/Row2/SummaryBtn");
         h.Wait(0.7);
-        Assert.Equal(GlobalData.GAME_SUMMERY_SCENE, h.scene.name);
+        Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
         var sum = second.Summary!;
         int dealCount = store.Deals(second.Id).Count;
         Assert.Equal($"Final score {sum.ourTeamPoints}–{sum.otherTeamPoints} · {dealCount} deals", h.Get<Label>("SafeArea/FinalScore/Text").text);
-        Assert.Equal(dealCount, h.Get<GameSummeryScript>("Summary").deals.Count);
+        Assert.Equal(dealCount, h.Get<GameSummaryScript>("Summary").deals.Count);
         Assert.Equal("Back", h.Get<Label>("SafeArea/BackBtn/Text").text);
         h.Click("SafeArea/BackBtn");
         h.Wait(0.7);
@@ -97,7 +97,7 @@ public class StatisticsScreenTests
         tf.h.Click("GameResultPopup/SummaryBtn");
         tf.h.Wait(0.7);
         var h = tf.h;
-        Assert.Equal(GlobalData.GAME_SUMMERY_SCENE, h.scene.name);
+        Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
         Assert.Equal($"Final score {state.ourTokens}–{state.theirTokens} · {n} deals", h.Get<Label>("SafeArea/FinalScore/Text").text);
         h.Click("SafeArea/ReviewBtn");
         var review = h.Get<DealReviewScript>("DealReviewPopup");
@@ -107,7 +107,7 @@ public class StatisticsScreenTests
         Assert.Equal((1, 0), (review.dealIndex, review.trickIndex));    // on into the second deal
         h.PressKey(KeyCode.Escape);                                      // closes the review, stays on the summary
         h.Wait(0.7);
-        Assert.Equal(GlobalData.GAME_SUMMERY_SCENE, h.scene.name);
+        Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
         Assert.False(review.isOpen);
     }
 }

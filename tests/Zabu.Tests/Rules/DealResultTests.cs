@@ -6,9 +6,9 @@ namespace Zabu.Tests.Rules;
 public class DealResultTests : TableStateTest
 {
     [Theory]
-    // our tricks, chooser, draw before | cue, our +, other +, our kapothi, other kapothi, title, description, draw after
-    [InlineData(8, 1, false, RoundCue.Kapothi, 3, 0, 1, 0, "nill_round", "won_three_tokens", false)]
-    [InlineData(8, 2, true, RoundCue.Kapothi, 3, 0, 1, 0, "nill_round", "won_three_tokens", false)]
+    // our tricks, chooser, draw before | cue, our +, other +, our sweeps, other sweeps, title, description, draw after
+    [InlineData(8, 1, false, RoundCue.Sweep, 3, 0, 1, 0, "nill_round", "won_three_tokens", false)]
+    [InlineData(8, 2, true, RoundCue.Sweep, 3, 0, 1, 0, "nill_round", "won_three_tokens", false)]
     [InlineData(0, 4, false, RoundCue.Lost, 0, 3, 0, 1, "nill_round", "lost_three_tokens", false)]
     [InlineData(0, 3, true, RoundCue.Lost, 0, 3, 0, 1, "nill_round", "lost_three_tokens", false)]
     [InlineData(5, 1, true, RoundCue.Won, 2, 0, 0, 0, "we_won", "trump_by_us_draw_won_two", false)]
@@ -27,12 +27,12 @@ public class DealResultTests : TableStateTest
     [InlineData(4, 2, true, RoundCue.Draw, 0, 0, 0, 0, "draw_round", "no_tokens", true)]
     public void Deal_result_follows_the_deal_table(
         int ourTricks, int chooser, bool drawBefore,
-        RoundCue cue, int ourGain, int otherGain, int ourKapothi, int otherKapothi, string title, string description, bool drawAfter)
+        RoundCue cue, int ourGain, int otherGain, int ourSweeps, int otherSweeps, string title, string description, bool drawAfter)
     {
         FullRoundResult result = TableRules.DecideFullRound(ourTricks, 8 - ourTricks, chooser, drawBefore);
 
         Assert.Equal(
-            new FullRoundResult(cue, ourGain, otherGain, ourKapothi, otherKapothi, title, description, drawAfter),
+            new FullRoundResult(cue, ourGain, otherGain, ourSweeps, otherSweeps, title, description, drawAfter),
             result);
     }
 
@@ -49,7 +49,7 @@ public class DealResultTests : TableStateTest
 
     public static TheoryData<string, (int ours, int chooser)[], int, int, int, int, bool> Sequences => new()
     {
-        // deals as (our tricks, chooser) → our tokens, other tokens, our kapothi, other kapothi, draw flag after
+        // deals as (our tricks, chooser) → our tokens, other tokens, our sweeps, other sweeps, draw flag after
         { "4-4 then 2-6 by seat 2", [(4, 1), (2, 2)], 0, 2, 0, 0, false },
         { "4-4 then a sweep", [(4, 3), (8, 4)], 3, 0, 1, 0, false },
         { "4-4 twice then 5-3 on our own trumps", [(4, 1), (4, 2), (5, 3)], 2, 0, 0, 0, false },
@@ -59,11 +59,11 @@ public class DealResultTests : TableStateTest
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void Tokens_kapothi_counts_and_the_draw_flag_carry_from_deal_to_deal(
-        string name, (int ours, int chooser)[] deals, int ourTokens, int otherTokens, int ourKapothi, int otherKapothi, bool drawAfter)
+    public void Tokens_sweep_counts_and_the_draw_flag_carry_from_deal_to_deal(
+        string name, (int ours, int chooser)[] deals, int ourTokens, int otherTokens, int ourSweeps, int otherSweeps, bool drawAfter)
     {
         _ = name;
-        var summary = new GameSummeryData();
+        var summary = new GameSummaryData();
         bool lastRoundDraw = false;
         foreach (var (ours, chooser) in deals)
         {
@@ -73,14 +73,14 @@ public class DealResultTests : TableStateTest
         }
 
         Assert.Equal((ourTokens, otherTokens), (table.ourTokens, table.theirTokens));
-        Assert.Equal((ourKapothi, otherKapothi), (summary.ourTeamKapothi, summary.otherTeamKapothi));
+        Assert.Equal((ourSweeps, otherSweeps), (summary.ourTeamSweeps, summary.otherTeamSweeps));
         Assert.Equal(drawAfter, lastRoundDraw);
     }
 
     [Fact]
     public void A_sweep_from_nine_tokens_ends_the_game_at_twelve()
     {
-        var summary = new GameSummeryData();
+        var summary = new GameSummaryData();
         table.ourTokens = 9;
         Assert.Equal(GameOutcome.Playing, TableRules.CheckGameOver(table.ourTokens, table.theirTokens));
 
@@ -109,7 +109,7 @@ public class DealResultTests : TableStateTest
     [InlineData(3, true)]
     public void Trick_winner_gets_its_trick_and_for_a_cut_its_cut(int winner, bool isCut)
     {
-        var summary = new GameSummeryData();
+        var summary = new GameSummaryData();
 
         TableRules.RecordTrickWinner(table, winner, isCut, summary);
         TableRules.RecordTrickWinner(table, winner, false, summary);

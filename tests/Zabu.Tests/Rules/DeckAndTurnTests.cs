@@ -84,7 +84,7 @@ public class DeckAndTurnTests : TableStateTest
 
         var next = new TableState();
         TableRules.DealCards(next, Enumerable.Range(1, 32).Reverse().ToArray());
-        TableRules.RecordTrickWinner(next, 1, false, new Zabu.Summary.GameSummeryData());
+        TableRules.RecordTrickWinner(next, 1, false, new Zabu.Summary.GameSummaryData());
 
         // What the last table handed out (a computer player's view of a hand) sees nothing of the new game.
         Assert.Equal(Enumerable.Range(1, 8), table.hands[0]);

@@ -28,7 +28,7 @@ public abstract class TableStateTest
     {
         var priority = new int[16];
         TableRules.FillTrumpBlock(priority, trumpSuit);
-        TableRules.FillPrirityCardsWithFirstChanceSuite(priority, 8 * leadSuit + 1);
+        TableRules.FillPriorityCardsWithLeadSuit(priority, 8 * leadSuit + 1);
         return priority;
     }
 

@@ -32,7 +32,7 @@ public class TrickRulesTests
     {
         int[] priority = Enumerable.Repeat(99, 16).ToArray();
 
-        TableRules.FillPrirityCardsWithFirstChanceSuite(priority, led);
+        TableRules.FillPriorityCardsWithLeadSuit(priority, led);
 
         Assert.All(priority[0..8], v => Assert.Equal(99, v));
         Assert.Equal(Enumerable.Range(firstOfSuit, 8), priority[8..16]);
@@ -48,10 +48,10 @@ public class TrickRulesTests
         // Filling from the base −1 would make −1, 0 and cards 1..6 count as lead-suit cards.
         var priority = new int[16];
         TableRules.FillTrumpBlock(priority, 2);
-        TableRules.FillPrirityCardsWithFirstChanceSuite(priority, 12);
+        TableRules.FillPriorityCardsWithLeadSuit(priority, 12);
         int[] before = (int[])priority.Clone();
 
-        TableRules.FillPrirityCardsWithFirstChanceSuite(priority, notACard);
+        TableRules.FillPriorityCardsWithLeadSuit(priority, notACard);
 
         Assert.Equal(before, priority);
     }
@@ -93,7 +93,7 @@ public class TrickRulesTests
     {
         var priority = new int[16];
         TableRules.FillTrumpBlock(priority, trumpSuit);
-        TableRules.FillPrirityCardsWithFirstChanceSuite(priority, cardsBySeat[leader]);
+        TableRules.FillPriorityCardsWithLeadSuit(priority, cardsBySeat[leader]);
         int[] centerFourCards = (int[])cardsBySeat.Clone();
 
         int winner = TableRules.FindFourRoundWinner(centerFourCards, priority, leader, out bool isCut);
@@ -108,7 +108,7 @@ public class TrickRulesTests
     {
         var priority = new int[16];
         TableRules.FillTrumpBlock(priority, 1);
-        TableRules.FillPrirityCardsWithFirstChanceSuite(priority, 12); // trump suit led: both blocks the same
+        TableRules.FillPriorityCardsWithLeadSuit(priority, 12); // trump suit led: both blocks the same
 
         Assert.Equal(3, TableRules.RankOf(priority, 12));
         Assert.Equal(TableRules.NoRank, TableRules.RankOf(priority, 1));

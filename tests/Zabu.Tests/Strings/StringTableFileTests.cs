@@ -304,7 +304,7 @@ public class StringTableFileTests
 
     /// <summary>
     /// Each deal-result description names the number of tokens its case awards
-    /// (kapothi 3; own trumps 1; the other side's trumps or after a draw 2; a 4-4 draw none).
+    /// (a sweep 3; own trumps 1; the other side's trumps or after a draw 2; a 4-4 draw none).
     /// </summary>
     [Theory]
     [InlineData("EN", "won_three_tokens", "3 tokens")]

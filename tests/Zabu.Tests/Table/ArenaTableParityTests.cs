@@ -125,18 +125,18 @@ public class ArenaTableParityTests
 
         public override void GameStarted(TableState table) => state = table;
 
-        public override void DealDealt(int dealNumber, int trumbChoser)
+        public override void DealDealt(int dealNumber, int trumpChooser)
         {
             int[] deck = table[dealNumber - 1].Deck;
             for (int s = 0; s < 4; s++) Array.Copy(deck, 8 * s, state!.hands[s], 0, 8);
-            Deals.Add(new Deal(deck, trumbChoser, -1, new(), (0, 0)));
+            Deals.Add(new Deal(deck, trumpChooser, -1, new(), (0, 0)));
         }
 
         public override void TrumpChosen(int seat, int suit) => Deals[^1] = Deals[^1] with { Trump = suit };
 
         public override void CardPlayed(int seat, int card, bool isLead) => Deals[^1].Plays.Add((seat, card));
 
-        public override void DealEnded(int ourTricks, int otherTricks, int trumbChoser, bool lastRoundDrawBefore, FullRoundResult result) =>
+        public override void DealEnded(int ourTricks, int otherTricks, int trumpChooser, bool lastRoundDrawBefore, FullRoundResult result) =>
             Deals[^1] = Deals[^1] with { Tokens = (state!.ourTokens, state.theirTokens) };
     }
 }

@@ -45,7 +45,7 @@ public class DealLogTests
                         Assert.DoesNotContain(left[s], c => TableRules.SuitOf(c) == TableRules.SuitOf(led));
                 }
                 TableRules.FillTrumpBlock(priority, deal.Trump);
-                TableRules.FillPrirityCardsWithFirstChanceSuite(priority, led);
+                TableRules.FillPriorityCardsWithLeadSuit(priority, led);
                 int w = TableRules.FindFourRoundWinner((int[])trick.Cards.Clone(), priority, leader, out bool cut);
                 Assert.Equal((w, cut), (trick.Winner, trick.Cut));
                 leader = w;

@@ -90,13 +90,13 @@ public class ResumeTests
             // The trick under way when it was kept starts again; its cards are back in the hands.
             Assert.Equal(0, gp.currentRoundIndex);
             Assert.Equal(hands.Select(x => x.OrderBy(c => c)), new[] { Table(h).state.hands[0], Table(h).state.hands[1], Table(h).state.hands[2], Table(h).state.hands[3] }.Select(x => x.OrderBy(c => c)));
-            Assert.Equal(tricks, gp.PointLableGameObjs.Sum(l => int.Parse(l.text)));
+            Assert.Equal(tricks, gp.PointLabelGameObjs.Sum(l => int.Parse(l.text)));
 
             var rng = new Random(2);
             // The experts take their time over a whole game: theirs is taken to the end of this deal.
             if (kind == "expert") { while (!TableAutoPlay.Shown(h.scene, "RoundResultPopup")) Step(h, rng); return; }
-            while (h.scene.name != GlobalData.GAME_SUMMERY_SCENE) Step(h, rng);
-            var summary = GameSummeryData.FromXml(g.store.GetString("5"))!;
+            while (h.scene.name != GlobalData.GAME_SUMMARY_SCENE) Step(h, rng);
+            var summary = GameSummaryData.FromXml(g.store.GetString("5"))!;
             int deals = summary.myTotPoints + summary.rightTotPoints + summary.topTotPoints + summary.leftTotPoints;
             Assert.Equal(0, deals % 8);
             Assert.True(deals / 8 >= deal);
@@ -127,11 +127,11 @@ public class ResumeTests
             h.WaitUntil(() => TableAutoPlay.Shown(h.scene, "TrumpPopup"), 2, "the trump call again");
             Assert.Equal(dealt, Table(h).state.hands[0]);
             var gp = Table(h);
-            var faces = gp.trumbCardGameObjs.Select(i => i.sprite).ToArray();
+            var faces = gp.trumpCardGameObjs.Select(i => i.sprite).ToArray();
             Assert.Equal(new[] { 0, 2, 4, 6 }.Select(k => gp.fullCardDeckSprites[dealt[k]]), faces);
             var rng = new Random(3);
             while (!TableAutoPlay.Shown(h.scene, "RoundResultPopup")) Step(h, rng);
-            result = gp.roundResultPopupDiscription!.text;
+            result = gp.roundResultPopupDescription!.text;
         }
         using (var g = Menu(dir))
         {
@@ -141,7 +141,7 @@ public class ResumeTests
             var gp = Table(h);
             // The deal's result, scored once: shown again, with the tokens it gave, then the next deal.
             h.WaitUntil(() => TableAutoPlay.Shown(h.scene, "RoundResultPopup"), 1, "the deal's result again");
-            Assert.Equal(result, gp.roundResultPopupDiscription!.text);
+            Assert.Equal(result, gp.roundResultPopupDescription!.text);
             Assert.Equal(gp.dealLog[0].Result!.Value.OurTokensGained, Table(h).state.ourTokens);
             h.Click("RoundResultPopup/ContinueBtn");
             h.Wait(0.3);

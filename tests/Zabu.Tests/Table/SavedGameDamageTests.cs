@@ -51,6 +51,42 @@ public class SavedGameDamageTests
         Assert.Equal(TableSnapshotJson.Version, (int)JsonNode.Parse(bytes)!["version"]!);
     }
 
+    [Fact]
+    public void The_summary_in_a_kept_game_keeps_the_keys_earlier_builds_wrote()
+    {
+        var node = JsonNode.Parse(Kept.Value)!;
+        var summary = node["summary"]!.AsObject();
+        Assert.Equal(
+            [
+                "isMeBot", "isLeftBot", "isTopBot", "isRightBot", "myProfPicID", "leftProfPicID", "topProfPicID", "rightProfPicID",
+                "myName", "leftName", "topName", "rightName", "ourTeamPoints", "otherTeamPoints", "ourTeamKapothi", "otherTeamKapothi",
+                "myTotPoints", "rightTotPoints", "topTotPoints", "leftTotPoints", "myTotCuts", "rightTotCuts", "topTotCuts", "leftTotCuts",
+            ],
+            summary.Select(p => p.Key));
+
+        // A sweep count under its earlier key is read into the renamed property and written back under that key.
+        summary["ourTeamKapothi"] = 2;
+        summary["otherTeamKapothi"] = 1;
+        var snapshot = TableSnapshotJson.Read(Encoding.UTF8.GetBytes(node.ToJsonString()));
+        Assert.Equal((2, 1), (snapshot.summary.ourTeamSweeps, snapshot.summary.otherTeamSweeps));
+        var written = JsonNode.Parse(TableSnapshotJson.Write(snapshot))!["summary"]!;
+        Assert.Equal((2, 1), ((int)written["ourTeamKapothi"]!, (int)written["otherTeamKapothi"]!));
+    }
+
+    [Theory]
+    [InlineData(Zabu.Rules.RoundCue.Sweep, "Kapothi")]
+    [InlineData(Zabu.Rules.RoundCue.Won, "Won")]
+    [InlineData(Zabu.Rules.RoundCue.Lost, "Lost")]
+    [InlineData(Zabu.Rules.RoundCue.Draw, "Draw")]
+    public void A_deal_results_cue_is_kept_under_the_name_earlier_builds_gave_it(Zabu.Rules.RoundCue cue, string name)
+    {
+        var node = JsonNode.Parse(Kept.Value)!;
+        node["deals"]![0]!["result"]!["cue"] = name;
+        var snapshot = TableSnapshotJson.Read(Encoding.UTF8.GetBytes(node.ToJsonString()));
+        Assert.Equal(cue, snapshot.dealLog[0].Result!.Value.Cue);
+        Assert.Equal(name, (string)JsonNode.Parse(TableSnapshotJson.Write(snapshot))!["deals"]![0]!["result"]!["cue"]!);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]

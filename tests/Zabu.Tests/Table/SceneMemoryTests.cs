@@ -32,7 +32,7 @@ public class SceneMemoryTests
                 var next = TableAutoPlay.NextClick(h.scene, n => rng.Next(n));
                 if (next != null) h.Click(next); else h.Frame();
             }
-            var tablePictures = gp.fullCardDeckSprites.Concat(gp.CardSuiteLogoSprites).ToList();
+            var tablePictures = gp.fullCardDeckSprites.Concat(gp.CardSuitLogoSprites).ToList();
             int textsAtTable = h.host.Text.count;
             Assert.True(textsAtTable > 0);
 

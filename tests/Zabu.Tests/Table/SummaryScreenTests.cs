@@ -8,12 +8,12 @@ namespace Zabu.Tests.Table;
 
 public class SummaryScreenTests
 {
-    private static GameSummeryData Record(int ours, int theirs, bool lan = false) => new()
+    private static GameSummaryData Record(int ours, int theirs, bool lan = false) => new()
     {
         isMeBot = !lan, isTopBot = true, isLeftBot = true, isRightBot = !lan,
         myProfPicID = 4, topProfPicID = 30, leftProfPicID = 17, rightProfPicID = lan ? 8 : 9,
         myName = lan ? "Nimal & <Co>" : "You", topName = "Partner", leftName = "Left", rightName = lan ? "Kumari" : "Right",
-        ourTeamPoints = ours, otherTeamPoints = theirs, ourTeamKapothi = 1,
+        ourTeamPoints = ours, otherTeamPoints = theirs, ourTeamSweeps = 1,
         myTotPoints = 20, topTotPoints = 14, leftTotPoints = 8, rightTotPoints = 6, myTotCuts = 3, topTotCuts = 1, leftTotCuts = 2, rightTotCuts = 0,
     };
 
@@ -22,7 +22,7 @@ public class SummaryScreenTests
         var s = new SettingsStore();
         s.SetString("1", lang);
         if (storedText != null) s.SetString("5", storedText);
-        var g = new TestGame(s, scene: GlobalData.GAME_SUMMERY_SCENE);
+        var g = new TestGame(s, scene: GlobalData.GAME_SUMMARY_SCENE);
         g.h.Strings().Load();
         g.h.Frame();
         return g;
@@ -36,16 +36,16 @@ public class SummaryScreenTests
     {
         using var g = Open(Record(ours, theirs).ToXml());
         var h = g.h;
-        var s = h.Get<GameSummeryScript>("Summary");
+        var s = h.Get<GameSummaryScript>("Summary");
         Assert.Equal(h.Strings().entries["gm_sumry_winning_team"], s.wtWinningTeamTxt!.text);
         Assert.Equal("", s.wtRemainingTokens!.text);
         h.Wait(1.02f);
         Assert.Equal(winRemaining, s.wtRemainingTokens.text);
         Assert.Equal(loseRemaining, s.ltRemainingTokens!.text);
-        var (ourName, ourWon, ourKapothi) = weWin ? (s.wtPlOneName, s.wtHandsWon, s.wtKapothiHands) : (s.ltPlOneName, s.ltHandsWon, s.ltKapothiHands);
+        var (ourName, ourWon, ourSweeps) = weWin ? (s.wtPlOneName, s.wtHandsWon, s.wtSweeps) : (s.ltPlOneName, s.ltHandsWon, s.ltSweeps);
         Assert.Equal("You", ourName!.text);
         Assert.Equal("34", ourWon!.text);
-        Assert.Equal("1", ourKapothi!.text);
+        Assert.Equal("1", ourSweeps!.text);
         Assert.Equal(s.wtHandsWon!.text, s.ltHandsLost!.text);
         Assert.Equal(new[] { "You", "Partner", "Left", "Right" }, new[] { s.ptPlOneName, s.ptPlTwoName, s.ptPlThreeName, s.ptPlFourName }.Select(l => l!.text));
         Assert.Equal("Images/ProfPics/17", s.ptPlThreeImg!.spritePath);
@@ -62,7 +62,7 @@ public class SummaryScreenTests
     public void Typed_names_take_the_English_font_and_seat_names_keep_the_language_font()
     {
         using var g = Open(Record(10, 4, lan: true).ToXml(), "SN");
-        var s = g.h.Get<GameSummeryScript>("Summary");
+        var s = g.h.Get<GameSummaryScript>("Summary");
         g.h.Wait(1.02f);
         Assert.Equal("Nimal & <Co>", s.ptPlOneName!.text);
         Assert.False(s.ptPlOneName.richText);
@@ -84,7 +84,7 @@ public class SummaryScreenTests
         h.Wait(1.1f);
         Assert.True(h.Find("SafeArea/NoRecord").activeSelf);
         Assert.False(h.Find("SafeArea/Blocks").activeSelf);
-        Assert.Equal(GameSummeryScript.NoRecordText("EN"), h.Get<GameSummeryScript>("Summary").noRecordTxt!.text);
+        Assert.Equal(GameSummaryScript.NoRecordText("EN"), h.Get<GameSummaryScript>("Summary").noRecordTxt!.text);
         if (stored != null) Assert.False(g.store.HasKey("5"));                  // set aside: nothing unreadable stays offered
         h.host.Input.FeedKeyDown(KeyCode.Escape);                               // held down: one change all the same
         h.Wait(0.7f);
@@ -110,7 +110,7 @@ public class SummaryScreenTests
             case "negative tricks": r.myTotPoints = -2; r.topTotPoints += 2; break;            // still 48 tricks in all
             case "negative tokens": r.otherTeamPoints = -5; break;                             // would show 15 remaining
             case "more tokens than a game gives": r.ourTeamPoints = 13; break;
-            case "more sweeps than tokens": r.ourTeamKapothi = 4; break;
+            case "more sweeps than tokens": r.ourTeamSweeps = 4; break;
             case "more cuts than tricks": r.rightTotCuts = 7; break;
             case "tricks that are no whole number of deals": r.leftTotPoints += 1; break;
             case "overflowing tricks": r.myTotPoints = int.MaxValue; r.topTotPoints = int.MaxValue; r.leftTotPoints = 2; break;
@@ -123,8 +123,8 @@ public class SummaryScreenTests
         h.Wait(1.1f);
         Assert.True(h.Find("SafeArea/NoRecord").activeSelf, what);
         Assert.False(h.Find("SafeArea/Blocks").activeSelf);
-        Assert.Equal("", h.Get<GameSummeryScript>("Summary").wtHandsWon!.text);
-        Assert.Null(h.Get<GameSummeryScript>("Summary").record);
+        Assert.Equal("", h.Get<GameSummaryScript>("Summary").wtHandsWon!.text);
+        Assert.Null(h.Get<GameSummaryScript>("Summary").record);
     }
 
     [Fact]
@@ -134,8 +134,8 @@ public class SummaryScreenTests
         var popup = t.h.Get<GameResultPopupScript>("GameResultPopup");
         popup.GameWon();
         Assert.Equal("Images/GameSceneImgs/VictoryPosterTm", popup.WinPoster!.spritePath);
-        Assert.Equal(t.h.Strings().entries["game_summery"], popup.SummeryBtnTxt!.text);
-        Assert.Contains(popup.SummeryBtnTxt.text, c => c >= 0x0B80 && c <= 0x0BFF);
+        Assert.Equal(t.h.Strings().entries["game_summery"], popup.SummaryBtnTxt!.text);
+        Assert.Contains(popup.SummaryBtnTxt.text, c => c >= 0x0B80 && c <= 0x0BFF);
         popup.GameLost();
         Assert.Equal("Images/GameSceneImgs/LostTm", popup.LostPoster!.spritePath);
         Assert.False(popup.WinPoster.gameObject.activeSelf);

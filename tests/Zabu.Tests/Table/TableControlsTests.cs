@@ -166,7 +166,7 @@ public class TableControlsTests
         using var t = new TableFixture();
         var h = t.h;
         ReachPopup(t, "RoundResultPopup");
-        int chooser = t.gp.trumbChoser;
+        int chooser = t.gp.trumpChooser;
         // The button's edge nearest the popup's centre stays under the pointer longest while the popup shrinks.
         var r = h.Find("RoundResultPopup/ContinueBtn").rect.worldRect;
         var at = new System.Numerics.Vector2(r.center.X, r.yMax - 6);
@@ -174,7 +174,7 @@ public class TableControlsTests
         h.ClickAt(at);      // during the popup's hide animation
         h.Wait(0.3);
         Assert.False(h.Find("RoundResultPopup").activeSelf);
-        Assert.Equal(TableRules.NextDealer(chooser), t.gp.trumbChoser);
+        Assert.Equal(TableRules.NextDealer(chooser), t.gp.trumpChooser);
         Assert.Equal(0, t.gp.state.dealTricks[0] + t.gp.state.dealTricks[1] + t.gp.state.dealTricks[2] + t.gp.state.dealTricks[3]);
         // One deal: every seat's hand is whole, no card was played twice into one trick.
         Assert.All(t.gp.state.hands[0], c => Assert.InRange(c, 1, 32));

@@ -74,7 +74,7 @@ public class TablePaceTests
         // A scene's pace is its own: the menu after the table runs at the normal rate.
         h.Wait(0.3);
         h.Click("GameResultPopup/SummaryBtn");
-        h.WaitUntil(() => h.scene.name == GlobalData.GAME_SUMMERY_SCENE, 5, "the summary");
+        h.WaitUntil(() => h.scene.name == GlobalData.GAME_SUMMARY_SCENE, 5, "the summary");
         Assert.Equal(1, clock.rate);
     }
 

@@ -17,13 +17,13 @@ public class TableTimingTests
         using var t = new TableFixture();
         var h = t.h;
         var dealt = (int[])t.gp.state.hands[0].Clone();
-        Assert.Equal(1, t.gp.trumbChoser);
+        Assert.Equal(1, t.gp.trumpChooser);
         Assert.All(t.gp.myCardGameObjs, b => Assert.False(b.gameObject.activeSelf));
         h.Wait(0.45f);
         Assert.False(h.Find("TrumpPopup").activeSelf);
         h.Wait(0.07f);
         Assert.True(h.Find("TrumpPopup").activeSelf);
-        Assert.Equal(new[] { 0, 2, 4, 6 }.Select(k => t.gp.fullCardDeckSprites[dealt[k]]), t.gp.trumbCardGameObjs.Select(i => i.sprite));
+        Assert.Equal(new[] { 0, 2, 4, 6 }.Select(k => t.gp.fullCardDeckSprites[dealt[k]]), t.gp.trumpCardGameObjs.Select(i => i.sprite));
         Assert.Equal(1, h.audio.Count("Sounds/waitForTrumps"));
 
         t.ChooseTrumps(2);
@@ -60,7 +60,7 @@ public class TableTimingTests
         var (h, gp) = (t.h, t.gp);
         gp.StopAllCoroutines();                 // skip the player's own call of deal one
         gp.Dealer();
-        Assert.Equal(2, gp.trumbChoser);
+        Assert.Equal(2, gp.trumpChooser);
         int playedSlot = Array.IndexOf(t.gp.state.hands[1], TableRules.PlayedMarker);
         Assert.True(playedSlot >= 0, "the lead is chosen before the pause");
         Assert.Equal(CalledSuit(gp), TableRules.SuitOf(gp.priorityCards[0]));
@@ -81,7 +81,7 @@ public class TableTimingTests
         Assert.Equal(1, h.audio.Count("Sounds/playCard"));
     }
 
-    private static int CalledSuit(Zabu.Singleplayer.GamePlay gp) => gp.trumb;
+    private static int CalledSuit(Zabu.Singleplayer.GamePlay gp) => gp.trump;
 
     [Fact]
     public void A_trick_stays_one_and_a_half_seconds_then_flies_to_its_winner_card_by_card()
@@ -95,7 +95,7 @@ public class TableTimingTests
         int[] pointsNow = { t.gp.state.dealTricks[0], t.gp.state.dealTricks[1], t.gp.state.dealTricks[2], t.gp.state.dealTricks[3] };
         Assert.Equal(1, pointsNow.Sum());                         // counted at once ...
         Assert.Equal(1, pointsNow[w]);
-        Assert.All(gp.PointLableGameObjs, l => Assert.Equal("0", l.text));   // ... shown only when the cards fly
+        Assert.All(gp.PointLabelGameObjs, l => Assert.Equal("0", l.text));   // ... shown only when the cards fly
         Assert.All(gp.centerFourCards, c => Assert.Equal(0, c));
         var last = h.Get<LastTrickPopup>("LastTrickPopup").CenterCardGameObjs.Select(i => i.sprite).ToArray();
         Assert.Equal(gp.CenterCardGameObjs.Select(i => i.sprite), last);
@@ -109,10 +109,10 @@ public class TableTimingTests
             if (h.time - t0 < 1.49f)
             {
                 Assert.All(started, s => Assert.Null(s));
-                Assert.All(gp.PointLableGameObjs, l => Assert.Equal("0", l.text));
+                Assert.All(gp.PointLabelGameObjs, l => Assert.Equal("0", l.text));
             }
         }
-        Assert.Equal("1", gp.PointLableGameObjs[w].text);
+        Assert.Equal("1", gp.PointLabelGameObjs[w].text);
         var order = Zabu.Table.GamePlayBase.CollectOrder[w];
         double[] expected = { 1.5, 1.7, 1.82, 2.02 };
         // A rounding error below the exact moment is on time: the clock sums frame steps.
@@ -149,7 +149,7 @@ public class TableTimingTests
         t.PlayUntil(() => t.Shown("RoundResultPopup"), 120, "the first deal's result");
         Assert.Equal(0, gp.fullRoundCount);
         Assert.False(h.Find("SafeArea/Trump").activeSelf);
-        t.gp.state.ourTokens = 12;              // as after a kapothi at 9
+        t.gp.state.ourTokens = 12;              // as after a sweep at 9
         var hand = (int[])t.gp.state.hands[0].Clone();
         h.Click("RoundResultPopup/ContinueBtn");
         double t0 = h.time;

@@ -84,7 +84,7 @@ public class UndoTests
         Assert.Equal(hands, new[] { gp.state.hands[0], gp.state.hands[1], gp.state.hands[2], gp.state.hands[3] });
         Assert.Equal(3, gp.currentRoundIndex);
         Assert.Equal(3, gp.CenterCardGameObjs.Count(c => c.gameObject.activeSelf));
-        Assert.Equal(tricks, gp.PointLableGameObjs.Sum(l => int.Parse(l.text)));
+        Assert.Equal(tricks, gp.PointLabelGameObjs.Sum(l => int.Parse(l.text)));
         // The game kept to continue is the one now on the table.
         var kept = TableSnapshotJson.Read(File.ReadAllBytes(dir[SavedGame.FileName]));
         Assert.Null(TableSnapshotCheck.Problem(kept));

@@ -55,17 +55,17 @@ public class WholeGameTest
         Assert.True(tokensAfterDeal.Count > 1 && tokensAfterDeal.Zip(tokensAfterDeal.Skip(1)).All(p => p.Second.ours >= p.First.ours && p.Second.theirs >= p.First.theirs));
 
         h.Click("GameResultPopup/SummaryBtn");
-        var stored = GameSummeryData.FromXml(g.store.GetString("5"));
+        var stored = GameSummaryData.FromXml(g.store.GetString("5"));
         Assert.NotNull(stored);
         h.Wait(0.65f);
-        Assert.Equal(GlobalData.GAME_SUMMERY_SCENE, h.scene.name);
-        var s = h.Get<GameSummeryScript>("Summary");
+        Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
+        var s = h.Get<GameSummaryScript>("Summary");
         Assert.Equal("", s.wtHandsWon!.text);                    // details come a second later
         h.Wait(1.02f);
 
         var r = stored!;
         Assert.Equal(8 * deals, r.myTotPoints + r.rightTotPoints + r.topTotPoints + r.leftTotPoints);
-        Assert.Equal(sweeps, r.ourTeamKapothi + r.otherTeamKapothi);
+        Assert.Equal(sweeps, r.ourTeamSweeps + r.otherTeamSweeps);
         Assert.Equal(s.wtHandsWon.text, s.ltHandsLost!.text);
         Assert.Equal(s.wtHandsLost!.text, s.ltHandsWon!.text);
         bool weWon = r.ourTeamPoints > r.otherTeamPoints;
@@ -75,7 +75,7 @@ public class WholeGameTest
         Assert.Equal(new[] { r.myTotPoints, r.topTotPoints, r.leftTotPoints, r.rightTotPoints }.Select(n => n.ToString()),
             new[] { s.ptPlOneHandsWon, s.ptPlTwoHandsWon, s.ptPlThreeHandsWon, s.ptPlFourHandsWon }.Select(l => l!.text));
         Assert.Equal(new[] { r.myTotCuts, r.topTotCuts, r.leftTotCuts, r.rightTotCuts }.Select(n => n.ToString()),
-            new[] { s.ptPlOneTrumpHands, s.ptPlTwoTrumpHands, s.ptPlThreeTumpHands, s.ptPlFourTrumpHands }.Select(l => l!.text));
+            new[] { s.ptPlOneTrumpHands, s.ptPlTwoTrumpHands, s.ptPlThreeTrumpHands, s.ptPlFourTrumpHands }.Select(l => l!.text));
         Assert.Equal("Images/ProfPics/4", s.ptPlOneImg!.spritePath);
 
         h.Click("SafeArea/BackBtn");

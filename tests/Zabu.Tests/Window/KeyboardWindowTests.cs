@@ -45,7 +45,7 @@ cat {log}
         int deals = Regex.Matches(output, @"deal \d+: trumps \d, called by seat \d").Count;
         Assert.True(deals >= 4, output);
         // The game stored is the one played: eight tricks a deal, one side at ten tokens.
-        var summary = GameSummeryData.FromXml((string?)JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!["5"]);
+        var summary = GameSummaryData.FromXml((string?)JsonNode.Parse(File.ReadAllText(dir["settings.json"]))!["5"]);
         Assert.NotNull(summary);
         Assert.Equal(8 * deals, summary.myTotPoints + summary.rightTotPoints + summary.topTotPoints + summary.leftTotPoints);
         Assert.True(Math.Max(summary.ourTeamPoints, summary.otherTeamPoints) >= 10, $"{summary.ourTeamPoints}:{summary.otherTeamPoints}");

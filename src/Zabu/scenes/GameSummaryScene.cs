@@ -6,7 +6,7 @@ using static Zabu.Scenes.Ui;
 namespace Zabu.Scenes;
 
 /// <summary>The summary of the last game: winning and losing blocks above, the four players below.</summary>
-public static class GameSummeryScene
+public static class GameSummaryScene
 {
     /// <summary>Where the players' two number columns are centred, across the players' table.</summary>
     private const float WonX = 180, TrumpX = 590;
@@ -16,23 +16,23 @@ public static class GameSummeryScene
         var root = scene.root;
         Picture(Stretch(root, "Background"), "Images/GameSceneImgs/Table");
         var safe = SafeArea(root);
-        var s = new GameSummeryScript();
-        s.GameSummeryTitleTxt = StyledText(At(safe, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 64, Cream, bold: true);
+        var s = new GameSummaryScript();
+        s.GameSummaryTitleTxt = StyledText(At(safe, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 64, Cream, bold: true);
         s.finalScoreTxt = StyledText(At(safe, "FinalScore", 0.5f, 1, 0, -148, 1200, 50), "Text", 36, Gold, bold: true);
 
         var blocks = Stretch(safe, "Blocks");
         s.blocksPanel = blocks;
         Block(blocks, "Winning", -470, Gold, out s.wtWinningTeamTxt, out s.wtPlOneImg, out s.wtPlTwoImg, out s.wtPlOneName, out s.wtPlTwoName,
             out s.wtRemainingTokensTxt, out s.wtRemainingTokens, out s.wtHandsWonTxt, out s.wtHandsWon, out s.wtHandsLostTxt, out s.wtHandsLost,
-            out s.wtKapothiHandsTxt, out s.wtKapothiHands);
+            out s.wtSweepsTxt, out s.wtSweeps);
         Block(blocks, "Losing", 470, new Color(0.8f, 0.82f, 0.86f, 1), out s.ltLosingTeamTxt, out s.ltPlOneImg, out s.ltPlTwoImg, out s.ltPlOneName, out s.ltPlTwoName,
             out s.ltRemainingTokensTxt, out s.ltRemainingTokens, out s.ltHandsWonTxt, out s.ltHandsWon, out s.ltHandsLostTxt, out s.ltHandsLost,
-            out s.ltKapothiHandsTxt, out s.ltKapothiHands);
+            out s.ltSweepsTxt, out s.ltSweeps);
         // Both blocks show the same captions in one column each: one size for the captions, one for the numbers, one for the names.
         new SizeGroup(s.wtWinningTeamTxt, s.ltLosingTeamTxt);
-        new SizeGroup(s.wtRemainingTokensTxt, s.wtHandsWonTxt, s.wtHandsLostTxt, s.wtKapothiHandsTxt,
-            s.ltRemainingTokensTxt, s.ltHandsWonTxt, s.ltHandsLostTxt, s.ltKapothiHandsTxt);
-        new SizeGroup(s.wtRemainingTokens, s.wtHandsWon, s.wtHandsLost, s.wtKapothiHands, s.ltRemainingTokens, s.ltHandsWon, s.ltHandsLost, s.ltKapothiHands);
+        new SizeGroup(s.wtRemainingTokensTxt, s.wtHandsWonTxt, s.wtHandsLostTxt, s.wtSweepsTxt,
+            s.ltRemainingTokensTxt, s.ltHandsWonTxt, s.ltHandsLostTxt, s.ltSweepsTxt);
+        new SizeGroup(s.wtRemainingTokens, s.wtHandsWon, s.wtHandsLost, s.wtSweeps, s.ltRemainingTokens, s.ltHandsWon, s.ltHandsLost, s.ltSweeps);
         new SizeGroup(s.wtPlOneName, s.wtPlTwoName, s.ltPlOneName, s.ltPlTwoName);
 
         var table = At(blocks, "Players", 0.5f, 0, 0, 300, 1600, 360);
@@ -58,7 +58,7 @@ public static class GameSummeryScene
         new SizeGroup(rows.SelectMany(r => new[] { r.won, r.cuts }).ToArray());
         (s.ptPlOneImg, s.ptPlOneName, s.ptPlOneHandsWon, s.ptPlOneTrumpHands) = rows[0];
         (s.ptPlTwoImg, s.ptPlTwoName, s.ptPlTwoHandsWon, s.ptPlTwoTrumpHands) = rows[1];
-        (s.ptPlThreeImg, s.ptPlThreeName, s.ptPlThreeHandsWon, s.ptPlThreeTumpHands) = rows[2];
+        (s.ptPlThreeImg, s.ptPlThreeName, s.ptPlThreeHandsWon, s.ptPlThreeTrumpHands) = rows[2];
         (s.ptPlFourImg, s.ptPlFourName, s.ptPlFourHandsWon, s.ptPlFourTrumpHands) = rows[3];
 
         var none = At(safe, "NoRecord", 0.5f, 0.5f, 0, 40, 1300, 300);
@@ -70,7 +70,7 @@ public static class GameSummeryScene
         (_, _, s.mainMenuBtnTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackToMainMenuClickEvt);
         (_, s.reviewBtn, s.reviewBtnTxt) = TextButton(safe, "ReviewBtn", 0.5f, 0, -520, 62, 440, 92, Accent, Cream, s.ReviewClickEvt);
         s.review = DealReviewPopup.Build(root, PopupBackground(root));
-        s.sceneTransisionAnim = Transition(root);
+        s.sceneTransitionAnim = Transition(root);
         Node(root, "Summary").AddComponent(s);
     }
 
@@ -85,7 +85,7 @@ public static class GameSummeryScene
 
     private static void Block(GameObject parent, string name, float x, Color accent, out Label? caption, out Image? img1, out Image? img2,
         out Label? name1, out Label? name2, out Label? remTxt, out Label? rem, out Label? wonTxt, out Label? won, out Label? lostTxt, out Label? lost,
-        out Label? kapTxt, out Label? kap)
+        out Label? sweepsTxt, out Label? sweeps)
     {
         var block = At(parent, name, 0.5f, 1, x, -375, 880, 400);
         Fill(block, new Color(0, 0, 0, 0.3f), 28);
@@ -100,12 +100,12 @@ public static class GameSummeryScene
         won = Cell(block, "HandsWon", 385, 40, 80, 52, 36, accent, true, font: Fonts.English);
         lostTxt = Cell(block, "HandsLostTxt", 140, -20, 400, 48, 30, Cream, false, TextAlignment.Right);
         lost = Cell(block, "HandsLost", 385, -20, 80, 52, 36, accent, true, font: Fonts.English);
-        kapTxt = Cell(block, "KapothiTxt", 140, -80, 400, 48, 30, Cream, false, TextAlignment.Right);
-        kap = Cell(block, "Kapothi", 385, -80, 80, 52, 36, accent, true, font: Fonts.English);
+        sweepsTxt = Cell(block, "SweepsTxt", 140, -80, 400, 48, 30, Cream, false, TextAlignment.Right);
+        sweeps = Cell(block, "Sweeps", 385, -80, 80, 52, 36, accent, true, font: Fonts.English);
         // Each caption and its number read as one line.
         new BaselineRow(remTxt, rem);
         new BaselineRow(wonTxt, won);
         new BaselineRow(lostTxt, lost);
-        new BaselineRow(kapTxt, kap);
+        new BaselineRow(sweepsTxt, sweeps);
     }
 }

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Xml.Serialization;
 using Zabu.Engine;
 using Zabu.Frontend;
 
@@ -6,9 +8,12 @@ namespace Zabu.Summary;
 /// <summary>
 /// The record of one finished game that the summary screen shows. Its XML form is what the
 /// table stores under the settings key "5", so the property names and their order are the
-/// element names and order of that text.
+/// element names and order of that text. Older builds wrote that text, and saved games, under
+/// the names the attributes keep: the class and the sweep counts were renamed since, the stored
+/// names were not.
 /// </summary>
-public sealed class GameSummeryData
+[XmlRoot("GameSummeryData")]
+public sealed class GameSummaryData
 {
     public bool isMeBot { get; set; }
     public bool isLeftBot { get; set; }
@@ -24,8 +29,11 @@ public sealed class GameSummeryData
     public string? rightName { get; set; }
     public int ourTeamPoints { get; set; }
     public int otherTeamPoints { get; set; }
-    public int ourTeamKapothi { get; set; }
-    public int otherTeamKapothi { get; set; }
+    /// <summary>Deals a side won by taking all eight tricks (a kapothi, in the rules' own word).</summary>
+    [XmlElement("ourTeamKapothi")]
+    public int ourTeamSweeps { get; set; }
+    [XmlElement("otherTeamKapothi")]
+    public int otherTeamSweeps { get; set; }
     public int myTotPoints { get; set; }
     public int rightTotPoints { get; set; }
     public int topTotPoints { get; set; }
@@ -34,6 +42,13 @@ public sealed class GameSummeryData
     public int rightTotCuts { get; set; }
     public int topTotCuts { get; set; }
     public int leftTotCuts { get; set; }
+
+    /// <summary>The name of the stored text's root element.</summary>
+    public static readonly string StoredRootName = typeof(GameSummaryData).GetCustomAttribute<XmlRootAttribute>()!.ElementName;
+
+    /// <summary>The name a property is stored under, as an XML element and as a key of a saved game's summary.</summary>
+    public static string StoredName(PropertyInfo property) =>
+        property.GetCustomAttribute<XmlElementAttribute>()?.ElementName is { Length: > 0 } stored ? stored : property.Name;
 
     /// <summary>The longest name a record may carry: typed names have 20 characters, seat names fewer.</summary>
     public const int MaxNameCharacters = 32;
@@ -53,20 +68,20 @@ public sealed class GameSummeryData
         static bool Pic(int id) => id is >= 0 and <= 100;
         static bool Name(string? n) => n == null || TextLimits.Fits(n, MaxNameCharacters);
         if (!Tokens(ourTeamPoints) || !Tokens(otherTeamPoints)) return false;
-        if (ourTeamKapothi < 0 || otherTeamKapothi < 0 || 3L * ourTeamKapothi > ourTeamPoints || 3L * otherTeamKapothi > otherTeamPoints) return false;
+        if (ourTeamSweeps < 0 || otherTeamSweeps < 0 || 3L * ourTeamSweeps > ourTeamPoints || 3L * otherTeamSweeps > otherTeamPoints) return false;
         if (!Seat(myTotPoints, myTotCuts) || !Seat(rightTotPoints, rightTotCuts) || !Seat(topTotPoints, topTotCuts) || !Seat(leftTotPoints, leftTotCuts)) return false;
         long ours = (long)myTotPoints + topTotPoints, theirs = (long)leftTotPoints + rightTotPoints;
         if ((ours + theirs) % 8 != 0 || ours + theirs > 8L * MaxDeals) return false;
-        if (ours < 8L * ourTeamKapothi || theirs < 8L * otherTeamKapothi) return false;
+        if (ours < 8L * ourTeamSweeps || theirs < 8L * otherTeamSweeps) return false;
         if (!Pic(myProfPicID) || !Pic(leftProfPicID) || !Pic(topProfPicID) || !Pic(rightProfPicID)) return false;
         return Name(myName) && Name(leftName) && Name(topName) && Name(rightName);
     }
 
     /// <summary>
-    /// The stored form (see <see cref="GameSummeryXml"/>): a utf-16 declaration, the xsi/xsd
+    /// The stored form (see <see cref="GameSummaryXml"/>): a utf-16 declaration, the xsi/xsd
     /// namespace declarations and two-space indentation. Names that were never set are left out.
     /// </summary>
-    public string ToXml() => GameSummeryXml.Write(this);
+    public string ToXml() => GameSummaryXml.Write(this);
 
     /// <summary>
     /// The record of the last finished game as stored under key "5", or null when there is none.
@@ -74,14 +89,14 @@ public sealed class GameSummeryData
     /// like any damaged setting: the settings file as it was is copied aside, the value dropped,
     /// and the player told once where the copy is.
     /// </summary>
-    public static GameSummeryData? ReadStored()
+    public static GameSummaryData? ReadStored()
     {
-        if (!PlayerPrefs.HasKey(PlayerPrefabKeys.GameSummery)) return null;
-        var record = FromXml(PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery));
+        if (!PlayerPrefs.HasKey(StoredKeys.GameSummary)) return null;
+        var record = FromXml(PlayerPrefs.GetString(StoredKeys.GameSummary));
         var why = record == null ? "it cannot be read" : record.IsPlausible() ? null : "it holds numbers or names no game gives";
         if (why == null) return record;
         Debug.LogWarning($"summary: the stored record {why}; it is set aside");
-        if (GameHost.Current is { } host && host.Settings.DropDamaged(PlayerPrefs.Key(PlayerPrefabKeys.GameSummery), "the summary record " + why) is { } copy)
+        if (GameHost.Current is { } host && host.Settings.DropDamaged(PlayerPrefs.Key(StoredKeys.GameSummary), "the summary record " + why) is { } copy)
             host.Notices.Post(SettingsNotice.SummarySetAside, copy);
         return null;
     }
@@ -91,5 +106,5 @@ public sealed class GameSummeryData
     /// another root, a value of the wrong form) gives null: the stored text may come from an
     /// older build or a damaged store, and the summary screen must still open.
     /// </summary>
-    public static GameSummeryData? FromXml(string? text) => string.IsNullOrWhiteSpace(text) ? null : GameSummeryXml.Read(text);
+    public static GameSummaryData? FromXml(string? text) => string.IsNullOrWhiteSpace(text) ? null : GameSummaryXml.Read(text);
 }

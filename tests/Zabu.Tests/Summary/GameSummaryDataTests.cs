@@ -3,7 +3,7 @@ using Zabu.Summary;
 
 namespace Zabu.Tests.Summary;
 
-public class GameSummeryDataTests
+public class GameSummaryDataTests
 {
     private static readonly string[] ElementOrder =
     [
@@ -15,25 +15,49 @@ public class GameSummeryDataTests
         "myTotCuts", "rightTotCuts", "topTotCuts", "leftTotCuts",
     ];
 
-    private static GameSummeryData Filled() => new()
+    private static GameSummaryData Filled() => new()
     {
         isMeBot = true, isLeftBot = false, isTopBot = true, isRightBot = false,
         myProfPicID = 4, leftProfPicID = 17, topProfPicID = 30, rightProfPicID = 100,
         myName = "Nimal & Co", leftName = "<left>", topName = "සඳුනි", rightName = "a > b",
-        ourTeamPoints = 10, otherTeamPoints = 6, ourTeamKapothi = 1, otherTeamKapothi = 2,
+        ourTeamPoints = 10, otherTeamPoints = 6, ourTeamSweeps = 1, otherTeamSweeps = 2,
         myTotPoints = 21, rightTotPoints = 22, topTotPoints = 23, leftTotPoints = 24,
         myTotCuts = 5, rightTotCuts = 6, topTotCuts = 7, leftTotCuts = 8,
     };
 
-    private static object?[] Values(GameSummeryData record) =>
-        typeof(GameSummeryData).GetProperties().Select(p => p.GetValue(record)).ToArray();
+    private static object?[] Values(GameSummaryData record) =>
+        typeof(GameSummaryData).GetProperties().Select(p => p.GetValue(record)).ToArray();
+
+    /// <summary>The record of <see cref="Filled"/> as earlier builds stored it, before the class and its sweep counts were renamed.</summary>
+    private static readonly string EarlierBuildsText = string.Join(Environment.NewLine,
+        "<?xml version=\"1.0\" encoding=\"utf-16\"?>",
+        "<GameSummeryData xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\">",
+        "  <isMeBot>true</isMeBot>", "  <isLeftBot>false</isLeftBot>", "  <isTopBot>true</isTopBot>", "  <isRightBot>false</isRightBot>",
+        "  <myProfPicID>4</myProfPicID>", "  <leftProfPicID>17</leftProfPicID>", "  <topProfPicID>30</topProfPicID>", "  <rightProfPicID>100</rightProfPicID>",
+        "  <myName>Nimal &amp; Co</myName>", "  <leftName>&lt;left&gt;</leftName>", "  <topName>සඳුනි</topName>", "  <rightName>a &gt; b</rightName>",
+        "  <ourTeamPoints>10</ourTeamPoints>", "  <otherTeamPoints>6</otherTeamPoints>", "  <ourTeamKapothi>1</ourTeamKapothi>", "  <otherTeamKapothi>2</otherTeamKapothi>",
+        "  <myTotPoints>21</myTotPoints>", "  <rightTotPoints>22</rightTotPoints>", "  <topTotPoints>23</topTotPoints>", "  <leftTotPoints>24</leftTotPoints>",
+        "  <myTotCuts>5</myTotCuts>", "  <rightTotCuts>6</rightTotCuts>", "  <topTotCuts>7</topTotCuts>", "  <leftTotCuts>8</leftTotCuts>",
+        "</GameSummeryData>");
+
+    [Fact]
+    public void A_record_of_earlier_builds_reads_whole_and_a_new_one_is_written_as_they_wrote_it()
+    {
+        GameSummaryData? read = GameSummaryData.FromXml(EarlierBuildsText);
+
+        Assert.NotNull(read);
+        Assert.Equal((1, 2), (read.ourTeamSweeps, read.otherTeamSweeps));
+        Assert.Equal(Values(Filled()), Values(read));
+        Assert.Equal(EarlierBuildsText, Filled().ToXml());
+        Assert.Equal(EarlierBuildsText, read.ToXml());
+    }
 
     [Fact]
     public void Every_property_round_trips_through_the_stored_text()
     {
-        GameSummeryData original = Filled();
+        GameSummaryData original = Filled();
 
-        GameSummeryData? read = GameSummeryData.FromXml(original.ToXml());
+        GameSummaryData? read = GameSummaryData.FromXml(original.ToXml());
 
         Assert.NotNull(read);
         Assert.Equal(24, Values(original).Length);
@@ -61,11 +85,11 @@ public class GameSummeryDataTests
     [Fact]
     public void A_name_never_set_is_left_out_and_reads_back_as_no_text()
     {
-        GameSummeryData record = Filled();
+        GameSummaryData record = Filled();
         record.topName = null;
 
         string text = record.ToXml();
-        GameSummeryData? read = GameSummeryData.FromXml(text);
+        GameSummaryData? read = GameSummaryData.FromXml(text);
 
         Assert.DoesNotContain("topName", text);
         Assert.Null(read!.topName);
@@ -75,10 +99,10 @@ public class GameSummeryDataTests
     [Fact]
     public void Negative_numbers_store_and_read_back()
     {
-        var record = new GameSummeryData { otherTeamPoints = -3, leftTotCuts = int.MinValue, myProfPicID = -1 };
+        var record = new GameSummaryData { otherTeamPoints = -3, leftTotCuts = int.MinValue, myProfPicID = -1 };
 
         string text = record.ToXml();
-        GameSummeryData? read = GameSummeryData.FromXml(text);
+        GameSummaryData? read = GameSummaryData.FromXml(text);
 
         Assert.Contains("<otherTeamPoints>-3</otherTeamPoints>", text);
         Assert.Equal(Values(record), Values(read!));
@@ -89,12 +113,12 @@ public class GameSummeryDataTests
     {
         const string text = "<GameSummeryData><futureField>9</futureField><ourTeamPoints>7</ourTeamPoints><myName>Ravi</myName></GameSummeryData>";
 
-        GameSummeryData? read = GameSummeryData.FromXml(text);
+        GameSummaryData? read = GameSummaryData.FromXml(text);
 
         Assert.NotNull(read);
         Assert.Equal(7, read.ourTeamPoints);
         Assert.Equal("Ravi", read.myName);
-        Assert.Equal(Values(new GameSummeryData { ourTeamPoints = 7, myName = "Ravi" }), Values(read));
+        Assert.Equal(Values(new GameSummaryData { ourTeamPoints = 7, myName = "Ravi" }), Values(read));
     }
 
     [Theory]
@@ -109,25 +133,25 @@ public class GameSummeryDataTests
     [InlineData("<!DOCTYPE GameSummeryData [<!ENTITY a \"x\">]><GameSummeryData><myName>&a;</myName></GameSummeryData>")]
     public void Text_that_is_not_a_readable_record_reads_as_null(string? text)
     {
-        Assert.Null(GameSummeryData.FromXml(text));
+        Assert.Null(GameSummaryData.FromXml(text));
     }
 
     /// <summary>The framework's own serializer, as earlier builds stored and read records: the yardstick for both directions.</summary>
-    private static readonly System.Xml.Serialization.XmlSerializer Serializer = new(typeof(GameSummeryData));
+    private static readonly System.Xml.Serialization.XmlSerializer Serializer = new(typeof(GameSummaryData));
 
-    private static string SerializerText(GameSummeryData r)
+    private static string SerializerText(GameSummaryData r)
     {
         using var w = new StringWriter();
         Serializer.Serialize(w, r);
         return w.ToString();
     }
 
-    private static GameSummeryData? SerializerRead(string text)
+    private static GameSummaryData? SerializerRead(string text)
     {
         try
         {
             using var r = System.Xml.XmlReader.Create(new StringReader(text), new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit });
-            return Serializer.Deserialize(r) as GameSummeryData;
+            return Serializer.Deserialize(r) as GameSummaryData;
         }
         catch (InvalidOperationException) { return null; }
         catch (System.Xml.XmlException) { return null; }
@@ -141,8 +165,8 @@ public class GameSummeryDataTests
         int[] numbers = [0, 1, -1, 7, 10, 12, 100, int.MaxValue, int.MinValue];
         for (int n = 0; n < 400; n++)
         {
-            var r = new GameSummeryData();
-            foreach (var p in typeof(GameSummeryData).GetProperties())
+            var r = new GameSummaryData();
+            foreach (var p in typeof(GameSummaryData).GetProperties())
             {
                 if (p.PropertyType == typeof(bool)) p.SetValue(r, rng.Next(2) == 1);
                 else if (p.PropertyType == typeof(int)) p.SetValue(r, rng.Next(3) == 0 ? rng.Next(-50, 500) : numbers[rng.Next(numbers.Length)]);
@@ -150,7 +174,7 @@ public class GameSummeryDataTests
             }
             var theirs = SerializerText(r);
             Assert.Equal(theirs, r.ToXml());
-            Assert.Equal(Values(r), Values(GameSummeryData.FromXml(theirs)!));
+            Assert.Equal(Values(r), Values(GameSummaryData.FromXml(theirs)!));
             Assert.Equal(Values(r), Values(SerializerRead(r.ToXml())!));
         }
     }
@@ -172,7 +196,7 @@ public class GameSummeryDataTests
     public void Any_text_reads_as_the_serializer_reads_it(string text)
     {
         var theirs = SerializerRead(text);
-        var ours = GameSummeryData.FromXml(text);
+        var ours = GameSummaryData.FromXml(text);
         Assert.Equal(theirs == null, ours == null);
         if (theirs != null) Assert.Equal(Values(theirs), Values(ours!));
     }

@@ -4,7 +4,7 @@ using Zabu.Engine;
 namespace Zabu.Effects;
 
 /// <summary>Fits its full-screen panel to the screen's safe area once, when the panel wakes.</summary>
-public sealed class SafeAreaPannelScript : Component
+public sealed class SafeAreaPanelScript : Component
 {
     private RectTransform? rectTransform;
 

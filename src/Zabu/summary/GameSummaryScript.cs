@@ -8,26 +8,26 @@ using Zabu.Rules;
 namespace Zabu.Summary;
 
 /// <summary>The summary of the last finished game: the winning and losing sides and every player's tricks.</summary>
-public sealed class GameSummeryScript : Component
+public sealed class GameSummaryScript : Component
 {
     private StringTable Strings => this.Game().Strings;
 
-    private GameSummeryData? _record;
-    public GameSummeryData? record => _record;
+    private GameSummaryData? _record;
+    public GameSummaryData? record => _record;
 
-    public Animator? sceneTransisionAnim;
-    public Label? GameSummeryTitleTxt, mainMenuBtnTxt;
-    public Label? wtWinningTeamTxt, wtRemainingTokensTxt, wtHandsWonTxt, wtHandsLostTxt, wtKapothiHandsTxt;
-    public Label? ltLosingTeamTxt, ltRemainingTokensTxt, ltHandsWonTxt, ltHandsLostTxt, ltKapothiHandsTxt;
+    public Animator? sceneTransitionAnim;
+    public Label? GameSummaryTitleTxt, mainMenuBtnTxt;
+    public Label? wtWinningTeamTxt, wtRemainingTokensTxt, wtHandsWonTxt, wtHandsLostTxt, wtSweepsTxt;
+    public Label? ltLosingTeamTxt, ltRemainingTokensTxt, ltHandsWonTxt, ltHandsLostTxt, ltSweepsTxt;
     public Label? ptPlayerTxt, ptPlHandsWonTxt, ptPlTrumpHandsTxt;
     public Image? wtPlOneImg, wtPlTwoImg, ltPlOneImg, ltPlTwoImg;
     public Label? wtPlOneName, wtPlTwoName, ltPlOneName, ltPlTwoName;
-    public Label? wtRemainingTokens, wtHandsWon, wtHandsLost, wtKapothiHands;
-    public Label? ltRemainingTokens, ltHandsWon, ltHandsLost, ltKapothiHands;
+    public Label? wtRemainingTokens, wtHandsWon, wtHandsLost, wtSweeps;
+    public Label? ltRemainingTokens, ltHandsWon, ltHandsLost, ltSweeps;
     public Image? ptPlOneImg, ptPlTwoImg, ptPlThreeImg, ptPlFourImg;
     public Label? ptPlOneName, ptPlTwoName, ptPlThreeName, ptPlFourName;
     public Label? ptPlOneHandsWon, ptPlTwoHandsWon, ptPlThreeHandsWon, ptPlFourHandsWon;
-    public Label? ptPlOneTrumpHands, ptPlTwoTrumpHands, ptPlThreeTumpHands, ptPlFourTrumpHands;
+    public Label? ptPlOneTrumpHands, ptPlTwoTrumpHands, ptPlThreeTrumpHands, ptPlFourTrumpHands;
     /// <summary>Shown in place of the blocks when there is no finished game to show.</summary>
     public GameObject? noRecordPanel, blocksPanel;
     public Label? noRecordTxt;
@@ -55,26 +55,26 @@ public sealed class GameSummeryScript : Component
         if (game.Strings.entries.Count == 0) game.Strings.Load();
         var past = game.PastGameId is { } id ? GameRecords.Of(game).Game(id) : null;
         showsPastGame = past != null;
-        // The last game's record under key "5" is set aside when damaged (GameSummeryData.ReadStored);
+        // The last game's record under key "5" is set aside when damaged (GameSummaryData.ReadStored);
         // a past game's from the record of games is only not shown.
-        _record = showsPastGame ? past!.Summary : GameSummeryData.ReadStored();
+        _record = showsPastGame ? past!.Summary : GameSummaryData.ReadStored();
         FindDeals(past);
         if (showsPastGame && _record != null && !_record.IsPlausible())
         {
             Debug.LogWarning("summary: the stored record holds numbers or names no game gives; it is not shown");
             _record = null;
         }
-        Set(GameSummeryTitleTxt, "gm_sumry_game_summery");
+        Set(GameSummaryTitleTxt, "gm_sumry_game_summery");
         Set(wtWinningTeamTxt, "gm_sumry_winning_team");
         Set(wtRemainingTokensTxt, "gm_sumry_remaining_tokens");
         Set(wtHandsWonTxt, "gm_sumry_hands_won");
         Set(wtHandsLostTxt, "gm_sumry_hands_lost");
-        Set(wtKapothiHandsTxt, "gm_sumry_kapothi_hands");
+        Set(wtSweepsTxt, "gm_sumry_kapothi_hands");
         Set(ltLosingTeamTxt, "gm_sumry_losing_team");
         Set(ltRemainingTokensTxt, "gm_sumry_remaining_tokens");
         Set(ltHandsWonTxt, "gm_sumry_hands_won");
         Set(ltHandsLostTxt, "gm_sumry_hands_lost");
-        Set(ltKapothiHandsTxt, "gm_sumry_kapothi_hands");
+        Set(ltSweepsTxt, "gm_sumry_kapothi_hands");
         Set(ptPlayerTxt, "gm_sumry_player");
         Set(ptPlHandsWonTxt, "gm_sumry_hands_won");
         Set(ptPlTrumpHandsTxt, "gm_sumry_trump_hands");
@@ -86,7 +86,7 @@ public sealed class GameSummeryScript : Component
             // Reached without a readable record (never stored, or damaged and set aside): say so and offer the way back.
             blocksPanel?.SetActive(false);
             noRecordPanel?.SetActive(true);
-            if (noRecordTxt != null) noRecordTxt.text = NoRecordText(PlayerPrefs.GetString(PlayerPrefabKeys.Language));
+            if (noRecordTxt != null) noRecordTxt.text = NoRecordText(PlayerPrefs.GetString(StoredKeys.Language));
             return;
         }
         noRecordPanel?.SetActive(false);
@@ -106,7 +106,7 @@ public sealed class GameSummeryScript : Component
         var game = this.Game();
         var store = GameRecords.Of(game);
         var id = past?.Id ?? game.LastGameId;
-        if (id == null && GameSummeryData.FromXml(PlayerPrefs.GetString(PlayerPrefabKeys.GameSummery)) is { } stored)
+        if (id == null && GameSummaryData.FromXml(PlayerPrefs.GetString(StoredKeys.GameSummary)) is { } stored)
         {
             // Opened on its own: the record's last game with this very summary, if there is one.
             var xml = stored.ToXml();
@@ -143,23 +143,23 @@ public sealed class GameSummeryScript : Component
         int ourRemaining = Math.Max(0, 10 - r.otherTeamPoints), otherRemaining = Math.Max(0, 10 - r.ourTeamPoints);
         int ourWon = r.myTotPoints + r.topTotPoints, otherWon = r.leftTotPoints + r.rightTotPoints;
 
-        var (img1, img2, name1, name2, rem, won, lost, kap) = weWon
-            ? (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtKapothiHands)
-            : (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltKapothiHands);
+        var (img1, img2, name1, name2, rem, won, lost, sweeps) = weWon
+            ? (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtSweeps)
+            : (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltSweeps);
         Pic(img1, r.myProfPicID); Pic(img2, r.topProfPicID);
         Name(name1, r.myName, r.isMeBot); Name(name2, r.topName, r.isTopBot);
-        SetNumber(rem, ourRemaining); SetNumber(won, ourWon); SetNumber(lost, otherWon); SetNumber(kap, r.ourTeamKapothi);
+        SetNumber(rem, ourRemaining); SetNumber(won, ourWon); SetNumber(lost, otherWon); SetNumber(sweeps, r.ourTeamSweeps);
 
-        (img1, img2, name1, name2, rem, won, lost, kap) = weWon
-            ? (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltKapothiHands)
-            : (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtKapothiHands);
+        (img1, img2, name1, name2, rem, won, lost, sweeps) = weWon
+            ? (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltSweeps)
+            : (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtSweeps);
         Pic(img1, r.leftProfPicID); Pic(img2, r.rightProfPicID);
         Name(name1, r.leftName, r.isLeftBot); Name(name2, r.rightName, r.isRightBot);
-        SetNumber(rem, otherRemaining); SetNumber(won, otherWon); SetNumber(lost, ourWon); SetNumber(kap, r.otherTeamKapothi);
+        SetNumber(rem, otherRemaining); SetNumber(won, otherWon); SetNumber(lost, ourWon); SetNumber(sweeps, r.otherTeamSweeps);
 
         Pic(ptPlOneImg, r.myProfPicID); Name(ptPlOneName, r.myName, r.isMeBot); SetNumber(ptPlOneHandsWon, r.myTotPoints); SetNumber(ptPlOneTrumpHands, r.myTotCuts);
         Pic(ptPlTwoImg, r.topProfPicID); Name(ptPlTwoName, r.topName, r.isTopBot); SetNumber(ptPlTwoHandsWon, r.topTotPoints); SetNumber(ptPlTwoTrumpHands, r.topTotCuts);
-        Pic(ptPlThreeImg, r.leftProfPicID); Name(ptPlThreeName, r.leftName, r.isLeftBot); SetNumber(ptPlThreeHandsWon, r.leftTotPoints); SetNumber(ptPlThreeTumpHands, r.leftTotCuts);
+        Pic(ptPlThreeImg, r.leftProfPicID); Name(ptPlThreeName, r.leftName, r.isLeftBot); SetNumber(ptPlThreeHandsWon, r.leftTotPoints); SetNumber(ptPlThreeTrumpHands, r.leftTotCuts);
         Pic(ptPlFourImg, r.rightProfPicID); Name(ptPlFourName, r.rightName, r.isRightBot); SetNumber(ptPlFourHandsWon, r.rightTotPoints); SetNumber(ptPlFourTrumpHands, r.rightTotCuts);
 
         // Named, so a reader of the log knows what the figures are.
@@ -180,5 +180,5 @@ public sealed class GameSummeryScript : Component
     /// <summary>Back where the screen was opened from: the main menu, or the statistics for a past game.</summary>
     public void BackToMainMenuClickEvt() => LoadScene(showsPastGame ? StatisticsScript.SceneName : GlobalData.MAIN_MENU_SCENE);
 
-    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransisionAnim, scene);
+    public void LoadScene(string scene) => this.Game().SceneChange.Start(sceneTransitionAnim, scene);
 }
