@@ -44,6 +44,8 @@ public sealed class GameContext
     /// <summary>The wall clock the record of games opened for this game dates its files by (a damaged one set aside); tests set their own.</summary>
     public TimeProvider RecordClock { get; set; } = TimeProvider.System;
 
+    /// <summary>Set by the menu's continue button when this machine hosted a network game it was stopped in: the LAN scene hosts it again.</summary>
+    public bool ContinueNetworkGame { get; set; }
     /// <summary>Set by the menu's continue button; the next single-player table takes the saved game up.</summary>
     public bool ContinueAsked { get; set; }
 

@@ -76,7 +76,7 @@ public sealed class MemoryMatch : IDisposable
 public sealed class MemoryMachine : IMachineRecord
 {
     private readonly MemoryMatch _match;
-    private readonly string _mode;
+    private string _mode;
     private readonly List<string> _lines = new();
     private readonly List<string> _trace = new();
     private readonly List<byte[]> _packets = new();
@@ -167,10 +167,11 @@ public sealed class MemoryMachine : IMachineRecord
         Note("cut");
     }
 
-    /// <summary>Starts again as a new process would, with the same settings folder and the same demo mode.</summary>
-    public void Restart()
+    /// <summary>Starts again as a new process would, with the same settings folder and the same demo mode (or another: "continue" for a host).</summary>
+    public void Restart(string? mode = null)
     {
         if (running) throw new InvalidOperationException($"machine {index} is still running");
+        if (mode != null) _mode = mode;
         _transports.Clear();
         Note("restarted");
         Boot();

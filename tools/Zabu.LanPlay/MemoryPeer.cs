@@ -17,7 +17,9 @@ public static class MemoryPeer
     {
         var game = ZabuGame.Configure(h.host);
         game.AutoPlay = true;
-        game.LobbyMode = lanMode;
+        // "continue": the host was stopped and takes its kept network game up again, as from the menu.
+        game.ContinueNetworkGame = lanMode == "continue";
+        game.LobbyMode = lanMode == "continue" ? null : lanMode;
         game.AddressOverride = "127.0.0.1";
         game.LanTrace.Written += line => trace(line.TrimEnd('\n'));
         h.renderer.drawing = false;

@@ -51,6 +51,7 @@ public sealed class ClientJoinPopupScript : Component
         if (this.Game().RejoinCode is { } code)
         {
             this.Game().RejoinCode = null;
+            if (networkManager != null) networkManager.rejoining = true;
             JoinWithCode(code);
         }
     }

@@ -108,7 +108,18 @@ public sealed class ClientConnErrorPopupScript : Component
         cause = failure;
         canRejoin = rejoin;
         _noAnswerSeconds = noAnswerSeconds;
+        _retryAt = Time.time + RetryEvery;
         if (isActiveAndEnabled) Fill();
+    }
+
+    /// <summary>Seconds between the tries to get the seat back while the host is away.</summary>
+    public const float RetryEvery = 3f;
+    private double _retryAt;
+
+    // While the host is away, Rejoin presses itself now and then: a host started again takes the game up.
+    protected override void Update()
+    {
+        if (cause == LanFailure.HostAway && canRejoin && Time.time >= _retryAt) RejoinClickEvt();
     }
 
     protected override void OnEnable()
@@ -131,6 +142,7 @@ public sealed class ClientConnErrorPopupScript : Component
             LanFailure.SeatBusy => Strings.Get("conn_err_seat_busy"),
             LanFailure.HostLeft => Strings.Get("conn_err_host_left"),
             LanFailure.Replaced => Strings.Get("conn_err_replaced"),
+            LanFailure.HostAway => Strings.Get("conn_err_host_away"),
             _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : Strings.Get(p))),
         };
         if (MainMenuBtnText != null) MainMenuBtnText.text = Strings.Get("back_to_main");

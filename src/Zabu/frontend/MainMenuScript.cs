@@ -1,3 +1,4 @@
+using Zabu.Multiplayer.Lan;
 using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Rules;
@@ -46,8 +47,11 @@ public sealed class MainMenuScript : Component
         SetButtonLabel(singleplayBtnText, font, "singleplay");
         SetButtonLabel(multiplayBtnText, font, "multiplay");
         SetButtonLabel(aboutBtnText, font, "about");
-        SetButtonLabel(continueGameBtnText, font, "continue_game");
-        continueGameBtn?.SetActive(SavedGame.Load() != null);
+        // The menu's one continue button: the single-player game left unfinished, else the network
+        // game this machine hosted and was stopped in.
+        _continuesNetworkGame = SavedGame.Load() == null && KeptNetworkGame.Exists(game.host);
+        SetButtonLabel(continueGameBtnText, font, _continuesNetworkGame ? "continue_network_game" : "continue_game");
+        continueGameBtn?.SetActive(_continuesNetworkGame || SavedGame.Load() != null);
         bool on = SoundSetting.ReadAtStart();
         soundBtn?.SetSprite(on ? SoundOnDark : SoundOffDark);
         soundManager?.playMainMenuBgSound();
@@ -73,9 +77,17 @@ public sealed class MainMenuScript : Component
         Application.Quit();
     }
 
-    /// <summary>Takes the game left unfinished up again at the single-player table.</summary>
+    private bool _continuesNetworkGame;
+
+    /// <summary>Takes the game left unfinished up again: at the single-player table, or hosting the kept network game.</summary>
     public void ContinueGameClickEvt()
     {
+        if (_continuesNetworkGame)
+        {
+            this.Game().ContinueNetworkGame = true;
+            LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+            return;
+        }
         this.Game().ContinueAsked = true;
         LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
     }

@@ -124,9 +124,12 @@ public sealed class GamePlay : GamePlayBase
     {
         ApplyStoredSound();
         myPlayer = manager?.relay.localPlayer ?? myPlayer;
-        if (imTheServer) (host ??= new HostAuthority(this)).Begin();
-        else if (PlayerIdConIdMap.Count == 0) clientWaitingPopup?.SetActive(true);
+        _centerHomes = CenterCardGameObjs.Select(c => c.transform.anchoredPosition).ToArray();
+        // No hand before the deal; a kept game taken up shows its own.
         HideAllMyCards();
+        if (imTheServer && manager?.kept is { } kept) (host ??= new HostAuthority(this)).BeginKept(kept);
+        else if (imTheServer) (host ??= new HostAuthority(this)).Begin();
+        else if (PlayerIdConIdMap.Count == 0) clientWaitingPopup?.SetActive(true);
     }
 
     /// <summary>The queue step: one received message per frame, none while the animation gate is closed.</summary>
@@ -337,6 +340,7 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void AfterRoundResultShown()
     {
+        if (imTheServer) KeepNetworkGame(TableSnapshot.Capture(this, TablePhase.Result, 0));
         host?.DealSettled();
         DealSettled?.Invoke(this);
         if (imTheServer) StartCoroutine(SendRoundResultPopupHideCommandWithDelay());
@@ -396,8 +400,92 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void OnTrickJudged(int[] cards, int winner)
     {
+        if (imTheServer)
+        {
+            // The next trick as it will stand once this one is collected: the winner leads it. This
+            // table counts the trick when its flights end, so the count is one ahead of it here.
+            int done = fullRoundCount + 1;
+            var s = TableSnapshot.Capture(this, done >= 8 ? TablePhase.DealEnd : TablePhase.Turn, winner + 1);
+            s.fullRoundCount = done;
+            // The cards go to the winner before the next lead: that trick starts on an empty table.
+            Array.Clear(s.centerFourCards);
+            s.isFirstChance = true;
+            s.fourRoundFirstPlayer = winner;
+            s.chanceQueue = s.chanceQueue.Skip(1).ToArray();
+            KeepNetworkGame(s);
+        }
         _lastWinner = winner;
         TrickJudged?.Invoke(this, cards, winner);
+    }
+
+    // ---- the host's game kept to be continued -------------------------------------------
+
+    // Where the centre cards rest, for a table taken up again while one was flying.
+    private System.Numerics.Vector2[] _centerHomes = [];
+
+    // The first lead of a deal, once trumps are called (later tricks are kept as the trick before is judged).
+    protected override void BeforeTurn(int seat)
+    {
+        if (imTheServer && isFirstChance && currentRoundIndex == 0 && fullRoundCount == 0) KeepNetworkGame(TableSnapshot.Capture(this, TablePhase.Turn, seat));
+    }
+
+    /// <summary>Host: the game as it stands goes to the kept file, to be taken up again should this machine stop.</summary>
+    private void KeepNetworkGame(TableSnapshot s)
+    {
+        if (host is not { over: false } || manager?.session is not { localPort: > 0 } session || gameObject.scene is not { } scene) return;
+        KeptNetworkGame.Save(scene.host, new KeptNetworkGame
+        {
+            port = session.localPort,
+            seating = host.SeatingText(),
+            speed = PaceSetting.Word(speed),
+            tokenHashes = manager.seatTokenHashes,
+            table = s,
+        });
+    }
+
+    /// <summary>Host: the game is over or left on purpose; nothing is kept to go on with.</summary>
+    internal void ForgetNetworkGame()
+    {
+        if (gameObject.scene is { } scene) KeptNetworkGame.Discard(scene.host);
+    }
+
+    /// <summary>Host: the kept table as it was, its computer players knowing the deal so far; nothing moves yet.</summary>
+    internal void TakeUp(TableSnapshot s)
+    {
+        ApplySnapshot(s);
+        ulong seed = s.kind == ComputerKind.Expert ? (ulong)SharedRandom.Range(0, int.MaxValue) : 0;
+        computerSeats = TableRestore.Knowing(state, s, seed);
+        TableRestore.Show(this, s, _centerHomes);
+        trumpChosen = s.phase != TablePhase.Trump;
+    }
+
+    /// <summary>Host: the kept game goes on from its moment: a seat's turn, the deal to be scored, or its result.</summary>
+    internal void GoOnFrom(TableSnapshot s)
+    {
+        switch (s.phase)
+        {
+            case TablePhase.Turn:
+                GiveTurn(s.turnSeat);
+                break;
+            case TablePhase.DealEnd:
+                fullRoundCount = 0;
+                FindFullRoundWinner();
+                break;
+            default:
+                // The result was told and recorded before the stop: it shows again, and the next deal comes as it would have.
+                var r = dealLog[^1].Result!.Value;
+                ShowRoundResultPopup(this.Game().Strings.Get(r.TitleKey), this.Game().Strings.Get(r.DescriptionKey));
+                host?.DealSettled();
+                StartCoroutine(SendRoundResultPopupHideCommandWithDelay());
+                break;
+        }
+    }
+
+    public override void BackToMainMenuClickEvt()
+    {
+        // A host that leaves on purpose ends the game for everybody: there is nothing to continue.
+        if (imTheServer) ForgetNetworkGame();
+        base.BackToMainMenuClickEvt();
     }
 
     /// <summary>A joiner's deal: the host's seat calls the first deal's trumps and the call goes round from there.</summary>

@@ -67,6 +67,32 @@ public sealed class HostAuthority
         _table.StartCoroutine(DelayDealerStart());
     }
 
+    /// <summary>The game is decided.</summary>
+    public bool over => _over;
+
+    /// <summary>
+    /// The kept game goes on, this machine started again: the host's speed, the seating as it was,
+    /// the table where it was kept. Every joiner's seat is the computer's until its machine comes
+    /// back with its token, as after any lost connection; then the table is handed to it.
+    /// </summary>
+    public void BeginKept(KeptNetworkGame kept)
+    {
+        var t = _table;
+        var s = kept.table;
+        if (t.manager != null) t.manager.relay.hostFilter = t.HostRelayCheck;
+        t.PlayAt(PaceSetting.TryParse(kept.speed, out var speed) ? speed : GameSpeed.Normal, "[Server]");
+        t.OrderPlayers(-1, kept.seating);
+        t.TakeUp(s);
+        for (int seat = 2; seat <= 4; seat++)
+        {
+            int place = t.PlayerIdConIdMap[seat];
+            if (place <= 0 || !_dropped.Add(place)) continue;
+            t.ShowSeatPlayedByComputer(seat, true, notice: false);
+        }
+        t.Log("[Server] The kept game goes on at deal " + s.dealNumber + " after " + s.lastDealTricks + " tricks of it (" + s.phase.ToString().ToLowerInvariant() + ")");
+        t.GoOnFrom(s);
+    }
+
     /// <summary>The registered players and the computer places, shuffled into the turn order.</summary>
     public void AssignPlayerConnectionIds()
     {
@@ -241,6 +267,7 @@ public sealed class HostAuthority
     public void AnnounceGameOver()
     {
         _over = true;
+        _table.ForgetNetworkGame();
         _betweenDeals = false;
         _table.manager?.SetGameOver();
         _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
@@ -290,7 +317,7 @@ public sealed class HostAuthority
         {
             _rejoining.Remove(place);
             bool wasDropped = _dropped.Remove(place);
-            var snapshot = TableSnapshot.Take(t, place, _dropped, _over);
+            var snapshot = RejoinHandover.Take(t, place, _dropped, _over);
             t.SendMsg(new NetworkMessage(own, place, NetworkMessageCode.RejoinState, snapshot.ToJson()), "[Server] To CID:" + place + ", RejoinState, deal " + t.dealNumber);
             if (!wasDropped || _over) continue;
             t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerRejoined, NetworkMessage.Decimal(place)), "[Server] To all, PlayerRejoined, CID:" + place);

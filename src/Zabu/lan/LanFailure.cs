@@ -19,6 +19,8 @@ public enum LanFailure
     HostLeft,
     /// <summary>Another connection came in with this seat's token and plays the seat now.</summary>
     Replaced,
+    /// <summary>The host went quiet during the game, or is not back yet: its game may go on once it is started again.</summary>
+    HostAway,
 }
 
 /// <summary>The reasons a host gives a connection it closes, as they travel.</summary>

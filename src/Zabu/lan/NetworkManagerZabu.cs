@@ -50,7 +50,30 @@ public sealed class NetworkManagerZabu : NetworkManager
     private readonly Dictionary<int, double> _pending = new();
     // After the start: the seat (its place's id) each connection plays, and each seat's token.
     private readonly Dictionary<int, int> _placeOfConnection = new();
+    // Keyed by the token's hash: what is kept to continue the game must not hold what opens a seat.
     private readonly Dictionary<string, int> _placeOfToken = new(StringComparer.Ordinal);
+
+    /// <summary>This scene joined to get a seat back (the error popup's Rejoin), not as a new player.</summary>
+    public bool rejoining;
+
+    /// <summary>A network game this host kept, to be taken up again once its own player is in.</summary>
+    public KeptNetworkGame? kept;
+    /// <summary>The kept game's seats are open to their tokens: the table takes the game up from here.</summary>
+    public Action? keptGameResumed;
+    /// <summary>The kept game's port is taken: this machine cannot host it now.</summary>
+    public Action? keptCannotHost;
+
+    // A kept game hosts at once, on the port it was played on: the code stands for it.
+    protected override void Start()
+    {
+        if (kept == null || isNetworkActive || StartHost()) return;
+        Log("[Server]Cannot host the kept network game: port " + settings.port + " is taken\n");
+        kept = null;
+        keptCannotHost?.Invoke();
+    }
+
+    /// <summary>Per joiner's place, the hash of the token that gets its seat back.</summary>
+    public Dictionary<int, string> seatTokenHashes => _placeOfToken.ToDictionary(kv => kv.Value, kv => kv.Key);
 
     public int[] PlayerSlots = { -1, -1, -1, -1 };
     public Label?[] PlayerNames = new Label?[4];
@@ -251,6 +274,18 @@ public sealed class NetworkManagerZabu : NetworkManager
         PlayerSlots[slot] = conn.connectionId;
 
         if (connectionIDs.Count > 1 && StartGameBtn != null) StartGameBtn.interactable = true;
+        if (kept != null && conn.connectionId == 0) ResumeKept(kept);
+    }
+
+    /// <summary>The kept game goes on: started already, each joiner's seat open to its own token only.</summary>
+    private void ResumeKept(KeptNetworkGame game)
+    {
+        IsGameStarted = true;
+        _placeOfToken.Clear();
+        _placeOfConnection.Clear();
+        foreach (var (place, hash) in game.tokenHashes) _placeOfToken[hash] = place;
+        Log("[Server]The kept network game goes on; its seats wait for their players' tokens\n");
+        keptGameResumed?.Invoke();
     }
 
     /// <summary>
@@ -259,7 +294,7 @@ public sealed class NetworkManagerZabu : NetworkManager
     /// </summary>
     private void Rejoin(NetConnection conn, string token)
     {
-        if (token.Length == 0 || !_placeOfToken.TryGetValue(token, out int place))
+        if (token.Length == 0 || !_placeOfToken.TryGetValue(KeptNetworkGame.HashOf(token), out int place))
         {
             Refuse(conn, JoinRefusal.Started, "the game has started");
             Log("[Server]Disconnected client as game has started. ConnectionID: " + conn.connectionId + "\n");
@@ -303,7 +338,7 @@ public sealed class NetworkManagerZabu : NetworkManager
         {
             if (id == 0 || s.GetConnection(id) is not { } conn) continue;
             string token = LanRejoin.NewToken();
-            _placeOfToken[token] = id;
+            _placeOfToken[KeptNetworkGame.HashOf(token)] = id;
             _placeOfConnection[id] = id;
             SendToClient(conn, new SeatTokenMessage { token = token });
         }
@@ -407,7 +442,11 @@ public sealed class NetworkManagerZabu : NetworkManager
         if (ClientJoinPopup is { activeInHierarchy: true } popup) popup.GetComponent<ClientJoinPopupScript>()?.HideClientJoinPopup();
         // A seat can be had back when this machine holds one and lost it, not when it was turned away for good.
         bool holdsSeat = LanRejoin.StoredToken.Length > 0;
-        bool rejoin = holdsSeat && (failure == LanFailure.SeatBusy || (failure == LanFailure.Lost && table is { isSeated: true }));
+        // A seated machine that lost the host, or a rejoin that found nobody at the code: the host
+        // may be started again and take its game up, so the seat is asked for again and again.
+        if (holdsSeat && ((failure == LanFailure.Lost && table is { isSeated: true }) || (failure == LanFailure.NoHost && rejoining)))
+            failure = LanFailure.HostAway;
+        bool rejoin = holdsSeat && failure is LanFailure.SeatBusy or LanFailure.HostAway;
         ShowError(failure, rejoin);
         Log("[Client]Disconnected from server\n");
         Log("[Client]Cause: " + failure + (rejoin ? ", the seat can be had back" : "") + "\n");

@@ -113,7 +113,7 @@ public sealed class TableMessageHandler
                     t.Log("[Client] RejoinState dropped: this table is seated already");
                     return;
                 }
-                if (RejoinSnapshot.TryParse(msg.data) is not { } snapshot || !TableSnapshot.Apply(t, snapshot))
+                if (RejoinSnapshot.TryParse(msg.data) is not { } snapshot || !RejoinHandover.Apply(t, snapshot))
                 {
                     t.Log("[Client] RejoinState dropped: it does not read as this table's");
                     return;

@@ -190,8 +190,28 @@ public sealed class LobbyPopups
         managerGo.AddComponent(keeper);
 
         ShowBg(bg);
+        // The network game this machine hosted goes on: the same port (so the same code), its
+        // seats open to their own players' tokens, the table taken up where it was kept.
+        if (game.ContinueNetworkGame && KeptNetworkGame.Load(game.host) is { } kept)
+        {
+            game.ContinueNetworkGame = false;
+            nm.kept = kept;
+            nm.settings.port = kept.port;
+            nm.keptGameResumed = () =>
+            {
+                setImServer();
+                lanTable.SetActive(true);
+                HideBg(bg);
+            };
+            nm.keptCannotHost = () =>
+            {
+                error.GetComponent<ClientConnErrorPopupScript>()?.Prepare(LanFailure.CannotHost, false, nm.noAnswerSeconds);
+                Show(error);
+            };
+        }
         // Back from the error popup's Rejoin, the join popup joins the same code at once.
-        Show(game.RejoinCode != null ? join : network);
+        else Show(game.RejoinCode != null ? join : network);
+        game.ContinueNetworkGame = false;
         return new LobbyPopups
         {
             PopupBg = bg, NetworkPopup = network, ServerWaitingPopup = waiting, ClientJoinPopup = join, ClientConnSuccessPopup = status,

@@ -1,5 +1,6 @@
 using Xunit;
 using Zabu.LanPlay;
+using Zabu.Multiplayer.Lan;
 using Zabu.Tests.Support;
 
 namespace Zabu.Tests.Lan;
@@ -199,16 +200,70 @@ public class LanDropTests
         Assert.All(m.machines, x => Assert.Equal("summary", x.result));
     }
 
+    [Theory]
+    [InlineData("trick")]
+    [InlineData("deal-result")]
+    public void A_host_killed_mid_game_and_started_again_continues_it_under_the_same_code_with_every_joiner_back(string phase)
+    {
+        using var t = new Table(winningPoints: 6);
+        var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
+        Assert.True(m.RunUntil(() => host.Ask("phase") == phase && host.lines.Count(l => l.StartsWith("trick ", StringComparison.Ordinal)) >= 5, 1500), "the host never reached " + phase);
+        var keptPath = Path.Combine(host.dir, KeptNetworkGame.FileName);
+        Assert.True(File.Exists(keptPath), "nothing kept");
+        // What opens a seat is never written down: the kept file holds the tokens' hashes only.
+        var keptText = File.ReadAllText(keptPath);
+        foreach (var j in new[] { j1, j2 })
+        {
+            string token = j.host.settings.GetString("7");
+            Assert.Equal(32, token.Length);
+            Assert.DoesNotContain(token, keptText, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains(KeptNetworkGame.HashOf(token), keptText);
+        }
+        host.Kill();
+        // The joiners wait for it, saying so, and keep asking for their seats.
+        Assert.True(m.RunUntil(() => j1.Ask("error").StartsWith("HostAway|rejoin|", StringComparison.Ordinal)
+            && j2.Ask("error").StartsWith("HostAway|rejoin|", StringComparison.Ordinal), 30), j1.Ask("error") + " / " + j2.Ask("error"));
+        Assert.Contains("waiting for it to come back", j1.Ask("error"));
+        m.Run(8);
+        host.Restart("continue");
+        Assert.True(m.RunUntil(() => new[] { j1, j2 }.All(j => j.trace.Count(l => l.StartsWith("[Client] RejoinState command Received", StringComparison.Ordinal)) >= 1), 60),
+            "the joiners were not seated again: " + j1.phase + " / " + j2.phase);
+        Assert.Contains(host.trace, l => l.StartsWith("[Server] The kept game goes on at deal ", StringComparison.Ordinal));
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.All(m.machines, x => Assert.Equal("summary", x.result));
+        // Over, it is kept no more.
+        Assert.False(File.Exists(Path.Combine(host.dir, KeptNetworkGame.FileName)));
+    }
+
     [Fact]
-    public void A_host_that_vanishes_ends_the_game_on_every_machine_with_the_error_popup()
+    public void A_kept_network_game_that_cannot_be_read_is_set_aside_and_the_lobby_opens_as_ever()
+    {
+        using var dir = new TempDir();
+        using var m = new MemoryMatch();
+        Directory.CreateDirectory(dir["h"]);
+        File.WriteAllText(Path.Combine(dir["h"], KeptNetworkGame.FileName), "{\"version\":1,\"port\":7777,\"seating\":\"0,1,-3,-4|");
+        var host = m.Start("continue", "Hosta", 2, dir["h"]);
+        m.Run(1);
+        Assert.False(File.Exists(Path.Combine(dir["h"], KeptNetworkGame.FileName)));
+        Assert.Single(Directory.GetFiles(dir["h"], KeptNetworkGame.FileName + ".damaged-*"));
+        Assert.Equal("lobby", host.phase);
+        Assert.DoesNotContain(host.trace, l => l.Contains("kept network game goes on", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_host_that_vanishes_leaves_every_joiner_waiting_for_it_and_asking_for_its_seat_again_and_again()
     {
         using var t = new Table();
         var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
         Assert.True(m.RunUntil(() => j1.phase == "trick", 200), "play under way");
         host.Kill();
-        // Each joiner offers its seat back at first, finds nobody there, and stays on the error popup.
-        Assert.True(m.RunUntil(() => m.AllDone && j1.Ask("error").StartsWith("NoHost|no rejoin|", StringComparison.Ordinal)
-            && j2.Ask("error").StartsWith("NoHost|no rejoin|", StringComparison.Ordinal), 60), j1.Ask("error") + " / " + j2.Ask("error"));
+        // Each joiner says the host is away, and its Rejoin presses itself now and then; nobody answers.
+        Assert.True(m.RunUntil(() => m.AllDone && j1.Ask("error").StartsWith("HostAway|rejoin|", StringComparison.Ordinal)
+            && j2.Ask("error").StartsWith("HostAway|rejoin|", StringComparison.Ordinal), 60), j1.Ask("error") + " / " + j2.Ask("error"));
+        m.Run(40);
+        Assert.All(new[] { j1, j2 }, j => Assert.True(j.trace.Count(l => l == "[Client]Cause: HostAway, the seat can be had back") >= 3, string.Join("\n", j.trace.TakeLast(10))));
+        Assert.True(m.RunUntil(() => m.AllDone && j1.Ask("error").StartsWith("HostAway|", StringComparison.Ordinal), 20), j1.Ask("error"));
         Assert.All(new[] { j1, j2 }, j => Assert.Equal("connection-error", j.result));
     }
 

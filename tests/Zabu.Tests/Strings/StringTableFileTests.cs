@@ -166,8 +166,8 @@ public class StringTableFileTests
         "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
     ];
 
-    /// <summary>A card the host did not take, back in the joiner's hand; a seat played from a newer window.</summary>
-    private static readonly string[] RefusedCardKeys = ["lan_card_refused_rule", "lan_card_refused_turn", "conn_err_replaced"];
+    /// <summary>A card the host did not take, back in the joiner's hand; a seat played from a newer window; the host's network game kept and its joiners waiting for it.</summary>
+    private static readonly string[] NetworkTableKeys = ["lan_card_refused_rule", "lan_card_refused_turn", "conn_err_replaced", "continue_network_game", "conn_err_host_away"];
 
     /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
     private static readonly string[] PaceKeys =
@@ -191,7 +191,7 @@ public class StringTableFileTests
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. RefusedCardKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()

@@ -8,7 +8,7 @@ namespace Zabu.Multiplayer.Lan;
 /// (<see cref="Take"/>), the returning machine's fresh table rebuilds it from there (<see cref="Apply"/>)
 /// and then handles, first, what the host had received and not yet acted on.
 /// </summary>
-public static class TableSnapshot
+public static class RejoinHandover
 {
     /// <summary>The host's table for the player of a place, in places' ids; the host must be <see cref="HostAuthority.Settled"/>.</summary>
     public static RejoinSnapshot Take(GamePlay t, int place, IEnumerable<int> dropped, bool over)

@@ -1,0 +1,135 @@
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Zabu.Engine;
+using Zabu.Frontend;
+using Zabu.Table;
+
+namespace Zabu.Multiplayer.Lan;
+
+/// <summary>
+/// The host's network game kept to be continued: networkgame.json beside the settings, written
+/// whole after every trick and every deal's result, as the single-player game is. A host started
+/// again offers "Continue the network game", opens the same table on the same port (so under the
+/// same code) and gives each seat back to the machine whose token opens it. The tokens are kept
+/// only as their hashes: the file never holds what would open a seat.
+/// </summary>
+public sealed class KeptNetworkGame
+{
+    public const string FileName = "networkgame.json";
+    public const int Version = 1;
+    public const int MaxBytes = TableSnapshotJson.MaxBytes + 64 * 1024;
+
+    /// <summary>The port the host listened on; the code stands for the address and this port's table.</summary>
+    public int port;
+    /// <summary>The seating lists of the start message, in the host's order.</summary>
+    public string seating = "";
+    /// <summary>The host's speed as the options store it.</summary>
+    public string speed = "normal";
+    /// <summary>Per joiner's place, the hash of its seat token.</summary>
+    public Dictionary<int, string> tokenHashes = new();
+    /// <summary>The host's table, from its own seat.</summary>
+    public TableSnapshot table = new();
+
+    /// <summary>What a kept file holds in place of a seat token.</summary>
+    public static string HashOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    // One file per running game: tests run many games in one process, each on its own settings.
+    private static readonly ConditionalWeakTable<GameHost, DataFile> Files = new();
+
+    private static DataFile File(GameHost host) =>
+        Files.GetValue(host, h => new DataFile(h.Settings.filePath is { } settings ? Path.Combine(Path.GetDirectoryName(settings)!, FileName) : null));
+
+    // A copy of the game sharing the settings' folder with another never writes there, as with the settings.
+    private static bool Writable(GameHost host) => host.Settings.trouble != SettingsTrouble.InUse;
+
+    /// <summary>Keeps the host's game to go on from; false when it cannot be written (the game goes on).</summary>
+    public static bool Save(GameHost host, KeptNetworkGame kept) => Writable(host) && File(host).Write(kept.ToJson());
+
+    /// <summary>The game is over or left on purpose: nothing is kept.</summary>
+    public static void Discard(GameHost host)
+    {
+        if (Writable(host)) File(host).Delete();
+    }
+
+    /// <summary>Whether a kept game is there to offer (its content is checked when it is taken up).</summary>
+    public static bool Exists(GameHost host) => Writable(host) && File(host).exists;
+
+    /// <summary>
+    /// The kept game, checked; null when there is none. One that cannot be used is set aside,
+    /// logged with its reason, and the menu's notice told once, as a damaged saved game is.
+    /// </summary>
+    public static KeptNetworkGame? Load(GameHost host)
+    {
+        if (!Writable(host) || File(host) is not { exists: true } f) return null;
+        string why;
+        try
+        {
+            var bytes = f.Read(MaxBytes);
+            if (bytes == null) return null;
+            var kept = Read(bytes);
+            var problem = TableSnapshotCheck.Problem(kept.table) ?? Problem(kept);
+            if (problem == null) return kept;
+            why = "its game could not have been played so: " + problem;
+        }
+        catch (Exception e) when (e is FormatException or IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            why = e.Message;
+        }
+        var aside = f.SetAside();
+        Debug.LogError($"the kept network game cannot be continued ({why}); " + (aside != null ? $"kept it as {aside}" : "left it as it is"));
+        SettingsNotice.Tell("saved_game_damaged");
+        return null;
+    }
+
+    private static string? Problem(KeptNetworkGame k)
+    {
+        if (k.port is <= 0 or > 65535) return "no port";
+        if (!SeatingCodec.TryRead(k.seating, out var ids, out _, out _)) return "no seating";
+        if (ids[0] != GamePlay.HostConnectionId) return "the host does not sit at its own first seat";
+        if (k.table.phase is not (TablePhase.Turn or TablePhase.DealEnd or TablePhase.Result)) return "not a moment a network game is kept at";
+        foreach (int id in ids.Where(id => id > 0))
+            if (!k.tokenHashes.ContainsKey(id)) return "a joiner's seat has no token";
+        return null;
+    }
+
+    public byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteNumber("port", port);
+            w.WriteString("seating", seating);
+            w.WriteString("speed", speed);
+            w.WriteStartObject("tokens");
+            foreach (var (place, hash) in tokenHashes) w.WriteString(place.ToString(System.Globalization.CultureInfo.InvariantCulture), hash);
+            w.WriteEndObject();
+            w.WritePropertyName("table");
+            w.WriteRawValue(TableSnapshotJson.Write(table));
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    public static KeptNetworkGame Read(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+        var o = doc.RootElement;
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("version", out var v) || !v.TryGetInt32(out int version) || version != Version)
+            throw new FormatException("not a kept network game of this version");
+        var k = new KeptNetworkGame
+        {
+            port = o.GetProperty("port").GetInt32(),
+            seating = o.GetProperty("seating").GetString() ?? "",
+            speed = o.GetProperty("speed").GetString() ?? "normal",
+            table = TableSnapshotJson.Read(Encoding.UTF8.GetBytes(o.GetProperty("table").GetRawText())),
+        };
+        foreach (var p in o.GetProperty("tokens").EnumerateObject())
+            if (int.TryParse(p.Name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int place))
+                k.tokenHashes[place] = p.Value.GetString() ?? "";
+        return k;
+    }
+}
