@@ -159,6 +159,14 @@ public sealed class MemoryMachine : IMachineRecord
         Note("result killed");
     }
 
+    /// <summary>Its window is closed: the game ends as a quit does, its scene telling the others what it tells them.</summary>
+    public void Close()
+    {
+        using (_h?.host.Enter()) Stop();
+        interrupted = true;
+        Note("result closed");
+    }
+
     /// <summary>Its signal goes: it keeps running, but nothing passes either way until both sides give the connection up.</summary>
     public void Cut()
     {

@@ -484,7 +484,11 @@ public sealed class GamePlay : GamePlayBase
     public override void BackToMainMenuClickEvt()
     {
         // A host that leaves on purpose ends the game for everybody: there is nothing to continue.
-        if (imTheServer) ForgetNetworkGame();
+        if (imTheServer)
+        {
+            ForgetNetworkGame();
+            if (manager != null) manager.leftOnPurpose = true;
+        }
         base.BackToMainMenuClickEvt();
     }
 

@@ -34,6 +34,8 @@ public static class JoinRefusal
     public const string HostLeft = "host-left";
     /// <summary>The seat's token came in on a newer connection, which plays the seat now.</summary>
     public const string Replaced = "replaced";
+    /// <summary>The host stopped in the middle of its game without leaving it: it keeps the game and may come back.</summary>
+    public const string HostAway = "host-away";
 
     public static LanFailure FailureOf(string? reason) => reason switch
     {
@@ -42,6 +44,7 @@ public static class JoinRefusal
         SeatBusy => LanFailure.SeatBusy,
         HostLeft => LanFailure.HostLeft,
         Replaced => LanFailure.Replaced,
+        HostAway => LanFailure.HostAway,
         _ => LanFailure.Lost,
     };
 }

@@ -53,6 +53,9 @@ public sealed class NetworkManagerZabu : NetworkManager
     // Keyed by the token's hash: what is kept to continue the game must not hold what opens a seat.
     private readonly Dictionary<string, int> _placeOfToken = new(StringComparer.Ordinal);
 
+    /// <summary>The host's player left the game with Leave: the game is over for everybody.</summary>
+    public bool leftOnPurpose;
+
     /// <summary>This scene joined to get a seat back (the error popup's Rejoin), not as a new player.</summary>
     public bool rejoining;
 
@@ -129,9 +132,12 @@ public sealed class NetworkManagerZabu : NetworkManager
     protected override void OnDestroy()
     {
         // Joiners are told the host left on purpose, so they do not offer to rejoin a game that is gone.
+        // A host that stops in the middle of a game without leaving it (its window closed) keeps the
+        // game to continue: its joiners are told it is away, and wait for it.
+        bool away = IsGameStarted && !IsGameOver && !leftOnPurpose;
         if (session is { isHost: true } s)
             foreach (var c in s.connections.ToList())
-                if (!c.isLocal) s.Disconnect(c, JoinRefusal.HostLeft);
+                if (!c.isLocal) s.Disconnect(c, away ? JoinRefusal.HostAway : JoinRefusal.HostLeft);
         base.OnDestroy();
     }
 
@@ -447,6 +453,7 @@ public sealed class NetworkManagerZabu : NetworkManager
         if (holdsSeat && ((failure == LanFailure.Lost && table is { isSeated: true }) || (failure == LanFailure.NoHost && rejoining)))
             failure = LanFailure.HostAway;
         bool rejoin = holdsSeat && failure is LanFailure.SeatBusy or LanFailure.HostAway;
+        if (failure == LanFailure.HostAway && !holdsSeat) failure = LanFailure.Lost;
         ShowError(failure, rejoin);
         Log("[Client]Disconnected from server\n");
         Log("[Client]Cause: " + failure + (rejoin ? ", the seat can be had back" : "") + "\n");

@@ -201,9 +201,10 @@ public class LanDropTests
     }
 
     [Theory]
-    [InlineData("trick")]
-    [InlineData("deal-result")]
-    public void A_host_killed_mid_game_and_started_again_continues_it_under_the_same_code_with_every_joiner_back(string phase)
+    [InlineData("trick", "killed")]
+    [InlineData("deal-result", "killed")]
+    [InlineData("trick", "closed")]
+    public void A_host_stopped_mid_game_and_started_again_continues_it_under_the_same_code_with_every_joiner_back(string phase, string how)
     {
         using var t = new Table(winningPoints: 6);
         var (m, host, j1, j2) = (t.m, t.host, t.j1, t.j2);
@@ -219,7 +220,7 @@ public class LanDropTests
             Assert.DoesNotContain(token, keptText, StringComparison.OrdinalIgnoreCase);
             Assert.Contains(KeptNetworkGame.HashOf(token), keptText);
         }
-        host.Kill();
+        if (how == "killed") host.Kill(); else host.Close();
         // The joiners wait for it, saying so, and keep asking for their seats.
         Assert.True(m.RunUntil(() => j1.Ask("error").StartsWith("HostAway|rejoin|", StringComparison.Ordinal)
             && j2.Ask("error").StartsWith("HostAway|rejoin|", StringComparison.Ordinal), 30), j1.Ask("error") + " / " + j2.Ask("error"));
