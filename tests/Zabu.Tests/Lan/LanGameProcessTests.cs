@@ -172,7 +172,8 @@ public class LanGameProcessTests
                 if (rng.Next(3) == 0) bytes[0] = (byte)rng.Next(0, 20);   // look like the library's own header kinds
                 udp.Send(bytes, bytes.Length, new IPEndPoint(IPAddress.Loopback, joinerPort));
                 junk++;
-                if (junk % 500 == 0) Thread.Sleep(1);
+                // No pause between them: on a busy machine a pause of a millisecond is many, and the game may end first.
+                if (junk % 2000 == 0) Thread.Yield();
             }
             foreach (var p in peers)
                 Assert.True(p.WaitForExit(TimeSpan.FromSeconds(o.limitSeconds + 30)), $"machine {p.index} hangs\n" + Tail(p));
