@@ -18,13 +18,14 @@ public static class MemoryPeer
         var game = ZabuGame.Configure(h.host);
         game.AutoPlay = true;
         // "continue": the host was stopped and takes its kept network game up again, as from the menu.
+        // "menu": the program started again by its player, at the menu (the test presses what it offers).
         game.ContinueNetworkGame = lanMode == "continue";
-        game.LobbyMode = lanMode == "continue" ? null : lanMode;
+        game.LobbyMode = lanMode is "continue" or "menu" ? null : lanMode;
         game.AddressOverride = "127.0.0.1";
         game.LanTrace.Written += line => trace(line.TrimEnd('\n'));
         h.renderer.drawing = false;
         var report = new PeerReport(new FactWriter(fact));
-        h.host.Boot(GlobalData.MULTI_PLAYER_SCENE);
+        h.host.Boot(lanMode == "menu" ? GlobalData.MAIN_MENU_SCENE : GlobalData.MULTI_PLAYER_SCENE);
         return q =>
         {
             // Asked for the phase after every frame: the report follows the scene's table from there.
@@ -85,6 +86,12 @@ public static class MemoryPeer
                 gp.MyCardClickEvt(slot);
                 return "sent " + NetworkMessage.Decimal(gp.cardOnTheWay);
             }
+            case "press":
+                // A button pressed as a player would press it; its scene's change comes with the frames after.
+                if (h.scene.Find(parts[1])?.GetComponent<Button>() is not { interactable: true, isActiveAndEnabled: true } button) return "not there";
+                button.Click();
+                return "pressed";
+            case "text": return h.scene.Find(parts[1])?.GetComponentInChildren<Label>()?.text ?? "";
             case "on-the-way": return gp == null ? "0" : NetworkMessage.Decimal(gp.cardOnTheWay);
             case "registered": return NetworkMessage.Decimal(h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.connectionIDs.Count ?? 0);
             case "notice": return gp?.notice?.shown ?? "";

@@ -31,4 +31,6 @@ public enum StoredKeys
     MusicVolume = 10,
     /// <summary>0..100, 100 when absent: the sound effects' level in percent.</summary>
     EffectsVolume = 11,
+    /// <summary>The connection code of the LAN game whose seat token is stored: where that seat is asked for again.</summary>
+    LanSeatCode = 12,
 }

@@ -49,9 +49,12 @@ public sealed class MainMenuScript : Component
         SetButtonLabel(aboutBtnText, font, "about");
         // The menu's one continue button: the single-player game left unfinished, else the network
         // game this machine hosted and was stopped in.
-        _continuesNetworkGame = SavedGame.Load() == null && KeptNetworkGame.Exists(game.host);
-        SetButtonLabel(continueGameBtnText, font, _continuesNetworkGame ? "continue_network_game" : "continue_game");
-        continueGameBtn?.SetActive(_continuesNetworkGame || SavedGame.Load() != null);
+        // game this machine hosted and was stopped in, else the seat this machine holds in another's.
+        bool saved = SavedGame.Load() != null;
+        _continuesNetworkGame = !saved && KeptNetworkGame.Exists(game.host);
+        _rejoinCode = saved || _continuesNetworkGame ? "" : LanRejoin.StoredCode(game.host.Settings);
+        SetButtonLabel(continueGameBtnText, font, _continuesNetworkGame ? "continue_network_game" : _rejoinCode.Length > 0 ? "rejoin_network_game" : "continue_game");
+        continueGameBtn?.SetActive(saved || _continuesNetworkGame || _rejoinCode.Length > 0);
         bool on = SoundSetting.ReadAtStart();
         soundBtn?.SetSprite(on ? SoundOnDark : SoundOffDark);
         soundManager?.playMainMenuBgSound();
@@ -78,6 +81,7 @@ public sealed class MainMenuScript : Component
     }
 
     private bool _continuesNetworkGame;
+    private string _rejoinCode = "";
 
     /// <summary>Takes the game left unfinished up again: at the single-player table, or hosting the kept network game.</summary>
     public void ContinueGameClickEvt()
@@ -85,6 +89,14 @@ public sealed class MainMenuScript : Component
         if (_continuesNetworkGame)
         {
             this.Game().ContinueNetworkGame = true;
+            LoadScene(GlobalData.MULTI_PLAYER_SCENE);
+            return;
+        }
+        if (_rejoinCode.Length > 0)
+        {
+            // As the error popup's Rejoin does: the LAN scene joins the code at once, the token asks for the seat.
+            this.Game().RejoinCode = _rejoinCode;
+            this.Game().LastJoinCode = _rejoinCode;
             LoadScene(GlobalData.MULTI_PLAYER_SCENE);
             return;
         }

@@ -20,10 +20,17 @@ public static class LanRejoin
 
     public static void Store(string token) => PlayerPrefs.SetString(StoredKeys.LanSeatToken, token);
 
+    /// <summary>The code of the game the stored token is for: the menu offers to rejoin it, even after the program was closed.</summary>
+    public static string StoredCode(SettingsStore settings) =>
+        settings.GetString(PlayerPrefs.Key(StoredKeys.LanSeatToken)).Length > 0 ? settings.GetString(PlayerPrefs.Key(StoredKeys.LanSeatCode)) : "";
+
+    public static void StoreCode(string code) => PlayerPrefs.SetString(StoredKeys.LanSeatCode, code);
+
     /// <summary>The game it was for is over.</summary>
     public static void Forget()
     {
         if (PlayerPrefs.HasKey(StoredKeys.LanSeatToken)) PlayerPrefs.DeleteKey(StoredKeys.LanSeatToken);
+        if (PlayerPrefs.HasKey(StoredKeys.LanSeatCode)) PlayerPrefs.DeleteKey(StoredKeys.LanSeatCode);
     }
 }
 

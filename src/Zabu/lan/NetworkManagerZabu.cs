@@ -416,6 +416,8 @@ public sealed class NetworkManagerZabu : NetworkManager
     {
         if (m.token.Length == 0) return;
         LanRejoin.Store(m.token);
+        // The code is kept with the token, so that the seat can be asked for from the menu too.
+        if (this.Game().LastJoinCode is { Length: > 0 } code) LanRejoin.StoreCode(code);
         Log("[Client]Seat token received.\n");
     }
 

@@ -238,6 +238,28 @@ public class LanDropTests
     }
 
     [Fact]
+    public void A_joiner_whose_program_was_closed_rejoins_from_the_menu_while_its_seat_token_is_kept()
+    {
+        using var t = new Table(winningPoints: 6);
+        var (m, host, j1) = (t.m, t.host, t.j1);
+        Assert.True(m.RunUntil(() => j1.phase == "trick", 300), "play under way");
+        string seat = host.Ask("seat-of " + t.j1Id);
+        j1.Close();
+        Assert.True(m.RunUntil(() => host.Ask("plate " + seat).EndsWith("|computer", StringComparison.Ordinal), 12), "the computer takes the seat");
+        j1.Restart("menu");
+        m.Run(1);
+        Assert.Equal("Rejoin the network game", j1.Ask("text SafeArea/Menu/ContinueGameBtn"));
+        Assert.Equal("pressed", j1.Ask("press SafeArea/Menu/ContinueGameBtn"));
+        Assert.True(m.RunUntil(() => j1.trace.Any(l => l.StartsWith("[Client] RejoinState command Received", StringComparison.Ordinal)), 30), "J1 seated again: " + j1.phase);
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.All(m.machines, x => Assert.Equal("summary", x.result));
+        // The game over, the token and its code are forgotten: the menu offers nothing to rejoin.
+        Assert.False(j1.host.settings.HasKey("7"));
+        Assert.False(j1.host.settings.HasKey("12"));
+    }
+
+    [Fact]
     public void A_kept_network_game_that_cannot_be_read_is_set_aside_and_the_lobby_opens_as_ever()
     {
         using var dir = new TempDir();

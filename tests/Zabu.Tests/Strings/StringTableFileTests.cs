@@ -167,7 +167,7 @@ public class StringTableFileTests
     ];
 
     /// <summary>A card the host did not take, back in the joiner's hand; a seat played from a newer window; the host's network game kept and its joiners waiting for it.</summary>
-    private static readonly string[] NetworkTableKeys = ["lan_card_refused_rule", "lan_card_refused_turn", "conn_err_replaced", "continue_network_game", "conn_err_host_away"];
+    private static readonly string[] NetworkTableKeys = ["lan_card_refused_rule", "lan_card_refused_turn", "conn_err_replaced", "continue_network_game", "conn_err_host_away", "rejoin_network_game"];
 
     /// <summary>The table's pace, keyboard play, the game kept to continue, undo and the volume.</summary>
     private static readonly string[] PaceKeys =
