@@ -116,10 +116,19 @@ public static class LanMatch
     /// <summary>A UDP port on 127.0.0.1 that nothing holds at this moment.</summary>
     public static int FreePort()
     {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
+        // Tests run side by side: a port handed to one is never handed to another in this process,
+        // though the system may offer it again once the probe's socket is closed.
+        while (true)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            int port = ((IPEndPoint)s.LocalEndPoint!).Port;
+            lock (HandedOut)
+                if (HandedOut.Add(port)) return port;
+        }
     }
+
+    private static readonly HashSet<int> HandedOut = new();
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
         int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null);

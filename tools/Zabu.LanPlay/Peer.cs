@@ -60,7 +60,7 @@ public static class Peer
             {
                 h.Frame();
                 seen.Watch(h.scene);
-                if (!portShown && h.scene.Find("Table")?.GetComponent<GamePlay>()?.manager?.session is { localPort: > 0 } session)
+                if (!portShown && h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.session is { localPort: > 0 } session)
                 {
                     portShown = true;
                     output.WriteLine("port " + session.localPort);

@@ -160,7 +160,7 @@ public class LanGameProcessTests
         try
         {
             // Random datagrams to the honest joiner's own socket while the game runs.
-            Assert.True(peers[2].WaitForLine(l => l.StartsWith("port ", StringComparison.Ordinal), TimeSpan.FromSeconds(30)));
+            Assert.True(peers[2].WaitForLine(l => l.StartsWith("port ", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), "the honest joiner's port never came\n" + Tail(peers[2]));
             int joinerPort = int.Parse(peers[2].With("port").First()[5..]);
             using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
             var rng = new Random(4);
