@@ -65,10 +65,6 @@ public sealed class GamePlay : GamePlayBase
     public IReadOnlyCollection<int> seatsPlayedByComputer => _byComputer;
     private readonly HashSet<int> _byComputer = new();
 
-    // A joiner's own trump calls on their way round the relay: what comes back in its name
-    // beyond these the host's computer sent for it while it was away.
-    private int _ownOnTheWay;
-
     /// <summary>The local player may play one card now; cleared by that card.</summary>
     private bool _ownTurnOpen;
     private bool _subscribed;
@@ -175,7 +171,6 @@ public sealed class GamePlay : GamePlayBase
     {
         message = msg;
         string text = msg.ToJson();
-        if (!imTheServer && msg.from == ownConnectionId && msg.msgCode == NetworkMessageCode.SelectedTrump) _ownOnTheWay++;
         Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
         myPlayer?.Send(text);
         Log(trace);
@@ -215,14 +210,6 @@ public sealed class GamePlay : GamePlayBase
     {
         dealNumber = deal;
         trumpChosen = false;
-    }
-
-    /// <summary>Whether an own trump call or card in this machine's name is the echo of its own, or the host's computer's for it.</summary>
-    internal bool TakeOwnEcho()
-    {
-        if (_ownOnTheWay == 0) return false;
-        _ownOnTheWay--;
-        return true;
     }
 
     internal void NoteCard(int seat, int card) => NoteCardPlayed(seat, card);
@@ -518,15 +505,15 @@ public sealed class GamePlay : GamePlayBase
         trumpPopupGameObj?.SetActive(false);
         trumpWaitingPopup?.SetActive(false);
         popupBackgroundGameObj?.SetActive(false);
-        // The choice is this seat's: a joiner otherwise still holds the deal before's chooser until the echo.
+        // A joiner's call is set when the host's word comes back, as its cards are: no table
+        // can hold trumps the host did not take.
+        if (!imTheServer) return;
         trumpChooser = 1;
         FillPriorityCardsForTrumpSuit(trump);
         SortMyCards();
         ShowAllMyCards();
-        // The host's player leads at once; a joiner's first lead comes with the host's turn
-        // message, so its cards stay locked until then and its card can never reach the host
-        // before the host has handed it the turn.
-        if (imTheServer) EnableMyCards(); else DisableMyCards();
+        // The host's player leads at once.
+        EnableMyCards();
     }
 
     public override void MyCardClickEvt(int cardIndex)

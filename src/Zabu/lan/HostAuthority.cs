@@ -392,6 +392,10 @@ public sealed class HostAuthority
         {
             _refusals.Write(senderId + ":" + verdict.refusal, "[Server] Relay refused from CID:" + senderId + ": " + verdict.refusal);
             RefuseCard(senderId, text, verdict.refusal!);
+            // A joiner sets its call only when the host's word comes back: one that was asked and
+            // sent what the host could not take is asked again.
+            if (awaitingTrumpFrom == senderId && NetworkMessage.TryParse(text, out var call) && call.msgCode == NetworkMessageCode.SelectedTrump)
+                _table.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.ChooseTrumps, "CHOSE"), "[Server] To CID:" + senderId + ", ChoseTrumbs again");
             return false;
         }
         if (verdict.answers == NetworkMessageCode.SelectedTrump) awaitingTrumpFrom = null;

@@ -28,11 +28,10 @@ public sealed class TableMessageHandler
         int own = t.ownConnectionId;
         if (msg.to != -1 && msg.to != own) return;
         bool fromSelf = msg.from == own;
-        // A joiner's own call comes back and is dropped; one it did not send is the host's
-        // computer's, made for it while it was away, and is played like anybody's. Its own card
-        // is laid only when the host's word comes back, so that echo is always acted on.
-        if (fromSelf && !host && msg.msgCode == NetworkMessageCode.SelectedTrump) fromSelf = t.TakeOwnEcho();
-        if (fromSelf && !host && msg.msgCode == NetworkMessageCode.PlayedCard) fromSelf = false;
+        // A joiner's own trump call and card are set and laid only when the host's word comes back
+        // (one the host's computer made for it while it was away comes the same way), so that
+        // echo is always acted on; its first lead then comes with the host's turn message.
+        if (fromSelf && !host && msg.msgCode is NetworkMessageCode.SelectedTrump or NetworkMessageCode.PlayedCard) fromSelf = false;
         // A table not yet seated waits for its seats: a game already under way comes with the table.
         if (!host && !t.isSeated && msg.msgCode is not (NetworkMessageCode.StartGame or NetworkMessageCode.RejoinState))
         {

@@ -308,6 +308,13 @@ public class LanTableTests
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.ChooseTrumps, "CHOSE"));
         f.h.WaitUntil(() => TableAutoPlay.Shown(f.h.scene, "TrumpPopup"), 2, "trump popup");
         f.h.Click("TrumpPopup/Suit1");
+        // The call is set when the host's word comes back, as a card is laid.
+        Assert.False(f.gp.trumpChosen);
+        Assert.All(f.gp.myCardGameObjs, b => Assert.False(b.gameObject.activeSelf));
+        f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.SelectedTrump, "1"));
+        Assert.True(f.gp.trumpChosen);
+        Assert.Equal(9, f.gp.priorityCards[0]);
+        Assert.Equal(1, f.gp.trumpChooser);
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.gameObject.activeSelf && !b.interactable));
         f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.interactable));
