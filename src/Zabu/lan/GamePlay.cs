@@ -447,25 +447,13 @@ public sealed class GamePlay : GamePlayBase
     }
 
     /// <summary>Host: the kept game goes on from its moment: a seat's turn, the deal to be scored, or its result.</summary>
-    internal void GoOnFrom(TableSnapshot s)
+    internal void GoOnFromKept(TableSnapshot s) => GoOnFrom(s);
+
+    // The result was told and recorded before the stop: it shows again, and the next deal comes as it would have.
+    protected override void ResultShownAgain()
     {
-        switch (s.phase)
-        {
-            case TablePhase.Turn:
-                GiveTurn(s.turnSeat);
-                break;
-            case TablePhase.DealEnd:
-                fullRoundCount = 0;
-                FindFullRoundWinner();
-                break;
-            default:
-                // The result was told and recorded before the stop: it shows again, and the next deal comes as it would have.
-                var r = dealLog[^1].Result!.Value;
-                ShowRoundResultPopup(this.Game().Strings.Get(r.TitleKey), this.Game().Strings.Get(r.DescriptionKey));
-                host?.DealSettled();
-                StartCoroutine(SendRoundResultPopupHideCommandWithDelay());
-                break;
-        }
+        host?.DealSettled();
+        StartCoroutine(SendRoundResultPopupHideCommandWithDelay());
     }
 
     public override void BackToMainMenuClickEvt()

@@ -90,7 +90,7 @@ public sealed class HostAuthority
             t.ShowSeatPlayedByComputer(seat, true, notice: false);
         }
         t.Log("[Server] The kept game goes on at deal " + s.dealNumber + " after " + s.lastDealTricks + " tricks of it (" + s.phase.ToString().ToLowerInvariant() + ")");
-        t.GoOnFrom(s);
+        t.GoOnFromKept(s);
     }
 
     /// <summary>The registered players and the computer places, shuffled into the turn order.</summary>

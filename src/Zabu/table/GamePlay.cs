@@ -243,25 +243,8 @@ public sealed class GamePlay : GamePlayBase
         ApplySnapshot(s);
         computerSeats = TableRestore.Knowing(state, s, _seed);
         TableRestore.Show(this, s, _centerHomes);
-        switch (s.phase)
-        {
-            case TablePhase.Trump:
-                ChooseTrumps(1);
-                break;
-            case TablePhase.Turn:
-                GiveTurn(s.turnSeat);
-                break;
-            case TablePhase.DealEnd:
-                // As at the end of the eighth trick's collection.
-                fullRoundCount = 0;
-                FindFullRoundWinner();
-                break;
-            default:
-                var r = dealLog[^1].Result!.Value;
-                ShowRoundResultPopup(this.Game().Strings.Get(r.TitleKey), this.Game().Strings.Get(r.DescriptionKey));
-                AfterRoundResultShown();
-                break;
-        }
+        if (s.phase == TablePhase.Trump) ChooseTrumps(1);
+        else GoOnFrom(s);
     }
 
     public override void FullRoundPopupContinueClickEvt()

@@ -246,6 +246,33 @@ public abstract class GamePlayBase : Component
         collectingWinner = -1;
     }
 
+    /// <summary>
+    /// The table taken up again goes on from its snapshot's moment: a seat's turn, the deal's
+    /// result to be scored, or the scored result shown again (a trump call is each table's own).
+    /// </summary>
+    protected void GoOnFrom(TableSnapshot s)
+    {
+        switch (s.phase)
+        {
+            case TablePhase.Turn:
+                GiveTurn(s.turnSeat);
+                break;
+            case TablePhase.DealEnd:
+                // As at the end of the eighth trick's collection.
+                fullRoundCount = 0;
+                FindFullRoundWinner();
+                break;
+            default:
+                var r = dealLog[^1].Result!.Value;
+                ShowRoundResultPopup(this.Game().Strings.Get(r.TitleKey), this.Game().Strings.Get(r.DescriptionKey));
+                ResultShownAgain();
+                break;
+        }
+    }
+
+    /// <summary>A deal's result shown again on a table taken up at it.</summary>
+    protected virtual void ResultShownAgain() => AfterRoundResultShown();
+
     // ---- display -----------------------------------------------------------------------
 
     public void HideAllMyCards() { foreach (var b in myCardGameObjs) b.gameObject.SetActive(false); }
