@@ -184,15 +184,11 @@ public sealed class HostAuthority
         }
         if (id < 0)
         {
-            // An expert searches while the table waits; the classic choice is made when the wait ends.
-            var decision = t.computerSeats.Kind == ComputerKind.Expert ? t.DecideComputerTrump(player) : null;
+            // A player that searches does so while the table waits; the call is taken when the wait ends.
+            var decision = t.DecideComputerTrump(player);
             yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
-            if (decision == null) t.AiPlayerChooseTrumps(player);
-            else
-            {
-                while (!decision.IsDone) yield return null;
-                t.TakeTrump(decision);
-            }
+            while (!decision.IsDone) yield return null;
+            t.TakeTrump(decision);
             t.trumpWaitingPopup?.SetActive(false);
             t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.SelectedTrump, NetworkMessage.Decimal(t.trump)),
                 "[Server] To all, Selectedtrump, PID:" + player + " CID:" + id + " trumb: " + t.trump);

@@ -108,15 +108,9 @@ public sealed class GamePlay : GamePlayBase
 
     public void ChooseTrumps(int player)
     {
-        if (player is 2 or 3 or 4 && computerSeats.Kind == ComputerKind.Expert)
-        {
-            StartCoroutine(ExpertChooseTrumps(player));
-        }
-        else if (player is 2 or 3 or 4)
-        {
-            AiPlayerChooseTrumps(player);
-            ComputerTrumpChosen(player);
-        }
+        // Whatever kind of player sits there: one that has its call at once (the classic) calls in
+        // this frame, one that searches is given a moment beside the table.
+        if (player is 2 or 3 or 4) StartCoroutine(ComputerChoosesTrumps(player));
         else
         {
             StartCoroutine(ShowTrumpSelectPopup());
@@ -141,8 +135,8 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>Game seconds an expert's trump call may search before it is stopped (a computer calls at once).</summary>
     public const float TrumpThinkSeconds = 0.1f;
 
-    /// <summary>The expert's trump is searched beside the table; the deal goes on once it is known.</summary>
-    private IEnumerator ExpertChooseTrumps(int player)
+    /// <summary>A computer seat's trump call; the deal goes on once it is known.</summary>
+    private IEnumerator ComputerChoosesTrumps(int player)
     {
         var decision = DecideComputerTrump(player);
         double stopAt = Time.time + TrumpThinkSeconds;

@@ -422,12 +422,6 @@ public abstract class GamePlayBase : Component
     /// <summary>A turn for a seat that a person at another machine holds.</summary>
     protected virtual void GiveRemoteTurn(int seat) { }
 
-    public void AiPlayerChooseTrumps(int player)
-    {
-        trump = computerSeats.Classic.ChooseTrump(player);
-        FillPriorityCardsForTrumpSuit(trump);
-    }
-
     /// <summary>Shows the trump's logo, writes the trump block, plays the trump cue and starts the logo's flight.</summary>
     public virtual void FillPriorityCardsForTrumpSuit(int suit)
     {
