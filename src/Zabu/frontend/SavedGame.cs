@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zabu.Engine;
 using Zabu.Table;
 
@@ -14,18 +13,9 @@ public static class SavedGame
 {
     public const string FileName = "savedgame.json";
 
-    // One store per running game: tests run many games in one process, each on its own settings.
-    private static readonly ConditionalWeakTable<GameHost, DataFile> Files = new();
+    private static DataFile? File() => GameHost.Current is { } host ? KeptFile.For(host, FileName) : null;
 
-    private static DataFile? File()
-    {
-        var host = GameHost.Current;
-        if (host == null) return null;
-        return Files.GetValue(host, h => new DataFile(h.Settings.filePath is { } settings ? Path.Combine(Path.GetDirectoryName(settings)!, FileName) : null));
-    }
-
-    /// <summary>A copy of the game sharing the settings' folder with another never writes there, as with the settings.</summary>
-    private static bool Writable => GameHost.Current?.Settings.trouble != SettingsTrouble.InUse;
+    private static bool Writable => GameHost.Current is not { } host || KeptFile.Writable(host);
 
     /// <summary>Keeps the table's state to go on from; false when it cannot be written (the game goes on).</summary>
     public static bool Save(TableSnapshot snapshot)
@@ -62,9 +52,7 @@ public static class SavedGame
         {
             why = e.Message;
         }
-        var aside = f.SetAside();
-        Debug.LogError($"the saved game cannot be continued ({why}); " + (aside != null ? $"kept it as {aside}" : "left it as it is"));
-        SettingsNotice.Tell("saved_game_damaged");
+        KeptFile.SetAside(f, "the saved game", why);
         return null;
     }
 }

@@ -446,9 +446,6 @@ public sealed class GamePlay : GamePlayBase
         trumpChosen = s.phase != TablePhase.Trump;
     }
 
-    /// <summary>Host: the kept game goes on from its moment: a seat's turn, the deal to be scored, or its result.</summary>
-    internal void GoOnFromKept(TableSnapshot s) => GoOnFrom(s);
-
     // The result was told and recorded before the stop: it shows again, and the next deal comes as it would have.
     protected override void ResultShownAgain()
     {

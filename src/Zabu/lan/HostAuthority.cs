@@ -90,7 +90,7 @@ public sealed class HostAuthority
             t.ShowSeatPlayedByComputer(seat, true, notice: false);
         }
         t.Log("[Server] The kept game goes on at deal " + s.dealNumber + " after " + s.lastDealTricks + " tricks of it (" + s.phase.ToString().ToLowerInvariant() + ")");
-        t.GoOnFromKept(s);
+        t.GoOnFrom(s);
     }
 
     /// <summary>The registered players and the computer places, shuffled into the turn order.</summary>
@@ -350,13 +350,22 @@ public sealed class HostAuthority
     }
 
     /// <summary>
-    /// A seated joiner's card that the host did not take goes back to its hand there, with the
-    /// reason; if its turn is still open it is offered again. Other refused texts get no answer.
+    /// A seated joiner's trump call or card that the host did not take is answered, since a joiner
+    /// sets and lays them only on the host's word: a card goes back to its hand there, with the
+    /// reason, and what the host still waits for (the turn, the call) is asked for again. Other
+    /// refused texts get no answer.
     /// </summary>
-    private void RefuseCard(int senderId, string text, string why)
+    private void AnswerRefusal(int senderId, string text, string why)
     {
         var t = _table;
-        if (t.SeatOf(senderId) is 0 or 1 || !NetworkMessage.TryParse(text, out var m) || m.msgCode != NetworkMessageCode.PlayedCard || m.from != senderId) return;
+        if (t.SeatOf(senderId) is 0 or 1 || !NetworkMessage.TryParse(text, out var m) || m.from != senderId) return;
+        if (m.msgCode == NetworkMessageCode.SelectedTrump)
+        {
+            if (awaitingTrumpFrom == senderId)
+                t.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.ChooseTrumps, "CHOSE"), "[Server] To CID:" + senderId + ", ChoseTrumbs again");
+            return;
+        }
+        if (m.msgCode != NetworkMessageCode.PlayedCard) return;
         int bar = m.data.IndexOf('|');
         string card = bar > 0 ? m.data[..bar] : m.data;
         if (!SeatingCodec.TryInt(card, out int value) || !TableRules.IsCard(value)) return;
@@ -387,11 +396,7 @@ public sealed class HostAuthority
         if (!verdict.relay)
         {
             _refusals.Write(senderId + ":" + verdict.refusal, "[Server] Relay refused from CID:" + senderId + ": " + verdict.refusal);
-            RefuseCard(senderId, text, verdict.refusal!);
-            // A joiner sets its call only when the host's word comes back: one that was asked and
-            // sent what the host could not take is asked again.
-            if (awaitingTrumpFrom == senderId && NetworkMessage.TryParse(text, out var call) && call.msgCode == NetworkMessageCode.SelectedTrump)
-                _table.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.ChooseTrumps, "CHOSE"), "[Server] To CID:" + senderId + ", ChoseTrumbs again");
+            AnswerRefusal(senderId, text, verdict.refusal!);
             return false;
         }
         if (verdict.answers == NetworkMessageCode.SelectedTrump) awaitingTrumpFrom = null;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -35,26 +34,18 @@ public sealed class KeptNetworkGame
     /// <summary>What a kept file holds in place of a seat token.</summary>
     public static string HashOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    // One file per running game: tests run many games in one process, each on its own settings.
-    private static readonly ConditionalWeakTable<GameHost, DataFile> Files = new();
-
-    private static DataFile File(GameHost host) =>
-        Files.GetValue(host, h => new DataFile(h.Settings.filePath is { } settings ? Path.Combine(Path.GetDirectoryName(settings)!, FileName) : null));
-
-    // A copy of the game sharing the settings' folder with another never writes there, as with the settings.
-    private static bool Writable(GameHost host) => host.Settings.trouble != SettingsTrouble.InUse;
 
     /// <summary>Keeps the host's game to go on from; false when it cannot be written (the game goes on).</summary>
-    public static bool Save(GameHost host, KeptNetworkGame kept) => Writable(host) && File(host).Write(kept.ToJson());
+    public static bool Save(GameHost host, KeptNetworkGame kept) => KeptFile.Writable(host) && KeptFile.For(host, FileName).Write(kept.ToJson());
 
     /// <summary>The game is over or left on purpose: nothing is kept.</summary>
     public static void Discard(GameHost host)
     {
-        if (Writable(host)) File(host).Delete();
+        if (KeptFile.Writable(host)) KeptFile.For(host, FileName).Delete();
     }
 
     /// <summary>Whether a kept game is there to offer (its content is checked when it is taken up).</summary>
-    public static bool Exists(GameHost host) => Writable(host) && File(host).exists;
+    public static bool Exists(GameHost host) => KeptFile.Writable(host) && KeptFile.For(host, FileName).exists;
 
     /// <summary>
     /// The kept game, checked; null when there is none. One that cannot be used is set aside,
@@ -62,7 +53,7 @@ public sealed class KeptNetworkGame
     /// </summary>
     public static KeptNetworkGame? Load(GameHost host)
     {
-        if (!Writable(host) || File(host) is not { exists: true } f) return null;
+        if (!KeptFile.Writable(host) || KeptFile.For(host, FileName) is not { exists: true } f) return null;
         string why;
         try
         {
@@ -77,9 +68,7 @@ public sealed class KeptNetworkGame
         {
             why = e.Message;
         }
-        var aside = f.SetAside();
-        Debug.LogError($"the kept network game cannot be continued ({why}); " + (aside != null ? $"kept it as {aside}" : "left it as it is"));
-        SettingsNotice.Tell("saved_game_damaged");
+        KeptFile.SetAside(f, "the kept network game", why);
         return null;
     }
 

@@ -250,7 +250,7 @@ public abstract class GamePlayBase : Component
     /// The table taken up again goes on from its snapshot's moment: a seat's turn, the deal's
     /// result to be scored, or the scored result shown again (a trump call is each table's own).
     /// </summary>
-    protected void GoOnFrom(TableSnapshot s)
+    protected internal void GoOnFrom(TableSnapshot s)
     {
         switch (s.phase)
         {

@@ -383,6 +383,37 @@ public class TextFitTests
     [InlineData("EN")]
     [InlineData("SN")]
     [InlineData("TM")]
+    public void Every_notice_of_the_network_table_and_the_host_away_popup_show_their_texts_at_their_designed_size(string lang)
+    {
+        var s = new SettingsStore();
+        s.SetString("1", lang);
+        s.SetString("2", "Kamal");
+        s.SetInt("3", 4);
+        using var g = new TestGame(s, scene: GlobalData.MULTI_PLAYER_SCENE);
+        var h = g.h;
+        h.Frame();
+        var notice = h.scene.root.GetComponentInChildren<Zabu.Multiplayer.Lan.LanNotice>()!;
+        foreach (var text in new[] { "lan_card_refused_rule", "lan_card_refused_turn", "lan_player_back" }.Select(k => string.Format(System.Globalization.CultureInfo.InvariantCulture, h.Strings().Get(k), "Kamal")))
+        {
+            notice.Show(text);
+            h.Frame();
+            AssertAllFit([notice.text!], lang);
+        }
+        var error = h.Get<Zabu.Multiplayer.Lan.ClientConnErrorPopupScript>("ClientConnErrorPopup");
+        foreach (var cause in new[] { Zabu.Multiplayer.Lan.LanFailure.HostAway, Zabu.Multiplayer.Lan.LanFailure.Replaced })
+        {
+            error.Prepare(cause, cause == Zabu.Multiplayer.Lan.LanFailure.HostAway, 5);
+            error.gameObject.SetActive(true);
+            h.Frame();
+            AssertAllFit(Labels(error.gameObject), lang + " " + cause);
+            error.gameObject.SetActive(false);
+        }
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
     public void The_options_the_keys_the_continue_button_and_every_tooltip_show_their_texts_at_their_designed_size(string lang)
     {
         using var g = Menu(lang);
@@ -392,6 +423,14 @@ public class TextFitTests
         continueBtn.SetActive(true);
         h.Frame();
         AssertAllFit(Labels(continueBtn), lang);
+        // The same button continues a network game this machine hosted, or rejoins one it was seated in.
+        var continueText = h.Get<Label>("SafeArea/Menu/ContinueGameBtn/Text");
+        foreach (var key in new[] { "continue_network_game", "rejoin_network_game" })
+        {
+            continueText.text = h.Strings().Get(key);
+            h.Frame();
+            AssertAllFit([continueText], lang + " " + key);
+        }
         h.Click("SafeArea/Menu/OptionsBtn");
         h.Wait(0.3f);
         AssertAllFit(Labels(h.Find("OptionsPopup")), lang);
