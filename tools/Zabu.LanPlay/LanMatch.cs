@@ -31,10 +31,28 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
         foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.Environment["ZABU_CONFIG_DIR"] = dir;
         _p = Process.Start(psi) ?? throw new InvalidOperationException("peer did not start");
-        _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
-        _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add("stderr " + e.Data); };
-        _p.BeginOutputReadLine();
-        _p.BeginErrorReadLine();
+        // Read on threads of their own: on a machine busy with tests side by side the shared pool
+        // can hold the output back until well after the machine has played its whole game.
+        _readers = [Reader(_p.StandardOutput, ""), Reader(_p.StandardError, "stderr ")];
+    }
+
+    private readonly Thread[] _readers;
+
+    private Thread Reader(StreamReader from, string prefix)
+    {
+        var t = new Thread(() =>
+        {
+            while (from.ReadLine() is { } line)
+                lock (_lines) _lines.Add(prefix + line);
+        }) { IsBackground = true, Name = "peer " + index + " " + (prefix.Length == 0 ? "stdout" : "stderr") };
+        t.Start();
+        return t;
+    }
+
+    /// <summary>Once the process has ended: every line it wrote is read (a pipe some other process still holds open is not waited for long).</summary>
+    private void Drain()
+    {
+        foreach (var t in _readers) t.Join(TimeSpan.FromSeconds(10));
     }
 
     public int pid => _p.Id;
@@ -51,7 +69,11 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
         while (sw.Elapsed < timeout)
         {
             if (lines.Any(match)) return true;
-            if (_p.HasExited) return lines.Any(match);
+            if (_p.HasExited)
+            {
+                Drain();
+                return lines.Any(match);
+            }
             Thread.Sleep(5);
         }
         return false;
@@ -60,7 +82,7 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!_p.WaitForExit(timeout)) return false;
-        _p.WaitForExit();   // drains the output
+        Drain();
         return true;
     }
 
@@ -69,6 +91,7 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
     {
         if (!_p.HasExited) _p.Kill(entireProcessTree: true);
         _p.WaitForExit();
+        Drain();
     }
 
     /// <summary>The same machine started again, as its player would: the same settings folder, the same demo mode.</summary>
