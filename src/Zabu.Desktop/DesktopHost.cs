@@ -305,6 +305,8 @@ internal sealed class DesktopHost
         // The scene's sources stop while the device is still open; its textures go before the window.
         try { host.Dispose(); }
         catch (Exception e) { Log.Error($"error while unloading the game: {e.Message}"); }
+        // Deals still on their way to the record are written now, or kept for the next start.
+        Zabu.Records.GameRecords.Close(host.Settings);
         renderer.Dispose();
         CloseAudio(audio);
         if (!X11Display.windowLost) Raylib.CloseWindow();

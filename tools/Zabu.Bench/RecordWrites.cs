@@ -27,7 +27,9 @@ internal static class RecordWrites
                 bool ok = recorder.DealEnded(deal, arena.Summary, ComputerKind.Classic, over, store);
                 sw.Stop();
                 times.Add(sw.Elapsed.TotalMilliseconds);
-                if (!ok) throw new InvalidOperationException($"deal {deal.DealNumber} of {recorder.gameId} was not written");
+                if (!ok) throw new InvalidOperationException($"deal {deal.DealNumber} of {recorder.gameId} was not queued");
+                // Reported only once the writer has it on disk: the kill test holds the record to every report.
+                if (!store.Flush(TimeSpan.FromSeconds(60))) throw new InvalidOperationException($"deal {deal.DealNumber} of {recorder.gameId} was not written");
                 // "end" closes the line: a line cut short by a kill is not a report.
                 Console.WriteLine($"stored {recorder.gameId} {deal.DealNumber} {DealCodec.Hands(deal.Hands)}/{DealCodec.Tricks(deal.Tricks)} end");
                 if (over) Console.WriteLine($"finished {recorder.gameId} end");

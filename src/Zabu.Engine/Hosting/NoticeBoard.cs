@@ -13,12 +13,15 @@ public sealed class NoticeBoard
     private readonly Queue<Notice> _waiting = new();
     private readonly HashSet<string> _posted = new(StringComparer.Ordinal);
 
-    /// <summary>Asks for the message; a key already posted this run is not said again. Whether it was new.</summary>
-    public bool Post(string key, string detail = "")
+    /// <summary>
+    /// Asks for the message; a key already posted this run is not said again, unless it answers
+    /// something the player did <paramref name="everyTime"/> (such as where a file was written). Whether it was new.
+    /// </summary>
+    public bool Post(string key, string detail = "", bool everyTime = false)
     {
         lock (_waiting)
         {
-            if (!_posted.Add(key)) return false;
+            if (!_posted.Add(key) && !everyTime) return false;
             _waiting.Enqueue(new Notice(key, detail));
             return true;
         }

@@ -41,6 +41,13 @@ public static class DealCodec
         return hands;
     }
 
+    /// <summary>Exactly <paramref name="count"/> cards, "," between them; null for anything else.</summary>
+    public static int[]? ReadCards(string? text, int count)
+    {
+        var cards = text == null ? null : Numbers(text);
+        return cards is { } c && c.Length == count && c.All(TableRules.IsCard) ? c : null;
+    }
+
     public static List<TrickRecord>? ReadTricks(string? text)
     {
         if (text == null) return null;

@@ -32,9 +32,9 @@ public sealed class GameRecorder
         store ??= GameRecords.Current;
         if (store == null || !deal.IsComplete) return false;
         // The summary says which kind of table it is: seat 1 is a named player only at a network table.
-        var header = new GameHeader(gameId, startedAt, Lan: !summary.isMeBot, kind);
-        bool ok = store.WriteDeal(header, deal, summary, gameOver);
-        if (ok && gameOver) Log.Info($"record: game {gameId} finished after {deal.DealNumber} deals");
-        return ok;
+        var header = new GameHeader(gameId, startedAt, Lan: !summary.isMeBot, kind, Frontend.BuildInfo.Version);
+        // Who played each seat: the table's word where it gave one (a dropped player's seat), else the summary's.
+        deal.ComputerSeats |= GameRecordStore.ComputerSeatsOf(summary);
+        return store.WriteDeal(header, deal, summary, gameOver);
     }
 }

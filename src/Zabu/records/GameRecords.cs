@@ -28,6 +28,22 @@ public static class GameRecords
     public static GameRecordStore? IfOpen(SettingsStore settings) =>
         Open.TryGetValue(settings, out var t) && t.IsCompletedSuccessfully ? t.Result : null;
 
+    /// <summary>
+    /// Closes the record of these settings as the game quits: what the writer still holds is
+    /// written, or kept in the pending file for the next start.
+    /// </summary>
+    public static void Close(SettingsStore settings)
+    {
+        Task<GameRecordStore>? t;
+        lock (Open)
+        {
+            if (!Open.TryGetValue(settings, out t)) return;
+            Open.Remove(settings);
+        }
+        try { t.Result.Dispose(); }
+        catch (Exception e) { Log.Error($"record: cannot close: {e.Message}"); }
+    }
+
     private static Task<GameRecordStore> Opening(SettingsStore settings, TimeProvider clock, bool background)
     {
         lock (Open)

@@ -36,6 +36,12 @@ public sealed class DealRecord
     /// <summary>The tricks in the order they were played.</summary>
     public List<TrickRecord> Tricks { get; } = new(8);
 
+    /// <summary>The seats played by the computer in this deal, one bit a seat index (bit 0: seat 1); a dropped player's seat is among them.</summary>
+    public int ComputerSeats { get; set; }
+
+    /// <summary>The four cards the caller saw before calling trumps, when this machine knows them.</summary>
+    public int[]? CallerCards { get; set; }
+
     /// <summary>What the deal was worth, once its eighth trick is in.</summary>
     public FullRoundResult? Result { get; set; }
 

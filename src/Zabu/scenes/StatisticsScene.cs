@@ -63,8 +63,9 @@ public static class StatisticsScene
             s.rowDate[r] = Cell(go, "Date", -320, 0, 200, 40, 24, Cream, false, font: Fonts.English);
             s.rowKind[r] = Cell(go, "Kind", -135, 0, 170, 40, 24, Cream, false);
             s.rowResult[r] = Cell(go, "Result", 45, 0, 190, 40, 26, Gold, true);
-            var (_, _, sum) = TextButton(go, "SummaryBtn", 0.5f, 0.5f, 215, 0, 140, 40, Accent, Cream, () => s.SummaryClickEvt(row), 24);
-            var (_, _, rev) = TextButton(go, "ReviewBtn", 0.5f, 0.5f, 360, 0, 130, 40, Gold, Ink, () => s.ReviewClickEvt(row), 24);
+            var (_, sumBtn, sum) = TextButton(go, "SummaryBtn", 0.5f, 0.5f, 215, 0, 140, 40, Accent, Cream, () => s.SummaryClickEvt(row), 24);
+            var (_, revBtn, rev) = TextButton(go, "ReviewBtn", 0.5f, 0.5f, 360, 0, 130, 40, Gold, Ink, () => s.ReviewClickEvt(row), 24);
+            (s.rowSummaryBtn[r], s.rowReviewBtn[r]) = (sumBtn, revBtn);
             sum.text = scene.Game().Strings.Get("stats_summary");
             rev.text = scene.Game().Strings.Get("review_btn");
             // A row is low: the captions take most of their buttons' height.
@@ -85,6 +86,8 @@ public static class StatisticsScene
         them.text = scene.Game().Strings.Get("score_them");
 
         (_, _, s.backTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackClickEvt);
+        // Below the plots, clear of the way back.
+        (_, s.exportBtn, s.exportTxt) = TextButton(safe, "ExportBtn", 1, 0, -290, 62, 360, 92, Accent, Cream, s.ExportClickEvt, 34);
         s.review = DealReviewPopup.Build(root, PopupBackground(root));
         s.sceneTransitionAnim = Transition(root);
         Node(root, "Statistics").AddComponent(s);

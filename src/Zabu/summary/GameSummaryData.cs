@@ -83,6 +83,33 @@ public sealed class GameSummaryData
     /// </summary>
     public string ToXml() => GameSummaryXml.Write(this);
 
+    /// <summary>The same text declared as UTF-8, as the record of games keeps it (its texts are UTF-8 bytes).</summary>
+    public string ToUtf8Xml() => GameSummaryXml.Write(this, utf8: true);
+
+    /// <summary>A copy with the names of the seats that carry a seat's label rather than a typed name left out: the screens draw those in the language of the day.</summary>
+    public GameSummaryData WithoutSeatLabels()
+    {
+        var copy = FromXml(ToXml()) ?? new GameSummaryData();
+        if (copy.isMeBot) copy.myName = null;
+        if (copy.isRightBot) copy.rightName = null;
+        if (copy.isTopBot) copy.topName = null;
+        if (copy.isLeftBot) copy.leftName = null;
+        return copy;
+    }
+
+    /// <summary>
+    /// The four names by seat index (bottom, right, top, left) as a screen shows them now: a seat
+    /// that carries a label (a computer seat, or the player of a single-player game) gets its
+    /// label in the current language, whatever language the game was played in.
+    /// </summary>
+    public string[] SeatNamesNow(StringTable strings) =>
+    [
+        isMeBot || string.IsNullOrEmpty(myName) ? SeatNames.Of(strings, 0) : myName,
+        isRightBot || string.IsNullOrEmpty(rightName) ? SeatNames.Of(strings, 1) : rightName,
+        isTopBot || string.IsNullOrEmpty(topName) ? SeatNames.Of(strings, 2) : topName,
+        isLeftBot || string.IsNullOrEmpty(leftName) ? SeatNames.Of(strings, 3) : leftName,
+    ];
+
     /// <summary>
     /// The record of the last finished game as stored under key "5", or null when there is none.
     /// A record that cannot be read, or holds what no game gives, is shown as none and set aside

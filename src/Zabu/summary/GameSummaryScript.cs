@@ -48,22 +48,19 @@ public sealed class GameSummaryScript : Component
     // The string table has no entry for this screen state: each language carries its text.
     public static string NoRecordText(string language) => Languages.OrEnglish(language).noRecordText;
 
+    // A past game, and the deals of any game, are read beside the table; the screen says it is loading meanwhile.
+    private Task<(StoredGame? past, List<DealRecord> deals)>? _loading;
+    private bool _started;
+
+    /// <summary>The record is read (or could not be); the screen shows what it holds.</summary>
+    public bool loaded => _started;
+
     protected override void Start()
     {
         // The table the scene before left is used; only a summary opened on its own loads one.
         var game = this.Game();
         if (game.Strings.entries.Count == 0) game.Strings.Load();
-        var past = game.PastGameId is { } id ? GameRecords.Of(game).Game(id) : null;
-        showsPastGame = past != null;
-        // The last game's record under key "5" is set aside when damaged (GameSummaryData.ReadStored);
-        // a past game's from the record of games is only not shown.
-        _record = showsPastGame ? past!.Summary : GameSummaryData.ReadStored();
-        FindDeals(past);
-        if (showsPastGame && _record != null && !_record.IsPlausible())
-        {
-            Debug.LogWarning("summary: the stored record holds numbers or names no game gives; it is not shown");
-            _record = null;
-        }
+        showsPastGame = game.PastGameId != null;
         Set(GameSummaryTitleTxt, "gm_sumry_game_summery");
         Set(wtWinningTeamTxt, "gm_sumry_winning_team");
         Set(wtRemainingTokensTxt, "gm_sumry_remaining_tokens");
@@ -80,7 +77,72 @@ public sealed class GameSummaryScript : Component
         Set(ptPlTrumpHandsTxt, "gm_sumry_trump_hands");
         Set(mainMenuBtnTxt, showsPastGame ? "about_back" : "back_to_main");
         Set(reviewBtnTxt, "review_btn");
-        if (reviewBtn != null) reviewBtn.interactable = _deals.Count > 0;
+        if (reviewBtn != null) reviewBtn.interactable = false;
+        // The last game's record under key "5" is set aside when damaged (GameSummaryData.ReadStored);
+        // a past game's from the record of games is only not shown.
+        var stored = showsPastGame ? null : GameSummaryData.ReadStored();
+        string? pastId = game.PastGameId, lastId = game.LastGameId;
+        var storedText = stored?.WithoutSeatLabels().ToXml();
+        var open = GameRecords.IfOpen(game.host.Settings);
+        _loading = Task.Run(() =>
+        {
+            var store = open ?? GameRecords.Of(game);
+            var past = pastId != null ? store.Game(pastId) : null;
+            // Opened on its own: the record's last game with this very summary, if there is one.
+            var id = past?.Id ?? lastId ?? (storedText == null ? null : store.Games().LastOrDefault(g => g.Summary?.ToXml() == storedText)?.Id);
+            return (past, id != null ? store.Deals(id) : new List<DealRecord>());
+        });
+        if (showsPastGame)
+        {
+            // Until the past game is in, the panel that otherwise says there is none says it is loading.
+            blocksPanel?.SetActive(false);
+            noRecordPanel?.SetActive(true);
+            if (noRecordTxt != null) noRecordTxt.text = Strings.Get("stats_loading");
+            return;
+        }
+        Show(stored);
+    }
+
+    protected override void Update()
+    {
+        if (_loading is { IsCompleted: true } done)
+        {
+            _loading = null;
+            if (done.IsCompletedSuccessfully)
+            {
+                _deals = done.Result.deals;
+                if (reviewBtn != null) reviewBtn.interactable = _deals.Count > 0;
+                if (showsPastGame)
+                {
+                    var past = done.Result.past?.Summary;
+                    if (past != null && !past.IsPlausible())
+                    {
+                        Debug.LogWarning("summary: the stored record holds numbers or names no game gives; it is not shown");
+                        past = null;
+                    }
+                    Show(past);
+                }
+            }
+            else
+            {
+                Debug.LogError($"summary: the record cannot be read: {done.Exception?.InnerException?.Message}");
+                if (showsPastGame)
+                {
+                    Show(null);
+                    if (noRecordTxt != null) noRecordTxt.text = Strings.Get("stats_read_error");
+                }
+            }
+        }
+        if (!Input.GetKey(KeyCode.Escape)) return;
+        // Over the review, the back key closes the review.
+        if (review is { isOpen: true }) { if (Input.GetKeyDown(KeyCode.Escape)) review.Close(); return; }
+        BackToMainMenuClickEvt();
+    }
+
+    private void Show(GameSummaryData? record)
+    {
+        _started = true;
+        _record = record;
         if (_record == null)
         {
             // Reached without a readable record (never stored, or damaged and set aside): say so and offer the way back.
@@ -89,6 +151,7 @@ public sealed class GameSummaryScript : Component
             if (noRecordTxt != null) noRecordTxt.text = NoRecordText(PlayerPrefs.GetString(StoredKeys.Language));
             return;
         }
+        blocksPanel?.SetActive(true);
         noRecordPanel?.SetActive(false);
         if (finalScoreTxt != null)
         {
@@ -100,27 +163,12 @@ public sealed class GameSummaryScript : Component
         StartCoroutine(FillDetails());
     }
 
-    /// <summary>The deals of the game shown: the past game's, or the last finished game's as its table left word of it.</summary>
-    private void FindDeals(StoredGame? past)
-    {
-        var game = this.Game();
-        var store = GameRecords.Of(game);
-        var id = past?.Id ?? game.LastGameId;
-        if (id == null && GameSummaryData.FromXml(PlayerPrefs.GetString(StoredKeys.GameSummary)) is { } stored)
-        {
-            // Opened on its own: the record's last game with this very summary, if there is one.
-            var xml = stored.ToXml();
-            id = store.Games().LastOrDefault(g => g.Summary?.ToXml() == xml)?.Id;
-        }
-        if (id != null) _deals = store.Deals(id);
-    }
-
     /// <summary>Opens the review on the game's first deal.</summary>
     public void ReviewClickEvt()
     {
         var r = _record;
         if (review == null || r == null || _deals.Count == 0) return;
-        review.Open(_deals, 0, [r.myName, r.rightName, r.topName, r.leftName]);
+        review.Open(_deals, 0, r.SeatNamesNow(Strings));
     }
 
     private void Set(Label? l, string key) { if (l != null) l.text = Strings.Get(key); }
@@ -139,6 +187,8 @@ public sealed class GameSummaryScript : Component
     {
         yield return new WaitForSeconds(DetailDelay);
         var r = _record!;
+        // Seats without a typed name are drawn with their labels in the language of the day.
+        var names = r.SeatNamesNow(Strings);
         bool weWon = r.ourTeamPoints > r.otherTeamPoints;
         int ourRemaining = Math.Max(0, 10 - r.otherTeamPoints), otherRemaining = Math.Max(0, 10 - r.ourTeamPoints);
         int ourWon = r.myTotPoints + r.topTotPoints, otherWon = r.leftTotPoints + r.rightTotPoints;
@@ -147,20 +197,20 @@ public sealed class GameSummaryScript : Component
             ? (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtSweeps)
             : (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltSweeps);
         Pic(img1, r.myProfPicID); Pic(img2, r.topProfPicID);
-        Name(name1, r.myName, r.isMeBot); Name(name2, r.topName, r.isTopBot);
+        Name(name1, names[0], r.isMeBot); Name(name2, names[2], r.isTopBot);
         SetNumber(rem, ourRemaining); SetNumber(won, ourWon); SetNumber(lost, otherWon); SetNumber(sweeps, r.ourTeamSweeps);
 
         (img1, img2, name1, name2, rem, won, lost, sweeps) = weWon
             ? (ltPlOneImg, ltPlTwoImg, ltPlOneName, ltPlTwoName, ltRemainingTokens, ltHandsWon, ltHandsLost, ltSweeps)
             : (wtPlOneImg, wtPlTwoImg, wtPlOneName, wtPlTwoName, wtRemainingTokens, wtHandsWon, wtHandsLost, wtSweeps);
         Pic(img1, r.leftProfPicID); Pic(img2, r.rightProfPicID);
-        Name(name1, r.leftName, r.isLeftBot); Name(name2, r.rightName, r.isRightBot);
+        Name(name1, names[3], r.isLeftBot); Name(name2, names[1], r.isRightBot);
         SetNumber(rem, otherRemaining); SetNumber(won, otherWon); SetNumber(lost, ourWon); SetNumber(sweeps, r.otherTeamSweeps);
 
-        Pic(ptPlOneImg, r.myProfPicID); Name(ptPlOneName, r.myName, r.isMeBot); SetNumber(ptPlOneHandsWon, r.myTotPoints); SetNumber(ptPlOneTrumpHands, r.myTotCuts);
-        Pic(ptPlTwoImg, r.topProfPicID); Name(ptPlTwoName, r.topName, r.isTopBot); SetNumber(ptPlTwoHandsWon, r.topTotPoints); SetNumber(ptPlTwoTrumpHands, r.topTotCuts);
-        Pic(ptPlThreeImg, r.leftProfPicID); Name(ptPlThreeName, r.leftName, r.isLeftBot); SetNumber(ptPlThreeHandsWon, r.leftTotPoints); SetNumber(ptPlThreeTrumpHands, r.leftTotCuts);
-        Pic(ptPlFourImg, r.rightProfPicID); Name(ptPlFourName, r.rightName, r.isRightBot); SetNumber(ptPlFourHandsWon, r.rightTotPoints); SetNumber(ptPlFourTrumpHands, r.rightTotCuts);
+        Pic(ptPlOneImg, r.myProfPicID); Name(ptPlOneName, names[0], r.isMeBot); SetNumber(ptPlOneHandsWon, r.myTotPoints); SetNumber(ptPlOneTrumpHands, r.myTotCuts);
+        Pic(ptPlTwoImg, r.topProfPicID); Name(ptPlTwoName, names[2], r.isTopBot); SetNumber(ptPlTwoHandsWon, r.topTotPoints); SetNumber(ptPlTwoTrumpHands, r.topTotCuts);
+        Pic(ptPlThreeImg, r.leftProfPicID); Name(ptPlThreeName, names[3], r.isLeftBot); SetNumber(ptPlThreeHandsWon, r.leftTotPoints); SetNumber(ptPlThreeTrumpHands, r.leftTotCuts);
+        Pic(ptPlFourImg, r.rightProfPicID); Name(ptPlFourName, names[1], r.isRightBot); SetNumber(ptPlFourHandsWon, r.rightTotPoints); SetNumber(ptPlFourTrumpHands, r.rightTotCuts);
 
         // Named, so a reader of the log knows what the figures are.
         Debug.Log($"summary: tricks won by seat (you, top, left, right): {r.myTotPoints} {r.topTotPoints} {r.leftTotPoints} {r.rightTotPoints}");
@@ -168,14 +218,6 @@ public sealed class GameSummaryScript : Component
     }
 
     private static void SetNumber(Label? l, int v) { if (l != null) l.text = N(v); }
-
-    protected override void Update()
-    {
-        if (!Input.GetKey(KeyCode.Escape)) return;
-        // Over the review, the back key closes the review.
-        if (review is { isOpen: true }) { if (Input.GetKeyDown(KeyCode.Escape)) review.Close(); return; }
-        BackToMainMenuClickEvt();
-    }
 
     /// <summary>Back where the screen was opened from: the main menu, or the statistics for a past game.</summary>
     public void BackToMainMenuClickEvt() => LoadScene(showsPastGame ? StatisticsScript.SceneName : GlobalData.MAIN_MENU_SCENE);

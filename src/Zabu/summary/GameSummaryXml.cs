@@ -64,9 +64,13 @@ internal static class GameSummaryXml
 
     private static readonly XmlWriterSettings WriterSettings = new() { Indent = true, IndentChars = "  " };
 
-    public static string Write(GameSummaryData record)
+    /// <summary>
+    /// The stored text; with <paramref name="utf8"/> its declaration says UTF-8, for a store that
+    /// keeps its texts as UTF-8 bytes (the record of games), so that a reader given those bytes takes them.
+    /// </summary>
+    public static string Write(GameSummaryData record, bool utf8 = false)
     {
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        using var text = utf8 ? new Utf8StringWriter() : new StringWriter(CultureInfo.InvariantCulture);
         using (var w = XmlWriter.Create(text, WriterSettings))
         {
             w.WriteStartDocument();
@@ -78,6 +82,12 @@ internal static class GameSummaryXml
             w.WriteEndElement();
         }
         return text.ToString();
+    }
+
+    /// <summary>A text writer whose declared encoding is UTF-8: the XML writer writes the declaration it is told.</summary>
+    private sealed class Utf8StringWriter() : StringWriter(CultureInfo.InvariantCulture)
+    {
+        public override System.Text.Encoding Encoding => new System.Text.UTF8Encoding(false);
     }
 
     /// <summary>The record in the text, or null for anything that is not one (not XML, another root, a value of the wrong form).</summary>

@@ -33,44 +33,151 @@ public sealed class StatisticsScript : Component
     public Button? prevPageBtn, nextPageBtn;
     public DealReviewScript? review;
 
-    private List<StoredGame> _games = new();
+    /// <summary>The export button and its caption.</summary>
+    public Button? exportBtn;
+    public Label? exportTxt;
+
+    private StoredGame[] _page0 = [];
+    private List<StoredGame> _rows = new();
     private readonly Dictionary<string, List<DealRecord>> _deals = new();
     private int _page, _chosen = -1;
     private Texture2D? _resultsTexture, _tokensTexture;
 
+    // What is read beside the table: the figures with the first page, a page, a game's deals.
+    private Task<(GameStatistics figures, List<StoredGame> page)>? _loading;
+    private Task<List<StoredGame>>? _pageLoading;
+    private int _pageAsked;
+    private Task<(int index, StoredGame game, List<DealRecord> deals)>? _dealsLoading;
+    private Action<List<DealRecord>>? _afterDeals;
+    private Task<string>? _exporting;
+
     public GameStatistics? figures { get; private set; }
-    public IReadOnlyList<StoredGame> games => _games;
-    /// <summary>The game whose tokens the second plot shows, as an index into <see cref="games"/>.</summary>
+    /// <summary>The games of the page shown, the newest first.</summary>
+    public IReadOnlyList<StoredGame> games => _rows;
+    /// <summary>The game whose tokens the second plot shows, as an index over the whole list (0: the newest).</summary>
     public int chosen => _chosen;
+    /// <summary>The figures and the first page are in (or the read failed); false while the screen says it is loading.</summary>
+    public bool loaded => _loading is { IsCompleted: true };
+    /// <summary>The read failed: the screen says so instead of its figures.</summary>
+    public bool readFailed { get; private set; }
+    /// <summary>Where the last export went, once it has.</summary>
+    public string? exportedTo { get; private set; }
+    public int page => _page;
+
+    private GameRecordStore Store => GameRecords.Of(this.Game());
 
     protected override void Start()
     {
         if (Strings.entries.Count == 0) Strings.Load();
-        _games = GameRecords.Of(this.Game()).Games();
-        // Newest first in the list, as a player looks for the game just played.
-        _games.Reverse();
-        figures = GameStatistics.From(_games, DealsOf);
+        // The captions first: whatever the record does, the screen is never blank and its way back is named.
         Set(titleTxt, "stats_title");
         Set(backTxt, "back_to_main");
         Set(gamesTxt, "stats_games");
         Set(resultsTxt, "stats_results");
-        Set(noneTxt, "stats_none");
         Set(headTxt[0], "stats_played");
         Set(headTxt[1], "stats_won");
         Set(headTxt[2], "stats_lost");
-        noneTxt?.gameObject.SetActive(_games.Count == 0);
-        listPanel?.SetActive(_games.Count > 0);
-        plotsPanel?.SetActive(_games.Count > 0);
-        FillFigures(figures);
-        if (_games.Count == 0) return;
-        DrawResults();
+        Set(exportTxt, "stats_export");
+        Set(noneTxt, "stats_loading");
+        noneTxt?.gameObject.SetActive(true);
+        listPanel?.SetActive(false);
+        plotsPanel?.SetActive(false);
+        figuresPanel?.SetActive(false);
+        if (exportBtn != null) exportBtn.interactable = false;
+        var store = GameRecords.IfOpen(this.Game().host.Settings);
+        var game = this.Game();
+        // The record may still be opening (its check runs beside the menu): that wait is the task's too.
+        _loading = Task.Run(() =>
+        {
+            var s = store ?? GameRecords.Of(game);
+            var f = s.Figures();
+            return (f, s.GamesPage(0, RowsPerPage));
+        });
+    }
+
+    protected override void Update()
+    {
+        if (_loading is { IsCompleted: true } && figures == null && !readFailed) Loaded();
+        if (_pageLoading is { IsCompleted: true } done)
+        {
+            _pageLoading = null;
+            if (done.IsCompletedSuccessfully) { _page = _pageAsked; _rows = done.Result; ShowPage(); }
+            else ReadError(done.Exception);
+        }
+        if (_dealsLoading is { IsCompleted: true } deals)
+        {
+            _dealsLoading = null;
+            var then = _afterDeals;
+            _afterDeals = null;
+            if (deals.IsCompletedSuccessfully)
+            {
+                _deals[deals.Result.game.Id] = deals.Result.deals;
+                then?.Invoke(deals.Result.deals);
+            }
+            else ReadError(deals.Exception);
+        }
+        if (_exporting is { IsCompleted: true } export)
+        {
+            _exporting = null;
+            if (exportBtn != null) exportBtn.interactable = true;
+            if (export.IsCompletedSuccessfully)
+            {
+                exportedTo = export.Result;
+                this.Game().host.Notices.Post("stats_exported", export.Result, everyTime: true);
+            }
+            else
+            {
+                Debug.LogError($"statistics: the export failed: {export.Exception?.InnerException?.Message}");
+                this.Game().host.Notices.Post("stats_export_failed", "", everyTime: true);
+            }
+        }
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (review is { isOpen: true }) review.Close();
+        else BackClickEvt();
+    }
+
+    private void Loaded()
+    {
+        if (!_loading!.IsCompletedSuccessfully) { ReadError(_loading.Exception); return; }
+        var (f, first) = _loading.Result;
+        figures = f;
+        _page0 = first.ToArray();
+        _rows = first;
+        bool any = f.Listed > 0;
+        Set(noneTxt, "stats_none");
+        noneTxt?.gameObject.SetActive(!any);
+        figuresPanel?.SetActive(true);
+        listPanel?.SetActive(any);
+        plotsPanel?.SetActive(any);
+        if (exportBtn != null) exportBtn.interactable = any;
+        FillFigures(f);
+        if (!any) return;
+        DrawResults(f.LastMargins);
+        ShowPage();
         Choose(0);
     }
 
-    private List<DealRecord> DealsOf(string id)
+    /// <summary>The record could not be read: the screen says so in place of its figures, and the way back stays.</summary>
+    private void ReadError(AggregateException? e)
     {
-        if (!_deals.TryGetValue(id, out var list)) _deals[id] = list = GameRecords.Of(this.Game()).Deals(id);
-        return list;
+        Debug.LogError($"statistics: the record cannot be read: {e?.InnerException?.Message ?? e?.Message}");
+        readFailed = true;
+        figuresPanel?.SetActive(false);
+        listPanel?.SetActive(false);
+        plotsPanel?.SetActive(false);
+        if (exportBtn != null) exportBtn.interactable = false;
+        Set(noneTxt, "stats_read_error");
+        noneTxt?.gameObject.SetActive(true);
+    }
+
+    /// <summary>A game's deals, from what this screen already read or else from the record beside the table; then what was asked.</summary>
+    private void WithDeals(int index, StoredGame g, Action<List<DealRecord>> then)
+    {
+        if (_deals.TryGetValue(g.Id, out var list)) { then(list); return; }
+        if (_dealsLoading != null) return;   // one at a time: a second click while reading waits for none
+        var store = Store;
+        _afterDeals = then;
+        _dealsLoading = Task.Run(() => (index, g, store.Deals(g.Id)));
     }
 
     private void FillFigures(GameStatistics f)
@@ -87,91 +194,108 @@ public sealed class StatisticsScript : Component
         Text(callingTxt, SeatNames.Fill(Strings, "stats_calling", Average(f.TricksWhenCalling)));
         Text(notCallingTxt, SeatNames.Fill(Strings, "stats_not_calling", Average(f.TricksWhenNot)));
         Text(runTxt, SeatNames.Fill(Strings, "stats_run", N(f.LongestWinRun)));
+        // Games left before their end are listed, and counted apart from the figures above.
+        Text(gamesTxt, f.Unfinished == 0 ? Strings.Get("stats_games") : SeatNames.Fill(Strings, "stats_games_unfinished", N(f.Unfinished)));
     }
 
     /// <summary>One decimal, as the screen shows a per-deal average; a dash with no deals.</summary>
     public static string Average(double? v) => v is { } x ? x.ToString("0.0", CultureInfo.InvariantCulture) : "–";
 
-    private void DrawResults()
+    private void DrawResults(IReadOnlyList<int> margins)
     {
-        var margins = _games.Take(PlottedGames).Reverse().Select(g => g.Summary!.ourTeamPoints - g.Summary.otherTeamPoints).ToList();
         _resultsTexture?.Dispose();
         _resultsTexture = StatisticsPlots.Results(margins, 760, 300);
         if (resultsPlot != null) resultsPlot.sprite = _resultsTexture;
     }
 
-    /// <summary>Shows a game's tokens deal by deal in the second plot and marks its row.</summary>
+    private int Pages => Math.Max(1, ((figures?.Listed ?? 0) + RowsPerPage - 1) / RowsPerPage);
+
+    /// <summary>Shows a game's tokens deal by deal in the second plot and marks its row; the index is over the whole list.</summary>
     public void Choose(int index)
     {
-        if (index < 0 || index >= _games.Count) return;
-        _chosen = index;
-        var g = _games[index];
-        var after = DealsOf(g.Id).Where(d => d.Result != null)
-            .Select(d => (d.OurTokensBefore + d.Result!.Value.OurTokensGained, d.OtherTokensBefore + d.Result.Value.OtherTokensGained)).ToList();
-        _tokensTexture?.Dispose();
-        _tokensTexture = StatisticsPlots.Tokens(after, 760, 300);
-        if (tokensPlot != null) tokensPlot.sprite = _tokensTexture;
-        Text(tokensTxt, SeatNames.Fill(Strings, "stats_tokens", DateOf(g)));
-        ShowPage();
+        int row = index - _page * RowsPerPage;
+        if (row < 0 || row >= _rows.Count) return;
+        var g = _rows[row];
+        WithDeals(index, g, deals =>
+        {
+            _chosen = index;
+            var after = deals.Where(d => d.Result != null)
+                .Select(d => (d.OurTokensBefore + d.Result!.Value.OurTokensGained, d.OtherTokensBefore + d.Result.Value.OtherTokensGained)).ToList();
+            _tokensTexture?.Dispose();
+            _tokensTexture = StatisticsPlots.Tokens(after, 760, 300);
+            if (tokensPlot != null) tokensPlot.sprite = _tokensTexture;
+            Text(tokensTxt, SeatNames.Fill(Strings, "stats_tokens", DateOf(g)));
+            ShowPage();
+        });
     }
 
+    /// <summary>One page on or back; the page is read from the record beside the table, the rows shown until it is in.</summary>
     public void Page(int delta)
     {
-        int pages = Math.Max(1, (_games.Count + RowsPerPage - 1) / RowsPerPage);
-        _page = Math.Clamp(_page + delta, 0, pages - 1);
-        ShowPage();
+        int to = Math.Clamp(_page + delta, 0, Pages - 1);
+        if (to == _page || _pageLoading != null || figures == null) return;
+        _pageAsked = to;
+        if (to == 0) { _page = 0; _rows = _page0.ToList(); ShowPage(); return; }
+        var store = Store;
+        _pageLoading = Task.Run(() => store.GamesPage(to * RowsPerPage, RowsPerPage));
     }
 
     private void ShowPage()
     {
-        int pages = Math.Max(1, (_games.Count + RowsPerPage - 1) / RowsPerPage);
         for (int r = 0; r < RowsPerPage; r++)
         {
             int i = _page * RowsPerPage + r;
-            rows[r]?.SetActive(i < _games.Count);
-            if (i >= _games.Count) continue;
-            var g = _games[i];
-            var s = g.Summary!;
+            rows[r]?.SetActive(r < _rows.Count);
+            if (r >= _rows.Count) continue;
+            var g = _rows[r];
             Text(rowDate[r], DateOf(g));
             Text(rowKind[r], Strings.Get(g.Lan ? "multiplay" : g.Kind == Ai.ComputerKind.Expert ? "options_expert" : "options_classic"));
-            Text(rowResult[r], Strings.Get(s.ourTeamPoints > s.otherTeamPoints ? "stats_game_won" : "stats_game_lost")
-                .Replace("{0}", N(s.ourTeamPoints), StringComparison.Ordinal).Replace("{1}", N(s.otherTeamPoints), StringComparison.Ordinal));
+            string key = !g.Finished || g.Summary == null ? "stats_game_unfinished" : g.OurTokens > g.OtherTokens ? "stats_game_won" : "stats_game_lost";
+            Text(rowResult[r], Strings.Get(key).Replace("{0}", N(g.OurTokens), StringComparison.Ordinal).Replace("{1}", N(g.OtherTokens), StringComparison.Ordinal));
             if (rowMark[r] != null) rowMark[r].color = i == _chosen ? Scenes.Ui.Gold.WithAlpha(0.35f) : new Color(0, 0, 0, 0.08f);
+            // An unfinished game has no summary to show; its deals are there to review.
+            if (rowSummaryBtn[r] != null) rowSummaryBtn[r].interactable = g.Finished && g.Summary != null;
+            if (rowReviewBtn[r] != null) rowReviewBtn[r].interactable = g.DealCount > 0;
         }
-        Text(pageTxt, $"{_page + 1} / {pages}");
+        Text(pageTxt, $"{_page + 1} / {Pages}");
         if (prevPageBtn != null) prevPageBtn.interactable = _page > 0;
-        if (nextPageBtn != null) nextPageBtn.interactable = _page < pages - 1;
+        if (nextPageBtn != null) nextPageBtn.interactable = _page < Pages - 1;
     }
+
+    public Button[] rowSummaryBtn = new Button[RowsPerPage], rowReviewBtn = new Button[RowsPerPage];
 
     public void RowClickEvt(int row) => Choose(_page * RowsPerPage + row);
 
     /// <summary>The row's game on the summary screen, from the record.</summary>
     public void SummaryClickEvt(int row)
     {
-        int i = _page * RowsPerPage + row;
-        if (i >= _games.Count) return;
-        this.Game().PastGameId = _games[i].Id;
+        if (row >= _rows.Count || !_rows[row].Finished) return;
+        this.Game().PastGameId = _rows[row].Id;
         this.Game().SceneChange.Start(sceneTransitionAnim, GlobalData.GAME_SUMMARY_SCENE);
     }
 
     public void ReviewClickEvt(int row)
     {
-        int i = _page * RowsPerPage + row;
-        if (i >= _games.Count || review == null) return;
-        var s = _games[i].Summary!;
-        var deals = DealsOf(_games[i].Id);
-        if (deals.Count > 0) review.Open(deals, 0, [s.myName, s.rightName, s.topName, s.leftName]);
+        if (row >= _rows.Count || review == null) return;
+        var g = _rows[row];
+        WithDeals(_page * RowsPerPage + row, g, deals =>
+        {
+            if (deals.Count > 0) review.Open(deals, 0, g.SeatNamesNow(Strings));
+        });
+    }
+
+    /// <summary>Writes the games and deals as CSV, and each deal as text, beside the table; a notice says where.</summary>
+    public void ExportClickEvt()
+    {
+        if (_exporting != null || figures == null) return;
+        if (exportBtn != null) exportBtn.interactable = false;
+        var store = Store;
+        var strings = Strings;
+        _exporting = Task.Run(() => RecordExport.Write(store, RecordExport.DefaultFolder(store), strings));
     }
 
     /// <summary>When the game was played, in the machine's time.</summary>
     public static string DateOf(StoredGame g) => (g.FinishedAt ?? g.StartedAt).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        if (review is { isOpen: true }) review.Close();
-        else BackClickEvt();
-    }
 
     public void BackClickEvt()
     {

@@ -36,6 +36,8 @@ public static class RecordFixtures
             Assert.True(recorder.DealEnded(deal, s, kind, over, store));
         };
         arena.PlayGame();
+        // The writer writes beside the game: what follows reads the record as it stands once it has caught up.
+        Assert.True(store.Flush(), "the record's writer caught up");
         return (recorder, log.deals, arena);
     }
 

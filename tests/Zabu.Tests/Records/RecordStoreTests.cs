@@ -45,9 +45,11 @@ public class RecordStoreTests
             Assert.Equal((lan, kind, deals.Count), (got.Lan, got.Kind, got.DealCount));
             Assert.Equal((summary.ourTeamPoints, summary.otherTeamPoints, summary.ourTeamPoints > summary.otherTeamPoints),
                 (got.OurTokens, got.OtherTokens, got.Won == true));
-            Assert.Equal(new[] { summary.myName, summary.rightName, summary.topName, summary.leftName }, got.Names);
+            // Seats, not labels: a seat without a typed name is kept without one, and drawn with its label in the language of the day.
+            var named = summary.WithoutSeatLabels();
+            Assert.Equal(new[] { named.myName, named.rightName, named.topName, named.leftName }, got.Names);
             // The stored summary is the record the summary screen reads, field for field.
-            Assert.Equal(summary.ToXml(), got.Summary!.ToXml());
+            Assert.Equal(named.ToXml(), got.Summary!.ToXml());
             var back = again.Deals(got.Id);
             Assert.Equal(deals.Count, back.Count);
             for (int d = 0; d < deals.Count; d++) RecordFixtures.SameDeal(deals[d], back[d]);
@@ -60,7 +62,7 @@ public class RecordStoreTests
         using var db = new SqliteConnection($"Data Source={file};Pooling=False");
         db.Open();
         using var c = db.CreateCommand();
-        c.CommandText = RecordSchema.Steps[0] + $"""
+        c.CommandText = RecordSchema.Steps[0].Sql + $"""
             ;PRAGMA application_id = {RecordSchema.ApplicationId}; PRAGMA user_version = 1;
             INSERT INTO games (id, started_at, finished_at, lan, computer_kind, my_name, our_tokens, other_tokens, won)
                 VALUES ('{gameId}', '2026-01-02T03:04:05.000Z', '2026-01-02T03:40:00.000Z', 0, 'Expert', 'You', 10, 7, 1);
@@ -85,9 +87,13 @@ public class RecordStoreTests
                 db.Open();
                 for (int v = 2; v <= from; v++)
                 {
+                    using var tx = db.BeginTransaction();
+                    RecordSchema.Steps[v - 1].Run(db, tx);
                     using var c = db.CreateCommand();
-                    c.CommandText = RecordSchema.Steps[v - 1] + $"; PRAGMA user_version = {v};";
+                    c.Transaction = tx;
+                    c.CommandText = $"PRAGMA user_version = {v};";
                     c.ExecuteNonQuery();
+                    tx.Commit();
                 }
             }
             using var store = GameRecordStore.Open(file);

@@ -25,6 +25,8 @@ public class RecordTableTests
             if (t.Shown("RoundResultPopup") && t.gp.dealLog.Count > seen && !t.Shown("GameResultPopup"))
             {
                 seen = t.gp.dealLog.Count;
+                // Written beside the table: in the record once the writer has caught up.
+                Assert.True(record.Flush());
                 var stored = record.Deals(t.gp.recorder.gameId);
                 Assert.Equal(seen, stored.Count);
                 RecordFixtures.SameDeal(t.gp.dealLog[^1], stored[^1]);
@@ -32,12 +34,13 @@ public class RecordTableTests
             return t.Shown("GameResultPopup");
         }, 60 * 60, "game result");
         t.h.Click("GameResultPopup/SummaryBtn");
+        Assert.True(record.Flush());
 
         var game = Assert.Single(record.Games());
         Assert.Equal(t.gp.recorder.gameId, game.Id);
         Assert.Equal((false, ComputerKind.Expert, t.gp.dealLog.Count), (game.Lan, game.Kind, game.DealCount));
         var screen = GameSummaryData.FromXml(t.h.settings.GetString("5"))!;
-        Assert.Equal(screen.ToXml(), game.Summary!.ToXml());
+        Assert.Equal(screen.WithoutSeatLabels().ToXml(), game.Summary!.ToXml());
         Assert.Equal((screen.ourTeamPoints, screen.otherTeamPoints, screen.ourTeamPoints > screen.otherTeamPoints), (game.OurTokens, game.OtherTokens, game.Won == true));
         var deals = record.Deals(game.Id);
         for (int d = 0; d < deals.Count; d++) RecordFixtures.SameDeal(t.gp.dealLog[d], deals[d]);
@@ -60,7 +63,7 @@ public class RecordTableTests
             Assert.True(game.Lan);
             Assert.Equal(r.deals, game.DealCount);
             Assert.Equal(r.deals, store.Deals(game.Id).Count);   // every deal read back whole
-            Assert.Equal(peer.summary!.ToXml(), game.Summary!.ToXml());
+            Assert.Equal(peer.summary!.WithoutSeatLabels().ToXml(), game.Summary!.ToXml());
             seen.Add((game, store.Deals(game.Id)));
         }
         // Only the host knows its kind of computer players.

@@ -26,6 +26,9 @@ public class StatisticsScreenTests
         using var t = new TestGame(settings, scene: StatisticsScript.SceneName);
         var h = t.h;
         h.Frame();
+        var screen = h.Get<StatisticsScript>("Statistics");
+        h.WaitForWork(() => screen.loaded, 30, "the statistics read");
+        h.Frame();
         string Cell(int r, int c) => h.Get<Label>($"SafeArea/Figures/Row{r}Col{c}").text;
 
         // The same figures worked out here from the summaries alone, in the order the games were played.
@@ -51,19 +54,25 @@ public class StatisticsScreenTests
         Assert.Equal($"Your side’s tricks per deal when the other side called them: {not.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/NotCalling").text);
 
         // Newest first; six to a page.
-        var screen = h.Get<StatisticsScript>("Statistics");
         Assert.Equal(games[^1].Id, screen.games[0].Id);
         Assert.True(h.Find("SafeArea/Games/Row6").activeSelf);
-        h.Click("SafeArea/Games/NextBtn");
-        h.Click("SafeArea/Games/NextBtn");
+        void Turn(string button, int to)
+        {
+            h.Click("SafeArea/Games/" + button);
+            h.WaitForWork(() => screen.page == to, 30, "page " + (to + 1));
+            h.Frame();
+        }
+        Turn("NextBtn", 1);
+        Turn("NextBtn", 2);
         Assert.True(h.Find("SafeArea/Games/Row2").activeSelf);
         Assert.False(h.Find("SafeArea/Games/Row3").activeSelf);    // 14 games: 6, 6 and 2
-        h.Click("SafeArea/Games/PrevBtn");
-        h.Click("SafeArea/Games/PrevBtn");
+        Turn("PrevBtn", 1);
+        Turn("PrevBtn", 0);
 
         // A row's review, then its summary from the record, and back.
         h.Click("SafeArea/Games/Row2/ReviewBtn");
         var review = h.Get<DealReviewScript>("DealReviewPopup");
+        h.WaitForWork(() => review.isOpen, 30, "the row's deals read");
         h.WaitForWork(() => review.ReviewOf(0) != null, 60, "review scored");
         Assert.Equal(store.Deals(screen.games[1].Id)[0].Tricks[0].Cards[0], int.Parse(review.cards[0].spritePath!.Split('/')[^1]));
         h.PressKey(KeyCode.Escape);
@@ -73,6 +82,8 @@ public class StatisticsScreenTests
         h.Click("SafeArea/Games/Row2/SummaryBtn");
         h.Wait(0.7);
         Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
+        var summaryScreen = h.Get<GameSummaryScript>("Summary");
+        h.WaitForWork(() => summaryScreen.loaded && summaryScreen.deals.Count > 0, 30, "the past game read");
         var sum = second.Summary!;
         int dealCount = store.Deals(second.Id).Count;
         Assert.Equal($"Final score {sum.ourTeamPoints}–{sum.otherTeamPoints} · {dealCount} deals", h.Get<Label>("SafeArea/FinalScore/Text").text);
