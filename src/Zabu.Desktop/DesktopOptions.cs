@@ -11,12 +11,15 @@ internal sealed record DesktopOptions
     public string? soundCheckFile { get; init; }
     public double? soundCheckLoop { get; init; }
     public (int width, int height) windowSize { get; init; } = (1280, 720);
+    /// <summary>Writes the record of games as CSV and text into this folder, then exits (no window).</summary>
+    public string? exportRecordsDir { get; init; }
     /// <summary>Draws every frame, changed or not, as a reference for benchmarks and picture comparisons.</summary>
     public bool drawEveryFrame { get; init; }
 
     public const string Usage =
         "usage: Zabu [--screenshot PATH [--after SECONDS]] [--exit-after SECONDS] [--window WxH] [--draw-every-frame]\n" +
-        "       Zabu --sound-check FILE.wav [--loop SECONDS]";
+        "       Zabu --sound-check FILE.wav [--loop SECONDS]\n" +
+        "       Zabu --export-records DIR";
 
     /// <summary>Reads the arguments; the error is a line for the user when they make no sense.</summary>
     public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
@@ -56,6 +59,10 @@ internal sealed record DesktopOptions
                 case "--window":
                     if (ParseSize(Next()) is not { } size) return (null, "--window needs a size such as 1280x720");
                     o = o with { windowSize = size };
+                    break;
+                case "--export-records":
+                    if (Next() is not { Length: > 0 } dir) return (null, "--export-records needs a folder");
+                    o = o with { exportRecordsDir = dir };
                     break;
                 case "--draw-every-frame":
                     o = o with { drawEveryFrame = true };

@@ -9,6 +9,7 @@
 //   --sound-check FILE     play one 16-bit WAV on the audio device without a window, then exit
 //                          (exit code 0 when it played, 1 when there is no device or the file is unreadable)
 //   --loop SECONDS         with --sound-check: play it as a looping stream for that long
+//   --export-records DIR   write the record of games into DIR (games.csv, deals.csv, each deal as text), then exit
 // Environment, for maintainers: ZABU_START_SCENE opens that scene instead of the menu (a scene's name:
 // MainMenu, SingleplayerGamePlay, MultiplayerGamePlay, GameSummery or GameSummary, Statistics...);
 // ZABU_AUTOPLAY=1 lets the table play the local seat (ZABU_AUTOPLAY_HOLD: seconds on result popups;
@@ -35,4 +36,5 @@ if (options == null)
     Console.Error.WriteLine(error);
     return error == DesktopOptions.Usage ? 0 : 64;
 }
+if (options.exportRecordsDir != null) return ExportRecords.Run(options.exportRecordsDir);
 return options.soundCheckFile != null ? SoundCheck.Run(options.soundCheckFile, options.soundCheckLoop) : new DesktopHost(options, processStart).Run();

@@ -78,6 +78,9 @@ public static class SeatNames
 
     public static string Of(StringTable strings, int seatIndex) => seatIndex is >= 0 and < 4 ? strings.Get(Keys[seatIndex]) : "";
 
+    /// <summary>The four seats' labels by seat index in the current language.</summary>
+    public static string[] Labels(StringTable strings) => Keys.Select(strings.Get).ToArray();
+
     /// <summary>A text of the table whose "{0}" stands for a value, such as a seat's name or a number.</summary>
     public static string Fill(StringTable strings, string key, string value) => strings.Get(key).Replace("{0}", value, StringComparison.Ordinal);
 }

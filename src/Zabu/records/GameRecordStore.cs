@@ -22,7 +22,7 @@ public sealed class GameRecordStore : IDisposable
     public const string FileName = "records.db";
 
     // Primary result codes of SQLite.
-    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private const int SqliteCorrupt = 11, SqliteFull = 13, SqliteNotADatabase = 26;
 
     /// <summary>The pending file beside the record: deals that could not be written before the game closed.</summary>
     public const string PendingSuffix = ".pending";
@@ -183,7 +183,9 @@ public sealed class GameRecordStore : IDisposable
             var mode = Convert.ToString(Scalar("PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) Log.Warn($"record: {path} stays in journal mode {mode}");
         }
-        Execute("PRAGMA synchronous = FULL;");
+        // The log is folded back into the file every 64 KB and cut back to that size after, so a
+        // nearly full disk is not filled by the log (a deal's commit is a few pages).
+        Execute("PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 16; PRAGMA journal_size_limit = 65536;");
         for (int v = version + 1; v <= RecordSchema.Latest; v++)
         {
             using var tx = _db.BeginTransaction();
@@ -303,8 +305,15 @@ public sealed class GameRecordStore : IDisposable
     private void WriteNow(DealWrite w)
     {
         beforeWrite?.Invoke(w);
-        if (path == null) { lock (_memoryGate) WriteNow(_db, w); }
-        else WriteNow(_db, w);
+        if (path == null) { lock (_memoryGate) WriteNow(_db, w); return; }
+        try { WriteNow(_db, w); }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull)
+        {
+            // The log is folded into the file and emptied, so that the space it held is there for the next try.
+            try { using var c = Command(_db, "PRAGMA wal_checkpoint(TRUNCATE)"); c.ExecuteNonQuery(); }
+            catch (SqliteException) { }
+            throw;
+        }
     }
 
     private static void WriteNow(SqliteConnection db, DealWrite w)

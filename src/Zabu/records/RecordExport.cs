@@ -44,7 +44,7 @@ public static class RecordExport
     }
 
     /// <summary>Writes the whole record into <paramref name="folder"/> (made if need be); the folder, for the notice.</summary>
-    public static string Write(GameRecordStore store, string folder, StringTable strings)
+    public static string Write(GameRecordStore store, string folder, IReadOnlyList<string> seatLabels)
     {
         Directory.CreateDirectory(folder);
         var dealsFolder = Path.Combine(folder, "deals");
@@ -59,7 +59,7 @@ public static class RecordExport
                 "seat 1", "seat 2", "seat 3", "seat 4", "computer seats", "our tokens", "their tokens", "deals");
             foreach (var g in games)
             {
-                var names = g.SeatNamesNow(strings);
+                var names = g.SeatNamesNow(seatLabels);
                 Row(w, g.Id, Stamp(g.StartedAt), g.FinishedAt is { } f ? Stamp(f) : "",
                     !g.Finished ? "unfinished" : g.Won == true ? "won" : "lost", g.Lan ? "yes" : "no", g.Kind?.ToString().ToLowerInvariant() ?? "",
                     g.Version ?? "", names[0], names[1], names[2], names[3], g.ComputerSeats is { } c ? Seats(c) : "",
@@ -81,7 +81,7 @@ public static class RecordExport
                     d.DrawCarried ? "yes" : "no", N(d.OurTokensBefore), N(d.OtherTokensBefore), N(r.OurTokensGained), N(r.OtherTokensGained),
                     N(d.Tricks.Count(t => t.Winner == 0)), N(d.Tricks.Count(t => t.Winner == 1)), N(d.Tricks.Count(t => t.Winner == 2)), N(d.Tricks.Count(t => t.Winner == 3)),
                     Cards(d.Hands[0]), Cards(d.Hands[1]), Cards(d.Hands[2]), Cards(d.Hands[3]), tricks, Seats(d.ComputerSeats));
-                if (byId.TryGetValue(id, out var g)) File.WriteAllText(Path.Combine(dealsFolder, $"{Stamp(g.StartedAt)[..10]} {id[..Math.Min(8, id.Length)]} deal {d.DealNumber:00}.txt"), DealText(g, d, strings), utf8);
+                if (byId.TryGetValue(id, out var g)) File.WriteAllText(Path.Combine(dealsFolder, $"{Stamp(g.StartedAt)[..10]} {id[..Math.Min(8, id.Length)]} deal {d.DealNumber:00}.txt"), DealText(g, d, seatLabels), utf8);
                 dealCount++;
             });
         }
@@ -90,9 +90,9 @@ public static class RecordExport
     }
 
     /// <summary>A deal in a few lines: who called what, each seat's hand, every trick with its winner, the result.</summary>
-    public static string DealText(StoredGame g, DealRecord d, StringTable strings)
+    public static string DealText(StoredGame g, DealRecord d, IReadOnlyList<string> seatLabels)
     {
-        var names = g.SeatNamesNow(strings);
+        var names = g.SeatNamesNow(seatLabels);
         string Seat(int index) => $"{N(index + 1)} {names[index]}{((d.ComputerSeats >> index & 1) != 0 && index != 0 ? " (computer)" : "")}";
         var r = d.Result!.Value;
         var sb = new StringBuilder();
@@ -109,6 +109,22 @@ public static class RecordExport
         }
         sb.Append($"Tricks: your side {N(d.TricksOf(true))}, the other side {N(d.TricksOf(false))}; tokens won: your side {N(r.OurTokensGained)}, the other side {N(r.OtherTokensGained)}\n");
         return sb.ToString();
+    }
+
+    /// <summary>The seats' labels of a language's string file, for an export made without the game running; English words where one is missing.</summary>
+    public static string[] LabelsFrom(string? stringsXml)
+    {
+        string[] labels = ["You", "Right Player", "Partner", "Left Player"];
+        if (stringsXml == null) return labels;
+        try
+        {
+            using var r = System.Xml.XmlReader.Create(new StringReader(stringsXml), new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
+            while (r.Read())
+                if (r.NodeType == System.Xml.XmlNodeType.Element && r.Name == "string" && Array.IndexOf(SeatNames.Keys, r.GetAttribute("name")) is var i and >= 0)
+                    labels[i] = r.ReadElementContentAsString();
+        }
+        catch (System.Xml.XmlException e) { Log.Warn($"record: the seats' labels cannot be read for the export: {e.Message}"); }
+        return labels;
     }
 
     private static void Row(StreamWriter w, params string[] fields)

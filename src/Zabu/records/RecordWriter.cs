@@ -19,6 +19,7 @@ public sealed class RecordWriter : IDisposable
     private bool _stopping, _busy;
     private DateTimeOffset _stopBy;
     private int _failures;
+    private string? _lastError;
 
     /// <summary>The wait after a first failed write; it doubles with each further failure up to <see cref="LongestRetry"/>.</summary>
     public TimeSpan FirstRetry { get; init; } = TimeSpan.FromMilliseconds(250);
@@ -144,6 +145,9 @@ public sealed class RecordWriter : IDisposable
                 }
                 else
                 {
+                    if (_failures > 0 && error.Message != _lastError)
+                        Log.Warn($"record: deal {next.Deal.DealNumber} of game {next.Game.Id} still cannot be written: {error.Message}");
+                    _lastError = error.Message;
                     if (_failures == 0)
                     {
                         Log.Error($"record: cannot write deal {next.Deal.DealNumber} of game {next.Game.Id} now ({error.Message}); it stays queued and is tried again");
@@ -154,7 +158,14 @@ public sealed class RecordWriter : IDisposable
                     if (_stopping && DateTimeOffset.UtcNow >= _stopBy) return;
                     var wait = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, FirstRetry.Ticks << Math.Min(_failures - 1, 16)));
                     if (_stopping) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, Math.Max(0, (_stopBy - DateTimeOffset.UtcNow).Ticks)));
-                    Monitor.Wait(_gate, wait);
+                    // A deal that comes meanwhile is kept with the others at once, not at the next failure.
+                    var until = DateTimeOffset.UtcNow + wait;
+                    for (var left = wait; left > TimeSpan.Zero && !_stopping; left = until - DateTimeOffset.UtcNow)
+                    {
+                        bool woken = Monitor.Wait(_gate, left);
+                        if (_queue.Count != _spilled) { _spilled = _queue.Count; TrySpill(_queue.ToList()); }
+                        else if (woken) break;   // a flush asks for the writes now
+                    }
                 }
             }
         }

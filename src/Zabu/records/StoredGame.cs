@@ -26,8 +26,11 @@ public sealed record StoredGame(
     public string? Version { get; init; }
 
     /// <summary>The four seats' names by seat index as a screen shows them now: a seat without a typed name by its label in the current language.</summary>
-    public string[] SeatNamesNow(Frontend.StringTable strings) =>
-        Summary?.SeatNamesNow(strings) ?? Enumerable.Range(0, 4).Select(i => Names[i] is { Length: > 0 } n ? n : Frontend.SeatNames.Of(strings, i)).ToArray();
+    public string[] SeatNamesNow(Frontend.StringTable strings) => SeatNamesNow(Frontend.SeatNames.Labels(strings));
+
+    /// <summary>The same with the four seats' labels given (bottom, right, top, left).</summary>
+    public string[] SeatNamesNow(IReadOnlyList<string> labels) =>
+        Summary?.SeatNamesNow(labels) ?? Enumerable.Range(0, 4).Select(i => Names[i] is { Length: > 0 } n ? n : labels[i]).ToArray();
 }
 
 /// <summary>What a table tells the record about its game with each deal: who plays, and how.</summary>

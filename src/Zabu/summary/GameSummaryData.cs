@@ -102,12 +102,15 @@ public sealed class GameSummaryData
     /// that carries a label (a computer seat, or the player of a single-player game) gets its
     /// label in the current language, whatever language the game was played in.
     /// </summary>
-    public string[] SeatNamesNow(StringTable strings) =>
+    public string[] SeatNamesNow(StringTable strings) => SeatNamesNow(SeatNames.Labels(strings));
+
+    /// <summary>The same with the four seats' labels given (bottom, right, top, left).</summary>
+    public string[] SeatNamesNow(IReadOnlyList<string> labels) =>
     [
-        isMeBot || string.IsNullOrEmpty(myName) ? SeatNames.Of(strings, 0) : myName,
-        isRightBot || string.IsNullOrEmpty(rightName) ? SeatNames.Of(strings, 1) : rightName,
-        isTopBot || string.IsNullOrEmpty(topName) ? SeatNames.Of(strings, 2) : topName,
-        isLeftBot || string.IsNullOrEmpty(leftName) ? SeatNames.Of(strings, 3) : leftName,
+        isMeBot || string.IsNullOrEmpty(myName) ? labels[0] : myName,
+        isRightBot || string.IsNullOrEmpty(rightName) ? labels[1] : rightName,
+        isTopBot || string.IsNullOrEmpty(topName) ? labels[2] : topName,
+        isLeftBot || string.IsNullOrEmpty(leftName) ? labels[3] : leftName,
     ];
 
     /// <summary>

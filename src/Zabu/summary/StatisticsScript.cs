@@ -290,8 +290,8 @@ public sealed class StatisticsScript : Component
         if (_exporting != null || figures == null) return;
         if (exportBtn != null) exportBtn.interactable = false;
         var store = Store;
-        var strings = Strings;
-        _exporting = Task.Run(() => RecordExport.Write(store, RecordExport.DefaultFolder(store), strings));
+        var labels = SeatNames.Labels(Strings);
+        _exporting = Task.Run(() => RecordExport.Write(store, RecordExport.DefaultFolder(store), labels));
     }
 
     /// <summary>When the game was played, in the machine's time.</summary>
