@@ -18,7 +18,7 @@ public static class RecordFixtures
 {
     /// <summary>Plays one arena game into the store, deal by deal; its recorder and deals.</summary>
     public static (GameRecorder recorder, List<DealRecord> deals, ArenaGame arena) PlayInto(GameRecordStore store, bool lan = false,
-        ComputerKind? kind = ComputerKind.Classic, SetClock? clock = null)
+        ComputerKind? kind = ComputerKind.Classic, SetClock? clock = null, string[]? names = null)
     {
         var recorder = new GameRecorder();
         if (clock != null) recorder.startedAt = clock.now;
@@ -28,6 +28,7 @@ public static class RecordFixtures
         s.isMeBot = !lan;
         s.isRightBot = s.isTopBot = s.isLeftBot = true;
         (s.myName, s.rightName, s.topName, s.leftName) = (lan ? "Nimal & <Co>" : "You", "Right", "Partner", "Left");
+        if (names != null) (s.myName, s.rightName, s.topName, s.leftName) = (names[0], names[1], names[2], names[3]);
         (s.myProfPicID, s.rightProfPicID, s.topProfPicID, s.leftProfPicID) = (4, 17, 30, 9);
         log.DealDone = deal =>
         {

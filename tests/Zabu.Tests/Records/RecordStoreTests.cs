@@ -209,4 +209,110 @@ public class RecordStoreTests
         Assert.Equal("this is no database, and it is not this copy's to move", File.ReadAllText(file));
         Assert.Empty(Directory.GetFileSystemEntries(dir.path, "*.damaged-*"));
     }
+
+    [Fact]
+    public void The_step_to_seats_reads_stored_labels_back_to_seats_and_every_summary_declares_the_encoding_of_its_bytes()
+    {
+        using var dir = new TempDir();
+        var file = dir[GameRecordStore.FileName];
+        MakeVersionOne(file, "g1");
+        // As the first version stored a finished single-player game played in Sinhala: its labels, a UTF-16 declaration.
+        var old = new GameSummaryData { isMeBot = true, isRightBot = true, isTopBot = true, isLeftBot = true, myName = "ඔබ", rightName = "දකුණු කෙනා",
+            topName = "සහකරු", leftName = "වම් කෙනා", ourTeamPoints = 10, otherTeamPoints = 7, myTotPoints = 8 };
+        Assert.Contains("encoding=\"utf-16\"", old.ToXml());
+        using (var db = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = """
+                UPDATE games SET my_name = $me, right_name = $right, top_name = $top, left_name = $left, summary = $summary;
+                INSERT INTO games (id, started_at, lan, my_name, right_name, top_name, left_name) VALUES ('g2', '2026-01-03T00:00:00.000Z', 0, $me, $right, $top, $left);
+                INSERT INTO games (id, started_at, lan, my_name, right_name) VALUES ('g3', '2026-01-04T00:00:00.000Z', 1, 'Nimal', 'Kumari');
+                """;
+            c.Parameters.AddWithValue("$me", old.myName);
+            c.Parameters.AddWithValue("$right", old.rightName);
+            c.Parameters.AddWithValue("$top", old.topName);
+            c.Parameters.AddWithValue("$left", old.leftName);
+            c.Parameters.AddWithValue("$summary", old.ToXml());
+            c.ExecuteNonQuery();
+        }
+        using var store = GameRecordStore.Open(file);
+        Assert.Equal(RecordTrouble.None, store.trouble);
+        var games = store.Games(finishedOnly: false).ToDictionary(g => g.Id);
+        // Finished: its flags say which seats carried labels. Unfinished single-player: every seat did. A network game's names stay.
+        Assert.Equal(new string?[] { null, null, null, null }, games["g1"].Names);
+        Assert.Equal(14, games["g1"].ComputerSeats);
+        Assert.Null(games["g1"].Summary!.myName);
+        Assert.Equal((10, 7, 8), (games["g1"].Summary!.ourTeamPoints, games["g1"].Summary!.otherTeamPoints, games["g1"].Summary!.myTotPoints));
+        Assert.Equal(new string?[] { null, null, null, null }, games["g2"].Names);
+        Assert.Equal(new string?[] { "Nimal", "Kumari", null, null }, games["g3"].Names);
+        Assert.Equal(14, Assert.Single(store.Deals("g1")).ComputerSeats);
+
+        var (rec, _, _) = RecordFixtures.PlayInto(store);
+        // The column's bytes, as any XML reader given them takes them: the old row brought up to date and a new one.
+        using var read = new SqliteConnection($"Data Source={file};Pooling=False;Mode=ReadOnly");
+        read.Open();
+        foreach (var id in new[] { "g1", rec.gameId })
+        {
+            using var c = read.CreateCommand();
+            c.CommandText = "SELECT CAST(summary AS BLOB) FROM games WHERE id = $id";
+            c.Parameters.AddWithValue("$id", id);
+            var bytes = (byte[])c.ExecuteScalar()!;
+            var doc = new System.Xml.XmlDocument();
+            doc.Load(new MemoryStream(bytes));
+            Assert.Equal("utf-8", ((System.Xml.XmlDeclaration)doc.FirstChild!).Encoding);
+            Assert.Equal(GameSummaryData.StoredRootName, doc.DocumentElement!.Name);
+        }
+    }
+
+    [Fact]
+    public void An_export_of_a_thousand_games_reads_back_in_Pythons_csv_module_to_the_records_own_figures()
+    {
+        SharedRandom.Seed(21);
+        using var dir = RecordFixtures.FastDir();
+        using var store = GameRecordStore.Open(dir[GameRecordStore.FileName]);
+        var clock = new SetClock();
+        for (int g = 0; g < 1000; g++)
+            RecordFixtures.PlayInto(store, lan: g % 3 == 2, kind: g % 2 == 0 ? ComputerKind.Classic : ComputerKind.Expert, clock: clock);
+        var out_ = Path.Combine(dir.path, "export");
+        var folder = RecordExport.Write(store, out_, ["You", "Right Player", "Partner", "Left Player"]);
+        var f = store.Figures();
+        var script = """
+            import csv, sys, os
+            folder = sys.argv[1]
+            games = list(csv.DictReader(open(os.path.join(folder, 'games.csv'), encoding='utf-8', newline='')))
+            deals = list(csv.DictReader(open(os.path.join(folder, 'deals.csv'), encoding='utf-8', newline='')))
+            fin = [g for g in games if g['result'] != 'unfinished']
+            won = lambda gs: sum(1 for g in gs if g['result'] == 'won')
+            ranks = {'A', 'K', 'Q', 'J', '10', '9', '8', '7'}
+            suits = {'\u2665', '\u2660', '\u2666', '\u2663'}
+            cards = [c for d in deals for s in range(1, 5) for c in d['hand seat %d' % s].split(' ')]
+            assert all(c[:-1] in ranks and c[-1] in suits for c in cards), 'a card that does not read'
+            assert len(cards) == 32 * len(deals) and all(len(set(d['hand seat 1'].split() + d['hand seat 2'].split() + d['hand seat 3'].split() + d['hand seat 4'].split())) == 32 for d in deals)
+            ours = lambda d: int(d['tricks seat 1']) + int(d['tricks seat 3'])
+            calling = [ours(d) for d in deals if d['caller'] in ('1', '3')]
+            other = [ours(d) for d in deals if d['caller'] in ('2', '4')]
+            print(len(fin), won(fin),
+                  len([g for g in fin if g['computer players'] == 'classic']), won([g for g in fin if g['computer players'] == 'classic']),
+                  len([g for g in fin if g['network'] == 'yes']), won([g for g in fin if g['network'] == 'yes']),
+                  sum(1 for d in deals if ours(d) == 8), sum(1 for d in deals if ours(d) == 0),
+                  '%.6f' % (sum(calling) / len(calling)), '%.6f' % (sum(other) / len(other)), len(deals))
+            """;
+        var py = Path.Combine(dir.path, "check.py");
+        File.WriteAllText(py, script);
+        var psi = new System.Diagnostics.ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(py);
+        psi.ArgumentList.Add(folder);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var said = p.StandardOutput.ReadToEnd();
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, errors);
+        string F(double? v) => v!.Value.ToString("0.000000", System.Globalization.CultureInfo.InvariantCulture);
+        int dealsInRecord = store.Games().Sum(g => g.DealCount);
+        Assert.Equal($"{f.All.Played} {f.All.Won} {f.Classic.Played} {f.Classic.Won} {f.Lan.Played} {f.Lan.Won} {f.OurSweeps} {f.OtherSweeps} {F(f.TricksWhenCalling)} {F(f.TricksWhenNot)} {dealsInRecord}",
+            said.Trim());
+        Assert.Equal(1000, f.All.Played);
+        Assert.Equal(dealsInRecord, Directory.GetFiles(Path.Combine(folder, "deals")).Length);
+    }
 }

@@ -121,4 +121,133 @@ public class StatisticsScreenTests
         Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
         Assert.False(review.isOpen);
     }
+
+    /// <summary>The screen opened over a record, once its read is in.</summary>
+    private static (TestGame game, StatisticsScript screen) Open(SettingsStore settings)
+    {
+        var t = new TestGame(settings, scene: StatisticsScript.SceneName);
+        t.h.Frame();
+        var screen = t.h.Get<StatisticsScript>("Statistics");
+        t.h.WaitForWork(() => screen.loaded, 30, "the statistics read");
+        t.h.Frame();
+        return (t, screen);
+    }
+
+    [Theory]
+    [InlineData("SN")]
+    [InlineData("EN")]
+    [InlineData("TM")]
+    public void A_record_that_cannot_be_read_says_so_on_the_screen_in_its_language_and_the_way_back_stays(string language)
+    {
+        using var dir = new TempDir();
+        // The game's own mark and version, and tables of something else: it opens, and every read fails.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir[GameRecordStore.FileName]};Pooling=False"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = $"CREATE TABLE notes (body TEXT); PRAGMA application_id = {RecordSchema.ApplicationId}; PRAGMA user_version = {RecordSchema.Latest};";
+            c.ExecuteNonQuery();
+        }
+        var settings = new SettingsStore(dir.path);
+        settings.SetString("1", language);
+        var (t, screen) = Open(settings);
+        using (t)
+        {
+            var h = t.h;
+            Assert.True(screen.readFailed);
+            var none = screen.noneTxt!;
+            Assert.True(none.gameObject.activeInHierarchy);
+            Assert.Equal(h.Strings().Get("stats_read_error"), none.text);
+            Assert.NotEqual("stats_read_error", none.text);
+            Assert.False(h.Find("SafeArea/Games").activeSelf);
+            Assert.False(h.Find("SafeArea/Figures").activeSelf);
+            Assert.Equal(h.Strings().Get("back_to_main"), h.Get<Label>("SafeArea/BackBtn/Text").text);
+            Assert.Equal(h.Strings().Get("stats_title"), screen.titleTxt!.text);
+            h.Click("SafeArea/BackBtn");
+            h.Wait(0.7);
+            Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
+        }
+    }
+
+    [Fact]
+    public void Unfinished_games_are_listed_as_unfinished_counted_apart_and_their_deals_reviewable()
+    {
+        SharedRandom.Seed(45);
+        var settings = new SettingsStore();
+        settings.SetString("1", "EN");
+        var store = GameRecords.For(settings);
+        var clock = new SetClock();
+        for (int g = 0; g < 3; g++) RecordFixtures.PlayInto(store, clock: clock);
+        // A game left after three deals: its deals are written, its end never.
+        var (_, deals, _) = RecordFixtures.PlayInto(GameRecordStore.InMemory(clock), clock: clock);
+        var left = new GameRecorder { startedAt = clock.now };
+        var summary = new GameSummaryData { isMeBot = true, isRightBot = true, isTopBot = true, isLeftBot = true };
+        foreach (var d in deals.Take(3)) Assert.True(left.DealEnded(d, summary, ComputerKind.Classic, gameOver: false, store));
+        Assert.True(store.Flush());
+
+        var (t, screen) = Open(settings);
+        using (t)
+        {
+            var h = t.h;
+            Assert.Equal("3", h.Get<Label>("SafeArea/Figures/Row1Col1").text);
+            Assert.Equal((3, 1, 4), (screen.figures!.All.Played, screen.figures.Unfinished, screen.figures.Listed));
+            Assert.Equal("Past games (1 unfinished)", h.Get<Label>("SafeArea/Games/Caption").text);
+            // The newest first: the game left unfinished.
+            Assert.Equal(left.gameId, screen.games[0].Id);
+            var third = deals[2];
+            int ours = third.OurTokensBefore + third.Result!.Value.OurTokensGained, theirs = third.OtherTokensBefore + third.Result.Value.OtherTokensGained;
+            Assert.Equal($"Unfinished {ours}–{theirs}", h.Get<Label>("SafeArea/Games/Row1/Result").text);
+            Assert.False(h.Get<Button>("SafeArea/Games/Row1/SummaryBtn").interactable);
+            Assert.True(h.Get<Button>("SafeArea/Games/Row2/SummaryBtn").interactable);
+            h.Click("SafeArea/Games/Row1/ReviewBtn");
+            var review = h.Get<DealReviewScript>("DealReviewPopup");
+            h.WaitForWork(() => review.isOpen, 30, "the unfinished game's deals read");
+            for (int k = 0; k < 8 * 3; k++) h.PressKey(KeyCode.Right);
+            Assert.Equal((2, 7), (review.dealIndex, review.trickIndex));   // three deals, no more
+            Assert.Equal("Images/Cards/" + deals[2].Tricks[7].Cards[0], review.cards[0].spritePath);
+        }
+    }
+
+    [Fact]
+    public void A_game_played_in_Sinhala_shows_its_seats_in_Tamil_once_the_language_is_Tamil()
+    {
+        SharedRandom.Seed(46);
+        using var dir = new TempDir();
+        var settings = new SettingsStore(dir.path);
+        settings.SetString("1", "SN");
+        GameRecorder rec;
+        string[] sinhala, tamil;
+        using (var sn = new TestGame(settings, scene: StatisticsScript.SceneName))
+        {
+            sinhala = SeatNames.Labels(sn.h.Strings());
+            var store = GameRecords.For(settings);
+            // As a Sinhala table writes it: every seat with its Sinhala label.
+            var played = RecordFixtures.PlayInto(store, names: sinhala);
+            rec = played.recorder;
+            sn.h.Strings().Load("TM");
+            tamil = SeatNames.Labels(sn.h.Strings());
+        }
+        Assert.Empty(sinhala.Intersect(tamil));
+        var (t, screen) = Open(settings);
+        using (t)
+        {
+            var h = t.h;
+            Assert.Equal(rec.gameId, screen.games[0].Id);
+            h.Click("SafeArea/Games/Row1/ReviewBtn");
+            var review = h.Get<DealReviewScript>("DealReviewPopup");
+            h.WaitForWork(() => review.isOpen, 30, "the game's deals read");
+            for (int s = 0; s < 4; s++) Assert.Equal(tamil[s], review.seatNames[s].text);
+            int chooser = GameRecords.For(settings).Deals(rec.gameId)[0].Chooser;
+            Assert.Equal(h.Strings().Get("score_trumps_by").Replace("{0}", tamil[chooser - 1]), review.trumpsTxt!.text);
+            h.PressKey(KeyCode.Escape);
+            h.Wait(0.3);
+            h.Click("SafeArea/Games/Row1/SummaryBtn");
+            h.Wait(0.7);
+            var summary = h.Get<GameSummaryScript>("Summary");
+            h.WaitForWork(() => summary.loaded, 30, "the past game read");
+            h.Wait(GameSummaryScript.DetailDelay + 0.1);
+            var shown = new[] { summary.ptPlOneName!, summary.ptPlFourName!, summary.ptPlTwoName!, summary.ptPlThreeName! }.Select(l => l.text).ToArray();
+            Assert.Equal(tamil, shown);
+        }
+    }
 }
