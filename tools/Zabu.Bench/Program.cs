@@ -16,12 +16,14 @@ using Zabu.Table;
 //   record DIR [--games N]          arena games into the record of games in DIR, deal by deal as a table writes
 //                                   them; prints "open", then "stored GAME DEAL TEXT end" once each deal is on disk
 //                                   and "finished GAME end" with the deal that ends a game
+//   stats DIR [--games N]           the statistics screen's reads over a record of N games made in DIR (kept for the next run):
+//                                   the figures, the first page, a game's deals and the last page, timed, and the memory
 //   solver [--games N] [--cards C]  the expert's exact solver on N random deals with C cards played at random:
 //                                   positions a deal and time, one thread
 // Exit codes: 0 done, 2 for arguments it cannot use (with a line saying why).
 const string Usage = "usage: Zabu.Bench [game [--no-draw] [--games N] | menu [--seconds S] | memory [--games N] |\n" +
                      "                   relay [--frame-ms F] [--messages N] | settings DIR [--writes N] | record DIR [--games N] |\n" +
-                     "                   solver [--games N] [--cards C]]";
+                     "                   stats DIR [--games N] | solver [--games N] [--cards C]]";
 if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
@@ -33,6 +35,7 @@ var (options, dir) = mode switch
     "relay" => (new[] { "--frame-ms", "--messages" }, false),
     "settings" => (new[] { "--writes" }, true),
     "record" => (new[] { "--games" }, true),
+    "stats" => (new[] { "--games" }, true),
     "solver" => (new[] { "--games", "--cards" }, false),
     _ => (null, false),
 };
@@ -58,6 +61,7 @@ switch (mode)
     case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
     case "settings": SettingsWrites(args[1], Arg("--writes", 500)); break;
     case "record": RecordWrites.Run(args[1], Arg("--games", 1000)); break;
+    case "stats": StatisticsReads.Run(args[1], Arg("--games", 10000)); break;
     case "solver": SolverBench.Run(Arg("--games", 300), values.TryGetValue("--cards", out var c) ? c : 0); break;
 }
 return 0;

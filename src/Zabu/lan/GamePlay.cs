@@ -98,6 +98,13 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>Only the host knows its choice of computer players; no message carries it.</summary>
     public override bool knowsComputerKind => imTheServer;
 
+    /// <summary>The host's kind of computer players, as its start message or snapshot says; for the record.</summary>
+    public ComputerKind? hostKind { get; set; }
+
+    protected override ComputerKind? recordedKind => imTheServer ? computerSeats.Kind : hostKind;
+
+    protected override int ComputerSeatsNow => _byComputer.Aggregate(0, (mask, seat) => mask | 1 << (seat - 1));
+
     protected override void Awake()
     {
         if (manager == null) return;
@@ -253,6 +260,8 @@ public sealed class GamePlay : GamePlayBase
     {
         if (seat is < 2 or > 4 || !isSeated) return;
         if (byComputer ? !_byComputer.Add(seat) : !_byComputer.Remove(seat)) return;
+        // The deal under way is played in part by the computer there: the record says so.
+        if (byComputer && dealLog.Count > 0 && dealLog[^1].Result == null) dealLog[^1].ComputerSeats |= 1 << (seat - 1);
         string name = PlayerIdPlayerNameMap[seat];
         int i = seat - 1;
         // The name stays the player's: the seat is theirs to come back to.

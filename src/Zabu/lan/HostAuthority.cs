@@ -63,7 +63,7 @@ public sealed class HostAuthority
         AssignPlayerConnectionIds();
         string seating = SeatingText();
         _table.OrderPlayers(-1, seating);
-        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.StartGame, HostSpeed.StartText(seating, speed)), "[Server] To all, StartGame, " + SeatingText());
+        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.StartGame, HostSpeed.StartText(seating, speed) + LanRecordInfo.StartPart(_table)), "[Server] To all, StartGame, " + SeatingText());
         _table.StartCoroutine(DelayDealerStart());
     }
 

@@ -65,6 +65,7 @@ public static class RejoinHandover
         foreach (var text in t.commandMsgQueue)
             if (NetworkMessage.TryParse(text, out var m) && m.from > 0 && m.msgCode is NetworkMessageCode.SelectedTrump or NetworkMessageCode.PlayedCard)
                 s.pending.Add(text);
+        LanRecordInfo.Fill(s, t);
         return s;
     }
 
@@ -106,6 +107,7 @@ public static class RejoinHandover
             t.manager?.SetGameOver();
             t.OpenGameResult(t.state.ourTokens >= t.winningPoints);
         }
+        LanRecordInfo.Apply(t, s);
         t.HandleFirst(s.pending);
         return true;
     }

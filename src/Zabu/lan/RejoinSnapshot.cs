@@ -53,6 +53,35 @@ public sealed partial class RejoinSnapshot
     public bool over { get; set; }
     /// <summary>Messages the host had received and not yet acted on when it wrote this: to be handled first, in order.</summary>
     public List<string> pending { get; set; } = new();
+    /// <summary>The game's identity in every machine's record, its kind of computer players and its start (Unix milliseconds); an earlier host sends none.</summary>
+    public string? game { get; set; }
+    public string? kind { get; set; }
+    public long? started { get; set; }
+    /// <summary>The deals played to their end, for the returning machine's record: those it missed are filled in.</summary>
+    public List<DealPlayed>? deals { get; set; }
+    /// <summary>The places the computer has played in the deal under way (the returning one among them).</summary>
+    public List<int>? dealComputers { get; set; }
+
+    public sealed class DealPlayed
+    {
+        public int number { get; set; }
+        public int chooser { get; set; }
+        public int trump { get; set; }
+        public bool carried { get; set; }
+        public int hostTokens { get; set; }
+        public int otherTokens { get; set; }
+        /// <summary>Each place's eight cards as dealt.</summary>
+        public List<PlaceHand> hands { get; set; } = new();
+        public List<TrickTaken> tricks { get; set; } = new();
+        /// <summary>The places the computer played in the deal.</summary>
+        public List<int> computers { get; set; } = new();
+    }
+
+    public sealed class PlaceHand
+    {
+        public int id { get; set; }
+        public int[] cards { get; set; } = new int[8];
+    }
 
     public sealed class PlaceCounts
     {

@@ -52,6 +52,7 @@ public sealed class TableMessageHandler
                 t.Log("[Client] StartGame command Received");
                 t.OrderPlayers(msg.from, msg.data);
                 if (t.isSeated) t.PlayAt(HostSpeed.OfStart(msg.data, t.Log), "[Client]");
+                if (t.isSeated) LanRecordInfo.ReadStart(t, msg.data);
                 break;
             case NetworkMessageCode.PlayerCardSet:
                 if (fromSelf) return;

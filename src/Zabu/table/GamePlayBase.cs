@@ -173,7 +173,28 @@ public abstract class GamePlayBase : Component
         for (int s = 1; s <= 4; s++)
             if (IsComputerSeat(s)) computers |= 1 << s;
         computerSeats.DealStarted(trumpChooser, suit, lastRoundDraw, computers);
-        dealLog.Add(DealRecord.Begin(state, dealNumber, trumpChooser, suit, lastRoundDraw));
+        var deal = DealRecord.Begin(state, dealNumber, trumpChooser, suit, lastRoundDraw);
+        // Who plays each seat, for the record: one bit a seat index.
+        deal.ComputerSeats = computers >> 1 | ComputerSeatsNow;
+        dealLog.Add(deal);
+    }
+
+    /// <summary>Seats the computer plays for now beyond the table's own computer seats (a dropped player's), one bit a seat index.</summary>
+    protected virtual int ComputerSeatsNow => 0;
+
+    /// <summary>The kind of computer players the record is told of; null where the table does not know it.</summary>
+    protected virtual ComputerKind? recordedKind => knowsComputerKind ? computerSeats.Kind : null;
+
+    /// <summary>
+    /// The four cards the caller saw before calling, from the hands as dealt: a player sees the
+    /// slots 0, 2, 4 and 6 (the trump popup), a computer seat the first four slots.
+    /// </summary>
+    public static int[] SeenByCaller(DealRecord deal)
+    {
+        int c = deal.Chooser - 1;
+        bool computer = (deal.ComputerSeats >> c & 1) != 0;
+        int[] slots = computer ? [0, 1, 2, 3] : [0, 2, 4, 6];
+        return slots.Select(k => deal.Hands[c][k]).ToArray();
     }
 
     /// <summary>Game seconds a searched decision may still take once the table stopped it, before the classic card stands in.</summary>
@@ -674,7 +695,8 @@ public abstract class GamePlayBase : Component
     private void RecordDeal(DealRecord deal)
     {
         bool over = TableRules.CheckGameOver(state.ourTokens, state.theirTokens, winningPoints) != GameOutcome.Playing;
-        recorder.DealEnded(deal, gameSummaryData, knowsComputerKind ? computerSeats.Kind : null, over);
+        if (deal.Chooser is >= 1 and <= 4 && SeenByCaller(deal) is var seen && seen.All(TableRules.IsCard)) deal.CallerCards ??= seen;
+        recorder.DealEnded(deal, gameSummaryData, recordedKind, over);
     }
 
     public virtual void ShowRoundResultPopup(string title, string description)

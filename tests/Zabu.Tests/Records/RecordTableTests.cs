@@ -66,9 +66,11 @@ public class RecordTableTests
             Assert.Equal(peer.summary!.WithoutSeatLabels().ToXml(), game.Summary!.ToXml());
             seen.Add((game, store.Deals(game.Id)));
         }
-        // Only the host knows its kind of computer players.
-        Assert.Equal(ComputerKind.Classic, seen[0].game.Kind);
-        Assert.Null(seen[1].game.Kind);
+        // One game on every machine: the host's identity, its kind of computer players, the game's version, who played each seat.
+        Assert.Equal(seen[0].game.Id, seen[1].game.Id);
+        Assert.All(seen, x => Assert.Equal(ComputerKind.Classic, x.game.Kind));
+        Assert.All(seen, x => Assert.Equal(BuildInfo.Version, x.game.Version));
+        Assert.All(seen, x => Assert.All(x.deals, d => Assert.Equal(x.game.ComputerSeats, d.ComputerSeats)));
         // The same deals, each machine numbering the seats from its own place.
         var (host, joiner) = (seen[0].deals, seen[1].deals);
         int shift = Array.IndexOf(r.peers[0].seating!.Value.ids, r.peers[1].seating!.Value.ids[0]);
@@ -78,6 +80,10 @@ public class RecordTableTests
             for (int s = 0; s < 4; s++) Assert.Equal(host[d].Hands[(s + shift) % 4], joiner[d].Hands[s]);
             for (int k = 0; k < 8; k++)
                 Assert.Equal((host[d].Tricks[k].Winner - shift + 4) % 4, joiner[d].Tricks[k].Winner);
+            // The four cards the caller saw, the same on both machines.
+            Assert.Equal(4, host[d].CallerCards!.Length);
+            Assert.Equal(host[d].CallerCards, joiner[d].CallerCards);
+            Assert.Equal(4, host[d].Hands[host[d].Chooser - 1].Intersect(host[d].CallerCards!).Count());
         }
     }
 
