@@ -238,6 +238,59 @@ public class LanDropTests
     }
 
     [Fact]
+    public void A_joiner_killed_twice_and_started_again_has_one_game_in_its_record_with_every_deal_the_missed_ones_played_by_the_computer()
+    {
+        using var t = new Table(winningPoints: 10);
+        var (m, host, j1) = (t.m, t.host, t.j1);
+        int place = t.j1Id;
+        Assert.True(m.RunUntil(() => j1.phase == "trick", 1500), "play under way");
+        string seat = host.Ask("seat-of " + place);
+        int shift = int.Parse(seat) - 1;
+        for (int drop = 0; drop < 2; drop++)
+        {
+            Assert.True(m.RunUntil(() => j1.phase == "trick", 1500), "play under way");
+            j1.Kill();
+            Assert.True(m.RunUntil(() => host.Ask("plate " + seat).EndsWith("|computer", StringComparison.Ordinal), 12), "the computer takes the seat");
+            // Away long enough for whole deals to be played without it.
+            m.Run(3 * Later);
+            j1.Restart();
+            Assert.True(m.RunUntil(() => j1.trace.Count(l => l.StartsWith("[Client] RejoinState command Received", StringComparison.Ordinal)) > 0 && j1.phase != "lobby", 60), "J1 back");
+        }
+        t.ToEnd();
+        t.AssertAgree();
+        Assert.Equal("summary", j1.result);
+
+        Zabu.Records.StoredGame Only(string dir, out List<Zabu.Rules.DealRecord> deals)
+        {
+            using var store = Zabu.Records.GameRecordStore.Open(Path.Combine(dir, Zabu.Records.GameRecordStore.FileName));
+            var game = Assert.Single(store.Games(finishedOnly: false));
+            deals = store.Deals(game.Id);
+            return game;
+        }
+        foreach (var x in m.machines.Where(x => x.running)) Assert.True(Zabu.Records.GameRecords.For(x.host.settings).Flush());
+        var onHost = Only(host.dir, out var hostDeals);
+        var onJ1 = Only(j1.dir, out var j1Deals);
+        Assert.Equal(onHost.Id, onJ1.Id);
+        Assert.True(onJ1.Finished);
+        Assert.Equal(hostDeals.Select(d => d.DealNumber), j1Deals.Select(d => d.DealNumber));
+        Assert.Equal(Enumerable.Range(1, hostDeals.Count), j1Deals.Select(d => d.DealNumber));
+        for (int d = 0; d < hostDeals.Count; d++)
+        {
+            for (int s = 0; s < 4; s++) Assert.Equal(hostDeals[d].Hands[(s + shift) % 4], j1Deals[d].Hands[s]);
+            Assert.Equal(hostDeals[d].Tricks.Select(k => (k.Winner - shift + 4) % 4), j1Deals[d].Tricks.Select(k => k.Winner));
+            // Who played the returning player's seat: the same word on both machines.
+            Assert.Equal((hostDeals[d].ComputerSeats >> shift & 1) != 0, (j1Deals[d].ComputerSeats & 1) != 0);
+            Assert.Equal((hostDeals[d].Result!.Value.OurTokensGained, hostDeals[d].Result!.Value.OtherTokensGained) is var (a, b) && TableTeam(shift) ? (a, b) : (b, a),
+                (j1Deals[d].Result!.Value.OurTokensGained, j1Deals[d].Result!.Value.OtherTokensGained));
+        }
+        // Whole deals were played while it was away, by the computer at its seat.
+        Assert.True(j1Deals.Count(d => (d.ComputerSeats & 1) != 0) >= 2, string.Join(",", j1Deals.Select(d => d.ComputerSeats)));
+    }
+
+    /// <summary>Whether a place that sits <paramref name="shift"/> seats on from the host's is on the host's side.</summary>
+    private static bool TableTeam(int shift) => shift % 2 == 0;
+
+    [Fact]
     public void A_joiner_whose_program_was_closed_rejoins_from_the_menu_while_its_seat_token_is_kept()
     {
         using var t = new Table(winningPoints: 6);
