@@ -162,7 +162,7 @@ public sealed class GameRecordStore : IDisposable
     /// <summary>Checks the file is whole and ours, then brings its tables up to date, one step per transaction.</summary>
     private void Prepare()
     {
-        Execute($"PRAGMA busy_timeout = {BusyMilliseconds}; PRAGMA foreign_keys = ON;");
+        Execute($"PRAGMA busy_timeout = {BusyMilliseconds}; PRAGMA foreign_keys = ON; PRAGMA temp_store = MEMORY;");
         int version = Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
         int app = Convert.ToInt32(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
         if (version > 0 || app != 0)
@@ -453,7 +453,8 @@ public sealed class GameRecordStore : IDisposable
         if (path == null) lock (_memoryGate) return read(_db);
         using var db = new SqliteConnection(ConnectionString(path, readOnly: true));
         db.Open();
-        using (var c = Command(db, $"PRAGMA busy_timeout = {BusyMilliseconds}")) c.ExecuteNonQuery();
+        // The statistics sort a few megabytes at most: in memory, never in a temporary file on a disk that may be full.
+        using (var c = Command(db, $"PRAGMA busy_timeout = {BusyMilliseconds}; PRAGMA temp_store = MEMORY;")) c.ExecuteNonQuery();
         return read(db);
     }
 

@@ -40,26 +40,27 @@ public sealed class GameStatistics
     // are those with a summary; the deals' per-seat columns give the tricks (seat 1 and 3 are ours),
     // read from their index alone. A run of wins is a group of finished games between two losses.
     public const string Query = """
-        WITH f AS (SELECT id, rowid AS r, started_at, lan, computer_kind AS kind, won, our_tokens - other_tokens AS margin
+        WITH f AS MATERIALIZED (SELECT id, started_at, rowid AS r, lan, computer_kind AS kind, won, our_tokens - other_tokens AS margin
                    FROM games WHERE finished_at IS NOT NULL AND summary IS NOT NULL),
+             c AS (SELECT count(*) AS n, coalesce(sum(won), 0) AS w,
+                          coalesce(sum(kind = 'Classic'), 0) AS cn, coalesce(sum(CASE WHEN kind = 'Classic' THEN won END), 0) AS cw,
+                          coalesce(sum(kind = 'Expert'), 0) AS en, coalesce(sum(CASE WHEN kind = 'Expert' THEN won END), 0) AS ew,
+                          coalesce(sum(lan = 0), 0) AS sn, coalesce(sum(CASE WHEN lan = 0 THEN won END), 0) AS sw,
+                          coalesce(sum(lan = 1), 0) AS ln, coalesce(sum(CASE WHEN lan = 1 THEN won END), 0) AS lw
+                   FROM f),
              runs AS (SELECT won, sum(CASE WHEN won = 1 THEN 0 ELSE 1 END) OVER (ORDER BY started_at, r) AS grp FROM f),
              d AS (SELECT sum(our_sweep) AS ours, sum(other_sweep) AS theirs,
                           sum(CASE WHEN chooser IN (1, 3) THEN tricks_seat1 + tricks_seat3 END) AS calling,
                           sum(chooser IN (1, 3)) AS calling_deals,
                           sum(CASE WHEN chooser IN (2, 4) THEN tricks_seat1 + tricks_seat3 END) AS not_calling,
                           sum(chooser IN (2, 4)) AS not_deals
-                   FROM f JOIN deals ON deals.game_id = f.id)
-        SELECT
-            (SELECT count(*) FROM f), (SELECT coalesce(sum(won), 0) FROM f),
-            (SELECT count(*) FROM f WHERE kind = 'Classic'), (SELECT coalesce(sum(won), 0) FROM f WHERE kind = 'Classic'),
-            (SELECT count(*) FROM f WHERE kind = 'Expert'), (SELECT coalesce(sum(won), 0) FROM f WHERE kind = 'Expert'),
-            (SELECT count(*) FROM f WHERE lan = 0), (SELECT coalesce(sum(won), 0) FROM f WHERE lan = 0),
-            (SELECT count(*) FROM f WHERE lan = 1), (SELECT coalesce(sum(won), 0) FROM f WHERE lan = 1),
-            (SELECT count(*) FROM games), (SELECT count(*) FROM games WHERE finished_at IS NULL OR summary IS NULL),
+                   FROM f JOIN deals ON deals.game_id = f.id),
+             listed AS (SELECT count(*) AS n FROM games)
+        SELECT c.n, c.w, c.cn, c.cw, c.en, c.ew, c.sn, c.sw, c.ln, c.lw, listed.n, listed.n - c.n,
             coalesce(d.ours, 0), coalesce(d.theirs, 0), d.calling, coalesce(d.calling_deals, 0), d.not_calling, coalesce(d.not_deals, 0),
-            (SELECT coalesce(max(n), 0) FROM (SELECT sum(won) AS n FROM runs GROUP BY grp)),
+            (SELECT coalesce(max(k), 0) FROM (SELECT sum(won) AS k FROM runs GROUP BY grp)),
             (SELECT group_concat(margin, ',' ORDER BY started_at DESC, r DESC) FROM (SELECT margin, started_at, r FROM f ORDER BY started_at DESC, r DESC LIMIT 50))
-        FROM d
+        FROM c, d, listed
         """;
 
     public static GameStatistics FromRow(SqliteDataReader r)

@@ -82,6 +82,8 @@ public static class RecordSchema
         ALTER TABLE deals ADD COLUMN caller_cards TEXT;
         CREATE INDEX games_by_start ON games (started_at);
         CREATE INDEX deals_figures ON deals (game_id, chooser, tricks_seat1, tricks_seat3, our_sweep, other_sweep);
+        CREATE INDEX games_figures ON games (started_at, id, won, lan, computer_kind, our_tokens, other_tokens)
+            WHERE finished_at IS NOT NULL AND summary IS NOT NULL;
         """, SeatsFromLabels),
     ];
 
