@@ -13,16 +13,18 @@ using Zabu.Table;
 //   relay [--frame-ms F] [--messages N]  the LAN relay joiner -> host -> joiner on loopback, peers polling once a frame
 //   settings DIR [--writes N]       settings writes to DIR as the game makes them; prints "done K" after
 //                                   each write K is on disk (the last written number goes on across runs)
-//   record DIR [--games N]          arena games into the record of games in DIR, deal by deal as a table writes
+//   record DIR [--games N] [--stall]  arena games into the record of games in DIR, deal by deal as a table writes
 //                                   them; prints "open", then "stored GAME DEAL TEXT end" once each deal is on disk
-//                                   and "finished GAME end" with the deal that ends a game
+//                                   and "finished GAME end" with the deal that ends a game; with --stall the file
+//                                   refuses writes now and then, and a deal is reported once it is in the record
+//                                   or kept in the pending file beside it
 //   stats DIR [--games N]           the statistics screen's reads over a record of N games made in DIR (kept for the next run):
 //                                   the figures, the first page, a game's deals and the last page, timed, and the memory
 //   solver [--games N] [--cards C]  the expert's exact solver on N random deals with C cards played at random:
 //                                   positions a deal and time, one thread
 // Exit codes: 0 done, 2 for arguments it cannot use (with a line saying why).
 const string Usage = "usage: Zabu.Bench [game [--no-draw] [--games N] | menu [--seconds S] | memory [--games N] |\n" +
-                     "                   relay [--frame-ms F] [--messages N] | settings DIR [--writes N] | record DIR [--games N] |\n" +
+                     "                   relay [--frame-ms F] [--messages N] | settings DIR [--writes N] | record DIR [--games N] [--stall] |\n" +
                      "                   stats DIR [--games N] | solver [--games N] [--cards C]]";
 if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
 Log.EchoToStderr = false;
@@ -34,7 +36,7 @@ var (options, dir) = mode switch
     "memory" => (new[] { "--games" }, false),
     "relay" => (new[] { "--frame-ms", "--messages" }, false),
     "settings" => (new[] { "--writes" }, true),
-    "record" => (new[] { "--games" }, true),
+    "record" => (new[] { "--games", "--stall" }, true),
     "stats" => (new[] { "--games" }, true),
     "solver" => (new[] { "--games", "--cards" }, false),
     _ => (null, false),
@@ -45,7 +47,7 @@ var values = new Dictionary<string, int>();
 for (int i = dir ? 2 : 1; i < args.Length; i++)
 {
     if (!options.Contains(args[i])) return Refuse($"{mode} takes no \"{args[i]}\"");
-    if (args[i] == "--no-draw") continue;
+    if (args[i] is "--no-draw" or "--stall") continue;
     if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1)
         return Refuse($"{args[i]} needs a whole number of at least 1");
     values[args[i]] = v;
@@ -60,7 +62,7 @@ switch (mode)
     case "memory": MemoryRun.Run(Arg("--games", 10)); break;
     case "relay": RelayBench.Run(Arg("--frame-ms", 16), Arg("--messages", 2000)); break;
     case "settings": SettingsWrites(args[1], Arg("--writes", 500)); break;
-    case "record": RecordWrites.Run(args[1], Arg("--games", 1000)); break;
+    case "record": RecordWrites.Run(args[1], Arg("--games", 1000), args.Contains("--stall")); break;
     case "stats": StatisticsReads.Run(args[1], Arg("--games", 10000)); break;
     case "solver": SolverBench.Run(Arg("--games", 300), values.TryGetValue("--cards", out var c) ? c : 0); break;
 }

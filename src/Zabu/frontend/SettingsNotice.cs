@@ -44,7 +44,7 @@ public sealed class SettingsNotice : Component
         [AssetsMissing] = "Some of the game’s files are missing or damaged ({0}). Reinstalling the game mends this.",
         ["record_set_aside"] = "Your record of past games could not be read. It has been kept aside, and a new record starts now.",
         ["record_cannot_read"] = "Your record of past games cannot be opened. It is left untouched, and games played now are kept only until you close the game.",
-        ["record_cannot_write"] = "Your games cannot be recorded on this computer (the disk may be full). Games played now may not be kept.",
+        ["record_cannot_write"] = "Your games cannot be written to the record just now (the disk may be full). They are kept and written as soon as they can be.",
         ["saved_game_damaged"] = "The game you left cannot be continued: its saved copy is damaged. The copy is kept aside, and a new game starts as usual.",
     };
 

@@ -245,24 +245,31 @@ public sealed class GameRecordStore : IDisposable
         _writer = new RecordWriter(WriteNow, "record writer");
         _writer.Failed += _ => { if (trouble == RecordTrouble.None) trouble = RecordTrouble.CannotWrite; };
         _writer.Written += _ => Written?.Invoke(_);
+        _writer.Spilled += _ => KeptAside?.Invoke(_);
         if (!_ownsPending) return;
         // While the file will not take its deals, they are kept in the pending file too, so that not
         // even a killed process loses them; writing them again later replaces them, never adds them twice.
         _writer.Spill = waiting =>
         {
-            if (waiting.Count > 0) WritePending(waiting, quiet: true);
-            else RemovePending();
+            if (waiting.Count > 0) return WritePending(waiting, quiet: true);
+            RemovePending();
+            return true;
         };
         // Deals a closed game could not write go first, before anything this run plays.
         var pending = ReadPending(PendingPath);
-        if (pending.Count == 0) return;
+        if (pending.Count == 0)
+        {
+            if (File.Exists(PendingPath)) RemovePending();
+            return;
+        }
         Log.Info($"record: writing {pending.Count} deals kept from the last run in {PendingPath}");
-        foreach (var w in pending) _writer.Enqueue(w);
-        _writer.Written += _ =>
+        var writer = _writer;
+        writer.Written += _ =>
         {
             // The last of the queue is in: nothing is pending any more.
-            if (_writer.Queued <= 1) RemovePending();
+            if (writer.Queued <= 1) RemovePending();
         };
+        foreach (var w in pending) writer.Enqueue(w);
     }
 
     private void RemovePending()
@@ -273,6 +280,9 @@ public sealed class GameRecordStore : IDisposable
 
     /// <summary>Called on the writer's thread after each deal is in the record.</summary>
     public event Action<DealWrite>? Written;
+
+    /// <summary>Called on the writer's thread with deals that wait for a file that will not take them, once they are kept in the pending file.</summary>
+    public event Action<List<DealWrite>>? KeptAside;
 
     /// <summary>Deals queued and not yet written.</summary>
     public int QueuedDeals => _writer?.Queued ?? 0;
@@ -419,7 +429,7 @@ public sealed class GameRecordStore : IDisposable
     }
 
     /// <summary>Writes the deals still queued to the pending file, whole or not at all: a temporary file, flushed, renamed over the old one.</summary>
-    private void WritePending(List<DealWrite> left, bool quiet = false)
+    private bool WritePending(List<DealWrite> left, bool quiet = false)
     {
         var temp = PendingPath + ".tmp";
         try
@@ -433,12 +443,14 @@ public sealed class GameRecordStore : IDisposable
             }
             File.Move(temp, PendingPath, overwrite: true);
             if (!quiet) Log.Info($"record: {left.Count} deals could not be written before closing; kept in {PendingPath} for the next start");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"record: {left.Count} deals could not be written, nor kept in {PendingPath}: {e.Message}");
             try { File.Delete(temp); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Log.Warn($"record: cannot remove {temp}: {again.Message}"); }
+            return false;
         }
     }
 

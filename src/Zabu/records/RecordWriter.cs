@@ -36,7 +36,7 @@ public sealed class RecordWriter : IDisposable
     /// changed since the last call), and with none once the queue is empty again: so that a
     /// process killed while the file will not take its deals still has them on disk elsewhere.
     /// </summary>
-    public Action<List<DealWrite>>? Spill { get; set; }
+    public Func<List<DealWrite>, bool>? Spill { get; set; }
     private int _spilled = -1;
 
     /// <summary>Deals written since the writer started.</summary>
@@ -105,10 +105,25 @@ public sealed class RecordWriter : IDisposable
 
     public void Dispose() => Stop(TimeSpan.Zero);
 
+    // Called outside the queue's lock: the table may hand a deal over while the file is written.
     private void TrySpill(List<DealWrite> waiting)
     {
-        try { Spill?.Invoke(waiting); }
+        try
+        {
+            if (Spill?.Invoke(waiting) == true && waiting.Count > 0) Spilled?.Invoke(waiting);
+        }
         catch (Exception e) { Log.Error($"record: {e.Message}"); }
+    }
+
+    /// <summary>Called on the writer's thread once the deals waiting are kept in the pending file too.</summary>
+    public event Action<List<DealWrite>>? Spilled;
+
+    /// <summary>The queue as it stands when it changed since it was last kept aside; null when it did not.</summary>
+    private List<DealWrite>? ToSpill()
+    {
+        if (_queue.Count == _spilled) return null;
+        _spilled = _queue.Count;
+        return _queue.ToList();
     }
 
     private void Run()
@@ -131,6 +146,8 @@ public sealed class RecordWriter : IDisposable
             {
                 try { Written?.Invoke(next); } catch (Exception e) { Log.Error($"record: {e.Message}"); }
             }
+            List<DealWrite>? spill = null;
+            DateTimeOffset retryAt;
             lock (_gate)
             {
                 _busy = false;
@@ -141,7 +158,8 @@ public sealed class RecordWriter : IDisposable
                     if (_failures > 0) Log.Info($"record: writing again after {_failures} failed tries; {_queue.Count} deals still queued");
                     _failures = 0;
                     Monitor.PulseAll(_gate);
-                    if (_queue.Count == 0 && _spilled >= 0) { _spilled = -1; TrySpill([]); }
+                    if (_queue.Count == 0 && _spilled >= 0) { _spilled = -1; spill = []; }
+                    retryAt = DateTimeOffset.MinValue;
                 }
                 else
                 {
@@ -154,20 +172,41 @@ public sealed class RecordWriter : IDisposable
                         try { Failed?.Invoke(error); } catch (Exception e) { Log.Error($"record: {e.Message}"); }
                     }
                     _failures++;
-                    if (_queue.Count != _spilled) { _spilled = _queue.Count; TrySpill(_queue.ToList()); }
-                    if (_stopping && DateTimeOffset.UtcNow >= _stopBy) return;
+                    spill = ToSpill();
                     var wait = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, FirstRetry.Ticks << Math.Min(_failures - 1, 16)));
                     if (_stopping) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, Math.Max(0, (_stopBy - DateTimeOffset.UtcNow).Ticks)));
-                    // A deal that comes meanwhile is kept with the others at once, not at the next failure.
-                    var until = DateTimeOffset.UtcNow + wait;
-                    for (var left = wait; left > TimeSpan.Zero && !_stopping; left = until - DateTimeOffset.UtcNow)
-                    {
-                        bool woken = Monitor.Wait(_gate, left);
-                        if (_queue.Count != _spilled) { _spilled = _queue.Count; TrySpill(_queue.ToList()); }
-                        else if (woken) break;   // a flush asks for the writes now
-                    }
+                    retryAt = DateTimeOffset.UtcNow + wait;
                 }
             }
+            if (spill != null) TrySpill(spill);
+            if (error != null)
+            {
+                if (_stopping && DateTimeOffset.UtcNow >= _stopBy) return;
+                WaitBeforeRetry(retryAt);
+            }
+        }
+    }
+
+    /// <summary>Waits until the retry is due; a deal that comes meanwhile is kept aside with the others at once, a flush cuts the wait short.</summary>
+    private void WaitBeforeRetry(DateTimeOffset until)
+    {
+        while (true)
+        {
+            List<DealWrite>? spill = null;
+            bool go = false;
+            lock (_gate)
+            {
+                var left = until - DateTimeOffset.UtcNow;
+                if (left <= TimeSpan.Zero) go = true;
+                else
+                {
+                    bool woken = Monitor.Wait(_gate, left);
+                    spill = ToSpill();
+                    if (spill == null && woken) go = true;
+                }
+            }
+            if (spill != null) TrySpill(spill);
+            if (go) return;
         }
     }
 }

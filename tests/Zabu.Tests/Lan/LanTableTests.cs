@@ -560,7 +560,7 @@ public class HostTimingTests
             }, settings: s => { if (stored != null) s.SetString("8", stored); });
             start = sent[0].t;
             // The joiners are told the speed with the seating.
-            Assert.EndsWith("|" + PaceSetting.Word(speed), sent[0].m.data);
+            Assert.Equal(PaceSetting.Word(speed), sent[0].m.data.Split('|')[3]);
             Assert.Equal(TablePace.Rate(speed), f.h.host.Clock.rate);
             var rng = new Random(3);
             double limit = f.h.time + 3600;

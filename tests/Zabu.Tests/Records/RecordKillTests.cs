@@ -10,7 +10,9 @@ namespace Zabu.Tests.Records;
 /// <summary>
 /// The record's writer killed without warning (SIGKILL) at random moments of its writes, in a
 /// process of its own, over and over on the same file: every deal it reported on disk is there,
-/// unchanged; at most the deal under way is there besides; and the file is never damaged.
+/// unchanged; at most the deal under way is there besides; and the file is never damaged. Half
+/// the lanes have the file refuse writes now and then, so that kills come while deals are queued:
+/// those reported kept in the pending file are in the record after the next start, once.
 /// </summary>
 [Collection(ProcessCollection.Name)]
 public class RecordKillTests
@@ -50,6 +52,7 @@ public class RecordKillTests
             psi.ArgumentList.Add(dir.path);
             psi.ArgumentList.Add("--games");
             psi.ArgumentList.Add("100000");
+            if (lane % 2 == 1) psi.ArgumentList.Add("--stall");
             using var p = Process.Start(psi)!;
             var lines = new List<string>();
             var opened = new ManualResetEventSlim();
@@ -102,6 +105,9 @@ public class RecordKillTests
         }
         using var store = GameRecordStore.Open(file);
         Assert.Equal(RecordTrouble.None, store.trouble);
+        // Deals kept beside the file are written as it opens.
+        Assert.True(store.Flush(), $"lane {lane}, kill {kill}: the pending deals were not written");
+        Assert.False(File.Exists(store.PendingPath), $"lane {lane}, kill {kill}: the pending file outlived its deals");
         int extra = 0;
         var onDisk = new HashSet<(string, int)>();
         foreach (var g in store.Games(finishedOnly: false))

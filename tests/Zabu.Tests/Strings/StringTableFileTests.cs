@@ -158,6 +158,7 @@ public class StringTableFileTests
         "record_set_aside", "record_cannot_read", "record_cannot_write",
         "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable", "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
         "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
+        "stats_loading", "stats_read_error", "stats_games_unfinished", "stats_game_unfinished", "stats_export", "stats_exported", "stats_export_failed",
     ];
 
     private static readonly string[] LanKeys =

@@ -47,7 +47,8 @@ public class SummaryScreenTests
         Assert.Equal("34", ourWon!.text);
         Assert.Equal("1", ourSweeps!.text);
         Assert.Equal(s.wtHandsWon!.text, s.ltHandsLost!.text);
-        Assert.Equal(new[] { "You", "Partner", "Left", "Right" }, new[] { s.ptPlOneName, s.ptPlTwoName, s.ptPlThreeName, s.ptPlFourName }.Select(l => l!.text));
+        // Computer seats by their labels in the language of the day, whatever the record stored for them.
+        Assert.Equal(new[] { "You", "Partner", "Left Player", "Right Player" }, new[] { s.ptPlOneName, s.ptPlTwoName, s.ptPlThreeName, s.ptPlFourName }.Select(l => l!.text));
         Assert.Equal("Images/ProfPics/17", s.ptPlThreeImg!.spritePath);
         // The log names its figures: no bare row of numbers.
         lock (g.log)
