@@ -52,6 +52,9 @@ public sealed class GameContext
     /// <summary>The record's identity of the game a table just finished; its deals are the ones the summary reviews.</summary>
     public string? LastGameId { get; set; }
 
+    /// <summary>The deals of that game as its table kept them: the summary reviews them even while the record's writer still has the last ones.</summary>
+    public IReadOnlyList<Rules.DealRecord>? LastGameDeals { get; set; }
+
     /// <summary>A past game for the summary to show from the record instead of the stored summary; null for the last finished game.</summary>
     public string? PastGameId { get; set; }
 

@@ -89,9 +89,12 @@ public sealed class StatisticsScript : Component
         // The record may still be opening (its check runs beside the menu): that wait is the task's too.
         _loading = Task.Run(() =>
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             var s = store ?? GameRecords.Of(game);
             var f = s.Figures();
-            return (f, s.GamesPage(0, RowsPerPage));
+            var first = s.GamesPage(0, RowsPerPage);
+            Debug.Log($"statistics: {f.Listed} games read in {watch.Elapsed.TotalMilliseconds:0} ms beside the table");
+            return (f, first);
         });
     }
 

@@ -729,6 +729,7 @@ public abstract class GamePlayBase : Component
     {
         if (!StoreSummary()) return;
         this.Game().LastGameId = recorder.gameId;
+        this.Game().LastGameDeals = dealLog.Where(d => d.IsComplete).ToList();
         this.Game().PastGameId = null;
         OnGameStored();
         LoadScene(GlobalData.GAME_SUMMARY_SCENE);
