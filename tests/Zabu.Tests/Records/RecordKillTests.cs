@@ -135,3 +135,38 @@ public class RecordKillTests
         }
     }
 }
+
+/// <summary>The record exported from the command line, as the statistics screen's button writes it.</summary>
+[Collection(ProcessCollection.Name)]
+public class RecordExportCommandTests
+{
+    [Fact]
+    public void The_command_line_export_writes_what_the_button_writes_and_says_where()
+    {
+        Zabu.Engine.SharedRandom.Seed(22);
+        using var dir = new TempDir();
+        using (var store = GameRecordStore.Open(dir[GameRecordStore.FileName]))
+            for (int g = 0; g < 3; g++) RecordFixtures.PlayInto(store);
+        File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\"}");
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var desktop = Path.Combine(WindowRunner.RepoRoot, "src", "Zabu.Desktop", "bin", config, "net10.0", "Zabu.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(desktop);
+        psi.ArgumentList.Add("--export-records");
+        psi.ArgumentList.Add(dir["out"]);
+        psi.Environment["ZABU_CONFIG_DIR"] = dir.path;
+        using var p = Process.Start(psi)!;
+        var said = p.StandardOutput.ReadToEnd();
+        var errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.True(p.ExitCode == 0, errors);
+        Assert.Contains(dir["out"], said);
+
+        using var again = GameRecordStore.Open(dir[GameRecordStore.FileName]);
+        var button = RecordExport.Write(again, dir["button"], ["You", "Right Player", "Partner", "Left Player"]);
+        foreach (var csv in new[] { "games.csv", "deals.csv" })
+            Assert.Equal(File.ReadAllText(Path.Combine(button, csv)), File.ReadAllText(Path.Combine(dir["out"], csv)));
+        Assert.Equal(4, File.ReadAllLines(Path.Combine(dir["out"], "games.csv")).Length);
+        Assert.Equal(again.Games().Sum(g => g.DealCount), Directory.GetFiles(Path.Combine(dir["out"], "deals")).Length);
+    }
+}
