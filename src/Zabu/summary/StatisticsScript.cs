@@ -48,7 +48,8 @@ public sealed class StatisticsScript : Component
     private Task<List<StoredGame>>? _pageLoading;
     private int _pageAsked;
     private Task<(int index, StoredGame game, List<DealRecord> deals)>? _dealsLoading;
-    private Action<List<DealRecord>>? _afterDeals;
+    // What was asked of games' deals, in the order asked: each done once its game's deals are in.
+    private readonly Queue<(int index, StoredGame game, Action<List<DealRecord>> then)> _dealsAsked = new();
     private Task<string>? _exporting;
 
     public GameStatistics? figures { get; private set; }
@@ -110,14 +111,16 @@ public sealed class StatisticsScript : Component
         if (_dealsLoading is { IsCompleted: true } deals)
         {
             _dealsLoading = null;
-            var then = _afterDeals;
-            _afterDeals = null;
             if (deals.IsCompletedSuccessfully)
             {
                 _deals[deals.Result.game.Id] = deals.Result.deals;
-                then?.Invoke(deals.Result.deals);
+                NextDeals();
             }
-            else ReadError(deals.Exception);
+            else
+            {
+                _dealsAsked.Clear();
+                ReadError(deals.Exception);
+            }
         }
         if (_exporting is { IsCompleted: true } export)
         {
@@ -176,10 +179,17 @@ public sealed class StatisticsScript : Component
     /// <summary>A game's deals, from what this screen already read or else from the record beside the table; then what was asked.</summary>
     private void WithDeals(int index, StoredGame g, Action<List<DealRecord>> then)
     {
-        if (_deals.TryGetValue(g.Id, out var list)) { then(list); return; }
-        if (_dealsLoading != null) return;   // one at a time: a second click while reading waits for none
+        _dealsAsked.Enqueue((index, g, then));
+        NextDeals();
+    }
+
+    /// <summary>Does, in order, what waits on deals already read; starts reading the next game's deals asked for.</summary>
+    private void NextDeals()
+    {
+        while (_dealsAsked.Count > 0 && _deals.TryGetValue(_dealsAsked.Peek().game.Id, out var list)) _dealsAsked.Dequeue().then(list);
+        if (_dealsLoading != null || _dealsAsked.Count == 0) return;
+        var (index, g, _) = _dealsAsked.Peek();
         var store = Store;
-        _afterDeals = then;
         _dealsLoading = Task.Run(() => (index, g, store.Deals(g.Id)));
     }
 
