@@ -85,12 +85,16 @@ public sealed class GameSummaryScript : Component
         var lastDeals = pastId == null ? game.LastGameDeals : null;
         var storedText = stored?.WithoutSeatLabels().ToXml();
         var open = GameRecords.IfOpen(game.host.Settings);
-        _loading = Task.Run(() =>
+        // The table's own deals of the game it just finished, when it kept them all (a player who
+        // came back to a network game has only those since): nothing to read, the review is there at once.
+        if (lastDeals is { Count: > 0 } && lastDeals.Select((d, i) => d.DealNumber == i + 1).All(x => x))
+        {
+            _deals = lastDeals.ToList();
+            if (reviewBtn != null) reviewBtn.interactable = true;
+        }
+        else _loading = Task.Run(() =>
         {
             var store = open ?? GameRecords.Of(game);
-            // The table's own deals of the game it just finished, when it kept them all (a player who
-            // came back to a network game has only those since): nothing to wait for.
-            if (lastDeals is { Count: > 0 } && lastDeals.Select((d, i) => d.DealNumber == i + 1).All(x => x)) return ((StoredGame?)null, lastDeals.ToList());
             // Else the record, once its writer has the last deals in (or a few seconds have passed).
             if (lastId != null) store.Flush(TimeSpan.FromSeconds(3));
             var past = pastId != null ? store.Game(pastId) : null;
