@@ -22,8 +22,8 @@ public sealed class KeptNetworkGame
 
     /// <summary>The port the host listened on; the code stands for the address and this port's table.</summary>
     public int port;
-    /// <summary>The seating lists of the start message, in the host's order.</summary>
-    public string seating = "";
+    /// <summary>The seating of the start message, in the host's order.</summary>
+    public Seating seating = Seating.Empty;
     /// <summary>The host's speed as the options store it.</summary>
     public string speed = "normal";
     /// <summary>Per joiner's place, the hash of its seat token.</summary>
@@ -75,7 +75,8 @@ public sealed class KeptNetworkGame
     private static string? Problem(KeptNetworkGame k)
     {
         if (k.port is <= 0 or > 65535) return "no port";
-        if (!SeatingCodec.TryRead(k.seating, out var ids, out _, out _)) return "no seating";
+        if (!k.seating.IsWhole) return "no seating";
+        var ids = k.seating.ids;
         if (ids[0] != GamePlay.HostConnectionId) return "the host does not sit at its own first seat";
         if (k.table.phase is not (TablePhase.Turn or TablePhase.DealEnd or TablePhase.Result)) return "not a moment a network game is kept at";
         foreach (int id in ids.Where(id => id > 0))
@@ -91,7 +92,13 @@ public sealed class KeptNetworkGame
             w.WriteStartObject();
             w.WriteNumber("version", Version);
             w.WriteNumber("port", port);
-            w.WriteString("seating", seating);
+            w.WriteStartObject("seating");
+            WriteList(w, "ids", seating.ids);
+            WriteList(w, "pictures", seating.pictures);
+            w.WriteStartArray("names");
+            foreach (var name in seating.names) w.WriteStringValue(name);
+            w.WriteEndArray();
+            w.WriteEndObject();
             w.WriteString("speed", speed);
             w.WriteStartObject("tokens");
             foreach (var (place, hash) in tokenHashes) w.WriteString(place.ToString(System.Globalization.CultureInfo.InvariantCulture), hash);
@@ -112,7 +119,7 @@ public sealed class KeptNetworkGame
         var k = new KeptNetworkGame
         {
             port = o.GetProperty("port").GetInt32(),
-            seating = o.GetProperty("seating").GetString() ?? "",
+            seating = ReadSeating(o.GetProperty("seating")),
             speed = o.GetProperty("speed").GetString() ?? "normal",
             table = TableSnapshotJson.Read(Encoding.UTF8.GetBytes(o.GetProperty("table").GetRawText())),
         };
@@ -120,5 +127,29 @@ public sealed class KeptNetworkGame
             if (int.TryParse(p.Name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int place))
                 k.tokenHashes[place] = p.Value.GetString() ?? "";
         return k;
+    }
+
+    private static void WriteList(Utf8JsonWriter w, string name, int[] values)
+    {
+        w.WriteStartArray(name);
+        foreach (int v in values) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    /// <summary>
+    /// The seating as this build writes it (three lists), or as the first builds that kept network
+    /// games did: one text of three lists of four, "|" between the lists and "," between the items.
+    /// </summary>
+    private static Seating ReadSeating(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+            return new Seating(
+                e.GetProperty("ids").EnumerateArray().Select(v => v.GetInt32()).ToArray(),
+                e.GetProperty("pictures").EnumerateArray().Select(v => v.GetInt32()).ToArray(),
+                e.GetProperty("names").EnumerateArray().Select(v => v.GetString() ?? "").ToArray());
+        var parts = (e.GetString() ?? "").Split('|');
+        if (parts.Length < 3) throw new FormatException("the seating is not three lists");
+        int Int(string t) => int.Parse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture);
+        return new Seating(parts[0].Split(',').Select(Int).ToArray(), parts[1].Split(',').Select(Int).ToArray(), parts[2].Split(','));
     }
 }

@@ -32,7 +32,9 @@ public sealed class NetworkManagerZabu : NetworkManager
     private LanTrace? lanTrace => _lanTrace ??= gameObject.scene is { } scene ? scene.Game().LanTrace : null;
 
     /// <summary>This session's table messages.</summary>
-    public TableRelay relay { get; } = new();
+    public TableRelay relay { get; }
+
+    public NetworkManagerZabu() => relay = new TableRelay(() => session);
 
     public bool IsGameStarted { get; private set; }
     public bool IsHostStarted;
@@ -188,6 +190,11 @@ public sealed class NetworkManagerZabu : NetworkManager
     {
         base.OnStartServer();
         RegisterServerHandler<CreatePlayerMessage>(OnCreatePlayer);
+        if (session is { } s)
+        {
+            relay.ListenAsHost(s);
+            relay.ListenAsClient(s);
+        }
     }
 
     public override void OnStartHost()
@@ -219,6 +226,7 @@ public sealed class NetworkManagerZabu : NetworkManager
     {
         // The relay's refusals are summed up by the table, which may not run yet; their counts are written from here.
         table?.host?.FlushRefusals();
+        relay.FlushDrops();
         if (_pending.Count == 0 || session is not { isHost: true } s) return;
         foreach (var (id, since) in _pending.ToList())
         {
@@ -401,7 +409,11 @@ public sealed class NetworkManagerZabu : NetworkManager
     public override void OnClientConnect(NetConnection conn)
     {
         base.OnClientConnect(conn);
-        if (session is { isHost: false }) RegisterClientHandler<SeatTokenMessage>(OnSeatToken);
+        if (session is { isHost: false } joined)
+        {
+            RegisterClientHandler<SeatTokenMessage>(OnSeatToken);
+            relay.ListenAsClient(joined);
+        }
         SendToHost(new CreatePlayerMessage
         {
             name = PlayerNameRules.ForJoin(PlayerPrefs.GetString(StoredKeys.PlayerName)),

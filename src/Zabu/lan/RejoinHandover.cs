@@ -16,7 +16,7 @@ public static class RejoinHandover
         int Id(int seat) => t.PlayerIdConIdMap[seat];
         var s = new RejoinSnapshot
         {
-            seating = t.host!.SeatingText(),
+            seating = t.host!.CurrentSeating(),
             dropped = dropped.ToList(),
             deal = t.dealNumber,
             hostTokens = t.state.ourTokens,
@@ -62,16 +62,16 @@ public static class RejoinHandover
             else s.hand = (int[])t.HandOf(mine).Clone();
         }
         // Joiners' choices the host has relayed and not yet acted on: the host's own are already in the table.
-        foreach (var text in t.commandMsgQueue)
-            if (NetworkMessage.TryParse(text, out var m) && m.from > 0 && m.msgCode is NetworkMessageCode.SelectedTrump or NetworkMessageCode.PlayedCard)
-                s.pending.Add(text);
+        foreach (var m in t.commandMsgQueue)
+            if (m.from > 0 && RejoinSnapshot.PendingChoice.Of(m) is { } choice)
+                s.pending.Add(choice);
         return s;
     }
 
     /// <summary>Rebuilds a fresh joiner's table from the host's; false (and nothing changed) when the snapshot does not fit.</summary>
     public static bool Apply(GamePlay t, RejoinSnapshot s)
     {
-        if (!SeatingCodec.TryRead(s.seating, out var ids, out _, out _) || Array.IndexOf(ids, t.ownConnectionId) < 0) return false;
+        if (!s.seating.IsWhole || Array.IndexOf(s.seating.ids, t.ownConnectionId) < 0) return false;
         t.OrderPlayers(GamePlay.HostConnectionId, s.seating);
         if (!t.isSeated) return false;
         t.PlayAt(HostSpeed.Read(s.speed, "RejoinState", t.Log), "[Client]");
@@ -106,7 +106,7 @@ public static class RejoinHandover
             t.manager?.SetGameOver();
             t.OpenGameResult(t.state.ourTokens >= t.winningPoints);
         }
-        t.HandleFirst(s.pending);
+        t.HandleFirst(s.pending.Select(p => p.ToMessage()));
         return true;
     }
 

@@ -8,7 +8,7 @@ namespace Zabu.Multiplayer.Lan;
 /// <summary>
 /// Everything a player coming back to a dropped seat needs to play on, as the host's table
 /// stands: places are named by their connection ids, as in every table message, so each table
-/// reads it from its own seat. It travels as JSON in the data of a <see cref="NetworkMessageCode.RejoinState"/>.
+/// reads it from its own seat. It travels as JSON in a <see cref="RejoinStateMessage"/>.
 /// A member a later build adds (a setting of the host's table, say) is passed over by this one;
 /// <see cref="Version"/> changes only when a member changes its meaning.
 /// </summary>
@@ -17,8 +17,8 @@ public sealed partial class RejoinSnapshot
     public const int Version = 1;
 
     public int v { get; set; } = Version;
-    /// <summary>The seating lists of the start message, in the host's order.</summary>
-    public string seating { get; set; } = "";
+    /// <summary>The seating of the start message, in the host's order.</summary>
+    public Seating seating { get; set; } = Seating.Empty;
     /// <summary>The places the host's computer plays for now, their players gone.</summary>
     public List<int> dropped { get; set; } = new();
     /// <summary>The deal under way, from 1; 0 before the first.</summary>
@@ -51,8 +51,28 @@ public sealed partial class RejoinSnapshot
     public string? speed { get; set; }
     /// <summary>The game is decided.</summary>
     public bool over { get; set; }
-    /// <summary>Messages the host had received and not yet acted on when it wrote this: to be handled first, in order.</summary>
-    public List<string> pending { get; set; } = new();
+    /// <summary>Joiners' calls and cards the host had received and not yet acted on when it wrote this: to be handled first, in order.</summary>
+    public List<PendingChoice> pending { get; set; } = new();
+
+    /// <summary>A trump call (<see cref="trump"/>) or a card, in the name of the place <see cref="from"/>.</summary>
+    public sealed class PendingChoice
+    {
+        public int from { get; set; }
+        public int? trump { get; set; }
+        public int card { get; set; }
+        public bool lead { get; set; }
+
+        public static PendingChoice? Of(TableMessage m) => m switch
+        {
+            SelectedTrumpMessage call => new PendingChoice { from = call.from, trump = call.suit },
+            PlayedCardMessage played => new PendingChoice { from = played.from, card = played.card, lead = played.lead },
+            _ => null,
+        };
+
+        public TableMessage ToMessage() => trump is int suit
+            ? new SelectedTrumpMessage { from = from, suit = suit }
+            : new PlayedCardMessage { from = from, card = card, lead = lead };
+    }
 
     public sealed class PlaceCounts
     {
@@ -90,8 +110,8 @@ public sealed partial class RejoinSnapshot
         try
         {
             var s = JsonSerializer.Deserialize(text, Json);
-            if (s == null || s.v != Version || s.hand is not { Length: 8 } || s.dropped == null || s.counts == null || s.tricks == null
-                || s.current == null || s.pending == null || s.tricks.Any(t => t?.cards is not { Length: 4 }) || s.counts.Any(c => c == null))
+            if (s == null || s.v != Version || s.seating is not { IsWhole: true } || s.hand is not { Length: 8 } || s.dropped == null || s.counts == null || s.tricks == null
+                || s.current == null || s.pending == null || s.pending.Any(p => p == null) || s.tricks.Any(t => t?.cards is not { Length: 4 }) || s.counts.Any(c => c == null))
                 return null;
             return s;
         }

@@ -94,12 +94,13 @@ public sealed class Joiner : INetSessionEvents, IDisposable
     public List<string> trace { get; } = new();
     public List<PlayerBehaviour> players { get; } = new();
     /// <summary>This joiner's table messages, as its machine's session manager keeps them.</summary>
-    public TableRelay relay { get; } = new();
+    public TableRelay relay { get; }
 
     public Joiner(int port, string name, int picture = 5)
     {
         (this.name, this.picture) = (name, picture);
         session = new NetSession(new NetSettings { port = port, bindAddress = IPAddress.Loopback, disconnectTimeoutMs = 2000 }, this);
+        relay = new TableRelay(() => session) { trace = trace.Add };
         Assert.True(session.StartClient("127.0.0.1"));
     }
 
@@ -113,6 +114,7 @@ public sealed class Joiner : INetSessionEvents, IDisposable
     public void OnClientConnect(NetConnection c)
     {
         connected = true;
+        relay.ListenAsClient(session);
         if (sendJoin) session.SendToHost(new NetworkManagerZabu.CreatePlayerMessage { name = name, profPicID = picture });
     }
 

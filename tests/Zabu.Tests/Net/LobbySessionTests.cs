@@ -182,12 +182,12 @@ public class LobbyLostPeerTests
         Net.Pump(() => host.nm.connectionIDs.Count == 2, "registered", host, raw);
         host.h.Click("ServerWaitingPopup/StartBtn");
         raw.Kill();
-        var own = (PlayerBehaviour)host.nm.session!.objects[0];
+        var relay = host.nm.relay;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         bool gone() => host.popups.traceLabel.text.Contains("lost the connection; the computer plays the seat", StringComparison.Ordinal);
         while (!gone() && sw.Elapsed < TimeSpan.FromSeconds(9))
         {
-            own.Send("still there?");
+            relay.Send(new CollectPlayedCardsMessage());
             Net.PumpFor(20, host);
         }
         Assert.True(gone());
