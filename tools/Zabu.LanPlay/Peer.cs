@@ -255,7 +255,7 @@ internal sealed class Forger
             case 0: return new PlayedCardMessage { from = other, card = Card(), lead = Bool() };   // a card in another's name
             case 1: return new SelectedTrumpMessage { from = other, suit = _rng.Next(4) };
             case 2: return HostsKind(own);                                                       // kinds a joiner never sends
-            case 3: return new PlayedCardMessage { from = own, to = other, card = Card(), lead = Bool() };   // to one machine
+            case 3: { var m = HostsKind(own); m.to = other; return m; }                         // and to one machine
             case 4: return Mutate(_lastSeen);
             case 5: return new PlayedCardMessage { from = own, card = _rng.Next(-40, 1) - (_rng.Next(2) * 32), lead = Bool() };   // no card at all
             // Own-name messages are refused whether or not the host has just opened this joiner's

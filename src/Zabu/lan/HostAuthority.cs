@@ -105,7 +105,7 @@ public sealed class HostAuthority
         {
             ids[k] = conns[k];
             pics[k] = lobby != null && k < lobby.profPicIDList.Count ? lobby.profPicIDList[k] : -1;
-            names[k] = lobby != null && k < lobby.PlayerNameList.Count ? lobby.PlayerNameList[k] : "";
+            names[k] = Seating.SafeName(lobby != null && k < lobby.PlayerNameList.Count ? lobby.PlayerNameList[k] : "");
         }
         for (int k = 0; k < 4; k++)
         {

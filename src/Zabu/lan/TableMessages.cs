@@ -70,6 +70,12 @@ public abstract class TableMessage : INetMessage
 /// <summary>The four places around the table in turn order: their connection ids, picture numbers (-1: a computer) and names (empty: a computer).</summary>
 public sealed record Seating(int[] ids, int[] pictures, string[] names)
 {
+    /// <summary>
+    /// A name as every machine seats it: "," and "|" become their look-alikes, as they always have,
+    /// so that a name reads the same in the trace's lists, the summaries and every earlier record.
+    /// </summary>
+    public static string SafeName(string? name) => (name ?? "").Replace(',', '\u201A').Replace('|', '\u00A6');
+
     public static Seating Empty => new(new[] { -1, -2, -3, -4 }, new[] { -1, -1, -1, -1 }, new[] { "", "", "", "" });
 
     [System.Text.Json.Serialization.JsonIgnore]

@@ -385,14 +385,20 @@ public class LanTableTests
     }
 
     [Fact]
-    public void Names_with_the_old_list_separators_reach_every_seat_as_the_lobby_shows_them()
+    public void Names_with_the_list_separators_travel_as_look_alikes()
     {
-        using var f = new LanTableFixture();
-        var seating = new Seating(new[] { -3, 0, 7, -4 }, new[] { -1, 2, 5, -1 }, new[] { "", "a,b|c", "B", "" });
-        f.Handle(new StartGameMessage { from = 0, seating = seating });
-        Assert.True(f.gp.isSeated);
-        Assert.Equal("a,b|c", f.gp.PlayerIdPlayerNameMap[4]);
-        Assert.Equal("a,b|c", f.gp.PlayerNameGameObjs[3].text);
+        Assert.Equal("a\u201Ab\u00A6c", Seating.SafeName("a,b|c"));
+        StartGameMessage? start = null;
+        using var f = new LanTableFixture(host: true, beforeStart: gp =>
+        {
+            HostRelayCheckTests.RegisterJoiner(gp);
+            gp.manager!.PlayerNameList[1] = "x,y|z";
+            gp.Sent += (m, _) => start ??= m as StartGameMessage;
+        });
+        Assert.NotNull(start);
+        int k = Array.IndexOf(start.seating.ids, 7);
+        Assert.Equal("x\u201Ay\u00A6z", start.seating.names[k]);
+        Assert.Equal("x\u201Ay\u00A6z", f.gp.PlayerIdPlayerNameMap[f.gp.SeatOf(7)]);
     }
 
     [Theory]
