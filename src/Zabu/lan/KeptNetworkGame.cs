@@ -64,7 +64,7 @@ public sealed class KeptNetworkGame
             if (problem == null) return kept;
             why = "its game could not have been played so: " + problem;
         }
-        catch (Exception e) when (e is FormatException or IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or IOException or KeyNotFoundException or InvalidOperationException)
         {
             why = e.Message;
         }
@@ -84,56 +84,31 @@ public sealed class KeptNetworkGame
         return null;
     }
 
-    public byte[] ToJson()
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(new KeptNetworkFile
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", Version);
-            w.WriteNumber("port", port);
-            w.WriteStartObject("seating");
-            WriteList(w, "ids", seating.ids);
-            WriteList(w, "pictures", seating.pictures);
-            w.WriteStartArray("names");
-            foreach (var name in seating.names) w.WriteStringValue(name);
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.WriteString("speed", speed);
-            w.WriteStartObject("tokens");
-            foreach (var (place, hash) in tokenHashes) w.WriteString(place.ToString(System.Globalization.CultureInfo.InvariantCulture), hash);
-            w.WriteEndObject();
-            w.WritePropertyName("table");
-            w.WriteRawValue(TableSnapshotJson.Write(table));
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+        version = Version,
+        port = port,
+        seating = JsonSerializer.SerializeToElement(seating, SnapshotJsonContext.Files.Seating),
+        speed = speed,
+        tokens = tokenHashes.ToDictionary(kv => TableMessage.Decimal(kv.Key), kv => kv.Value),
+        table = TableSnapshotJson.ToFile(table),
+    }, SnapshotJsonContext.Files.KeptNetworkFile);
 
+    /// <summary>The kept game in the bytes; a <see cref="FormatException"/> with the reason when they are not one this build can read.</summary>
     public static KeptNetworkGame Read(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
-        var o = doc.RootElement;
-        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("version", out var v) || !v.TryGetInt32(out int version) || version != Version)
-            throw new FormatException("not a kept network game of this version");
+        var f = TableSnapshotJson.Parse(bytes, SnapshotJsonContext.Files.KeptNetworkFile);
         var k = new KeptNetworkGame
         {
-            port = o.GetProperty("port").GetInt32(),
-            seating = ReadSeating(o.GetProperty("seating")),
-            speed = o.GetProperty("speed").GetString() ?? "normal",
-            table = TableSnapshotJson.Read(Encoding.UTF8.GetBytes(o.GetProperty("table").GetRawText())),
+            port = f.port,
+            seating = ReadSeating(f.seating),
+            speed = f.speed ?? "normal",
+            table = TableSnapshotJson.FromFile(f.table ?? throw new FormatException("\"table\" is not an object")),
         };
-        foreach (var p in o.GetProperty("tokens").EnumerateObject())
-            if (int.TryParse(p.Name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int place))
-                k.tokenHashes[place] = p.Value.GetString() ?? "";
+        foreach (var (name, hash) in f.tokens ?? throw new FormatException("\"tokens\" is not an object"))
+            if (int.TryParse(name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int place))
+                k.tokenHashes[place] = hash ?? "";
         return k;
-    }
-
-    private static void WriteList(Utf8JsonWriter w, string name, int[] values)
-    {
-        w.WriteStartArray(name);
-        foreach (int v in values) w.WriteNumberValue(v);
-        w.WriteEndArray();
     }
 
     /// <summary>
@@ -143,13 +118,24 @@ public sealed class KeptNetworkGame
     private static Seating ReadSeating(JsonElement e)
     {
         if (e.ValueKind == JsonValueKind.Object)
-            return new Seating(
-                e.GetProperty("ids").EnumerateArray().Select(v => v.GetInt32()).ToArray(),
-                e.GetProperty("pictures").EnumerateArray().Select(v => v.GetInt32()).ToArray(),
-                e.GetProperty("names").EnumerateArray().Select(v => v.GetString() ?? "").ToArray());
-        var parts = (e.GetString() ?? "").Split('|');
+            return JsonSerializer.Deserialize(e, SnapshotJsonContext.Files.Seating) ?? throw new FormatException("no seating");
+        if (e.ValueKind != JsonValueKind.String) throw new FormatException("no seating");
+        var parts = e.GetString()!.Split('|');
         if (parts.Length < 3) throw new FormatException("the seating is not three lists");
         int Int(string t) => int.Parse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture);
         return new Seating(parts[0].Split(',').Select(Int).ToArray(), parts[1].Split(',').Select(Int).ToArray(), parts[2].Split(','));
     }
 }
+
+#pragma warning disable IDE1006 // the members are the file's keys
+/// <summary>networkgame.json, member for member in the order it has always been written.</summary>
+internal sealed class KeptNetworkFile
+{
+    [System.Text.Json.Serialization.JsonRequired] public int version { get; set; }
+    [System.Text.Json.Serialization.JsonRequired] public int port { get; set; }
+    [System.Text.Json.Serialization.JsonRequired] public JsonElement seating { get; set; }
+    [System.Text.Json.Serialization.JsonRequired] public string speed { get; set; } = "normal";
+    [System.Text.Json.Serialization.JsonRequired] public Dictionary<string, string> tokens { get; set; } = new();
+    [System.Text.Json.Serialization.JsonRequired] public SnapshotFile table { get; set; } = new();
+}
+#pragma warning restore IDE1006

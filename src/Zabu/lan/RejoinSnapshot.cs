@@ -1,7 +1,5 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Zabu.Multiplayer.Lan;
 
@@ -12,7 +10,7 @@ namespace Zabu.Multiplayer.Lan;
 /// A member a later build adds (a setting of the host's table, say) is passed over by this one;
 /// <see cref="Version"/> changes only when a member changes its meaning.
 /// </summary>
-public sealed partial class RejoinSnapshot
+public sealed class RejoinSnapshot
 {
     public const int Version = 1;
 
@@ -46,8 +44,10 @@ public sealed partial class RejoinSnapshot
     public int leader { get; set; }
     public List<int> current { get; set; } = new();
     /// <summary>The place whose turn it is, if any.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? turn { get; set; }
     /// <summary>The host's speed as the options store it ("slow", "normal", "fast"); an earlier host writes none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? speed { get; set; }
     /// <summary>The game is decided.</summary>
     public bool over { get; set; }
@@ -91,25 +91,14 @@ public sealed partial class RejoinSnapshot
         public bool cut { get; set; }
     }
 
-    // Written and read by generated code: reflection over the members is not there in a player's trimmed build.
-    private static readonly JsonTypeInfo<RejoinSnapshot> Json = new Generated(new JsonSerializerOptions
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        MaxDepth = 8,
-    }).RejoinSnapshot;
-
-    [JsonSerializable(typeof(RejoinSnapshot))]
-    private sealed partial class Generated : JsonSerializerContext;
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, Zabu.Table.SnapshotJsonContext.Files.RejoinSnapshot);
 
     /// <summary>Reads a snapshot; null for anything that is not one of this version with whole lists.</summary>
     public static RejoinSnapshot? TryParse(string text)
     {
         try
         {
-            var s = JsonSerializer.Deserialize(text, Json);
+            var s = JsonSerializer.Deserialize(text, Zabu.Table.SnapshotJsonContext.Files.RejoinSnapshot);
             if (s == null || s.v != Version || s.seating is not { IsWhole: true } || s.hand is not { Length: 8 } || s.dropped == null || s.counts == null || s.tricks == null
                 || s.current == null || s.pending == null || s.pending.Any(p => p == null) || s.tricks.Any(t => t?.cards is not { Length: 4 }) || s.counts.Any(c => c == null))
                 return null;
