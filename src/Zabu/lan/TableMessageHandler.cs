@@ -116,7 +116,7 @@ public sealed class TableMessageHandler
                     t.Log("[Client] RejoinState dropped: it does not read as this table's");
                     return;
                 }
-                t.Log("[Client] RejoinState command Received. Deal " + snapshot.deal);
+                t.Log("[Client] RejoinState command Received. Deal " + snapshot.table.dealNumber);
                 break;
             case DealHandsMessage hands:
                 if (host) return;

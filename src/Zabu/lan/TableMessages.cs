@@ -265,7 +265,7 @@ public sealed class RejoinStateMessage : TableMessage
     public override NetworkMessageCode code => NetworkMessageCode.RejoinState;
     protected override void WriteFields(NetWriter w) => w.Put(snapshot?.ToJson() ?? "");
     protected override void ReadFields(NetReader r) => snapshot = RejoinSnapshot.TryParse(r.GetCheckedString(MaxLength));
-    public override string Payload => snapshot == null ? "(unreadable)" : "deal " + snapshot.deal;
+    public override string Payload => snapshot == null ? "(unreadable)" : "deal " + snapshot.table.dealNumber;
 }
 
 /// <summary>The deal's four hands as dealt, once every card of it is on the table: for the record and the review.</summary>

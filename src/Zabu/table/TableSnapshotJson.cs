@@ -233,7 +233,7 @@ internal sealed class VersionOnly
     [JsonRequired] public int version { get; set; }
 }
 
-internal sealed class SnapshotFile
+public sealed class SnapshotFile
 {
     [JsonRequired] public int version { get; set; }
     [JsonRequired] public string phase { get; set; } = "";
@@ -263,7 +263,7 @@ internal sealed class SnapshotFile
     [JsonRequired] public List<DealFile> deals { get; set; } = new();
 }
 
-internal sealed class DealFile
+public sealed class DealFile
 {
     [JsonRequired] public int deal { get; set; }
     [JsonRequired] public int chooser { get; set; }
@@ -275,7 +275,7 @@ internal sealed class DealFile
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ResultFile? result { get; set; }
 }
 
-internal sealed class TrickFile
+public sealed class TrickFile
 {
     [JsonRequired] public int leader { get; set; }
     [JsonRequired] public int[] cards { get; set; } = [];
@@ -283,7 +283,7 @@ internal sealed class TrickFile
     [JsonRequired] public bool cut { get; set; }
 }
 
-internal sealed class ResultFile
+public sealed class ResultFile
 {
     [JsonRequired] public string cue { get; set; } = "";
     [JsonRequired] public int[] gained { get; set; } = [];

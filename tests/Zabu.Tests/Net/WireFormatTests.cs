@@ -146,7 +146,7 @@ public class WireNameTests
         new GameOverMessage(),
         new PlayerDroppedMessage { place = 12 },
         new PlayerRejoinedMessage { place = 13 },
-        new RejoinStateMessage { to = 3, snapshot = new RejoinSnapshot { deal = 4, seating = new Seating(new[] { 0, 3, -3, -4 }, new[] { 1, 2, -1, -1 }, new[] { "A", "B", "", "" }), pending = { new() { from = 3, card = 9, lead = true } } } },
+        new RejoinStateMessage { to = 3, snapshot = new RejoinSnapshot { table = new Zabu.Table.TableSnapshot { dealNumber = 4 }, seating = new Seating(new[] { 0, 3, -3, -4 }, new[] { 1, 2, -1, -1 }, new[] { "A", "B", "", "" }), pending = { new() { from = 3, card = 9, lead = true } } } },
         new DealHandsMessage { places = new[] { 0, 7, -3, -4 }, hands = Enumerable.Range(0, 4).Select(k => Enumerable.Range(1 + 8 * k, 8).ToArray()).ToArray() },
         new CardRefusedMessage { to = 7, card = 5, reason = "turn" },
     };
@@ -206,19 +206,23 @@ public class WireNameTests
     }
 
     [Fact]
-    public void The_rejoin_snapshot_keeps_the_json_keys_earlier_builds_send_and_read()
+    public void The_rejoin_snapshot_is_the_seating_and_the_one_table_snapshot_a_kept_game_is_made_of()
     {
-        var json = new RejoinSnapshot { hostSweeps = 2, otherSweeps = 1, turn = 0, speed = "fast" }.ToJson();
+        var table = new Zabu.Table.TableSnapshot { dealNumber = 3, ourTeamPoints = 4, otherTeamPoints = 2 };
+        table.summary.ourTeamSweeps = 2;
+        table.summary.otherTeamSweeps = 1;
+        var json = new RejoinSnapshot { speed = "fast", table = table }.ToJson();
+        var o = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        Assert.Equal(["v", "seating", "dropped", "speed", "over", "table", "pending"], o.Select(p => p.Key));
         Assert.Contains("\"seating\":{\"ids\":[-1,-2,-3,-4],\"pictures\":[-1,-1,-1,-1],\"names\":[\"\",\"\",\"\",\"\"]}", json);
-        Assert.Equal(
-            [
-                "v", "seating", "dropped", "deal", "hostTokens", "otherTokens", "hostKapothi", "otherKapothi", "draw", "chooser", "trump",
-                "hand", "counts", "tricks", "leader", "current", "turn", "speed", "over", "pending",
-            ],
-            System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject().Select(p => p.Key));
-        Assert.Contains("\"hostKapothi\":2,\"otherKapothi\":1,", json);
-        var back = RejoinSnapshot.TryParse(json.Replace("\"hostKapothi\":2", "\"hostKapothi\":3"));
-        Assert.Equal((3, 1), (back!.hostSweeps, back.otherSweeps));
+        // The table is written as a saved game is, key for key, the sweeps under the summary's stored names.
+        Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(Zabu.Table.TableSnapshotJson.Write(table))!.ToJsonString(), o["table"]!.ToJsonString());
+        Assert.Equal((2, 1), ((int)o["table"]!["summary"]!["ourTeamKapothi"]!, (int)o["table"]!["summary"]!["otherTeamKapothi"]!));
+        var back = RejoinSnapshot.TryParse(json.Replace("\"ourTeamKapothi\":2", "\"ourTeamKapothi\":3"));
+        Assert.Equal((3, 1, 3, 4), (back!.table.summary.ourTeamSweeps, back.table.summary.otherTeamSweeps, back.table.dealNumber, back.table.ourTeamPoints));
+        // A table that does not read as a snapshot makes the whole unreadable.
+        Assert.Null(RejoinSnapshot.TryParse(json.Replace("\"phase\":\"trump\"", "\"phase\":\"nap\"")));
+        Assert.Null(RejoinSnapshot.TryParse(json.Replace("\"v\":2", "\"v\":1")));
     }
 
     [Fact]
