@@ -19,7 +19,6 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class GamePlay : GamePlayBase
 {
-    public const string AllMachines = "-1";
     public const int HostConnectionId = 0;
 
     // Scene objects.

@@ -69,6 +69,21 @@ public class FirstLayoutTests
         Assert.Equal(TableSnapshotJson.Write(k.table), TableSnapshotJson.Write(again.table));
     }
 
+    [Fact]
+    public void A_host_started_with_a_kept_network_game_of_the_first_layout_takes_it_up_where_it_was()
+    {
+        using var dir = new TempDir();
+        using var m = new Zabu.LanPlay.MemoryMatch();
+        Directory.CreateDirectory(dir["h"]);
+        File.Copy(Fixture("networkgame-first-layout.json"), Path.Combine(dir["h"], KeptNetworkGame.FileName));
+        var host = m.Start("continue", "Hosta", 2, dir["h"]);
+        Assert.True(m.RunUntil(() => host.trace.Any(l => l.StartsWith("[Server] The kept game goes on", StringComparison.Ordinal)), 10), "not taken up: " + host.phase);
+        Assert.Contains("[Server] The kept game goes on at deal 2 after 3 tricks of it (turn)", host.trace);
+        // The joiner's seat is the computer's until its token comes back; the game goes on meanwhile.
+        Assert.True(m.RunUntil(() => host.trace.Count(l => l.StartsWith("[Server] To all, PlayedCard", StringComparison.Ordinal)) >= 4, 60), "no card after taking it up");
+        Assert.Empty(Directory.GetFiles(dir["h"], KeptNetworkGame.FileName + ".damaged-*"));
+    }
+
     [Theory]
     [InlineData("\"seating\":\"0,9|2,5\"", "three lists")]
     [InlineData("\"version\":1,\"port\"", "newer build")]
