@@ -180,11 +180,29 @@ public sealed class ResourceStore
         if (file == null) ReportMissing(path, "is missing");
         else
         {
-            try { asset = new TextAsset(path, File.ReadAllText(file)); }
-            catch (IOException e) { ReportMissing(path, "cannot be read: " + e.Message); }
+            try { asset = ReadText(path, file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ReportMissing(path, "cannot be read: " + e.Message); }
         }
         _cache[key] = asset;
         return asset;
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A text file as UTF-8 (a byte-order mark skipped). Bytes that are not UTF-8 are read as U+FFFD
+    /// and the asset says so, for its reader to leave out what they damaged; the file counts as damaged.
+    /// </summary>
+    private TextAsset ReadText(string path, string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? 3 : 0;
+        try { return new TextAsset(path, StrictUtf8.GetString(bytes, skip, bytes.Length - skip)); }
+        catch (System.Text.DecoderFallbackException)
+        {
+            ReportMissing(path, "holds bytes that are not UTF-8 text");
+            return new TextAsset(path, System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip), wellEncoded: false);
+        }
     }
 
     public FontAsset LoadFont(string path)
