@@ -35,6 +35,8 @@ public static class ZabuGame
         Register(host, game, GlobalData.MULTI_PLAYER_SCENE, MultiplayerScene.Build);
         Register(host, game, GlobalData.GAME_SUMMARY_SCENE, GameSummaryScene.Build);
         Register(host, game, Summary.StatisticsScript.SceneName, StatisticsScene.Build);
+        // A card face that cannot be loaded is drawn plainly, rank and suit written on it.
+        CardStandIn.Install(game);
         StoredSettingsCheck.Apply(host);
         // The keyboard goes through the controls of the popup on top, and Enter presses its default.
         host.Keyboard.scopeOf = scene => BackKey.TopmostPopup(scene)?.gameObject;
