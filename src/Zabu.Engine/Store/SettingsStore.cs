@@ -178,35 +178,49 @@ public sealed class SettingsStore
     /// </summary>
     public static SettingsFolder Locate()
     {
-        if (Environment.GetEnvironmentVariable("ZABU_CONFIG_DIR") is { Length: > 0 } env)
-            return Checked("ZABU_CONFIG_DIR", env, "");
+        string? refused = null;
+        if (Variable("ZABU_CONFIG_DIR", ref refused) is { } env) return Folder("ZABU_CONFIG_DIR", env, refused, "");
         if (OperatingSystem.IsWindows())
-            return Checked("APPDATA", Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Zabu", raw: false);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Folder("APPDATA", appData, LoneSurrogates(appData), "Zabu");
+        }
         if (OperatingSystem.IsMacOS())
-            return Checked("HOME", home, Path.Combine("Library", "Application Support", "Zabu"));
-        if (Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } xdg)
-            return Checked("XDG_CONFIG_HOME", xdg, "zabu");
-        return Checked("HOME", home, Path.Combine(".config", "zabu"));
+            return Folder("HOME", Variable("HOME", ref refused) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), refused, Path.Combine("Library", "Application Support", "Zabu"));
+        if (Variable("XDG_CONFIG_HOME", ref refused) is { } xdg) return Folder("XDG_CONFIG_HOME", xdg, refused, "zabu");
+        return Folder("HOME", Variable("HOME", ref refused) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), refused, Path.Combine(".config", "zabu"));
     }
 
-    /// <summary>The folder under a variable's path, or a refusal when the variable cannot be represented.</summary>
-    private static SettingsFolder Checked(string variable, string value, string under, bool raw = true)
+    private static SettingsFolder Folder(string variable, string value, string? refused, string under)
     {
-        var shown = Unrepresentable(variable, value, raw);
-        if (shown == null) return new SettingsFolder(under.Length == 0 ? value : Path.Combine(value, under));
-        return new SettingsFolder(null, under.Length == 0 ? shown : shown + Path.DirectorySeparatorChar + under, variable);
+        if (refused == null) return new SettingsFolder(under.Length == 0 ? value : Path.Combine(value, under));
+        return new SettingsFolder(null, under.Length == 0 ? refused : refused + Path.DirectorySeparatorChar + under, variable);
     }
 
     /// <summary>
-    /// The variable as it can be shown (each byte that is not UTF-8 as \xNN, a lone surrogate as
-    /// \uNNNN) when it cannot name a folder as it is; null when it can. On Unix the bytes themselves
-    /// are read, since the runtime hands them over with U+FFFD in place of the bad ones.
+    /// A variable's value, or null when it is not set or empty. A value that cannot name a folder as it
+    /// is comes back too, with <paramref name="refused"/> set to it as it can be shown (each byte that is
+    /// not UTF-8 as \xNN, a lone surrogate as \uNNNN). On Unix the bytes themselves are read: the
+    /// runtime hands such a variable over with U+FFFD in place of the bad bytes, or not at all.
     /// </summary>
-    internal static string? Unrepresentable(string variable, string value, bool raw = true)
+    internal static string? Variable(string name, ref string? refused)
     {
-        if (raw && !OperatingSystem.IsWindows() && RawVariable(variable) is { } bytes && Environment.GetEnvironmentVariable(variable) == value)
-            return System.Text.Unicode.Utf8.IsValid(bytes) ? null : Escaped(bytes);
+        if (!OperatingSystem.IsWindows() && RawVariable(name) is { Length: > 0 } bytes)
+        {
+            if (System.Text.Unicode.Utf8.IsValid(bytes)) return Encoding.UTF8.GetString(bytes);
+            refused = Escaped(bytes);
+            return refused;
+        }
+        // Set by the process itself (the C library's copy never hears of it), or on Windows.
+        var value = Environment.GetEnvironmentVariable(name);
+        if (string.IsNullOrEmpty(value)) return null;
+        refused = LoneSurrogates(value);
+        return value;
+    }
+
+    /// <summary>The text with each lone surrogate written as \uNNNN, or null when it has none.</summary>
+    internal static string? LoneSurrogates(string value)
+    {
         for (int i = 0; i < value.Length; i++)
         {
             if (!char.IsSurrogate(value[i])) continue;
