@@ -152,6 +152,21 @@ public class StringTableLoaderTests
     }
 
     [Fact]
+    public void A_first_run_looks_up_no_text_before_a_language_is_chosen_and_the_statistics_caption_comes_with_it()
+    {
+        using var g = new TestGame();
+        g.h.Wait(0.5f);
+        string[] asked;
+        lock (g.log) asked = g.log.Where(l => l.Contains("no text for key")).ToArray();
+        Assert.Empty(asked);
+        g.h.Click("LanguagePopup/EnglishBtn");
+        g.h.Wait(0.7f);
+        Assert.Equal("Statistics", g.h.Get<Label>("SafeArea/Menu/StatisticsBtn/Text").text);
+        lock (g.log) asked = g.log.Where(l => l.Contains("no text for key")).ToArray();
+        Assert.Empty(asked);
+    }
+
+    [Fact]
     public void The_menu_keeps_running_with_a_broken_string_table()
     {
         using var dir = new TempDir();
