@@ -24,7 +24,8 @@ public sealed class SettingsNotice : Component
     public const float Width = 1040, Height = 140;
 
     public const string SettingsReset = "settings_reset", SettingsValuesReset = "settings_values_reset",
-        SummarySetAside = "summary_set_aside", AssetsMissing = "assets_missing";
+        SummarySetAside = "summary_set_aside", AssetsMissing = "assets_missing",
+        SettingsPathUnusable = "settings_path_unusable", RecordPathTooLong = "record_path_too_long";
 
     // Where the band may go, tried in this order: across the top, just under the row of buttons
     // most screens keep at the top, near the bottom, across the middle (last: a popup's content
@@ -45,6 +46,8 @@ public sealed class SettingsNotice : Component
         ["record_set_aside"] = "Your record of past games could not be read. It has been kept aside, and a new record starts now.",
         ["record_cannot_read"] = "Your record of past games cannot be opened. It is left untouched, and games played now are kept only until you close the game.",
         ["record_cannot_write"] = "Your games cannot be recorded on this computer (the disk may be full). Games played now may not be kept.",
+        [SettingsPathUnusable] = "The folder for your settings cannot be used: its name, {0}, is not proper text. Your settings and games are kept only until you close the game.",
+        [RecordPathTooLong] = "Your record of past games cannot be opened: the path to its folder is {0} bytes long, and the most it may be is 493. Games played now are kept only until you close the game.",
         ["saved_game_damaged"] = "The game you left cannot be continued: its saved copy is damaged. The copy is kept aside, and a new game starts as usual.",
     };
 
@@ -58,6 +61,7 @@ public sealed class SettingsNotice : Component
     {
         SettingsTrouble.CannotRead => "settings_cannot_read",
         SettingsTrouble.InUse => "settings_in_use",
+        SettingsTrouble.PathUnusable => SettingsPathUnusable,
         _ => "settings_cannot_write",
     };
 
@@ -108,11 +112,19 @@ public sealed class SettingsNotice : Component
     private static void Collect(GameHost host)
     {
         var store = host.Settings;
-        if (store.trouble != SettingsTrouble.None) host.Notices.Post(KeyFor(store.trouble));
+        if (store.trouble != SettingsTrouble.None) host.Notices.Post(KeyFor(store.trouble), store.troubleDetail ?? "");
         if (store.damagedCopy is { } copy) host.Notices.Post(store.resetWhole ? SettingsReset : SettingsValuesReset, copy);
         // Asked without waiting: the record of games may still be opening.
-        if (GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None } record && host.Notices.Post(KeyFor(record.trouble)))
-            record.troubleShown = true;
+        if (GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None } record)
+        {
+            // A record that could not be opened because its path is too long says so: the player can do something about that.
+            var tooLong = record.trouble == RecordTrouble.CannotRead ? RecordPath.TooLong(store) : null;
+            if (tooLong == null ? host.Notices.Post(KeyFor(record.trouble)) : host.Notices.Post(RecordPathTooLong, tooLong))
+            {
+                record.troubleShown = true;
+                if (tooLong != null) Log.Warn($"record: the settings folder's path is {tooLong} bytes long, longer than the {RecordPath.FolderMaxBytes} under which SQLite can open the record");
+            }
+        }
         if (host.Resources.missingCount > 0 && !host.Notices.WasPosted(AssetsMissing)) host.Notices.Post(AssetsMissing, Listed(host.Resources.missing));
     }
 

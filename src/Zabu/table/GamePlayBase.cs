@@ -558,7 +558,7 @@ public abstract class GamePlayBase : Component
         center.sprite = CardFace(state.hands[0][slot]);
     }
 
-    protected virtual void AfterCardCue() => Debug.Log("Start Anim ++++");
+    protected virtual void AfterCardCue() => Log.Debug("Start Anim ++++");
 
     /// <summary>A seat's card is on the table and every seat has seen it.</summary>
     protected virtual void OnCardPlaced(int player) { }
@@ -566,7 +566,7 @@ public abstract class GamePlayBase : Component
     /// <summary>Hands out the next turn once a card is down.</summary>
     protected virtual void AfterCardPlaced()
     {
-        Debug.Log("End Anim ++++");
+        Log.Debug("End Anim ++++");
         isFirstChance = false;
         NextChance();
     }

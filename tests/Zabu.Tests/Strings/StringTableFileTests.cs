@@ -140,6 +140,9 @@ public class StringTableFileTests
         "settings_cannot_read", "settings_cannot_write", "settings_in_use",
     ];
 
+    /// <summary>A settings folder whose path cannot be used, and a record whose path is too long.</summary>
+    private static readonly string[] FolderPathKeys = ["settings_path_unusable", "record_path_too_long"];
+
     /// <summary>The options, the kind of computer players at the table, and the hint.</summary>
     private static readonly string[] ExpertKeys =
     [
@@ -191,7 +194,7 @@ public class StringTableFileTests
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. FolderPathKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
