@@ -26,11 +26,12 @@ public sealed class RelayTests : IDisposable
         }
     }
 
+    // On a memory network, so that a check that nothing else arrived needs no waiting.
     private static (Lobby host, Joiner j1) Table()
     {
-        var host = new Lobby();
+        var host = new Lobby(network: new MemoryNetwork());
         host.Host();
-        var j1 = new Joiner(host.port, "J1", 11);
+        var j1 = new Joiner(host.port, "J1", 11, host.network);
         Net.Pump(() => j1.players.Count == 2, "J1 sees both objects", host, j1);
         return (host, j1);
     }
@@ -52,7 +53,7 @@ public sealed class RelayTests : IDisposable
         host.nm.relay.Send(new CollectPlayedCardsMessage { from = 0 });
         j1.relay.Send(new PlayedCardMessage { from = j1.id, card = 17, lead = true });
         Net.Pump(() => _got.Count == 4, "both messages on both peers", host, j1);
-        Net.PumpFor(50, host, j1);
+        Net.Settle(host, j1);
         Assert.Equal(4, _got.Count);
         // Two senders' messages may cross; each arrives once, as sent, the sender's own back at it too.
         foreach (var at in new[] { host.nm.relay, j1.relay })
@@ -63,16 +64,16 @@ public sealed class RelayTests : IDisposable
     [Fact]
     public void A_message_for_one_place_goes_to_that_machine_alone()
     {
-        using var host = new Lobby();
+        using var host = new Lobby(network: new MemoryNetwork());
         host.Host();
-        using var j1 = new Joiner(host.port, "J1", 11);
-        using var j2 = new Joiner(host.port, "J2", 12);
+        using var j1 = new Joiner(host.port, "J1", 11, host.network);
+        using var j2 = new Joiner(host.port, "J2", 12, host.network);
         Net.Pump(() => j1.players.Count == 3 && j2.players.Count == 3, "both joiners see every object", host, j1, j2);
         Listen(host.nm.relay, j1.relay, j2.relay);
         host.nm.relay.Send(new PlayerDroppedMessage { from = 0, to = j2.id, place = 1 });
         host.nm.relay.Send(new PlayerDroppedMessage { from = 0, place = 2 });
         Net.Pump(() => _got.Count(g => g.m is PlayerDroppedMessage { place: 2 }) == 3, "the message for all on every machine", host, j1, j2);
-        Net.PumpFor(50, host, j1, j2);
+        Net.Settle(host, j1, j2);
         Assert.Equal(new[] { j2.relay }, _got.Where(g => g.m is PlayerDroppedMessage { place: 1 }).Select(g => g.at));
     }
 
@@ -89,7 +90,7 @@ public sealed class RelayTests : IDisposable
         j1.relay.Send(new PlayerDroppedMessage { from = j1.id, place = 1 });
         j1.relay.Send(new PlayerDroppedMessage { from = j1.id, place = 2 });
         Net.Pump(() => _got.Count(g => g.m is PlayerDroppedMessage { place: 2 }) == 2, "kept one relayed", host, j1);
-        Net.PumpFor(50, host, j1);
+        Net.Settle(host, j1);
         Assert.Equal(new[] { (j1.id, "dropped 1"), (j1.id, "dropped 2") }, asked);
         Assert.Equal(2, _got.Count(g => g.m is PlayerDroppedMessage { place: 1, from: 0 }));
         Assert.DoesNotContain(_got, g => g.m is PlayerDroppedMessage { place: 1 } && g.m.from == j1.id);
@@ -122,14 +123,14 @@ public sealed class RelayTests : IDisposable
         using var _j = j1;
         Listen(host.nm.relay, j1.relay);
         // A connection that never introduced itself: welcomed, then nothing.
-        using var raw = new RawPeer(host.port);
+        using var raw = new MemoryRawPeer(host.network!, host.port);
         Net.Pump(() => raw.connected && raw.received.Count >= 1, "raw peer welcomed", host, j1, raw);
         host.nm.relay.Send(new PlayerDroppedMessage { from = 0, place = 3 });
         var forged = NetSession.WriteMessage(new PlayerDroppedMessage { from = 0, place = 4 });
         raw.Send(forged);
         Net.Pump(() => _got.Count(g => g.m is PlayerDroppedMessage { place: 3 }) == 2, "the host's message on both seated machines", host, j1, raw);
         Net.Pump(() => host.popups.traceLabel.text.Contains("without a seat", StringComparison.Ordinal), "host drops the unseated one's", host, j1, raw);
-        Net.PumpFor(50, host, j1, raw);
+        Net.Settle(host, j1, raw);
         Assert.DoesNotContain(_got, g => g.m is PlayerDroppedMessage { place: 4 });
         // Never having joined, it was told its id and nothing else: no player objects, no table.
         Assert.Single(raw.received);
