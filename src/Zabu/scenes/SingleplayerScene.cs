@@ -157,7 +157,12 @@ public static class SingleplayerScene
         var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -215, 520, 110);
         Fill(lastHint, Ink.WithAlpha(0.94f), 20);
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
-        safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
+        var lastTrickShown = lastTrick.GetComponent<Zabu.Summary.LastTrickPopup>();
+        safe.AddComponent(new PointerHint
+        {
+            button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off",
+            reasonKey = () => lastTrickShown is { holdsTrick: false } ? "last_trick_none" : "last_trick_off",
+        });
         // Below the top-right controls, which answer over it, and above the table's own popups.
         var rules = RulesPopup.Build(root, sound, anyTime.Close, height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });

@@ -97,7 +97,7 @@ public class TableLooksTests
         h.Frame();
         string suit = h.Strings().Get("suit_" + TableRules.SuitOf(gp.currentRoundCards[0]));
         Assert.True(h.Find("SafeArea/HintLine").activeSelf);
-        Assert.Equal("You must follow " + suit, h.Get<Label>("SafeArea/HintLine/Text").text);
+        Assert.Equal("You must follow " + suit + ".", h.Get<Label>("SafeArea/HintLine/Text").text);
         Assert.Equal(1, gp.turnSeat);                              // nothing was played
     }
 
