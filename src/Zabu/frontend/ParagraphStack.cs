@@ -17,6 +17,8 @@ public sealed class ParagraphStack : Component
     public Label?[] bullets = [];
     public float indent, gap = 8, maxSize = 32, minSize = 18;
     public bool paged;
+    /// <summary>Paged, and more than one page: the height at the foot given up to the controls that turn the pages.</summary>
+    public float footer;
 
     private string? _laidFor;
     private int[] _pageOf = [];
@@ -40,6 +42,9 @@ public sealed class ParagraphStack : Component
     public void Layout()
     {
         if (GameHost.Current == null) return;
+        // One language's paragraphs: those on a page not shown yet take the font of the first.
+        if (paragraphs.Length > 0 && paragraphs[0].font is { } shared)
+            foreach (var p in paragraphs) p.font = shared;
         var box = transform.localRect;
         string key = string.Join("\u0001", paragraphs.Select(p => p.text + "\u0002" + p.font?.name)) + "\u0003" + box.width + "x" + box.height + "p" + _page;
         if (key == _laidFor) return;
@@ -60,18 +65,10 @@ public sealed class ParagraphStack : Component
             size -= 1;
         }
 
-        // Pages: as many whole paragraphs as the box holds, the rest on the next.
-        _pageOf = new int[paragraphs.Length];
-        int pages = 1;
-        float used = 0;
-        for (int i = 0; i < paragraphs.Length; i++)
-        {
-            if (string.IsNullOrEmpty(paragraphs[i].text)) { _pageOf[i] = pages - 1; continue; }
-            float need = heights[i] + (used > 0 ? gap : 0);
-            if (paged && used > 0 && used + need > box.height) { pages++; used = 0; need = heights[i]; }
-            _pageOf[i] = pages - 1;
-            used += need;
-        }
+        // Pages: as many whole paragraphs as the box holds, the rest on the next; with more than
+        // one, the page controls take the box's foot.
+        int pages = Paginate(heights, box.height);
+        if (pages > 1 && footer > 0) pages = Paginate(heights, box.height - footer);
         pageCount = pages;
         if (_page >= pages) _page = pages - 1;
 
@@ -98,6 +95,22 @@ public sealed class ParagraphStack : Component
             y += heights[i];
         }
         laidOut?.Invoke();
+    }
+
+    private int Paginate(float[] heights, float room)
+    {
+        _pageOf = new int[paragraphs.Length];
+        int pages = 1;
+        float used = 0;
+        for (int i = 0; i < paragraphs.Length; i++)
+        {
+            if (string.IsNullOrEmpty(paragraphs[i].text)) { _pageOf[i] = pages - 1; continue; }
+            float need = heights[i] + (used > 0 ? gap : 0);
+            if (paged && used > 0 && used + need > room) { pages++; used = 0; need = heights[i]; }
+            _pageOf[i] = pages - 1;
+            used += need;
+        }
+        return pages;
     }
 
     private static float HeightAt(Label l, float size, float width, float boxHeight)

@@ -42,12 +42,12 @@ public static class StatisticsScene
         // The four lines under the table, each on as many lines as its language needs.
         float linesTop = top - 78 - 4 * 44 - 22 - 12;
         float linesBottom = -FiguresH / 2 + 14;
-        var lines = At(figures, "Lines", 0.5f, 0.5f, 0, (linesTop + linesBottom) / 2, LeftW - 60, linesTop - linesBottom);
+        var lines = At(figures, "Lines", 0.5f, 0.5f, 0, (linesTop + linesBottom) / 2, LeftW - 40, linesTop - linesBottom);
         s.sweepsTxt = Line(lines, "Sweeps");
         s.callingTxt = Line(lines, "Calling");
         s.notCallingTxt = Line(lines, "NotCalling");
         s.runTxt = Line(lines, "Run");
-        lines.AddComponent(new ParagraphStack { paragraphs = [s.sweepsTxt, s.callingTxt, s.notCallingTxt, s.runTxt], gap = 2, maxSize = 25, minSize = 18 });
+        lines.AddComponent(new ParagraphStack { paragraphs = [s.sweepsTxt, s.callingTxt, s.notCallingTxt, s.runTxt], gap = 5, maxSize = 25, minSize = 18 });
 
         var list = At(safe, "Games", 0, 1, 30 + LeftW / 2, -115 - FiguresH - 15 - GamesH / 2, LeftW, GamesH);
         Fill(list, new Color(0, 0, 0, 0.3f), 28);
@@ -113,7 +113,7 @@ public static class StatisticsScene
     /// <summary>One of the figure lines: wrapped, left aligned, placed by the lines' stack.</summary>
     private static Label Line(GameObject parent, string name)
     {
-        var go = At(parent, name, 0, 1, 0, 0, LeftW - 60, 40);
+        var go = At(parent, name, 0, 1, 0, 0, LeftW - 40, 40);
         var l = Text(go, "", 25, Cream, TextAlignment.TopLeft, autoSize: false, wrap: true);
         go.AddComponent(new TextStyle { text = l });
         return l;

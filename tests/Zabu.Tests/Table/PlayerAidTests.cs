@@ -232,7 +232,7 @@ public class PlayerAidTests
         h.Wait(0.3f);
         var rules = h.Get<RulesPopupScript>("RulesPopup");
         Assert.Equal(S(t, "rules"), rules.Title!.text);
-        Assert.Equal(RulesPopupScript.BodyText(h.Strings()), rules.Body!.text);
+        Assert.Equal(RulesPopupScript.ParagraphKeys.Select(h.Strings().Get), rules.paragraphs.Select(p => p.text));
         Assert.False(h.CanClick(TableFixture.Card(0)));
         h.Click("RulesPopup/CloseBtn");
         h.Wait(0.3f);

@@ -11,8 +11,9 @@ using Zabu.Tests.Support;
 namespace Zabu.Tests.Frontend;
 
 /// <summary>
-/// The statistics, the deal review and the keys page: every text at its designed size with its
-/// longest value, each clear of what stands beside it and of the tags drawn over the cards.
+/// The statistics, the deal review, the rules and keys pages, the options and the summary's
+/// buttons: every text at its designed size with its longest value, each clear of what stands
+/// beside it and of the tags drawn over the cards.
 /// </summary>
 public partial class TextFitTests
 {
@@ -238,5 +239,90 @@ public partial class TextFitTests
             if (says.y < row.y - 0.5f || says.yMax > row.yMax + 0.5f) problems.Add($"row {i + 1}: its text {Show(says)} runs out of its row {Show(row)}");
         }
         Assert.True(problems.Count == 0, $"{lang}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData("EN", false)]
+    [InlineData("SN", false)]
+    [InlineData("TM", false)]
+    [InlineData("EN", true)]
+    [InlineData("SN", true)]
+    [InlineData("TM", true)]
+    public void Every_rule_is_shown_at_its_designed_size_hanging_under_its_bullet_on_as_many_pages_as_it_needs(string lang, bool atTable)
+    {
+        using var menu = atTable ? null : Menu(lang);
+        using var table = atTable ? new Zabu.Tests.Table.TableFixture(lang: lang) : null;
+        var h = menu?.h ?? table!.h;
+        if (atTable) { table!.ChooseTrumps(0); h.Wait(0.2f); }
+        h.Click(atTable ? "SafeArea/RulesBtn" : "SafeArea/Menu/RulesBtn");
+        h.Wait(0.3f);
+        var rules = h.Get<RulesPopupScript>("RulesPopup");
+        var stack = rules.body!;
+        var box = stack.transform.worldRect;
+        var seen = new List<int>();
+        var problems = new List<string>();
+        for (int page = 0; page < stack.pageCount; page++)
+        {
+            if (page > 0) h.Click("RulesPopup/RulePages/NextBtn");
+            h.Frame();
+            Assert.Equal(page, stack.page);
+            Assert.Equal(stack.pageCount > 1, h.Find("RulesPopup/RulePages").activeSelf);
+            float bottom = stack.pageCount > 1 ? box.y + stack.footer : box.y;
+            Rect? above = null;
+            for (int i = 0; i < rules.paragraphs.Length; i++)
+            {
+                var p = rules.paragraphs[i];
+                if (!p.gameObject.activeInHierarchy) continue;
+                seen.Add(i);
+                var ink = Ink(p);
+                var bullet = Ink(stack.bullets[i]!);
+                if (p.fontSize < stack.maxSize - 0.01f) problems.Add($"rule {i + 1} at {p.fontSize} of {stack.maxSize}");
+                // The bullet in the indent on the first line; every line of the text starts right of it.
+                if (bullet.xMax > p.transform.worldRect.x - 4) problems.Add($"rule {i + 1}: its bullet {Show(bullet)} reaches its text");
+                if (Math.Abs(bullet.yMax - ink.yMax) > 1) problems.Add($"rule {i + 1}: its bullet is not on its first line");
+                if (ink.y < bottom - 0.5f || ink.yMax > box.yMax + 0.5f) problems.Add($"rule {i + 1} {Show(ink)} runs out of the page {Show(box)}");
+                if (above is { } a && ink.yMax > a.y - 4) problems.Add($"rule {i + 1} runs into the rule above it");
+                above = ink;
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, rules.paragraphs.Length), seen);
+        // At the menu a page of English holds every rule.
+        if (lang == "EN" && !atTable) Assert.Equal(1, stack.pageCount);
+        Assert.True(problems.Count == 0, $"{lang}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void Each_kind_of_computer_players_description_stands_clear_under_its_name_and_each_speed_clear_of_its_pills_ends(string lang)
+    {
+        using var g = Menu(lang);
+        var h = g.h;
+        h.Click("SafeArea/Menu/OptionsBtn");
+        h.Wait(0.3f);
+        var problems = new List<string>();
+        foreach (var choice in new[] { "ClassicBtn", "ExpertBtn" })
+        {
+            var face = h.Find($"OptionsPopup/{choice}").rect.worldRect;
+            var name = Ink(h.Get<Label>($"OptionsPopup/{choice}/Name/Text"));
+            var dis = Ink(h.Get<Label>($"OptionsPopup/{choice}/Description/Text"));
+            if (name.y - dis.yMax < 10) problems.Add($"{choice}: the description {Show(dis)} only {name.y - dis.yMax:0} under its name {Show(name)}");
+            if (dis.y < face.y + 10) problems.Add($"{choice}: the description {Show(dis)} reaches the panel's foot {Show(face)}");
+        }
+        foreach (var speed in new[] { "SlowBtn", "NormalBtn", "FastBtn" }) AssertCaptionInPill(problems, h.Find($"OptionsPopup/{speed}"), speed);
+        Assert.True(problems.Count == 0, $"{lang}:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_summarys_two_buttons_stand_as_a_pair_centred_on_the_screen()
+    {
+        using var g = Summary("EN");
+        g.h.Wait(1.1f);
+        var review = g.h.Find("SafeArea/ReviewBtn").rect.worldRect;
+        var back = g.h.Find("SafeArea/BackBtn").rect.worldRect;
+        Assert.True(back.x - review.xMax >= 30, $"{back.x - review.xMax:0} between them");
+        Assert.Equal(Canvas.Width / 2, (review.x + back.xMax) / 2, 1f);
+        Assert.Equal(review.center.Y, back.center.Y, 0.5f);
     }
 }
