@@ -66,7 +66,7 @@ public static class DealReviewPopup
         Fill(column, Ink.WithAlpha(0.05f), 24);
         s.takenTxt = StyledText(At(column, "Taken", 0.5f, 1, 0, -50, 760, 56), "Text", 34, Accent, TextAlignment.Left, bold: true);
         var lines = At(column, "Text", 0.5f, 1, 0, -90 - 222, 770, 444);
-        s.linesTxt = StyledText(lines, "Text", 32, Ink, TextAlignment.Left);
+        s.linesTxt = StyledText(lines, "Text", 32, Ink, TextAlignment.TopLeft);
         s.summaryTxt = StyledText(At(column, "Summary", 0.5f, 0, 0, 85, 760, 130), "Text", 32, Ink, TextAlignment.Left, bold: true);
         Fill(At(column, "Rule", 0.5f, 0, 0, 160, 760, 3), Ink.WithAlpha(0.2f));
 
