@@ -21,8 +21,8 @@ public static class OptionsPopup
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 900, 100), "Text", 60, Accent, bold: true);
 
         s.PlayersLbl = Caption(popup, "PlayersLbl", -ColumnX, -190);
-        (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -350, s.ClassicClickEvt);
-        (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -615, s.ExpertClickEvt);
+        (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -360, s.ClassicClickEvt);
+        (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -625, s.ExpertClickEvt);
 
         s.SpeedLbl = Caption(popup, "SpeedLbl", ColumnX, -190);
         string[] names = { "SlowBtn", "NormalBtn", "FastBtn" };

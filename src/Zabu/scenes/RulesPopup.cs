@@ -22,7 +22,7 @@ public static class RulesPopup
         Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), Icon, Accent, preserveAspect: true);
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, -100, -85, 800, 100), "Text", 58, Accent, bold: true);
         // From under the title to the popup's foot, a paragraph to each rule with its bullet beside it.
-        var body = At(popup, "Body", 0.5f, 1, 0, -140 - (height - 175) / 2, 1520, height - 175);
+        var body = At(popup, "Body", 0.5f, 1, 0, -152 - (height - 187) / 2, 1520, height - 187);
         s.paragraphs = new Label[RulesPopupScript.ParagraphKeys.Length];
         var bullets = new Label?[s.paragraphs.Length];
         for (int i = 0; i < s.paragraphs.Length; i++)
