@@ -154,7 +154,7 @@ public static class SingleplayerScene
 
         ScorePlateOn(safe, gp);
         // Pointed at while off, the last-trick control says when it can be used; drawn over the seats beside it.
-        var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -215, 520, 110);
+        var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -222, 560, 124);
         Fill(lastHint, Ink.WithAlpha(0.94f), 20);
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
         var lastTrickShown = lastTrick.GetComponent<Zabu.Summary.LastTrickPopup>();

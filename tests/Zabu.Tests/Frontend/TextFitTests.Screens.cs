@@ -325,4 +325,19 @@ public partial class TextFitTests
         Assert.Equal(Canvas.Width / 2, (review.x + back.xMax) / 2, 1f);
         Assert.Equal(review.center.Y, back.center.Y, 0.5f);
     }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("SN")]
+    [InlineData("TM")]
+    public void The_last_trick_controls_two_reasons_for_being_off_each_fit_its_hint(string lang)
+    {
+        using var t = new Zabu.Tests.Table.TableFixture(lang: lang);
+        var hint = t.h.Find("SafeArea/LastTrickHint");
+        hint.SetActive(true);
+        var text = t.h.Get<Label>("SafeArea/LastTrickHint/Text");
+        t.h.Frame();
+        var problems = ShrunkOn(text, new[] { "last_trick_none", "last_trick_off" }.Select(k => (k, t.h.Strings().Get(k))));
+        Assert.True(problems.Count == 0, $"{lang}:\n" + string.Join("\n", problems));
+    }
 }
