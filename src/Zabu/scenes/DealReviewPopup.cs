@@ -37,7 +37,8 @@ public static class DealReviewPopup
             s.costlyFrames[i] = costly;
             s.winnerFrames[i] = frame;
             s.cards[i] = Picture(At(cross, $"Card{i + 1}", 0.5f, 0.5f, p.X, p.Y, CardW, CardH), "Images/Cards/Back");
-            var name = StyledText(At(cross, $"Name{i + 1}", 0.5f, 0.5f, p.X, p.Y - CardH / 2 - 28, 250, 40), "Text", 28, Ink, bold: true);
+            // Clear of the red frame a costly card wears.
+            var name = StyledText(At(cross, $"Name{i + 1}", 0.5f, 0.5f, p.X, p.Y - CardH / 2 - 38, 250, 40), "Text", 28, Ink, bold: true);
             name.enableWordWrapping = false;
             s.seatNames[i] = name;
             // The best card at the card's lower right, smaller, its tag a badge across its foot:

@@ -198,6 +198,7 @@ public partial class TextFitTests
             marks.Add(($"best card {i + 1}", best.Find("Ring")!.rect.worldRect));
             marks.Add(($"tag {i + 1}", best.Find("Badge")!.rect.worldRect));
             marks.Add(($"card {i + 1}", review.cards[i].transform.worldRect));
+            marks.Add(($"red frame {i + 1}", review.costlyFrames[i].rect.worldRect));
             var badge = best.Find("Badge")!.rect.worldRect;
             var tag = Ink(review.bestTags[i]);
             if (tag.x < badge.x + 6 || tag.xMax > badge.xMax - 6) problems.Add($"tag {i + 1} {Show(tag)} reaches the ends of its badge {Show(badge)}");
