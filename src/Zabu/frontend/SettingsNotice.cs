@@ -86,12 +86,22 @@ public sealed class SettingsNotice : Component
     {
         if (GameHost.Current is not { } host || panel == null) return;
         Collect(host);
+        // What was said in English before a language was chosen is said again in the chosen one.
+        bool languageKnown = Languages.Find(PlayerPrefs.GetString(StoredKeys.Language)) != null && Strings.entries.Count > 0;
+        if (languageKnown)
+            foreach (var kept in host.Notices.TakeLater())
+                if (Text(Strings, kept) != InEnglish(kept)) host.Notices.TellAgain(kept);
         if (_showing != null || host.Notices.Next() is not { } next) return;
         _showing = next;
         _shownFor = 0;
+        if (!languageKnown) host.Notices.TellAgainLater(next);
         if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = Text(Strings, next); }
         Debug.Log($"settings notice shown: {next.key}");
     }
+
+    /// <summary>The notice as it reads in English, the language it is told in before one is chosen.</summary>
+    private static string InEnglish(Notice n) =>
+        (English.TryGetValue(n.key, out var text) ? text : n.key).Replace("{0}", n.detail, StringComparison.Ordinal);
 
     // Placed once the frame's routines have run too: a popup or the hand they bring up is already there.
     protected override void LateUpdate()

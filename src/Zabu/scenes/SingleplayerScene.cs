@@ -154,10 +154,15 @@ public static class SingleplayerScene
 
         ScorePlateOn(safe, gp);
         // Pointed at while off, the last-trick control says when it can be used; drawn over the seats beside it.
-        var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -215, 520, 110);
+        var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -222, 560, 124);
         Fill(lastHint, Ink.WithAlpha(0.94f), 20);
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
-        safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
+        var lastTrickShown = lastTrick.GetComponent<Zabu.Summary.LastTrickPopup>();
+        safe.AddComponent(new PointerHint
+        {
+            button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off",
+            reasonKey = () => lastTrickShown is { holdsTrick: false } ? "last_trick_none" : "last_trick_off",
+        });
         // Below the top-right controls, which answer over it, and above the table's own popups.
         var rules = RulesPopup.Build(root, sound, anyTime.Close, height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });

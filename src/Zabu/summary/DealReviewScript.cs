@@ -141,7 +141,8 @@ public sealed class DealReviewScript : Component
                 .Replace("{1}", N(v.SideBest), StringComparison.Ordinal)
                 .Replace("{2}", CardName(Strings, v.Card), StringComparison.Ordinal)
                 .Replace("{3}", N(v.SideAfter), StringComparison.Ordinal));
-            if (v.TokensLost > 0) lines.Append(' ').Append(Fill("review_cost_tokens", N(v.TokensLost)));
+            if (v.TokensLost == 1) lines.Append(' ').Append(Strings.Get("review_cost_token"));
+            else if (v.TokensLost > 1) lines.Append(' ').Append(Fill("review_cost_tokens", N(v.TokensLost)));
         }
         Set(takenTxt, trick != null ? Fill("last_trick_winner", _names[trick.Winner]) : "");
         if (!scoring.IsCompleted) Set(linesTxt, Strings.Get("review_working"));

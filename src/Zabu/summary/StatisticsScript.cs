@@ -96,7 +96,7 @@ public sealed class StatisticsScript : Component
     {
         var margins = _games.Take(PlottedGames).Reverse().Select(g => g.Summary!.ourTeamPoints - g.Summary.otherTeamPoints).ToList();
         _resultsTexture?.Dispose();
-        _resultsTexture = StatisticsPlots.Results(margins, 760, 300);
+        _resultsTexture = StatisticsPlots.Results(margins, 740, 300);
         if (resultsPlot != null) resultsPlot.sprite = _resultsTexture;
     }
 
@@ -109,7 +109,7 @@ public sealed class StatisticsScript : Component
         var after = DealsOf(g.Id).Where(d => d.Result != null)
             .Select(d => (d.OurTokensBefore + d.Result!.Value.OurTokensGained, d.OtherTokensBefore + d.Result.Value.OtherTokensGained)).ToList();
         _tokensTexture?.Dispose();
-        _tokensTexture = StatisticsPlots.Tokens(after, 760, 300);
+        _tokensTexture = StatisticsPlots.Tokens(after, 740, 300);
         if (tokensPlot != null) tokensPlot.sprite = _tokensTexture;
         Text(tokensTxt, SeatNames.Fill(Strings, "stats_tokens", DateOf(g)));
         ShowPage();

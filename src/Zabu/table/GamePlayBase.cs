@@ -481,7 +481,8 @@ public abstract class GamePlayBase : Component
 
     protected void OfferOwnTurn()
     {
-        if (lastTrickBtn != null) lastTrickBtn.interactable = true;
+        // On only when there is a trick to look back on: the game's first turn has none.
+        if (lastTrickBtn != null) lastTrickBtn.interactable = lastTrickPopup?.GetComponent<LastTrickPopup>() is not { holdsTrick: false };
         EnableValidCards();
         OnOwnTurnOffered();
     }

@@ -102,6 +102,8 @@ public class StringTableFileTests
 
     private static bool InBlock(char c, char first, char last) => c >= first && c <= last;
 
+    private static bool IsOnlyPlaceholders(string text) => Regex.IsMatch(text, @"^(\{\d\}\s*)+$");
+
     private static bool IsOnlyDigitsOrDate(string text) =>
         text.All(c => char.IsDigit(c) || char.IsWhiteSpace(c) || c is '.' or '/' or '-' or ':');
 
@@ -163,6 +165,9 @@ public class StringTableFileTests
         "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
     ];
 
+    /// <summary>Why the last trick cannot be looked at before any trick is taken; a review line for one token lost.</summary>
+    private static readonly string[] WordsRoundTwoKeys = ["last_trick_none", "review_cost_token"];
+
     private static readonly string[] LanKeys =
     [
         "rejoin", "lan_seat_computer", "lan_player_dropped", "lan_player_back", "conn_err_cannot_host", "conn_err_full", "conn_err_started",
@@ -194,7 +199,7 @@ public class StringTableFileTests
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. FolderPathKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. FolderPathKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. WordsRoundTwoKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
@@ -234,6 +239,8 @@ public class StringTableFileTests
     {
         var notInScript = Entries(language)
             .Where(e => !IsOnlyDigitsOrDate(e.Text))
+            // A text made only of the words put into it (a card's name: its suit, then its rank).
+            .Where(e => !IsOnlyPlaceholders(e.Text))
             .Where(e => !e.Text.Any(c => InBlock(c, first, last)))
             .Select(e => e.Key)
             .ToList();
@@ -339,7 +346,11 @@ public class StringTableFileTests
     [InlineData("TM", "no_tokens", "டோக்கன் இல்லை")]
     public void DealResultDescriptionStatesItsTokenCount(string language, string key, string expected)
     {
+        // A count is tied to its word by a no-break space, so "token." never stands alone on a line.
         var text = Table(language)[key];
+        if (language == "EN" && expected[0] is >= '1' and <= '3')
+            Assert.Contains(expected.Replace(' ', '\u00A0'), text, StringComparison.Ordinal);
+        text = text.Replace('\u00A0', ' ');
         Assert.Contains(expected.Normalize(NormalizationForm.FormC), text.Normalize(NormalizationForm.FormC),
             StringComparison.Ordinal);
     }
