@@ -67,20 +67,35 @@ internal sealed class ArenaTotals
 
     public void AddDecision(ArenaSeat kind, int stage, int choices, double ms)
     {
-        string k = kind.ToString().ToLowerInvariant();
         if (stage == 0)
         {
-            Time(k + "/trump").Add(ms);
+            ListOf(kind, 0).Add(ms);
             return;
         }
         if (choices < 2)
         {
-            Time(k + "/forced").Add(ms);
+            ListOf(kind, 1).Add(ms);
             return;
         }
-        Time(k + "/choice").Add(ms);
-        Time(k + "/trick" + stage.ToString(CultureInfo.InvariantCulture)).Add(ms);
+        ListOf(kind, 2).Add(ms);
+        ListOf(kind, 2 + stage).Add(ms);
     }
+
+    // Each decision lands in a list found by kind and what was decided, not by a key built for it:
+    // at a few hundred thousand deals a second the key's text would cost more than the classic card.
+    private const int TimeSlots = 11;
+    private readonly List<double>?[] timeLists = new List<double>?[3 * TimeSlots];
+
+    private List<double> ListOf(ArenaSeat kind, int slot) =>
+        timeLists[(int)kind * TimeSlots + slot] ??= Time(kind.ToString().ToLowerInvariant() + "/" + SlotName(slot));
+
+    private static string SlotName(int slot) => slot switch
+    {
+        0 => "trump",
+        1 => "forced",
+        2 => "choice",
+        _ => "trick" + (slot - 2).ToString(CultureInfo.InvariantCulture),
+    };
 
     private List<double> Time(string key)
     {

@@ -47,13 +47,15 @@ public sealed class ArenaGame
     private bool lastRoundDraw;
     private uint playedThisDeal;
     private int legalCount;
+    // The deciding seat's cards as they stood before its decision, read once for the legal count and the checks after it.
+    private uint handBefore;
 
     private readonly ArenaSeat[] seats = { ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic };
     private readonly ExpertPlayer?[] experts = new ExpertPlayer?[5];
     private readonly SeatKnowledge?[] knowledge = new SeatKnowledge?[5];
     private readonly int[] rotatedCenter = new int[4];
     private readonly int[] firstFour = new int[4];
-    private readonly System.Diagnostics.Stopwatch decisionClock = new();
+    private long decisionStartTicks;
     private double decisionStart;
 
     public ArenaGame(ArenaObserver? observer = null)
@@ -203,7 +205,8 @@ public sealed class ArenaGame
 
             if (isFirstChance)
                 fourRoundFirstPlayer = seat - 1;
-            legalCount = LegalCount(seat);
+            handBefore = HandMask(HandAt(seat), seat);
+            legalCount = LegalCount(handBefore);
             ArenaCardPosition? position = Observer?.WantsPositions == true ? OpenPosition(seat) : null;
             int card = seats[seat - 1] switch
             {
@@ -221,7 +224,7 @@ public sealed class ArenaGame
     private int PlayBaseline(int seat)
     {
         int[] hand = HandAt(seat);
-        uint before = HandMask(hand, seat);
+        uint before = handBefore;
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
@@ -315,10 +318,9 @@ public sealed class ArenaGame
             knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumpChooser, lastRoundDraw, classicSeats, expertSeats);
     }
 
-    /// <summary>Legal cards of a seat now: the suit led if it holds any, otherwise every card.</summary>
-    private int LegalCount(int seat)
+    /// <summary>Legal cards of a hand now: the suit led if it holds any, otherwise every card.</summary>
+    private int LegalCount(uint hand)
     {
-        uint hand = HandMask(HandAt(seat), seat);
         if (!isFirstChance)
         {
             uint lead = 0xFFu << (8 * TableRules.SuitOf(currentRoundCards[0]));
@@ -388,22 +390,25 @@ public sealed class ArenaGame
 
     private void StartClock()
     {
+        if (DecisionTimed == null) return;
         if (Clock != null) decisionStart = Clock();
-        decisionClock.Restart();
+        else decisionStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     private void Timed(ArenaSeat kind, int stage, int choiceCount)
     {
-        decisionClock.Stop();
-        double ms = Clock != null ? Clock() - decisionStart : decisionClock.Elapsed.TotalMilliseconds;
-        DecisionTimed?.Invoke(kind, stage, choiceCount, ms);
+        var timed = DecisionTimed;
+        if (timed == null) return;
+        double ms = Clock != null ? Clock() - decisionStart
+            : System.Diagnostics.Stopwatch.GetElapsedTime(decisionStartTicks).TotalMilliseconds;
+        timed(kind, stage, choiceCount, ms);
     }
 
     /// <summary>An expert seat: decides from its own knowledge only, then the card leaves its hand slot.</summary>
     private int PlayExpert(int seat)
     {
         int[] hand = HandAt(seat);
-        uint before = HandMask(hand, seat);
+        uint before = handBefore;
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
@@ -441,7 +446,7 @@ public sealed class ArenaGame
     private int PlayComputerAs(int seat, int asSeat, int[] center)
     {
         int[] hand = HandAt(asSeat);
-        uint before = HandMask(hand, seat);
+        uint before = handBefore;
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 

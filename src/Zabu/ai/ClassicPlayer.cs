@@ -122,24 +122,25 @@ public sealed class ClassicPlayer
 
     // ---- shared helpers -------------------------------------------------------------------
 
-    /// <summary>Ascending sort of the first <paramref name="size"/> slots in place, by a pass over all pairs.</summary>
+    /// <summary>Ascending sort of the first <paramref name="size"/> slots in place.</summary>
     public static void SortAscending(int[] arr, int size)
     {
-        // The pass over all pairs always ends in ascending order, so input that is already in
-        // order (most suit arrays and every hand after its first follow) can be left as it is.
-        int sorted = 1;
-        while (sorted < size && arr[sorted - 1] <= arr[sorted])
-            sorted++;
-        if (sorted >= size)
-            return;
-
-        for (int i = 0; i < size; i++)
+        // Insertion: most suit arrays and every hand after its first follow are already in order,
+        // and then this is one comparison a slot. Equal values are alike, so any ascending sort
+        // leaves the same array.
+        for (int i = 1; i < size; i++)
         {
-            for (int j = 0; j < size; j++)
+            int v = arr[i];
+            int j = i - 1;
+            if (arr[j] <= v)
+                continue;
+            do
             {
-                if (arr[i] < arr[j])
-                    (arr[i], arr[j]) = (arr[j], arr[i]);
+                arr[j + 1] = arr[j];
+                j--;
             }
+            while (j >= 0 && arr[j] > v);
+            arr[j + 1] = v;
         }
     }
 

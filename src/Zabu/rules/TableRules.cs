@@ -85,17 +85,20 @@ public static class TableRules
 
     /// <summary>
     /// Ascending order in place (suit 0 first, each suit highest card first, played slots
-    /// last). A pass over all pairs: not a textbook sort, but it always ends in ascending order.
+    /// last), by insertion: equal values are alike, so any ascending sort leaves the same hand.
     /// </summary>
     public static void SortMyCards(int[] hand)
     {
-        for (int i = 0; i < HandSize; i++)
+        for (int i = 1; i < HandSize; i++)
         {
-            for (int j = 0; j < HandSize; j++)
+            int v = hand[i];
+            int j = i - 1;
+            while (j >= 0 && hand[j] > v)
             {
-                if (hand[i] < hand[j])
-                    (hand[i], hand[j]) = (hand[j], hand[i]);
+                hand[j + 1] = hand[j];
+                j--;
             }
+            hand[j + 1] = v;
         }
     }
 
