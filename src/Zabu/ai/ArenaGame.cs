@@ -540,6 +540,25 @@ public sealed class ArenaGame
     /// <summary>The cards a hand holds as a bit set (bit v − 1 for card v); throws on a slot that is neither a card nor played.</summary>
     private static uint HandMask(int[] hand, int seat)
     {
+        // Asked twice for every card played: gathered without a branch a slot, and only a hand
+        // that fails the two counts is walked again to say what is wrong with it.
+        uint mask = 0;
+        int cards = 0, held = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            int v = hand[k];
+            uint isCard = (uint)(v - 1) < TableRules.DeckSize ? 1u : 0u;
+            mask |= (1u << (v - 1)) & (0u - isCard);
+            cards += (int)isCard;
+            held += v != Played ? 1 : 0;
+        }
+        if (cards != held || System.Numerics.BitOperations.PopCount(mask) != cards)
+            ThrowBadHand(hand, seat);
+        return mask;
+    }
+
+    private static void ThrowBadHand(int[] hand, int seat)
+    {
         uint mask = 0;
         for (int k = 0; k < 8; k++)
         {
@@ -553,7 +572,6 @@ public sealed class ArenaGame
                 throw new InvalidOperationException($"seat {seat} holds card {v} twice");
             mask |= bit;
         }
-        return mask;
     }
 
     private static void EnsureHasCard(int seat, uint hand)

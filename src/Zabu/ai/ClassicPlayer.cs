@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zabu.Rules;
 
 namespace Zabu.Ai;
@@ -211,7 +212,9 @@ public sealed class ClassicPlayer
             if (hand[i] != value)
                 continue;
             hand[i] = Played;
-            table.hands[HandIndex(seat)] = hand;
+            int index = HandIndex(seat);
+            if (!ReferenceEquals(table.hands[index], hand))
+                table.hands[index] = hand;
         }
     }
 
@@ -233,8 +236,46 @@ public sealed class ClassicPlayer
         _ => suitBuffer3,
     };
 
-    /// <summary>Fills the four suit arrays from the hand in slot order, sorted, 35 in empty slots.</summary>
+    /// <summary>Fills the four suit arrays from the hand, sorted, 35 in empty slots.</summary>
     private void BuildSuitArrays(int[] cards, bool asPositions)
+    {
+        // A hand holds each card once, so the cards as a bit set already are the sorted suit
+        // arrays: each suit's bits, lowest first. A hand with a card twice is sorted the long way.
+        uint held = 0;
+        int count = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            int v = cards[i];
+            uint isCard = (uint)(v - 1) < TableRules.DeckSize ? 1u : 0u;
+            held |= (1u << (v - 1)) & (0u - isCard);
+            count += (int)isCard;
+        }
+        if (BitOperations.PopCount(held) != count)
+        {
+            BuildSuitArraysBySorting(cards, asPositions);
+            return;
+        }
+        FillSuit(suitBuffer0, held & 0xFF, 1);
+        FillSuit(suitBuffer1, (held >> 8) & 0xFF, asPositions ? 1 : 9);
+        FillSuit(suitBuffer2, (held >> 16) & 0xFF, asPositions ? 1 : 17);
+        FillSuit(suitBuffer3, held >> 24, asPositions ? 1 : 25);
+    }
+
+    private static void FillSuit(int[] suitArray, uint bits, int first)
+    {
+        // Eight slots whatever the suit's length, without a branch: past the suit's last card the
+        // lowest set bit is the guard bit 8, which turns into the played marker.
+        bits |= 0x100u;
+        for (int n = 0; n < 8; n++)
+        {
+            int t = BitOperations.TrailingZeroCount(bits);
+            suitArray[n] = t + first + (t >> 3) * (Played - 8 - first);
+            bits &= bits - 1;
+            bits |= 0x100u;
+        }
+    }
+
+    private void BuildSuitArraysBySorting(int[] cards, bool asPositions)
     {
         Array.Fill(suitBuffer0, Played);
         Array.Fill(suitBuffer1, Played);
@@ -452,28 +493,20 @@ public sealed class ClassicPlayer
         return into;
     }
 
-    private bool IsInTrumpBlock(int value)
-    {
-        for (int j = 0; j < 8; j++)
-        {
-            if (priorityCards[j] == value)
-                return true;
-        }
-        return false;
-    }
+    private bool IsInTrumpBlock(int value) => priorityCards.AsSpan(0, 8).Contains(value);
 
     /// <summary>The card winning the trick so far: the trick's card at the first position of the priority array.</summary>
     private int WinningCard(int[] trick)
     {
+        // The first of the priority array's first 15 slots that holds any of the trick's cards:
+        // the least of each card's first slot there, 15 when none is found.
+        ReadOnlySpan<int> searched = priorityCards.AsSpan(0, 15);
         int bestIndex = 15;
-        for (int j = 0; j < bestIndex; j++)
+        for (int i = 0; i < 4; i++)
         {
-            int p = priorityCards[j];
-            if (p == trick[0] || p == trick[1] || p == trick[2] || p == trick[3])
-            {
+            int j = searched.IndexOf(trick[i]);
+            if ((uint)j < (uint)bestIndex)
                 bestIndex = j;
-                break;
-            }
         }
         return priorityCards[bestIndex];
     }

@@ -200,12 +200,8 @@ public static class TableRules
     /// <summary>First position of a card in the priority array, <see cref="NoRank"/> when in neither block.</summary>
     public static int RankOf(int[] priorityCards, int card)
     {
-        for (int p = 0; p < PriorityLength; p++)
-        {
-            if (priorityCards[p] == card)
-                return p;
-        }
-        return NoRank;
+        int p = priorityCards.AsSpan(0, PriorityLength).IndexOf(card);
+        return p < 0 ? NoRank : p;
     }
 
     /// <summary>
