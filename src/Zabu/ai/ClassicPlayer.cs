@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Zabu.Rules;
 
 namespace Zabu.Ai;
@@ -263,8 +264,16 @@ public sealed class ClassicPlayer
 
     private static void FillSuit(int[] suitArray, uint bits, int first)
     {
-        // Eight slots whatever the suit's length, without a branch: past the suit's last card the
-        // lowest set bit is the guard bit 8, which turns into the played marker.
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // The suit's eight slots by table: in-suit positions, lowest first, then markers.
+            var row = Vector256.LoadUnsafe(ref SuitRows[0], bits * 8);
+            var marker = Vector256.Create(Played);
+            row = Vector256.ConditionalSelect(Vector256.Equals(row, marker), marker, row + Vector256.Create(first - 1));
+            row.CopyTo(suitArray);
+            return;
+        }
+        // Past the suit's last card the lowest set bit is the guard bit 8, which turns into the marker.
         bits |= 0x100u;
         for (int n = 0; n < 8; n++)
         {
@@ -273,6 +282,26 @@ public sealed class ClassicPlayer
             bits &= bits - 1;
             bits |= 0x100u;
         }
+    }
+
+    /// <summary>For each set of a suit's cards (bit p − 1 for position p) the sorted suit array of its positions: 256 rows of 8.</summary>
+    private static readonly int[] SuitRows = MakeSuitRows();
+
+    private static int[] MakeSuitRows()
+    {
+        var rows = new int[256 * 8];
+        for (int bits = 0; bits < 256; bits++)
+        {
+            int n = 0;
+            for (int p = 1; p <= 8; p++)
+            {
+                if ((bits & (1 << (p - 1))) != 0)
+                    rows[bits * 8 + n++] = p;
+            }
+            while (n < 8)
+                rows[bits * 8 + n++] = Played;
+        }
+        return rows;
     }
 
     private void BuildSuitArraysBySorting(int[] cards, bool asPositions)
