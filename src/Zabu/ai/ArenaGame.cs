@@ -71,6 +71,12 @@ public sealed class ArenaGame
     /// seeded from <paramref name="expertSeed"/>, made by <paramref name="newExpert"/> when given.
     /// </summary>
     public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer = null, Func<ulong, ExpertPlayer>? newExpert = null)
+        : this(kinds, expertSeed, observer, newExpert == null ? null : (_, seed) => newExpert(seed))
+    {
+    }
+
+    /// <summary>As above, with the expert of each seat made by <paramref name="newSeatExpert"/> from its seat 1..4 and seed (say, a budget per side).</summary>
+    public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer, Func<int, ulong, ExpertPlayer>? newSeatExpert)
     {
         Observer = observer;
         classic = new ClassicPlayer(table);
@@ -82,7 +88,7 @@ public sealed class ArenaGame
             if (kinds[i] == ArenaSeat.Expert)
             {
                 ulong seed = expertSeed * 4 + (ulong)i;
-                experts[i + 1] = newExpert?.Invoke(seed) ?? new ExpertPlayer(seed);
+                experts[i + 1] = newSeatExpert?.Invoke(i + 1, seed) ?? new ExpertPlayer(seed);
                 knowledge[i + 1] = new SeatKnowledge();
             }
         }
