@@ -208,15 +208,19 @@ public sealed class ClassicPlayer
     /// <summary>Marks every slot of <see cref="hand"/> holding the value as played and hands the array back to the seat.</summary>
     public void MarkPlayed(int value, int seat)
     {
+        int[] cards = hand;
+        bool found = false;
         for (int i = 0; i < 8; i++)
         {
-            if (hand[i] != value)
-                continue;
-            hand[i] = Played;
-            int index = HandIndex(seat);
-            if (!ReferenceEquals(table.hands[index], hand))
-                table.hands[index] = hand;
+            bool match = cards[i] == value;
+            cards[i] = match ? Played : cards[i];
+            found |= match;
         }
+        if (!found)
+            return;
+        int index = HandIndex(seat);
+        if (!ReferenceEquals(table.hands[index], cards))
+            table.hands[index] = cards;
     }
 
     private static int HandIndex(int seat) => seat is 2 or 3 ? seat - 1 : 3;
