@@ -19,7 +19,8 @@ internal sealed class ArenaOptions
                                classic one: the long-standing baseline)
           --oracle             score every decision against exact play of the real deal with all
                                hands open: tokens and tricks lost by classic, expert and random
-                               players in the same positions, by trump call and by trick
+                               players in the same positions, by trump call and by trick, and the
+                               expert's loss less the classic's, each with its standard error
           --nodes N            solver positions an expert may search per decision (default the
                                expert's own)
           --nodes-north-south N, --nodes-east-west M
