@@ -210,19 +210,22 @@ public sealed class ExpertPlayer
     private void PrepareDeals(SeatKnowledge k)
     {
         sampleSeed = seed ^ Fingerprint(k);
-        useModel = (k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0) && sampler.Prepare(k, byRules: true) && ListDeals(k);
-        if (useModel) return;
+        // Everything the deals depend on is set from this knowledge alone, before any of it is read:
+        // one object serves several seats and the hint, so nothing may carry over from its last decision.
+        useModel = k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0;
+        if (useModel && sampler.Prepare(k, byRules: true) && ListDeals(k, weighted: true)) return;
         // Should the classic seats' plays rule out every deal (they were not classic after all), only their voids count.
+        useModel = false;
         if (!sampler.Prepare(k, byRules: false))
             throw new InvalidOperationException($"seat {k.Seat} knows of no deal consistent with the play");
-        ListDeals(k);
+        ListDeals(k, weighted: false);
     }
 
     /// <summary>
     /// With few deals left, lists them all with their chances, in a random order; false when the
-    /// classic seats' plays give every one of them no chance.
+    /// classic seats' plays give every one of them no chance (<paramref name="weighted"/>: they are weighed by those plays).
     /// </summary>
-    private bool ListDeals(SeatKnowledge k)
+    private bool ListDeals(SeatKnowledge k, bool weighted)
     {
         listed = -1;
         sampleLimit = Math.Min(Budget.MaxSamples, ExpertBudget.MostSamples);
@@ -232,7 +235,7 @@ public sealed class ExpertPlayer
         for (int i = 0; i < n; i++)
         {
             var hands = dealList.AsSpan(4 * i, 4);
-            double w = useModel ? k.ClassicLikelihood(hands) : 1;
+            double w = weighted ? k.ClassicLikelihood(hands) : 1;
             if (w <= 0) continue;
             hands.CopyTo(dealList.AsSpan(4 * kept, 4));
             listWeight[kept++] = w;
