@@ -249,6 +249,24 @@ public class ExpertKnowledgeTests
         Assert.Equal(new HintReason(key, seat, suit), HintReason.For(k, card));
     }
 
+    [Theory]
+    // The partner's ace of suit 0 wins; the player holds its king, queen and 10 (2, 3, 5).
+    [InlineData("the jack is on the table: king, queen and 10 are alike", 4, 2, "hint_partner_takes", 5)]
+    [InlineData("the jack is still out: the king is not the 10", 6, 2, "hint_best", 2)]
+    [InlineData("the 10 itself", 6, 5, "hint_partner_takes", 5)]
+    public void A_line_to_keep_the_strong_cards_shows_the_lowest_card(string name, int led, int card, string key, int shown)
+    {
+        _ = name;
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, [2, 3, 5, 17, 18, 19, 20, 21], trumpSuit: 1, chooser: 2, lastRoundDraw: false);
+        k.NotePlay(2, led);
+        k.NotePlay(3, 1);
+        k.NotePlay(4, 7);
+        var reason = HintReason.For(k, card);
+        Assert.Equal(key, reason.Key);
+        Assert.Equal(shown, reason.CardToShow(k, card));
+    }
+
     public static IEnumerable<object[]> HintCases() =>
     [
         ["one card of the suit led", new[] { 3, 9, 10, 11, 12, 13, 14, 15 }, new[] { 4, 5 }, 3, "hint_only_card", 0, -1],
