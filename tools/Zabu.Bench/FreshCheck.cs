@@ -75,3 +75,31 @@ internal static class FreshCheck
         public override void CardPosition(ArenaCardPosition position) => Cards.Add(position);
     }
 }
+
+/// <summary>The deal review from each seat's view on arena deals (four classic players): the time a deal takes on one thread, and what it marked.</summary>
+internal static class SeatReviewBench
+{
+    public static void Run(int deals)
+    {
+        var log = new Zabu.Records.ArenaDealLog();
+        for (int g = 0; log.deals.Count < deals; g++)
+        {
+            SharedRandom.Seed(9100 + g);
+            new ArenaGame([ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic], (ulong)g, log).PlayGame();
+        }
+        var times = new List<double>();
+        int marked = 0, judged = 0;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        foreach (var d in log.deals.Take(deals))
+        {
+            var sw = Stopwatch.StartNew();
+            var r = Zabu.Records.SeatReview.Score(d, classicSeats: 0b11110, expertSeats: 0)!;
+            times.Add(sw.Elapsed.TotalSeconds);
+            judged += r.Cards.Count(c => c.Deals > 0);
+            marked += r.Cards.Count(c => c.Marked);
+        }
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        times.Sort();
+        Console.WriteLine($"seat review: {deals} deals, median {times[times.Count / 2]:0.00} s, max {times[^1]:0.00} s a deal on one thread ({cpu / deals:0.00} core-seconds a deal); {marked} of {judged} cards with a choice marked");
+    }
+}

@@ -26,7 +26,7 @@ public class DealReviewScreenTests
                 Assert.Contains(DealReviewScript.CardName(t.h.Strings(), v.BestCard), review.linesTxt!.text);
             }
         }
-        var summary = t.h.Strings().Get("review_summary").Replace("{0}", scored.OurCouldHaveTaken.ToString()).Replace("{1}", scored.OurTook.ToString());
+        var summary = t.h.Strings().Get("review_open_summary").Replace("{0}", scored.OurCouldHaveTaken.ToString()).Replace("{1}", scored.OurTook.ToString());
         Assert.Equal(summary, review.summaryTxt!.text);
     }
 
@@ -39,9 +39,15 @@ public class DealReviewScreenTests
         using var t = new TableFixture(seed: 12, lang: lang);
         t.PlayUntil(() => t.Shown("RoundResultPopup"), 600, "first deal result");
         int deal = t.gp.dealNumber;
-        Assert.Equal(t.h.Strings().Get("review_btn"), t.h.Get<Label>("RoundResultPopup/ReviewBtn/Text").text);
+        // Worked out while the result shows; the button says so until it is ready.
+        t.h.WaitForWork(() => t.h.Get<Label>("RoundResultPopup/ReviewBtn/Text").text == t.h.Strings().Get("review_btn"), 60, "the review ready");
         t.h.Click("RoundResultPopup/ReviewBtn");
         var review = t.h.Get<DealReviewScript>("DealReviewPopup");
+        Assert.False(review.everyHandSeen);
+        t.h.Wait(0.5);
+        t.h.Click("DealReviewPopup/ViewBtn");
+        Assert.True(review.everyHandSeen);
+        Assert.Equal(t.h.Strings().Get("review_show_seat"), t.h.Get<Label>("DealReviewPopup/ViewBtn/Text").text);
         t.h.WaitForWork(() => review.ReviewOf(0) != null && !review.linesTxt!.text.Equals(t.h.Strings().Get("review_working")), 60, "the deal scored");
         var scored = review.ReviewOf(0)!;
         Assert.Same(t.gp.dealLog[^1], scored.Deal);

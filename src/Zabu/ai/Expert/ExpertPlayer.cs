@@ -164,6 +164,34 @@ public sealed class ExpertPlayer
         return candidates[best];
     }
 
+    /// <summary>
+    /// For a hint, after the card decision it answered: by how many tokens <paramref name="chosen"/>
+    /// led <paramref name="other"/> on average over the deals that decision looked at, its standard
+    /// error and how many deals it rests on; cards alike in play count as one. A card dropped as
+    /// clearly behind reads as behind by <see cref="double.PositiveInfinity"/>; null when the
+    /// decision looked at no deal or did not weigh one of the two.
+    /// </summary>
+    public (double lead, double error, int deals)? LastLead(int chosen, int other)
+    {
+        if (trumpCall || LastSamples == 0) return null;
+        int a = CandidateOf(chosen), b = CandidateOf(other);
+        if (a < 0 || b < 0) return null;
+        if (a == b) return (0, 0, LastSamples);
+        if (!active[a]) return null;
+        if (!active[b]) return (double.PositiveInfinity, 0, LastSamples);
+        var (mean, error, n) = Difference(a, b, sampleLimit);
+        return (mean, error, n);
+    }
+
+    /// <summary>The choice a card (1..32) is weighed as: the highest card of its suit among the candidates at or above it.</summary>
+    private int CandidateOf(int card)
+    {
+        int bit = card - 1, found = -1;
+        for (int c = 0; c < choiceCount; c++)
+            if (candidates[c] >> 3 == bit >> 3 && candidates[c] <= bit && (found < 0 || candidates[c] > candidates[found])) found = c;
+        return found;
+    }
+
     /// <summary>Standard errors by which a trump call's deals have to favour another suit over the classic rule's.</summary>
     public const double TrumpOverrule = 3;
 
