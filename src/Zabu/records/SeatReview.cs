@@ -20,7 +20,9 @@ public readonly record struct SeatVerdict(
     /// <summary>The card was the hint's, and the hint's own deals did not find it clearly behind.</summary>
     bool Hinted,
     /// <summary>Deals the judgement rests on.</summary>
-    int Deals)
+    int Deals,
+    /// <summary>The standard error of <see cref="TokensBehind"/>: the sampling noise it carries.</summary>
+    double Error = 0)
 {
     public bool OurSide => (Seat & 1) == 0;
 }
@@ -184,11 +186,15 @@ public sealed class SeatReview
             for (int c = 1; c < n; c++)
                 if (sumTok[c] > sumTok[best] || (sumTok[c] == sumTok[best] && sumTr[c] > sumTr[best])) best = c;
             double effective = weights * weights / weights2;
+            double ErrorOf(int a, int b)
+            {
+                double mean = dSum[b, a] / weights;
+                return Math.Sqrt(Math.Max(0, dSq[b, a] / weights - mean * mean)) / Math.Sqrt(effective);
+            }
             bool Behind(int a, int b, out double mean)
             {
                 mean = dSum[b, a] / weights;
-                double sd = Math.Sqrt(Math.Max(0, dSq[b, a] / weights - mean * mean));
-                return mean >= MinTokens && mean > Noise * sd / Math.Sqrt(effective);
+                return mean >= MinTokens && mean > Noise * ErrorOf(a, b);
             }
             var named = Enumerable.Range(0, n).Where(c => c == best || !Behind(c, best, out _))
                 .OrderByDescending(c => sumTok[c]).ThenByDescending(c => sumTr[c]).ThenBy(c => choices[c][0])
@@ -204,7 +210,7 @@ public sealed class SeatReview
                 if (hinted) marked = false;
             }
             return new SeatVerdict(trickNo, seat - 1, card, marked,
-                (sumTok[best] - sumTok[mine]) / weights, (sumTr[best] - sumTr[mine]) / weights, named, hinted, deals);
+                (sumTok[best] - sumTok[mine]) / weights, (sumTr[best] - sumTr[mine]) / weights, named, hinted, deals, ErrorOf(mine, best));
         }
 
         /// <summary>Every fitting deal when few fit, else <see cref="DrawnDeals"/> drawn; false when none fits (or none the plays allow).</summary>
