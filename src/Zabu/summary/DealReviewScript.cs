@@ -215,7 +215,7 @@ public sealed class DealReviewScript : Component
             string best = string.Join(Strings.Get("review_or"), v.Best.Select(b => CardName(Strings, b)));
             // Tricks are said when they differ by a tenth or more; the marking itself is by tokens, as the deal scores.
             bool tricks = v.TricksBehind >= 0.05;
-            lines.Append(_names[s]).Append(": ");
+            // The line names the seat itself ("with what Left could see").
             lines.Append(Strings.Get(tricks ? "review_seat_cost" : "review_seat_cost_tokens")
                 .Replace("{0}", _names[s], StringComparison.Ordinal)
                 .Replace("{1}", CardName(Strings, v.Card), StringComparison.Ordinal)

@@ -80,6 +80,7 @@ public class DealReviewScreenTests
         t.h.Click("RoundResultPopup/ContinueBtn");
         t.h.WaitUntil(() => t.gp.dealNumber == deal + 1, 10, "the next deal");
     }
+
     [Fact]
     public void The_first_page_marks_only_what_did_clearly_worse_from_each_seat_and_names_every_card_as_good_as_the_best()
     {
