@@ -14,6 +14,7 @@ public sealed class ReviewSource
     private readonly ConditionalWeakTable<DealRecord, Task<DealReview?>> open = new();
     private readonly ConditionalWeakTable<DealRecord, Task<SeatReview?>> seat = new();
     private readonly CancellationTokenSource cancel = new();
+    private readonly ConditionalWeakTable<DealRecord, CancellationTokenSource> perDeal = new();
 
     /// <summary>Seats (bit s for seat s) every seat was told play by the classic rules, and those told they are experts.</summary>
     public int classicSeats, expertSeats;
@@ -22,13 +23,16 @@ public sealed class ReviewSource
     public Func<DealRecord, IReadOnlyList<HintRecord>>? hints;
 
     /// <summary>The deal judged with every hand seen.</summary>
-    public Task<DealReview?> Open(DealRecord deal) =>
-        open.GetValue(deal, d => Task.Run(() => DealReview.Score(d), cancel.Token));
+    public Task<DealReview?> Open(DealRecord deal)
+    {
+        var token = TokenOf(deal);
+        return open.GetValue(deal, d => Task.Run(() => DealReview.Score(d), token));
+    }
 
     /// <summary>The deal judged from each seat's view.</summary>
     public Task<SeatReview?> Seat(DealRecord deal)
     {
-        var token = cancel.Token;
+        var token = TokenOf(deal);
         return seat.GetValue(deal, d =>
         {
             // Read now, on the frame's thread: the table adds to its lists as it plays.
@@ -45,6 +49,23 @@ public sealed class ReviewSource
         Seat(deal);
     }
 
+    /// <summary>
+    /// The table went on to the next deal: a review of <paramref name="deal"/> still being worked
+    /// out stops, so the work stays within the time the result showed; asked for again, it starts anew.
+    /// </summary>
+    public void Abandon(DealRecord deal)
+    {
+        bool done = (!open.TryGetValue(deal, out var o) || o.IsCompleted) && (!seat.TryGetValue(deal, out var s) || s.IsCompleted);
+        if (done) return;
+        if (perDeal.TryGetValue(deal, out var c)) c.Cancel();
+        perDeal.Remove(deal);
+        open.Remove(deal);
+        seat.Remove(deal);
+    }
+
     /// <summary>Work still running is given up (its screen is gone).</summary>
     public void Stop() => cancel.Cancel();
+
+    private CancellationToken TokenOf(DealRecord deal) =>
+        perDeal.GetValue(deal, _ => CancellationTokenSource.CreateLinkedTokenSource(cancel.Token)).Token;
 }

@@ -179,6 +179,8 @@ public abstract class GamePlayBase : Component
         for (int s = 1; s <= 4; s++)
             if (IsComputerSeat(s)) computers |= 1 << s;
         computerSeats.DealStarted(trumpChooser, suit, lastRoundDraw, computers);
+        // The last deal's review had the time its result showed; what is not done by now waits until it is asked for.
+        if (dealLog.Count > 0) reviews?.Abandon(dealLog[^1]);
         dealLog.Add(DealRecord.Begin(state, dealNumber, trumpChooser, suit, lastRoundDraw));
     }
 
