@@ -13,7 +13,8 @@
 // MainMenu, SingleplayerGamePlay, MultiplayerGamePlay, GameSummery or GameSummary, Statistics...; any other
 // name is logged with the names there are, and the menu opens);
 // ZABU_AUTOPLAY=1 lets the table play the local seat (ZABU_AUTOPLAY_HOLD: seconds on result popups;
-// ZABU_AUTOPLAY_HINTS=1: it asks for the hint on each turn, holds it as long and plays its card);
+// ZABU_AUTOPLAY_HINTS=1: it asks for the hint on each turn, holds it as long (ZABU_AUTOPLAY_HINT_HOLD: seconds
+// for the hint alone) and plays its card);
 // ZABU_TIME_SCALE runs the game clock that many times faster than the wall clock (at most 20).
 //
 // ZABU_LOG=debug adds debug lines (such as where the time before the first frame goes, and what memory holds

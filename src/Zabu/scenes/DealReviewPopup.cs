@@ -71,6 +71,9 @@ public static class DealReviewPopup
         s.summaryTxt = StyledText(At(column, "Summary", 0.5f, 0, 0, 85, 760, 130), "Text", 32, Ink, TextAlignment.Left, bold: true);
         Fill(At(column, "Rule", 0.5f, 0, 0, 160, 760, 3), Ink.WithAlpha(0.2f));
 
+        // The page with every hand seen, and back: under the column of lines.
+        (_, s.viewBtn, s.viewTxt) = TextButton(popup, "ViewBtn", 0.5f, 0, 420, 42, 700, 64, Gold, Ink, s.ToggleView, 28);
+
         var (_, close, _) = IconButton(popup, "CloseBtn", 1, 1, -70, -70, 90, "Images/Icons/Back", s.Close, Accent, "options_close");
         BackControl(popup, close);
         popup.AddComponent(s);

@@ -131,6 +131,9 @@ public static class SingleplayerScene
         var gameResult = GameResultPopup(root, gp, sound);
         // Over the deal's result, which stays open under it: the table waits while the player looks back.
         review = DealReviewPopup.Build(root, popupBg);
+        // The table's deals are reviewed as their results show, with the hints its player was given.
+        gp.reviews = new ReviewSource { hints = d => gp.hintLog.TryGetValue(d.DealNumber, out var h) ? h : [] };
+        review.source = gp.reviews;
         (gp.trumpPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
         void OpenAnyTime(GameObject popup) => anyTime.Open(popup);
@@ -306,7 +309,7 @@ public static class SingleplayerScene
             gp.FullRoundPopupContinueClickEvt();
         });
         var (_, _, reviewCaption) = TextButton(popup, "ReviewBtn", 0.5f, 0, -220, 100, 400, 110, Gold, Ink, openReview);
-        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption });
+        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption, table = gp });
         DefaultControl(popup, continueBtn);
         if (gp is GamePlay single)
         {

@@ -161,7 +161,9 @@ public class StringTableFileTests
     private static readonly string[] RecordKeys =
     [
         "record_set_aside", "record_cannot_read", "record_cannot_write",
-        "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable", "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
+        "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable",
+        "review_show_open", "review_show_seat", "review_open_heading", "review_open_summary", "review_seat_cost", "review_seat_cost_tokens", "review_or", "review_seat_no_loss", "review_seat_summary", "review_btn_working",
+        "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
         "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
     ];
 
