@@ -125,7 +125,7 @@ internal sealed class DesktopHost
         var audio = audioOpening.Result;
         Phase("audio device opened");
         fonts.Wait();
-        var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
+        var host = new GameHost(new HostServices(renderer, audio, new WindowDesktopServices(),
             new SettingsStore(configDir, exclusive: true), new ResourceStore(ResourceStore.DefaultRoot())))
         {
             // Nothing new on screen, nothing drawn: the window keeps its last picture.

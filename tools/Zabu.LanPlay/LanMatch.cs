@@ -154,7 +154,8 @@ public static class LanMatch
     private static readonly HashSet<int> HandedOut = new();
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
-        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null);
+        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null,
+        string? broker = null);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -167,14 +168,16 @@ public static class LanMatch
             ["ZABU_LAN_ADDRESS"] = "127.0.0.1",
             ["ZABU_AUTOPLAY_HOLD"] = "0.3",
         };
+        // Online: every machine meets at the broker; the joiners type the code the host was given.
+        if (o.broker != null) env["ZABU_BROKER"] = o.broker;
+        string? onlineCode = null;
         for (int k = 0; k < o.phones; k++)
         {
             var dir = Path.Combine(o.dir, "phone" + (k + 1));
             Directory.CreateDirectory(dir);
-            var e = new Dictionary<string, string>(env)
-            {
-                ["ZABU_LAN"] = k == 0 ? "host:" + o.phones : "join:" + LanCode.ForLoopback(),
-            };
+            var e = new Dictionary<string, string>(env);
+            if (o.broker == null) e["ZABU_LAN"] = k == 0 ? "host:" + o.phones : "join:" + LanCode.ForLoopback();
+            else e["ZABU_ONLINE"] = k == 0 ? "host:" + o.phones : "join:" + onlineCode;
             var args = new List<string>
             {
                 "--dir", dir, "--seed", (o.seed * 31 + k).ToString(CultureInfo.InvariantCulture),
@@ -193,6 +196,12 @@ public static class LanMatch
             peers.Add(p);
             if (k == 0 && !p.WaitForLine(l => l.StartsWith("booted", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
                 throw new InvalidOperationException("the host did not start: " + string.Join("\n", p.lines));
+            if (k == 0 && o.broker != null)
+            {
+                if (!p.WaitForLine(l => l.StartsWith("code ", StringComparison.Ordinal), TimeSpan.FromSeconds(30)))
+                    throw new InvalidOperationException("the host was given no online code: " + string.Join("\n", p.lines));
+                onlineCode = p.lines.First(l => l.StartsWith("code ", StringComparison.Ordinal))[5..];
+            }
             if (k == 0) Thread.Sleep(300);
         }
         return peers;

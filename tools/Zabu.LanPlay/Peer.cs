@@ -41,6 +41,8 @@ public static class Peer
         {
             lock (engineLog) engineLog.WriteLine(line);
             if (line.Contains("[Client] RejoinState command Received", StringComparison.Ordinal)) output.WriteLine("rejoined");
+            // The online host's code, for the runner to hand to the joiners.
+            if (line.IndexOf("online code: ", StringComparison.Ordinal) is int at and >= 0) output.WriteLine("code " + line[(at + 13)..].Trim());
             // A flood of refusals is written once and then summed up a second at a time.
             if (line.Contains("Relay refused", StringComparison.Ordinal)) refused += Count(line);
             else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
