@@ -18,13 +18,18 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
     private readonly List<string> _args;
     private readonly Dictionary<string, string> _env;
 
-    public PeerProcess(int index, string dir, IEnumerable<string> args, IDictionary<string, string> env)
+    private readonly string? _netns;
+
+    /// <param name="netns">A network namespace to run the machine in (a home behind an address translator), or null for this machine's own network.</param>
+    public PeerProcess(int index, string dir, IEnumerable<string> args, IDictionary<string, string> env, string? netns = null)
     {
         this.index = index;
         this.dir = dir;
         _args = args.ToList();
         _env = new Dictionary<string, string>(env);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        _netns = netns;
+        var psi = new ProcessStartInfo(netns == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (netns != null) foreach (var a in new[] { "netns", "exec", netns, "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(typeof(Peer).Assembly.Location);
         psi.ArgumentList.Add("--peer");
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -100,7 +105,7 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
         if (!_p.HasExited) throw new InvalidOperationException($"machine {index} still runs");
         interrupted = true;
         File.WriteAllLines(Path.Combine(dir, "peer.log"), lines);
-        return new PeerProcess(newIndex, dir, _args, _env) { interrupted = true, restarted = true };
+        return new PeerProcess(newIndex, dir, _args, _env, _netns) { interrupted = true, restarted = true };
     }
 
     /// <summary>It was killed, or is a restart of one that was: it saw only part of the game.</summary>
@@ -155,7 +160,7 @@ public static class LanMatch
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
         int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null,
-        string? broker = null);
+        string? broker = null, Func<int, string?>? netnsOf = null);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -192,7 +197,7 @@ public static class LanMatch
             {
                 args.AddRange(new[] { "--forge", o.forge.ToString(CultureInfo.InvariantCulture), "--junk-port", o.port.ToString(CultureInfo.InvariantCulture) });
             }
-            var p = new PeerProcess(k + 1, dir, args, e);
+            var p = new PeerProcess(k + 1, dir, args, e, o.netnsOf?.Invoke(k));
             peers.Add(p);
             if (k == 0 && !p.WaitForLine(l => l.StartsWith("booted", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
                 throw new InvalidOperationException("the host did not start: " + string.Join("\n", p.lines));

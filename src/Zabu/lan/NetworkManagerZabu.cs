@@ -500,6 +500,8 @@ public sealed class NetworkManagerZabu : NetworkManager
         bool holdsSeat = LanRejoin.StoredToken.Length > 0;
         if (online != null)
         {
+            // A table whose host has gone is gone for good: its code no longer opens anything.
+            if (failure == LanFailure.HostLeft && holdsSeat) { LanRejoin.Forget(); holdsSeat = false; }
             // Online nothing waits for a host to come back: a lost connection to the broker is this machine's to mend.
             bool back = holdsSeat && failure is LanFailure.SeatBusy or LanFailure.BrokerLost or LanFailure.Lost && (failure != LanFailure.Lost || table is { isSeated: true });
             ShowError(failure, back);

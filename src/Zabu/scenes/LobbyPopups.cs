@@ -38,7 +38,7 @@ public sealed class LobbyPopups
         var network = Popup(canvas, "NetworkPopup", 1400, 900);
         var waiting = Popup(canvas, "ServerWaitingPopup", 1560, 1000);
         var join = Popup(canvas, "ClientJoinPopup", 1480, 880);
-        var onlineJoin = Popup(canvas, "OnlineJoinPopup", 1480, 760);
+        var onlineJoin = Popup(canvas, "OnlineJoinPopup", 1480, 680);
         var status = Popup(canvas, "ClientJoinStatusPopup", 1100, 520);
         var error = Popup(canvas, "ClientConnErrorPopup", 1500, 1000);
         var transition = Transition(canvas);
