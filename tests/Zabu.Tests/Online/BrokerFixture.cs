@@ -59,7 +59,7 @@ public sealed class InProcessBroker : IDisposable
 public static class OnlinePeers
 {
     public static OnlineTable TableAt(string code, params BrokerAddress[] brokers) =>
-        new(code, brokers) { brokerSeconds = 3, tableSeconds = 2, keepAliveSeconds = 2 };
+        new(code, brokers) { brokerSeconds = 3, tableSeconds = 2 };
 
     public static Peer Host(OnlineTable table)
     {
