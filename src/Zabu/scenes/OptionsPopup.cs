@@ -25,8 +25,8 @@ public static class OptionsPopup
         (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -590, s.ExpertClickEvt);
 
         // Where online tables meet: the brokers, one address after another; empty for the public ones.
-        s.BrokersLbl = Caption(popup, "BrokersLbl", -ColumnX, -735);
-        var field = At(popup, "BrokersField", 0.5f, 1, -ColumnX, -815, ColumnW, 80);
+        s.BrokersLbl = Caption(popup, "BrokersLbl", -ColumnX, -746);
+        var field = At(popup, "BrokersField", 0.5f, 1, -ColumnX, -824, ColumnW, 72);
         Fill(Stretch(field, "Border", -3), new Color(0.55f, 0.5f, 0.42f, 0.6f), 20);
         Fill(Stretch(field, "Face"), Color.white, 18, raycast: true);
         var typed = Text(Stretch(field, "Text", 18), "", 26, Ink, TextAlignment.Left, wrap: false, font: Fonts.English);
