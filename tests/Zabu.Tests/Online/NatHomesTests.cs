@@ -110,7 +110,7 @@ public sealed class NatHomesTests
         using var homes = new NatHomes(3);
         using var dir = new TempDir();
         // The broker on the "internet", which every home reaches out to and none can be reached from.
-        File.WriteAllText(dir["mosquitto.conf"], "listener 1883 0.0.0.0\nallow_anonymous true\npersistence false\n");
+        File.WriteAllText(dir["mosquitto.conf"], "listener 1883 0.0.0.0\nallow_anonymous true\npersistence false\nset_tcp_nodelay true\n");
         var psi = new ProcessStartInfo("ip") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "netns", "exec", homes.Internet, Mosquitto.Program!, "-c", dir["mosquitto.conf"] }) psi.ArgumentList.Add(a);
         File.AppendAllText(dir["mosquitto.conf"], "log_type notice\nlog_dest stderr\n");

@@ -207,7 +207,10 @@ public sealed class MqttTransport : INetTransport
             };
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             cts.CancelAfter(timeout);
-            await client.ConnectAsync(options.Build(), cts.Token);
+            var built = options.Build();
+            // A card is a few dozen bytes: it goes at once, not when the operating system has gathered more.
+            if (built.ChannelOptions is MqttClientTcpOptions tcp) tcp.NoDelay = true;
+            await client.ConnectAsync(built, cts.Token);
             var subscribe = new MqttClientSubscribeOptionsBuilder();
             foreach (var t in topics) subscribe.WithTopicFilter(f => f.WithTopic(t).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce));
             await client.SubscribeAsync(subscribe.Build(), cts.Token);
