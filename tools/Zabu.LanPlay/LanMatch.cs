@@ -160,7 +160,7 @@ public static class LanMatch
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
         int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null,
-        string? broker = null, Func<int, string?>? netnsOf = null);
+        string? broker = null, Func<int, string?>? netnsOf = null, double pace = 0);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -188,6 +188,7 @@ public static class LanMatch
                 "--dir", dir, "--seed", (o.seed * 31 + k).ToString(CultureInfo.InvariantCulture),
                 "--name", k == 0 ? "Host, the | first" : "Joiner" + k, "--pic", (k + 2).ToString(CultureInfo.InvariantCulture),
                 "--limit", o.limitSeconds.ToString(CultureInfo.InvariantCulture),
+                "--pace", o.pace.ToString(CultureInfo.InvariantCulture),
             };
             // Every machine stores the choice; only the host's plays.
             if (o.computerPlayers != null) args.AddRange(new[] { "--computer-players", o.computerPlayers });

@@ -26,6 +26,9 @@ public static class Peer
         int forge = int.Parse(Option(args, "--forge") ?? "0", CultureInfo.InvariantCulture);
         int? junkPort = Option(args, "--junk-port") is { } jp ? int.Parse(jp, CultureInfo.InvariantCulture) : null;
         double limit = double.Parse(Option(args, "--limit") ?? "300", CultureInfo.InvariantCulture);
+        // Game seconds a wall second at most (0: as fast as the machine goes). A table whose dropped
+        // seat the computer takes at once would otherwise be over before its player's machine is up again.
+        double pace = double.Parse(Option(args, "--pace") ?? "0", CultureInfo.InvariantCulture);
 
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
         Log.EchoToStderr = false;
@@ -61,6 +64,7 @@ public static class Peer
             while (true)
             {
                 h.Frame();
+                if (pace > 0 && h.time > wall.Elapsed.TotalSeconds * pace) Thread.Sleep(1);
                 seen.Watch(h.scene);
                 if (!portShown && h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.session is { localPort: > 0 } session)
                 {

@@ -91,7 +91,7 @@ public sealed class MosquittoTests
         using var broker = new Mosquitto();
         using var spy = new Overhearer(broker.port);
         using var dir = new TempDir();
-        var r = LanMatch.Play(new LanMatch.Options(3, 0, dir.path, seed: 11, limitSeconds: 150, drop: 1, broker: broker.url));
+        var r = LanMatch.Play(new LanMatch.Options(3, 0, dir.path, seed: 11, limitSeconds: 150, drop: 1, broker: broker.url, pace: 20));
         foreach (var p in r.peers) p.Dispose();
         Assert.True(r.agree, string.Join("\n", r.problems));
         Assert.Equal((1, 1), (r.dropped, r.rejoined));

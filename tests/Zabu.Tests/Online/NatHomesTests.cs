@@ -122,7 +122,7 @@ public sealed class NatHomesTests
         {
             Thread.Sleep(300);
             var r = LanMatch.Play(new LanMatch.Options(3, 0, dir["game"], seed: 17, limitSeconds: 150, drop: 1,
-                broker: "mqtt://" + NatHomes.BrokerAddress + ":1883", netnsOf: k => homes.Home(k + 1)));
+                broker: "mqtt://" + NatHomes.BrokerAddress + ":1883", netnsOf: k => homes.Home(k + 1), pace: 20));
             foreach (var p in r.peers) p.Dispose();
             Assert.True(r.agree, string.Join("\n", r.problems));
             Assert.Equal((1, 1), (r.dropped, r.rejoined));
