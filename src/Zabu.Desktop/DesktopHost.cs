@@ -129,7 +129,7 @@ internal sealed class DesktopHost
         var audio = audioOpening.Result;
         Phase("audio device opened");
         fonts.Wait();
-        var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
+        var host = new GameHost(new HostServices(renderer, audio, new WindowDesktopServices(),
             folder.path != null ? new SettingsStore(folder.path, exclusive: true) : SettingsStore.Refused(folder), new ResourceStore(ResourceStore.DefaultRoot())))
         {
             // Nothing new on screen, nothing drawn: the window keeps its last picture.

@@ -26,6 +26,9 @@ public static class Peer
         int forge = int.Parse(Option(args, "--forge") ?? "0", CultureInfo.InvariantCulture);
         int? junkPort = Option(args, "--junk-port") is { } jp ? int.Parse(jp, CultureInfo.InvariantCulture) : null;
         double limit = double.Parse(Option(args, "--limit") ?? "300", CultureInfo.InvariantCulture);
+        // Game seconds a wall second at most (0: as fast as the machine goes). A table whose dropped
+        // seat the computer takes at once would otherwise be over before its player's machine is up again.
+        double pace = double.Parse(Option(args, "--pace") ?? "0", CultureInfo.InvariantCulture);
 
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
         Log.EchoToStderr = false;
@@ -41,6 +44,8 @@ public static class Peer
         {
             lock (engineLog) engineLog.WriteLine(line);
             if (line.Contains("[Client] RejoinState command Received", StringComparison.Ordinal)) output.WriteLine("rejoined");
+            // The online host's code, for the runner to hand to the joiners.
+            if (line.IndexOf("online code: ", StringComparison.Ordinal) is int at and >= 0) output.WriteLine("code " + line[(at + 13)..].Trim());
             // A flood of refusals is written once and then summed up a second at a time.
             if (line.Contains("Relay refused", StringComparison.Ordinal)) refused += Count(line);
             else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
@@ -59,6 +64,7 @@ public static class Peer
             while (true)
             {
                 h.Frame();
+                if (pace > 0 && h.time > wall.Elapsed.TotalSeconds * pace) Thread.Sleep(1);
                 seen.Watch(h.scene);
                 if (!portShown && h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.session is { localPort: > 0 } session)
                 {

@@ -24,6 +24,16 @@ public static class OptionsPopup
         (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -360, s.ClassicClickEvt);
         (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -625, s.ExpertClickEvt);
 
+        // Where online tables meet: the brokers, one address after another; empty for the public ones.
+        s.BrokersLbl = Caption(popup, "BrokersLbl", -ColumnX, -746);
+        var field = At(popup, "BrokersField", 0.5f, 1, -ColumnX, -824, ColumnW, 72);
+        Fill(Stretch(field, "Border", -3), new Color(0.55f, 0.5f, 0.42f, 0.6f), 20);
+        Fill(Stretch(field, "Face"), Color.white, 18, raycast: true);
+        var typed = Text(Stretch(field, "Text", 18), "", 26, Ink, TextAlignment.Left, wrap: false, font: Fonts.English);
+        // The hint names the first public broker: the whole list is longer than the field.
+        var hint = Text(Stretch(field, "Hint", 18), Engine.Net.Online.BrokerAddress.DefaultList.Split(' ')[0] + " …", 24, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.Left, wrap: false, font: Fonts.English);
+        s.brokersField = field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = 400 });
+
         s.SpeedLbl = Caption(popup, "SpeedLbl", ColumnX, -190);
         string[] names = { "SlowBtn", "NormalBtn", "FastBtn" };
         Action[] clicks = { s.SlowClickEvt, s.NormalClickEvt, s.FastClickEvt };

@@ -112,7 +112,15 @@ public sealed class Peer : INetSessionEvents, IDisposable
     public void OnServerConnect(NetConnection c) => events.Add("server connect " + c.connectionId);
     public void OnServerDisconnect(NetConnection c) => events.Add("server disconnect " + c.connectionId);
     public void OnClientConnect(NetConnection c) => events.Add("client connect " + session.localConnectionId);
-    public void OnClientDisconnect(NetConnection c) => events.Add("client disconnect");
+    public void OnClientDisconnect(NetConnection c)
+    {
+        (lastCause, lastReason) = (c.endedBy, c.endReason);
+        events.Add("client disconnect");
+    }
+
+    /// <summary>How this client's connection to the host ended, and the reason the host gave.</summary>
+    public DisconnectCause? lastCause;
+    public string? lastReason;
     public void OnClientError(int code) => events.Add("client error " + code);
     public void OnObjectSpawned(NetworkBehaviour o) { spawned.Add((TestPlayer)o); events.Add($"spawned {((TestPlayer)o).label}"); }
     public void OnObjectDespawned(NetworkBehaviour o) { spawned.Remove((TestPlayer)o); events.Add($"despawned {((TestPlayer)o).label}"); }

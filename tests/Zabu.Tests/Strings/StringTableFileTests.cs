@@ -176,6 +176,13 @@ public class StringTableFileTests
         "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
     ];
 
+    /// <summary>Online tables: the two ways to play with friends, the online code, its causes of failure, the brokers' setting.</summary>
+    private static readonly string[] OnlineKeys =
+    [
+        "mode_lan", "mode_online", "online_dis", "online_host_dis", "online_copy", "online_copied", "online_join_dis", "online_code_damaged",
+        "conn_err_no_broker", "conn_err_no_table", "conn_err_broker_lost", "conn_err_broker_lost_host", "opt_brokers",
+    ];
+
     /// <summary>A card the host did not take, back in the joiner's hand; a seat played from a newer window; the host's network game kept and its joiners waiting for it.</summary>
     private static readonly string[] NetworkTableKeys = ["lan_card_refused_rule", "lan_card_refused_turn", "conn_err_replaced", "continue_network_game", "conn_err_host_away", "rejoin_network_game"];
 
@@ -201,7 +208,7 @@ public class StringTableFileTests
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. FolderPathKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. WordsRoundTwoKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. FolderPathKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. WordsRoundTwoKeys, .. LanKeys, .. OnlineKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
