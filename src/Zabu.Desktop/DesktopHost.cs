@@ -36,9 +36,13 @@ internal sealed class DesktopHost
 
     public int Run()
     {
-        var configDir = SettingsStore.DefaultDirectory();
-        Log.AttachFile(Path.Combine(configDir, "zabu.log"));
+        var folder = SettingsStore.Locate();
+        if (folder.path != null) Log.AttachFile(Path.Combine(folder.path, "zabu.log"));
         Log.Info($"Zabu desktop starting on {RuntimeInformation.OSDescription}");
+        // Never a folder of a look-alike name: the player's own settings would seem lost, and new ones scattered.
+        if (folder.path == null)
+            Log.Error($"settings: {folder.variable} names the folder {folder.refusedPath}, whose name holds bytes that are not UTF-8 text; " +
+                      "no folder is used: this run's settings, record of games and log are kept in memory (and on stderr) only");
         Phase("runtime started, log open");
         using var signals = new QuitSignals();
         // Before anything of the window library runs on any thread: its own notes stay out of the terminal.
@@ -50,7 +54,7 @@ internal sealed class DesktopHost
         var audioOpening = Task.Run(RaylibAudio.Open);
         var (w, h) = _options.windowSize;
         var renderer = new RaylibRenderer { view = CanvasView.Fit(w, h) };
-        var preparing = Task.Run(() => Prepare(configDir, renderer, audioOpening, w, h));
+        var preparing = Task.Run(() => Prepare(folder, renderer, audioOpening, w, h));
         var icon = Task.Run(() => WindowIcon.Read(ResourceStore.DefaultRoot()));
         if (!X11Display.Available(out var noDisplay))
         {
@@ -118,15 +122,15 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The sound device, the game and its first scene, with the first frame laid out; an error in the game is handed back, not thrown.</summary>
-    private (GameHost host, RaylibAudio audio, Exception? error) Prepare(string configDir, RaylibRenderer renderer, Task<RaylibAudio> audioOpening, int w, int h)
+    private (GameHost host, RaylibAudio audio, Exception? error) Prepare(SettingsFolder folder, RaylibRenderer renderer, Task<RaylibAudio> audioOpening, int w, int h)
     {
         // The fonts and the text stack load while the sound server answers.
         var fonts = Task.Run(SkiaSharp.SKTypeface.CreateDefault);
         var audio = audioOpening.Result;
         Phase("audio device opened");
         fonts.Wait();
-        var host = new GameHost(new HostServices(renderer, audio, new SystemDesktopServices(),
-            new SettingsStore(configDir, exclusive: true), new ResourceStore(ResourceStore.DefaultRoot())))
+        var host = new GameHost(new HostServices(renderer, audio, new WindowDesktopServices(),
+            folder.path != null ? new SettingsStore(folder.path, exclusive: true) : SettingsStore.Refused(folder), new ResourceStore(ResourceStore.DefaultRoot())))
         {
             // Nothing new on screen, nothing drawn: the window keeps its last picture.
             SkipUnchangedFrames = !_options.drawEveryFrame,

@@ -37,6 +37,7 @@ internal sealed class DesktopInput
         (KeyboardKey.Up, KeyCode.Up),
         (KeyboardKey.Down, KeyCode.Down),
         (KeyboardKey.Z, KeyCode.Z),
+        (KeyboardKey.V, KeyCode.V),
         (KeyboardKey.LeftShift, KeyCode.Shift), (KeyboardKey.RightShift, KeyCode.Shift),
         (KeyboardKey.LeftControl, KeyCode.Control), (KeyboardKey.RightControl, KeyCode.Control),
         (KeyboardKey.LeftSuper, KeyCode.Control), (KeyboardKey.RightSuper, KeyCode.Control),

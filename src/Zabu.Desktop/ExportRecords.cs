@@ -9,7 +9,12 @@ internal static class ExportRecords
 {
     public static int Run(string folder)
     {
-        var configDir = SettingsStore.DefaultDirectory();
+        var settingsFolder = SettingsStore.Locate();
+        if (settingsFolder.path is not { } configDir)
+        {
+            Console.Error.WriteLine($"the settings folder cannot be used: its name, {settingsFolder.refusedPath}, is not proper text");
+            return 1;
+        }
         var file = Path.Combine(configDir, GameRecordStore.FileName);
         if (!File.Exists(file))
         {

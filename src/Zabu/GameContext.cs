@@ -32,6 +32,12 @@ public sealed class GameContext
     /// <summary>The lobby's demo mode (ZABU_LAN: host:N or join:CODE), read only in demo mode.</summary>
     public string? LobbyMode { get; set; }
 
+    /// <summary>The lobby's online demo mode (ZABU_ONLINE: host:N or join:CODE), read only in demo mode.</summary>
+    public string? OnlineMode { get; set; }
+
+    /// <summary>Brokers that replace the stored list (ZABU_BROKER), for tests and one's own broker.</summary>
+    public string? BrokerOverride { get; set; }
+
     /// <summary>What the host's waiting popup asks for the machine's addresses; tests put their own lists here.</summary>
     public IHostAddressSource AddressSource { get; set; } = new SystemHostAddressSource();
 
@@ -86,6 +92,8 @@ public sealed class GameContext
     {
         AutoPlay = variable("ZABU_AUTOPLAY") == "1";
         LobbyMode = variable("ZABU_LAN");
+        OnlineMode = variable("ZABU_ONLINE");
+        BrokerOverride = variable("ZABU_BROKER");
         AddressOverride = variable("ZABU_LAN_ADDRESS");
         ContactAddressOverride = variable("ZABU_CONTACT_ADDRESS");
     }

@@ -12,12 +12,16 @@ public static class ZabuGame
     /// <summary>
     /// The scene to open first: the one a maintainer names (ZABU_START_SCENE) if the game has it,
     /// else the menu. The summary scene keeps its stored name "GameSummery", which scripts use, and
-    /// answers to the right spelling "GameSummary" as well.
+    /// answers to the right spelling "GameSummary" as well. A name the game has no scene for is
+    /// logged with the names it has, so a mistyped script is seen for what it is.
     /// </summary>
     public static string FirstScene(GameHost host, string? requested)
     {
+        if (string.IsNullOrEmpty(requested)) return StartScene;
         if (requested == "GameSummary") requested = GlobalData.GAME_SUMMARY_SCENE;
-        return !string.IsNullOrEmpty(requested) && host.HasScene(requested) ? requested : StartScene;
+        if (host.HasScene(requested)) return requested;
+        Log.Warn($"ZABU_START_SCENE: the game has no scene \"{requested}\" (it has {string.Join(", ", host.SceneNames)}, and GameSummary); opening {StartScene}");
+        return StartScene;
     }
 
     /// <summary>Gives the host its game: the returned context (environment read now) is the one every scene of it uses.</summary>
@@ -31,6 +35,8 @@ public static class ZabuGame
         Register(host, game, GlobalData.MULTI_PLAYER_SCENE, MultiplayerScene.Build);
         Register(host, game, GlobalData.GAME_SUMMARY_SCENE, GameSummaryScene.Build);
         Register(host, game, Summary.StatisticsScript.SceneName, StatisticsScene.Build);
+        // A card face that cannot be loaded is drawn plainly, rank and suit written on it.
+        CardStandIn.Install(game);
         StoredSettingsCheck.Apply(host);
         // The keyboard goes through the controls of the popup on top, and Enter presses its default.
         host.Keyboard.scopeOf = scene => BackKey.TopmostPopup(scene)?.gameObject;

@@ -19,9 +19,13 @@ internal sealed class ArenaOptions
                                classic one: the long-standing baseline)
           --oracle             score every decision against exact play of the real deal with all
                                hands open: tokens and tricks lost by classic, expert and random
-                               players in the same positions, by trump call and by trick
+                               players in the same positions, by trump call and by trick, and the
+                               expert's loss less the classic's, each with its standard error
           --nodes N            solver positions an expert may search per decision (default the
                                expert's own)
+          --nodes-north-south N, --nodes-east-west M
+                               the first side's experts and the second side's their own budgets
+                               (each side without one takes --nodes)
           --jobs N             play the games in N processes at once (default 1); each process
                                is one thread, so decision times stay single-core figures
           --cpu-time           time decisions by the deciding thread's processor time instead of
@@ -45,6 +49,8 @@ internal sealed class ArenaOptions
     public string? South { get; private set; }
     public bool Oracle { get; private set; }
     public long Nodes { get; private set; }
+    public long NodesNorthSouth { get; private set; }
+    public long NodesEastWest { get; private set; }
     public int Jobs { get; private set; } = 1;
     public bool CpuTime { get; private set; }
 
@@ -139,6 +145,12 @@ internal sealed class ArenaOptions
                 case "--nodes" when Int(out long n) && n >= 1:
                     o.Nodes = n;
                     break;
+                case "--nodes-north-south" when Int(out long n) && n >= 1:
+                    o.NodesNorthSouth = n;
+                    break;
+                case "--nodes-east-west" when Int(out long n) && n >= 1:
+                    o.NodesEastWest = n;
+                    break;
                 case "--jobs" when Int(out long j) && j >= 1 && j <= 64:
                     o.Jobs = (int)j;
                     break;
@@ -180,6 +192,8 @@ internal sealed class ArenaOptions
         if (CpuTime) a.Add("--cpu-time");
         if (NoTrumpBook) a.Add("--no-trump-book");
         if (Nodes > 0) a.AddRange(["--nodes", Str(Nodes)]);
+        if (NodesNorthSouth > 0) a.AddRange(["--nodes-north-south", Str(NodesNorthSouth)]);
+        if (NodesEastWest > 0) a.AddRange(["--nodes-east-west", Str(NodesEastWest)]);
         return a;
     }
 

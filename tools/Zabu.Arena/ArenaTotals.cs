@@ -23,6 +23,11 @@ internal sealed class ArenaTotals
     /// <summary>Games won by seats 1+3 and by seats 2+4, whoever sat there.</summary>
     public long[] SeatGames { get; set; } = new long[2];
 
+    /// <summary>Pairs of games played (the same deals from both seatings), and by side the sum over pairs of the square of the games won in it.</summary>
+    public long Pairs { get; set; }
+    public long[] PairWinsSquared { get; set; } = new long[2];
+    private readonly int[] pairWins = new int[2];
+
     public long Drawn { get; set; }
     public long Decided { get; set; }
     public long CallerWins { get; set; }
@@ -47,6 +52,16 @@ internal sealed class ArenaTotals
         LongestGame = Math.Max(LongestGame, game.Deals);
         SeatGames[nsWon ? 0 : 1]++;
         SideGames[nsWon ? nsSide : 1 - nsSide]++;
+        pairWins[nsWon ? nsSide : 1 - nsSide]++;
+        if (seating == 1)
+        {
+            Pairs++;
+            for (int side = 0; side < 2; side++)
+            {
+                PairWinsSquared[side] += pairWins[side] * pairWins[side];
+                pairWins[side] = 0;
+            }
+        }
         SideDeals[nsSide] += game.OurDealsWon;
         SideDeals[1 - nsSide] += game.OtherDealsWon;
         SideSweeps[nsSide] += s.ourTeamSweeps;
@@ -67,20 +82,35 @@ internal sealed class ArenaTotals
 
     public void AddDecision(ArenaSeat kind, int stage, int choices, double ms)
     {
-        string k = kind.ToString().ToLowerInvariant();
         if (stage == 0)
         {
-            Time(k + "/trump").Add(ms);
+            ListOf(kind, 0).Add(ms);
             return;
         }
         if (choices < 2)
         {
-            Time(k + "/forced").Add(ms);
+            ListOf(kind, 1).Add(ms);
             return;
         }
-        Time(k + "/choice").Add(ms);
-        Time(k + "/trick" + stage.ToString(CultureInfo.InvariantCulture)).Add(ms);
+        ListOf(kind, 2).Add(ms);
+        ListOf(kind, 2 + stage).Add(ms);
     }
+
+    // Each decision lands in a list found by kind and what was decided, not by a key built for it:
+    // at a few hundred thousand deals a second the key's text would cost more than the classic card.
+    private const int TimeSlots = 11;
+    private readonly List<double>?[] timeLists = new List<double>?[3 * TimeSlots];
+
+    private List<double> ListOf(ArenaSeat kind, int slot) =>
+        timeLists[(int)kind * TimeSlots + slot] ??= Time(kind.ToString().ToLowerInvariant() + "/" + SlotName(slot));
+
+    private static string SlotName(int slot) => slot switch
+    {
+        0 => "trump",
+        1 => "forced",
+        2 => "choice",
+        _ => "trick" + (slot - 2).ToString(CultureInfo.InvariantCulture),
+    };
 
     private List<double> Time(string key)
     {
@@ -99,6 +129,8 @@ internal sealed class ArenaTotals
         Sum(SideSweeps, o.SideSweeps);
         Sum(SideTokens, o.SideTokens);
         Sum(SeatGames, o.SeatGames);
+        Pairs += o.Pairs;
+        Sum(PairWinsSquared, o.PairWinsSquared);
         Drawn += o.Drawn;
         Decided += o.Decided;
         CallerWins += o.CallerWins;
@@ -118,6 +150,11 @@ internal sealed class ArenaTotals
 
         Console.WriteLine($"games: {Games} ({Games / 2} deal sequences, each played from both sides)  seed: {opt.Seed}  deals: {Deals}  deals/game: {Avg(Deals, Games)}  longest game: {LongestGame} deals");
         Console.WriteLine($"seats 1..4: {Seats(opt.SeatsFor(0))} in one game of each pair, {Seats(opt.SeatsFor(1))} in the other");
+        if (opt.NodesNorthSouth > 0 || opt.NodesEastWest > 0)
+        {
+            static string Budget(long side, long all) => side > 0 ? $"{side} positions" : all > 0 ? $"{all} positions" : "the arena's";
+            Console.WriteLine($"expert budgets a decision: side 1 {Budget(opt.NodesNorthSouth, opt.Nodes)}, side 2 {Budget(opt.NodesEastWest, opt.Nodes)}");
+        }
         for (int side = 0; side < 2; side++)
             Console.WriteLine($"side {side + 1} ({SideName(opt, side)}): games won {SideGames[side]} ({Pct(SideGames[side], Games)}), deals won {SideDeals[side]}, sweeps {SideSweeps[side]}, final tokens per game {Avg(SideTokens[side], Games)}");
         Console.WriteLine($"by seats: seats 1+3 won {Pct(SeatGames[0], Games)} of games, seats 2+4 {Pct(SeatGames[1], Games)}");
@@ -159,13 +196,24 @@ internal sealed class ArenaTotals
         bool bExpert = b.first == ArenaSeat.Expert && b.second == ArenaSeat.Expert;
         if (aExpert == bExpert) return;
         int side = aExpert ? 0 : 1;
-        string pct = (100.0 * SideGames[side] / Games).ToString("F1", CultureInfo.InvariantCulture);
+        double won = (double)SideGames[side] / Games;
+        // The two games of a pair share their deals, so the error is taken over pairs, not games.
+        string pct = (100.0 * won).ToString("F1", CultureInfo.InvariantCulture) + "% ± " + (100.0 * PairError(side)).ToString("F1", CultureInfo.InvariantCulture);
         var trump = Time("expert/trump");
         var cards = Time("expert/choice");
         Console.WriteLine($"expert vs {SideName(opt, 1 - side)}: won {pct}% of {Games} games; trump calls median {Ms(Percentile(trump, 0.5))} ms, p99 {Ms(Percentile(trump, 0.99))} ms; cards with a choice median {Ms(Percentile(cards, 0.5))} ms, p99 {Ms(Percentile(cards, 0.99))} ms");
     }
 
-    private static string Seats(ArenaSeat[] seats) => string.Join(", ", seats.Select(k => k.ToString().ToLowerInvariant()));
+    /// <summary>The standard error of a side's share of games won, from the spread of its wins over the pairs.</summary>
+    private double PairError(int side)
+    {
+        if (Pairs < 2) return 0;
+        double mean = (double)SideGames[side] / Pairs;
+        double variance = Math.Max(0, (PairWinsSquared[side] - Pairs * mean * mean) / (Pairs - 1));
+        return Math.Sqrt(variance / Pairs) / 2;
+    }
+
+        private static string Seats(ArenaSeat[] seats) => string.Join(", ", seats.Select(k => k.ToString().ToLowerInvariant()));
 
     private static string SideName(ArenaOptions opt, int side)
     {

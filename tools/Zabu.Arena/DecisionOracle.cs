@@ -37,6 +37,7 @@ internal sealed class DecisionOracle(OracleTally tally, Func<ulong, ExpertPlayer
         int expert = p.Kind == ArenaSeat.Expert ? p.Called : shadow.ChooseTrump(p.Knowledge);
         tally.Add(0, 0, true, bestTok - tok[p.ClassicSuit], bestTr - tr[p.ClassicSuit]);
         tally.Add(1, 0, true, bestTok - tok[expert], bestTr - tr[expert]);
+        tally.AddPair(0, true, bestTok - tok[expert], bestTok - tok[p.ClassicSuit], bestTr - tr[expert], bestTr - tr[p.ClassicSuit]);
         tally.Add(2, 0, true, bestTok - Mean(tok), bestTr - Mean(tr));
     }
 
@@ -65,10 +66,13 @@ internal sealed class DecisionOracle(OracleTally tally, Func<ulong, ExpertPlayer
         Check(p, expert);
         tally.Add(0, stage, choice, bestTok - tokens[p.ClassicCard], bestTr - tricks[p.ClassicCard]);
         tally.Add(1, stage, choice, bestTok - tokens[expert], bestTr - tricks[expert]);
+        tally.AddPair(stage, choice, bestTok - tokens[expert], bestTok - tokens[p.ClassicCard], bestTr - tricks[expert], bestTr - tricks[p.ClassicCard]);
         tally.Add(2, stage, choice, bestTok - sumTok / legal, bestTr - sumTr / legal);
     }
 
-    private void Check(ArenaCardPosition p, int card)
+    public override void DealEnded(int ourTricks, int otherTricks, int trumpChooser, bool lastRoundDrawBefore, FullRoundResult result) => tally.EndDeal();
+
+        private void Check(ArenaCardPosition p, int card)
     {
         if (!TableRules.IsCard(card) || byCard[card] < 0)
             throw new InvalidOperationException($"seat {p.Seat} would play {card}, not a legal card of {BitOperations.PopCount(p.Hands[p.Seat - 1])} held");

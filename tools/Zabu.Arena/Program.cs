@@ -67,7 +67,9 @@ internal static class Program
                 // Both games of a pair start from the same deck generator (and, as every game does, fresh classic players): the same deals, whoever sits where.
                 SharedRandom.Seed(PairSeed(opt.Seed, p));
                 ulong expertSeed = (ulong)(uint)opt.Seed * 1_000_003UL + (ulong)(2 * p + seating);
-                var game = new ArenaGame(opt.SeatsFor(seating), expertSeed, oracle, seed => NewExpert(opt, seed));
+                int firstSideSeats = seating == 0 ? 1 : 0; // seat number mod 2 of the first side's seats
+                var game = new ArenaGame(opt.SeatsFor(seating), expertSeed, oracle,
+                    (seat, seed) => NewExpert(opt, seed, seat % 2 == firstSideSeats ? opt.NodesNorthSouth : opt.NodesEastWest));
                 game.DecisionTimed = totals.AddDecision;
                 game.Clock = decisionClock;
                 game.PlayGame();
@@ -80,8 +82,12 @@ internal static class Program
         return totals;
     }
 
-    private static ExpertPlayer NewExpert(ArenaOptions opt, ulong seed) =>
-        new(seed, (opt.Nodes > 0 ? ExpertBudget.Fixed(opt.Nodes) : ExpertBudget.Arena) with { TrumpBook = !opt.NoTrumpBook });
+    /// <summary>An expert on the side's own budget when it has one, else on --nodes, else on the arena's.</summary>
+    private static ExpertPlayer NewExpert(ArenaOptions opt, ulong seed, long sideNodes = 0)
+    {
+        long nodes = sideNodes > 0 ? sideNodes : opt.Nodes;
+        return new(seed, (nodes > 0 ? ExpertBudget.Fixed(nodes) : ExpertBudget.Arena) with { TrumpBook = !opt.NoTrumpBook });
+    }
 
     private static int PairSeed(int seed, int pair)
     {

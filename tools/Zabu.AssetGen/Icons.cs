@@ -30,6 +30,25 @@ internal static class Icons
         Gfx.Save(Path.Combine(icons, "Hint.png"), S, S, Bulb);
         Gfx.Save(Path.Combine(icons, "Undo.png"), S, S, Undo);
         Gfx.Save(Path.Combine(icons, "ArrowKeys.png"), 2 * S, S, ArrowKeys);
+        Gfx.Save(Path.Combine(icons, "Previous.png"), S, S, Chevron);
+        Gfx.Save(Path.Combine(icons, "Next.png"), S, S, c =>
+        {
+            c.Translate(S, 0);
+            c.Scale(-1, 1);
+            Chevron(c);
+        });
+    }
+
+    /// <summary>A bold chevron pointing left, for stepping back through pages and tricks (mirrored for on).</summary>
+    private static void Chevron(SKCanvas c)
+    {
+        using var pen = Line(16);
+        pen.StrokeJoin = SKStrokeJoin.Round;
+        using var head = new SKPath();
+        head.MoveTo(80, 24);
+        head.LineTo(40, 64);
+        head.LineTo(80, 104);
+        c.DrawPath(head, pen);
     }
 
     /// <summary>An arrow curving back over to the left: take back the last card.</summary>

@@ -22,10 +22,14 @@ using Zabu.Table;
 //                                   the figures, the first page, a game's deals and the last page, timed, and the memory
 //   solver [--games N] [--cards C]  the expert's exact solver on N random deals with C cards played at random:
 //                                   positions a deal and time, one thread
+//   fresh [--decisions N] [--nodes N]  each card decision of seeded arena games asked of a new expert and of one
+//                                   used before (same seed): how many differ
+//   review [--deals N]              the deal review from each seat's view on arena deals: seconds a deal, one thread
 // Exit codes: 0 done, 2 for arguments it cannot use (with a line saying why).
 const string Usage = "usage: Zabu.Bench [game [--no-draw] [--games N] | menu [--seconds S] | memory [--games N] |\n" +
                      "                   relay [--frame-ms F] [--messages N] | settings DIR [--writes N] | record DIR [--games N] [--stall] |\n" +
-                     "                   stats DIR [--games N] | solver [--games N] [--cards C]]";
+                     "                   stats DIR [--games N] | solver [--games N] [--cards C] | fresh [--decisions N] [--nodes N] |\n" +
+                     "                   review [--deals N]]";
 if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
 Log.EchoToStderr = false;
 var mode = args.Length > 0 ? args[0] : "game";
@@ -39,6 +43,8 @@ var (options, dir) = mode switch
     "record" => (new[] { "--games", "--stall" }, true),
     "stats" => (new[] { "--games" }, true),
     "solver" => (new[] { "--games", "--cards" }, false),
+    "fresh" => (new[] { "--decisions", "--nodes" }, false),
+    "review" => (new[] { "--deals" }, false),
     _ => (null, false),
 };
 if (options == null) return Refuse($"no mode \"{mode}\"");
@@ -65,6 +71,8 @@ switch (mode)
     case "record": RecordWrites.Run(args[1], Arg("--games", 1000), args.Contains("--stall")); break;
     case "stats": StatisticsReads.Run(args[1], Arg("--games", 10000)); break;
     case "solver": SolverBench.Run(Arg("--games", 300), values.TryGetValue("--cards", out var c) ? c : 0); break;
+    case "review": SeatReviewBench.Run(Arg("--deals", 30)); break;
+    case "fresh": FreshCheck.Run(Arg("--decisions", 3200), Arg("--nodes", (int)Zabu.Ai.ExpertBudget.Arena.CardNodes)); break;
 }
 return 0;
 

@@ -18,13 +18,18 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
     private readonly List<string> _args;
     private readonly Dictionary<string, string> _env;
 
-    public PeerProcess(int index, string dir, IEnumerable<string> args, IDictionary<string, string> env)
+    private readonly string? _netns;
+
+    /// <param name="netns">A network namespace to run the machine in (a home behind an address translator), or null for this machine's own network.</param>
+    public PeerProcess(int index, string dir, IEnumerable<string> args, IDictionary<string, string> env, string? netns = null)
     {
         this.index = index;
         this.dir = dir;
         _args = args.ToList();
         _env = new Dictionary<string, string>(env);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        _netns = netns;
+        var psi = new ProcessStartInfo(netns == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (netns != null) foreach (var a in new[] { "netns", "exec", netns, "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(typeof(Peer).Assembly.Location);
         psi.ArgumentList.Add("--peer");
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -100,7 +105,7 @@ public sealed class PeerProcess : IMachineRecord, IDisposable
         if (!_p.HasExited) throw new InvalidOperationException($"machine {index} still runs");
         interrupted = true;
         File.WriteAllLines(Path.Combine(dir, "peer.log"), lines);
-        return new PeerProcess(newIndex, dir, _args, _env) { interrupted = true, restarted = true };
+        return new PeerProcess(newIndex, dir, _args, _env, _netns) { interrupted = true, restarted = true };
     }
 
     /// <summary>It was killed, or is a restart of one that was: it saw only part of the game.</summary>
@@ -154,7 +159,8 @@ public static class LanMatch
     private static readonly HashSet<int> HandedOut = new();
 
     public sealed record Options(int phones, int port, string dir, int seed = 1, double limitSeconds = 240,
-        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null);
+        int forgeBy = -1, int forge = 0, bool junkToJoiner = false, string? computerPlayers = null, int drop = 0, string?[]? speeds = null,
+        string? broker = null, Func<int, string?>? netnsOf = null, double pace = 0);
 
     /// <summary>Starts the host, then the joiners once it hosts; returns the running machines.</summary>
     public static List<PeerProcess> Start(Options o)
@@ -167,19 +173,22 @@ public static class LanMatch
             ["ZABU_LAN_ADDRESS"] = "127.0.0.1",
             ["ZABU_AUTOPLAY_HOLD"] = "0.3",
         };
+        // Online: every machine meets at the broker; the joiners type the code the host was given.
+        if (o.broker != null) env["ZABU_BROKER"] = o.broker;
+        string? onlineCode = null;
         for (int k = 0; k < o.phones; k++)
         {
             var dir = Path.Combine(o.dir, "phone" + (k + 1));
             Directory.CreateDirectory(dir);
-            var e = new Dictionary<string, string>(env)
-            {
-                ["ZABU_LAN"] = k == 0 ? "host:" + o.phones : "join:" + LanCode.ForLoopback(),
-            };
+            var e = new Dictionary<string, string>(env);
+            if (o.broker == null) e["ZABU_LAN"] = k == 0 ? "host:" + o.phones : "join:" + LanCode.ForLoopback();
+            else e["ZABU_ONLINE"] = k == 0 ? "host:" + o.phones : "join:" + onlineCode;
             var args = new List<string>
             {
                 "--dir", dir, "--seed", (o.seed * 31 + k).ToString(CultureInfo.InvariantCulture),
                 "--name", k == 0 ? "Host, the | first" : "Joiner" + k, "--pic", (k + 2).ToString(CultureInfo.InvariantCulture),
                 "--limit", o.limitSeconds.ToString(CultureInfo.InvariantCulture),
+                "--pace", o.pace.ToString(CultureInfo.InvariantCulture),
             };
             // Every machine stores the choice; only the host's plays.
             if (o.computerPlayers != null) args.AddRange(new[] { "--computer-players", o.computerPlayers });
@@ -189,10 +198,16 @@ public static class LanMatch
             {
                 args.AddRange(new[] { "--forge", o.forge.ToString(CultureInfo.InvariantCulture), "--junk-port", o.port.ToString(CultureInfo.InvariantCulture) });
             }
-            var p = new PeerProcess(k + 1, dir, args, e);
+            var p = new PeerProcess(k + 1, dir, args, e, o.netnsOf?.Invoke(k));
             peers.Add(p);
             if (k == 0 && !p.WaitForLine(l => l.StartsWith("booted", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
                 throw new InvalidOperationException("the host did not start: " + string.Join("\n", p.lines));
+            if (k == 0 && o.broker != null)
+            {
+                if (!p.WaitForLine(l => l.StartsWith("code ", StringComparison.Ordinal), TimeSpan.FromSeconds(30)))
+                    throw new InvalidOperationException("the host was given no online code: " + string.Join("\n", p.lines));
+                onlineCode = p.lines.First(l => l.StartsWith("code ", StringComparison.Ordinal))[5..];
+            }
             if (k == 0) Thread.Sleep(300);
         }
         return peers;

@@ -58,12 +58,12 @@ public static class MemoryPeer
                 bool tagged = i > 0 && i - 1 < gp.computerTags.Count && gp.computerTags[i - 1].activeSelf;
                 return gp.PlayerNameGameObjs[i].text + "|" + gp.PlayerPicGameObjs[i].spritePath + "|" + (tagged ? "computer" : "person");
             }
-            case "id": return gp == null ? "" : NetworkMessage.Decimal(gp.ownConnectionId);
+            case "id": return gp == null ? "" : TableMessage.Decimal(gp.ownConnectionId);
             case "seat-of":
-                return gp == null ? "0" : NetworkMessage.Decimal(gp.SeatOf(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
-            case "turn": return gp == null ? "0" : NetworkMessage.Decimal(gp.turnSeat);
+                return gp == null ? "0" : TableMessage.Decimal(gp.SeatOf(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
+            case "turn": return gp == null ? "0" : TableMessage.Decimal(gp.turnSeat);
             case "place-at":
-                return gp != null && gp.PlayerIdConIdMap.TryGetValue(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), out int place) ? NetworkMessage.Decimal(place) : "";
+                return gp != null && gp.PlayerIdConIdMap.TryGetValue(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), out int place) ? TableMessage.Decimal(place) : "";
             case "hold":
             case "release":
                 // The demo player stops pressing for this seat (its turn stays open for the test to act in), or goes on.
@@ -84,7 +84,7 @@ public static class MemoryPeer
                 int slot = gp?.myCardGameObjs.FindIndex(b => !b.interactable && b.gameObject.activeSelf) ?? -1;
                 if (slot < 0 || gp!.myCardGameObjs.All(b => !b.interactable)) return "nothing illegal";
                 gp.MyCardClickEvt(slot);
-                return "sent " + NetworkMessage.Decimal(gp.cardOnTheWay);
+                return "sent " + TableMessage.Decimal(gp.cardOnTheWay);
             }
             case "press":
                 // A button pressed as a player would press it; its scene's change comes with the frames after.
@@ -92,8 +92,8 @@ public static class MemoryPeer
                 button.Click();
                 return "pressed";
             case "text": return h.scene.Find(parts[1])?.GetComponentInChildren<Label>()?.text ?? "";
-            case "on-the-way": return gp == null ? "0" : NetworkMessage.Decimal(gp.cardOnTheWay);
-            case "registered": return NetworkMessage.Decimal(h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.connectionIDs.Count ?? 0);
+            case "on-the-way": return gp == null ? "0" : TableMessage.Decimal(gp.cardOnTheWay);
+            case "registered": return TableMessage.Decimal(h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.connectionIDs.Count ?? 0);
             case "notice": return gp?.notice?.shown ?? "";
             case "error":
             {

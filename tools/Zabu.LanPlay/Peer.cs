@@ -26,6 +26,9 @@ public static class Peer
         int forge = int.Parse(Option(args, "--forge") ?? "0", CultureInfo.InvariantCulture);
         int? junkPort = Option(args, "--junk-port") is { } jp ? int.Parse(jp, CultureInfo.InvariantCulture) : null;
         double limit = double.Parse(Option(args, "--limit") ?? "300", CultureInfo.InvariantCulture);
+        // Game seconds a wall second at most (0: as fast as the machine goes). A table whose dropped
+        // seat the computer takes at once would otherwise be over before its player's machine is up again.
+        double pace = double.Parse(Option(args, "--pace") ?? "0", CultureInfo.InvariantCulture);
 
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
         Log.EchoToStderr = false;
@@ -41,6 +44,8 @@ public static class Peer
         {
             lock (engineLog) engineLog.WriteLine(line);
             if (line.Contains("[Client] RejoinState command Received", StringComparison.Ordinal)) output.WriteLine("rejoined");
+            // The online host's code, for the runner to hand to the joiners.
+            if (line.IndexOf("online code: ", StringComparison.Ordinal) is int at and >= 0) output.WriteLine("code " + line[(at + 13)..].Trim());
             // A flood of refusals is written once and then summed up a second at a time.
             if (line.Contains("Relay refused", StringComparison.Ordinal)) refused += Count(line);
             else if (line.Contains(" dropped", StringComparison.Ordinal)) dropped++;
@@ -59,6 +64,7 @@ public static class Peer
             while (true)
             {
                 h.Frame();
+                if (pace > 0 && h.time > wall.Elapsed.TotalSeconds * pace) Thread.Sleep(1);
                 seen.Watch(h.scene);
                 if (!portShown && h.scene.root.GetComponentInChildren<NetworkManagerZabu>()?.session is { localPort: > 0 } session)
                 {
@@ -144,7 +150,7 @@ internal sealed class PeerReport : IDisposable
         gp.Queued += OnQueued;
     }
 
-    private static string Id(GamePlay gp, int seat) => NetworkMessage.Decimal(gp.PlayerIdConIdMap[seat]);
+    private static string Id(GamePlay gp, int seat) => TableMessage.Decimal(gp.PlayerIdConIdMap[seat]);
 
     private void Seating(GamePlay gp)
     {
@@ -171,14 +177,15 @@ internal sealed class PeerReport : IDisposable
         _out.WriteLine($"deal {gp.dealNumber} host-team {(hostTeam ? ours : theirs)} other-team {(hostTeam ? theirs : ours)} tricks {string.Join(",", byId)}");
     }
 
-    private void OnSent(string text, long ts)
+    // Cards only: the same card message, sent on one machine and queued on another, is one card's trip.
+    private void OnSent(TableMessage m, long ts)
     {
-        if (text.Contains("\"msgCode\":4,", StringComparison.Ordinal)) _out.WriteLine("tx " + ts + " " + text);
+        if (m is PlayedCardMessage) _out.WriteLine("tx " + ts + " " + m);
     }
 
-    private void OnQueued(string text, long ts)
+    private void OnQueued(TableMessage m, long ts)
     {
-        if (text.Contains("\"msgCode\":4,", StringComparison.Ordinal)) _out.WriteLine("rx " + ts + " " + text);
+        if (m is PlayedCardMessage) _out.WriteLine("rx " + ts + " " + m);
     }
 
     public void Dispose()
@@ -193,10 +200,10 @@ internal sealed class PeerReport : IDisposable
 }
 
 /// <summary>
-/// A modified joiner: beside its honest play it sends commands the host must refuse (in
-/// another's name, out of turn, cards not in its hand or not legal, kinds a joiner never
-/// sends, truncated, mutated and random text) and random datagrams. It never sends one the
-/// host could accept, so every table, its own included, must stay in step.
+/// A modified joiner: beside its honest play it sends table messages the host must refuse (in
+/// another's name, out of turn, cards not in its hand or not legal, suits that do not exist,
+/// kinds a joiner never sends, messages it saw changed at random) and random datagrams. It never
+/// sends one the host could accept, so every table, its own included, must stay in step.
 /// </summary>
 internal sealed class Forger
 {
@@ -205,7 +212,7 @@ internal sealed class Forger
     private readonly int? _junkPort;
     private readonly TextWriter _out;
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
-    private string _lastSeen = "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"12|True\"}";
+    private TableMessage _lastSeen = new PlayedCardMessage { from = 0, card = 12, lead = true };
     public int sent, junk;
     private GamePlay? _watched;
 
@@ -224,15 +231,16 @@ internal sealed class Forger
         if (gp != null && !ReferenceEquals(gp, _watched))
         {
             _watched = gp;
-            gp.Queued += (text, _) => _lastSeen = text;
+            gp.Queued += (m, _) => _lastSeen = m;
         }
-        var me = gp?.manager?.relay.localPlayer;
-        if (gp is not { isActiveAndEnabled: true } || me == null || gp.PlayerIdConIdMap.Count < 4) return;
+        var relay = gp?.manager?.relay;
+        var me = relay?.localPlayer;
+        if (gp is not { isActiveAndEnabled: true } || me == null || relay == null || gp.PlayerIdConIdMap.Count < 4) return;
         for (int n = 0; n < 4 && sent < _budget; n++)
         {
-            string? text = Forge(gp, me.playerConnectionId);
-            if (text == null) break;
-            me.Send(text);
+            var m = Forge(gp, me.playerConnectionId);
+            if (m == null) break;
+            if (!relay.Send(m)) break;
             sent++;
         }
         if (_junkPort is int port && junk < _budget)
@@ -244,66 +252,78 @@ internal sealed class Forger
         }
     }
 
-    private string? Forge(GamePlay gp, int own)
+    private TableMessage? Forge(GamePlay gp, int own)
     {
         bool myTurn = gp.myCardGameObjs.Any(b => b.gameObject.activeSelf && b.interactable) || IsShown(gp.trumpPopupGameObj);
         int other = gp.PlayerIdConIdMap[1 + _rng.Next(1, 4)];
         switch (_rng.Next(8))
         {
-            case 0: return Msg(other, -1, 4, Card() + "|" + Bool());                    // a card in another's name
-            case 1: return Msg(other, -1, 3, _rng.Next(4).ToString(CultureInfo.InvariantCulture));
-            case 2: return Msg(own, -1, 1 + _rng.Next(10) switch { 2 => 1, 3 => 1, var c => c }, "X");   // kinds a joiner never sends
-            case 3: return _lastSeen[.._rng.Next(_lastSeen.Length)];                     // truncated
+            case 0: return new PlayedCardMessage { from = other, card = Card(), lead = Bool() };   // a card in another's name
+            case 1: return new SelectedTrumpMessage { from = other, suit = _rng.Next(4) };
+            case 2: return HostsKind(own);                                                       // kinds a joiner never sends
+            case 3: { var m = HostsKind(own); m.to = other; return m; }                         // and to one machine
             case 4: return Mutate(_lastSeen);
-            case 5:
-                {
-                    var b = new char[_rng.Next(0, 40)];
-                    for (int i = 0; i < b.Length; i++) b[i] = (char)_rng.Next(32, 127);
-                    return new string(b);
-                }
-            // Own-name commands are refused whether or not the host has just opened this joiner's
+            case 5: return new PlayedCardMessage { from = own, card = _rng.Next(-40, 1) - (_rng.Next(2) * 32), lead = Bool() };   // no card at all
+            // Own-name messages are refused whether or not the host has just opened this joiner's
             // turn (its message may still wait in this table's queue): out of turn and not in the
             // hand, a suit that does not exist, or on its turn a card it may not play.
             case 6: return NotInHand(gp, own);
             default:
                 if (myTurn) return Illegal(gp, own) ?? NotInHand(gp, own);
-                return Msg(own, -1, 3, (4 + _rng.Next(6)).ToString(CultureInfo.InvariantCulture));
+                return new SelectedTrumpMessage { from = own, suit = 4 + _rng.Next(6) };
         }
     }
 
+    private TableMessage HostsKind(int own) => _rng.Next(8) switch
+    {
+        0 => new StartGameMessage { from = own },
+        1 => new PlayerCardSetMessage { from = own, place = own },
+        2 => new NextCardPlayChanceMessage { from = own, place = own },
+        3 => new CollectPlayedCardsMessage { from = own },
+        4 => new ContinueMessage { from = own },
+        5 => new ChooseTrumpsMessage { from = own },
+        6 => new GameOverMessage { from = own },
+        _ => new CardRefusedMessage { from = own, card = Card(), reason = "rule" },
+    };
+
     private static bool IsShown(GameObject? go) => go is { activeInHierarchy: true };
 
-    private string NotInHand(GamePlay gp, int own)
+    private TableMessage NotInHand(GamePlay gp, int own)
     {
         int card;
         do card = Card(); while (Array.IndexOf(gp.state.hands[0], card) >= 0);
-        return Msg(own, -1, 4, card + "|" + Bool());
+        return new PlayedCardMessage { from = own, card = card, lead = Bool() };
     }
 
-    private string? Illegal(GamePlay gp, int own)
+    private TableMessage? Illegal(GamePlay gp, int own)
     {
         Span<bool> legal = stackalloc bool[8];
         int[] hand = gp.state.hands[0];
         TableRules.ValidCardSlots(hand, gp.currentRoundCards, legal);
         for (int k = 0; k < 8; k++)
-            if (!legal[k] && TableRules.IsCard(hand[k])) return Msg(own, -1, 4, hand[k] + "|" + Bool());
+            if (!legal[k] && TableRules.IsCard(hand[k])) return new PlayedCardMessage { from = own, card = hand[k], lead = Bool() };
         return null;
     }
 
-    private string Mutate(string text)
+    /// <summary>
+    /// A message this machine was sent, one field changed at random. It always goes in the host's
+    /// name, which the host refuses from a joiner: a change that happened to read as this joiner's
+    /// own card or call could be one the host accepts.
+    /// </summary>
+    private TableMessage Mutate(TableMessage seen)
     {
-        var c = text.ToCharArray();
-        int flips = 1 + _rng.Next(3);
-        for (int i = 0; i < flips && c.Length > 0; i++) c[_rng.Next(c.Length)] = (char)_rng.Next(32, 127);
-        var s = new string(c);
-        // A mutation that happens to read as a command in this joiner's own name could be one the
-        // host accepts; it is sent in the host's name instead, which the host always refuses.
-        return NetworkMessage.TryParse(s, out var m) && m.from != 0 ? Msg(0, m.to, (int)m.msgCode, m.data) : s;
+        TableMessage m = seen switch
+        {
+            PlayedCardMessage p => new PlayedCardMessage { card = _rng.Next(2) == 0 ? p.card : _rng.Next(-5, 40), lead = _rng.Next(2) == 0 ? p.lead : !p.lead },
+            SelectedTrumpMessage c => new SelectedTrumpMessage { suit = _rng.Next(2) == 0 ? c.suit : _rng.Next(-5, 10) },
+            NextCardPlayChanceMessage n => new NextCardPlayChanceMessage { place = n.place + _rng.Next(-2, 3) },
+            _ => new CollectPlayedCardsMessage(),
+        };
+        m.from = 0;
+        m.to = _rng.Next(3) == 0 ? _rng.Next(-1, 10) : TableMessage.Everybody;
+        return m;
     }
 
     private int Card() => 1 + _rng.Next(32);
-    private string Bool() => _rng.Next(2) == 0 ? "True" : "False";
-
-    private static string Msg(int from, int to, int code, string data) =>
-        new NetworkMessage(from, to, (NetworkMessageCode)code, data).ToJson();
+    private bool Bool() => _rng.Next(2) == 0;
 }

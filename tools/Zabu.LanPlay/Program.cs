@@ -5,17 +5,23 @@ using Zabu.LanPlay;
 //   --phones N --games G --port P --out DIR     the runner: N machines a game, G games
 //   [--computer-players classic|expert]         the kind that plays the seats nobody holds
 //   [--drop N]                                  kill N joiners a game at random moments and start them again
+//   [--broker URL]                              play online tables through this MQTT broker (mqtt://127.0.0.1:PORT)
+//   [--pace X]                                  each machine's game runs at most X times as fast as the wall clock
+//                                               (online with --drop: 20, so a dropped player's machine is back before the game is over)
 //   --peer ...                                  one machine (started by the runner and the tests)
 if (args.Contains("--peer")) return Peer.Run(args);
-const string Usage = "usage: Zabu.LanPlay --phones N --games G [--port P] [--out DIR] [--seed S] [--computer-players classic|expert]";
+const string Usage = "usage: Zabu.LanPlay --phones N --games G [--port P] [--out DIR] [--seed S] [--computer-players classic|expert] [--drop N] [--broker mqtt://HOST:PORT] [--pace X]";
 if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
-string[] known = ["--phones", "--games", "--port", "--out", "--seed", "--computer-players", "--drop"];
+string[] known = ["--phones", "--games", "--port", "--out", "--seed", "--computer-players", "--drop", "--broker", "--pace"];
 for (int i = 0; i < args.Length; i += 2)
     if (!known.Contains(args[i]) || i + 1 >= args.Length) { Console.Error.WriteLine($"Zabu.LanPlay: unknown or incomplete argument \"{args[i]}\"\n{Usage}"); return 2; }
-foreach (var name in new[] { "--phones", "--games", "--port", "--seed" })
+foreach (var name in new[] { "--phones", "--games", "--port", "--seed", "--pace" })
     if (Peer.Option(args, name) is { } text && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
     { Console.Error.WriteLine($"Zabu.LanPlay: {name} needs a whole number, not \"{text}\""); return 2; }
 
+string? broker = Peer.Option(args, "--broker");
+if (broker != null && !Zabu.Engine.Net.Online.BrokerAddress.TryParse(broker, out _))
+{ Console.Error.WriteLine($"Zabu.LanPlay: --broker needs mqtt://host:port or mqtts://host:port, not \"{broker}\""); return 2; }
 int Arg(string name, int fallback) => Peer.Option(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 int phones = Arg("--phones", 2), games = Arg("--games", 1), port = Arg("--port", 0);
 string outDir = Peer.Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "zabu-lanplay");
@@ -27,7 +33,8 @@ var latencies = new List<double>();
 for (int g = 0; g < games; g++)
 {
     var r = LanMatch.Play(new LanMatch.Options(phones, port == 0 ? LanMatch.FreePort() : port, Path.Combine(outDir, "game" + (g + 1)), seed: Arg("--seed", 1) + g, limitSeconds: 120,
-        computerPlayers: Peer.Option(args, "--computer-players"), drop: drop));
+        computerPlayers: Peer.Option(args, "--computer-players"), drop: drop, broker: broker,
+        pace: Arg("--pace", broker != null && drop > 0 ? 20 : 0)));
     if (r.agree) agreed++;
     dropped += r.dropped;
     rejoined += r.rejoined;

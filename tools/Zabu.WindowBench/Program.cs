@@ -1,7 +1,7 @@
 using Zabu.WindowBench;
 
 // The game beside a bare Raylib window on one X server, one figure a line.
-// Usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N]
+// Usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N] [--games N] [--players N]
 //   --seconds S      how long each CPU figure is measured (default 60)
 //   --display N      the X server number to start (default: one the server finds free itself)
 //   --game DLL       the desktop build to measure (default: src/Zabu.Desktop published as a player's build is,
@@ -9,6 +9,8 @@ using Zabu.WindowBench;
 //   --reference DLL  the build whose flights' CPU is the reference (default: --game drawing every frame)
 //   --startup-only   only the first frame and peak memory, over N starts of each (--starts, default 3)
 //   --games N        games played one after another in one window for the memory figure (default 20)
+//   --players N      only this: N whole autoplay games at the game's own pace with classic computer players and
+//                    N with expert ones, in turn; the game's CPU a deal for each kind and their ratio
 // Needs Xvfb and xdotool; PulseAudio and its null sink for the menu's music (without it the menu is measured silent).
 // Internal: Zabu.WindowBench bare PICTURE SECONDS runs the bare window itself, and
 // Zabu.WindowBench text PICTURE FONTS SECONDS the bare window with the text stack (fonts from the FONTS folder).

@@ -4,9 +4,9 @@ using System.Text.RegularExpressions;
 
 namespace Zabu.WindowBench;
 
-internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3, int games = 20)
+internal sealed record BenchOptions(double seconds, int? display, string? game, string? reference, bool startupOnly = false, int starts = 3, int games = 20, int players = 0)
 {
-    public const string Usage = "usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N] [--games N]";
+    public const string Usage = "usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N] [--games N] [--players N]";
 
     /// <summary>The options, or null and why they cannot be used.</summary>
     public static (BenchOptions? options, string? error) Parse(string[] args)
@@ -36,6 +36,10 @@ internal sealed record BenchOptions(double seconds, int? display, string? game, 
                 case "--starts":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) return (null, "--starts needs a whole number of at least 1");
                     o = o with { starts = n };
+                    break;
+                case "--players":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var pairs) || pairs < 1) return (null, "--players needs a whole number of at least 1");
+                    o = o with { players = pairs };
                     break;
                 case "--games":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 3) return (null, "--games needs a whole number of at least 3");
@@ -70,6 +74,7 @@ internal sealed partial class SideBySide(BenchOptions options)
             StartX();
             StartSound();
             Console.WriteLine($"# {options.seconds:0} s per CPU figure; X server :{_display}; sound {(_sound.Count > 0 ? "through a null sink" : "none (no PulseAudio)")}; {Environment.ProcessorCount} cores");
+            if (options.players > 0) return ComputerPlayersCpu(game);
 
             // First frame and peak memory: a few starts each (three unless told), the median taken.
             var bareFirst = new List<double>(); var gameFirst = new List<double>(); var textFirst = new List<double>();
@@ -205,6 +210,40 @@ internal sealed partial class SideBySide(BenchOptions options)
         }
     }
 
+    /// <summary>
+    /// Whole autoplay games at the game's own pace, one with classic computer players and one with
+    /// expert ones in turn, N of each: the game's CPU per deal (every thread, from /proc) for each
+    /// kind, and what an expert computer card costs over a classic one.
+    /// </summary>
+    private int ComputerPlayersCpu(string game)
+    {
+        var deal = new Regex(@"deal \d+: trumps");
+        double[] cpu = new double[2], wall = new double[2];
+        int[] deals = new int[2];
+        for (int g = 0; g < options.players; g++)
+        {
+            foreach (int kind in new[] { 0, 1 })
+            {
+                string name = kind == 0 ? "classic" : "expert";
+                using var whole = Subject.Start(GameCommand(game, "table"), _display, GameEnv("autoplay", expert: kind == 1));
+                whole.WaitFirstFrame();
+                var (c, w, _) = whole.CpuUntil(new Regex("scene \"GameSummery\" loaded"), _xvfb!, 3600);
+                int d = whole.Count(deal);
+                whole.Quit();
+                cpu[kind] += c;
+                wall[kind] += w;
+                deals[kind] += d;
+                Console.WriteLine($"whole game {g + 1}, {name} computer players: {d} deals, {w:0} s, CPU {c:0.00} s: {c / d:0.000} s a deal, {c / w:0.000} cores busy on average");
+            }
+        }
+        double classic = cpu[0] / deals[0], expert = cpu[1] / deals[1];
+        // Three computer seats play 24 of a deal's 32 cards.
+        double overCard = (expert - classic) / 24;
+        Console.WriteLine($"CPU a deal over {options.players} whole game(s) of each: classic {classic:0.000} s, expert {expert:0.000} s ({expert / classic:0.00}x; target at most 1.5x); " +
+                          $"an expert computer card {overCard:0.000} core-seconds over a classic one; cores busy on average: classic {cpu[0] / wall[0]:0.00}, expert {cpu[1] / wall[1]:0.00}");
+        return 0;
+    }
+
     private static double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
 
     private static string? FindRepo()
@@ -238,11 +277,12 @@ internal sealed partial class SideBySide(BenchOptions options)
 
     private static List<string> GameCommand(string dll, string what) => ["dotnet", dll];
 
-    private Dictionary<string, string> GameEnv(string what)
+    private Dictionary<string, string> GameEnv(string what, bool expert = false)
     {
         var config = Path.Combine(_work, what + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "settings.json"), "{\"1\":\"EN\",\"2\":\"Bench\",\"3\":2,\"4\":\"on\"}");
+        // Key 6 holds the kind of computer players.
+        File.WriteAllText(Path.Combine(config, "settings.json"), "{\"1\":\"EN\",\"2\":\"Bench\",\"3\":2,\"4\":\"on\"" + (expert ? ",\"6\":\"expert\"" : "") + "}");
         var env = new Dictionary<string, string>(_sound) { ["ZABU_CONFIG_DIR"] = config, ["ZABU_LOG"] = "debug" };
         if (what is "table" or "autoplay") env["ZABU_START_SCENE"] = "SingleplayerGamePlay";
         if (what is "autoplay" or "evening") env["ZABU_AUTOPLAY"] = "1";
@@ -336,6 +376,9 @@ internal sealed partial class SideBySide(BenchOptions options)
         }
 
         private string[] Lines() { lock (_lines) return _lines.ToArray(); }
+
+        /// <summary>How many of its lines so far match.</summary>
+        public int Count(Regex pattern) => Lines().Count(l => pattern.IsMatch(l));
 
         private string WaitLine(Regex pattern, int afterIndex, double timeout)
         {

@@ -12,6 +12,8 @@ public enum KeyCode
     Shift,
     /// <summary>Either control key (or, on a Mac, command), held with another.</summary>
     Control,
+    /// <summary>With Control: paste.</summary>
+    V,
 }
 
 /// <summary>What the player did in one frame: keys, pointer and typed characters.</summary>

@@ -7,6 +7,12 @@ namespace Zabu.Engine;
 public interface IDesktopServices
 {
     void OpenUrl(string url);
+
+    /// <summary>The text on the desktop's clipboard, or null where there is none.</summary>
+    string? GetClipboardText() => null;
+
+    /// <summary>Puts a text on the desktop's clipboard.</summary>
+    void SetClipboardText(string text) { }
 }
 
 /// <summary>Opens links with the desktop's own handler, passing the link as one argument (never through a shell).</summary>
@@ -37,6 +43,11 @@ public sealed class RecordingDesktopServices : IDesktopServices
 {
     public List<string> opened { get; } = new();
     public void OpenUrl(string url) => opened.Add(url);
+
+    /// <summary>A clipboard of its own: what the game copied, or what a test put there to be pasted.</summary>
+    public string? clipboard { get; set; }
+    public string? GetClipboardText() => clipboard;
+    public void SetClipboardText(string text) => clipboard = text;
 }
 
 /// <summary>The application calls the game makes.</summary>
@@ -44,6 +55,11 @@ public static class Application
 {
     public static void Quit() => GameHost.Current?.RequestQuit();
     public static void OpenURL(string url) => GameHost.Current?.Desktop.OpenUrl(url);
+    public static string? clipboardText
+    {
+        get => GameHost.Current?.Desktop.GetClipboardText();
+        set { if (value != null) GameHost.Current?.Desktop.SetClipboardText(value); }
+    }
     public static string operatingSystem => RuntimeInformation.OSDescription;
 }
 

@@ -98,6 +98,8 @@ public sealed class GameHost : IDisposable
 
     public void RegisterScene(string name, Action<Scene> build) => _scenes[name] = build;
     public bool HasScene(string name) => _scenes.ContainsKey(name);
+    /// <summary>The names of the scenes registered, in ordinal order.</summary>
+    public IReadOnlyList<string> SceneNames => _scenes.Keys.Order(StringComparer.Ordinal).ToArray();
     /// <summary>Takes a scene out of the build, as a build without it would be (for checks of what the menu offers then).</summary>
     public void UnregisterScene(string name) => _scenes.Remove(name);
 

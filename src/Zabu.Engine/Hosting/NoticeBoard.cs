@@ -12,6 +12,7 @@ public sealed class NoticeBoard
 {
     private readonly Queue<Notice> _waiting = new();
     private readonly HashSet<string> _posted = new(StringComparer.Ordinal);
+    private readonly List<Notice> _later = new();
 
     /// <summary>
     /// Asks for the message; a key already posted this run is not said again, unless it answers
@@ -30,6 +31,29 @@ public sealed class NoticeBoard
     public bool WasPosted(string key)
     {
         lock (_waiting) return _posted.Contains(key);
+    }
+
+    /// <summary>Keeps a message that was shown before the player's language was known, to be said again in it.</summary>
+    public void TellAgainLater(Notice n)
+    {
+        lock (_waiting) _later.Add(n);
+    }
+
+    /// <summary>The messages kept to be said again, taken off the board; each goes back in line with <see cref="TellAgain"/>.</summary>
+    public List<Notice> TakeLater()
+    {
+        lock (_waiting)
+        {
+            var kept = new List<Notice>(_later);
+            _later.Clear();
+            return kept;
+        }
+    }
+
+    /// <summary>Puts a message already said back in line, once more.</summary>
+    public void TellAgain(Notice n)
+    {
+        lock (_waiting) _waiting.Enqueue(n);
     }
 
     /// <summary>The next message not yet shown, if any.</summary>

@@ -52,6 +52,10 @@ public enum DisconnectCause
     Local,
     /// <summary>Anything else the transport reports.</summary>
     Failed,
+    /// <summary>No broker of the online table's list could be reached.</summary>
+    NoBroker,
+    /// <summary>The broker the online table was on went away.</summary>
+    BrokerLost,
 }
 
 /// <summary>One connection as a transport sees it; the session keeps its own record in <see cref="tag"/>.</summary>

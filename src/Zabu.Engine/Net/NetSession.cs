@@ -45,7 +45,7 @@ public sealed class NetSession : IDisposable, ITransportListener
     {
         _settings = settings;
         _events = events;
-        _makeTransport = transport ?? LiteNetTransport.Factory;
+        _makeTransport = settings.online is { } table ? Online.MqttTransport.Factory(table) : transport ?? LiteNetTransport.Factory;
         _drops = new RepeatSummary(() => clock, events.Trace);
     }
 
@@ -119,17 +119,19 @@ public sealed class NetSession : IDisposable, ITransportListener
         return true;
     }
 
-    /// <summary>Starts a client towards a host's IPv4 address on the session's port.</summary>
+    /// <summary>Starts a client towards a host's IPv4 address on the session's port (online: towards the table's code).</summary>
     public bool StartClient(string address)
     {
         if (isActive) { _events.Trace("network: a session is already running"); return false; }
-        if (!IPAddress.TryParse(address, out var ip) || ip.AddressFamily != AddressFamily.InterNetwork)
+        if (_settings.online != null) address = "";
+        else if (!IPAddress.TryParse(address, out var ip) || ip.AddressFamily != AddressFamily.InterNetwork)
         {
             _events.Trace($"network: \"{address}\" is not an IPv4 address; not connecting");
             return false;
         }
+        else address = ip.ToString();
         var transport = _makeTransport(_settings, this);
-        var peer = transport.Connect(ip.ToString(), _settings.port);
+        var peer = transport.Connect(address, _settings.port);
         if (peer == null)
         {
             transport.Stop();

@@ -26,6 +26,9 @@ public sealed class NetSettings
     /// <summary>How often and how far apart a client asks a silent host before it gives up.</summary>
     public int connectAttempts = 10, connectRetryMs = 500;
 
+    /// <summary>The online table this session plays at through a broker; null for the local network.</summary>
+    public Online.OnlineTable? online;
+
     /// <summary>Only peers of this game get past the handshake.</summary>
     public string connectionKey = "zabu-lan-1";
 

@@ -13,6 +13,7 @@ public sealed class NetWriter
 
     public void Put(byte value) => inner.Put(value);
     public void Put(int value) => inner.Put(value);
+    public void Put(long value) => inner.Put(value);
     public void Put(string value) => inner.Put(value);
     public void PutVarInt(int value) => inner.PutVarInt(value);
 
@@ -35,6 +36,12 @@ public sealed class NetReader
     public int GetInt()
     {
         if (!inner.TryGetInt(out int v)) throw new MalformedMessageException("integer cut short");
+        return v;
+    }
+
+    public long GetLong()
+    {
+        if (!inner.TryGetLong(out long v)) throw new MalformedMessageException("integer cut short");
         return v;
     }
 

@@ -7,7 +7,9 @@ public sealed class TextAsset
 {
     public string text { get; }
     public string name { get; }
-    public TextAsset(string name, string text) { this.name = name; this.text = text; }
+    /// <summary>False when the file held bytes that are not UTF-8: each reads as U+FFFD in the text.</summary>
+    public bool wellEncoded { get; }
+    public TextAsset(string name, string text, bool wellEncoded = true) { this.name = name; this.text = text; this.wellEncoded = wellEncoded; }
 }
 
 /// <summary>A font resource: the regular face and, where shipped, a bold face.</summary>

@@ -36,6 +36,14 @@ public sealed class ResourceStore
         return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 
+    /// <summary>
+    /// Pictures the game can draw itself where their file is missing or damaged (a card face from its
+    /// rank and suit): asked with a picture's path when it is first loaded, on the loading thread, it
+    /// hands back a routine that draws the stand-in (which may run later, on any thread), or null for
+    /// the plain placeholder.
+    /// </summary>
+    public Func<string, Func<Texture2D>?>? standIns { get; set; }
+
     /// <summary>Every resource found missing or unreadable so far, in the order they were found.</summary>
     public IReadOnlyList<string> missing { get { lock (_reportedMissing) return _missingInOrder.ToArray(); } }
 
@@ -103,35 +111,55 @@ public sealed class ResourceStore
         if (_cache.TryGetValue(key, out var hit) && hit is Texture2D { disposed: false } cached) return cached;
         Texture2D tex;
         var file = FindFile(path, ImageExt);
+        var standIn = StandInFor(path);
         if (file == null)
         {
-            ReportMissing(path, "is missing; drawing a placeholder");
-            tex = Texture2D.Placeholder(path);
+            ReportMissing(path, $"is missing; drawing {(standIn != null ? "a stand-in" : "a placeholder")}");
+            tex = Stand(standIn, path);
         }
         else
         {
             // The size is read now; the pixels only when the picture is first drawn, so pictures
             // of popups never opened cost no memory.
             using var codec = OpenPicture(file);
+            var drawn = standIn != null ? "a stand-in" : "a placeholder";
             if (codec == null)
             {
-                ReportMissing(path, "is not a readable picture; drawing a placeholder");
-                tex = Texture2D.Placeholder(path);
+                ReportMissing(path, $"is not a readable picture; drawing {drawn}");
+                tex = Stand(standIn, path);
             }
             else if (codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > MaxPictureSide || codec.Info.Height > MaxPictureSide)
             {
                 // A damaged or absurd header must not ask for gigabytes of pixels.
-                ReportMissing(path, $"is {codec.Info.Width}x{codec.Info.Height}, larger than {MaxPictureSide} on a side; drawing a placeholder");
-                tex = Texture2D.Placeholder(path);
+                ReportMissing(path, $"is {codec.Info.Width}x{codec.Info.Height}, larger than {MaxPictureSide} on a side; drawing {drawn}");
+                tex = Stand(standIn, path);
             }
             else
             {
                 int w = codec.Info.Width, h = codec.Info.Height;
-                tex = new Texture2D(w, h, MipChain.Wanted(path, w, h) ? MipChain.Levels(w, h) : 1, (dw, dh, levels) => Decode(file, path, dw, dh, levels), path);
+                tex = new Texture2D(w, h, MipChain.Wanted(path, w, h) ? MipChain.Levels(w, h) : 1, (dw, dh, levels) => Decode(file, path, dw, dh, levels), path,
+                    standIn == null ? null : () => Stand(standIn, path));
             }
         }
         _cache[key] = tex;
         return tex;
+    }
+
+    private Func<Texture2D>? StandInFor(string path)
+    {
+        try { return standIns?.Invoke(path); }
+        catch (Exception e) { Log.Error($"resource \"{path}\": no stand-in can be drawn ({e.Message})"); return null; }
+    }
+
+    /// <summary>The game's own drawing of a picture, else the placeholder: a stand-in that fails is no reason to stop.</summary>
+    private static Texture2D Stand(Func<Texture2D>? standIn, string path)
+    {
+        if (standIn != null)
+        {
+            try { return standIn(); }
+            catch (Exception e) { Log.Error($"resource \"{path}\": its stand-in could not be drawn ({e.Message}); drawing a placeholder"); }
+        }
+        return Texture2D.Placeholder(path);
     }
 
     /// <summary>The largest picture side accepted; a bigger picture counts as missing.</summary>
@@ -167,7 +195,7 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or OutOfMemoryException or InvalidOperationException or OverflowException) { }
         buffer?.Dispose();
-        ReportMissing(path, "could not be decoded; drawing a placeholder");
+        ReportMissing(path, "could not be decoded; drawing a stand-in or a placeholder");
         return null;
     }
 
@@ -180,30 +208,63 @@ public sealed class ResourceStore
         if (file == null) ReportMissing(path, "is missing");
         else
         {
-            try { asset = new TextAsset(path, File.ReadAllText(file)); }
-            catch (IOException e) { ReportMissing(path, "cannot be read: " + e.Message); }
+            try { asset = ReadText(path, file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ReportMissing(path, "cannot be read: " + e.Message); }
         }
         _cache[key] = asset;
         return asset;
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A text file as UTF-8 (a byte-order mark skipped). Bytes that are not UTF-8 are read as U+FFFD
+    /// and the asset says so, for its reader to leave out what they damaged; the file counts as damaged.
+    /// </summary>
+    private TextAsset ReadText(string path, string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? 3 : 0;
+        try { return new TextAsset(path, StrictUtf8.GetString(bytes, skip, bytes.Length - skip)); }
+        catch (System.Text.DecoderFallbackException)
+        {
+            ReportMissing(path, "holds bytes that are not UTF-8 text");
+            return new TextAsset(path, System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip), wellEncoded: false);
+        }
+    }
+
+    /// <summary>
+    /// A font and its bold face, each checked as it is loaded. A damaged face is told (logged, and
+    /// counted with the missing files for the player's notice) and the other face stands in for it;
+    /// with neither, the system's default face.
+    /// </summary>
     public FontAsset LoadFont(string path)
     {
         var key = "font:" + path;
         if (_cache.TryGetValue(key, out var hit) && hit is FontAsset f) return f;
-        SKTypeface? regular = null, bold = null;
-        var file = FindFile(path, FontExt);
-        if (file != null) regular = SKTypeface.FromFile(file);
-        var boldFile = FindFile(path + " Bold", FontExt);
-        if (boldFile != null) bold = SKTypeface.FromFile(boldFile);
-        if (regular == null)
-        {
-            ReportMissing(path, "is missing; using the system's default face");
-            regular = SKTypeface.Default;
-        }
-        var font = new FontAsset(path, regular, bold);
+        var regular = OpenFace(path, "the bold face");
+        // A font shipped without a bold face is drawn in its regular face, as ever.
+        var bold = OpenFace(path + " Bold", "the regular face");
+        if (regular == null) ReportMissing(path, bold != null ? "is missing or damaged; using its bold face" : "is missing or damaged; using the system's default face");
+        var font = new FontAsset(path, regular ?? bold ?? SKTypeface.Default, bold ?? regular);
         _cache[key] = font;
         return font;
+    }
+
+    /// <summary>One face from its file, or null when it is missing or damaged (a damaged one is reported with what stands in for it).</summary>
+    private SKTypeface? OpenFace(string path, string instead)
+    {
+        var file = FindFile(path, FontExt);
+        if (file == null) return null;
+        string? why;
+        try { why = FontCheck.Problem(File.ReadAllBytes(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = "it cannot be read: " + e.Message; }
+        var face = why == null ? SKTypeface.FromFile(file) : null;
+        if (why == null && (face == null || face.GlyphCount == 0)) why = "the font library cannot use it";
+        if (why == null) return face;
+        face?.Dispose();
+        ReportMissing(path, $"is damaged ({why}); using {instead} instead, or the system's default face");
+        return null;
     }
 
     public AudioClip? LoadAudio(string path)

@@ -21,6 +21,7 @@ public sealed class Texture2D
     private byte[]? _pixels;
     private PixelBuffer? _decoded;
     private Func<int, int, int, PixelBuffer?>? _decode;
+    private Func<Texture2D>? _standIn;
     private bool _released;
     public bool disposed { get; private set; }
 
@@ -57,7 +58,8 @@ public sealed class Texture2D
             return;
         }
         decoded?.Dispose();
-        var stand = Placeholder(name);
+        var stand = _standIn?.Invoke() ?? Placeholder(name);
+        _standIn = null;
         width = stand.width;
         height = stand.height;
         mipLevels = 1;
@@ -75,10 +77,12 @@ public sealed class Texture2D
     /// <summary>
     /// A picture whose size is known and whose pixels, with that many mipmap levels, are decoded only
     /// when something draws it. The decoder gets the width, the height and the levels, and hands back
-    /// a buffer of exactly those levels or null when the file cannot be decoded.
+    /// a buffer of exactly those levels or null when the file cannot be decoded; the picture is then
+    /// what <paramref name="standIn"/> draws (a bare picture), or the placeholder.
     /// </summary>
-    public Texture2D(int width, int height, int mipLevels, Func<int, int, int, PixelBuffer?> decode, string name)
+    public Texture2D(int width, int height, int mipLevels, Func<int, int, int, PixelBuffer?> decode, string name, Func<Texture2D>? standIn = null)
     {
+        _standIn = standIn;
         if (mipLevels < 1 || mipLevels > MipChain.Levels(width, height)) throw new ArgumentOutOfRangeException(nameof(mipLevels));
         this.width = width; this.height = height; this.mipLevels = mipLevels; _decode = decode; this.name = name;
         Interlocked.Increment(ref _live);
@@ -135,6 +139,7 @@ public sealed class Texture2D
     {
         _pixels = null;
         _decode = null;
+        _standIn = null;
         _released = true;
         FreeDecoded();
     }

@@ -15,7 +15,18 @@ public enum SettingsTrouble
     CannotWrite,
     /// <summary>Another copy of the game holds the folder: this copy never writes to it.</summary>
     InUse,
+    /// <summary>
+    /// The folder's path, as the environment gives it, is not text the game can name a folder by (bytes
+    /// that are not UTF-8): no folder is used at all, rather than one of a look-alike name.
+    /// </summary>
+    PathUnusable,
 }
+
+/// <summary>
+/// Where the settings go: a folder, or none when the environment names one by a path that cannot be
+/// represented, with that path as it can be shown (bad bytes as \xNN) and the variable it came from.
+/// </summary>
+public readonly record struct SettingsFolder(string? path, string? refusedPath = null, string? variable = null);
 
 /// <summary>The file operations the store relies on, apart so that tests can make them fail.</summary>
 internal class SettingsFiles
@@ -157,19 +168,109 @@ public sealed class SettingsStore
         Load();
     }
 
-    /// <summary>The user's configuration folder for this game, per desktop convention.</summary>
-    public static string DefaultDirectory()
+    /// <summary>The user's configuration folder for this game, per desktop convention; null when it cannot be represented (<see cref="Locate"/>).</summary>
+    public static string? DefaultDirectory() => Locate().path;
+
+    /// <summary>
+    /// The user's configuration folder for this game, per desktop convention (ZABU_CONFIG_DIR first).
+    /// A variable whose bytes are not UTF-8 would be read with U+FFFD in their place and name
+    /// another folder, one the player never chose: such a path is refused, not used.
+    /// </summary>
+    public static SettingsFolder Locate()
     {
-        var env = Environment.GetEnvironmentVariable("ZABU_CONFIG_DIR");
-        if (!string.IsNullOrEmpty(env)) return env;
+        string? refused = null;
+        if (Variable("ZABU_CONFIG_DIR", ref refused) is { } env) return Folder("ZABU_CONFIG_DIR", env, refused, "");
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Zabu");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Folder("APPDATA", appData, LoneSurrogates(appData), "Zabu");
+        }
         if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "Zabu");
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".config") : xdg, "zabu");
+            return Folder("HOME", Variable("HOME", ref refused) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), refused, Path.Combine("Library", "Application Support", "Zabu"));
+        if (Variable("XDG_CONFIG_HOME", ref refused) is { } xdg) return Folder("XDG_CONFIG_HOME", xdg, refused, "zabu");
+        return Folder("HOME", Variable("HOME", ref refused) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), refused, Path.Combine(".config", "zabu"));
     }
+
+    private static SettingsFolder Folder(string variable, string value, string? refused, string under)
+    {
+        if (refused == null) return new SettingsFolder(under.Length == 0 ? value : Path.Combine(value, under));
+        return new SettingsFolder(null, under.Length == 0 ? refused : refused + Path.DirectorySeparatorChar + under, variable);
+    }
+
+    /// <summary>
+    /// A variable's value, or null when it is not set or empty. A value that cannot name a folder as it
+    /// is comes back too, with <paramref name="refused"/> set to it as it can be shown (each byte that is
+    /// not UTF-8 as \xNN, a lone surrogate as \uNNNN). On Unix the bytes themselves are read: the
+    /// runtime hands such a variable over with U+FFFD in place of the bad bytes, or not at all.
+    /// </summary>
+    internal static string? Variable(string name, ref string? refused)
+    {
+        if (!OperatingSystem.IsWindows() && RawVariable(name) is { Length: > 0 } bytes)
+        {
+            if (System.Text.Unicode.Utf8.IsValid(bytes)) return Encoding.UTF8.GetString(bytes);
+            refused = Escaped(bytes);
+            return refused;
+        }
+        // Set by the process itself (the C library's copy never hears of it), or on Windows.
+        var value = Environment.GetEnvironmentVariable(name);
+        if (string.IsNullOrEmpty(value)) return null;
+        refused = LoneSurrogates(value);
+        return value;
+    }
+
+    /// <summary>The text with each lone surrogate written as \uNNNN, or null when it has none.</summary>
+    internal static string? LoneSurrogates(string value)
+    {
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (!char.IsSurrogate(value[i])) continue;
+            if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])) { i++; continue; }
+            var shown = new StringBuilder();
+            foreach (var c in value) shown.Append(char.IsSurrogate(c) ? $"\\u{(int)c:X4}" : c.ToString());
+            return shown.ToString();
+        }
+        return null;
+    }
+
+    /// <summary>The text of UTF-8 bytes with each byte that does not belong to a character written as \xNN.</summary>
+    internal static string Escaped(ReadOnlySpan<byte> bytes)
+    {
+        var shown = new StringBuilder();
+        while (!bytes.IsEmpty)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(bytes, out var rune, out int used);
+            if (status == System.Buffers.OperationStatus.Done) shown.Append(rune.ToString());
+            else for (int i = 0; i < used; i++) shown.Append($"\\x{bytes[i]:X2}");
+            bytes = bytes[used..];
+        }
+        return shown.ToString();
+    }
+
+    private static unsafe byte[]? RawVariable(string name)
+    {
+        byte* p = Posix.getenv(name);
+        return p == null ? null : MemoryMarshal.CreateReadOnlySpanFromNullTerminated(p).ToArray();
+    }
+
+    private static unsafe class Posix
+    {
+        [DllImport("libc")] public static extern byte* getenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    }
+
+    /// <summary>
+    /// A store for a run whose settings folder was refused (<see cref="Locate"/>): everything is kept
+    /// in memory, and the player is told why, with the path as it can be shown.
+    /// </summary>
+    public static SettingsStore Refused(SettingsFolder folder)
+    {
+        var store = new SettingsStore();
+        store.Report(SettingsTrouble.PathUnusable);
+        store.troubleDetail = folder.refusedPath;
+        return store;
+    }
+
+    /// <summary>What the player is told with <see cref="trouble"/> (a path that was refused), or null.</summary>
+    public string? troubleDetail { get; private set; }
 
     private bool Claim()
     {

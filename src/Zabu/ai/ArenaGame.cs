@@ -47,13 +47,15 @@ public sealed class ArenaGame
     private bool lastRoundDraw;
     private uint playedThisDeal;
     private int legalCount;
+    // The deciding seat's cards as they stood before its decision, read once for the legal count and the checks after it.
+    private uint handBefore;
 
     private readonly ArenaSeat[] seats = { ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic };
     private readonly ExpertPlayer?[] experts = new ExpertPlayer?[5];
     private readonly SeatKnowledge?[] knowledge = new SeatKnowledge?[5];
     private readonly int[] rotatedCenter = new int[4];
     private readonly int[] firstFour = new int[4];
-    private readonly System.Diagnostics.Stopwatch decisionClock = new();
+    private long decisionStartTicks;
     private double decisionStart;
 
     public ArenaGame(ArenaObserver? observer = null)
@@ -69,6 +71,12 @@ public sealed class ArenaGame
     /// seeded from <paramref name="expertSeed"/>, made by <paramref name="newExpert"/> when given.
     /// </summary>
     public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer = null, Func<ulong, ExpertPlayer>? newExpert = null)
+        : this(kinds, expertSeed, observer, newExpert == null ? null : (_, seed) => newExpert(seed))
+    {
+    }
+
+    /// <summary>As above, with the expert of each seat made by <paramref name="newSeatExpert"/> from its seat 1..4 and seed (say, a budget per side).</summary>
+    public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer, Func<int, ulong, ExpertPlayer>? newSeatExpert)
     {
         Observer = observer;
         classic = new ClassicPlayer(table);
@@ -80,7 +88,7 @@ public sealed class ArenaGame
             if (kinds[i] == ArenaSeat.Expert)
             {
                 ulong seed = expertSeed * 4 + (ulong)i;
-                experts[i + 1] = newExpert?.Invoke(seed) ?? new ExpertPlayer(seed);
+                experts[i + 1] = newSeatExpert?.Invoke(i + 1, seed) ?? new ExpertPlayer(seed);
                 knowledge[i + 1] = new SeatKnowledge();
             }
         }
@@ -203,7 +211,8 @@ public sealed class ArenaGame
 
             if (isFirstChance)
                 fourRoundFirstPlayer = seat - 1;
-            legalCount = LegalCount(seat);
+            handBefore = HandMask(HandAt(seat), seat);
+            legalCount = LegalCount(handBefore);
             ArenaCardPosition? position = Observer?.WantsPositions == true ? OpenPosition(seat) : null;
             int card = seats[seat - 1] switch
             {
@@ -221,7 +230,7 @@ public sealed class ArenaGame
     private int PlayBaseline(int seat)
     {
         int[] hand = HandAt(seat);
-        uint before = HandMask(hand, seat);
+        uint before = handBefore;
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
@@ -315,10 +324,9 @@ public sealed class ArenaGame
             knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumpChooser, lastRoundDraw, classicSeats, expertSeats);
     }
 
-    /// <summary>Legal cards of a seat now: the suit led if it holds any, otherwise every card.</summary>
-    private int LegalCount(int seat)
+    /// <summary>Legal cards of a hand now: the suit led if it holds any, otherwise every card.</summary>
+    private int LegalCount(uint hand)
     {
-        uint hand = HandMask(HandAt(seat), seat);
         if (!isFirstChance)
         {
             uint lead = 0xFFu << (8 * TableRules.SuitOf(currentRoundCards[0]));
@@ -388,22 +396,25 @@ public sealed class ArenaGame
 
     private void StartClock()
     {
+        if (DecisionTimed == null) return;
         if (Clock != null) decisionStart = Clock();
-        decisionClock.Restart();
+        else decisionStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     private void Timed(ArenaSeat kind, int stage, int choiceCount)
     {
-        decisionClock.Stop();
-        double ms = Clock != null ? Clock() - decisionStart : decisionClock.Elapsed.TotalMilliseconds;
-        DecisionTimed?.Invoke(kind, stage, choiceCount, ms);
+        var timed = DecisionTimed;
+        if (timed == null) return;
+        double ms = Clock != null ? Clock() - decisionStart
+            : System.Diagnostics.Stopwatch.GetElapsedTime(decisionStartTicks).TotalMilliseconds;
+        timed(kind, stage, choiceCount, ms);
     }
 
     /// <summary>An expert seat: decides from its own knowledge only, then the card leaves its hand slot.</summary>
     private int PlayExpert(int seat)
     {
         int[] hand = HandAt(seat);
-        uint before = HandMask(hand, seat);
+        uint before = handBefore;
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
@@ -441,7 +452,7 @@ public sealed class ArenaGame
     private int PlayComputerAs(int seat, int asSeat, int[] center)
     {
         int[] hand = HandAt(asSeat);
-        uint before = HandMask(hand, seat);
+        uint before = handBefore;
         EnsureHasCard(seat, before);
         Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
 
@@ -535,6 +546,25 @@ public sealed class ArenaGame
     /// <summary>The cards a hand holds as a bit set (bit v − 1 for card v); throws on a slot that is neither a card nor played.</summary>
     private static uint HandMask(int[] hand, int seat)
     {
+        // Asked twice for every card played: gathered without a branch a slot, and only a hand
+        // that fails the two counts is walked again to say what is wrong with it.
+        uint mask = 0;
+        int cards = 0, held = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            int v = hand[k];
+            uint isCard = (uint)(v - 1) < TableRules.DeckSize ? 1u : 0u;
+            mask |= (1u << (v - 1)) & (0u - isCard);
+            cards += (int)isCard;
+            held += v != Played ? 1 : 0;
+        }
+        if (cards != held || System.Numerics.BitOperations.PopCount(mask) != cards)
+            ThrowBadHand(hand, seat);
+        return mask;
+    }
+
+    private static void ThrowBadHand(int[] hand, int seat)
+    {
         uint mask = 0;
         for (int k = 0; k < 8; k++)
         {
@@ -548,7 +578,6 @@ public sealed class ArenaGame
                 throw new InvalidOperationException($"seat {seat} holds card {v} twice");
             mask |= bit;
         }
-        return mask;
     }
 
     private static void EnsureHasCard(int seat, uint hand)

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using Zabu.Rules;
 
 namespace Zabu.Ai;
@@ -122,24 +124,25 @@ public sealed class ClassicPlayer
 
     // ---- shared helpers -------------------------------------------------------------------
 
-    /// <summary>Ascending sort of the first <paramref name="size"/> slots in place, by a pass over all pairs.</summary>
+    /// <summary>Ascending sort of the first <paramref name="size"/> slots in place.</summary>
     public static void SortAscending(int[] arr, int size)
     {
-        // The pass over all pairs always ends in ascending order, so input that is already in
-        // order (most suit arrays and every hand after its first follow) can be left as it is.
-        int sorted = 1;
-        while (sorted < size && arr[sorted - 1] <= arr[sorted])
-            sorted++;
-        if (sorted >= size)
-            return;
-
-        for (int i = 0; i < size; i++)
+        // Insertion: most suit arrays and every hand after its first follow are already in order,
+        // and then this is one comparison a slot. Equal values are alike, so any ascending sort
+        // leaves the same array.
+        for (int i = 1; i < size; i++)
         {
-            for (int j = 0; j < size; j++)
+            int v = arr[i];
+            int j = i - 1;
+            if (arr[j] <= v)
+                continue;
+            do
             {
-                if (arr[i] < arr[j])
-                    (arr[i], arr[j]) = (arr[j], arr[i]);
+                arr[j + 1] = arr[j];
+                j--;
             }
+            while (j >= 0 && arr[j] > v);
+            arr[j + 1] = v;
         }
     }
 
@@ -205,13 +208,19 @@ public sealed class ClassicPlayer
     /// <summary>Marks every slot of <see cref="hand"/> holding the value as played and hands the array back to the seat.</summary>
     public void MarkPlayed(int value, int seat)
     {
+        int[] cards = hand;
+        bool found = false;
         for (int i = 0; i < 8; i++)
         {
-            if (hand[i] != value)
-                continue;
-            hand[i] = Played;
-            table.hands[HandIndex(seat)] = hand;
+            bool match = cards[i] == value;
+            cards[i] = match ? Played : cards[i];
+            found |= match;
         }
+        if (!found)
+            return;
+        int index = HandIndex(seat);
+        if (!ReferenceEquals(table.hands[index], cards))
+            table.hands[index] = cards;
     }
 
     private static int HandIndex(int seat) => seat is 2 or 3 ? seat - 1 : 3;
@@ -232,8 +241,74 @@ public sealed class ClassicPlayer
         _ => suitBuffer3,
     };
 
-    /// <summary>Fills the four suit arrays from the hand in slot order, sorted, 35 in empty slots.</summary>
+    /// <summary>Fills the four suit arrays from the hand, sorted, 35 in empty slots.</summary>
     private void BuildSuitArrays(int[] cards, bool asPositions)
+    {
+        // A hand holds each card once, so the cards as a bit set already are the sorted suit
+        // arrays: each suit's bits, lowest first. A hand with a card twice is sorted the long way.
+        uint held = 0;
+        int count = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            int v = cards[i];
+            uint isCard = (uint)(v - 1) < TableRules.DeckSize ? 1u : 0u;
+            held |= (1u << (v - 1)) & (0u - isCard);
+            count += (int)isCard;
+        }
+        if (BitOperations.PopCount(held) != count)
+        {
+            BuildSuitArraysBySorting(cards, asPositions);
+            return;
+        }
+        FillSuit(suitBuffer0, held & 0xFF, 1);
+        FillSuit(suitBuffer1, (held >> 8) & 0xFF, asPositions ? 1 : 9);
+        FillSuit(suitBuffer2, (held >> 16) & 0xFF, asPositions ? 1 : 17);
+        FillSuit(suitBuffer3, held >> 24, asPositions ? 1 : 25);
+    }
+
+    private static void FillSuit(int[] suitArray, uint bits, int first)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // The suit's eight slots by table: in-suit positions, lowest first, then markers.
+            var row = Vector256.LoadUnsafe(ref SuitRows[0], bits * 8);
+            var marker = Vector256.Create(Played);
+            row = Vector256.ConditionalSelect(Vector256.Equals(row, marker), marker, row + Vector256.Create(first - 1));
+            row.CopyTo(suitArray);
+            return;
+        }
+        // Past the suit's last card the lowest set bit is the guard bit 8, which turns into the marker.
+        bits |= 0x100u;
+        for (int n = 0; n < 8; n++)
+        {
+            int t = BitOperations.TrailingZeroCount(bits);
+            suitArray[n] = t + first + (t >> 3) * (Played - 8 - first);
+            bits &= bits - 1;
+            bits |= 0x100u;
+        }
+    }
+
+    /// <summary>For each set of a suit's cards (bit p − 1 for position p) the sorted suit array of its positions: 256 rows of 8.</summary>
+    private static readonly int[] SuitRows = MakeSuitRows();
+
+    private static int[] MakeSuitRows()
+    {
+        var rows = new int[256 * 8];
+        for (int bits = 0; bits < 256; bits++)
+        {
+            int n = 0;
+            for (int p = 1; p <= 8; p++)
+            {
+                if ((bits & (1 << (p - 1))) != 0)
+                    rows[bits * 8 + n++] = p;
+            }
+            while (n < 8)
+                rows[bits * 8 + n++] = Played;
+        }
+        return rows;
+    }
+
+    private void BuildSuitArraysBySorting(int[] cards, bool asPositions)
     {
         Array.Fill(suitBuffer0, Played);
         Array.Fill(suitBuffer1, Played);
@@ -451,28 +526,20 @@ public sealed class ClassicPlayer
         return into;
     }
 
-    private bool IsInTrumpBlock(int value)
-    {
-        for (int j = 0; j < 8; j++)
-        {
-            if (priorityCards[j] == value)
-                return true;
-        }
-        return false;
-    }
+    private bool IsInTrumpBlock(int value) => priorityCards.AsSpan(0, 8).Contains(value);
 
     /// <summary>The card winning the trick so far: the trick's card at the first position of the priority array.</summary>
     private int WinningCard(int[] trick)
     {
+        // The first of the priority array's first 15 slots that holds any of the trick's cards:
+        // the least of each card's first slot there, 15 when none is found.
+        ReadOnlySpan<int> searched = priorityCards.AsSpan(0, 15);
         int bestIndex = 15;
-        for (int j = 0; j < bestIndex; j++)
+        for (int i = 0; i < 4; i++)
         {
-            int p = priorityCards[j];
-            if (p == trick[0] || p == trick[1] || p == trick[2] || p == trick[3])
-            {
+            int j = searched.IndexOf(trick[i]);
+            if ((uint)j < (uint)bestIndex)
                 bestIndex = j;
-                break;
-            }
         }
         return priorityCards[bestIndex];
     }

@@ -153,8 +153,24 @@ public sealed class ComputerSeats
         copy.CopyFrom(knowledge[1]);
         var player = Idle();
         var control = player.NewControl(trump: false);
-        return Start(() => player.ChooseCard(copy, control), control, 1, copy.TrickCount == 0);
+        LastHint = null;
+        return Start(() =>
+        {
+            int card = player.ChooseCard(copy, control);
+            // How the hint's own deals weighed its card against each other one, read before the expert decides again.
+            var leads = new Dictionary<int, (double lead, double error, int deals)?>();
+            for (uint rest = copy.LegalCards(); rest != 0; rest &= rest - 1)
+            {
+                int other = System.Numerics.BitOperations.TrailingZeroCount(rest) + 1;
+                leads[other] = player.LastLead(card, other);
+            }
+            LastHint = new HintLeads(copy.PlayCount, card, leads);
+            return card;
+        }, control, 1, copy.TrickCount == 0);
     }
+
+    /// <summary>The last hint's card and how its deals weighed it against each legal card, once its search is done.</summary>
+    public HintLeads? LastHint { get; private set; }
 
     private ComputerDecision Start(Func<int> search, SearchControl control, int seat, bool lead)
     {
@@ -194,3 +210,6 @@ public sealed class ComputerSeats
 
     private int[] HandOf(int seat) => table.HandOf(seat);
 }
+
+/// <summary>A hint's card at one point of the deal (cards played before it), and by how many tokens its deals had it lead each legal card.</summary>
+public sealed record HintLeads(int PlayCount, int Card, IReadOnlyDictionary<int, (double lead, double error, int deals)?> Leads);

@@ -57,15 +57,22 @@ public sealed class PointerHint : Component
     public GameObject? hint;
     public Label? label;
     public string textKey = "";
+    /// <summary>Which text says why the control is off just now, when the reason can differ; <see cref="textKey"/> otherwise.</summary>
+    public Func<string>? reasonKey;
 
     protected override void Awake() => hint?.SetActive(false);
 
     protected override void Update()
     {
         bool show = button is { isHovered: true, interactable: false, isActiveAndEnabled: true };
-        if (hint == null || hint.activeSelf == show) return;
         // Filled when shown: the language's table is loaded only once the menu has started.
-        if (show && label != null) label.text = Strings.Get(textKey);
+        // The reason is asked again while shown, as the control may turn off for another reason under the pointer.
+        if (show && label != null)
+        {
+            var text = Strings.Get(reasonKey?.Invoke() ?? textKey);
+            if (label.text != text) label.text = text;
+        }
+        if (hint == null || hint.activeSelf == show) return;
         hint.SetActive(show);
     }
 }

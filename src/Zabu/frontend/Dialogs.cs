@@ -67,9 +67,21 @@ public sealed class SpRoundResultPopupScript : Component
     private StringTable Strings => this.Game().Strings;
 
     public Label? buttonTxt, reviewTxt;
+    /// <summary>The table whose last deal's review is worked out while this popup shows; its button says so until it is ready.</summary>
+    public Zabu.Table.GamePlayBase? table;
+
     protected override void Awake()
     {
         if (buttonTxt != null) buttonTxt.text = Strings.Get("continue");
         if (reviewTxt != null) reviewTxt.text = Strings.Get("review_btn");
+    }
+
+    protected override void Update()
+    {
+        if (reviewTxt == null || table?.reviews == null || table.dealLog.Count == 0 || !table.dealLog[^1].IsComplete) return;
+        var deal = table.dealLog[^1];
+        bool ready = table.reviews.Seat(deal).IsCompleted && table.reviews.Open(deal).IsCompleted;
+        string text = Strings.Get(ready ? "review_btn" : "review_btn_working");
+        if (reviewTxt.text != text) reviewTxt.text = text;
     }
 }

@@ -33,4 +33,6 @@ public enum StoredKeys
     EffectsVolume = 11,
     /// <summary>The connection code of the LAN game whose seat token is stored: where that seat is asked for again.</summary>
     LanSeatCode = 12,
+    /// <summary>The MQTT brokers online tables are tried through, one address after another (mqtts://host:port); the public ones when absent.</summary>
+    OnlineBrokers = 13,
 }

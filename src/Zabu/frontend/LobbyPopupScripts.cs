@@ -10,6 +10,9 @@ public sealed class NetworkPopupScript : Component
 
     public Label? nwConnPopupTitle, Description, StartBtnText, JoinBtnText, BackBtnText;
     public Button? startButton;
+    /// <summary>The two ways to play with friends: on this network (the first builds' table) or online through a broker.</summary>
+    public Button? lanModeButton, onlineModeButton;
+    public bool online { get; private set; }
     public SoundManager? soundManager;
     public Animator? sceneTransitionAnim;
 
@@ -23,9 +26,7 @@ public sealed class NetworkPopupScript : Component
             // The LAN scene's load of the string table.
             Strings.Load();
             if (nwConnPopupTitle != null) nwConnPopupTitle.text = Strings.Get("play_with_frnds");
-            if (Description != null)
-                Description.text = Strings.Get("nw_con_popup_dis1") + "\n\n" + Strings.Get("nw_con_popup_dis2") + "\n\n" +
-                    Strings.Get("nw_con_popup_dis3") + "\n\n" + Strings.Get("nw_con_popup_dis4");
+            ShowMode();
             if (StartBtnText != null) StartBtnText.text = Strings.Get("start");
             if (JoinBtnText != null) JoinBtnText.text = Strings.Get("join");
             if (BackBtnText != null) BackBtnText.text = Strings.Get("back");
@@ -35,6 +36,25 @@ public sealed class NetworkPopupScript : Component
     }
 
     public void BackBtnClickEvt() => Leave();
+
+    /// <summary>Chooses where the friends play; Start and Join then host or join there.</summary>
+    public void SetMode(bool onlineMode)
+    {
+        if (online != onlineMode) soundManager?.playBtnClickSound();
+        online = onlineMode;
+        ShowMode();
+    }
+
+    private void ShowMode()
+    {
+        if (Description != null)
+            Description.text = online ? Strings.Get("online_dis") :
+                Strings.Get("nw_con_popup_dis1") + "\n\n" + Strings.Get("nw_con_popup_dis2") + "\n\n" +
+                Strings.Get("nw_con_popup_dis3") + "\n\n" + Strings.Get("nw_con_popup_dis4");
+        // The chosen way is the filled tab; the other stands pale beside it.
+        foreach (var (b, on) in new[] { (lanModeButton, !online), (onlineModeButton, online) })
+            if (b?.GetComponent<Image>() is { } img) img.color = on ? Zabu.Scenes.Ui.Blue : Zabu.Scenes.Ui.Blue.WithAlpha(0.35f);
+    }
 
     private void Leave()
     {
@@ -143,6 +163,9 @@ public sealed class ClientConnErrorPopupScript : Component
             LanFailure.HostLeft => Strings.Get("conn_err_host_left"),
             LanFailure.Replaced => Strings.Get("conn_err_replaced"),
             LanFailure.HostAway => Strings.Get("conn_err_host_away"),
+            LanFailure.NoBroker => string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("conn_err_no_broker"), _noAnswerSeconds),
+            LanFailure.NoTable => string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("conn_err_no_table"), _noAnswerSeconds),
+            LanFailure.BrokerLost => Strings.Get(canRejoin ? "conn_err_broker_lost" : "conn_err_broker_lost_host"),
             _ => string.Concat(Pieces.Select(p => p.StartsWith('\n') ? p : Strings.Get(p))),
         };
         if (MainMenuBtnText != null) MainMenuBtnText.text = Strings.Get("back_to_main");

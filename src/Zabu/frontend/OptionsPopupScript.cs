@@ -17,7 +17,9 @@ public sealed class OptionsPopupScript : Component
 
     public Label? Title, PlayersLbl, ClassicName, ClassicDis, ExpertName, ExpertDis, CloseBtnTxt;
     public Image? ClassicFace, ExpertFace;
-    public Label? SpeedLbl, AutoContinueLbl, MusicLbl, EffectsLbl;
+    public Label? SpeedLbl, AutoContinueLbl, MusicLbl, EffectsLbl, BrokersLbl;
+    /// <summary>The online brokers (key "13"): empty for the well-known public ones.</summary>
+    public InputField? brokersField;
     /// <summary>The speed choices, slow, normal and fast.</summary>
     public readonly Image?[] SpeedFaces = new Image?[3];
     public readonly Label?[] SpeedNames = new Label?[3];
@@ -47,9 +49,27 @@ public sealed class OptionsPopupScript : Component
         Set(AutoContinueLbl, "options_auto_continue");
         Set(MusicLbl, "options_music");
         Set(EffectsLbl, "options_effects");
+        Set(BrokersLbl, "opt_brokers");
+        if (brokersField != null)
+        {
+            if (!_brokersWired) { _brokersWired = true; brokersField.onValueChanged += StoreBrokers; }
+            brokersField.text = this.Game().host.Settings.GetString(PlayerPrefs.Key(StoredKeys.OnlineBrokers));
+        }
         ShowChoice(ComputerPlayersSetting.Read());
         ShowSpeed(PaceSetting.ReadSpeed());
         ShowAutoContinue(PaceSetting.ReadAutoContinue());
+    }
+
+    private bool _brokersWired;
+
+    // Stored as typed, so nothing is lost between keystrokes; an empty field goes back to the public brokers.
+    private void StoreBrokers(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            if (PlayerPrefs.HasKey(StoredKeys.OnlineBrokers)) PlayerPrefs.DeleteKey(StoredKeys.OnlineBrokers);
+        }
+        else PlayerPrefs.SetString(StoredKeys.OnlineBrokers, text.Trim());
     }
 
     public void ClassicClickEvt() => Choose(ComputerKind.Classic);

@@ -30,7 +30,14 @@ public sealed class RulesPopupScript : Component
         ("F11", null, "keys_fullscreen"),
     };
 
-    public Label? Title, Body, PageBtnTxt;
+    public Label? Title, PageBtnTxt;
+    /// <summary>The rules, a paragraph each, in the order of <see cref="ParagraphKeys"/>; laid out, and paged where they need more than one page, by <see cref="body"/>.</summary>
+    public Label[] paragraphs = Array.Empty<Label>();
+    public ParagraphStack? body;
+    /// <summary>The controls that turn the rules' pages, shown only when there is more than one.</summary>
+    public GameObject? pageControls;
+    public Button? prevPageBtn, nextPageBtn;
+    public Label? pageTxt;
     /// <summary>The keys page: a key label and its text per row, shown instead of the body.</summary>
     public GameObject? keysPage;
     public Label[] keyTexts = Array.Empty<Label>();
@@ -38,12 +45,15 @@ public sealed class RulesPopupScript : Component
 
     public bool showingKeys { get; private set; }
 
-    /// <summary>The whole text as one label shows it: one paragraph a line, so all share one size.</summary>
-    public static string BodyText(StringTable strings) => string.Join("\n", ParagraphKeys.Select(k => "•  " + strings.Get(k)));
+    protected override void Awake()
+    {
+        if (body != null) body.laidOut = ShowRulesPage;
+    }
 
     protected override void OnEnable()
     {
-        if (Body != null) Body.text = BodyText(Strings);
+        for (int i = 0; i < paragraphs.Length && i < ParagraphKeys.Length; i++) paragraphs[i].text = Strings.Get(ParagraphKeys[i]);
+        body?.ShowPage(0);
         for (int i = 0; i < keyTexts.Length && i < KeyRows.Length; i++) keyTexts[i].text = Strings.Get(KeyRows[i].textKey);
         ShowPage(false);
         soundManager?.playInfoPopupAppearSound();
@@ -52,11 +62,29 @@ public sealed class RulesPopupScript : Component
     /// <summary>The control at the top: from the rules to the keys and back.</summary>
     public void PageClickEvt() => ShowPage(!showingKeys);
 
+    /// <summary>One page of the rules on or back, where they take more than one.</summary>
+    public void RulesPageClickEvt(int delta)
+    {
+        if (body == null || showingKeys) return;
+        body.ShowPage(body.page + delta);
+    }
+
+    private void ShowRulesPage()
+    {
+        if (body == null) return;
+        bool several = body.pageCount > 1 && !showingKeys;
+        if (pageControls != null && pageControls.activeSelf != several) pageControls.SetActive(several);
+        if (pageTxt != null) pageTxt.text = $"{body.page + 1} / {body.pageCount}";
+        if (prevPageBtn != null) prevPageBtn.interactable = body.page > 0;
+        if (nextPageBtn != null) nextPageBtn.interactable = body.page < body.pageCount - 1;
+    }
+
     private void ShowPage(bool keys)
     {
         showingKeys = keys;
-        Body?.gameObject.SetActive(!keys);
+        body?.gameObject.SetActive(!keys);
         keysPage?.SetActive(keys);
+        ShowRulesPage();
         if (Title != null) Title.text = Strings.Get(keys ? "keys_title" : "rules");
         if (PageBtnTxt != null) PageBtnTxt.text = Strings.Get(keys ? "rules" : "keys_title");
     }

@@ -26,6 +26,20 @@ public sealed class ServerWaitingPopup : Component
     /// <summary>An address that overrides the choice; the lobby gives the popup its game's (ZABU_LAN_ADDRESS).</summary>
     public string? addressOverride;
 
+    /// <summary>The online table's code, when this machine hosts one: shown, with Copy, instead of the address's code.</summary>
+    public string? onlineCode;
+    public GameObject? codeBox, copyButton;
+    public Label? copyText;
+
+    /// <summary>Puts the online code on the clipboard, and says so on the button.</summary>
+    public void CopyClickEvt()
+    {
+        if (onlineCode == null) return;
+        soundManager?.playBtnClickSound();
+        Application.clipboardText = onlineCode;
+        if (copyText != null) copyText.text = Strings.Get("online_copied");
+    }
+
     /// <summary>Shown instead of a code when this machine has no address to give.</summary>
     public static string NoNetwork(StringTable strings) => strings.Get("lobby_no_network");
     private bool _filled;
@@ -33,13 +47,28 @@ public sealed class ServerWaitingPopup : Component
     protected override void OnEnable()
     {
         soundManager?.playInfoPopupAppearSound();
-        LoadIpCharMap();
-        var code = GetConnectionCode();
-        if (code.Length == 0)
+        copyButton?.SetActive(onlineCode != null);
+        if (codeBox != null)
         {
-            if (ipAddress != null) ipAddress.text = NoNetwork(Strings);
+            // The online code is longer, with its Copy button beside it.
+            codeBox.rect.sizeDelta = codeBox.rect.sizeDelta with { X = onlineCode != null ? 1060 : 760 };
+            codeBox.rect.anchoredPosition = codeBox.rect.anchoredPosition with { X = onlineCode != null ? -150 : 0 };
         }
-        else if (ipAddress != null) ipAddress.text = code;
+        if (onlineCode != null)
+        {
+            if (ipAddress != null) ipAddress.text = onlineCode;
+            if (copyText != null) copyText.text = Strings.Get("online_copy");
+        }
+        else
+        {
+            LoadIpCharMap();
+            var code = GetConnectionCode();
+            if (code.Length == 0)
+            {
+                if (ipAddress != null) ipAddress.text = NoNetwork(Strings);
+            }
+            else if (ipAddress != null) ipAddress.text = code;
+        }
         // The host alone cannot start; the session manager unlocks the button when a joiner arrives.
         if (startButton != null) startButton.interactable = false;
         for (int i = 0; i < 4; i++)
@@ -47,11 +76,11 @@ public sealed class ServerWaitingPopup : Component
             if (PlayerNames[i] is { } l) l.text = NetworkManagerZabu.WaitingText(Strings);
             ProfPicIDs[i]?.SetSprite(NetworkManagerZabu.EmptyPicture);
         }
+        Set(description2, onlineCode != null ? "online_host_dis" : "svr_waiting_popup_dis2");
         if (_filled) return;
         _filled = true;
         Set(Title, "start_game");
         Set(description1, "svr_waiting_popup_dis");
-        Set(description2, "svr_waiting_popup_dis2");
         Set(description3, "svr_waiting_popup_dis3");
         Set(startBtnText, "start");
         Set(backBtnText, "back");

@@ -24,7 +24,8 @@ public sealed class SettingsNotice : Component
     public const float Width = 1040, Height = 140;
 
     public const string SettingsReset = "settings_reset", SettingsValuesReset = "settings_values_reset",
-        SummarySetAside = "summary_set_aside", AssetsMissing = "assets_missing";
+        SummarySetAside = "summary_set_aside", AssetsMissing = "assets_missing",
+        SettingsPathUnusable = "settings_path_unusable", RecordPathTooLong = "record_path_too_long";
 
     // Where the band may go, tried in this order: across the top, just under the row of buttons
     // most screens keep at the top, near the bottom, across the middle (last: a popup's content
@@ -45,6 +46,8 @@ public sealed class SettingsNotice : Component
         ["record_set_aside"] = "Your record of past games could not be read. It has been kept aside, and a new record starts now.",
         ["record_cannot_read"] = "Your record of past games cannot be opened. It is left untouched, and games played now are kept only until you close the game.",
         ["record_cannot_write"] = "Your games cannot be written to the record just now (the disk may be full). They are kept and written as soon as they can be.",
+        [SettingsPathUnusable] = "The folder for your settings cannot be used: its name, {0}, is not proper text. Your settings and games are kept only until you close the game.",
+        [RecordPathTooLong] = "Your record of past games cannot be opened: the path to its folder is {0} bytes long, and the most it may be is 493. Games played now are kept only until you close the game.",
         ["saved_game_damaged"] = "The game you left cannot be continued: its saved copy is damaged. The copy is kept aside, and a new game starts as usual.",
     };
 
@@ -58,6 +61,7 @@ public sealed class SettingsNotice : Component
     {
         SettingsTrouble.CannotRead => "settings_cannot_read",
         SettingsTrouble.InUse => "settings_in_use",
+        SettingsTrouble.PathUnusable => SettingsPathUnusable,
         _ => "settings_cannot_write",
     };
 
@@ -82,12 +86,22 @@ public sealed class SettingsNotice : Component
     {
         if (GameHost.Current is not { } host || panel == null) return;
         Collect(host);
+        // What was said in English before a language was chosen is said again in the chosen one.
+        bool languageKnown = Languages.Find(PlayerPrefs.GetString(StoredKeys.Language)) != null && Strings.entries.Count > 0;
+        if (languageKnown)
+            foreach (var kept in host.Notices.TakeLater())
+                if (Text(Strings, kept) != InEnglish(kept)) host.Notices.TellAgain(kept);
         if (_showing != null || host.Notices.Next() is not { } next) return;
         _showing = next;
         _shownFor = 0;
+        if (!languageKnown) host.Notices.TellAgainLater(next);
         if (noticeTxt != null) { noticeTxt.richText = false; noticeTxt.text = Text(Strings, next); }
         Debug.Log($"settings notice shown: {next.key}");
     }
+
+    /// <summary>The notice as it reads in English, the language it is told in before one is chosen.</summary>
+    private static string InEnglish(Notice n) =>
+        (English.TryGetValue(n.key, out var text) ? text : n.key).Replace("{0}", n.detail, StringComparison.Ordinal);
 
     // Placed once the frame's routines have run too: a popup or the hand they bring up is already there.
     protected override void LateUpdate()
@@ -108,11 +122,19 @@ public sealed class SettingsNotice : Component
     private static void Collect(GameHost host)
     {
         var store = host.Settings;
-        if (store.trouble != SettingsTrouble.None) host.Notices.Post(KeyFor(store.trouble));
+        if (store.trouble != SettingsTrouble.None) host.Notices.Post(KeyFor(store.trouble), store.troubleDetail ?? "");
         if (store.damagedCopy is { } copy) host.Notices.Post(store.resetWhole ? SettingsReset : SettingsValuesReset, copy);
         // Asked without waiting: the record of games may still be opening.
-        if (GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None } record && host.Notices.Post(KeyFor(record.trouble)))
-            record.troubleShown = true;
+        if (GameRecords.IfOpen(store) is { trouble: not RecordTrouble.None } record)
+        {
+            // A record that could not be opened because its path is too long says so: the player can do something about that.
+            var tooLong = record.trouble == RecordTrouble.CannotRead ? RecordPath.TooLong(store) : null;
+            if (tooLong == null ? host.Notices.Post(KeyFor(record.trouble)) : host.Notices.Post(RecordPathTooLong, tooLong))
+            {
+                record.troubleShown = true;
+                if (tooLong != null) Log.Warn($"record: the settings folder's path is {tooLong} bytes long, longer than the {RecordPath.FolderMaxBytes} under which SQLite can open the record");
+            }
+        }
         if (host.Resources.missingCount > 0 && !host.Notices.WasPosted(AssetsMissing)) host.Notices.Post(AssetsMissing, Listed(host.Resources.missing));
     }
 

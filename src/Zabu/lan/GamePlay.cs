@@ -19,7 +19,6 @@ namespace Zabu.Multiplayer.Lan;
 /// </summary>
 public sealed class GamePlay : GamePlayBase
 {
-    public const string AllMachines = "-1";
     public const int HostConnectionId = 0;
 
     // Scene objects.
@@ -40,12 +39,13 @@ public sealed class GamePlay : GamePlayBase
 
     // LAN state.
     public PlayerBehaviour? myPlayer;
-    public NetworkMessage message = new();
+    /// <summary>The last table message this machine built.</summary>
+    public TableMessage? message;
     public Dictionary<int, int> PlayerIdConIdMap = new();
     public Dictionary<int, string> PlayerIdPlayerNameMap = new();
     public Dictionary<int, int> PlayerIdProfPicMap = new();
     public Dictionary<int, string> PlayerIdGroupColorMap = new();
-    public Queue<string> commandMsgQueue = new();
+    public Queue<TableMessage> commandMsgQueue = new();
     public bool imTheServer;
 
     /// <summary>The host's authority; only the host's table has one that acts.</summary>
@@ -76,8 +76,8 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>A trick judged on this table: the four cards by seat and the winner's seat index.</summary>
     public event Action<GamePlay, int[], int>? TrickJudged;
 
-    /// <summary>Every message text this table sends, and every text its queue takes in, with the moment (stopwatch ticks): for the LAN runner's latency figures.</summary>
-    public event Action<string, long>? Sent, Queued;
+    /// <summary>Every message this table sends, and every one its queue takes in, with the moment (stopwatch ticks): for the LAN runner's latency figures.</summary>
+    public event Action<TableMessage, long>? Sent, Queued;
 
     public GamePlay()
     {
@@ -95,7 +95,7 @@ public sealed class GamePlay : GamePlayBase
 
     public override bool ourTeamIsRed => PlayerIdGroupColorMap.TryGetValue(1, out var colour) && colour == "R";
 
-    /// <summary>Only the host knows its choice of computer players; no message carries it.</summary>
+    /// <summary>Only the host plays with its choice of computer players: a joiner is told it for its record alone (<see cref="hostKind"/>).</summary>
     public override bool knowsComputerKind => imTheServer;
 
     /// <summary>The host's kind of computer players, as its start message or snapshot says; for the record.</summary>
@@ -118,7 +118,7 @@ public sealed class GamePlay : GamePlayBase
         if (_subscribed && manager != null)
         {
             manager.relay.OnMessage -= OnPlayerMessageReceive;
-            if (manager.relay.hostFilter == (Func<PlayerBehaviour, string, bool>)HostRelayCheck) manager.relay.hostFilter = null;
+            if (manager.relay.hostFilter == (Func<PlayerBehaviour, TableMessage, bool>)HostRelayCheck) manager.relay.hostFilter = null;
         }
         _subscribed = false;
     }
@@ -150,18 +150,18 @@ public sealed class GamePlay : GamePlayBase
         ProcessReceivedNetworkMsg(commandMsgQueue.Dequeue());
     }
 
-    public void OnPlayerMessageReceive(PlayerBehaviour fromPlayer, string message)
+    public void OnPlayerMessageReceive(TableMessage message)
     {
         commandMsgQueue.Enqueue(message);
         // The game is decided the moment its end arrives, though the queue may hand it over a
         // little later: the host may already be leaving for its summary, and that must not
         // read as a lost connection here.
-        if (!imTheServer && NetworkMessage.TryParse(message, out var m) && m.msgCode == NetworkMessageCode.GameOver && m.from == HostConnectionId)
+        if (!imTheServer && message is GameOverMessage && message.from == HostConnectionId)
             manager?.SetGameOver();
         Queued?.Invoke(message, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
-    public void ProcessReceivedNetworkMsg(string text) => _handler.Process(text);
+    public void ProcessReceivedNetworkMsg(TableMessage message) => _handler.Process(message);
 
     /// <summary>The trace: the engine's log and the maintainer's overlay (<see cref="LogTraceGameObj"/>).</summary>
     public void Log(string msg)
@@ -174,12 +174,11 @@ public sealed class GamePlay : GamePlayBase
     private LanTrace? _lanTrace;
     private LanTrace? lanTrace => _lanTrace ??= gameObject.scene is { } scene ? scene.Game().LanTrace : null;
 
-    internal void SendMsg(NetworkMessage msg, string trace)
+    internal void SendMsg(TableMessage msg, string trace)
     {
         message = msg;
-        string text = msg.ToJson();
-        Sent?.Invoke(text, System.Diagnostics.Stopwatch.GetTimestamp());
-        myPlayer?.Send(text);
+        Sent?.Invoke(msg, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (myPlayer != null) manager?.relay.Send(msg);
         Log(trace);
     }
 
@@ -188,7 +187,7 @@ public sealed class GamePlay : GamePlayBase
     /// <summary>Host: the registered players and the computer places, shuffled into the turn order.</summary>
     public void AssignPlayerConnectionIds() => (host ??= new HostAuthority(this)).AssignPlayerConnectionIds();
 
-    public void OrderPlayers(int serverConnID, string playerDetailsString) => _seating.OrderPlayers(serverConnID, playerDetailsString);
+    public void OrderPlayers(int serverConnID, Seating seating) => _seating.OrderPlayers(serverConnID, seating);
 
     public void SetPlayerNamePicGroup() => _seating.SetPlayerNamePicGroup();
 
@@ -245,11 +244,11 @@ public sealed class GamePlay : GamePlayBase
     }
 
     /// <summary>These messages come before everything already queued.</summary>
-    internal void HandleFirst(IEnumerable<string> texts)
+    internal void HandleFirst(IEnumerable<TableMessage> messages)
     {
         var rest = commandMsgQueue.ToList();
         commandMsgQueue.Clear();
-        foreach (var text in texts.Concat(rest)) commandMsgQueue.Enqueue(text);
+        foreach (var m in messages.Concat(rest)) commandMsgQueue.Enqueue(m);
     }
 
     /// <summary>
@@ -267,7 +266,7 @@ public sealed class GamePlay : GamePlayBase
         // The name stays the player's: the seat is theirs to come back to.
         if (i - 1 < computerTags.Count) computerTags[i - 1].SetActive(byComputer);
         int pic = PlayerIdProfPicMap[seat];
-        if (i < PlayerPicGameObjs.Count) PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (byComputer || pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
+        if (i < PlayerPicGameObjs.Count) PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (byComputer || pic == -1 ? "100" : TableMessage.Decimal(pic)));
         if (notice) this.notice?.Show(string.Format(CultureInfo.InvariantCulture, this.Game().Strings.Get(byComputer ? "lan_player_dropped" : "lan_player_back"), name));
     }
 
@@ -302,8 +301,6 @@ public sealed class GamePlay : GamePlayBase
         ApplySpeed(value);
         Log(side + " The table plays at " + PaceSetting.Word(value) + " speed");
     }
-
-    internal static string Flag(bool b) => b ? "True" : "False";
 
     internal static string Clip(string? s) => s == null ? "" : s.Length <= 80 ? s : s[..80] + "...";
 
@@ -432,7 +429,7 @@ public sealed class GamePlay : GamePlayBase
         KeptNetworkGame.Save(scene.host, new KeptNetworkGame
         {
             port = session.localPort,
-            seating = host.SeatingText(),
+            seating = host.CurrentSeating(),
             speed = PaceSetting.Word(speed),
             tokenHashes = manager.seatTokenHashes,
             table = s,
@@ -494,7 +491,7 @@ public sealed class GamePlay : GamePlayBase
 
     public override void trumpClickEvt(int trump)
     {
-        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.SelectedTrump, NetworkMessage.Decimal(trump)),
+        SendMsg(new SelectedTrumpMessage { from = ownConnectionId, suit = trump },
             "[Client] To all, Selectedtrump, PID:1 CID:" + ownConnectionId + " trumb: " + trump);
         trumpPopupGameObj?.SetActive(false);
         trumpWaitingPopup?.SetActive(false);
@@ -548,8 +545,8 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void AnnounceOwnCard(int card)
     {
-        string data = NetworkMessage.Decimal(card) + "|" + Flag(isFirstChance);
-        SendMsg(new NetworkMessage(ownConnectionId, -1, NetworkMessageCode.PlayedCard, data), "[Server] To all, PlayedCard, " + data);
+        var m = new PlayedCardMessage { from = ownConnectionId, card = card, lead = isFirstChance };
+        SendMsg(m, "[Server] To all, PlayedCard, " + m.Payload);
     }
 
     protected override void OnOwnTurnOffered() => _ownTurnOpen = true;
@@ -557,5 +554,5 @@ public sealed class GamePlay : GamePlayBase
     // ---- the host's relay check --------------------------------------------------------
 
     /// <summary>Host: whether a joiner's command may go on to every machine (<see cref="RelayPolicy"/>).</summary>
-    public bool HostRelayCheck(PlayerBehaviour sender, string text) => (host ??= new HostAuthority(this)).RelayCheck(sender.playerConnectionId, text);
+    public bool HostRelayCheck(PlayerBehaviour sender, TableMessage m) => (host ??= new HostAuthority(this)).RelayCheck(sender.playerConnectionId, m);
 }

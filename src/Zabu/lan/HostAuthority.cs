@@ -61,9 +61,11 @@ public sealed class HostAuthority
         var speed = PaceSetting.ReadSpeed();
         _table.PlayAt(speed, "[Server]");
         AssignPlayerConnectionIds();
-        string seating = SeatingText();
+        var seating = CurrentSeating();
         _table.OrderPlayers(-1, seating);
-        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.StartGame, HostSpeed.StartText(seating, speed) + LanRecordInfo.StartPart(_table)), "[Server] To all, StartGame, " + SeatingText());
+        var start = new StartGameMessage { from = own, seating = seating, speed = PaceSetting.Word(speed) };
+        LanRecordInfo.FillStart(start, _table);
+        _table.SendMsg(start, "[Server] To all, StartGame, " + CurrentSeating());
         _table.StartCoroutine(DelayDealerStart());
     }
 
@@ -105,7 +107,7 @@ public sealed class HostAuthority
         {
             ids[k] = conns[k];
             pics[k] = lobby != null && k < lobby.profPicIDList.Count ? lobby.profPicIDList[k] : -1;
-            names[k] = SeatingCodec.SafeName(lobby != null && k < lobby.PlayerNameList.Count ? lobby.PlayerNameList[k] : "");
+            names[k] = Seating.SafeName(lobby != null && k < lobby.PlayerNameList.Count ? lobby.PlayerNameList[k] : "");
         }
         for (int k = 0; k < 4; k++)
         {
@@ -126,8 +128,8 @@ public sealed class HostAuthority
         }
     }
 
-    /// <summary>The seating lists as they stand, in this table's seat order.</summary>
-    public string SeatingText()
+    /// <summary>The seating as it stands, in this table's seat order.</summary>
+    public Seating CurrentSeating()
     {
         var t = _table;
         var ids = new int[4];
@@ -139,7 +141,7 @@ public sealed class HostAuthority
             pics[s - 1] = t.PlayerIdProfPicMap.GetValueOrDefault(s, -1);
             names[s - 1] = t.PlayerIdPlayerNameMap.GetValueOrDefault(s, "");
         }
-        return SeatingCodec.Write(ids, pics, names);
+        return new Seating(ids, pics, names);
     }
 
     public IEnumerator DelayDealerStart()
@@ -161,7 +163,7 @@ public sealed class HostAuthority
         {
             int id = t.PlayerIdConIdMap[seat];
             if (id <= 0) continue;
-            t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.PlayerCardSet, CardSetCodec.WriteOne(id, t.HandOf(seat))),
+            t.SendMsg(new PlayerCardSetMessage { from = own, to = id, place = id, hand = (int[])t.HandOf(seat).Clone() },
                 "[Server] To CID:" + id + ", PlayerCardSet");
         }
         t.trumpWaitingPopup?.SetActive(true);
@@ -190,7 +192,7 @@ public sealed class HostAuthority
             while (!decision.IsDone) yield return null;
             t.TakeTrump(decision);
             t.trumpWaitingPopup?.SetActive(false);
-            t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.SelectedTrump, NetworkMessage.Decimal(t.trump)),
+            t.SendMsg(new SelectedTrumpMessage { from = id, suit = t.trump },
                 "[Server] To all, Selectedtrump, PID:" + player + " CID:" + id + " trumb: " + t.trump);
             t.QueueFor(player);
             t.NextChance();
@@ -202,7 +204,7 @@ public sealed class HostAuthority
             yield break;
         }
         awaitingTrumpFrom = id;
-        t.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.ChooseTrumps, "CHOSE"),
+        t.SendMsg(new ChooseTrumpsMessage { from = own, to = id },
             "[Server] To all, ChoseTrumbs, PID:" + player + " CID:" + id);
     }
 
@@ -222,7 +224,7 @@ public sealed class HostAuthority
             return;
         }
         awaitingCardFrom = id;
-        _table.SendMsg(new NetworkMessage(own, id, NetworkMessageCode.NextCardPlayChance, NetworkMessage.Decimal(id)),
+        _table.SendMsg(new NextCardPlayChanceMessage { from = own, to = id, place = id },
             "[Server] To all, NextCardPlayChance, NxtPlayerCID:" + id);
     }
 
@@ -234,24 +236,24 @@ public sealed class HostAuthority
         if (t.fullRoundCount == 7 && t.dealLog.Count > 0 && t.dealLog[^1].DealNumber == t.dealNumber)
         {
             int[] ids = Enumerable.Range(1, 4).Select(s => t.PlayerIdConIdMap[s]).ToArray();
-            t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.DealHands, CardSetCodec.Write(ids, t.dealLog[^1].Hands)), "[Server] To all, DealHands");
+            var hands = t.dealLog[^1].Hands.Select(h => (int[])h.Clone()).ToArray();
+            t.SendMsg(new DealHandsMessage { from = own, places = ids, hands = hands }, "[Server] To all, DealHands");
         }
-        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"), "[Server] To all, CollectPlayedCards");
+        t.SendMsg(new CollectPlayedCardsMessage { from = own }, "[Server] To all, CollectPlayedCards");
     }
 
     public void AnnounceComputerCard(int player, int card)
     {
         int id = _table.PlayerIdConIdMap[player];
-        string data = NetworkMessage.Decimal(card) + "|" + GamePlay.Flag(_table.isFirstChance);
-        _table.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.PlayedCard, data),
-            "[Server] To all, PlayedCard, (AI) PID:" + player + " CID:" + id + " card: " + data);
+        var m = new PlayedCardMessage { from = id, card = card, lead = _table.isFirstChance };
+        _table.SendMsg(m, "[Server] To all, PlayedCard, (AI) PID:" + player + " CID:" + id + " card: " + m.Payload);
     }
 
     public IEnumerator SendRoundResultPopupHideCommandWithDelay()
     {
         var t = _table;
         yield return new WaitForSeconds(TablePace.LanContinueDelay);
-        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.Continue, "Continue"), "[Server] To all, Continue");
+        t.SendMsg(new ContinueMessage { from = own }, "[Server] To all, Continue");
         t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
         t.trumpWaitingPopup?.SetActive(true);
         t.Dealer();
@@ -266,7 +268,7 @@ public sealed class HostAuthority
         _table.ForgetNetworkGame();
         _betweenDeals = false;
         _table.manager?.SetGameOver();
-        _table.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.GameOver, "GameOver"), "[Server] To all, GameOver");
+        _table.SendMsg(new GameOverMessage { from = own }, "[Server] To all, GameOver");
     }
 
     // ---- seats whose player is gone -------------------------------------------------------
@@ -281,7 +283,7 @@ public sealed class HostAuthority
         int seat = t.SeatOf(place);
         _rejoining.Remove(place);
         if (seat is 0 or 1 || _over || !_dropped.Add(place)) return;
-        t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerDropped, NetworkMessage.Decimal(place)), "[Server] To all, PlayerDropped, CID:" + place);
+        t.SendMsg(new PlayerDroppedMessage { from = own, place = place }, "[Server] To all, PlayerDropped, CID:" + place);
         t.ShowSeatPlayedByComputer(seat, true);
         if (awaitingTrumpFrom == place)
         {
@@ -314,9 +316,9 @@ public sealed class HostAuthority
             _rejoining.Remove(place);
             bool wasDropped = _dropped.Remove(place);
             var snapshot = RejoinHandover.Take(t, place, _dropped, _over);
-            t.SendMsg(new NetworkMessage(own, place, NetworkMessageCode.RejoinState, snapshot.ToJson()), "[Server] To CID:" + place + ", RejoinState, deal " + t.dealNumber);
+            t.SendMsg(new RejoinStateMessage { from = own, to = place, snapshot = snapshot }, "[Server] To CID:" + place + ", RejoinState, deal " + t.dealNumber);
             if (!wasDropped || _over) continue;
-            t.SendMsg(new NetworkMessage(own, -1, NetworkMessageCode.PlayerRejoined, NetworkMessage.Decimal(place)), "[Server] To all, PlayerRejoined, CID:" + place);
+            t.SendMsg(new PlayerRejoinedMessage { from = own, place = place }, "[Server] To all, PlayerRejoined, CID:" + place);
             t.ShowSeatPlayedByComputer(t.SeatOf(place), false);
         }
     }
@@ -330,7 +332,7 @@ public sealed class HostAuthority
         yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
         while (!decision.IsDone) yield return null;
         int id = t.PlayerIdConIdMap[seat];
-        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.SelectedTrump, NetworkMessage.Decimal(decision.Value)),
+        t.SendMsg(new SelectedTrumpMessage { from = id, suit = decision.Value },
             "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + decision.Value);
     }
 
@@ -344,9 +346,8 @@ public sealed class HostAuthority
         while (!decision.IsDone) yield return null;
         int card = t.TakeComputerCard(decision);
         int id = t.PlayerIdConIdMap[seat];
-        string data = NetworkMessage.Decimal(card) + "|" + GamePlay.Flag(lead);
-        t.SendMsg(new NetworkMessage(id, -1, NetworkMessageCode.PlayedCard, data),
-            "[Server] To all, PlayedCard, (AI) PID:" + seat + " CID:" + id + " card: " + data);
+        var m = new PlayedCardMessage { from = id, card = card, lead = lead };
+        t.SendMsg(m, "[Server] To all, PlayedCard, (AI) PID:" + seat + " CID:" + id + " card: " + m.Payload);
     }
 
     /// <summary>
@@ -355,25 +356,22 @@ public sealed class HostAuthority
     /// reason, and what the host still waits for (the turn, the call) is asked for again. Other
     /// refused texts get no answer.
     /// </summary>
-    private void AnswerRefusal(int senderId, string text, string why)
+    private void AnswerRefusal(int senderId, TableMessage m, string why)
     {
         var t = _table;
-        if (t.SeatOf(senderId) is 0 or 1 || !NetworkMessage.TryParse(text, out var m) || m.from != senderId) return;
-        if (m.msgCode == NetworkMessageCode.SelectedTrump)
+        if (t.SeatOf(senderId) is 0 or 1 || m.from != senderId) return;
+        if (m is SelectedTrumpMessage)
         {
             if (awaitingTrumpFrom == senderId)
-                t.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.ChooseTrumps, "CHOSE"), "[Server] To CID:" + senderId + ", ChoseTrumbs again");
+                t.SendMsg(new ChooseTrumpsMessage { from = own, to = senderId }, "[Server] To CID:" + senderId + ", ChoseTrumbs again");
             return;
         }
-        if (m.msgCode != NetworkMessageCode.PlayedCard) return;
-        int bar = m.data.IndexOf('|');
-        string card = bar > 0 ? m.data[..bar] : m.data;
-        if (!SeatingCodec.TryInt(card, out int value) || !TableRules.IsCard(value)) return;
+        if (m is not PlayedCardMessage { card: var value } || !TableRules.IsCard(value)) return;
         string reason = awaitingCardFrom == senderId ? RefusedRule : RefusedTurn;
-        t.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.CardRefused, NetworkMessage.Decimal(value) + "|" + reason),
+        t.SendMsg(new CardRefusedMessage { from = own, to = senderId, card = value, reason = reason },
             "[Server] To CID:" + senderId + ", CardRefused, " + value + ": " + why);
         if (awaitingCardFrom == senderId)
-            t.SendMsg(new NetworkMessage(own, senderId, NetworkMessageCode.NextCardPlayChance, NetworkMessage.Decimal(senderId)),
+            t.SendMsg(new NextCardPlayChanceMessage { from = own, to = senderId, place = senderId },
                 "[Server] To CID:" + senderId + ", NextCardPlayChance, NxtPlayerCID:" + senderId);
     }
 
@@ -390,13 +388,13 @@ public sealed class HostAuthority
     }
 
     /// <summary>Whether a joiner's command may go on to every machine; an answer uses up what it answers.</summary>
-    public bool RelayCheck(int senderId, string text)
+    public bool RelayCheck(int senderId, TableMessage m)
     {
-        var verdict = RelayPolicy.Check(RelayState(), senderId, text);
+        var verdict = RelayPolicy.Check(RelayState(), senderId, m);
         if (!verdict.relay)
         {
             _refusals.Write(senderId + ":" + verdict.refusal, "[Server] Relay refused from CID:" + senderId + ": " + verdict.refusal);
-            AnswerRefusal(senderId, text, verdict.refusal!);
+            AnswerRefusal(senderId, m, verdict.refusal!);
             return false;
         }
         if (verdict.answers == NetworkMessageCode.SelectedTrump) awaitingTrumpFrom = null;

@@ -5,23 +5,12 @@ namespace Zabu.Multiplayer.Lan;
 
 /// <summary>
 /// The host's speed, which every machine of a network table plays at: the word the options store
-/// ("slow", "normal", "fast"), sent as the start message's fourth part after the seating lists and
-/// in the snapshot a returning player gets. An earlier host sends none; that, or a word this build
+/// ("slow", "normal", "fast"), sent in the start message and in the snapshot a returning player gets. An earlier host sends none; that, or a word this build
 /// does not know, plays at the normal speed and is said in the trace. A machine's own stored speed
 /// is never changed by it.
 /// </summary>
 public static class HostSpeed
 {
-    /// <summary>The start message's text: the seating lists, then the speed.</summary>
-    public static string StartText(string seating, GameSpeed speed) => seating + "|" + PaceSetting.Word(speed);
-
-    /// <summary>The speed a start message's text names (see <see cref="Read"/>).</summary>
-    public static GameSpeed OfStart(string data, Action<string> log)
-    {
-        var parts = data.Split('|');
-        return Read(parts.Length > 3 ? parts[3] : null, "StartGame", log);
-    }
-
     /// <summary>The speed of a word from the host; normal, said in the log, when there is none or it names none.</summary>
     public static GameSpeed Read(string? word, string source, Action<string> log)
     {

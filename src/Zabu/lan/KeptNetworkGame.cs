@@ -22,8 +22,8 @@ public sealed class KeptNetworkGame
 
     /// <summary>The port the host listened on; the code stands for the address and this port's table.</summary>
     public int port;
-    /// <summary>The seating lists of the start message, in the host's order.</summary>
-    public string seating = "";
+    /// <summary>The seating of the start message, in the host's order.</summary>
+    public Seating seating = Seating.Empty;
     /// <summary>The host's speed as the options store it.</summary>
     public string speed = "normal";
     /// <summary>Per joiner's place, the hash of its seat token.</summary>
@@ -64,7 +64,7 @@ public sealed class KeptNetworkGame
             if (problem == null) return kept;
             why = "its game could not have been played so: " + problem;
         }
-        catch (Exception e) when (e is FormatException or IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or IOException or KeyNotFoundException or InvalidOperationException)
         {
             why = e.Message;
         }
@@ -75,7 +75,8 @@ public sealed class KeptNetworkGame
     private static string? Problem(KeptNetworkGame k)
     {
         if (k.port is <= 0 or > 65535) return "no port";
-        if (!SeatingCodec.TryRead(k.seating, out var ids, out _, out _)) return "no seating";
+        if (!k.seating.IsWhole) return "no seating";
+        var ids = k.seating.ids;
         if (ids[0] != GamePlay.HostConnectionId) return "the host does not sit at its own first seat";
         if (k.table.phase is not (TablePhase.Turn or TablePhase.DealEnd or TablePhase.Result)) return "not a moment a network game is kept at";
         foreach (int id in ids.Where(id => id > 0))
@@ -83,42 +84,58 @@ public sealed class KeptNetworkGame
         return null;
     }
 
-    public byte[] ToJson()
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(new KeptNetworkFile
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", Version);
-            w.WriteNumber("port", port);
-            w.WriteString("seating", seating);
-            w.WriteString("speed", speed);
-            w.WriteStartObject("tokens");
-            foreach (var (place, hash) in tokenHashes) w.WriteString(place.ToString(System.Globalization.CultureInfo.InvariantCulture), hash);
-            w.WriteEndObject();
-            w.WritePropertyName("table");
-            w.WriteRawValue(TableSnapshotJson.Write(table));
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+        version = Version,
+        port = port,
+        seating = JsonSerializer.SerializeToElement(seating, SnapshotJsonContext.Files.Seating),
+        speed = speed,
+        tokens = tokenHashes.ToDictionary(kv => TableMessage.Decimal(kv.Key), kv => kv.Value),
+        table = TableSnapshotJson.ToFile(table),
+    }, SnapshotJsonContext.Files.KeptNetworkFile);
 
+    /// <summary>The kept game in the bytes; a <see cref="FormatException"/> with the reason when they are not one this build can read.</summary>
     public static KeptNetworkGame Read(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
-        var o = doc.RootElement;
-        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("version", out var v) || !v.TryGetInt32(out int version) || version != Version)
-            throw new FormatException("not a kept network game of this version");
+        var f = TableSnapshotJson.Parse(bytes, SnapshotJsonContext.Files.KeptNetworkFile);
         var k = new KeptNetworkGame
         {
-            port = o.GetProperty("port").GetInt32(),
-            seating = o.GetProperty("seating").GetString() ?? "",
-            speed = o.GetProperty("speed").GetString() ?? "normal",
-            table = TableSnapshotJson.Read(Encoding.UTF8.GetBytes(o.GetProperty("table").GetRawText())),
+            port = f.port,
+            seating = ReadSeating(f.seating),
+            speed = f.speed ?? "normal",
+            table = TableSnapshotJson.FromFile(f.table ?? throw new FormatException("\"table\" is not an object")),
         };
-        foreach (var p in o.GetProperty("tokens").EnumerateObject())
-            if (int.TryParse(p.Name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int place))
-                k.tokenHashes[place] = p.Value.GetString() ?? "";
+        foreach (var (name, hash) in f.tokens ?? throw new FormatException("\"tokens\" is not an object"))
+            if (int.TryParse(name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int place))
+                k.tokenHashes[place] = hash ?? "";
         return k;
     }
+
+    /// <summary>
+    /// The seating as this build writes it (three lists), or as the first builds that kept network
+    /// games did: one text of three lists of four, "|" between the lists and "," between the items.
+    /// </summary>
+    private static Seating ReadSeating(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+            return JsonSerializer.Deserialize(e, SnapshotJsonContext.Files.Seating) ?? throw new FormatException("no seating");
+        if (e.ValueKind != JsonValueKind.String) throw new FormatException("no seating");
+        var parts = e.GetString()!.Split('|');
+        if (parts.Length < 3) throw new FormatException("the seating is not three lists");
+        int Int(string t) => int.Parse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture);
+        return new Seating(parts[0].Split(',').Select(Int).ToArray(), parts[1].Split(',').Select(Int).ToArray(), parts[2].Split(','));
+    }
 }
+
+#pragma warning disable IDE1006 // the members are the file's keys
+/// <summary>networkgame.json, member for member in the order it has always been written.</summary>
+internal sealed class KeptNetworkFile
+{
+    [System.Text.Json.Serialization.JsonRequired] public int version { get; set; }
+    [System.Text.Json.Serialization.JsonRequired] public int port { get; set; }
+    [System.Text.Json.Serialization.JsonRequired] public JsonElement seating { get; set; }
+    [System.Text.Json.Serialization.JsonRequired] public string speed { get; set; } = "normal";
+    [System.Text.Json.Serialization.JsonRequired] public Dictionary<string, string> tokens { get; set; } = new();
+    [System.Text.Json.Serialization.JsonRequired] public SnapshotFile table { get; set; } = new();
+}
+#pragma warning restore IDE1006

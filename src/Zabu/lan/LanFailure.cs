@@ -21,6 +21,12 @@ public enum LanFailure
     Replaced,
     /// <summary>The host went quiet during the game, or is not back yet: its game may go on once it is started again.</summary>
     HostAway,
+    /// <summary>Online: no broker of the list could be reached.</summary>
+    NoBroker,
+    /// <summary>Online: a broker was reached, but no table answered to the code.</summary>
+    NoTable,
+    /// <summary>Online: the broker the table was on went away.</summary>
+    BrokerLost,
 }
 
 /// <summary>The reasons a host gives a connection it closes, as they travel.</summary>

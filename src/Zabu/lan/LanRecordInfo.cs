@@ -9,26 +9,26 @@ namespace Zabu.Multiplayer.Lan;
 /// <summary>
 /// What the host tells every machine of its table so that their records describe one game: the
 /// game's identity in the record (the host's), its kind of computer players and when it began.
-/// It rides on the start message as one more part ("record:id,kind,start"), which an earlier
-/// joiner passes over, and in the snapshot a returning player gets, with the deals played to
-/// their end, so that the deals a machine missed while away are filled into its record, the
-/// computer marked as having played its seat.
+/// It rides on the start message as fields of its own, and beside the table in the snapshot a
+/// returning player gets, with the deals played to their end, so that the deals a machine missed
+/// while away are filled into its record, the computer marked as having played its seat. The
+/// deal under way travels only as the places the computer has played in it: never its hands.
 /// </summary>
 public static class LanRecordInfo
 {
-    private const string Tag = "record:";
-
-    /// <summary>The part the host adds to its start message's text.</summary>
-    public static string StartPart(GamePlay t) =>
-        "|" + Tag + t.recorder.gameId + "," + t.computerSeats.Kind + "," + t.recorder.startedAt.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A joiner takes the host's game identity, kind and start from its start message; without one it keeps its own (an earlier host).</summary>
-    public static void ReadStart(GamePlay t, string data)
+    /// <summary>The host names its game on its start message.</summary>
+    public static void FillStart(StartGameMessage m, GamePlay t)
     {
-        var part = data.Split('|').FirstOrDefault(p => p.StartsWith(Tag, StringComparison.Ordinal));
-        var fields = part?[Tag.Length..].Split(',');
-        if (fields is not { Length: 3 }) { t.Log("[Client] StartGame names no game for the record: this machine's record keeps its own"); return; }
-        Take(t, fields[0], fields[1], long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var ms) ? ms : null);
+        m.gameId = t.recorder.gameId;
+        m.kind = t.computerSeats.Kind.ToString();
+        m.startedAt = t.recorder.startedAt.ToUnixTimeMilliseconds();
+    }
+
+    /// <summary>A joiner takes the host's game identity, kind and start from its start message; without one it keeps its own.</summary>
+    public static void ReadStart(GamePlay t, StartGameMessage m)
+    {
+        if (m.gameId == null) { t.Log("[Client] StartGame names no game for the record: this machine's record keeps its own"); return; }
+        Take(t, m.gameId, m.kind, m.startedAt);
     }
 
     private static void Take(GamePlay t, string? id, string? kind, long? started)
@@ -78,6 +78,10 @@ public static class LanRecordInfo
             s.deals.Add(played);
         }
         if (t.dealLog.Count > 0 && !t.dealLog[^1].IsComplete) s.dealComputers = Places(t.dealLog[^1].ComputerSeats);
+        // A game long past any usual length: its earliest deals give way so that the snapshot still travels.
+        int left = s.deals.Count;
+        while (s.deals.Count > 0 && s.ToJson().Length > RejoinStateMessage.MaxLength) s.deals.RemoveAt(0);
+        if (s.deals.Count < left) t.Log("[Server] RejoinState: the earliest " + (left - s.deals.Count) + " deals left out of the record's part, the snapshot being long");
     }
 
     /// <summary>
@@ -96,7 +100,7 @@ public static class LanRecordInfo
         int written = 0;
         for (int i = 0; i < deals.Count; i++)
         {
-            if (ToSeats(t, deals[i]) is not { } deal) { t.Log("[Client] RejoinState: deal " + deals[i].number + " does not read; it is not written"); continue; }
+            if (ToSeats(t, deals[i]) is not { } deal) { t.Log("[Client] RejoinState: deal " + deals[i]?.number + " does not read; it is not written"); continue; }
             bool last = i == deals.Count - 1;
             t.recorder.DealEnded(deal, t.gameSummaryData, t.hostKind, gameOver: s.over && last);
             written++;
@@ -105,8 +109,9 @@ public static class LanRecordInfo
     }
 
     /// <summary>A deal of the host's, numbered from this machine's seat and scored from its side; null when it does not read as a whole deal.</summary>
-    private static DealRecord? ToSeats(GamePlay t, RejoinSnapshot.DealPlayed p)
+    private static DealRecord? ToSeats(GamePlay t, RejoinSnapshot.DealPlayed? p)
     {
+        if (p?.hands == null || p.tricks == null || p.computers == null || p.hands.Any(h => h == null) || p.tricks.Any(x => x == null)) return null;
         int chooser = t.SeatOf(p.chooser);
         if (chooser == 0 || p.trump is < 0 or > 3 || p.hands.Count != 4 || p.tricks.Count != 8) return null;
         bool hostOurs = t.ourTeamIsRed;

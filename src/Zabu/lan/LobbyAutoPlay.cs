@@ -15,6 +15,8 @@ public sealed class LobbyAutoPlay : Component
     public NetworkManagerZabu? lobby;
     public string? joinCode;
     public float pause = 0.25f;
+    /// <summary>Hosts or joins an online table (ZABU_ONLINE) rather than one on this network.</summary>
+    public bool online;
     private double _nextAt;
     private bool _done;
 
@@ -31,6 +33,19 @@ public sealed class LobbyAutoPlay : Component
         return null;
     }
 
+    /// <summary>ZABU_ONLINE: "host:N" hosts an online table and starts with N players; "join:CODE" pastes the code and joins.</summary>
+    public static LobbyAutoPlay? ParseOnline(string? mode)
+    {
+        if (string.IsNullOrWhiteSpace(mode)) return null;
+        var parts = mode.Trim().Split(':', 2);
+        if (parts.Length == 2 && parts[0] == "host" && int.TryParse(parts[1], out int n) && n is >= 2 and <= 4)
+            return new LobbyAutoPlay { hostPlayers = n, online = true };
+        if (parts.Length == 2 && parts[0] == "join" && Engine.Net.Online.OnlineCode.Read(parts[1], out _) == Engine.Net.Online.OnlineCode.Reading.Valid)
+            return new LobbyAutoPlay { joinCode = parts[1], online = true };
+        Log.Warn($"ZABU_ONLINE \"{mode}\" is neither host:N (N 2..4) nor join:CODE (a whole online code); the lobby waits for a player");
+        return null;
+    }
+
     private bool Press(string path)
     {
         var b = gameObject.scene?.Find(path)?.GetComponent<Button>();
@@ -43,6 +58,7 @@ public sealed class LobbyAutoPlay : Component
     protected override void Update()
     {
         if (Time.time < _nextAt || (_done && joinCode == null)) return;
+        if (online && gameObject.scene?.Find("NetworkPopup")?.GetComponent<NetworkPopupScript>() is { isActiveAndEnabled: true, online: false } && Press("NetworkPopup/ModeOnlineBtn")) return;
         if (hostPlayers > 0)
         {
             if (Press("NetworkPopup/StartBtn")) return;
@@ -54,6 +70,15 @@ public sealed class LobbyAutoPlay : Component
         if (TableAutoPlay.Shown(gameObject.scene!, LanNames.ConnectionErrorPopup) && Press(LanNames.ConnectionErrorPopup + "/RejoinBtn")) return;
         if (_done) return;
         if (Press("NetworkPopup/JoinBtn")) return;
+        if (online)
+        {
+            var field = gameObject.scene?.Find("OnlineJoinPopup")?.GetComponent<OnlineJoinPopupScript>();
+            if (field == null || !field.isActiveAndEnabled) return;
+            // The code comes as a player's paste would: whole, with its dashes.
+            if (field.typed.Length == 0) { field.Type(joinCode); _nextAt = Time.time + pause; return; }
+            if (Press("OnlineJoinPopup/JoinBtn")) _done = true;
+            return;
+        }
         var popup = gameObject.scene?.Find("ClientJoinPopup")?.GetComponent<ClientJoinPopupScript>();
         if (popup == null || !popup.isActiveAndEnabled) return;
         if (popup.connectionKey.Length < joinCode.Length)

@@ -1,6 +1,7 @@
 using Zabu.Effects;
 using Zabu.Engine;
 using Zabu.Engine.Net;
+using Zabu.Engine.Net.Online;
 using Zabu.Frontend;
 
 namespace Zabu.Multiplayer.Lan;
@@ -32,7 +33,9 @@ public sealed class NetworkManagerZabu : NetworkManager
     private LanTrace? lanTrace => _lanTrace ??= gameObject.scene is { } scene ? scene.Game().LanTrace : null;
 
     /// <summary>This session's table messages.</summary>
-    public TableRelay relay { get; } = new();
+    public TableRelay relay { get; }
+
+    public NetworkManagerZabu() => relay = new TableRelay(() => session);
 
     public bool IsGameStarted { get; private set; }
     public bool IsHostStarted;
@@ -85,6 +88,7 @@ public sealed class NetworkManagerZabu : NetworkManager
     public Label? LogTraceGameObj;
     public GameObject? PopupBg;
     public GameObject? ClientJoinPopup;
+    public GameObject? OnlineJoinPopup;
     public GameObject? ClientConnErrorPopup;
     public Button? StartGameBtn;
     /// <summary>The LAN table of this scene, told about seats that drop and come back.</summary>
@@ -134,7 +138,8 @@ public sealed class NetworkManagerZabu : NetworkManager
         // Joiners are told the host left on purpose, so they do not offer to rejoin a game that is gone.
         // A host that stops in the middle of a game without leaving it (its window closed) keeps the
         // game to continue: its joiners are told it is away, and wait for it.
-        bool away = IsGameStarted && !IsGameOver && !leftOnPurpose;
+        // An online game is not kept (its code would have to be), so its host's end is the game's.
+        bool away = IsGameStarted && !IsGameOver && !leftOnPurpose && online == null;
         if (session is { isHost: true } s)
             foreach (var c in s.connections.ToList())
                 if (!c.isLocal) s.Disconnect(c, away ? JoinRefusal.HostAway : JoinRefusal.HostLeft);
@@ -188,6 +193,11 @@ public sealed class NetworkManagerZabu : NetworkManager
     {
         base.OnStartServer();
         RegisterServerHandler<CreatePlayerMessage>(OnCreatePlayer);
+        if (session is { } s)
+        {
+            relay.ListenAsHost(s);
+            relay.ListenAsClient(s);
+        }
     }
 
     public override void OnStartHost()
@@ -215,10 +225,47 @@ public sealed class NetworkManagerZabu : NetworkManager
         _pending[conn.connectionId] = session?.clock ?? 0;
     }
 
+    /// <summary>The online table this scene hosts or joins; null on the local network.</summary>
+    public OnlineTable? online => settings.online;
+
+    /// <summary>Hosts an online table under its code, through the first broker of its list that answers.</summary>
+    public bool StartOnlineHost(OnlineTable table)
+    {
+        settings.online = table;
+        _onlineFailureShown = false;
+        Log("online code: " + table.code + "\n");
+        return StartHost();
+    }
+
+    /// <summary>Joins the online table of a code, through whichever broker of the list it is on.</summary>
+    public void StartOnlineClient(OnlineTable table)
+    {
+        settings.online = table;
+        StartClientOrFail();
+    }
+
+    private bool _onlineFailureShown;
+
+    // What goes wrong below every connection at once (no broker, the broker gone) is the host's to show.
+    private void WatchOnlineHost()
+    {
+        if (_onlineFailureShown || session is not { isHost: true, transport: MqttTransport { failure: not OnlineFailure.None } t }) return;
+        _onlineFailureShown = true;
+        var failure = t.failure == OnlineFailure.NoBroker ? LanFailure.NoBroker : LanFailure.BrokerLost;
+        Log("[Server]Online: " + failure + "\n");
+        if (IsGameOver) return;
+        ClientJoinPopup?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
+        foreach (var name in new[] { "ServerWaitingPopup", "NetworkPopup" })
+            if (gameObject.scene?.Find(name) is { activeSelf: true } popup) popup.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
+        ShowError(failure, false);
+    }
+
     protected override void Update()
     {
+        WatchOnlineHost();
         // The relay's refusals are summed up by the table, which may not run yet; their counts are written from here.
         table?.host?.FlushRefusals();
+        relay.FlushDrops();
         if (_pending.Count == 0 || session is not { isHost: true } s) return;
         foreach (var (id, since) in _pending.ToList())
         {
@@ -401,7 +448,11 @@ public sealed class NetworkManagerZabu : NetworkManager
     public override void OnClientConnect(NetConnection conn)
     {
         base.OnClientConnect(conn);
-        if (session is { isHost: false }) RegisterClientHandler<SeatTokenMessage>(OnSeatToken);
+        if (session is { isHost: false } joined)
+        {
+            RegisterClientHandler<SeatTokenMessage>(OnSeatToken);
+            relay.ListenAsClient(joined);
+        }
         SendToHost(new CreatePlayerMessage
         {
             name = PlayerNameRules.ForJoin(PlayerPrefs.GetString(StoredKeys.PlayerName)),
@@ -409,6 +460,7 @@ public sealed class NetworkManagerZabu : NetworkManager
             rejoinToken = session is { isHost: false } ? LanRejoin.StoredToken : "",
         });
         if (ClientJoinPopup is { activeInHierarchy: true } popup) popup.GetComponent<ClientJoinPopupScript>()?.OnConnectedToServer();
+        if (OnlineJoinPopup is { activeInHierarchy: true } onlinePopup) onlinePopup.GetComponent<OnlineJoinPopupScript>()?.OnConnectedToServer();
         Log("[Client]Connected to server.\n");
     }
 
@@ -432,13 +484,20 @@ public sealed class NetworkManagerZabu : NetworkManager
 
     private LanFailure FailureOf(NetConnection conn) => conn.endedBy switch
     {
+        DisconnectCause.NoAnswer when online != null => LanFailure.NoTable,
         DisconnectCause.NoAnswer => LanFailure.NoHost,
+        DisconnectCause.NoBroker => LanFailure.NoBroker,
+        DisconnectCause.BrokerLost => LanFailure.BrokerLost,
+        // The broker tells of a host whose connection died; an online game is not kept, so it is over.
+        DisconnectCause.Timeout when online != null => LanFailure.HostLeft,
         DisconnectCause.Refused or DisconnectCause.Closed when conn.endReason != null => JoinRefusal.FailureOf(conn.endReason),
         _ => LanFailure.Lost,
     };
 
     /// <summary>Seconds a client knocks before it gives up, as the error popup tells it.</summary>
-    public int noAnswerSeconds => (int)Math.Round(settings.connectAttempts * settings.connectRetryMs / 1000.0);
+    public int noAnswerSeconds => (int)Math.Round(online?.tableSeconds ?? settings.connectAttempts * settings.connectRetryMs / 1000.0);
+
+    private int SecondsOf(LanFailure failure) => failure == LanFailure.NoBroker ? (int)Math.Round(online?.brokerSeconds ?? 10) : noAnswerSeconds;
 
     private void ClientConnectionEnded(LanFailure failure)
     {
@@ -448,8 +507,20 @@ public sealed class NetworkManagerZabu : NetworkManager
             return;
         }
         if (ClientJoinPopup is { activeInHierarchy: true } popup) popup.GetComponent<ClientJoinPopupScript>()?.HideClientJoinPopup();
+        if (OnlineJoinPopup is { activeInHierarchy: true } onlinePopup) onlinePopup.GetComponent<OnlineJoinPopupScript>()?.HideClientJoinPopup();
         // A seat can be had back when this machine holds one and lost it, not when it was turned away for good.
         bool holdsSeat = LanRejoin.StoredToken.Length > 0;
+        if (online != null)
+        {
+            // A table whose host has gone is gone for good: its code no longer opens anything.
+            if (failure == LanFailure.HostLeft && holdsSeat) { LanRejoin.Forget(); holdsSeat = false; }
+            // Online nothing waits for a host to come back: a lost connection to the broker is this machine's to mend.
+            bool back = holdsSeat && failure is LanFailure.SeatBusy or LanFailure.BrokerLost or LanFailure.Lost && (failure != LanFailure.Lost || table is { isSeated: true });
+            ShowError(failure, back);
+            Log("[Client]Disconnected from server\n");
+            Log("[Client]Cause: " + failure + (back ? ", the seat can be had back" : "") + "\n");
+            return;
+        }
         // A seated machine that lost the host, or a rejoin that found nobody at the code: the host
         // may be started again and take its game up, so the seat is asked for again and again.
         if (holdsSeat && ((failure == LanFailure.Lost && table is { isSeated: true }) || (failure == LanFailure.NoHost && rejoining)))
@@ -464,7 +535,7 @@ public sealed class NetworkManagerZabu : NetworkManager
     /// <summary>The connection-error popup with its cause, and Rejoin where the seat can be had back.</summary>
     public void ShowError(LanFailure failure, bool rejoin)
     {
-        ClientConnErrorPopup?.GetComponent<ClientConnErrorPopupScript>()?.Prepare(failure, rejoin, noAnswerSeconds);
+        ClientConnErrorPopup?.GetComponent<ClientConnErrorPopupScript>()?.Prepare(failure, rejoin, SecondsOf(failure));
         PopupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
         ClientConnErrorPopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
     }

@@ -1,67 +1,63 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Zabu.Multiplayer.Lan;
 
 /// <summary>
-/// Everything a player coming back to a dropped seat needs to play on, as the host's table
-/// stands: places are named by their connection ids, as in every table message, so each table
-/// reads it from its own seat. It travels as JSON in the data of a <see cref="NetworkMessageCode.RejoinState"/>.
-/// A member a later build adds (a setting of the host's table, say) is passed over by this one;
-/// <see cref="Version"/> changes only when a member changes its meaning.
+/// Everything a player coming back to a dropped seat needs to play on: the host's table as it
+/// stands, in the same snapshot a kept game is (<see cref="Zabu.Table.TableSnapshot"/>, from the
+/// host's seats), with only what that seat may know left in it; and the LAN table's own part:
+/// the seating, which names each of the host's seats by its place's connection id so that each
+/// table reads it from its own seat, the seats the computer plays for now, the host's speed.
+/// It travels as JSON in a <see cref="RejoinStateMessage"/>. A member a later build adds is
+/// passed over by this one; <see cref="Version"/> changes only when a member changes its meaning.
 /// </summary>
-public sealed partial class RejoinSnapshot
+public sealed class RejoinSnapshot
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     public int v { get; set; } = Version;
-    /// <summary>The seating lists of the start message, in the host's order.</summary>
-    public string seating { get; set; } = "";
+    /// <summary>The seating of the start message, in the host's order.</summary>
+    public Seating seating { get; set; } = Seating.Empty;
     /// <summary>The places the host's computer plays for now, their players gone.</summary>
     public List<int> dropped { get; set; } = new();
-    /// <summary>The deal under way, from 1; 0 before the first.</summary>
-    public int deal { get; set; }
-    public int hostTokens { get; set; }
-    public int otherTokens { get; set; }
-    /// <summary>Deals each side swept; the keys are the names earlier builds send and read.</summary>
-    [JsonPropertyName("hostKapothi")]
-    public int hostSweeps { get; set; }
-    [JsonPropertyName("otherKapothi")]
-    public int otherSweeps { get; set; }
-    /// <summary>The last deal was a 4-4 draw.</summary>
-    public bool draw { get; set; }
-    /// <summary>The place that calls trumps in this deal (0 also for the host: see <see cref="deal"/>).</summary>
-    public int chooser { get; set; }
-    /// <summary>The trump suit 0..3, or -1 while it is still being chosen.</summary>
-    public int trump { get; set; } = -1;
-    /// <summary>The returning place's eight cards as dealt.</summary>
-    public int[] hand { get; set; } = new int[8];
-    /// <summary>Per place: tricks in this deal, tricks and trumped tricks in the whole game.</summary>
-    public List<PlaceCounts> counts { get; set; } = new();
-    /// <summary>The deal's tricks taken so far, in order.</summary>
-    public List<TrickTaken> tricks { get; set; } = new();
-    /// <summary>The trick under way: who led it and its cards in the order they came.</summary>
-    public int leader { get; set; }
-    public List<int> current { get; set; } = new();
-    /// <summary>The place whose turn it is, if any.</summary>
-    public int? turn { get; set; }
     /// <summary>The host's speed as the options store it ("slow", "normal", "fast"); an earlier host writes none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? speed { get; set; }
     /// <summary>The game is decided.</summary>
     public bool over { get; set; }
-    /// <summary>Messages the host had received and not yet acted on when it wrote this: to be handled first, in order.</summary>
-    public List<string> pending { get; set; } = new();
-    /// <summary>The game's identity in every machine's record, its kind of computer players and its start (Unix milliseconds); an earlier host sends none.</summary>
+    /// <summary>The host's table from its own seats, filtered to what the returning seat may know.</summary>
+    [JsonIgnore]
+    public Zabu.Table.TableSnapshot table { get; set; } = new();
+
+    /// <summary>The table as the one snapshot file writes it.</summary>
+    [JsonPropertyName("table")]
+    public Zabu.Table.SnapshotFile tableFile
+    {
+        get => Zabu.Table.TableSnapshotJson.ToFile(table);
+        set => table = Zabu.Table.TableSnapshotJson.FromFile(value ?? throw new FormatException("no table"));
+    }
+
+    /// <summary>Joiners' calls and cards the host had received and not yet acted on when it wrote this: to be handled first, in order.</summary>
+    public List<PendingChoice> pending { get; set; } = new();
+
+    // The record's part, beside the table (whose own game id, kind and deals before this one are
+    // kept from the seat): the game's identity in every machine's record, its kind of computer
+    // players and its start (Unix milliseconds); an earlier host sends none.
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? game { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? kind { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public long? started { get; set; }
-    /// <summary>The deals played to their end, for the returning machine's record: those it missed are filled in.</summary>
+    /// <summary>The deals played to their end, for the returning machine's record: those it missed are filled in. Never the deal under way.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<DealPlayed>? deals { get; set; }
     /// <summary>The places the computer has played in the deal under way (the returning one among them).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<int>? dealComputers { get; set; }
 
+    /// <summary>A deal played to its end, in places' ids.</summary>
     public sealed class DealPlayed
     {
         public int number { get; set; }
@@ -83,14 +79,6 @@ public sealed partial class RejoinSnapshot
         public int[] cards { get; set; } = new int[8];
     }
 
-    public sealed class PlaceCounts
-    {
-        public int id { get; set; }
-        public int dealTricks { get; set; }
-        public int tricks { get; set; }
-        public int cuts { get; set; }
-    }
-
     public sealed class TrickTaken
     {
         public int leader { get; set; }
@@ -100,31 +88,40 @@ public sealed partial class RejoinSnapshot
         public bool cut { get; set; }
     }
 
-    // Written and read by generated code: reflection over the members is not there in a player's trimmed build.
-    private static readonly JsonTypeInfo<RejoinSnapshot> Json = new Generated(new JsonSerializerOptions
+    /// <summary>A trump call (<see cref="trump"/>) or a card, in the name of the place <see cref="from"/>.</summary>
+    public sealed class PendingChoice
     {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        MaxDepth = 8,
-    }).RejoinSnapshot;
+        public int from { get; set; }
+        public int? trump { get; set; }
+        public int card { get; set; }
+        public bool lead { get; set; }
 
-    [JsonSerializable(typeof(RejoinSnapshot))]
-    private sealed partial class Generated : JsonSerializerContext;
+        public static PendingChoice? Of(TableMessage m) => m switch
+        {
+            SelectedTrumpMessage call => new PendingChoice { from = call.from, trump = call.suit },
+            PlayedCardMessage played => new PendingChoice { from = played.from, card = played.card, lead = played.lead },
+            _ => null,
+        };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+        public TableMessage ToMessage() => trump is int suit
+            ? new SelectedTrumpMessage { from = from, suit = suit }
+            : new PlayedCardMessage { from = from, card = card, lead = lead };
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Zabu.Table.SnapshotJsonContext.Files.RejoinSnapshot);
 
     /// <summary>Reads a snapshot; null for anything that is not one of this version with whole lists.</summary>
     public static RejoinSnapshot? TryParse(string text)
     {
         try
         {
-            var s = JsonSerializer.Deserialize(text, Json);
-            if (s == null || s.v != Version || s.hand is not { Length: 8 } || s.dropped == null || s.counts == null || s.tricks == null
-                || s.current == null || s.pending == null || s.tricks.Any(t => t?.cards is not { Length: 4 }) || s.counts.Any(c => c == null))
+            var s = JsonSerializer.Deserialize(text, Zabu.Table.SnapshotJsonContext.Files.RejoinSnapshot);
+            if (s == null || s.v != Version || s.seating is not { IsWhole: true } || s.dropped == null || s.pending == null || s.pending.Any(p => p == null))
                 return null;
             return s;
         }
         catch (JsonException) { return null; }
+        catch (FormatException) { return null; }
         catch (NotSupportedException) { return null; }
     }
 }

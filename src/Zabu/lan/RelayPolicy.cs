@@ -24,27 +24,24 @@ public readonly record struct RelayVerdict(bool relay, NetworkMessageCode answer
 /// </summary>
 public static class RelayPolicy
 {
-    public static RelayVerdict Check(RelayState state, int senderId, string text)
+    public static RelayVerdict Check(RelayState state, int senderId, TableMessage msg)
     {
-        if (!NetworkMessage.TryParse(text, out var msg)) return RelayVerdict.Refuse("malformed");
         if (msg.from != senderId) return RelayVerdict.Refuse("sent in another's name");
-        if (msg.to != -1) return RelayVerdict.Refuse("addressed to one machine");
+        if (msg.to != TableMessage.Everybody) return RelayVerdict.Refuse("addressed to one machine");
         int seat = Array.IndexOf(state.idsBySeat, senderId) + 1;
         if (seat is 0 or 1) return RelayVerdict.Refuse("no seat");
-        switch (msg.msgCode)
+        switch (msg)
         {
-            case NetworkMessageCode.SelectedTrump:
+            case SelectedTrumpMessage call:
                 if (state.awaitingTrumpFrom != senderId) return RelayVerdict.Refuse("not its trump choice");
-                if (!SeatingCodec.TryInt(msg.data, out int suit) || suit is < 0 or > 3) return RelayVerdict.Refuse("no suit");
+                if (call.suit is < 0 or > 3) return RelayVerdict.Refuse("no suit");
                 return new RelayVerdict(true, NetworkMessageCode.SelectedTrump, null);
-            case NetworkMessageCode.PlayedCard:
+            case PlayedCardMessage played:
                 if (state.awaitingCardFrom != senderId) return RelayVerdict.Refuse("not its turn");
-                var parts = msg.data.Split('|');
-                if (parts.Length != 2 || !SeatingCodec.TryInt(parts[0], out int card) || !bool.TryParse(parts[1], out bool lead)) return RelayVerdict.Refuse("no card");
-                if (lead != state.isFirstChance) return RelayVerdict.Refuse("wrong lead flag");
+                if (played.lead != state.isFirstChance) return RelayVerdict.Refuse("wrong lead flag");
                 var hand = state.handsBySeat[seat - 1];
-                int slot = Array.IndexOf(hand, card);
-                if (!TableRules.IsCard(card) || slot < 0) return RelayVerdict.Refuse("card not in its hand");
+                int slot = Array.IndexOf(hand, played.card);
+                if (!TableRules.IsCard(played.card) || slot < 0) return RelayVerdict.Refuse("card not in its hand");
                 Span<bool> legal = stackalloc bool[8];
                 TableRules.ValidCardSlots(hand, state.currentRoundCards, legal);
                 if (!legal[slot]) return RelayVerdict.Refuse("card not legal");

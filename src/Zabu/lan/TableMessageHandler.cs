@@ -17,61 +17,56 @@ public sealed class TableMessageHandler
     private bool host => _table.imTheServer;
     private string side => host ? "[Server]" : "[Client]";
 
-    public void Process(string text)
+    public void Process(TableMessage msg)
     {
         var t = _table;
-        if (!NetworkMessage.TryParse(text, out var msg))
-        {
-            t.Log(side + " Malformed message dropped: " + GamePlay.Clip(text));
-            return;
-        }
         int own = t.ownConnectionId;
-        if (msg.to != -1 && msg.to != own) return;
+        if (msg.to != TableMessage.Everybody && msg.to != own) return;
         bool fromSelf = msg.from == own;
         // A joiner's own trump call and card are set and laid only when the host's word comes back
         // (one the host's computer made for it while it was away comes the same way), so that
         // echo is always acted on; its first lead then comes with the host's turn message.
-        if (fromSelf && !host && msg.msgCode is NetworkMessageCode.SelectedTrump or NetworkMessageCode.PlayedCard) fromSelf = false;
+        if (fromSelf && !host && msg is SelectedTrumpMessage or PlayedCardMessage) fromSelf = false;
         // A table not yet seated waits for its seats: a game already under way comes with the table.
-        if (!host && !t.isSeated && msg.msgCode is not (NetworkMessageCode.StartGame or NetworkMessageCode.RejoinState))
+        if (!host && !t.isSeated && msg is not (StartGameMessage or RejoinStateMessage))
         {
-            t.Log("[Client] " + msg.msgCode.TraceName() + " dropped: this table is not seated yet");
+            t.Log("[Client] " + msg.code.TraceName() + " dropped: this table is not seated yet");
             return;
         }
         // Only the host announces the game; the relay passes nothing else in a joiner's name, and
         // a kind of the host's that names anybody else is dropped here too.
-        if (IsHostsKind(msg.msgCode) && msg.from != GamePlay.HostConnectionId)
+        if (IsHostsKind(msg.code) && msg.from != GamePlay.HostConnectionId)
         {
-            t.Log(side + " " + msg.msgCode.TraceName() + " dropped: not from the host but from " + msg.from);
+            t.Log(side + " " + msg.code.TraceName() + " dropped: not from the host but from " + msg.from);
             return;
         }
-        switch (msg.msgCode)
+        switch (msg)
         {
-            case NetworkMessageCode.StartGame:
+            case StartGameMessage start:
                 if (host) return;
                 t.Log("[Client] StartGame command Received");
-                t.OrderPlayers(msg.from, msg.data);
-                if (t.isSeated) t.PlayAt(HostSpeed.OfStart(msg.data, t.Log), "[Client]");
-                if (t.isSeated) LanRecordInfo.ReadStart(t, msg.data);
+                t.OrderPlayers(msg.from, start.seating);
+                if (t.isSeated) t.PlayAt(HostSpeed.Read(start.speed, "StartGame", t.Log), "[Client]");
+                if (t.isSeated) LanRecordInfo.ReadStart(t, start);
                 break;
-            case NetworkMessageCode.PlayerCardSet:
+            case PlayerCardSetMessage deal:
                 if (fromSelf) return;
-                ReceiveCardSet(msg);
+                ReceiveCardSet(deal);
                 break;
-            case NetworkMessageCode.SelectedTrump:
-                ReceiveTrump(msg, fromSelf);
+            case SelectedTrumpMessage call:
+                ReceiveTrump(call, fromSelf);
                 break;
-            case NetworkMessageCode.PlayedCard:
+            case PlayedCardMessage played:
                 if (fromSelf || (host && msg.from < 0)) return;
-                ReceivePlayedCard(msg, msg.from == own);
+                ReceivePlayedCard(played, msg.from == own);
                 break;
-            case NetworkMessageCode.NextCardPlayChance:
+            case NextCardPlayChanceMessage turn:
                 if (fromSelf) return;
                 t.Log("[Client] NextCardPlayChance command Received.");
                 // While a card of this seat's is on its way the turn is taken; a refusal comes before the turn is offered again.
-                if (t.PlayerIdConIdMap.TryGetValue(1, out int me) && msg.data == NetworkMessage.Decimal(me) && t.cardOnTheWay == 0) t.OwnTurnArrived();
+                if (t.PlayerIdConIdMap.TryGetValue(1, out int me) && turn.place == me && t.cardOnTheWay == 0) t.OwnTurnArrived();
                 break;
-            case NetworkMessageCode.CollectPlayedCards:
+            case CollectPlayedCardsMessage:
                 if (fromSelf) return;
                 if (t.currentRoundIndex != 4)
                 {
@@ -81,7 +76,7 @@ public sealed class TableMessageHandler
                 t.Log("[Client] CollectPlayedCards command Received.");
                 t.StartCollecting();
                 break;
-            case NetworkMessageCode.Continue:
+            case ContinueMessage:
                 if (host) return;
                 t.Log("[Client] Continue command Received");
                 TableRules.ResetDealTricks(t.state);
@@ -89,58 +84,57 @@ public sealed class TableMessageHandler
                 t.roundResultPopupGameObj?.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
                 t.trumpWaitingPopup?.SetActive(true);
                 break;
-            case NetworkMessageCode.ChooseTrumps:
+            case ChooseTrumpsMessage:
                 t.Log("[Client] ChoseTrumbs command Received");
                 if (t.PlayerIdConIdMap.TryGetValue(1, out int mine) && msg.to == mine) t.ShowTrumpSelectPopup();
                 break;
-            case NetworkMessageCode.GameOver:
+            case GameOverMessage:
                 t.Log("[Client] GameOver command Received");
                 if (host) return;
                 t.manager?.SetGameOver();
                 t.OpenGameResult(t.state.ourTokens >= t.winningPoints);
                 break;
-            case NetworkMessageCode.PlayerDropped:
-            case NetworkMessageCode.PlayerRejoined:
+            case PlayerDroppedMessage dropped:
                 // The host showed it as it sent it.
-                if (host || !SeatingCodec.TryInt(msg.data, out int place)) return;
-                t.Log("[Client] " + msg.msgCode + " command Received. CID:" + place);
-                t.ShowSeatPlayedByComputer(t.SeatOf(place), msg.msgCode == NetworkMessageCode.PlayerDropped);
+                if (host) return;
+                t.Log("[Client] PlayerDropped command Received. CID:" + dropped.place);
+                t.ShowSeatPlayedByComputer(t.SeatOf(dropped.place), true);
                 break;
-            case NetworkMessageCode.RejoinState:
+            case PlayerRejoinedMessage back:
+                if (host) return;
+                t.Log("[Client] PlayerRejoined command Received. CID:" + back.place);
+                t.ShowSeatPlayedByComputer(t.SeatOf(back.place), false);
+                break;
+            case RejoinStateMessage rejoin:
                 if (host) return;
                 if (t.isSeated)
                 {
                     t.Log("[Client] RejoinState dropped: this table is seated already");
                     return;
                 }
-                if (RejoinSnapshot.TryParse(msg.data) is not { } snapshot || !RejoinHandover.Apply(t, snapshot))
+                if (rejoin.snapshot is not { } snapshot || !RejoinHandover.Apply(t, snapshot))
                 {
                     t.Log("[Client] RejoinState dropped: it does not read as this table's");
                     return;
                 }
-                t.Log("[Client] RejoinState command Received. Deal " + snapshot.deal);
+                t.Log("[Client] RejoinState command Received. Deal " + snapshot.table.dealNumber);
                 break;
-            case NetworkMessageCode.DealHands:
+            case DealHandsMessage hands:
                 if (host) return;
-                ReceiveDealHands(msg);
+                ReceiveDealHands(hands);
                 break;
-            case NetworkMessageCode.CardRefused:
-            {
+            case CardRefusedMessage refused:
                 if (host) return;
-                var parts = msg.data.Split('|');
-                if (parts.Length != 2 || !SeatingCodec.TryInt(parts[0], out int refused))
+                if (!TableRules.IsCard(refused.card))
                 {
-                    t.Log("[Client] CardRefused dropped: " + GamePlay.Clip(msg.data));
+                    t.Log("[Client] CardRefused dropped: " + GamePlay.Clip(refused.Payload));
                     return;
                 }
-                t.Log("[Client] CardRefused command Received. Card: " + refused);
-                t.CardRefused(refused, parts[1]);
-                break;
-            }
-            case NetworkMessageCode.ReadyToContinue:
+                t.Log("[Client] CardRefused command Received. Card: " + refused.card);
+                t.CardRefused(refused.card, refused.reason);
                 break;
             default:
-                t.Log(side + " Unknown message code dropped: " + (int)msg.msgCode);
+                t.Log(side + " Unknown message code dropped: " + (int)msg.code);
                 break;
         }
     }
@@ -150,16 +144,18 @@ public sealed class TableMessageHandler
         or NetworkMessageCode.ChooseTrumps or NetworkMessageCode.GameOver or NetworkMessageCode.PlayerDropped
         or NetworkMessageCode.PlayerRejoined or NetworkMessageCode.RejoinState or NetworkMessageCode.DealHands or NetworkMessageCode.CardRefused;
 
-    private void ReceiveCardSet(NetworkMessage msg)
+    private void ReceiveCardSet(PlayerCardSetMessage msg)
     {
         var t = _table;
         // This machine is sent its own hand alone; the other seats' stay unknown until the deal is played out.
-        var hand = CardSetCodec.TryReadOwn(msg.data, NetworkMessage.Decimal(t.ownConnectionId), out var why);
-        if (hand == null)
+        string? why = msg.place != t.ownConnectionId ? "no hand for this place"
+            : !msg.hand.All(TableRules.IsCard) || msg.hand.Distinct().Count() != 8 ? "the hand does not parse" : null;
+        if (why != null)
         {
             t.Log("[Client] PlayerCardSet dropped: " + why);
             return;
         }
+        var hand = (int[])msg.hand.Clone();
         t.Log("[Client] PlayerCardSet command Received");
         t.CountDeal();
         t.JoinerDealt();
@@ -170,15 +166,10 @@ public sealed class TableMessageHandler
     }
 
     /// <summary>The deal's hands as dealt, sent once its last card is down: the record and the review get them.</summary>
-    private void ReceiveDealHands(NetworkMessage msg)
+    private void ReceiveDealHands(DealHandsMessage msg)
     {
         var t = _table;
-        var hands = CardSetCodec.TryRead(msg.data, idText =>
-        {
-            for (int s = 1; s <= 4; s++)
-                if (t.PlayerIdConIdMap.TryGetValue(s, out int id) && NetworkMessage.Decimal(id) == idText) return s;
-            return 0;
-        }, out var why);
+        var hands = msg.HandsBySeat(t.SeatOf, out var why);
         var record = t.dealLog.Count > 0 && t.dealLog[^1].DealNumber == t.dealNumber ? t.dealLog[^1] : null;
         // The host's own word on this machine's hand must be the hand it was dealt.
         if (hands == null || record == null || !hands[0].Order().SequenceEqual(record.Hands[0].Order()))
@@ -190,19 +181,20 @@ public sealed class TableMessageHandler
         for (int s = 1; s < 4; s++) hands[s].CopyTo(record.Hands[s], 0);
     }
 
-    private void ReceiveTrump(NetworkMessage msg, bool fromSelf)
+    private void ReceiveTrump(SelectedTrumpMessage msg, bool fromSelf)
     {
         var t = _table;
         int k = t.SeatOf(msg.from);
-        if (k == 0 || !SeatingCodec.TryInt(msg.data, out int suit) || suit is < 0 or > 3)
+        int suit = msg.suit;
+        if (k == 0 || suit is < 0 or > 3)
         {
-            t.Log(side + " Selectedtrump dropped: " + GamePlay.Clip(msg.data));
+            t.Log(side + " Selectedtrump dropped: " + GamePlay.Clip(msg.Payload));
             return;
         }
         if (!host) t.trumpChooser = k;
         if (fromSelf) return;
         bool joinerChose = host && t.PlayerIdConIdMap[k] > 0;
-        t.Log((joinerChose ? "[Server]" : "[Client]") + " Selectedtrump command Received. Trumb: " + msg.data);
+        t.Log((joinerChose ? "[Server]" : "[Client]") + " Selectedtrump command Received. Trumb: " + msg.Payload);
         t.popupBackgroundGameObj?.SetActive(false);
         t.clientConnSuccessPopup?.SetActive(false);
         t.lobbyPopupBg?.SetActive(false);
@@ -217,15 +209,14 @@ public sealed class TableMessageHandler
         else if (!host) t.TrumpCalledBy(k);
     }
 
-    private void ReceivePlayedCard(NetworkMessage msg, bool forMe)
+    private void ReceivePlayedCard(PlayedCardMessage msg, bool forMe)
     {
         var t = _table;
         int k = t.SeatOf(msg.from);
-        var parts = msg.data.Split('|');
-        if (k == 0 || (k == 1 && !forMe) || parts.Length != 2 || !SeatingCodec.TryInt(parts[0], out int card) || !TableRules.IsCard(card)
-            || !bool.TryParse(parts[1], out bool lead) || t.centerFourCards[k - 1] != 0 || t.currentRoundIndex >= 4)
+        int card = msg.card;
+        if (k == 0 || (k == 1 && !forMe) || !TableRules.IsCard(card) || t.centerFourCards[k - 1] != 0 || t.currentRoundIndex >= 4)
         {
-            t.Log(side + " PlayedCard dropped: " + GamePlay.Clip(msg.data));
+            t.Log(side + " PlayedCard dropped: " + GamePlay.Clip(msg.Payload));
             return;
         }
         t.Log("[Client] PlayedCard command Received. From: " + msg.from);
@@ -233,18 +224,18 @@ public sealed class TableMessageHandler
         int slot = Array.IndexOf(hand, card);
         if (k == 1 && slot < 0)
         {
-            t.Log("[Client] PlayedCard dropped: not in this hand: " + GamePlay.Clip(msg.data));
+            t.Log("[Client] PlayedCard dropped: not in this hand: " + GamePlay.Clip(msg.Payload));
             return;
         }
         // Every table keeps the other seats' hands as dealt; the card is marked played there too.
         if (k != 1 && slot >= 0) hand[slot] = TableRules.PlayedMarker;
-        if (lead)
+        if (msg.lead)
         {
             t.FillPriorityCardsWithLeadSuit(card);
             t.isFirstChance = false;
             t.fourRoundFirstPlayer = k - 1;
         }
         t.PlaceCard(k, card);
-        t.Log("[Client]PlayerID: " + k + " Card: " + msg.data);
+        t.Log("[Client]PlayerID: " + k + " Card: " + msg.Payload);
     }
 }

@@ -18,21 +18,21 @@ public sealed class TableSeating
     public TableSeating(GamePlay table) => _table = table;
 
     /// <summary>Seats the four places around this table, this machine at seat 1.</summary>
-    public void OrderPlayers(int serverConnID, string playerDetailsString)
+    public void OrderPlayers(int serverConnID, Seating seating)
     {
         var t = _table;
-        if (!SeatingCodec.TryRead(playerDetailsString, out var ids, out var pics, out var names))
+        if (!seating.IsWhole)
         {
             t.Log("[Client] StartGame dropped: the seating does not parse");
             return;
         }
+        var (ids, pics, names) = (seating.ids, seating.pictures, seating.names);
         t.PlayerIdConIdMap.Clear();
         t.PlayerIdProfPicMap.Clear();
         t.PlayerIdPlayerNameMap.Clear();
         int p = 0;
-        string own = NetworkMessage.Decimal(t.ownConnectionId);
         for (int k = 0; k < 4; k++)
-            if (NetworkMessage.Decimal(ids[k]) == own) { p = k; break; }
+            if (ids[k] == t.ownConnectionId) { p = k; break; }
         for (int s = 1; s <= 4; s++)
         {
             t.PlayerIdConIdMap[s] = ids[p];
@@ -100,7 +100,7 @@ public sealed class TableSeating
                 else if (i > 0) label.text = t.Game().Strings.Get(SeatNameKeys[i]);
             }
             int pic = t.PlayerIdProfPicMap[seat];
-            if (i < t.PlayerPicGameObjs.Count) t.PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (pic == -1 ? "100" : NetworkMessage.Decimal(pic)));
+            if (i < t.PlayerPicGameObjs.Count) t.PlayerPicGameObjs[i].SetSprite("Images/ProfPics/" + (pic == -1 ? "100" : TableMessage.Decimal(pic)));
             string colour = t.PlayerIdGroupColorMap[seat];
             if (i < t.PlayerBackgroundObjs.Count)
                 t.PlayerBackgroundObjs[i].GetComponent<Image>()?.SetSprite(colour == "R" ? "Images/ProfPics/RedBg" : "Images/ProfPics/BlueBg");

@@ -19,9 +19,9 @@ public readonly record struct CardVerdict(int Trick, int Seat, int Card, int Sid
 }
 
 /// <summary>
-/// A finished deal scored by exact search of the real deal: every card in the order played, and
-/// for this machine's side the most it could have taken (the best it could make sure of at any
-/// point, against any defence) against what it took.
+/// A finished deal scored by exact search of the real deal with every hand seen: every card in the
+/// order played, and for this machine's side what it could have taken with best play by all four
+/// seats from the deal's first card (the deal's value at its start) against what it took.
 /// </summary>
 public sealed class DealReview
 {
@@ -114,7 +114,7 @@ public sealed class DealReview
             int tokens = ExpertPlayer.DealTokens(best, sideChose, deal.DrawCarried) - ExpertPlayer.DealTokens(after, sideChose, deal.DrawCarried);
             verdicts[i] = new CardVerdict(t, seat, card, best, after, bestCard, tokens);
         }
-        return new DealReview(deal, verdicts, ours.Max(), taken);
+        return new DealReview(deal, verdicts, ours[0], taken);
     }
 
     /// <summary>A legal card that keeps the position's value, the highest first.</summary>

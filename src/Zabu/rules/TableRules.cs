@@ -85,17 +85,20 @@ public static class TableRules
 
     /// <summary>
     /// Ascending order in place (suit 0 first, each suit highest card first, played slots
-    /// last). A pass over all pairs: not a textbook sort, but it always ends in ascending order.
+    /// last), by insertion: equal values are alike, so any ascending sort leaves the same hand.
     /// </summary>
     public static void SortMyCards(int[] hand)
     {
-        for (int i = 0; i < HandSize; i++)
+        for (int i = 1; i < HandSize; i++)
         {
-            for (int j = 0; j < HandSize; j++)
+            int v = hand[i];
+            int j = i - 1;
+            while (j >= 0 && hand[j] > v)
             {
-                if (hand[i] < hand[j])
-                    (hand[i], hand[j]) = (hand[j], hand[i]);
+                hand[j + 1] = hand[j];
+                j--;
             }
+            hand[j + 1] = v;
         }
     }
 
@@ -197,12 +200,8 @@ public static class TableRules
     /// <summary>First position of a card in the priority array, <see cref="NoRank"/> when in neither block.</summary>
     public static int RankOf(int[] priorityCards, int card)
     {
-        for (int p = 0; p < PriorityLength; p++)
-        {
-            if (priorityCards[p] == card)
-                return p;
-        }
-        return NoRank;
+        int p = priorityCards.AsSpan(0, PriorityLength).IndexOf(card);
+        return p < 0 ? NoRank : p;
     }
 
     /// <summary>

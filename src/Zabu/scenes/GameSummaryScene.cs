@@ -67,8 +67,9 @@ public static class GameSummaryScene
         none.SetActive(false);
         s.noRecordPanel = none;
 
-        (_, _, s.mainMenuBtnTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 0, 62, 480, 92, Gold, Ink, s.BackToMainMenuClickEvt);
-        (_, s.reviewBtn, s.reviewBtnTxt) = TextButton(safe, "ReviewBtn", 0.5f, 0, -520, 62, 440, 92, Accent, Cream, s.ReviewClickEvt);
+        // The two buttons side by side, the pair centred under the players' table.
+        (_, _, s.mainMenuBtnTxt) = TextButton(safe, "BackBtn", 0.5f, 0, 250, 62, 460, 92, Gold, Ink, s.BackToMainMenuClickEvt);
+        (_, s.reviewBtn, s.reviewBtnTxt) = TextButton(safe, "ReviewBtn", 0.5f, 0, -250, 62, 460, 92, Accent, Cream, s.ReviewClickEvt);
         s.review = DealReviewPopup.Build(root, PopupBackground(root));
         s.sceneTransitionAnim = Transition(root);
         Node(root, "Summary").AddComponent(s);

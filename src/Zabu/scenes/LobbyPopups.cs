@@ -1,5 +1,6 @@
 using Zabu.Effects;
 using Zabu.Engine;
+using Zabu.Engine.Net.Online;
 using Zabu.Frontend;
 using static Zabu.Scenes.Ui;
 
@@ -37,6 +38,7 @@ public sealed class LobbyPopups
         var network = Popup(canvas, "NetworkPopup", 1400, 900);
         var waiting = Popup(canvas, "ServerWaitingPopup", 1560, 1000);
         var join = Popup(canvas, "ClientJoinPopup", 1480, 880);
+        var onlineJoin = Popup(canvas, "OnlineJoinPopup", 1480, 680);
         var status = Popup(canvas, "ClientJoinStatusPopup", 1100, 520);
         var error = Popup(canvas, "ClientConnErrorPopup", 1500, 1000);
         var transition = Transition(canvas);
@@ -47,7 +49,13 @@ public sealed class LobbyPopups
         // Network popup: host, join, back.
         var np = new NetworkPopupScript { soundManager = sound, sceneTransitionAnim = transition };
         np.nwConnPopupTitle = StyledText(At(network, "Title", 0.5f, 1, 0, -80, 1200, 100), "Text", 60, Accent, bold: true);
-        np.Description = StyledText(At(network, "Description", 0.5f, 0.5f, 0, 50, 1220, 500), "Text", 36, Ink);
+        // Where the friends play: the two tabs under the title.
+        (_, np.lanModeButton, var lanCaption) = TextButton(network, "ModeLanBtn", 0.5f, 1, -260, -195, 500, 90, Blue, Cream, () => np.SetMode(false), 38);
+        (_, np.onlineModeButton, var onlineCaption) = TextButton(network, "ModeOnlineBtn", 0.5f, 1, 260, -195, 500, 90, Blue, Cream, () => np.SetMode(true), 38);
+        lanCaption.text = game.Strings.Get("mode_lan");
+        onlineCaption.text = game.Strings.Get("mode_online");
+        _ = new SizeGroup(lanCaption, onlineCaption);
+        np.Description = StyledText(At(network, "Description", 0.5f, 0.5f, 0, -5, 1220, 420), "Text", 36, Ink);
         np.Description.alignment = TextAlignment.Left;
         Button? startBtn = null;
         (_, startBtn, np.StartBtnText) = TextButton(network, "StartBtn", 0.5f, 0, -400, 110, 340, 120, Accent, Cream, () =>
@@ -55,6 +63,19 @@ public sealed class LobbyPopups
             // The scene is on its way out (its back was pressed): nothing more starts here.
             if (game.SceneChange.inProgress) return;
             startBtn!.interactable = false;
+            var waitingScript = waiting.GetComponent<ServerWaitingPopup>();
+            if (np.online)
+            {
+                // A new code each time: the table's secret, seen only by the players it is sent to.
+                var table = new OnlineTable(OnlineCode.New(), OnlineBrokers.For(game));
+                if (waitingScript != null) waitingScript.onlineCode = table.code;
+                nm.StartOnlineHost(table);
+                Hide(network);
+                Show(waiting);
+                return;
+            }
+            if (waitingScript != null) waitingScript.onlineCode = null;
+            nm.settings.online = null;
             if (!nm.StartHost())
             {
                 // Nothing listens, so no code would ever be answered: this machine cannot host.
@@ -71,6 +92,8 @@ public sealed class LobbyPopups
         {
             if (game.SceneChange.inProgress) return;
             Hide(network);
+            if (np.online) { Show(onlineJoin); return; }
+            nm.settings.online = null;
             Show(join);
         });
         var (_, networkBack, npBack) = TextButton(network, "BackBtn", 0.5f, 0, 400, 110, 340, 120, Red, Cream, np.BackBtnClickEvt);
@@ -84,6 +107,9 @@ public sealed class LobbyPopups
         var codeBox = At(waiting, "Code", 0.5f, 1, 0, -275, 760, 110);
         Fill(codeBox, Cream, 24);
         sw.ipAddress = Text(Stretch(codeBox, "Text", 10), "", 72, Ink, bold: true, font: Fonts.English);
+        sw.codeBox = codeBox;
+        (sw.copyButton, _, sw.copyText) = TextButton(waiting, "CopyBtn", 0.5f, 1, 560, -275, 320, 110, Blue, Cream, sw.CopyClickEvt, 40);
+        sw.copyButton.SetActive(false);
         sw.description2 = StyledText(At(waiting, "Description2", 0.5f, 1, 0, -380, 1400, 70), "Text", 34, Ink);
         var slots = At(waiting, "Slots", 0.5f, 0.5f, 0, -100, 1440, 280);
         for (int i = 0; i < 4; i++)
@@ -154,6 +180,30 @@ public sealed class LobbyPopups
         _ = new SizeGroup(cj.JoinBtnText, cj.BackBtnText);
         join.AddComponent(cj);
 
+        // Online join popup: the code typed or pasted, shown in its groups; paste, join and back.
+        var oj = new OnlineJoinPopupScript { soundManager = sound, networkManager = nm, ZabuGamePlay = lanTable, ClientJoinStatusPopup = status };
+        oj.Title = StyledText(At(onlineJoin, "Title", 0.5f, 1, 0, -70, 1200, 100), "Text", 60, Accent, bold: true);
+        oj.Description = StyledText(At(onlineJoin, "Description", 0.5f, 1, 0, -170, 1380, 90), "Text", 34, Ink);
+        var field = At(onlineJoin, "Code", 0.5f, 1, -150, -300, 1060, 110);
+        Fill(field, Cream, 24);
+        oj.CodeText = Text(Stretch(field, "Text", 10), "", 64, Ink, bold: true, font: Fonts.English);
+        (_, _, oj.PasteBtnText) = TextButton(onlineJoin, "PasteBtn", 0.5f, 1, 560, -300, 320, 110, Blue, Cream, oj.PasteClickEvt, 40);
+        oj.PasteBtnText.text = "Ctrl+V";
+        oj.Problem = StyledText(At(onlineJoin, "Problem", 0.5f, 1, 0, -405, 1380, 70), "Text", 32, Red, bold: true);
+        Button? onlineJoinBtn = null;
+        (_, onlineJoinBtn, oj.JoinBtnText) = TextButton(onlineJoin, "JoinBtn", 0.5f, 0, -220, 95, 380, 120, Accent, Cream, oj.JoinBtnClickEvt);
+        oj.JoinButton = onlineJoinBtn;
+        var (_, onlineJoinBack, ojBack) = TextButton(onlineJoin, "BackBtn", 0.5f, 0, 220, 95, 380, 120, Red, Cream, () =>
+        {
+            nm.StopClient();
+            Hide(onlineJoin);
+            Show(network);
+        });
+        oj.BackBtnText = ojBack;
+        _ = new SizeGroup(oj.JoinBtnText, oj.BackBtnText);
+        onlineJoin.AddComponent(oj);
+        nm.OnlineJoinPopup = onlineJoin;
+
         // Join status popup.
         var js = new ClientJoinStatusPopupScript { soundManager = sound, sceneTransitionAnim = transition };
         js.Title = StyledText(At(status, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 60, Accent, bold: true);
@@ -174,13 +224,13 @@ public sealed class LobbyPopups
         error.AddComponent(ce);
 
         managerGo.AddComponent(nm);
-        if (game.AutoPlay && LobbyAutoPlay.Parse(game.LobbyMode) is { } demo)
+        if (game.AutoPlay && (LobbyAutoPlay.ParseOnline(game.OnlineMode) ?? LobbyAutoPlay.Parse(game.LobbyMode)) is { } demo)
         {
             demo.lobby = nm;
             managerGo.AddComponent(demo);
         }
         var keeper = new LobbyKeeper();
-        keeper.popups.AddRange([(network, networkBack), (waiting, waitingBack), (join, joinBack), (status, statusBack), (error, errorBack)]);
+        keeper.popups.AddRange([(network, networkBack), (waiting, waitingBack), (join, joinBack), (onlineJoin, onlineJoinBack), (status, statusBack), (error, errorBack)]);
         // The table's controls that answer over any popup would lie over these ones, and answer through them;
         // only the sound switch stays, as over the menu.
         if (canvas.Find("SafeArea") is { } safe)
@@ -210,7 +260,7 @@ public sealed class LobbyPopups
             };
         }
         // Back from the error popup's Rejoin, the join popup joins the same code at once.
-        else Show(game.RejoinCode != null ? join : network);
+        else Show(game.RejoinCode == null ? network : OnlineCode.Read(game.RejoinCode, out _) == OnlineCode.Reading.Valid ? onlineJoin : join);
         game.ContinueNetworkGame = false;
         return new LobbyPopups
         {

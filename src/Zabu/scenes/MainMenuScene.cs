@@ -285,9 +285,9 @@ public static class MainMenuScene
     }
 }
 
-/// <summary>The statistics button's caption, written once the menu's language is loaded.</summary>
+/// <summary>The statistics button's caption, written once the menu's language is loaded (on a first run the menu waits for a language).</summary>
 public sealed class StatisticsCaption : Component
 {
     public Label? caption;
-    protected override void Start() { if (caption != null) caption.text = this.Game().Strings.Get("stats_title"); }
+    protected override void Start() { if (caption != null && this.Game().Strings.loaded) caption.text = this.Game().Strings.Get("stats_title"); }
 }

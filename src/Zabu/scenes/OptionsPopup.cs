@@ -11,7 +11,7 @@ namespace Zabu.Scenes;
 /// </summary>
 public static class OptionsPopup
 {
-    public const float Width = 1700, Height = 1000, ColumnX = 410, ColumnW = 760;
+    public const float Width = 1700, Height = 1000, ColumnX = 410, ColumnW = 760, ChoiceH = 250;
 
     public static GameObject Build(GameObject root, SoundManager sound, GameObject popupBg)
     {
@@ -21,8 +21,18 @@ public static class OptionsPopup
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 900, 100), "Text", 60, Accent, bold: true);
 
         s.PlayersLbl = Caption(popup, "PlayersLbl", -ColumnX, -190);
-        (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -340, s.ClassicClickEvt);
-        (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -590, s.ExpertClickEvt);
+        (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -360, s.ClassicClickEvt);
+        (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -625, s.ExpertClickEvt);
+
+        // Where online tables meet: the brokers, one address after another; empty for the public ones.
+        s.BrokersLbl = Caption(popup, "BrokersLbl", -ColumnX, -746);
+        var field = At(popup, "BrokersField", 0.5f, 1, -ColumnX, -824, ColumnW, 72);
+        Fill(Stretch(field, "Border", -3), new Color(0.55f, 0.5f, 0.42f, 0.6f), 20);
+        Fill(Stretch(field, "Face"), Color.white, 18, raycast: true);
+        var typed = Text(Stretch(field, "Text", 18), "", 26, Ink, TextAlignment.Left, wrap: false, font: Fonts.English);
+        // The hint names the first public broker: the whole list is longer than the field.
+        var hint = Text(Stretch(field, "Hint", 18), Engine.Net.Online.BrokerAddress.DefaultList.Split(' ')[0] + " …", 24, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.Left, wrap: false, font: Fonts.English);
+        s.brokersField = field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = 400 });
 
         s.SpeedLbl = Caption(popup, "SpeedLbl", ColumnX, -190);
         string[] names = { "SlowBtn", "NormalBtn", "FastBtn" };
@@ -48,15 +58,16 @@ public static class OptionsPopup
 
     private static (Image face, Label name, Label dis) Choice(GameObject popup, string name, float y, Action onClick)
     {
-        var go = At(popup, name, 0.5f, 1, -ColumnX, y, ColumnW, 220);
+        var go = At(popup, name, 0.5f, 1, -ColumnX, y, ColumnW, ChoiceH);
         var border = Stretch(go, "Border");
         border.rect.Stretch(-4, -4, -4, -4);
         Fill(border, Accent, 34);
         var face = Fill(Stretch(go, "Face"), Cream, 30, raycast: true);
         var b = go.AddComponent(new Button { targetGraphic = face });
         b.AddListener(onClick);
-        var title = StyledText(At(go, "Name", 0.5f, 1, 0, -50, 700, 70), "Text", 46, Ink, bold: true);
-        var dis = StyledText(At(go, "Description", 0.5f, 0.5f, 0, -35, 700, 134), "Text", 32, Ink);
+        // The name at the top, and under it, clear of it, the description in up to three lines.
+        var title = StyledText(At(go, "Name", 0.5f, 1, 0, -48, 700, 70), "Text", 46, Ink, bold: true);
+        var dis = StyledText(At(go, "Description", 0.5f, 1, 0, -95 - 70, 700, 140), "Text", 32, Ink);
         dis.enableWordWrapping = true;
         return (face, title, dis);
     }
@@ -89,7 +100,8 @@ public static class OptionsPopup
         var face = Fill(Stretch(go, "Face"), Cream, 28, raycast: true);
         var b = go.AddComponent(new Button { targetGraphic = face });
         b.AddListener(onClick);
-        var caption = StyledText(go, "Text", 34, Ink, inset: 12, bold: true);
+        // Kept clear of the rounded ends: the longest name (Tamil) must not touch the edge.
+        var caption = StyledText(go, "Text", 34, Ink, inset: 18, bold: true);
         caption.enableWordWrapping = false;
         return (face, caption);
     }

@@ -21,8 +21,25 @@ public static class RulesPopup
         var s = new RulesPopupScript { soundManager = sound };
         Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), Icon, Accent, preserveAspect: true);
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, -100, -85, 800, 100), "Text", 58, Accent, bold: true);
-        s.Body = StyledText(At(popup, "Body", 0.5f, 0.5f, 0, -50, 1520, 800), "Text", 33, Ink, TextAlignment.Left);
-        s.Body.lineSpacing = 1.15f;
+        // From under the title to the popup's foot, a paragraph to each rule with its bullet beside it.
+        var body = At(popup, "Body", 0.5f, 1, 0, -152 - (height - 187) / 2, 1520, height - 187);
+        s.paragraphs = new Label[RulesPopupScript.ParagraphKeys.Length];
+        var bullets = new Label?[s.paragraphs.Length];
+        for (int i = 0; i < s.paragraphs.Length; i++)
+        {
+            s.paragraphs[i] = StackedText(body, $"Rule{i + 1}");
+            s.paragraphs[i].lineSpacing = 1.1f;
+            bullets[i] = StackedText(body, $"Bullet{i + 1}");
+            bullets[i]!.text = "•";
+        }
+        // Every rule at the full size: a language whose rules take more room turns a page instead of shrinking them.
+        s.body = body.AddComponent(new ParagraphStack { paragraphs = s.paragraphs, bullets = bullets, indent = 40, gap = 10, maxSize = 33, minSize = 33, paged = true, footer = 80 });
+        var turn = At(popup, "RulePages", 0.5f, 0, 0, 60, 420, 70);
+        (_, s.prevPageBtn) = ArrowButton(turn, "PrevBtn", 0.5f, 0.5f, -140, 0, 110, 64, Accent, Cream, () => s.RulesPageClickEvt(-1), next: false);
+        (_, s.nextPageBtn) = ArrowButton(turn, "NextBtn", 0.5f, 0.5f, 140, 0, 110, 64, Accent, Cream, () => s.RulesPageClickEvt(1), next: true);
+        s.pageTxt = Text(At(turn, "Page", 0.5f, 0.5f, 0, 0, 140, 56), "", 32, Ink, font: Fonts.English);
+        s.pageControls = turn;
+        turn.SetActive(false);
         // Between the title and the close control: the other page's name, as long as it is in any language.
         (_, _, s.PageBtnTxt) = TextButton(popup, "PageBtn", 1, 1, -340, -85, 400, 84, Accent, Cream, s.PageClickEvt, 32);
         KeysPage(popup, s, height);
@@ -31,6 +48,15 @@ public static class RulesPopup
         DefaultControl(popup, closeBtn);
         popup.AddComponent(s);
         return popup;
+    }
+
+    /// <summary>A label the body's stack places: on an object of its own, in the language's font.</summary>
+    private static Label StackedText(GameObject body, string name)
+    {
+        var go = At(body, name, 0, 1, 0, 0, 40, 40);
+        var l = Text(go, "", 33, Ink, TextAlignment.TopLeft, autoSize: false);
+        go.AddComponent(new TextStyle { text = l });
+        return l;
     }
 
     /// <summary>The keys, one a row: the key as printed on a keyboard, then what it does.</summary>

@@ -131,6 +131,9 @@ public static class SingleplayerScene
         var gameResult = GameResultPopup(root, gp, sound);
         // Over the deal's result, which stays open under it: the table waits while the player looks back.
         review = DealReviewPopup.Build(root, popupBg);
+        // The table's deals are reviewed as their results show, with the hints its player was given.
+        gp.reviews = new ReviewSource { hints = d => gp.hintLog.TryGetValue(d.DealNumber, out var h) ? h : [] };
+        review.source = gp.reviews;
         (gp.trumpPopupGameObj, gp.roundResultPopupGameObj, gp.tokensPopup, gp.lastTrickPopup, gp.leaveGamePopup, gp.gameResultPopup) =
             (trumpPopup, result, tokens, lastTrick, leave, gameResult);
         void OpenAnyTime(GameObject popup) => anyTime.Open(popup);
@@ -154,10 +157,15 @@ public static class SingleplayerScene
 
         ScorePlateOn(safe, gp);
         // Pointed at while off, the last-trick control says when it can be used; drawn over the seats beside it.
-        var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -215, 520, 110);
+        var lastHint = At(safe, "LastTrickHint", 1, 1, -350, -222, 560, 124);
         Fill(lastHint, Ink.WithAlpha(0.94f), 20);
         var lastHintText = StyledText(lastHint, "Text", 30, Cream, inset: 16);
-        safe.AddComponent(new PointerHint { button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off" });
+        var lastTrickShown = lastTrick.GetComponent<Zabu.Summary.LastTrickPopup>();
+        safe.AddComponent(new PointerHint
+        {
+            button = lastBtn, hint = lastHint, label = lastHintText, textKey = "last_trick_off",
+            reasonKey = () => lastTrickShown is { holdsTrick: false } ? "last_trick_none" : "last_trick_off",
+        });
         // Below the top-right controls, which answer over it, and above the table's own popups.
         var rules = RulesPopup.Build(root, sound, anyTime.Close, height: 920, y: -70);
         rules.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
@@ -301,7 +309,7 @@ public static class SingleplayerScene
             gp.FullRoundPopupContinueClickEvt();
         });
         var (_, _, reviewCaption) = TextButton(popup, "ReviewBtn", 0.5f, 0, -220, 100, 400, 110, Gold, Ink, openReview);
-        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption });
+        popup.AddComponent(new SpRoundResultPopupScript { buttonTxt = caption, reviewTxt = reviewCaption, table = gp });
         DefaultControl(popup, continueBtn);
         if (gp is GamePlay single)
         {

@@ -84,6 +84,20 @@ public static class Ui
         return (go, b, caption);
     }
 
+    /// <summary>A pill that steps back or on: a bold chevron in its middle, faded while there is nowhere to step.</summary>
+    public static (GameObject go, Button button) ArrowButton(GameObject parent, string name, float ax, float ay, float x, float y,
+        float w, float h, Color fill, Color arrow, Action onClick, bool next)
+    {
+        var go = At(parent, name, ax, ay, x, y, w, h);
+        var pill = Fill(go, fill, MathF.Min(h / 2, 28), raycast: true);
+        var b = go.AddComponent(new Button { targetGraphic = pill, highlightedColor = new Color(0.82f, 0.82f, 0.82f, 1) });
+        b.AddListener(onClick);
+        float side = MathF.Min(w, h) * 0.7f;
+        var icon = Picture(At(go, "Icon", 0.5f, 0.5f, 0, 0, side, side), next ? "Images/Icons/Next" : "Images/Icons/Previous", arrow, preserveAspect: true);
+        go.AddComponent(new DimWhenOff { button = b, icon = icon });
+        return (go, b);
+    }
+
     /// <summary>An icon button: a picture that clicks, says what it is for on a short hover, and plainly answers the pointer.</summary>
     public static (GameObject go, Button button, Image image) IconButton(GameObject parent, string name, float ax, float ay, float x, float y,
         float size, string sprite, Action onClick, Color? backing = null, string? tip = null, bool tipOnlyWhenOn = false)

@@ -129,8 +129,12 @@ public sealed class LastTrickPopup : Component
         if (known) WinnerFrame.rect.anchoredPosition = CenterCardGameObjs[_winner].transform.anchoredPosition;
     }
 
+    /// <summary>Whether a trick has been put in the popup: before the game's first trick is taken there is nothing to look back on.</summary>
+    public bool holdsTrick { get; private set; }
+
     public void SetLastTrickCards(Texture2D?[] lastTrickCards)
     {
         for (int i = 0; i < 4 && i < CenterCardGameObjs.Length; i++) CenterCardGameObjs[i].sprite = lastTrickCards[i];
+        holdsTrick = lastTrickCards.Any(c => c != null);
     }
 }

@@ -217,7 +217,7 @@ public sealed class StatisticsScript : Component
     private void DrawResults(IReadOnlyList<int> margins)
     {
         _resultsTexture?.Dispose();
-        _resultsTexture = StatisticsPlots.Results(margins, 760, 300);
+        _resultsTexture = StatisticsPlots.Results(margins, 740, 300);
         if (resultsPlot != null) resultsPlot.sprite = _resultsTexture;
     }
 
@@ -235,7 +235,7 @@ public sealed class StatisticsScript : Component
             var after = deals.Where(d => d.Result != null)
                 .Select(d => (d.OurTokensBefore + d.Result!.Value.OurTokensGained, d.OtherTokensBefore + d.Result.Value.OtherTokensGained)).ToList();
             _tokensTexture?.Dispose();
-            _tokensTexture = StatisticsPlots.Tokens(after, 760, 300);
+            _tokensTexture = StatisticsPlots.Tokens(after, 740, 300);
             if (tokensPlot != null) tokensPlot.sprite = _tokensTexture;
             Text(tokensTxt, SeatNames.Fill(Strings, "stats_tokens", DateOf(g)));
             ShowPage();

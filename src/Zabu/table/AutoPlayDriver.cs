@@ -13,6 +13,8 @@ public sealed class AutoPlayDriver : Component
     public float popupHold = float.TryParse(Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold) ? hold : 0.8f;
     /// <summary>With ZABU_AUTOPLAY_HINTS=1 the demo asks for the hint on each of its turns, shows it for the hold, and plays the card it names.</summary>
     public bool showHints = Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HINTS") == "1";
+    /// <summary>How long each hint shows (ZABU_AUTOPLAY_HINT_HOLD seconds; the popups' hold when not set), so a long look at the results need not slow every turn.</summary>
+    public float hintHold = float.TryParse(Environment.GetEnvironmentVariable("ZABU_AUTOPLAY_HINT_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var h) ? h : -1;
     /// <summary>Presses nothing while set: a check that needs the player's turn to stay open sets it.</summary>
     public bool held;
     private string? _holding;
@@ -59,7 +61,7 @@ public sealed class AutoPlayDriver : Component
         }
         // A hint that never comes leaves the turn to the plain demo.
         if (hint.hintCard == 0) return Time.time - _hintAskedAt < 5;
-        if (_holding != "hint") { _holding = "hint"; _nextAt = Time.time + popupHold; return true; }
+        if (_holding != "hint") { _holding = "hint"; _nextAt = Time.time + (hintHold >= 0 ? hintHold : popupHold); return true; }
         _holding = null;
         int slot = Array.IndexOf(table.state.hands[0], hint.hintCard);
         scene.Find($"SafeArea/Hand/Card{slot + 1}")?.GetComponent<Button>()?.Click();

@@ -67,6 +67,12 @@ public abstract class GamePlayBase : Component
     /// <summary>This game's deals as this table saw them, the one being played last (from its trump call on).</summary>
     public readonly List<DealRecord> dealLog = new();
 
+    /// <summary>The reviews of this table's deals, each begun as its result shows; null where nobody reviews them here.</summary>
+    public ReviewSource? reviews;
+
+    /// <summary>The hints shown to this machine's player, by deal number: what the review weighs a hinted card by.</summary>
+    public readonly Dictionary<int, List<HintRecord>> hintLog = new();
+
     /// <summary>This game's place in the record of games; a saved game carries its <see cref="GameRecorder.gameId"/>.</summary>
     public readonly GameRecorder recorder = new();
 
@@ -173,6 +179,8 @@ public abstract class GamePlayBase : Component
         for (int s = 1; s <= 4; s++)
             if (IsComputerSeat(s)) computers |= 1 << s;
         computerSeats.DealStarted(trumpChooser, suit, lastRoundDraw, computers);
+        // The last deal's review had the time its result showed; what is not done by now waits until it is asked for.
+        if (dealLog.Count > 0) reviews?.Abandon(dealLog[^1]);
         var deal = DealRecord.Begin(state, dealNumber, trumpChooser, suit, lastRoundDraw);
         // Who plays each seat, for the record: one bit a seat index.
         deal.ComputerSeats = computers >> 1 | ComputerSeatsNow;
@@ -502,7 +510,8 @@ public abstract class GamePlayBase : Component
 
     protected void OfferOwnTurn()
     {
-        if (lastTrickBtn != null) lastTrickBtn.interactable = true;
+        // On only when there is a trick to look back on: the game's first turn has none.
+        if (lastTrickBtn != null) lastTrickBtn.interactable = lastTrickPopup?.GetComponent<LastTrickPopup>() is not { holdsTrick: false };
         EnableValidCards();
         OnOwnTurnOffered();
     }
@@ -579,7 +588,7 @@ public abstract class GamePlayBase : Component
         center.sprite = CardFace(state.hands[0][slot]);
     }
 
-    protected virtual void AfterCardCue() => Debug.Log("Start Anim ++++");
+    protected virtual void AfterCardCue() => Log.Debug("Start Anim ++++");
 
     /// <summary>A seat's card is on the table and every seat has seen it.</summary>
     protected virtual void OnCardPlaced(int player) { }
@@ -587,7 +596,7 @@ public abstract class GamePlayBase : Component
     /// <summary>Hands out the next turn once a card is down.</summary>
     protected virtual void AfterCardPlaced()
     {
-        Debug.Log("End Anim ++++");
+        Log.Debug("End Anim ++++");
         isFirstChance = false;
         NextChance();
     }
@@ -683,6 +692,16 @@ public abstract class GamePlayBase : Component
         {
             dealLog[^1].Result = result;
             RecordDeal(dealLog[^1]);
+            if (reviews != null)
+            {
+                // The review's seats know what the table's seats knew of who plays how.
+                int computers = 0;
+                for (int seat = 1; seat <= 4; seat++)
+                    if (IsComputerSeat(seat)) computers |= 1 << seat;
+                reviews.classicSeats = computerSeats.Kind == ComputerKind.Classic ? computers : 0;
+                reviews.expertSeats = computerSeats.Kind == ComputerKind.Expert ? computers : 0;
+                reviews.Start(dealLog[^1]);
+            }
         }
         ShowRoundResultPopup(this.Game().Strings.Get(result.TitleKey), this.Game().Strings.Get(result.DescriptionKey));
         lastRoundDraw = result.LastRoundDraw;

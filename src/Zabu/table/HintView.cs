@@ -1,6 +1,7 @@
 using Zabu.Ai;
 using Zabu.Engine;
 using Zabu.Frontend;
+using Zabu.Records;
 using Zabu.Rules;
 
 namespace Zabu.Table;
@@ -90,6 +91,12 @@ public sealed class HintView : Component
     {
         var k = table!.computerSeats.KnowledgeOf(1);
         var reason = HintReason.For(k, card);
+        if (table.computerSeats.LastHint is { } h && h.PlayCount == k.PlayCount && h.Card == card)
+        {
+            // Kept for the deal's review, which does not mark a hinted card its own deals found best.
+            if (!table.hintLog.TryGetValue(table.dealNumber, out var given)) table.hintLog[table.dealNumber] = given = new();
+            given.Add(new HintRecord(k.PlayCount, reason.CardToShow(k, card), other => h.Leads.GetValueOrDefault(other)));
+        }
         card = reason.CardToShow(k, card);
         hintCard = card;
         _shownAt = k.PlayCount;

@@ -1,6 +1,6 @@
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zabu.Ai;
 using Zabu.Rules;
 using Zabu.Summary;
@@ -8,9 +8,10 @@ using Zabu.Summary;
 namespace Zabu.Table;
 
 /// <summary>
-/// A table snapshot as a file: one JSON object with the schema's version first. Only the plain
-/// reader and writer of the JSON library are used, as for the settings: the menu reads the file
-/// at its start, before its first frame.
+/// A table snapshot as a file: one JSON object with the schema's version first, written and read
+/// by generated code (<see cref="SnapshotJsonContext"/>), the same code for the single-player
+/// saved game and the host's kept network game. The layout is the one the first builds wrote, key
+/// for key, so their files go on being continued.
 /// </summary>
 public static class TableSnapshotJson
 {
@@ -25,208 +26,176 @@ public static class TableSnapshotJson
     /// </summary>
     public static string CueName(RoundCue cue) => cue == RoundCue.Sweep ? "Kapothi" : cue.ToString();
 
-    private static RoundCue CueNamed(string name) =>
+    private static RoundCue CueNamed(string? name) =>
         name == "Kapothi" ? RoundCue.Sweep
-        : name != nameof(RoundCue.Sweep) && Enum.TryParse<RoundCue>(name, out var cue) ? cue
+        : name != null && name != nameof(RoundCue.Sweep) && Enum.TryParse<RoundCue>(name, out var cue) ? cue
         : throw new FormatException("an unknown cue");
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly string[] PhaseNames = { "trump", "turn", "dealend", "result" };
 
-    public static byte[] Write(TableSnapshot s)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", Version);
-            w.WriteString("phase", s.phase.ToString().ToLowerInvariant());
-            w.WriteString("kind", s.kind == ComputerKind.Expert ? "expert" : "classic");
-            if (s.gameId != null) w.WriteString("gameId", s.gameId);
-            if (s.startedAt is { } started) w.WriteString("startedAt", started);
-            w.WriteNumber("deal", s.dealNumber);
-            w.WriteNumber("nextDealer", s.nextDealer);
-            w.WriteNumber("chooser", s.trumpChooser);
-            w.WriteNumber("trump", s.trump);
-            w.WriteBoolean("drawCarried", s.lastRoundDraw);
-            w.WriteBoolean("firstChance", s.isFirstChance);
-            w.WriteNumber("turnSeat", s.turnSeat);
-            w.WriteNumber("leader", s.fourRoundFirstPlayer);
-            w.WriteNumber("roundIndex", s.currentRoundIndex);
-            w.WriteNumber("tricksDone", s.fullRoundCount);
-            Ints(w, "roundCards", s.currentRoundCards);
-            Ints(w, "centerCards", s.centerFourCards);
-            Ints(w, "priority", s.priorityCards);
-            Ints(w, "queue", s.chanceQueue);
-            Hands(w, "hands", s.hands);
-            Ints(w, "tokens", new[] { s.ourTeamPoints, s.otherTeamPoints });
-            Ints(w, "dealTricks", s.dealTricks);
-            Ints(w, "totalTricks", s.totalTricks);
-            w.WriteNumber("leadMemory", s.classicLeadMemory);
-            w.WriteStartObject("summary");
-            // Keyed by the stored names, which older builds wrote and a renamed property keeps.
-            foreach (var p in TableSnapshot.SummaryFields)
-            {
-                string key = GameSummaryData.StoredName(p);
-                switch (p.GetValue(s.summary))
-                {
-                    case bool b: w.WriteBoolean(key, b); break;
-                    case int n: w.WriteNumber(key, n); break;
-                    case string t: w.WriteString(key, t); break;
-                    case null: w.WriteNull(key); break;
-                }
-            }
-            w.WriteEndObject();
-            w.WriteStartArray("deals");
-            foreach (var d in s.dealLog)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("deal", d.DealNumber);
-                w.WriteNumber("chooser", d.Chooser);
-                w.WriteNumber("trump", d.Trump);
-                w.WriteBoolean("drawCarried", d.DrawCarried);
-                Ints(w, "tokensBefore", new[] { d.OurTokensBefore, d.OtherTokensBefore });
-                Hands(w, "hands", d.Hands);
-                w.WriteStartArray("tricks");
-                foreach (var t in s.TricksOf(d))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("leader", t.Leader);
-                    Ints(w, "cards", t.Cards);
-                    w.WriteNumber("winner", t.Winner);
-                    w.WriteBoolean("cut", t.Cut);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                var result = ReferenceEquals(d, s.dealLog[^1]) ? s.lastDealResult : d.Result;
-                if (result is { } r)
-                {
-                    w.WriteStartObject("result");
-                    w.WriteString("cue", CueName(r.Cue));
-                    Ints(w, "gained", new[] { r.OurTokensGained, r.OtherTokensGained });
-                    Ints(w, "sweeps", new[] { r.OurSweeps, r.OtherSweeps });
-                    w.WriteString("title", r.TitleKey);
-                    w.WriteString("description", r.DescriptionKey);
-                    w.WriteBoolean("lastRoundDraw", r.LastRoundDraw);
-                    w.WriteEndObject();
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
-
-    private static void Ints(Utf8JsonWriter w, string name, IEnumerable<int> values)
-    {
-        w.WriteStartArray(name);
-        foreach (var v in values) w.WriteNumberValue(v);
-        w.WriteEndArray();
-    }
-
-    private static void Hands(Utf8JsonWriter w, string name, int[][] hands)
-    {
-        w.WriteStartArray(name);
-        foreach (var h in hands)
-        {
-            w.WriteStartArray();
-            foreach (var v in h) w.WriteNumberValue(v);
-            w.WriteEndArray();
-        }
-        w.WriteEndArray();
-    }
+    public static byte[] Write(TableSnapshot s) => JsonSerializer.SerializeToUtf8Bytes(ToFile(s), SnapshotJsonContext.Files.SnapshotFile);
 
     /// <summary>The snapshot in the bytes; throws <see cref="FormatException"/> with the reason when they are not one this build can read.</summary>
-    public static TableSnapshot Read(byte[] bytes)
+    public static TableSnapshot Read(byte[] bytes) => FromFile(Parse(bytes, SnapshotJsonContext.Files.SnapshotFile));
+
+    /// <summary>
+    /// A file read by generated code: its version checked first (a newer build's file is said to
+    /// be one), then the whole; anything that is not JSON of this layout is a <see cref="FormatException"/>.
+    /// </summary>
+    internal static T Parse<T>(byte[] bytes, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
     {
-        object? root;
-        try { root = Tree(bytes); }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException)
+        try
         {
-            throw new FormatException("not JSON: " + e.Message, e);
+            var head = JsonSerializer.Deserialize(bytes, SnapshotJsonContext.Files.VersionOnly) ?? throw new FormatException("the file is not an object");
+            if (head.version > Version) throw new FormatException($"written by a newer build (layout {head.version})");
+            if (head.version < 1) throw new FormatException($"an unknown layout {head.version}");
+            return JsonSerializer.Deserialize(bytes, info) ?? throw new FormatException("the file is not an object");
         }
-        var o = Obj(root, "the file");
-        long version = Long(o, "version");
-        if (version > Version) throw new FormatException($"written by a newer build (layout {version})");
-        if (version < 1) throw new FormatException($"an unknown layout {version}");
+        catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException or NotSupportedException)
+        {
+            throw new FormatException("not JSON of this layout: " + e.Message, e);
+        }
+    }
+
+    internal static SnapshotFile ToFile(TableSnapshot s)
+    {
+        var f = new SnapshotFile
+        {
+            version = Version,
+            phase = PhaseNames[(int)s.phase],
+            kind = s.kind == ComputerKind.Expert ? "expert" : "classic",
+            gameId = s.gameId,
+            startedAt = s.startedAt,
+            deal = s.dealNumber,
+            nextDealer = s.nextDealer,
+            chooser = s.trumpChooser,
+            trump = s.trump,
+            drawCarried = s.lastRoundDraw,
+            firstChance = s.isFirstChance,
+            turnSeat = s.turnSeat,
+            leader = s.fourRoundFirstPlayer,
+            roundIndex = s.currentRoundIndex,
+            tricksDone = s.fullRoundCount,
+            roundCards = s.currentRoundCards,
+            centerCards = s.centerFourCards,
+            priority = s.priorityCards,
+            queue = s.chanceQueue,
+            hands = s.hands,
+            tokens = new[] { s.ourTeamPoints, s.otherTeamPoints },
+            dealTricks = s.dealTricks,
+            totalTricks = s.totalTricks,
+            leadMemory = s.classicLeadMemory,
+        };
+        // Keyed by the stored names, which older builds wrote and a renamed property keeps.
+        foreach (var p in TableSnapshot.SummaryFields)
+            f.summary[GameSummaryData.StoredName(p)] = p.GetValue(s.summary) switch
+            {
+                bool b => JsonSerializer.SerializeToElement(b, SnapshotJsonContext.Files.Boolean),
+                int n => JsonSerializer.SerializeToElement(n, SnapshotJsonContext.Files.Int32),
+                string t => JsonSerializer.SerializeToElement(t, SnapshotJsonContext.Files.String),
+                _ => JsonSerializer.SerializeToElement<string?>(null, SnapshotJsonContext.Files.String),
+            };
+        foreach (var d in s.dealLog)
+        {
+            var result = ReferenceEquals(d, s.dealLog[^1]) ? s.lastDealResult : d.Result;
+            f.deals.Add(new DealFile
+            {
+                deal = d.DealNumber,
+                chooser = d.Chooser,
+                trump = d.Trump,
+                drawCarried = d.DrawCarried,
+                tokensBefore = new[] { d.OurTokensBefore, d.OtherTokensBefore },
+                hands = d.Hands,
+                tricks = s.TricksOf(d).Select(t => new TrickFile { leader = t.Leader, cards = t.Cards, winner = t.Winner, cut = t.Cut }).ToList(),
+                result = result is { } r
+                    ? new ResultFile
+                    {
+                        cue = CueName(r.Cue),
+                        gained = new[] { r.OurTokensGained, r.OtherTokensGained },
+                        sweeps = new[] { r.OurSweeps, r.OtherSweeps },
+                        title = r.TitleKey,
+                        description = r.DescriptionKey,
+                        lastRoundDraw = r.LastRoundDraw,
+                    }
+                    : null,
+            });
+        }
+        return f;
+    }
+
+    internal static TableSnapshot FromFile(SnapshotFile f)
+    {
+        int phase = Array.IndexOf(PhaseNames, f.phase);
         var s = new TableSnapshot
         {
-            phase = Str(o, "phase") switch
-            {
-                "trump" => TablePhase.Trump,
-                "turn" => TablePhase.Turn,
-                "dealend" => TablePhase.DealEnd,
-                "result" => TablePhase.Result,
-                var p => throw new FormatException($"an unknown moment \"{p}\""),
-            },
-            kind = Str(o, "kind") switch
+            phase = phase >= 0 ? (TablePhase)phase : throw new FormatException($"an unknown moment \"{f.phase}\""),
+            kind = f.kind switch
             {
                 "classic" => ComputerKind.Classic,
                 "expert" => ComputerKind.Expert,
                 var k => throw new FormatException($"an unknown kind of computer players \"{k}\""),
             },
-            dealNumber = Int(o, "deal"),
-            nextDealer = Int(o, "nextDealer"),
-            trumpChooser = Int(o, "chooser"),
-            trump = Int(o, "trump"),
-            lastRoundDraw = Bool(o, "drawCarried"),
-            isFirstChance = Bool(o, "firstChance"),
-            turnSeat = Int(o, "turnSeat"),
-            fourRoundFirstPlayer = Int(o, "leader"),
-            currentRoundIndex = Int(o, "roundIndex"),
-            fullRoundCount = Int(o, "tricksDone"),
-            currentRoundCards = Ints(o, "roundCards", 4),
-            centerFourCards = Ints(o, "centerCards", 4),
-            priorityCards = Ints(o, "priority", 16),
-            chanceQueue = Ints(o, "queue", -1),
-            hands = Hands(o, "hands"),
-            dealTricks = Ints(o, "dealTricks", 4),
-            totalTricks = Ints(o, "totalTricks", 4),
-            classicLeadMemory = Int(o, "leadMemory"),
+            dealNumber = f.deal,
+            nextDealer = f.nextDealer,
+            trumpChooser = f.chooser,
+            trump = f.trump,
+            lastRoundDraw = f.drawCarried,
+            isFirstChance = f.firstChance,
+            turnSeat = f.turnSeat,
+            fourRoundFirstPlayer = f.leader,
+            currentRoundIndex = f.roundIndex,
+            fullRoundCount = f.tricksDone,
+            currentRoundCards = Ints(f.roundCards, "roundCards", 4),
+            centerFourCards = Ints(f.centerCards, "centerCards", 4),
+            priorityCards = Ints(f.priority, "priority", 16),
+            chanceQueue = Ints(f.queue, "queue", -1),
+            hands = Hands(f.hands, "hands"),
+            dealTricks = Ints(f.dealTricks, "dealTricks", 4),
+            totalTricks = Ints(f.totalTricks, "totalTricks", 4),
+            classicLeadMemory = f.leadMemory,
         };
         // The record of games came after the first saved games: a game without it starts a record of its own.
-        if (o.TryGetValue("gameId", out var id) && id is string gameId && gameId.Length is > 0 and <= 64) s.gameId = gameId;
-        if (o.TryGetValue("startedAt", out var at) && at is string started
-            && DateTimeOffset.TryParse(started, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out var when))
-            s.startedAt = when;
-        var tokens = Ints(o, "tokens", 2);
+        if (f.gameId is { Length: > 0 and <= 64 } id) s.gameId = id;
+        s.startedAt = f.startedAt;
+        var tokens = Ints(f.tokens, "tokens", 2);
         (s.ourTeamPoints, s.otherTeamPoints) = (tokens[0], tokens[1]);
-        var summary = Obj(Field(o, "summary"), "summary");
+        var summary = f.summary ?? throw new FormatException("summary is not an object");
         foreach (var p in TableSnapshot.SummaryFields)
         {
             string key = GameSummaryData.StoredName(p);
             if (!summary.TryGetValue(key, out var v)) throw new FormatException($"summary.{key} is missing");
-            if (p.PropertyType == typeof(bool)) p.SetValue(s.summary, v is bool b ? b : throw new FormatException($"summary.{key} is not true or false"));
-            else if (p.PropertyType == typeof(int)) p.SetValue(s.summary, AsInt(v, "summary." + key));
-            else if (p.PropertyType == typeof(string)) p.SetValue(s.summary, v is null or string ? v : throw new FormatException($"summary.{key} is not text"));
+            if (p.PropertyType == typeof(bool))
+                p.SetValue(s.summary, v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new FormatException($"summary.{key} is not true or false"));
+            else if (p.PropertyType == typeof(int))
+                p.SetValue(s.summary, v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw new FormatException($"\"summary.{key}\" is not a whole number of the usual size"));
+            else if (p.PropertyType == typeof(string))
+                p.SetValue(s.summary, v.ValueKind switch { JsonValueKind.String => v.GetString(), JsonValueKind.Null => null, _ => throw new FormatException($"summary.{key} is not text") });
         }
-        foreach (var item in Arr(Field(o, "deals"), "deals"))
+        foreach (var d in f.deals ?? throw new FormatException("\"deals\" is not a list"))
         {
-            var d = Obj(item, "a deal");
-            var before = Ints(d, "tokensBefore", 2);
+            if (d == null) throw new FormatException("a deal is not an object");
+            var before = Ints(d.tokensBefore, "tokensBefore", 2);
             var record = new DealRecord
             {
-                DealNumber = Int(d, "deal"),
-                Chooser = Int(d, "chooser"),
-                Trump = Int(d, "trump"),
-                DrawCarried = Bool(d, "drawCarried"),
+                DealNumber = d.deal,
+                Chooser = d.chooser,
+                Trump = d.trump,
+                DrawCarried = d.drawCarried,
                 OurTokensBefore = before[0],
                 OtherTokensBefore = before[1],
-                Hands = Hands(d, "hands"),
+                Hands = Hands(d.hands, "hands"),
             };
-            foreach (var ti in Arr(Field(d, "tricks"), "tricks"))
+            foreach (var t in d.tricks ?? throw new FormatException("\"tricks\" is not a list"))
             {
-                var t = Obj(ti, "a trick");
-                record.Tricks.Add(new TrickRecord(Int(t, "leader"), Ints(t, "cards", 4), Int(t, "winner"), Bool(t, "cut")));
+                if (t == null) throw new FormatException("a trick is not an object");
+                record.Tricks.Add(new TrickRecord(t.leader, Ints(t.cards, "cards", 4), t.winner, t.cut));
             }
-            if (d.TryGetValue("result", out var ro) && ro != null)
+            if (d.result is { } r)
             {
-                var r = Obj(ro, "a result");
-                var gained = Ints(r, "gained", 2);
-                var sweeps = Ints(r, "sweeps", 2);
-                record.Result = new FullRoundResult(
-                    CueNamed(Str(r, "cue")),
-                    gained[0], gained[1], sweeps[0], sweeps[1], Str(r, "title"), Str(r, "description"), Bool(r, "lastRoundDraw"));
+                var gained = Ints(r.gained, "gained", 2);
+                var sweeps = Ints(r.sweeps, "sweeps", 2);
+                record.Result = new FullRoundResult(CueNamed(r.cue), gained[0], gained[1], sweeps[0], sweeps[1],
+                    r.title ?? throw new FormatException("\"title\" is not text"), r.description ?? throw new FormatException("\"description\" is not text"), r.lastRoundDraw);
             }
             s.dealLog.Add(record);
         }
@@ -238,69 +207,113 @@ public static class TableSnapshotJson
         return s;
     }
 
-    // A small tree of the file: objects, arrays, whole numbers, texts and truth values.
-    private static object? Tree(byte[] bytes)
-    {
-        var r = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 16 });
-        if (!r.Read()) throw new JsonException("the file is empty");
-        var value = Value(ref r);
-        if (r.Read()) throw new JsonException("more follows the object");
-        return value;
-    }
-
-    private static object? Value(ref Utf8JsonReader r)
-    {
-        switch (r.TokenType)
-        {
-            case JsonTokenType.StartObject:
-                var o = new Dictionary<string, object?>(StringComparer.Ordinal);
-                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-                {
-                    var name = r.GetString()!;
-                    r.Read();
-                    if (!o.TryAdd(name, Value(ref r))) throw new JsonException($"\"{name}\" appears twice");
-                }
-                return o;
-            case JsonTokenType.StartArray:
-                var a = new List<object?>();
-                while (r.Read() && r.TokenType != JsonTokenType.EndArray) a.Add(Value(ref r));
-                return a;
-            case JsonTokenType.Number:
-                return r.TryGetInt64(out var n) ? n : throw new JsonException("a number that is not a whole number");
-            case JsonTokenType.String: return r.GetString();
-            case JsonTokenType.True: return true;
-            case JsonTokenType.False: return false;
-            case JsonTokenType.Null: return null;
-            default: throw new JsonException($"unexpected {r.TokenType}");
-        }
-    }
-
-    private static Dictionary<string, object?> Obj(object? v, string what) => v as Dictionary<string, object?> ?? throw new FormatException($"{what} is not an object");
-    private static List<object?> Arr(object? v, string what) => v as List<object?> ?? throw new FormatException($"{what} is not a list");
-    private static object? Field(Dictionary<string, object?> o, string name) => o.TryGetValue(name, out var v) ? v : throw new FormatException($"\"{name}\" is missing");
-    private static string Str(Dictionary<string, object?> o, string name) => Field(o, name) as string ?? throw new FormatException($"\"{name}\" is not text");
-    private static bool Bool(Dictionary<string, object?> o, string name) => Field(o, name) is bool b ? b : throw new FormatException($"\"{name}\" is not true or false");
-    private static long Long(Dictionary<string, object?> o, string name) => Field(o, name) is long n ? n : throw new FormatException($"\"{name}\" is not a whole number");
-    private static int Int(Dictionary<string, object?> o, string name) => AsInt(Field(o, name), name);
-    private static int AsInt(object? v, string name) => v is long n && n is >= int.MinValue and <= int.MaxValue ? (int)n : throw new FormatException($"\"{name}\" is not a whole number of the usual size");
-
     /// <param name="length">the number of values the list must hold; below 0 for any up to eight</param>
-    private static int[] Ints(Dictionary<string, object?> o, string name, int length)
+    private static int[] Ints(int[]? values, string name, int length)
     {
-        var a = Arr(Field(o, name), name);
-        if (length >= 0 ? a.Count != length : a.Count > 8) throw new FormatException($"\"{name}\" holds {a.Count} values");
-        return a.Select(v => AsInt(v, name)).ToArray();
+        if (values == null) throw new FormatException($"\"{name}\" is not a list");
+        if (length >= 0 ? values.Length != length : values.Length > 8) throw new FormatException($"\"{name}\" holds {values.Length} values");
+        return values;
     }
 
-    private static int[][] Hands(Dictionary<string, object?> o, string name)
+    private static int[][] Hands(int[][]? hands, string name)
     {
-        var a = Arr(Field(o, name), name);
-        if (a.Count != 4) throw new FormatException($"\"{name}\" holds {a.Count} hands");
-        return a.Select(h =>
-        {
-            var cards = Arr(h, name);
-            if (cards.Count != 8) throw new FormatException($"a hand of \"{name}\" holds {cards.Count} cards");
-            return cards.Select(v => AsInt(v, name)).ToArray();
-        }).ToArray();
+        if (hands == null) throw new FormatException($"\"{name}\" is not a list");
+        if (hands.Length != 4) throw new FormatException($"\"{name}\" holds {hands.Length} hands");
+        foreach (var h in hands)
+            if (h is not { Length: 8 }) throw new FormatException($"a hand of \"{name}\" holds {h?.Length ?? 0} cards");
+        return hands;
     }
+}
+
+// The file's layout, member for member in the order it has always been written.
+#pragma warning disable IDE1006 // the members are the file's keys
+
+internal sealed class VersionOnly
+{
+    [JsonRequired] public int version { get; set; }
+}
+
+public sealed class SnapshotFile
+{
+    [JsonRequired] public int version { get; set; }
+    [JsonRequired] public string phase { get; set; } = "";
+    [JsonRequired] public string kind { get; set; } = "";
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? gameId { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public DateTimeOffset? startedAt { get; set; }
+    [JsonRequired] public int deal { get; set; }
+    [JsonRequired] public int nextDealer { get; set; }
+    [JsonRequired] public int chooser { get; set; }
+    [JsonRequired] public int trump { get; set; }
+    [JsonRequired] public bool drawCarried { get; set; }
+    [JsonRequired] public bool firstChance { get; set; }
+    [JsonRequired] public int turnSeat { get; set; }
+    [JsonRequired] public int leader { get; set; }
+    [JsonRequired] public int roundIndex { get; set; }
+    [JsonRequired] public int tricksDone { get; set; }
+    [JsonRequired] public int[] roundCards { get; set; } = [];
+    [JsonRequired] public int[] centerCards { get; set; } = [];
+    [JsonRequired] public int[] priority { get; set; } = [];
+    [JsonRequired] public int[] queue { get; set; } = [];
+    [JsonRequired] public int[][] hands { get; set; } = [];
+    [JsonRequired] public int[] tokens { get; set; } = [];
+    [JsonRequired] public int[] dealTricks { get; set; } = [];
+    [JsonRequired] public int[] totalTricks { get; set; } = [];
+    [JsonRequired] public int leadMemory { get; set; }
+    [JsonRequired] public Dictionary<string, JsonElement> summary { get; set; } = new(StringComparer.Ordinal);
+    [JsonRequired] public List<DealFile> deals { get; set; } = new();
+}
+
+public sealed class DealFile
+{
+    [JsonRequired] public int deal { get; set; }
+    [JsonRequired] public int chooser { get; set; }
+    [JsonRequired] public int trump { get; set; }
+    [JsonRequired] public bool drawCarried { get; set; }
+    [JsonRequired] public int[] tokensBefore { get; set; } = [];
+    [JsonRequired] public int[][] hands { get; set; } = [];
+    [JsonRequired] public List<TrickFile> tricks { get; set; } = new();
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ResultFile? result { get; set; }
+}
+
+public sealed class TrickFile
+{
+    [JsonRequired] public int leader { get; set; }
+    [JsonRequired] public int[] cards { get; set; } = [];
+    [JsonRequired] public int winner { get; set; }
+    [JsonRequired] public bool cut { get; set; }
+}
+
+public sealed class ResultFile
+{
+    [JsonRequired] public string cue { get; set; } = "";
+    [JsonRequired] public int[] gained { get; set; } = [];
+    [JsonRequired] public int[] sweeps { get; set; } = [];
+    [JsonRequired] public string title { get; set; } = "";
+    [JsonRequired] public string description { get; set; } = "";
+    [JsonRequired] public bool lastRoundDraw { get; set; }
+}
+#pragma warning restore IDE1006
+
+/// <summary>
+/// The one serializer of the table's snapshots: the saved game, the host's kept network game and
+/// the snapshot a returning player is handed. Generated code, as a player's trimmed build has no
+/// reflection over the members; compact, non-ASCII letters as they are, a key twice refused.
+/// </summary>
+[JsonSerializable(typeof(VersionOnly))]
+[JsonSerializable(typeof(SnapshotFile))]
+[JsonSerializable(typeof(Zabu.Multiplayer.Lan.KeptNetworkFile))]
+[JsonSerializable(typeof(Zabu.Multiplayer.Lan.Seating))]
+[JsonSerializable(typeof(Zabu.Multiplayer.Lan.RejoinSnapshot))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class SnapshotJsonContext : JsonSerializerContext
+{
+    /// <summary>The context with the files' options; use this one, not <c>Default</c>.</summary>
+    public static SnapshotJsonContext Files { get; } = new(new JsonSerializerOptions
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        AllowDuplicateProperties = false,
+        MaxDepth = 16,
+    });
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zabu.Ai;
+using Zabu.Engine;
 using Zabu.Rules;
 
 namespace Zabu.Tests.Ai;
@@ -114,6 +115,63 @@ public class ExpertKnowledgeTests
         }
     }
 
+    /// <summary>
+    /// One expert decides for many seats in turn (every computer seat and the hint): a used player
+    /// must decide as a fresh one with the same seed, positions with few deals left (listed, not
+    /// drawn, and weighed by the classic seats' plays) included.
+    /// </summary>
+    [Fact]
+    public void A_used_expert_decides_as_a_fresh_one_in_the_same_position()
+    {
+        var positions = new List<ArenaCardPosition>();
+        ArenaSeat[][] tables =
+        [
+            [ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic],
+            [ArenaSeat.Classic, ArenaSeat.Expert, ArenaSeat.Classic, ArenaSeat.Expert],
+            [ArenaSeat.Expert, ArenaSeat.Expert, ArenaSeat.Expert, ArenaSeat.Expert],
+        ];
+        for (int g = 0; g < 6; g++)
+        {
+            SharedRandom.Seed(500 + g);
+            var recorder = new Decisions();
+            new ArenaGame(tables[g % 3], (ulong)g, recorder, s => new ExpertPlayer(s, ExpertBudget.Fixed(40_000))).PlayGame();
+            positions.AddRange(recorder.Cards.Where(p => BitOperations.PopCount(p.Knowledge.LegalCards()) > 1));
+        }
+        var rng = new Random(3);
+        var order = positions.OrderBy(_ => rng.Next()).Take(360).ToList();
+
+        var budget = ExpertBudget.Fixed(60_000);
+        var used = new ExpertPlayer(91, budget);
+        var sampler = new DealSampler();
+        int listedByModel = 0;
+        var differ = new List<string>();
+        foreach (var p in order)
+        {
+            var k = p.Knowledge;
+            bool model = k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0;
+            if (model && sampler.Prepare(k, byRules: true) && sampler.Deals <= ExpertPlayer.ListLimit) listedByModel++;
+            int fresh = new ExpertPlayer(91, budget).ChooseCard(Copy(k));
+            int again = used.ChooseCard(Copy(k));
+            if (fresh != again) differ.Add($"seat {p.Seat} trick {p.Trick}: fresh {fresh}, used {again}");
+        }
+        Assert.True(listedByModel >= 60, $"only {listedByModel} positions with few deals weighed by the play");
+        Assert.Empty(differ);
+    }
+
+    private static SeatKnowledge Copy(SeatKnowledge k)
+    {
+        var c = new SeatKnowledge();
+        c.CopyFrom(k);
+        return c;
+    }
+
+    private sealed class Decisions : ArenaObserver
+    {
+        public List<ArenaCardPosition> Cards { get; } = new();
+        public override bool WantsPositions => true;
+        public override void CardPosition(ArenaCardPosition position) => Cards.Add(position);
+    }
+
     [Fact]
     public void A_chooser_with_the_four_highest_cards_of_a_suit_calls_it()
     {
@@ -189,6 +247,24 @@ public class ExpertKnowledgeTests
         k.BeginDeal(1, hand, trumpSuit: 1, chooser: 2, lastRoundDraw: false);
         for (int i = 0; i < plays.Length; i += 2) k.NotePlay(plays[i], plays[i + 1]);
         Assert.Equal(new HintReason(key, seat, suit), HintReason.For(k, card));
+    }
+
+    [Theory]
+    // The partner's ace of suit 0 wins; the player holds its king, queen and 10 (2, 3, 5).
+    [InlineData("the jack is on the table: king, queen and 10 are alike", 4, 2, "hint_partner_takes", 5)]
+    [InlineData("the jack is still out: the king is not the 10", 6, 2, "hint_best", 2)]
+    [InlineData("the 10 itself", 6, 5, "hint_partner_takes", 5)]
+    public void A_line_to_keep_the_strong_cards_shows_the_lowest_card(string name, int led, int card, string key, int shown)
+    {
+        _ = name;
+        var k = new SeatKnowledge();
+        k.BeginDeal(1, [2, 3, 5, 17, 18, 19, 20, 21], trumpSuit: 1, chooser: 2, lastRoundDraw: false);
+        k.NotePlay(2, led);
+        k.NotePlay(3, 1);
+        k.NotePlay(4, 7);
+        var reason = HintReason.For(k, card);
+        Assert.Equal(key, reason.Key);
+        Assert.Equal(shown, reason.CardToShow(k, card));
     }
 
     public static IEnumerable<object[]> HintCases() =>

@@ -68,7 +68,7 @@ public class HintTruthTests
         int partner = SeatKnowledge.PartnerOf(k.Seat);
         switch (reason.Key)
         {
-            case var _ when reason.Key is not ("hint_cannot_win" or "hint_cannot_win_throw") && reason.CardToShow(k, card) != card:
+            case var _ when !HintReason.TellsLowest(reason.Key) && reason.CardToShow(k, card) != card:
                 Assert.Fail($"a line about {card} shows another card: {where}");
                 break;
             case "hint_only_card":
@@ -82,6 +82,14 @@ public class HintTruthTests
                 Assert.False(Beats(card, p.Trick[w], p.LeadSuit, trump), where);
                 if (reason.Key == "hint_partner_takes")
                     Assert.All(deals, d => Assert.False(LaterBeats(p, d, p.Trick[w]), where));
+                // "Keep your strong cards": the card shown is the lowest of its suit, alike to the one chosen, and no trump thrown away.
+                int suit = TableRules.SuitOf(card);
+                uint ofSuit = k.Hand & TrickSolver.SuitMask(suit);
+                int lowest = 32 - BitOperations.LeadingZeroCount(ofSuit);
+                Assert.Equal(lowest, reason.CardToShow(k, card));
+                for (int v = card + 1; v < lowest; v++)
+                    Assert.True((k.Played & (1u << (v - 1))) != 0 || (k.Hand & (1u << (v - 1))) != 0, where);
+                Assert.False(suit == trump && suit != p.LeadSuit && (k.Hand & ~TrickSolver.SuitMask(trump)) != 0, where);
                 break;
             }
             case "hint_win_trick":

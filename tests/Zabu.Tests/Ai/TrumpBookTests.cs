@@ -70,6 +70,36 @@ public class TrumpBookTests
         foreach (var text in broken) Assert.Null(TrumpBook.Parse(text));
     }
 
+    public static TheoryData<string, byte[]?, string> UnusableBooks()
+    {
+        var whole = System.Text.Encoding.UTF8.GetBytes(TrumpBook.Format(TrumpBook.AllShapes().Keys.Select(s => (s, 0, 0))));
+        var badByte = (byte[])whole.Clone();
+        badByte[whole.Length / 2] = (byte)'#';
+        var notUtf8 = (byte[])whole.Clone();
+        notUtf8[40] = 0xFF;
+        return new()
+        {
+            { "one bad byte", badByte, "error: expert: the trump book is damaged (line " },
+            { "cut off after a line", whole[..(Array.LastIndexOf(whole, (byte)'\n', whole.Length / 3) + 1)], "error: expert: the trump book is damaged (shape " },
+            { "bytes that are not UTF-8", notUtf8, "error: expert: the trump book cannot be read (" },
+            { "not there", null, "warn: expert: the game carries no trump book" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableBooks))]
+    public void A_book_that_cannot_be_used_is_refused_with_a_line_saying_the_experts_search_their_calls(string what, byte[]? book, string said)
+    {
+        var lines = new List<string>();
+        byte[]? calls;
+        using (Zabu.Engine.Log.Listen(l => { lock (lines) lines.Add(l); }))
+            calls = TrumpBook.Load(book == null ? null : new MemoryStream(book));
+        Assert.True(calls == null, what);
+        var line = Assert.Single(lines);
+        Assert.StartsWith(said, line);
+        Assert.EndsWith("expert players search their trump calls", line);
+    }
+
     [Fact]
     public void The_carried_book_calls_a_held_suit_alike_under_other_names_and_the_classic_suit_between_equals()
     {

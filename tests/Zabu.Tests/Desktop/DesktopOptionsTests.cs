@@ -64,11 +64,16 @@ public class StartSceneTests
     [InlineData("NoSuchScene", "MainMenu")]
     [InlineData("", "MainMenu")]
     [InlineData(null, "MainMenu")]
-    public void ZABU_START_SCENE_opens_a_scene_of_the_game_under_either_spelling_of_the_summary_else_the_menu(string? requested, string opened)
+    public void ZABU_START_SCENE_opens_a_scene_of_the_game_under_either_spelling_of_the_summary_else_the_menu_and_says_so(string? requested, string opened)
     {
         using var g = new Zabu.Tests.Support.TestGame(boot: false);
         Assert.Equal(opened, ZabuGame.FirstScene(g.h.host, requested));
         g.h.host.Boot(ZabuGame.FirstScene(g.h.host, requested));
         Assert.Equal(opened, g.h.host.CurrentScene!.name);
+        // A name the game has no scene for is logged, with the names there are; a good one or none is not.
+        string[] said;
+        lock (g.log) said = g.log.Where(l => l.Contains("ZABU_START_SCENE")).ToArray();
+        if (string.IsNullOrEmpty(requested) || opened != "MainMenu") Assert.Empty(said);
+        else Assert.Contains(said, l => l.StartsWith("warn:") && l.Contains($"\"{requested}\"") && l.Contains("SingleplayerGamePlay"));
     }
 }

@@ -135,6 +135,40 @@ public class DamagedAssetTests
         Assert.Single(lines, l => l.Contains("Images/pic"));
     }
 
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public void A_damaged_picture_the_game_can_draw_is_drawn_as_its_stand_in(string what, byte[] file)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["Images"]);
+        File.WriteAllBytes(dir["Images/pic.png"], file);
+        var res = new ResourceStore(dir.path) { standIns = path => path == "Images/pic" ? () => Texture2D.Solid(3, 2, new Color(0, 0, 1, 1), "stand-in") : null };
+        var tex = res.LoadTexture("Images/pic");
+        var px = tex.pixels.ToArray();
+        Assert.True((tex.width, tex.height) == (3, 2), $"{what}: {tex.width}x{tex.height}");
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, px[..4]);
+        Assert.Equal(["Images/pic"], res.missing);
+    }
+
+    [Fact]
+    public void A_missing_picture_is_drawn_as_its_stand_in_and_one_without_a_stand_in_or_whose_stand_in_fails_as_the_placeholder()
+    {
+        using var dir = new TempDir();
+        var res = new ResourceStore(dir.path)
+        {
+            standIns = path => path switch
+            {
+                "Images/card" => () => Texture2D.Solid(2, 2, new Color(0, 0, 1, 1), "stand-in"),
+                "Images/broken" => () => throw new InvalidOperationException("no font"),
+                _ => null,
+            },
+        };
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, res.LoadTexture("Images/card").pixels[..4].ToArray());
+        Assert.Equal(new byte[] { 255, 0, 255, 255 }, res.LoadTexture("Images/other").pixels[..4].ToArray());
+        Assert.Equal(new byte[] { 255, 0, 255, 255 }, res.LoadTexture("Images/broken").pixels[..4].ToArray());
+        Assert.Equal(["Images/card", "Images/other", "Images/broken"], res.missing);
+    }
+
     [Fact]
     public void A_picture_of_8192_on_a_side_is_still_a_picture()
     {
@@ -144,5 +178,63 @@ public class DamagedAssetTests
         var tex = new ResourceStore(dir.path).LoadTexture("Images/pic");
         Assert.Equal((8192, 1), (tex.width, tex.height));
         Assert.Equal(new byte[] { 0, 128, 0, 255 }, tex.pixels[..4].ToArray());
+    }
+
+    /// <summary>Where a table of the font file begins, from its directory.</summary>
+    private static int TableAt(byte[] font, string tag)
+    {
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int i = 0; i < tables; i++)
+            if (System.Text.Encoding.ASCII.GetString(font, 12 + 16 * i, 4) == tag)
+                return (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + 16 * i + 8));
+        throw new ArgumentException(tag);
+    }
+
+    private static byte[] Installed(string face) => File.ReadAllBytes(Path.Combine(ResourceStore.DefaultRoot(), "Fonts", face + ".ttf"));
+
+    private static byte[] WithByte(byte[] font, int at)
+    {
+        var b = (byte[])font.Clone();
+        b[at] ^= 0x5A;
+        return b;
+    }
+
+    public static TheoryData<string, string, Func<byte[], byte[]>> DamagedFaces => new()
+    {
+        { "one byte of an outline", "English_1 SDF Bold", f => WithByte(f, TableAt(f, "glyf") + 1000) },
+        { "one byte of the character map", "English_1 SDF Bold", f => WithByte(f, TableAt(f, "cmap") + 20) },
+        { "one byte of the layout rules", "English_1 SDF", f => WithByte(f, TableAt(f, "GSUB") + 30) },
+        { "cut off", "English_1 SDF", f => f[..(f.Length / 2)] },
+        { "random bytes", "English_1 SDF Bold", _ => RandomBytes(50_000, 4) },
+        { "an empty file", "English_1 SDF", _ => [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFaces))]
+    public void A_damaged_face_is_found_as_it_is_loaded_told_once_and_the_other_face_stands_in(string what, string face, Func<byte[], byte[]> damage)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["Fonts"]);
+        foreach (var f in new[] { "English_1 SDF", "English_1 SDF Bold" })
+            File.WriteAllBytes(dir[$"Fonts/{f}.ttf"], f == face ? damage(Installed(f)) : Installed(f));
+        var res = new ResourceStore(dir.path);
+        var (font, lines) = Logged(() => (res.LoadFont("Fonts/English_1 SDF"), res.LoadFont("Fonts/English_1 SDF")).Item1);
+        var damaged = "Fonts/" + face;
+        Assert.Equal([damaged], res.missing);
+        Assert.True(lines.Count == 1 && lines[0].StartsWith("warn:") && lines[0].Contains($"\"{damaged}\" is damaged ("), $"{what}: {string.Join(" | ", lines)}");
+        // Both weights are drawn with the sound face.
+        Assert.Same(font.regular, font.bold);
+        Assert.NotSame(SKTypeface.Default, font.regular);
+        Assert.True(font.regular.GlyphCount > 0);
+    }
+
+    [Fact]
+    public void The_installed_fonts_pass_the_check_with_both_faces()
+    {
+        var res = new ResourceStore(ResourceStore.DefaultRoot());
+        var (fonts, lines) = Logged(() => new[] { "English_1 SDF", "Sinhala_1 SDF", "Tamil_1 SDF" }.Select(f => res.LoadFont("Fonts/" + f)).ToArray());
+        Assert.Empty(lines);
+        Assert.Empty(res.missing);
+        Assert.All(fonts, f => Assert.NotSame(f.regular, f.bold));
     }
 }

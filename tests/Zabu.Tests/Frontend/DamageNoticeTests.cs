@@ -105,6 +105,33 @@ public class DamageNoticeTests
         Assert.EndsWith(aside + ".", Shown(h));
     }
 
+    [Theory]
+    [InlineData("SinhalaBtn", "SN", true)]
+    [InlineData("TamilBtn", "TM", true)]
+    [InlineData("EnglishBtn", "EN", false)]
+    public void A_wholly_damaged_settings_file_told_before_a_language_is_chosen_is_told_again_in_the_one_chosen(string button, string lang, bool again)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["settings.json"], "{\"1\":\"EN\",\"2\":");
+        using var g = new TestGame(new SettingsStore(dir.path));
+        var h = g.h;
+        h.Wait(0.3f);
+        var aside = Assert.Single(Aside(dir));
+        Assert.StartsWith("Your saved settings were damaged", Shown(h));
+        h.Click("LanguagePopup/" + button);
+        h.Wait(1.5f);
+        Assert.Equal(lang, h.settings.GetString("1"));
+        var panel = h.Find(Panel);
+        Assert.Equal(again, panel.activeSelf);
+        if (!again) return;
+        var said = h.Strings().Get(SettingsNotice.SettingsReset).Replace("{0}", aside, StringComparison.Ordinal);
+        Assert.Equal(said, Shown(h));
+        Assert.Equal(Fonts.For(lang).name, h.Get<Label>(Panel + "/Text").font!.name);
+        // Once: it is not said a third time.
+        h.Wait(SettingsNotice.ShowFor + 1);
+        Assert.False(panel.activeSelf);
+    }
+
     /// <summary>The game's assets copied to a folder of the test's own, to be damaged there.</summary>
     private static string CopyAssets(TempDir dir)
     {

@@ -71,8 +71,8 @@ public class GameContextTests
     [Fact]
     public void The_demo_and_address_settings_come_from_the_environments_variables()
     {
-        string[] names = ["ZABU_AUTOPLAY", "ZABU_LAN", "ZABU_LAN_ADDRESS", "ZABU_CONTACT_ADDRESS"];
-        var set = names.Zip(new[] { "1", "host:3", "127.0.0.1", "team@example.org" }).ToDictionary(p => p.First, p => p.Second);
+        string[] names = ["ZABU_AUTOPLAY", "ZABU_LAN", "ZABU_LAN_ADDRESS", "ZABU_CONTACT_ADDRESS", "ZABU_ONLINE", "ZABU_BROKER"];
+        var set = names.Zip(new[] { "1", "host:3", "127.0.0.1", "team@example.org", "host:2", "mqtt://127.0.0.1:1883" }).ToDictionary(p => p.First, p => p.Second);
         using var demo = Menu("EN");
         using var plain = Menu("EN");
         var (d, p) = (demo.h.Game(), plain.h.Game());
@@ -80,6 +80,14 @@ public class GameContextTests
         p.ReadEnvironment(_ => null);
         Assert.Equal((true, "host:3", "127.0.0.1", "team@example.org"), (d.AutoPlay, d.LobbyMode, d.AddressOverride, d.ContactAddressOverride));
         Assert.Equal((false, null, null, null), (p.AutoPlay, p.LobbyMode, p.AddressOverride, p.ContactAddressOverride));
+        Assert.Equal(("host:2", "mqtt://127.0.0.1:1883"), (d.OnlineMode, d.BrokerOverride));
+        Assert.Equal((null, null), (p.OnlineMode, p.BrokerOverride));
+        // The brokers online tables go through: the override, else the stored list, else the public ones.
+        Assert.Equal(["mqtt://127.0.0.1:1883"], OnlineBrokers.For(d).Select(b => b.ToString()));
+        plain.h.host.Settings.SetString("13", "mqtt://10.9.8.7:1999 not-a-broker");
+        Assert.Equal(["mqtt://10.9.8.7:1999"], OnlineBrokers.For(p).Select(b => b.ToString()));
+        plain.h.host.Settings.DeleteKey("13");
+        Assert.Equal(Zabu.Engine.Net.Online.BrokerAddress.ParseList(Zabu.Engine.Net.Online.BrokerAddress.DefaultList), OnlineBrokers.For(p));
         Assert.Equal("team@example.org", ContactUsPopupScript.ContactAddress(d));
         Assert.Equal(ContactUsPopupScript.DefaultContactAddress, ContactUsPopupScript.ContactAddress(p));
     }

@@ -136,8 +136,8 @@ public class MenuAidTests
         Assert.True(h.Find("RulesPopup").activeInHierarchy);
         Assert.Equal(cues + 1, h.audio.Count("Sounds/infoPopupApper"));
         Assert.Equal(h.Strings().entries["rules"], rules.Title!.text);
-        foreach (var key in RulesPopupScript.ParagraphKeys) Assert.Contains(h.Strings().entries[key], rules.Body!.text);
-        Assert.Equal(lang switch { "SN" => Languages.Sinhala.fontPath, "TM" => Languages.Tamil.fontPath, _ => Fonts.EnglishPath }, rules.Body!.font!.name);
+        Assert.Equal(RulesPopupScript.ParagraphKeys.Select(k => h.Strings().entries[k]), rules.paragraphs.Select(p => p.text));
+        Assert.All(rules.paragraphs, p => Assert.Equal(lang switch { "SN" => Languages.Sinhala.fontPath, "TM" => Languages.Tamil.fontPath, _ => Fonts.EnglishPath }, p.font!.name));
         Assert.False(h.CanClick("SafeArea/Menu/SinglePlayerBtn"));    // the dimming holds the menu while it shows
 
         h.Click("RulesPopup/CloseBtn");

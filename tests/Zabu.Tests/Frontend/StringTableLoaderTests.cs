@@ -49,14 +49,88 @@ public class StringTableLoaderTests
     }
 
     [Theory]
-    [InlineData("<r><string name='a'>1</string><string>2</string><string name='c'>3</string></r>", new[] { "a" })]
-    [InlineData("<r><string name='a'>1</string><string name='a'>2</string></r>", new[] { "a" })]
-    [InlineData("<r><string name='a'>1</string><string name='b'>2", new string[0])]
-    [InlineData("<r><string name='a'>1</string><string name='a'>2</string><string name='b'>3</r>", new string[0])]
-    [InlineData("<!DOCTYPE r [<!ENTITY e 'x'>]><r><string name='a'>&e;</string></r>", new string[0])]
-    public void A_fault_stops_the_load_where_it_is_found(string xml, string[] kept)
+    [InlineData("<r><string name='a'>1</string><string>2</string><string name='c'>3</string></r>", new[] { "a", "c" })]
+    [InlineData("<r><string name='a'>1</string><string name='a'>2</string><string name='b'>3</string></r>", new[] { "a", "b" })]
+    [InlineData("<r><string name='a'>1</string><string name='b'>2", new[] { "a" })]
+    [InlineData("<r><string name='a'>1</string><string name='a'>2</string><string name='b'>3</r>", new[] { "a" })]
+    [InlineData("<r><string name='a'>1 < 2</string><string name='b'>2</string></r>", new[] { "b" })]
+    [InlineData("<r><string name='a'>1</strinG><string name='b'>2</string></r>", new[] { "b" })]
+    [InlineData("<r><string name='a>1</string><string name='b'>2</string><!-- <string name='c'>3</string> --></r>", new[] { "b" })]
+    [InlineData("<r><string name='a'>1</string><string name='b'>2</string></rr>", new[] { "a", "b" })]
+    [InlineData("<!DOCTYPE r [<!ENTITY e 'x'>]><r><string name='a'>&e;</string><string name='b'>2</string></r>", new[] { "b" })]
+    public void A_bad_entry_is_left_out_and_every_other_entry_kept(string xml, string[] kept)
     {
-        Assert.Equal(kept, Parse(xml).Keys);
+        var d = new Dictionary<string, string>();
+        Assert.False(StringTable.Parse(xml, d, "test"));
+        Assert.Equal(kept, d.Keys);
+        // The first of a key given twice is the one kept.
+        if (d.ContainsKey("a")) Assert.Equal("1", d["a"]);
+    }
+
+    /// <summary>The installed Tamil table with one byte of one entry changed, as a damaged disk or download leaves it.</summary>
+    public static TheoryData<string, Func<byte[], byte[]>, string?> OneBadByte()
+    {
+        static Func<byte[], byte[]> At(string marker, int offset, byte value) => bytes =>
+        {
+            var b = (byte[])bytes.Clone();
+            int at = System.Text.Encoding.UTF8.GetString(b).IndexOf(marker, StringComparison.Ordinal);
+            b[System.Text.Encoding.UTF8.GetByteCount(System.Text.Encoding.UTF8.GetString(b)[..at]) + offset] = value;
+            return b;
+        };
+        const string entry = "<string name=\"you_pl\">";
+        return new()
+        {
+            { "a less-than sign in a text", At(entry, entry.Length + 3, (byte)'<'), "you_pl" },
+            { "a byte that is not UTF-8 in a text", At(entry, entry.Length + 1, 0xFF), "you_pl" },
+            { "a letter of an end tag", At("</string>\n  <string name=\"right_pl\"", 3, (byte)'X'), "you_pl" },
+            { "the quote that ends a name", At(entry, entry.Length - 2, (byte)'x'), "you_pl" },
+            { "a letter of the root's end tag", At("</resources>", 4, (byte)'X'), null },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(OneBadByte))]
+    public void One_bad_byte_in_an_installed_table_costs_at_most_its_entry_which_is_shown_in_English(string what, Func<byte[], byte[]> damage, string? lost)
+    {
+        using var dir = new TempDir();
+        var installed = ResourceStore.DefaultRoot();
+        Directory.CreateDirectory(dir["Strings"]);
+        foreach (var f in Directory.GetFiles(Path.Combine(installed, "Strings"))) File.Copy(f, Path.Combine(dir["Strings"], Path.GetFileName(f)));
+        var original = new Dictionary<string, string>();
+        Assert.True(StringTable.Parse(File.ReadAllText(dir["Strings/Strings_TM.xml"]), original, "TM"));
+        File.WriteAllBytes(dir["Strings/Strings_TM.xml"], damage(File.ReadAllBytes(dir["Strings/Strings_TM.xml"])));
+
+        var s = new SettingsStore();
+        s.SetString("1", "TM");
+        using var h = new HeadlessHost(s, dir.path);
+        var strings = Zabu.ZabuGame.Configure(h.host).Strings;
+        strings.Load();
+        var gone = original.Keys.Where(k => !strings.entries.ContainsKey(k)).ToArray();
+        var changed = strings.entries.Where(e => !original.TryGetValue(e.Key, out var t) || t != e.Value).Select(e => e.Key).ToArray();
+        Assert.True(gone.SequenceEqual(lost == null ? [] : [lost]) && changed.Length == 0, $"{what}: lost [{string.Join(", ", gone)}], changed [{string.Join(", ", changed)}]");
+        if (lost != null) Assert.Equal("You", strings.Get(lost));
+        // Counted as a damaged file of the game: the notice names it.
+        Assert.Contains("Strings/Strings_TM", h.host.Resources.missing);
+    }
+
+    [Fact]
+    public void A_key_the_English_table_lost_too_is_shown_from_the_games_own_English_texts()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["Strings"]);
+        File.WriteAllText(dir["Strings/Strings_TM.xml"], "<resources><string name='singleplay'>கணனியுடன்</string></resources>");
+        File.WriteAllText(dir["Strings/Strings_EN.xml"], "<resources><string name='multiplay'>Friends</string><string name='about'>Ab");
+        var s = new SettingsStore();
+        s.SetString("1", "TM");
+        using var h = new HeadlessHost(s, dir.path);
+        var strings = Zabu.ZabuGame.Configure(h.host).Strings;
+        strings.Load();
+        Assert.Equal("கணனியுடன்", strings.Get("singleplay"));
+        // What the English table still holds is its own; the rest comes from the texts built into the game.
+        Assert.Equal("Friends", strings.Get("multiplay"));
+        Assert.Equal("About", strings.Get("about"));
+        Assert.Equal("You", strings.Get("you_pl"));
+        Assert.Equal("no_such_key", strings.Get("no_such_key"));
     }
 
     [Theory]
@@ -75,6 +149,21 @@ public class StringTableLoaderTests
         Assert.Equal("Single Player", strings.Get("singleplay"));
         Assert.Equal("no_such_key_" + lang, strings.Get("no_such_key_" + lang));
         Assert.Contains(g.log, l => l.Contains("no_such_key_" + lang));
+    }
+
+    [Fact]
+    public void A_first_run_looks_up_no_text_before_a_language_is_chosen_and_the_statistics_caption_comes_with_it()
+    {
+        using var g = new TestGame();
+        g.h.Wait(0.5f);
+        string[] asked;
+        lock (g.log) asked = g.log.Where(l => l.Contains("no text for key")).ToArray();
+        Assert.Empty(asked);
+        g.h.Click("LanguagePopup/EnglishBtn");
+        g.h.Wait(0.7f);
+        Assert.Equal("Statistics", g.h.Get<Label>("SafeArea/Menu/StatisticsBtn/Text").text);
+        lock (g.log) asked = g.log.Where(l => l.Contains("no text for key")).ToArray();
+        Assert.Empty(asked);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Zabu.Tests.Frontend;
 /// designed for, siblings share sizes, labels of a row share a baseline, and captions written in
 /// their own script keep their own font.
 /// </summary>
-public class TextFitTests
+public partial class TextFitTests
 {
     private static IEnumerable<Label> Labels(GameObject go)
     {

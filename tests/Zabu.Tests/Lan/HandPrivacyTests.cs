@@ -1,3 +1,5 @@
+using Zabu.Engine.Net;
+using Zabu.Multiplayer.Lan;
 using System.Text;
 using System.Text.RegularExpressions;
 using Xunit;
@@ -34,17 +36,19 @@ public partial class HandPrivacyTests
 
         foreach (var (j, id) in joiners.Zip(ids))
         {
-            var texts = j.packets.Select(p => Encoding.UTF8.GetString(p)).ToList();
+            var packets = j.packets;
             // The deals' hands, as each went round once played out.
-            var deals = texts.Where(t => t.Contains("\"msgCode\":14,", StringComparison.Ordinal)).Select(Hands).ToList();
+            var deals = packets.Select(Decode).OfType<DealHandsMessage>().Select(d => d.places.Zip(d.hands).ToList()).ToList();
             Assert.True(deals.Count >= 2, "deals seen by joiner " + id);
             int deal = -1;
-            foreach (var text in texts)
+            foreach (var packet in packets)
             {
-                if (text.Contains("\"msgCode\":14,", StringComparison.Ordinal)) { deal++; continue; }
+                if (Decode(packet) is DealHandsMessage) { deal++; continue; }
                 if (deal + 1 >= deals.Count) break;
+                // Read as the game reads it (every field of a table message), and as bare bytes.
+                string text = Readable(packet);
                 foreach (var (owner, hand) in deals[deal + 1])
-                    if (owner != id) Assert.False(Holds(text, hand), $"joiner {id} was sent the cards of {owner} during deal {deal + 2}: {text}");
+                    if (owner != id) Assert.False(Holds(text, hand) || HoldsBytes(packet, hand), $"joiner {id} was sent the cards of {owner} during deal {deal + 2}: {text}");
             }
             // Its log names its own cards only.
             foreach (var line in j.trace)
@@ -58,9 +62,31 @@ public partial class HandPrivacyTests
         Assert.DoesNotContain(host.trace, l => l.Contains("PlayerCardSet, ", StringComparison.Ordinal));
     }
 
-    /// <summary>The places' hands of a deal's text: id, ":", eight cards, each group ended by "|".</summary>
-    private static List<(int owner, int[] hand)> Hands(string text) =>
-        HandGroup().Matches(text).Select(g => (int.Parse(g.Groups[1].Value), g.Groups[2].Value.Split(',').Select(int.Parse).ToArray())).ToList();
+    private static readonly Dictionary<string, Type> TableKinds = Zabu.Tests.Net.WireNameTests.Names
+        .Where(n => typeof(TableMessage).IsAssignableFrom(n.type)).ToDictionary(n => n.name, n => n.type);
+
+    /// <summary>The table message a packet carries, as the session reads it; null for any other packet.</summary>
+    private static TableMessage? Decode(byte[] packet)
+    {
+        try
+        {
+            var r = new NetReader(packet);
+            if (!r.TryGetByte(out byte kind) || kind != 2 || !TableKinds.TryGetValue(r.GetCheckedString(200), out var type)) return null;
+            var m = (TableMessage)Activator.CreateInstance(type)!;
+            m.Deserialize(r);
+            return m;
+        }
+        catch (MalformedMessageException) { return null; }
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    private static string Readable(byte[] packet) =>
+        Decode(packet) is { } m ? System.Text.Json.JsonSerializer.Serialize(m, m.GetType(), Fields) : Encoding.UTF8.GetString(packet);
+
+    /// <summary>Whether the bytes hold a hand's cards one after another as compact integers, in the order dealt or sorted.</summary>
+    private static bool HoldsBytes(byte[] packet, int[] hand) =>
+        new[] { hand, hand.Order().ToArray() }.Any(h => packet.AsSpan().IndexOf(h.Select(c => (byte)(c * 2)).ToArray()) >= 0);
 
     /// <summary>Whether a text holds a hand's cards as a list, in the order dealt or sorted, however they are separated.</summary>
     private static bool Holds(string text, int[] hand)
@@ -68,7 +94,4 @@ public partial class HandPrivacyTests
         var digits = Regex.Replace(text, "[^0-9]+", ",");
         return new[] { hand, hand.Order().ToArray() }.Any(h => ("," + digits + ",").Contains("," + string.Join(",", h) + ",", StringComparison.Ordinal));
     }
-
-    [GeneratedRegex(@"(-?\d+):((?:\d+,){7}\d+)\|")]
-    private static partial Regex HandGroup();
 }

@@ -48,14 +48,14 @@ public sealed class LanTableFixture : IDisposable
 
     public static string CardPath(int slot) => $"SafeArea/Hand/Card{slot + 1}";
 
-    public static string Msg(int from, int to, NetworkMessageCode code, string data) => new NetworkMessage(from, to, code, data).ToJson();
+    public static TableMessage Msg(int from, int to, NetworkMessageCode code, string data) => TestMessages.Make(from, to, code, data);
 
-    public void Queue(string text) => gp.OnPlayerMessageReceive(gp.myPlayer!, text);
+    public void Queue(TableMessage m) => gp.OnPlayerMessageReceive(m);
 
     /// <summary>Queues a message and runs frames until the queue is empty and the gate open.</summary>
-    public void Handle(string text)
+    public void Handle(TableMessage m)
     {
-        Queue(text);
+        Queue(m);
         h.WaitUntil(() => gp.commandMsgQueue.Count == 0, 5, "queue emptied");
         h.WaitUntil(() => !h.Game().AnimTimerRunning, 3, "gate open");
     }
@@ -320,39 +320,34 @@ public class LanTableTests
         Assert.All(f.gp.myCardGameObjs, b => Assert.True(b.interactable));
     }
 
-    public static TheoryData<string> Malformed => new()
+    // Messages that read off the wire but make no sense at this table (what does not read at all never reaches it: see the wire format's tests).
+    public static TheoryData<string, int, int, NetworkMessageCode, string> Malformed => new()
     {
-        "not json at all",
-        "{\"from\":0,\"to\":-1,\"msgCode\":4",
-        "[1,2,3]",
-        "{\"from\":\"zero\",\"to\":-1,\"msgCode\":4,\"data\":\"3|True\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":99,\"data\":\"\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"40|True\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"3|maybe\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":4,\"data\":\"3\"}",
-        "{\"from\":55,\"to\":-1,\"msgCode\":4,\"data\":\"3|True\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":3,\"data\":\"9\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":2,\"data\":\"0:1,2,3|7:4,5\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":2,\"data\":\"0:1,1,1,1,1,1,1,1|-4:1,1,1,1,1,1,1,1|7:1,1,1,1,1,1,1,1|-3:1,1,1,1,1,1,1,1|\"}",
-        "{\"from\":0,\"to\":-1,\"msgCode\":6,\"data\":\"COLLECT\"}",
-        "{\"from\":99999999999,\"to\":-1,\"msgCode\":5,\"data\":\"7\"}",
-        "{\"from\":9,\"to\":-1,\"msgCode\":2,\"data\":\"0:1,2,3,4,5,6,7,8|-4:9,10,11,12,13,14,15,16|7:17,18,19,20,21,22,23,24|-3:25,26,27,28,29,30,31,32|\"}",
-        "{\"from\":-3,\"to\":7,\"msgCode\":5,\"data\":\"7\"}",
+        { "a card past the deck", 0, -1, NetworkMessageCode.PlayedCard, "40|True" },
+        { "a card from nobody's place", 55, -1, NetworkMessageCode.PlayedCard, "3|True" },
+        { "a suit that does not exist", 0, -1, NetworkMessageCode.SelectedTrump, "9" },
+        { "another place's short hand", 0, -1, NetworkMessageCode.PlayerCardSet, "0:1,2,3|" },
+        { "a short hand", 0, 7, NetworkMessageCode.PlayerCardSet, "7:4,5|" },
+        { "one card eight times", 0, -1, NetworkMessageCode.PlayerCardSet, "7:1,1,1,1,1,1,1,1|" },
+        { "an empty trick collected", 0, -1, NetworkMessageCode.CollectPlayedCards, "" },
+        { "a deal from a joiner", 9, -1, NetworkMessageCode.PlayerCardSet, "7:17,18,19,20,21,22,23,24|" },
+        { "a turn from a computer's place", -3, 7, NetworkMessageCode.NextCardPlayChance, "7" },
+        { "a snapshot that does not read", 0, 7, NetworkMessageCode.RejoinState, "{}" },
     };
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void A_malformed_message_is_dropped_with_a_trace_line_and_the_next_one_is_handled(string text)
+    public void A_malformed_message_is_dropped_with_a_trace_line_and_the_next_one_is_handled(string what, int from, int to, NetworkMessageCode code, string data)
     {
         using var f = new LanTableFixture();
         f.ToFirstTrick();
         var hands = new[] { f.gp.state.hands[0], f.gp.state.hands[1], f.gp.state.hands[2], f.gp.state.hands[3] }.Select(a => a.ToArray()).ToList();
         int before = f.Trace().Count;
-        f.Queue(text);
+        f.Queue(LanTableFixture.Msg(from, to, code, data));
         f.Queue(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
         f.h.Frame();
         var added = f.Trace().Skip(before).ToList();
-        Assert.Contains(added, l => l.StartsWith("[Client]", StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal));
+        Assert.True(added.Any(l => l.StartsWith("[Client]", StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)), what);
         Assert.Equal(new[] { 0, 0, 0, 0 }, f.gp.centerFourCards);
         Assert.Equal(hands, new[] { f.gp.state.hands[0], f.gp.state.hands[1], f.gp.state.hands[2], f.gp.state.hands[3] }.Select(a => a.ToArray()).ToList());
         f.h.Frame();
@@ -392,21 +387,24 @@ public class LanTableTests
     [Fact]
     public void Names_with_the_list_separators_travel_as_look_alikes()
     {
-        Assert.Equal("a\u201Ab\u00A6c", SeatingCodec.SafeName("a,b|c"));
-        var seating = "0,7,-3,-4|1,2,-1,-1|" + SeatingCodec.SafeName("x,y") + "," + SeatingCodec.SafeName("|z") + ",,";
-        Assert.True(SeatingCodec.TryRead(seating, out var ids, out _, out var names));
-        Assert.Equal(new[] { 0, 7, -3, -4 }, ids);
-        Assert.Equal("x\u201Ay", names[0]);
-        // A part a later build adds after the three lists is passed over; fewer than three is no seating.
-        Assert.True(SeatingCodec.TryRead(seating + "|speed=2", out var again, out _, out _));
-        Assert.Equal(ids, again);
-        Assert.False(SeatingCodec.TryRead("0,7,-3,-4|1,2,-1,-1", out _, out _, out _));
+        Assert.Equal("a\u201Ab\u00A6c", Seating.SafeName("a,b|c"));
+        StartGameMessage? start = null;
+        using var f = new LanTableFixture(host: true, beforeStart: gp =>
+        {
+            HostRelayCheckTests.RegisterJoiner(gp);
+            gp.manager!.PlayerNameList[1] = "x,y|z";
+            gp.Sent += (m, _) => start ??= m as StartGameMessage;
+        });
+        Assert.NotNull(start);
+        int k = Array.IndexOf(start.seating.ids, 7);
+        Assert.Equal("x\u201Ay\u00A6z", start.seating.names[k]);
+        Assert.Equal("x\u201Ay\u00A6z", f.gp.PlayerIdPlayerNameMap[f.gp.SeatOf(7)]);
     }
 
     [Theory]
     [InlineData("start", "fast", GameSpeed.Fast, null)]
     [InlineData("start", "normal", GameSpeed.Normal, null)]
-    [InlineData("start", "slow|a later part", GameSpeed.Slow, null)]
+    [InlineData("start", "slow", GameSpeed.Slow, null)]
     [InlineData("start", null, GameSpeed.Normal, "StartGame names no speed")]
     [InlineData("start", "warp", GameSpeed.Normal, "StartGame names the speed \"warp\"")]
     [InlineData("start", "", GameSpeed.Normal, "StartGame names the speed \"\"")]
@@ -420,7 +418,7 @@ public class LanTableTests
         if (how == "start")
             f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.StartGame, LanTableFixture.Seating + (word == null ? "" : "|" + word)));
         else
-            f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.RejoinState, new RejoinSnapshot { seating = LanTableFixture.Seating, speed = word }.ToJson()));
+            f.Handle(new RejoinStateMessage { from = 0, to = 7, snapshot = RejoinSnapshot.TryParse(new RejoinSnapshot { seating = TestMessages.SeatingOf(LanTableFixture.Seating), speed = word }.ToJson()) });
 
         Assert.True(f.gp.isSeated);
         Assert.Equal(expected, f.gp.speed);
@@ -476,11 +474,11 @@ public class HostRelayCheckTests
         var legalSlots = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
         int legal = hand[Enumerable.Range(0, 8).First(k => legalSlots[k] && TableRules.IsCard(hand[k]))];
         int notInHand = Enumerable.Range(1, 32).First(c => Array.IndexOf(hand, c) < 0);
-        string Card(int from, int card, string f2, int to = -1) => LanTableFixture.Msg(from, to, NetworkMessageCode.PlayedCard, card + "|" + f2);
+        TableMessage Card(int from, int card, string f2, int to = -1) => LanTableFixture.Msg(from, to, NetworkMessageCode.PlayedCard, card + "|" + f2);
 
-        var refused = new List<string>
+        var refused = new List<TableMessage>
         {
-            "{\"from\":7,",
+            Card(7, 0, flag),                                           // no card at all
             Card(8, legal, flag),                                       // in another's name
             Card(0, legal, flag),                                       // in the host's name
             Card(7, legal, flag, to: 0),                                // addressed to one machine
@@ -488,11 +486,11 @@ public class HostRelayCheckTests
             Card(7, legal, wrongFlag),
             LanTableFixture.Msg(7, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"),
             LanTableFixture.Msg(7, -1, NetworkMessageCode.SelectedTrump, "1"),   // nobody asked it for trumps
-            LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, legal + "|True|x"),
+            Card(7, 33, flag),                                          // past the deck's last card
         };
         int illegalSlot = Enumerable.Range(0, 8).FirstOrDefault(k => !legalSlots[k] && TableRules.IsCard(hand[k]), -1);
         if (illegalSlot >= 0) refused.Add(Card(7, hand[illegalSlot], flag));
-        foreach (var text in refused) Assert.False(gp.HostRelayCheck(joiner, text), text);
+        foreach (var m in refused) Assert.False(gp.HostRelayCheck(joiner, m), m.ToString());
         Assert.True(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
         // Its turn is used up: the same card, or any other, is refused until the next turn.
         Assert.False(gp.HostRelayCheck(joiner, Card(7, legal, flag)));
@@ -514,30 +512,29 @@ public class HostTimingTests
     [InlineData("slow")]
     public void A_host_with_one_joiner_keeps_the_LAN_timings_through_a_whole_game_at_its_speed(string? stored)
     {
-        var sent = new List<(float t, NetworkMessage m)>();
+        var sent = new List<(float t, TableMessage m)>();
         var settled = new List<float>();
         LanTableFixture? fx = null;
         static float Now() => (float)GameHost.Current!.Clock.unscaledTime;
         var speed = stored == "fast" ? GameSpeed.Fast : stored == "slow" ? GameSpeed.Slow : GameSpeed.Normal;
         float k = (float)TablePace.Factor(speed);
         // What the host sends comes back to its own table, as the relay hands every message to every machine.
-        void OnSent(string text, long _)
+        void OnSent(TableMessage m, long _)
         {
-            if (!NetworkMessage.TryParse(text, out var m)) return;
             sent.Add((Now(), m));
             if (fx == null) return;
-            fx.gp.OnPlayerMessageReceive(fx.gp.myPlayer!, text);
+            fx.gp.OnPlayerMessageReceive(m);
             Answer(m);
         }
         void OnSettled(GamePlay _) => settled.Add(Now());
         PlayerBehaviour? joiner = null;
         // The joiner, played here as its machine would: it answers its trump request and its turns with a legal card.
-        void Answer(NetworkMessage m)
+        void Answer(TableMessage m)
         {
             var gp = fx!.gp;
-            string? reply = null;
-            if (m.msgCode == NetworkMessageCode.ChooseTrumps && m.to == 7) reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.SelectedTrump, "2");
-            if (m.msgCode == NetworkMessageCode.NextCardPlayChance && m.to == 7)
+            TableMessage? reply = null;
+            if (m.code == NetworkMessageCode.ChooseTrumps && m.to == 7) reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.SelectedTrump, "2");
+            if (m.code == NetworkMessageCode.NextCardPlayChance && m.to == 7)
             {
                 var hand = gp.SeatOf(7) switch { 2 => gp.state.hands[1], 3 => gp.state.hands[2], _ => gp.state.hands[3] };
                 var legal = TableRules.ValidCardSlots(hand, gp.currentRoundCards);
@@ -545,8 +542,8 @@ public class HostTimingTests
                 reply = LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|" + (gp.isFirstChance ? "True" : "False"));
             }
             if (reply == null) return;
-            Assert.True(gp.HostRelayCheck(joiner!, reply), reply);
-            gp.OnPlayerMessageReceive(joiner!, reply);
+            Assert.True(gp.HostRelayCheck(joiner!, reply), reply.ToString());
+            gp.OnPlayerMessageReceive(reply);
         }
         try
         {
@@ -560,22 +557,22 @@ public class HostTimingTests
             }, settings: s => { if (stored != null) s.SetString("8", stored); });
             start = sent[0].t;
             // The joiners are told the speed with the seating.
-            Assert.Equal(PaceSetting.Word(speed), sent[0].m.data.Split('|')[3]);
+            Assert.Equal(PaceSetting.Word(speed), ((StartGameMessage)sent[0].m).speed);
             Assert.Equal(TablePace.Rate(speed), f.h.host.Clock.rate);
             var rng = new Random(3);
             double limit = f.h.time + 3600;
             while (TableAutoPlay.NextClick(f.h.scene, n => rng.Next(n)) is var next && next != "GameResultPopup/SummaryBtn")
             {
-                Assert.True(f.h.time < limit, "no end; last sent: " + string.Join(" / ", sent.TakeLast(6).Select(s => s.m.ToJson())) + " / " + string.Join(" ", f.Trace().TakeLast(8)));
+                Assert.True(f.h.time < limit, "no end; last sent: " + string.Join(" / ", sent.TakeLast(6).Select(s => s.m.ToString())) + " / " + string.Join(" ", f.Trace().TakeLast(8)));
                 if (next != null && f.h.CanClick(next)) f.h.Click(next); else f.h.Frame();
             }
 
             const float frame = 1 / 60f + 1e-3f;
-            Assert.Equal(NetworkMessageCode.StartGame, sent[0].m.msgCode);
-            var deals = sent.Where(s => s.m.msgCode == NetworkMessageCode.PlayerCardSet).ToList();
+            Assert.Equal(NetworkMessageCode.StartGame, sent[0].m.code);
+            var deals = sent.Where(s => s.m.code == NetworkMessageCode.PlayerCardSet).ToList();
             Assert.InRange(deals[0].t - start, k - frame, k + frame);
             // A computer chooser's trump 3.5 s after the deal.
-            var computerTrumps = sent.Where(s => s.m.msgCode == NetworkMessageCode.SelectedTrump && s.m.from < 0).ToList();
+            var computerTrumps = sent.Where(s => s.m.code == NetworkMessageCode.SelectedTrump && s.m.from < 0).ToList();
             Assert.NotEmpty(computerTrumps);
             foreach (var (t, _) in computerTrumps)
                 Assert.InRange(t - deals.Last(d => d.t <= t).t, 3.5f * k - frame, 3.5f * k + frame);
@@ -585,7 +582,7 @@ public class HostTimingTests
             {
                 var (t, m) = sent[i];
                 var (pt, pm) = sent[i - 1];
-                if (m.msgCode == NetworkMessageCode.PlayedCard && m.from < 0 && m.data.EndsWith("False") && pm.msgCode == NetworkMessageCode.PlayedCard)
+                if (m is PlayedCardMessage { lead: false } && m.from < 0 && pm is PlayedCardMessage)
                 {
                     Assert.InRange(t - pt, k - frame, k + frame);
                     checkedFollows++;
@@ -593,10 +590,10 @@ public class HostTimingTests
             }
             Assert.True(checkedFollows > 10);
             // Continue 4 s after each deal's result, the next deal at once; the end 0.2 s after the last.
-            var continues = sent.Where(s => s.m.msgCode == NetworkMessageCode.Continue).Select(s => s.t).ToList();
+            var continues = sent.Where(s => s.m.code == NetworkMessageCode.Continue).Select(s => s.t).ToList();
             Assert.Equal(settled.Count, continues.Count);
             foreach (var (shown, cont) in settled.Zip(continues)) Assert.InRange(cont - shown, 4 * k - frame, 4 * k + frame);
-            var over = sent.Single(s => s.m.msgCode == NetworkMessageCode.GameOver).t;
+            var over = sent.Single(s => s.m.code == NetworkMessageCode.GameOver).t;
             Assert.InRange(over - continues[^1], 0.2f * k - frame, 0.2f * k + frame);
             Assert.True(f.gp.state.ourTokens >= 10 || f.gp.state.theirTokens >= 10);
         }

@@ -202,14 +202,31 @@ public class LobbyTrapTests
         forger.session.SendToHost(new NetworkManagerZabu.CreatePlayerMessage { name = "Mallory", profPicID = 4 });
         r.Run(0.2, forger);
         Assert.Equal("2", r.host.Ask("registered"));
-        var own = forger.Player(forger.session.localConnectionId);
+        int id = forger.session.localConnectionId;
         int before = r.host.trace.Count;
-        // Twenty thousand in one second: not its turn, and not even a table message.
-        for (int i = 0; i < 20_000; i++) Assert.True(own.Command(i % 2 == 0 ? "{\"from\":1,\"to\":-1,\"msgCode\":4,\"data\":\"3|True\"}" : "junk " + i));
+        // Thirty thousand in one second: not its turn, a kind only the host sends, and not even a table message.
+        for (int i = 0; i < 10_000; i++)
+        {
+            Assert.True(forger.session.SendToHost(new PlayedCardMessage { from = id, card = 3, lead = true }));
+            Assert.True(forger.session.SendToHost(new CollectPlayedCardsMessage { from = id }));
+            Assert.True(forger.session.SendToHost(new CutShortCard()));
+        }
         r.Run(2.5, forger);
+        static int Counted(IEnumerable<string> lines) =>
+            lines.Sum(l => System.Text.RegularExpressions.Regex.Match(l, @"\((\d+) more like it") is { Success: true } mm ? int.Parse(mm.Groups[1].Value) : 1);
         var lines = r.host.trace.Skip(before).Where(l => l.Contains("Relay refused", StringComparison.Ordinal)).ToList();
         Assert.InRange(lines.Count, 2, 6);
-        int counted = lines.Sum(l => System.Text.RegularExpressions.Regex.Match(l, @"\((\d+) more like it") is { Success: true } mm ? int.Parse(mm.Groups[1].Value) : 1);
-        Assert.Equal(20_000, counted);
+        Assert.Equal(20_000, Counted(lines));
+        var malformed = r.host.trace.Skip(before).Where(l => l.Contains("dropped a malformed message", StringComparison.Ordinal)).ToList();
+        Assert.InRange(malformed.Count, 1, 3);
+        Assert.Equal(10_000, Counted(malformed));
+    }
+
+    /// <summary>A card message whose body ends inside its first number.</summary>
+    [NetMessageName("zabu.table.played-card")]
+    private sealed class CutShortCard : INetMessage
+    {
+        public void Serialize(NetWriter w) => w.Put((byte)0x80);
+        public void Deserialize(NetReader r) { }
     }
 }

@@ -14,9 +14,10 @@ public class RelayPolicyTests
     private static RelayState State(int? trumpFrom = null, int? cardFrom = 7, bool lead = false) =>
         new(Ids, trumpFrom, cardFrom, lead, Hands, lead ? new int[4] : new[] { 4, 0, 0, 0 });
 
-    private static string Msg(int from, int to, NetworkMessageCode code, string data) => new NetworkMessage(from, to, code, data).ToJson();
+    private static TableMessage Msg(int from, int to, NetworkMessageCode code, string data) => TestMessages.Make(from, to, code, data);
 
-    public static TheoryData<string, string, string?> Cases => new()
+    // What does not read as a message at all never gets this far: the session drops it (see the wire format's tests).
+    public static TheoryData<string, TableMessage, string?> Cases => new()
     {
         { "its card on its turn", Msg(7, -1, NetworkMessageCode.PlayedCard, "2|False"), null },
         { "a card it must not play (it holds the suit led)", Msg(7, -1, NetworkMessageCode.PlayedCard, "9|False"), "card not legal" },
@@ -26,15 +27,15 @@ public class RelayPolicyTests
         { "to one machine", Msg(7, 0, NetworkMessageCode.PlayedCard, "2|False"), "addressed to one machine" },
         { "a kind only the host sends", Msg(7, -1, NetworkMessageCode.CollectPlayedCards, "COLLECT"), "a kind a joiner does not send" },
         { "trumps nobody asked for", Msg(7, -1, NetworkMessageCode.SelectedTrump, "1"), "not its trump choice" },
-        { "not JSON", "{\"from\":7,", "malformed" },
-        { "a card without its flag", Msg(7, -1, NetworkMessageCode.PlayedCard, "2"), "no card" },
+        { "no card at all", Msg(7, -1, NetworkMessageCode.PlayedCard, "0|False"), "card not in its hand" },
+        { "a card past the deck", Msg(7, -1, NetworkMessageCode.PlayedCard, "33|False"), "card not in its hand" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_joiners_command_goes_on_only_when_it_answers_what_the_host_asked(string what, string text, string? refusal)
+    public void A_joiners_command_goes_on_only_when_it_answers_what_the_host_asked(string what, TableMessage m, string? refusal)
     {
-        var v = RelayPolicy.Check(State(), 7, text);
+        var v = RelayPolicy.Check(State(), 7, m);
         Assert.True(refusal == null == v.relay, what);
         Assert.Equal(refusal, v.refusal);
         if (v.relay) Assert.Equal(NetworkMessageCode.PlayedCard, v.answers);

@@ -19,9 +19,16 @@ public sealed class Lobby : IDisposable
     public HeadlessHost h => g.h;
     public NetworkManagerZabu nm => popups.networkManager;
 
-    /// <summary>A lobby whose manager uses the given port (0: the host takes a free one) on loopback.</summary>
-    public Lobby(int port = 0, string name = "Host", int picture = 3, string language = "EN", IHostAddressSource? addresses = null, string? addressOverride = "127.0.0.1")
+    /// <summary>The in-memory network this lobby talks over, or null for real sockets on loopback.</summary>
+    public MemoryNetwork? network { get; }
+
+    /// <summary>
+    /// A lobby whose manager uses the given port (0: the host takes a free one) on loopback, or on
+    /// <paramref name="network"/> when given, where a check that nothing arrives needs no waiting.
+    /// </summary>
+    public Lobby(int port = 0, string name = "Host", int picture = 3, string language = "EN", IHostAddressSource? addresses = null, string? addressOverride = "127.0.0.1", MemoryNetwork? network = null)
     {
+        this.network = network;
         var store = new SettingsStore();
         store.SetString("1", language);
         store.SetString("2", name);
@@ -32,6 +39,7 @@ public sealed class Lobby : IDisposable
             var game = GameContext.Of(host);
             game.AddressSource = addresses ?? new FakeAddresses { isDesktop = true };
             game.AddressOverride = addressOverride;
+            if (network != null) host.NetTransport = network.Factory;
             host.RegisterScene(SceneName, scene =>
             {
                 table = new GameObject("Table", scene.root);
@@ -94,12 +102,13 @@ public sealed class Joiner : INetSessionEvents, IDisposable
     public List<string> trace { get; } = new();
     public List<PlayerBehaviour> players { get; } = new();
     /// <summary>This joiner's table messages, as its machine's session manager keeps them.</summary>
-    public TableRelay relay { get; } = new();
+    public TableRelay relay { get; }
 
-    public Joiner(int port, string name, int picture = 5)
+    public Joiner(int port, string name, int picture = 5, MemoryNetwork? network = null)
     {
         (this.name, this.picture) = (name, picture);
-        session = new NetSession(new NetSettings { port = port, bindAddress = IPAddress.Loopback, disconnectTimeoutMs = 2000 }, this);
+        session = new NetSession(new NetSettings { port = port, bindAddress = IPAddress.Loopback, disconnectTimeoutMs = 2000 }, this, network?.Factory);
+        relay = new TableRelay(() => session) { trace = trace.Add };
         Assert.True(session.StartClient("127.0.0.1"));
     }
 
@@ -113,6 +122,7 @@ public sealed class Joiner : INetSessionEvents, IDisposable
     public void OnClientConnect(NetConnection c)
     {
         connected = true;
+        relay.ListenAsClient(session);
         if (sendJoin) session.SendToHost(new NetworkManagerZabu.CreatePlayerMessage { name = name, profPicID = picture });
     }
 
@@ -132,22 +142,34 @@ public static class Net
         }
     }
 
-    /// <summary>Runs them for a while, for checks that something does not happen.</summary>
+    /// <summary>Runs them for a while, for checks that something does not happen over real sockets.</summary>
     public static void PumpFor(int ms, params object[] peers)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < ms) Step(peers);
     }
 
-    private static void Step(object[] peers)
+    /// <summary>
+    /// Steps peers on a memory network until whatever was under way has long arrived: every
+    /// round delivers all that the round before sent, so no chain of answers outlasts these rounds.
+    /// For checks that something does not happen, without waiting on a clock.
+    /// </summary>
+    public static void Settle(params object[] peers)
+    {
+        if (peers.Any(p => p is Lobby { network: null } or RawPeer)) throw new ArgumentException("settling needs every peer on a memory network");
+        for (int i = 0; i < 40; i++) Step(peers, sleep: false);
+    }
+
+    private static void Step(object[] peers, bool sleep = true)
     {
         foreach (var p in peers)
         {
             if (p is Lobby l) l.h.Frame();
             else if (p is Joiner j) j.session.Poll();
             else if (p is RawPeer r) r.Poll();
+            else if (p is MemoryRawPeer m) m.Poll();
         }
-        Thread.Sleep(1);
+        if (sleep) Thread.Sleep(1);
     }
 }
 
@@ -195,4 +217,53 @@ public sealed class RawPeer : IDisposable
     public void Kill() => _net.Stop(false);
 
     public void Dispose() => _net.Stop();
+}
+
+/// <summary>A peer on a memory network that writes whatever bytes a test gives it and records what it is sent.</summary>
+public sealed class MemoryRawPeer : ITransportListener, IDisposable
+{
+    private readonly MemoryTransport _transport;
+    private readonly TransportPeer? _peer;
+    public bool connected, disconnected;
+    public string? reason;
+    public List<byte[]> received { get; } = new();
+
+    public MemoryRawPeer(MemoryNetwork network, int port)
+    {
+        _transport = (MemoryTransport)network.Factory(new NetSettings { disconnectTimeoutMs = 2000 }, this);
+        _peer = _transport.Connect("127.0.0.1", port);
+        Assert.NotNull(_peer);
+    }
+
+    public void Send(byte[] data) => Assert.True(_transport.Send(_peer!, data));
+
+    public void Send(Action<LiteNetLib.Utils.NetDataWriter> write)
+    {
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        write(w);
+        Send(w.CopyData());
+    }
+
+    public void Poll() => _transport.Poll();
+
+    /// <summary>Goes without a word, as a killed process does: the host hears nothing more and times out.</summary>
+    public void Kill() => _transport.Vanish();
+
+    public void OnConnectionRequest(ConnectionAsk ask) => ask.Reject(null);
+    public void OnConnected(TransportPeer peer) => connected = true;
+    public void OnDisconnected(TransportPeer peer, DisconnectCause cause, byte[]? why)
+    {
+        disconnected = true;
+        if (why is { Length: > 0 }) reason = System.Text.Encoding.UTF8.GetString(why);
+    }
+    public void OnReceive(TransportPeer peer, NetReader data)
+    {
+        var bytes = new List<byte>();
+        while (data.TryGetByte(out byte b)) bytes.Add(b);
+        received.Add(bytes.ToArray());
+    }
+    public void OnNetworkError(string where, int socketError) { }
+    public void Trace(string line) { }
+
+    public void Dispose() => _transport.Stop();
 }

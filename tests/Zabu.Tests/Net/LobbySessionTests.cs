@@ -10,7 +10,7 @@ public class LobbySessionTests
 {
     private static Joiner Join(Lobby host, string name, int picture, params object[] others)
     {
-        var j = new Joiner(host.port, name, picture);
+        var j = new Joiner(host.port, name, picture, host.network);
         int before = host.nm.connectionIDs.Count;
         Net.Pump(() => host.nm.connectionIDs.Count == before + 1, name + " registered", others.Prepend(j).Prepend(host).ToArray());
         return j;
@@ -110,7 +110,7 @@ public class LobbySessionTests
     [Fact]
     public void A_seated_player_leaving_while_a_refusal_is_pending_is_that_players_drop_and_the_refusal_stays_until_its_own_end()
     {
-        using var host = new Lobby();
+        using var host = new Lobby(network: new MemoryNetwork());
         host.Host();
         using var j1 = Join(host, "J1", 11);
         using var j2 = Join(host, "J2", 12, j1);
@@ -128,7 +128,7 @@ public class LobbySessionTests
         Assert.Equal(new[] { 99 }, host.nm.refusedConnections);
         host.nm.OnServerDisconnect(late);
         Assert.Empty(host.nm.refusedConnections);
-        Net.PumpFor(100, host, j2);
+        Net.Settle(host, j2);
         Assert.False(j2.disconnected);
         Assert.False(host.Shown("ClientConnErrorPopup"));
     }
@@ -136,16 +136,16 @@ public class LobbySessionTests
     [Fact]
     public void A_connection_that_never_introduced_itself_changes_nothing_when_it_ends()
     {
-        using var host = new Lobby();
+        using var host = new Lobby(network: new MemoryNetwork());
         host.Host();
         using var j1 = Join(host, "J1", 11);
-        using var silent = new Joiner(host.port, "Silent") { sendJoin = false };
+        using var silent = new Joiner(host.port, "Silent", network: host.network) { sendJoin = false };
         Net.Pump(() => silent.connected, "silent one connected", host, j1, silent);
         host.h.Click("ServerWaitingPopup/StartBtn");
         int silentId = silent.id;
         silent.Dispose();
         Net.Pump(() => host.popups.traceLabel.text.Contains("[Server]Client left before joining. ConnectionID: " + silentId + "\n", StringComparison.Ordinal), "its end seen", host, j1);
-        Net.PumpFor(100, host, j1);
+        Net.Settle(host, j1);
         Assert.True(host.nm.IsHostStarted);
         Assert.False(j1.disconnected);
         Assert.Equal(new[] { 0, j1.id }, host.nm.connectionIDs);
@@ -174,21 +174,22 @@ public class LobbyLostPeerTests
     [Fact]
     public void A_joiner_that_vanishes_without_a_word_leaves_its_seat_to_the_computer_once_it_falls_silent()
     {
-        using var host = new Lobby();
+        // On a memory network the silence is measured on the game's clock: no waiting out the timeout.
+        using var host = new Lobby(network: new MemoryNetwork());
         host.Host();
-        using var raw = new RawPeer(host.port);
+        using var raw = new MemoryRawPeer(host.network!, host.port);
         Net.Pump(() => raw.connected, "raw peer connected", host, raw);
         raw.Send(w => { w.Put((byte)2); w.Put(WireNameTests.Names[0].name); w.Put("Doomed"); w.PutVarInt(4); });
         Net.Pump(() => host.nm.connectionIDs.Count == 2, "registered", host, raw);
         host.h.Click("ServerWaitingPopup/StartBtn");
         raw.Kill();
-        var own = (PlayerBehaviour)host.nm.session!.objects[0];
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var relay = host.nm.relay;
+        double end = host.h.time + 9;
         bool gone() => host.popups.traceLabel.text.Contains("lost the connection; the computer plays the seat", StringComparison.Ordinal);
-        while (!gone() && sw.Elapsed < TimeSpan.FromSeconds(9))
+        while (!gone() && host.h.time < end)
         {
-            own.Send("still there?");
-            Net.PumpFor(20, host);
+            relay.Send(new CollectPlayedCardsMessage());
+            host.h.Wait(0.02f);
         }
         Assert.True(gone());
         Assert.True(host.nm.IsHostStarted);

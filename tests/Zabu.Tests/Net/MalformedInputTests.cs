@@ -117,13 +117,13 @@ public class MalformedInputTests
         Assert.Contains(j1.trace, l => l.Contains("datagram(s) that are not this game's", StringComparison.Ordinal));
 
         // The table's path still works end to end.
-        var got = new List<string>();
-        void Record(PlayerBehaviour p, string t) { if (p.session == j1.session) got.Add(t); }
+        var got = new List<TableMessage>();
+        void Record(TableMessage m) => got.Add(m);
         j1.relay.OnMessage += Record;
         try
         {
-            ((PlayerBehaviour)host.nm.session!.objects[0]).Send("still here");
-            Net.Pump(() => got.Contains("still here"), "relay after the noise", host, j1, raw);
+            host.nm.relay.Send(new PlayerDroppedMessage { place = 12345 });
+            Net.Pump(() => got.Any(m => m is PlayerDroppedMessage { place: 12345 }), "relay after the noise", host, j1, raw);
         }
         finally { j1.relay.OnMessage -= Record; }
         Assert.False(j1.disconnected);

@@ -53,6 +53,9 @@ public sealed class Peer : INetSessionEvents, IDisposable
 
     public Peer(NetSettings settings, NetTransportFactory? transport = null) => session = new NetSession(settings, this, transport);
 
+    /// <summary>The in-memory network this peer is on, or null for real sockets on loopback.</summary>
+    public MemoryNetwork? network { get; private init; }
+
     public static Peer Host(int maxConnections = 4)
     {
         var h = new Peer(0, maxConnections);
@@ -60,11 +63,46 @@ public sealed class Peer : INetSessionEvents, IDisposable
         return h;
     }
 
+    /// <summary>A host on a network of its own in memory, for checks that something does not arrive.</summary>
+    public static Peer HostInMemory(int maxConnections = 4)
+    {
+        // No game runs these sessions: their clock stands still, and nothing here waits on one.
+        var net = new MemoryNetwork { clock = () => 0 };
+        var h = new Peer(new NetSettings { maxConnections = maxConnections, disconnectTimeoutMs = 2000 }, net.Factory) { network = net };
+        Assert.True(h.session.StartHost());
+        return h;
+    }
+
     public static Peer Join(Peer host)
     {
-        var c = new Peer(host.session.localPort);
+        Peer c;
+        if (host.network is { } net)
+        {
+            var packets = new List<byte[]>();
+            c = new Peer(new NetSettings { port = host.session.localPort, disconnectTimeoutMs = 2000 }, (s, l) =>
+            {
+                var t = (MemoryTransport)net.Factory(s, l);
+                t.Received += packets.Add;
+                return t;
+            }) { network = net, packets = packets };
+        }
+        else c = new Peer(host.session.localPort);
         Assert.True(c.session.StartClient("127.0.0.1"));
         return c;
+    }
+
+    /// <summary>Every packet a joiner on a memory network was handed, as a capture would show it.</summary>
+    public List<byte[]> packets { get; private init; } = new();
+
+    /// <summary>
+    /// Polls peers on a memory network until whatever was under way has long arrived (each round
+    /// delivers all the round before sent): a check that nothing more comes, with no waiting.
+    /// </summary>
+    public static void Settle(params Peer[] peers)
+    {
+        Assert.All(peers, p => Assert.NotNull(p.network));
+        for (int i = 0; i < 40; i++)
+            foreach (var p in peers) p.session.Poll();
     }
 
     public NetworkBehaviour CreatePlayerObject() => new TestPlayer();
@@ -74,7 +112,15 @@ public sealed class Peer : INetSessionEvents, IDisposable
     public void OnServerConnect(NetConnection c) => events.Add("server connect " + c.connectionId);
     public void OnServerDisconnect(NetConnection c) => events.Add("server disconnect " + c.connectionId);
     public void OnClientConnect(NetConnection c) => events.Add("client connect " + session.localConnectionId);
-    public void OnClientDisconnect(NetConnection c) => events.Add("client disconnect");
+    public void OnClientDisconnect(NetConnection c)
+    {
+        (lastCause, lastReason) = (c.endedBy, c.endReason);
+        events.Add("client disconnect");
+    }
+
+    /// <summary>How this client's connection to the host ended, and the reason the host gave.</summary>
+    public DisconnectCause? lastCause;
+    public string? lastReason;
     public void OnClientError(int code) => events.Add("client error " + code);
     public void OnObjectSpawned(NetworkBehaviour o) { spawned.Add((TestPlayer)o); events.Add($"spawned {((TestPlayer)o).label}"); }
     public void OnObjectDespawned(NetworkBehaviour o) { spawned.Remove((TestPlayer)o); events.Add($"despawned {((TestPlayer)o).label}"); }

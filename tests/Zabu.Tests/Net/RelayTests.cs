@@ -6,19 +6,13 @@ namespace Zabu.Tests.Net;
 
 public sealed class RelayTests : IDisposable
 {
-    private readonly List<(NetSession? at, int player, string text)> _got = new();
-    private readonly Action<PlayerBehaviour, string> _record;
-
-    public RelayTests()
-    {
-        _record = (p, t) => _got.Add((p.session, p.playerConnectionId, t));
-    }
-
-    private readonly List<TableRelay> _listened = new();
+    private readonly List<(TableRelay at, TableMessage m)> _got = new();
+    private readonly List<(TableRelay relay, Action<TableMessage> handler)> _listened = new();
 
     public void Dispose()
     {
-        foreach (var r in _listened) r.OnMessage -= _record;
+        foreach (var (r, handler) in _listened) r.OnMessage -= handler;
+        _listened.Clear();
     }
 
     /// <summary>Records what every given machine's table would be handed.</summary>
@@ -26,59 +20,80 @@ public sealed class RelayTests : IDisposable
     {
         foreach (var r in relays)
         {
-            r.OnMessage += _record;
-            _listened.Add(r);
+            Action<TableMessage> handler = m => _got.Add((r, m));
+            r.OnMessage += handler;
+            _listened.Add((r, handler));
         }
     }
 
+    // On a memory network, so that a check that nothing else arrived needs no waiting.
     private static (Lobby host, Joiner j1) Table()
     {
-        var host = new Lobby();
+        var host = new Lobby(network: new MemoryNetwork());
         host.Host();
-        var j1 = new Joiner(host.port, "J1", 11);
+        var j1 = new Joiner(host.port, "J1", 11, host.network);
         Net.Pump(() => j1.players.Count == 2, "J1 sees both objects", host, j1);
         return (host, j1);
     }
 
-    private static PlayerBehaviour Own(NetSession s) => (PlayerBehaviour)s.objects.Single(o => o.ownerConnectionId == s.localConnectionId);
+    private static string Name(TableMessage m) => m switch
+    {
+        PlayerDroppedMessage d => "dropped " + d.place,
+        PlayedCardMessage p => "card " + p.Payload,
+        _ => m.code.ToString(),
+    };
 
     [Fact]
-    public void Every_peer_gets_every_message_back_unchanged_on_the_senders_object()
+    public void Every_seated_peer_gets_every_message_for_all_once_with_its_fields_as_sent()
     {
         var (host, j1) = Table();
         using var _h = host;
         using var _j = j1;
         Listen(host.nm.relay, j1.relay);
-        var hs = host.nm.session!;
-        const string fromHost = "{\"from\":0,\"to\":-1,\"msgCode\":6,\"data\":\"COLLECT\"}";
-        const string fromJoiner = "{\"from\":1,\"to\":-1,\"msgCode\":4,\"data\":\"17|True\"} \u0d9a\u0dca\u200d\u0dbb \"q\" \\ \n";
-        Own(hs).Send(fromHost);
-        Own(j1.session).Send(fromJoiner);
+        host.nm.relay.Send(new CollectPlayedCardsMessage { from = 0 });
+        j1.relay.Send(new PlayedCardMessage { from = j1.id, card = 17, lead = true });
         Net.Pump(() => _got.Count == 4, "both messages on both peers", host, j1);
-        Net.PumpFor(50, host, j1);
+        Net.Settle(host, j1);
         Assert.Equal(4, _got.Count);
-        // Two senders' messages may cross; each arrives once, unchanged, on its sender's object.
-        foreach (var at in new[] { hs, j1.session })
-            Assert.Equal(new[] { (0, fromHost), (j1.id, fromJoiner) }, _got.Where(g => g.at == at).Select(g => (g.player, g.text)).OrderBy(g => g.player));
+        // Two senders' messages may cross; each arrives once, as sent, the sender's own back at it too.
+        foreach (var at in new[] { host.nm.relay, j1.relay })
+            Assert.Equal(new[] { (0, -1, "CollectPlayedCards"), (j1.id, -1, "card 17|True") },
+                _got.Where(g => g.at == at).Select(g => (g.m.from, g.m.to, Name(g.m))).OrderBy(g => g.from));
     }
 
     [Fact]
-    public void The_relay_filter_is_asked_only_about_joiners_commands_and_can_drop_them()
+    public void A_message_for_one_place_goes_to_that_machine_alone()
+    {
+        using var host = new Lobby(network: new MemoryNetwork());
+        host.Host();
+        using var j1 = new Joiner(host.port, "J1", 11, host.network);
+        using var j2 = new Joiner(host.port, "J2", 12, host.network);
+        Net.Pump(() => j1.players.Count == 3 && j2.players.Count == 3, "both joiners see every object", host, j1, j2);
+        Listen(host.nm.relay, j1.relay, j2.relay);
+        host.nm.relay.Send(new PlayerDroppedMessage { from = 0, to = j2.id, place = 1 });
+        host.nm.relay.Send(new PlayerDroppedMessage { from = 0, place = 2 });
+        Net.Pump(() => _got.Count(g => g.m is PlayerDroppedMessage { place: 2 }) == 3, "the message for all on every machine", host, j1, j2);
+        Net.Settle(host, j1, j2);
+        Assert.Equal(new[] { j2.relay }, _got.Where(g => g.m is PlayerDroppedMessage { place: 1 }).Select(g => g.at));
+    }
+
+    [Fact]
+    public void The_relay_filter_is_asked_only_about_joiners_messages_and_can_drop_them()
     {
         var (host, j1) = Table();
         using var _h = host;
         using var _j = j1;
         Listen(host.nm.relay, j1.relay);
-        var asked = new List<(int player, string text)>();
-        host.nm.relay.hostFilter = (p, t) => { asked.Add((p.playerConnectionId, t)); return t != "drop"; };
-        Own(host.nm.session!).Send("drop");
-        Own(j1.session).Send("drop");
-        Own(j1.session).Send("keep");
-        Net.Pump(() => _got.Count(g => g.text == "keep") == 2, "kept one relayed", host, j1);
-        Net.PumpFor(50, host, j1);
-        Assert.Equal(new[] { (j1.id, "drop"), (j1.id, "keep") }, asked);
-        Assert.Equal(2, _got.Count(g => g is { text: "drop", player: 0 }));
-        Assert.DoesNotContain(_got, g => g.text == "drop" && g.player == j1.id);
+        var asked = new List<(int player, string what)>();
+        host.nm.relay.hostFilter = (p, m) => { asked.Add((p.playerConnectionId, Name(m))); return m is not PlayerDroppedMessage { place: 1 }; };
+        host.nm.relay.Send(new PlayerDroppedMessage { from = 0, place = 1 });
+        j1.relay.Send(new PlayerDroppedMessage { from = j1.id, place = 1 });
+        j1.relay.Send(new PlayerDroppedMessage { from = j1.id, place = 2 });
+        Net.Pump(() => _got.Count(g => g.m is PlayerDroppedMessage { place: 2 }) == 2, "kept one relayed", host, j1);
+        Net.Settle(host, j1);
+        Assert.Equal(new[] { (j1.id, "dropped 1"), (j1.id, "dropped 2") }, asked);
+        Assert.Equal(2, _got.Count(g => g.m is PlayerDroppedMessage { place: 1, from: 0 }));
+        Assert.DoesNotContain(_got, g => g.m is PlayerDroppedMessage { place: 1 } && g.m.from == j1.id);
     }
 
     [Fact]
@@ -87,38 +102,36 @@ public sealed class RelayTests : IDisposable
         var (host, j1) = Table();
         using var _h = host;
         using var _j = j1;
-        var hostPlayer = Own(host.nm.session!);
-        for (int i = 0; i < 5; i++) hostPlayer.Send("m" + i);
+        for (int i = 0; i < 5; i++) host.nm.relay.Send(new PlayerDroppedMessage { place = i });
         Net.Pump(() => host.nm.relay.keptCount == 5 && j1.relay.keptCount == 5, "kept on both peers", host, j1);
         Listen(host.nm.relay, j1.relay);
         Assert.Equal(0, host.nm.relay.keptCount + j1.relay.keptCount);
-        Assert.Equal(Enumerable.Range(0, 5).Select(i => "m" + i), _got.Where(g => g.at == j1.session).Select(g => g.text));
-        Assert.Equal(Enumerable.Range(0, 5).Select(i => "m" + i), _got.Where(g => g.at == host.nm.session).Select(g => g.text));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "dropped " + i), _got.Where(g => g.at == j1.relay).Select(g => Name(g.m)));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "dropped " + i), _got.Where(g => g.at == host.nm.relay).Select(g => Name(g.m)));
 
         Dispose();
-        hostPlayer.Send("after");
+        host.nm.relay.Send(new PlayerDroppedMessage { place = 9 });
         Net.Pump(() => host.nm.relay.keptCount == 1 && j1.relay.keptCount == 1, "kept again once nobody listens", host, j1);
         Assert.Equal(10, _got.Count);
     }
 
     [Fact]
-    public void A_joiner_cannot_send_on_another_players_object_nor_forge_a_command_for_it()
+    public void A_connection_without_a_seat_is_sent_no_table_message_and_its_own_go_nowhere()
     {
         var (host, j1) = Table();
         using var _h = host;
         using var _j = j1;
         Listen(host.nm.relay, j1.relay);
-        var hostsCopyOnJ1 = j1.players.Single(p => p.playerConnectionId == 0);
-        hostsCopyOnJ1.Send("forged");
-        Assert.Contains(j1.trace, l => l.Contains("does not own", StringComparison.Ordinal));
-
-        // The same forgery written by hand reaches the host, which refuses it.
-        using var raw = new RawPeer(host.port);
+        // A connection that never introduced itself: welcomed, then nothing.
+        using var raw = new MemoryRawPeer(host.network!, host.port);
         Net.Pump(() => raw.connected && raw.received.Count >= 1, "raw peer welcomed", host, j1, raw);
-        raw.Send(w => { w.Put((byte)5); w.PutVarInt(hostsCopyOnJ1.netId); w.Put((byte)1); w.Put("forged"); });
-        Net.Pump(() => host.popups.traceLabel.text.Contains("refused a command", StringComparison.Ordinal), "host refuses", host, j1, raw);
-        Net.PumpFor(50, host, j1, raw);
-        Assert.DoesNotContain(_got, g => g.text == "forged");
+        host.nm.relay.Send(new PlayerDroppedMessage { from = 0, place = 3 });
+        var forged = NetSession.WriteMessage(new PlayerDroppedMessage { from = 0, place = 4 });
+        raw.Send(forged);
+        Net.Pump(() => _got.Count(g => g.m is PlayerDroppedMessage { place: 3 }) == 2, "the host's message on both seated machines", host, j1, raw);
+        Net.Pump(() => host.popups.traceLabel.text.Contains("without a seat", StringComparison.Ordinal), "host drops the unseated one's", host, j1, raw);
+        Net.Settle(host, j1, raw);
+        Assert.DoesNotContain(_got, g => g.m is PlayerDroppedMessage { place: 4 });
         // Never having joined, it was told its id and nothing else: no player objects, no table.
         Assert.Single(raw.received);
     }

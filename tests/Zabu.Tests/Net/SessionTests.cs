@@ -7,7 +7,7 @@ public class SessionTests
     [Fact]
     public void Host_and_two_clients_see_players_announced_with_their_fields_and_relay_in_order()
     {
-        using var host = Peer.Host();
+        using var host = Peer.HostInMemory();
         host.session.RegisterServerHandler<Hello>((conn, m) =>
         {
             var p = new TestPlayer { label = m.text, number = m.value };
@@ -42,7 +42,7 @@ public class SessionTests
         Assert.True(host.Player(0).Command("h"));
         var expectedA = Enumerable.Range(0, 20).Select(i => "a" + i).ToArray();
         Peer.PumpUntil(() => b.Player(1).broadcasts.Count == 20 && b.Player(0).broadcasts.Count == 1, "relayed", host, a, b);
-        Peer.PumpFor(50, host, a, b);
+        Peer.Settle(host, a, b);
         foreach (var peer in new[] { host, a, b })
         {
             Assert.Equal(expectedA, peer.Player(1).broadcasts);
@@ -54,7 +54,7 @@ public class SessionTests
     [Fact]
     public void A_client_cannot_command_an_object_it_does_not_own()
     {
-        using var host = Peer.Host();
+        using var host = Peer.HostInMemory();
         host.session.RegisterServerHandler<Hello>((conn, m) => host.session.AddPlayerForConnection(conn, new TestPlayer { label = m.text }));
         host.session.Poll();
         host.session.SendToHost(new Hello { text = "H" });
@@ -63,7 +63,7 @@ public class SessionTests
         a.session.SendToHost(new Hello { text = "A" });
         Peer.PumpUntil(() => a.spawned.Count == 2, "host object on the client", host, a);
         Assert.False(a.Player(0).Command("forged"));
-        Peer.PumpFor(100, host, a);
+        Peer.Settle(host, a);
         Assert.Empty(host.Player(0).commands);
         Assert.Empty(a.Player(0).broadcasts);
     }
@@ -71,7 +71,7 @@ public class SessionTests
     [Fact]
     public void A_connection_hears_nothing_until_it_is_taken_in_and_a_broadcast_for_one_reaches_that_one_alone()
     {
-        using var host = Peer.Host();
+        using var host = Peer.HostInMemory();
         host.session.RegisterServerHandler<Hello>((conn, m) => host.session.AddPlayerForConnection(conn, new TestPlayer { label = m.text }));
         host.session.Poll();
         host.session.SendToHost(new Hello { text = "H" });
@@ -85,12 +85,14 @@ public class SessionTests
         Assert.True(host.Player(0).Command("everyone"));
         Assert.True(host.Player(0).Command("to 1:for a alone"));
         Peer.PumpUntil(() => a.Player(0).broadcasts.Count == 2, "a hears both", host, a, quiet);
-        Peer.PumpFor(100, host, a, quiet);
+        Peer.Settle(host, a, quiet);
         Assert.Equal(new[] { "everyone", "to 1:for a alone" }, a.Player(0).broadcasts);
         // The host's own client is not the one addressed either.
         Assert.Equal(new[] { "everyone" }, host.Player(0).broadcasts);
-        // The connection that never said who it is knows of no object and heard nothing.
+        // The connection that never said who it is knows of no object and heard nothing: one
+        // packet reached it, the welcome with its id.
         Assert.Empty(quiet.spawned);
+        Assert.Single(quiet.packets);
 
         // Once it introduces itself it learns of every object, and hears from then on.
         quiet.session.SendToHost(new Hello { text = "Q" });
@@ -98,7 +100,7 @@ public class SessionTests
         Assert.Equal(new[] { "H", "A", "Q" }, quiet.spawned.Select(p => p.label));
         Assert.True(host.Player(0).Command("to 2:for quiet alone"));
         Peer.PumpUntil(() => quiet.Player(0).broadcasts.Count == 1, "quiet hears its own", host, a, quiet);
-        Peer.PumpFor(100, host, a, quiet);
+        Peer.Settle(host, a, quiet);
         Assert.Equal(2, a.Player(0).broadcasts.Count);
     }
 
@@ -156,13 +158,13 @@ public class SessionTests
     [Fact]
     public void Joiners_knocking_at_once_never_pass_the_limit()
     {
-        using var host = Peer.Host(maxConnections: 3);
+        using var host = Peer.HostInMemory(maxConnections: 3);
         host.session.Poll();
         var joiners = Enumerable.Range(0, 5).Select(_ => Peer.Join(host)).ToArray();
         try
         {
             Peer.PumpUntil(() => joiners.All(j => j.session.isClientConnected || j.events.Contains("client disconnect")), "every joiner answered", joiners.Prepend(host).ToArray());
-            Peer.PumpFor(100, joiners.Prepend(host).ToArray());
+            Peer.Settle(joiners.Prepend(host).ToArray());
             Assert.Equal(2, joiners.Count(j => j.session.isClientConnected));
             Assert.Equal(3, host.session.connections.Count());
         }

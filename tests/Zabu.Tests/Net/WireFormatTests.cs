@@ -81,6 +81,20 @@ public class WireNameTests
     {
         (typeof(NetworkManagerZabu.CreatePlayerMessage), "Zabu.Multiplayer.Lan.NetworkManagerZabu+CreatePlayerMessage"),
         (typeof(SeatTokenMessage), "zabu.seat-token"),
+        (typeof(StartGameMessage), "zabu.table.start-game"),
+        (typeof(PlayerCardSetMessage), "zabu.table.player-card-set"),
+        (typeof(SelectedTrumpMessage), "zabu.table.selected-trump"),
+        (typeof(PlayedCardMessage), "zabu.table.played-card"),
+        (typeof(NextCardPlayChanceMessage), "zabu.table.next-card-play-chance"),
+        (typeof(CollectPlayedCardsMessage), "zabu.table.collect-played-cards"),
+        (typeof(ContinueMessage), "zabu.table.continue"),
+        (typeof(ChooseTrumpsMessage), "zabu.table.choose-trumps"),
+        (typeof(GameOverMessage), "zabu.table.game-over"),
+        (typeof(PlayerDroppedMessage), "zabu.table.player-dropped"),
+        (typeof(PlayerRejoinedMessage), "zabu.table.player-rejoined"),
+        (typeof(RejoinStateMessage), "zabu.table.rejoin-state"),
+        (typeof(DealHandsMessage), "zabu.table.deal-hands"),
+        (typeof(CardRefusedMessage), "zabu.table.card-refused"),
     };
 
     [Fact]
@@ -88,7 +102,7 @@ public class WireNameTests
     {
         var found = new[] { typeof(NetSession).Assembly, typeof(NetworkManagerZabu).Assembly }
             .SelectMany(a => a.GetTypes())
-            .Where(t => typeof(INetMessage).IsAssignableFrom(t) && !t.IsInterface)
+            .Where(t => typeof(INetMessage).IsAssignableFrom(t) && !t.IsInterface && !t.IsAbstract)
             .Select(t => (t, NetMessageNameAttribute.Of(t)))
             .OrderBy(x => x.Item2, StringComparer.Ordinal);
         Assert.Equal(Names.OrderBy(x => x.name, StringComparer.Ordinal), found);
@@ -109,6 +123,87 @@ public class WireNameTests
     }
 
     [Fact]
+    public void A_card_is_these_bytes()
+    {
+        var bytes = NetSession.WriteMessage(new PlayedCardMessage { from = -3, to = -1, card = 17, lead = true });
+        var name = "zabu.table.played-card"u8.ToArray();
+        // from -3 and to -1 as compact integers (zig-zag: 5 and 1), the card 17 (34), the lead flag.
+        Assert.Equal(new byte[] { 2, (byte)(name.Length + 1), 0 }.Concat(name).Concat(new byte[] { 5, 1, 34, 1 }), bytes);
+    }
+
+    /// <summary>One of each kind, every field set to something other than its default.</summary>
+    public static TheoryData<TableMessage> EveryKind => new()
+    {
+        new StartGameMessage { from = 0, seating = new Seating(new[] { -3, 0, 7, -4 }, new[] { -1, 2, 5, -1 }, new[] { "", "නිමල්", "a,b|c", "" }), speed = "fast" },
+        new StartGameMessage { from = 0, seating = Seating.Empty, speed = null },
+        new StartGameMessage { from = 0, seating = Seating.Empty, speed = "slow", gameId = "0123456789abcdef0123456789abcdef", kind = "Expert", startedAt = 1_767_225_600_123 },
+        new StartGameMessage { from = 0, seating = Seating.Empty, speed = null, gameId = "0123456789abcdef0123456789abcdef", kind = "Classic", startedAt = -1 },
+        new PlayerCardSetMessage { to = 7, place = 7, hand = new[] { 17, 18, 19, 20, 21, 22, 23, 24 } },
+        new SelectedTrumpMessage { from = -2, suit = 3 },
+        new PlayedCardMessage { from = 9, card = 32, lead = false },
+        new NextCardPlayChanceMessage { to = 9, place = 9 },
+        new CollectPlayedCardsMessage(),
+        new ContinueMessage(),
+        new ChooseTrumpsMessage { to = 4 },
+        new GameOverMessage(),
+        new PlayerDroppedMessage { place = 12 },
+        new PlayerRejoinedMessage { place = 13 },
+        new RejoinStateMessage { to = 3, snapshot = new RejoinSnapshot { table = new Zabu.Table.TableSnapshot { dealNumber = 4 }, seating = new Seating(new[] { 0, 3, -3, -4 }, new[] { 1, 2, -1, -1 }, new[] { "A", "B", "", "" }), pending = { new() { from = 3, card = 9, lead = true } } } },
+        new RejoinStateMessage { to = 3, snapshot = new RejoinSnapshot
+        {
+            table = new Zabu.Table.TableSnapshot { dealNumber = 2 }, seating = new Seating(new[] { 0, 3, -3, -4 }, new[] { 1, 2, -1, -1 }, new[] { "A", "B", "", "" }),
+            game = "0123456789abcdef0123456789abcdef", kind = "Classic", started = 1_767_225_600_123, dealComputers = [3, -3],
+            deals = [new() { number = 1, chooser = 3, trump = 2, carried = true, hostTokens = 1, otherTokens = 2, computers = [-3, -4],
+                hands = Enumerable.Range(0, 4).Select(k => new RejoinSnapshot.PlaceHand { id = new[] { 0, 3, -3, -4 }[k], cards = Enumerable.Range(1 + 8 * k, 8).ToArray() }).ToList(),
+                tricks = Enumerable.Range(0, 8).Select(k => new RejoinSnapshot.TrickTaken { leader = 3, cards = new[] { 1 + k, 9 + k, 17 + k, 25 + k }, winner = -3, cut = k == 5 }).ToList() }],
+        } },
+        new DealHandsMessage { places = new[] { 0, 7, -3, -4 }, hands = Enumerable.Range(0, 4).Select(k => Enumerable.Range(1 + 8 * k, 8).ToArray()).ToArray() },
+        new CardRefusedMessage { to = 7, card = 5, reason = "turn" },
+    };
+
+    private static TableMessage ReadBack(byte[] bytes, Type kind)
+    {
+        var r = new NetReader(bytes);
+        Assert.True(r.TryGetByte(out byte k) && k == 2);
+        Assert.Equal(NetMessageNameAttribute.Of(kind), r.GetCheckedString(200));
+        var m = (TableMessage)Activator.CreateInstance(kind)!;
+        m.Deserialize(r);
+        return m;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryKind))]
+    public void Every_table_message_reads_back_as_it_was_written_and_fails_as_malformed_when_cut_short(TableMessage m)
+    {
+        var bytes = NetSession.WriteMessage(m);
+        var back = ReadBack(bytes, m.GetType());
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(m, m.GetType(), Fields), System.Text.Json.JsonSerializer.Serialize(back, back.GetType(), Fields));
+        Assert.Equal(m.ToString(), back.ToString());
+        // A later build may add fields at the end: this one reads what it knows and passes over the rest.
+        var longer = ReadBack(bytes.Concat(new byte[] { 7, 1, 2 }).ToArray(), m.GetType());
+        Assert.Equal(m.ToString(), longer.ToString());
+        int header = 3 + NetMessageNameAttribute.Of(m.GetType()).Length;
+        for (int cut = header; cut < bytes.Length; cut++)
+            Assert.Throws<MalformedMessageException>(() => ReadBack(bytes[..cut], m.GetType()));
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    [Theory]
+    [InlineData("zabu.table.played-card", new byte[] { 0, 1, 34, 2 })]             // a flag that is neither 0 nor 1
+    [InlineData("zabu.table.player-card-set", new byte[] { 0, 14, 14, 6, 2, 4 })]   // a hand of three cards
+    [InlineData("zabu.table.deal-hands", new byte[] { 0, 1, 200, 1 })]             // a hundred places
+    public void A_table_message_whose_lists_or_flags_are_out_of_shape_fails_as_malformed(string name, byte[] body)
+    {
+        var kind = Names.Single(n => n.name == name).type;
+        var w = new NetWriter();
+        w.Put((byte)2);
+        w.Put(name);
+        var bytes = w.CopyData().Concat(body).ToArray();
+        Assert.Throws<MalformedMessageException>(() => ReadBack(bytes, kind));
+    }
+
+    [Fact]
     public void The_table_message_kinds_keep_their_numbers()
     {
         var expected = new Dictionary<string, int>
@@ -121,18 +216,23 @@ public class WireNameTests
     }
 
     [Fact]
-    public void The_rejoin_snapshot_keeps_the_json_keys_earlier_builds_send_and_read()
+    public void The_rejoin_snapshot_is_the_seating_and_the_one_table_snapshot_a_kept_game_is_made_of()
     {
-        var json = new RejoinSnapshot { hostSweeps = 2, otherSweeps = 1, turn = 0, speed = "fast" }.ToJson();
-        Assert.Equal(
-            [
-                "v", "seating", "dropped", "deal", "hostTokens", "otherTokens", "hostKapothi", "otherKapothi", "draw", "chooser", "trump",
-                "hand", "counts", "tricks", "leader", "current", "turn", "speed", "over", "pending",
-            ],
-            System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject().Select(p => p.Key));
-        Assert.Contains("\"hostKapothi\":2,\"otherKapothi\":1,", json);
-        var back = RejoinSnapshot.TryParse(json.Replace("\"hostKapothi\":2", "\"hostKapothi\":3"));
-        Assert.Equal((3, 1), (back!.hostSweeps, back.otherSweeps));
+        var table = new Zabu.Table.TableSnapshot { dealNumber = 3, ourTeamPoints = 4, otherTeamPoints = 2 };
+        table.summary.ourTeamSweeps = 2;
+        table.summary.otherTeamSweeps = 1;
+        var json = new RejoinSnapshot { speed = "fast", table = table }.ToJson();
+        var o = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        Assert.Equal(["v", "seating", "dropped", "speed", "over", "table", "pending"], o.Select(p => p.Key));
+        Assert.Contains("\"seating\":{\"ids\":[-1,-2,-3,-4],\"pictures\":[-1,-1,-1,-1],\"names\":[\"\",\"\",\"\",\"\"]}", json);
+        // The table is written as a saved game is, key for key, the sweeps under the summary's stored names.
+        Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(Zabu.Table.TableSnapshotJson.Write(table))!.ToJsonString(), o["table"]!.ToJsonString());
+        Assert.Equal((2, 1), ((int)o["table"]!["summary"]!["ourTeamKapothi"]!, (int)o["table"]!["summary"]!["otherTeamKapothi"]!));
+        var back = RejoinSnapshot.TryParse(json.Replace("\"ourTeamKapothi\":2", "\"ourTeamKapothi\":3"));
+        Assert.Equal((3, 1, 3, 4), (back!.table.summary.ourTeamSweeps, back.table.summary.otherTeamSweeps, back.table.dealNumber, back.table.ourTeamPoints));
+        // A table that does not read as a snapshot makes the whole unreadable.
+        Assert.Null(RejoinSnapshot.TryParse(json.Replace("\"phase\":\"trump\"", "\"phase\":\"nap\"")));
+        Assert.Null(RejoinSnapshot.TryParse(json.Replace("\"v\":2", "\"v\":1")));
     }
 
     [Fact]

@@ -70,7 +70,9 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
         // The framework trimmed to what the game uses: a few dozen of its assemblies, not its 180.
         var assemblies = files.Keys.Count(k => k.EndsWith(".dll", StringComparison.Ordinal) && !k.Contains("/assets/", StringComparison.Ordinal) && Path.GetFileName(k).StartsWith("System.", StringComparison.Ordinal));
         Assert.InRange(assemblies, 10, 90);
-        Assert.DoesNotContain(files.Keys, k => k.EndsWith("/System.Net.Http.dll", StringComparison.Ordinal) || k.EndsWith("/Microsoft.VisualBasic.Core.dll", StringComparison.Ordinal));
+        // (System.Net.Http rides along now: the broker library that online tables go through is kept whole, and its WebSocket channel needs it.)
+        Assert.DoesNotContain(files.Keys, k => k.EndsWith("/Microsoft.VisualBasic.Core.dll", StringComparison.Ordinal));
+        Assert.Contains(files.Keys, k => k.EndsWith("/MQTTnet.dll", StringComparison.Ordinal));
 
         // Every asset of the repository, byte for byte.
         var assets = Path.Combine(WindowRunner.RepoRoot, "assets");

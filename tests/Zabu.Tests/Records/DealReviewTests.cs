@@ -184,7 +184,7 @@ public class DealReviewTests
             }
             ours.Add(taken);
             Assert.Equal(costly, review!.Cards.Where(c => c.Costly).Select(c => (c.Trick, c.Seat, c.TricksLost)).ToList());
-            Assert.Equal(ours.Max(), review.OurCouldHaveTaken);
+            Assert.Equal(ours[0], review.OurCouldHaveTaken);
             Assert.Equal(taken, review.OurTook);
             marked += costly.Count;
         }

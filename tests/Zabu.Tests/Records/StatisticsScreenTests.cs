@@ -41,17 +41,17 @@ public class StatisticsScreenTests
             int won = groups[r].Count(x => Won(x.Item2));
             Assert.Equal((groups[r].Count.ToString(), won.ToString(), (groups[r].Count - won).ToString()), (Cell(r + 1, 1), Cell(r + 1, 2), Cell(r + 1, 3)));
         }
-        Assert.Equal($"Deals with all eight tricks: your side {s.Sum(x => x.Item2.ourTeamSweeps)}, the other side {s.Sum(x => x.Item2.otherTeamSweeps)}",
-            h.Get<Label>("SafeArea/Figures/Sweeps").text);
+        Assert.Equal($"Kapothi deals: your team {s.Sum(x => x.Item2.ourTeamSweeps)}, the other team {s.Sum(x => x.Item2.otherTeamSweeps)}",
+            h.Get<Label>("SafeArea/Figures/Lines/Sweeps").text);
         int run = 0, longest = 0;
         foreach (var x in s) { run = Won(x.Item2) ? run + 1 : 0; longest = Math.Max(longest, run); }
-        Assert.Equal($"Longest run of games won: {longest}", h.Get<Label>("SafeArea/Figures/Run").text);
+        Assert.Equal($"Longest run of games won: {longest}", h.Get<Label>("SafeArea/Figures/Lines/Run").text);
         // Tricks per deal need the deals: the chooser of each and our side's tricks in it.
         var deals = games.SelectMany(g => store.Deals(g.Id)).ToList();
         var calling = deals.Where(d => d.Chooser is 1 or 3).Select(d => d.Tricks.Count(k => k.Winner % 2 == 0)).Average();
         var not = deals.Where(d => d.Chooser is 2 or 4).Select(d => d.Tricks.Count(k => k.Winner % 2 == 0)).Average();
-        Assert.Equal($"Your side’s tricks per deal when it called trumps: {calling.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/Calling").text);
-        Assert.Equal($"Your side’s tricks per deal when the other side called them: {not.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/NotCalling").text);
+        Assert.Equal($"Your team’s tricks per deal when it called trumps: {calling.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/Lines/Calling").text);
+        Assert.Equal($"Your team’s tricks per deal when the other team called them: {not.ToString("0.0", CultureInfo.InvariantCulture)}", h.Get<Label>("SafeArea/Figures/Lines/NotCalling").text);
 
         // Newest first; six to a page.
         Assert.Equal(games[^1].Id, screen.games[0].Id);
@@ -196,7 +196,7 @@ public class StatisticsScreenTests
             Assert.Equal(left.gameId, screen.games[0].Id);
             var third = deals[2];
             int ours = third.OurTokensBefore + third.Result!.Value.OurTokensGained, theirs = third.OtherTokensBefore + third.Result.Value.OtherTokensGained;
-            Assert.Equal($"Unfinished {ours}–{theirs}", h.Get<Label>("SafeArea/Games/Row1/Result").text);
+            Assert.Equal($"Stopped {ours}–{theirs}", h.Get<Label>("SafeArea/Games/Row1/Result").text);
             Assert.False(h.Get<Button>("SafeArea/Games/Row1/SummaryBtn").interactable);
             Assert.True(h.Get<Button>("SafeArea/Games/Row2/SummaryBtn").interactable);
             h.Click("SafeArea/Games/Row1/ReviewBtn");

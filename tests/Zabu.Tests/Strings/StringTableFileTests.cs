@@ -102,6 +102,8 @@ public class StringTableFileTests
 
     private static bool InBlock(char c, char first, char last) => c >= first && c <= last;
 
+    private static bool IsOnlyPlaceholders(string text) => Regex.IsMatch(text, @"^(\{\d\}\s*)+$");
+
     private static bool IsOnlyDigitsOrDate(string text) =>
         text.All(c => char.IsDigit(c) || char.IsWhiteSpace(c) || c is '.' or '/' or '-' or ':');
 
@@ -140,6 +142,9 @@ public class StringTableFileTests
         "settings_cannot_read", "settings_cannot_write", "settings_in_use",
     ];
 
+    /// <summary>A settings folder whose path cannot be used, and a record whose path is too long.</summary>
+    private static readonly string[] FolderPathKeys = ["settings_path_unusable", "record_path_too_long"];
+
     /// <summary>The options, the kind of computer players at the table, and the hint.</summary>
     private static readonly string[] ExpertKeys =
     [
@@ -156,15 +161,27 @@ public class StringTableFileTests
     private static readonly string[] RecordKeys =
     [
         "record_set_aside", "record_cannot_read", "record_cannot_write",
-        "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable", "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
+        "review_btn", "review_title", "review_trick", "review_best", "review_cost_ours", "review_cost_theirs", "review_cost_tokens", "review_no_loss", "review_summary", "review_working", "review_unavailable",
+        "review_show_open", "review_show_seat", "review_open_heading", "review_open_summary", "review_seat_cost", "review_seat_cost_tokens", "review_or", "review_seat_no_loss", "review_seat_summary", "review_btn_working",
+        "card_name", "rank_1", "rank_2", "rank_3", "rank_4", "summary_final",
         "stats_title", "stats_all", "stats_played", "stats_won", "stats_lost", "stats_sweeps", "stats_calling", "stats_not_calling", "stats_run", "stats_results", "stats_tokens", "stats_games", "stats_summary", "stats_game_won", "stats_game_lost", "stats_none",
         "stats_loading", "stats_read_error", "stats_games_unfinished", "stats_game_unfinished", "stats_export", "stats_exported", "stats_export_failed",
     ];
+
+    /// <summary>Why the last trick cannot be looked at before any trick is taken; a review line for one token lost.</summary>
+    private static readonly string[] WordsRoundTwoKeys = ["last_trick_none", "review_cost_token"];
 
     private static readonly string[] LanKeys =
     [
         "rejoin", "lan_seat_computer", "lan_player_dropped", "lan_player_back", "conn_err_cannot_host", "conn_err_full", "conn_err_started",
         "conn_err_no_host", "conn_err_seat_busy", "conn_err_host_left", "lobby_waiting", "lobby_connecting", "lobby_no_network",
+    ];
+
+    /// <summary>Online tables: the two ways to play with friends, the online code, its causes of failure, the brokers' setting.</summary>
+    private static readonly string[] OnlineKeys =
+    [
+        "mode_lan", "mode_online", "online_dis", "online_host_dis", "online_copy", "online_copied", "online_join_dis", "online_code_damaged",
+        "conn_err_no_broker", "conn_err_no_table", "conn_err_broker_lost", "conn_err_broker_lost_host", "opt_brokers",
     ];
 
     /// <summary>A card the host did not take, back in the joiner's hand; a seat played from a newer window; the host's network game kept and its joiners waiting for it.</summary>
@@ -192,7 +209,7 @@ public class StringTableFileTests
         "hint_partner_takes", "hint_may_win", "hint_trump_may", "hint_cannot_win_throw", "hint_draw_trumps_may",
     ];
 
-    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. LanKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
+    private static readonly string[] AllKeys = [.. ExpectedKeys, .. PlayerAidKeys, .. AddedKeys, .. FolderPathKeys, .. ExpertKeys, .. AboutLineKeys, .. RecordKeys, .. WordsRoundTwoKeys, .. LanKeys, .. OnlineKeys, .. PaceKeys, .. DamageKeys, .. HonestHintKeys, .. NetworkTableKeys];
 
     [Fact]
     public void ExpectedKeyListHasNinetyEightUniqueKeys()
@@ -232,6 +249,8 @@ public class StringTableFileTests
     {
         var notInScript = Entries(language)
             .Where(e => !IsOnlyDigitsOrDate(e.Text))
+            // A text made only of the words put into it (a card's name: its suit, then its rank).
+            .Where(e => !IsOnlyPlaceholders(e.Text))
             .Where(e => !e.Text.Any(c => InBlock(c, first, last)))
             .Select(e => e.Key)
             .ToList();
@@ -337,7 +356,11 @@ public class StringTableFileTests
     [InlineData("TM", "no_tokens", "டோக்கன் இல்லை")]
     public void DealResultDescriptionStatesItsTokenCount(string language, string key, string expected)
     {
+        // A count is tied to its word by a no-break space, so "token." never stands alone on a line.
         var text = Table(language)[key];
+        if (language == "EN" && expected[0] is >= '1' and <= '3')
+            Assert.Contains(expected.Replace(' ', '\u00A0'), text, StringComparison.Ordinal);
+        text = text.Replace('\u00A0', ' ');
         Assert.Contains(expected.Normalize(NormalizationForm.FormC), text.Normalize(NormalizationForm.FormC),
             StringComparison.Ordinal);
     }

@@ -127,18 +127,27 @@ public class PlayerAidTests
     }
 
     [Fact]
-    public void Pointing_at_the_last_trick_control_while_it_is_off_says_when_it_can_be_used()
+    public void Pointing_at_the_last_trick_control_while_it_is_off_says_why()
     {
         using var t = new TableFixture();
         var h = t.h;
         var gp = t.gp;
         var hint = h.Find("SafeArea/LastTrickHint");
+        var text = h.Get<Label>("SafeArea/LastTrickHint/Text");
         var at = h.Find("SafeArea/LastTrickBtn").rect.worldRect.center;
-        t.PlayUntil(() => gp.turnSeat > 1 && !t.Shown("TrumpPopup") && !h.Find("PopupBg").activeSelf, what: "a computer's turn");
+        // The game's first trick: off on the player's own turn too, as there is nothing to look back on yet.
+        t.PlayUntil(() => gp.turnSeat == 1 && gp.fullRoundCount == 0 && gp.myCardGameObjs.Any(c => c.interactable), what: "the player's turn in the first trick");
+        Assert.False(gp.lastTrickBtn!.interactable);
         h.host.Input.FeedPointer(at);
         h.Frame();
         Assert.True(hint.activeSelf);
-        Assert.Equal(S(t, "last_trick_off"), h.Get<Label>("SafeArea/LastTrickHint/Text").text);
+        Assert.Equal(S(t, "last_trick_none"), text.text);
+
+        t.PlayUntil(() => gp.turnSeat > 1 && gp.fullRoundCount >= 1 && !t.Shown("TrumpPopup") && !h.Find("PopupBg").activeSelf, what: "a computer's turn after the first trick");
+        h.host.Input.FeedPointer(at);
+        h.Frame();
+        Assert.True(hint.activeSelf);
+        Assert.Equal(S(t, "last_trick_off"), text.text);
 
         t.PlayUntil(() => gp.lastTrickBtn!.interactable, what: "the player's turn");
         h.host.Input.FeedPointer(at);
@@ -223,7 +232,7 @@ public class PlayerAidTests
         h.Wait(0.3f);
         var rules = h.Get<RulesPopupScript>("RulesPopup");
         Assert.Equal(S(t, "rules"), rules.Title!.text);
-        Assert.Equal(RulesPopupScript.BodyText(h.Strings()), rules.Body!.text);
+        Assert.Equal(RulesPopupScript.ParagraphKeys.Select(h.Strings().Get), rules.paragraphs.Select(p => p.text));
         Assert.False(h.CanClick(TableFixture.Card(0)));
         h.Click("RulesPopup/CloseBtn");
         h.Wait(0.3f);

@@ -49,6 +49,42 @@ public class TableLooksTests
     }
 
     [Fact]
+    public void A_tooltip_is_never_drawn_over_an_open_popup()
+    {
+        using var t = new TableFixture();
+        var h = t.h;
+        t.ChooseTrumps(0);
+        h.Wait(0.3);
+        var tip = h.Find("Tooltip/Panel");
+        h.Click("SafeArea/RulesBtn");
+        h.Wait(0.3);
+        Assert.True(h.Find("RulesPopup").activeSelf);
+        // The controls that work at any time answer over the rules, and say nothing over them.
+        foreach (var control in new[] { "SafeArea/LeaveBtn", "SafeArea/RulesBtn", "SafeArea/SoundBtn" })
+        {
+            PointAt(h, control);
+            h.Wait(1);
+            Assert.True(h.Get<Button>(control).isHovered, control);
+            Assert.False(tip.activeSelf, control);
+        }
+        // The popup's own control says what it is for, beside it.
+        PointAt(h, "RulesPopup/CloseBtn");
+        h.Wait(1);
+        Assert.True(tip.activeSelf);
+
+        // Shown over the table, it goes when a popup opens under it.
+        h.Click("RulesPopup/CloseBtn");
+        h.Wait(0.3);
+        PointAt(h, "SafeArea/RulesBtn");
+        h.Wait(1);
+        Assert.True(tip.activeSelf);
+        Assert.Equal(h.Strings().Get("tip_rules"), h.Get<Label>("Tooltip/Panel/Text").text);
+        h.Find("RulesPopup").GetComponent<Zabu.Effects.PopupShowHideAnim>()!.StartShowAnim();
+        h.Wait(0.3);
+        Assert.False(tip.activeSelf);
+    }
+
+    [Fact]
     public void The_bulb_is_lit_only_while_a_hint_can_be_asked_and_the_hints_card_is_framed_where_a_hovered_card_rises()
     {
         using var t = new TableFixture(kind: "classic");
@@ -97,7 +133,7 @@ public class TableLooksTests
         h.Frame();
         string suit = h.Strings().Get("suit_" + TableRules.SuitOf(gp.currentRoundCards[0]));
         Assert.True(h.Find("SafeArea/HintLine").activeSelf);
-        Assert.Equal("You must follow " + suit, h.Get<Label>("SafeArea/HintLine/Text").text);
+        Assert.Equal("You must follow " + suit + ".", h.Get<Label>("SafeArea/HintLine/Text").text);
         Assert.Equal(1, gp.turnSeat);                              // nothing was played
     }
 

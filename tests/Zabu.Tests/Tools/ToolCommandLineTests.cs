@@ -34,6 +34,7 @@ public class ToolCommandLineTests
         { "Zabu.Package", ["--rid", "mars-x64"] },
         { "Zabu.Package", ["--out"] },
         { "Zabu.Arena", ["--games", "x"] },
+        { "Zabu.Arena", ["--nodes-east-west", "0"] },
         { "Zabu.LanPlay", ["--games", "x"] },
         { "Zabu.LanPlay", ["--phones"] },
         { "Zabu.AssetGen", ["--no-such-option"] },

@@ -60,8 +60,9 @@ cat {dir["game.log"]}
         // At 1280x720: the leave control at (960, 60), the confirmation's No at (773, 460). The trump
         // popup's first suit is at (440, 527); the confirmation covers it down to y 533, so (440, 560)
         // is the part of it that shows below. (260, 400) is the trump popup's face beside the confirmation.
+        // The cards laid are counted by their debug lines.
         var script = $@"
-ZABU_START_SCENE=SingleplayerGamePlay $GAME --exit-after 25 > {log} 2>&1 &
+ZABU_LOG=debug ZABU_START_SCENE=SingleplayerGamePlay $GAME --exit-after 25 > {log} 2>&1 &
 {WindowRunner.FindWindow}
 sleep 2.5
 xdotool mousemove --window $win 960 60 click 1

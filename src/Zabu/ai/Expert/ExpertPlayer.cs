@@ -164,6 +164,34 @@ public sealed class ExpertPlayer
         return candidates[best];
     }
 
+    /// <summary>
+    /// For a hint, after the card decision it answered: by how many tokens <paramref name="chosen"/>
+    /// led <paramref name="other"/> on average over the deals that decision looked at, its standard
+    /// error and how many deals it rests on; cards alike in play count as one. A card dropped as
+    /// clearly behind reads as behind by <see cref="double.PositiveInfinity"/>; null when the
+    /// decision looked at no deal or did not weigh one of the two.
+    /// </summary>
+    public (double lead, double error, int deals)? LastLead(int chosen, int other)
+    {
+        if (trumpCall || LastSamples == 0) return null;
+        int a = CandidateOf(chosen), b = CandidateOf(other);
+        if (a < 0 || b < 0) return null;
+        if (a == b) return (0, 0, LastSamples);
+        if (!active[a]) return null;
+        if (!active[b]) return (double.PositiveInfinity, 0, LastSamples);
+        var (mean, error, n) = Difference(a, b, sampleLimit);
+        return (mean, error, n);
+    }
+
+    /// <summary>The choice a card (1..32) is weighed as: the highest card of its suit among the candidates at or above it.</summary>
+    private int CandidateOf(int card)
+    {
+        int bit = card - 1, found = -1;
+        for (int c = 0; c < choiceCount; c++)
+            if (candidates[c] >> 3 == bit >> 3 && candidates[c] <= bit && (found < 0 || candidates[c] > candidates[found])) found = c;
+        return found;
+    }
+
     /// <summary>Standard errors by which a trump call's deals have to favour another suit over the classic rule's.</summary>
     public const double TrumpOverrule = 3;
 
@@ -210,19 +238,22 @@ public sealed class ExpertPlayer
     private void PrepareDeals(SeatKnowledge k)
     {
         sampleSeed = seed ^ Fingerprint(k);
-        useModel = (k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0) && sampler.Prepare(k, byRules: true) && ListDeals(k);
-        if (useModel) return;
+        // Everything the deals depend on is set from this knowledge alone, before any of it is read:
+        // one object serves several seats and the hint, so nothing may carry over from its last decision.
+        useModel = k.ClassicSeats != 0 || (k.ExpertSeats & (1 << k.Chooser)) != 0;
+        if (useModel && sampler.Prepare(k, byRules: true) && ListDeals(k, weighted: true)) return;
         // Should the classic seats' plays rule out every deal (they were not classic after all), only their voids count.
+        useModel = false;
         if (!sampler.Prepare(k, byRules: false))
             throw new InvalidOperationException($"seat {k.Seat} knows of no deal consistent with the play");
-        ListDeals(k);
+        ListDeals(k, weighted: false);
     }
 
     /// <summary>
     /// With few deals left, lists them all with their chances, in a random order; false when the
-    /// classic seats' plays give every one of them no chance.
+    /// classic seats' plays give every one of them no chance (<paramref name="weighted"/>: they are weighed by those plays).
     /// </summary>
-    private bool ListDeals(SeatKnowledge k)
+    private bool ListDeals(SeatKnowledge k, bool weighted)
     {
         listed = -1;
         sampleLimit = Math.Min(Budget.MaxSamples, ExpertBudget.MostSamples);
@@ -232,7 +263,7 @@ public sealed class ExpertPlayer
         for (int i = 0; i < n; i++)
         {
             var hands = dealList.AsSpan(4 * i, 4);
-            double w = useModel ? k.ClassicLikelihood(hands) : 1;
+            double w = weighted ? k.ClassicLikelihood(hands) : 1;
             if (w <= 0) continue;
             hands.CopyTo(dealList.AsSpan(4 * kept, 4));
             listWeight[kept++] = w;

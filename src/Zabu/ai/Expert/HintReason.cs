@@ -18,9 +18,12 @@ public readonly record struct HintReason(string Key, int Seat = 0, int Suit = -1
     /// </summary>
     public int CardToShow(SeatKnowledge k, int card)
     {
-        if (Key is not ("hint_cannot_win" or "hint_cannot_win_throw")) return card;
+        if (!TellsLowest(Key)) return card;
         return 32 - BitOperations.LeadingZeroCount(k.Hand & TrickSolver.SuitMask(TableRules.SuitOf(card)));
     }
+
+    /// <summary>Lines that tell the player to keep the strong cards back: the card they show is the lowest of its suit.</summary>
+    internal static bool TellsLowest(string key) => key is "hint_cannot_win" or "hint_cannot_win_throw" or "hint_partner_winning" or "hint_partner_takes";
 
     /// <summary>The reason for playing <paramref name="card"/> (1..32) now, for the seat that <paramref name="k"/> belongs to.</summary>
     public static HintReason For(SeatKnowledge k, int card)
@@ -44,8 +47,14 @@ public readonly record struct HintReason(string Key, int Seat = 0, int Suit = -1
         bool beats = Beats(card, winning, leadSuit, k.TrumpSuit);
         int suit = TableRules.SuitOf(card);
 
-        if (partnerWins && !beats)
+        // "Keep your strong cards" only for a card alike to the lowest of its suit, and never for a
+        // trump thrown under the partner's card while other suits are left: the expert may play the
+        // higher of two alike cards, or give up a high card for a reason of its own.
+        bool low = IsLowestAlike(k, card, k.Hand & TrickSolver.SuitMask(suit))
+            && (suit == leadSuit || suit != k.TrumpSuit || (k.Hand & ~TrickSolver.SuitMask(suit)) == 0);
+        if (partnerWins && !beats && low)
             return new(deals.SomeoneLaterCanBeat(winning, leadSuit) ? "hint_partner_winning" : "hint_partner_takes");
+        if (partnerWins && !beats) return new("hint_best");
         if (beats)
         {
             bool trumping = suit == k.TrumpSuit && leadSuit != k.TrumpSuit;

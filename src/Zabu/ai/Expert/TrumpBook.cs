@@ -104,14 +104,25 @@ public static class TrumpBook
     /// The calls for every set of four cards from the book's text; null when a line is not well
     /// formed, a shape is missing or a call names a suit the four cards do not hold.
     /// </summary>
-    public static byte[]? Parse(string text)
+    public static byte[]? Parse(string text) => Parse(text, out _);
+
+    /// <summary>As <see cref="Parse(string)"/>, saying why a book is refused.</summary>
+    public static byte[]? Parse(string text, out string? why)
     {
+        why = null;
         var byShape = new Dictionary<uint, (int, int)>();
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        int number = 0;
+        foreach (var line in text.Split('\n', StringSplitOptions.TrimEntries))
         {
+            number++;
+            if (line.Length == 0) continue;
             var parts = line.Split(' ');
             if (parts.Length != 3 || !uint.TryParse(parts[0], System.Globalization.NumberStyles.HexNumber, null, out uint shape)
-                || !int.TryParse(parts[1], out int call) || !int.TryParse(parts[2], out int afterDraw)) return null;
+                || !int.TryParse(parts[1], out int call) || !int.TryParse(parts[2], out int afterDraw))
+            {
+                why = $"line {number} is not a shape and two calls";
+                return null;
+            }
             byShape[shape] = (call, afterDraw);
         }
         var result = new byte[2 * Sets];
@@ -120,13 +131,13 @@ public static class TrumpBook
         {
             uint mask = (1u << a) | (1u << b) | (1u << c) | (1u << d);
             uint shape = Shape(mask, suitAt);
-            if (!byShape.TryGetValue(shape, out var entry)) return null;
+            if (!byShape.TryGetValue(shape, out var entry)) { why = $"shape {shape:x8} is missing"; return null; }
             int classic = ClassicModel.Call([a + 1, b + 1, c + 1, d + 1]);
             int i = Index(a, b, c, d);
             for (int draw = 0; draw < 2; draw++)
             {
                 int at = draw == 0 ? entry.Item1 : entry.Item2;
-                if (at is < 0 or > 3 || Holding(mask, suitAt[at]) == 0) return null;
+                if (at is < 0 or > 3 || Holding(mask, suitAt[at]) == 0) { why = $"shape {shape:x8} calls a suit its cards do not hold"; return null; }
                 int suit = suitAt[at];
                 // Of suits holding alike, the classic rule's own.
                 if (Holding(mask, classic) == Holding(mask, suit)) suit = classic;
@@ -146,12 +157,33 @@ public static class TrumpBook
                         yield return (a, b, c, d);
     }
 
-    private static byte[]? Load()
+    private static byte[]? Load() => Load(typeof(TrumpBook).Assembly.GetManifestResourceStream(ResourceName));
+
+    /// <summary>The calls from the book's stream; a book that is not there or cannot be used is logged, and the experts search their calls.</summary>
+    internal static byte[]? Load(Stream? stream)
     {
-        using var stream = typeof(TrumpBook).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null) return null;
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd());
+        if (stream == null)
+        {
+            Engine.Log.Warn("expert: the game carries no trump book; expert players search their trump calls");
+            return null;
+        }
+        string text;
+        using (stream)
+        {
+            try
+            {
+                using var reader = new StreamReader(stream, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+                text = reader.ReadToEnd();
+            }
+            catch (Exception e) when (e is IOException or System.Text.DecoderFallbackException)
+            {
+                Engine.Log.Error($"expert: the trump book cannot be read ({e.Message}); expert players search their trump calls");
+                return null;
+            }
+        }
+        var calls = Parse(text, out var why);
+        if (calls == null) Engine.Log.Error($"expert: the trump book is damaged ({why}); expert players search their trump calls");
+        return calls;
     }
 
     private static uint Holding(uint mask, int suit) => (mask >> (8 * suit)) & 0xFF;
