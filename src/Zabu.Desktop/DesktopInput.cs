@@ -51,6 +51,12 @@ internal sealed class DesktopInput
     /// <summary>How many frames this frame's press waited after it arrived (0: none), or -1 without a press.</summary>
     public int pressWaited => _pointer.pressWaited;
 
+    /// <summary>
+    /// Set after a frame that changed the scene: the keys pressed while it was built were meant for
+    /// the scene that went, and are not handed to the new one.
+    /// </summary>
+    public bool dropKeyPresses { get; set; }
+
     /// <summary>Whether F11 went down this frame (the window toggles full screen on it).</summary>
     public bool fullScreenKey { get; private set; }
 
@@ -65,10 +71,12 @@ internal sealed class DesktopInput
         // Raylib queues every key press, even one released within the same frame, so presses
         // come from the queue and no quick tap is lost.
         Array.Clear(_pressed);
+        bool drop = dropKeyPresses;
+        dropKeyPresses = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            if (!TryMap(key, out var code) || _pressed[k]) continue;
+            if (drop || !TryMap(key, out var code) || _pressed[k]) continue;
             _pressed[k] = true;
             input.FeedKeyDown(code);
         }
@@ -82,6 +90,7 @@ internal sealed class DesktopInput
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
+            if (drop) continue;
             _chars.Clear();
             AppendCodePoint(cp, _chars);
             foreach (var c in _chars) input.FeedChar(c);

@@ -74,11 +74,20 @@ public sealed class MainMenuScript : Component
     /// </summary>
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || this.Game().SceneChange.inProgress) return;
+        if (this.Game().SceneChange.inProgress || !Input.TakeKeyDown(KeyCode.Escape)) return;
         bool firstRun = !PlayerPrefs.HasKey(StoredKeys.Language);
         if (!firstRun && gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
+        // Come back from another screen, a quick second press of the key that left it is not yet
+        // a wish to quit: the player would lose the screen just left (a finished game's summary).
+        if (GameHost.Current is { SceneLoads: > 1 } && Time.unscaledTime - _shownAt < QuitSettleSeconds) return;
         Application.Quit();
     }
+
+    /// <summary>How long after the menu comes back from another screen the back key does not yet quit.</summary>
+    public const double QuitSettleSeconds = 1.0;
+    private double _shownAt;
+
+    protected override void Awake() => _shownAt = Time.unscaledTime;
 
     private bool _continuesNetworkGame;
     private string _rejoinCode = "";

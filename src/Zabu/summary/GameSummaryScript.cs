@@ -171,9 +171,10 @@ public sealed class GameSummaryScript : Component
 
     protected override void Update()
     {
-        if (!Input.GetKey(KeyCode.Escape)) return;
-        // Over the review, the back key closes the review.
-        if (review is { isOpen: true }) { if (Input.GetKeyDown(KeyCode.Escape)) review.Close(); return; }
+        // On its way out the screen takes no key: a press then is not meant for the next one.
+        if (!Input.GetKey(KeyCode.Escape) || this.Game().SceneChange.inProgress) return;
+        // Over the review, the back key closes the review, and that press does nothing more even while held.
+        if (review is { isOpen: true }) { if (Input.TakeKeyDown(KeyCode.Escape)) review.Close(); return; }
         BackToMainMenuClickEvt();
     }
 
