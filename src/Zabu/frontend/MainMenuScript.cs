@@ -50,7 +50,8 @@ public sealed class MainMenuScript : Component
         // The menu's one continue button: the single-player game left unfinished, else the network
         // game this machine hosted and was stopped in.
         // game this machine hosted and was stopped in, else the seat this machine holds in another's.
-        bool saved = SavedGame.Load() != null;
+        _savedGame = SavedGame.Load();
+        bool saved = _savedGame != null;
         _continuesNetworkGame = !saved && KeptNetworkGame.Exists(game.host);
         _rejoinCode = saved || _continuesNetworkGame ? "" : LanRejoin.StoredCode(game.host.Settings);
         SetButtonLabel(continueGameBtnText, font, _continuesNetworkGame ? "continue_network_game" : _rejoinCode.Length > 0 ? "rejoin_network_game" : "continue_game");
@@ -113,7 +114,39 @@ public sealed class MainMenuScript : Component
         LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
     }
 
-    public void SinglePlayerClickEvt() => ModeClick(GlobalData.SINGLE_PLAYER_SCENE, p => p.SetStartSinglePlayerAfterSave());
+    public void SinglePlayerClickEvt()
+    {
+        // A new game would take the kept one's place: the player is asked first.
+        if (_savedGame != null && keptGamePopup != null && PlayerPrefs.HasKey(StoredKeys.PlayerName) && PlayerPrefs.HasKey(StoredKeys.ProfilePicID))
+        {
+            if (keptGameQuestionTxt != null)
+                keptGameQuestionTxt.text = KeptGameQuestion(this.Game().Strings, _savedGame.dealNumber, _savedGame.ourTeamPoints, _savedGame.otherTeamPoints);
+            keptGamePopup.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
+            popupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
+            return;
+        }
+        ModeClick(GlobalData.SINGLE_PLAYER_SCENE, p => p.SetStartSinglePlayerAfterSave());
+    }
+
+    /// <summary>"Abandon the game you left at deal 5, 6–3?" in the language shown.</summary>
+    public static string KeptGameQuestion(StringTable strings, int deal, int ours, int theirs) =>
+        strings.Get("kept_game_question").Replace("{0}", Num(deal), StringComparison.Ordinal)
+            .Replace("{1}", Num(ours), StringComparison.Ordinal).Replace("{2}", Num(theirs), StringComparison.Ordinal);
+
+    private static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The question before a new single-player game replaces the kept one, and its text.</summary>
+    public GameObject? keptGamePopup;
+    public Label? keptGameQuestionTxt;
+    private Table.TableSnapshot? _savedGame;
+
+    /// <summary>The kept game is given up on purpose: a new game starts in its place.</summary>
+    public void KeptGameNewClickEvt()
+    {
+        SavedGame.Discard();
+        _savedGame = null;
+        LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
+    }
 
     public void MultiPlayerClickEvt() => ModeClick(GlobalData.MULTI_PLAYER_SCENE, p => p.SetStartMultiPlayerAfterSave());
 
