@@ -19,6 +19,8 @@ internal sealed class DesktopInput
         (KeyboardKey.Right, KeyCode.Right),
         (KeyboardKey.Home, KeyCode.Home),
         (KeyboardKey.End, KeyCode.End),
+        (KeyboardKey.PageUp, KeyCode.PageUp),
+        (KeyboardKey.PageDown, KeyCode.PageDown),
         (KeyboardKey.Tab, KeyCode.Tab),
         (KeyboardKey.F11, KeyCode.F11),
         (KeyboardKey.F3, KeyCode.F3),

@@ -12,6 +12,7 @@ public enum KeyCode
     Shift,
     /// <summary>Either control key (or, on a Mac, command), held with another.</summary>
     Control,
+    PageUp, PageDown,
 }
 
 /// <summary>What the player did in one frame: keys, pointer and typed characters.</summary>

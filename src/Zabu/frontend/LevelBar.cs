@@ -61,6 +61,16 @@ public sealed class LevelBar : Component, IKeyboardAdjustable
 
     public void Adjust(int direction) => Store(Math.Clamp((level + direction * VolumeSetting.Step) / VolumeSetting.Step * VolumeSetting.Step, 0, VolumeSetting.Full));
 
+    /// <summary>A quarter of the way at a time, on the steps the arrows stop at too.</summary>
+    public void AdjustPage(int direction)
+    {
+        int page = VolumeSetting.Full / 4;
+        int at = direction > 0 ? (level / page + 1) * page : ((level + page - 1) / page - 1) * page;
+        Store(Math.Clamp(at, 0, VolumeSetting.Full));
+    }
+
+    public void AdjustToEnd(int direction) => Store(direction > 0 ? VolumeSetting.Full : 0);
+
     private void Store(int percent)
     {
         VolumeSetting.Write(group, percent);

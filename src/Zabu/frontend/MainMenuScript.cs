@@ -84,6 +84,14 @@ public sealed class MainMenuScript : Component
         Application.Quit();
     }
 
+    /// <summary>The menu's main control: continuing the game left, when there is one, else a new single-player game; null elsewhere.</summary>
+    public static Button? MainButton(Scene scene)
+    {
+        if (scene.name != GlobalData.MAIN_MENU_SCENE || scene.Find("SafeArea/Menu") is not { activeInHierarchy: true } menu) return null;
+        var go = menu.Find("ContinueGameBtn") is { activeSelf: true } cont ? cont : menu.Find("SinglePlayerBtn");
+        return go?.GetComponent<Button>();
+    }
+
     /// <summary>How long after the menu comes back from another screen the back key does not yet quit.</summary>
     public const double QuitSettleSeconds = 1.0;
     private double _shownAt;

@@ -165,6 +165,7 @@ public static class SingleplayerScene
         // The rules are read at any time, over the trump call too.
         rulesBtn.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
         anyTime.popups.AddRange([tokens, lastTrick, leave, rules]);
+        PauseMenu(root, gp, sound, anyTime, rules, leave);
         var hint = HintControls(safe, gp, view);
         if (gp is GamePlay single) UndoControl(safe, single);
 
@@ -378,6 +379,37 @@ public static class SingleplayerScene
         DefaultControl(popup, no);
         popup.AddComponent(s);
         return popup;
+    }
+
+    /// <summary>
+    /// Escape at the table with nothing open: Resume, the options (the speed of the game under
+    /// way, its automatic continue, the levels), the rules and leaving. What it opens comes back
+    /// to it; at the single-player table the game stands still meanwhile.
+    /// </summary>
+    private static void PauseMenu(GameObject root, GamePlayBase gp, SoundManager sound, AnyTimePopups anyTime, GameObject rules, GameObject leave)
+    {
+        var options = OptionsPopup.Build(root, sound, anyTime.Close, atTable: true);
+        options.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
+        if (gp is GamePlay single)
+        {
+            var script = options.GetComponent<OptionsPopupScript>()!;
+            script.speedChanged = single.ApplySpeed;
+            script.autoContinueChanged = single.SetAutoContinue;
+        }
+        var popup = Popup(root, "PauseMenu", 800, 820);
+        popup.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
+        var title = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 700, 100), "Text", 56, Accent, bold: true);
+        (GameObject go, Button button, Label caption) Row(string name, float y, Color fill, Color ink, Action click) =>
+            TextButton(popup, name, 0.5f, 1, 0, y, 560, 110, fill, ink, click, 44);
+        var resume = Row("ResumeBtn", -240, Accent, Cream, () => anyTime.Close(popup));
+        var opts = Row("OptionsBtn", -375, Gold, Ink, () => anyTime.OpenFrom(options, popup));
+        var rulesRow = Row("RulesBtn", -510, Gold, Ink, () => anyTime.OpenFrom(rules, popup));
+        var leaveRow = Row("LeaveBtn", -645, Red, Cream, () => anyTime.OpenFrom(leave, popup));
+        DefaultControl(popup, resume.button);
+        BackControl(popup, resume.button);
+        popup.AddComponent(new PauseMenuCaptions { title = title, resume = resume.caption, options = opts.caption, rules = rulesRow.caption, leave = leaveRow.caption, soundManager = sound });
+        anyTime.popups.AddRange([options, popup]);
+        anyTime.pauseMenu = popup;
     }
 
     private static GameObject GameResultPopup(GameObject root, GamePlayBase gp, SoundManager sound)

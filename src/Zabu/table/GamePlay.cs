@@ -36,6 +36,8 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void Start()
     {
+        // The pause menu holds the game: every routine of the table waits, and its waits keep what was left of them.
+        if (gameObject.scene is { } scene) scene.Scheduler.holds = owner => ReferenceEquals(owner, this) && anyTimePopups?.pausing == true;
         ApplySpeed(PaceSetting.ReadSpeed());
         autoContinue = PaceSetting.ReadAutoContinue();
         _centerHomes = CenterCardGameObjs.Select(c => c.transform.anchoredPosition).ToArray();
@@ -239,6 +241,15 @@ public sealed class GamePlay : GamePlayBase
         TableRestore.Show(this, s, _centerHomes);
         if (s.phase == TablePhase.Trump) ChooseTrumps(1);
         else GoOnFrom(s);
+    }
+
+    /// <summary>The automatic continue switched from the table's options: the result showing goes on by itself, or waits for the player.</summary>
+    public void SetAutoContinue(bool on)
+    {
+        autoContinue = on;
+        if (!on) autoContinueProgress = -1;
+        else if (autoContinueProgress < 0 && roundResultPopupGameObj is { activeSelf: true } result
+                 && result.GetComponent<Effects.PopupShowHideAnim>() is { hiding: false }) StartCoroutine(AutoContinue(dealNumber));
     }
 
     public override void FullRoundPopupContinueClickEvt()

@@ -46,12 +46,14 @@ public class KeyboardTests
         Assert.Equal(0, RingBars(h));
         var order = new List<string?>();
         for (int i = 0; i < 11; i++) { h.PressKey(KeyCode.Tab); order.Add(Focused(h)); }
-        // The top row from the left, then the buttons down the middle; the multiplayer one is off in a build without it only.
-        var expected = new List<string?> { "ContactBtn", "RulesBtn", "ProfileBtn", "StatisticsBtn", "OptionsBtn", "LanguageBtn", "SoundBtn", "SinglePlayerBtn", "MultiPlayerBtn", "AboutBtn", "ContactBtn" };
+        // The first Tab goes to the main button (no game to continue: a new one); then on in reading order,
+        // the top row from the left after the buttons down the middle; the multiplayer one is off in a build without it only.
+        var expected = new List<string?> { "SinglePlayerBtn", "MultiPlayerBtn", "AboutBtn", "ContactBtn", "RulesBtn", "ProfileBtn", "StatisticsBtn", "OptionsBtn", "LanguageBtn", "SoundBtn", "SinglePlayerBtn" };
         Assert.Equal(expected, order);
         Assert.Equal(4, RingBars(h));
         ShiftTab(h);
-        Assert.Equal("AboutBtn", Focused(h));
+        Assert.Equal("SoundBtn", Focused(h));
+        while (Focused(h) != "AboutBtn") h.PressKey(KeyCode.Tab);
         h.PressKey(KeyCode.Left);                                   // arrows: the nearest on that side, if there is one
         Assert.Equal("AboutBtn", Focused(h));
         h.PressKey(KeyCode.Up);
@@ -66,7 +68,13 @@ public class KeyboardTests
     {
         using var g = Menu();
         var h = g.h;
-        for (int i = 0; i < 2; i++) h.PressKey(KeyCode.Tab);
+        while (Focused(h) != "RulesBtn") h.PressKey(KeyCode.Tab);
+        // Closed, a popup opened from the keyboard gives the focus back to the control that opened it.
+        h.PressKey(KeyCode.Return);
+        h.Wait(0.3);
+        h.PressKey(KeyCode.Escape);
+        h.Wait(0.3);
+        Assert.False(h.Find("RulesPopup").activeSelf);
         Assert.Equal("RulesBtn", Focused(h));
         h.PressKey(KeyCode.Return);
         h.Wait(0.3);

@@ -43,6 +43,12 @@ public class MenuBackKeyAndFieldTests
             case "ContactUsPopup": h.Click("SafeArea/Menu/ContactBtn"); break;
             case "RulesPopup": h.Click("SafeArea/Menu/RulesBtn"); break;
             case "OptionsPopup": h.Click("SafeArea/Menu/OptionsBtn"); break;
+            case "KeptGamePopup":
+                // Asked when a new game would take a kept one's place; what it asks is the menu's to say.
+                h.Get<MainMenuScript>("MainMenu").keptGameQuestionTxt!.text = "?";
+                Zabu.Scenes.Ui.Show(h.Find("KeptGamePopup"));
+                Zabu.Scenes.Ui.ShowBg(h.Find("PopupBg"));
+                break;
             default: throw new InvalidOperationException($"no way to open {popup} is known to this test");
         }
         h.Wait(0.2);
