@@ -45,6 +45,9 @@ internal sealed class DesktopInput
     };
 
     private readonly List<char> _chars = new(8);
+    private readonly Queue<KeyboardKey> _queued = new();
+    // Beyond a few frames' worth a backlog would act long after the keys were let go.
+    private const int MaxQueued = 16;
     // Which of the mapped keys went down this frame, by key number: plain arrays and a scan of the
     // map, where a dictionary and a set over the key enum would be compiled at run time.
     private readonly bool[] _pressed = new bool[KeySpan()];
@@ -70,17 +73,23 @@ internal sealed class DesktopInput
         _pointer.Collect();
         _pointer.Feed(input);
 
-        // Raylib queues every key press, even one released within the same frame, so presses
-        // come from the queue and no quick tap is lost.
         Array.Clear(_pressed);
         bool drop = dropKeyPresses;
         dropKeyPresses = false;
+        if (drop) _queued.Clear();
+        // Raylib queues every key press, even one released within the same frame; the game reads a
+        // key's press once a frame and acts on one navigation key a frame, so presses go on to it one
+        // a frame, in the order they came: a quick Tab, Tab, Enter is three steps, not one.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            if (drop || !TryMap(key, out var code) || _pressed[k]) continue;
-            _pressed[k] = true;
-            input.FeedKeyDown(code);
+            if (drop || !TryMap(key, out _) || _queued.Count >= MaxQueued) continue;
+            _queued.Enqueue(key);
+        }
+        if (_queued.TryDequeue(out var next) && TryMap(next, out var nextCode))
+        {
+            _pressed[(int)next] = true;
+            input.FeedKeyDown(nextCode);
         }
         fullScreenKey = _pressed[(int)KeyboardKey.F11];
         foreach (var (key, code) in KeyMap)

@@ -35,7 +35,7 @@ public static class OptionsPopup
         (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -590, s.ExpertClickEvt);
         s.ClassicBtn = popup.Find("ClassicBtn")!.GetComponent<Button>();
         s.ExpertBtn = popup.Find("ExpertBtn")!.GetComponent<Button>();
-        if (atTable) s.KindLockedTxt = StyledText(At(popup, "KindLocked", 0.5f, 1, -ColumnX, -740, ColumnW, 90), "Text", 32, Ink);
+        if (atTable) s.KindLockedTxt = StyledText(At(popup, "KindLocked", 0.5f, 1, -ColumnX, -762, ColumnW, 80), "Text", 32, Ink);
 
         s.SpeedLbl = Caption(popup, "SpeedLbl", ColumnX, -190);
         string[] names = { "SlowBtn", "NormalBtn", "FastBtn" };

@@ -393,7 +393,11 @@ public static class SingleplayerScene
         if (gp is GamePlay single)
         {
             var script = options.GetComponent<OptionsPopupScript>()!;
-            script.speedChanged = single.ApplySpeed;
+            script.speedChanged = speed =>
+            {
+                single.ApplySpeed(speed);
+                Debug.Log($"the game under way now plays at {speed.ToString().ToLowerInvariant()} speed");
+            };
             script.autoContinueChanged = single.SetAutoContinue;
         }
         var popup = Popup(root, "PauseMenu", 800, 820);
