@@ -85,6 +85,22 @@ public class MenuBackKeyAndFieldTests
     }
 
     [Fact]
+    public void Back_at_the_menu_from_another_screen_a_quick_press_does_not_yet_quit()
+    {
+        using var g = Menu();
+        var h = g.h;
+        // As from the summary: the screen left a moment ago would be lost by a second quick press.
+        h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
+        h.Frame();
+        h.Wait(0.3);
+        h.PressKey(KeyCode.Escape);
+        Assert.False(h.host.QuitRequested);
+        h.Wait(MainMenuScript.QuitSettleSeconds);
+        h.PressKey(KeyCode.Escape);
+        Assert.True(h.host.QuitRequested);
+    }
+
+    [Fact]
     public void The_language_popup_from_the_globe_closes_with_its_own_control_but_the_first_run_one_has_none()
     {
         using (var g = Menu())
