@@ -26,7 +26,22 @@ public static class SingleplayerScene
     /// <summary>Centre cards by seat index, offsets from the table's centre.</summary>
     private static readonly Vector2[] CenterPlaces = { new(0, -135), new(190, 25), new(0, 185), new(-190, 25) };
 
-    public static void Build(Scene scene) => BuildTable(scene, new GamePlay());
+    public static void Build(Scene scene) => OwnName(BuildTable(scene, new GamePlay()).names[0]);
+
+    /// <summary>
+    /// The player's own plate wears the profile name; the seat stays "You" where the game names
+    /// seats (the summary, the review, the hint). A long name shrinks alone, not its neighbours.
+    /// </summary>
+    private static void OwnName(Label plate)
+    {
+        var name = PlayerPrefs.HasKey(StoredKeys.PlayerName) ? PlayerPrefs.GetString(StoredKeys.PlayerName).Trim() : "";
+        if (name.Length == 0) return;
+        plate.gameObject.GetComponent<TextStyle>()?.SetEnglish();
+        plate.richText = false;
+        plate.enableWordWrapping = false;
+        plate.text = name;
+        new SizeGroup(plate);
+    }
 
     /// <summary>The table's layout around a controller of either mode.</summary>
     public static TableParts BuildTable(Scene scene, GamePlayBase gp)
@@ -112,6 +127,11 @@ public static class SingleplayerScene
             b.interactable = false;
             gp.myCardGameObjs.Add(b);
             view.hintMarks.Add(HintMark(card));
+            // In the corner the next card leaves in sight.
+            var badge = At(card, "Key", 0, 0, 36, 36, 52, 52);
+            Fill(badge, Ink.WithAlpha(0.85f), 26);
+            view.slotNumbers.Add(Text(Stretch(badge, "Text", 4), "", 34, Cream, bold: true, font: Fonts.English));
+            badge.SetActive(false);
         }
 
         var popupBg = PopupBackground(root);
@@ -296,6 +316,9 @@ public static class SingleplayerScene
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
         gp.roundResultPopupDescription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
+        // The tricks of the deal, ours first, between the title and the tokens they won.
+        var tricks = StyledText(At(popup, "Tricks", 0.5f, 1, 0, -168, 600, 48), "Text", 36, Accent, bold: true);
+        popup.AddComponent(new DealTricksLabel { table = gp, label = tricks });
         var (_, continueBtn, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);

@@ -145,4 +145,28 @@ public class KeyboardTests
         h.Wait(0.7);
         Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
     }
+
+    [Fact]
+    public void While_the_keyboard_is_in_use_each_hand_card_wears_its_number_key_and_the_mouse_takes_them_off()
+    {
+        using var t = new Zabu.Tests.Table.TableFixture();
+        var h = t.h;
+        t.ChooseTrumps(0);
+        h.Wait(0.5);
+        string Numbers() => string.Join(" ", Enumerable.Range(1, 8).Select(k => h.Find($"SafeArea/Hand/Card{k}/Key"))
+            .Where(b => b.activeInHierarchy).Select(b => b.Find("Text")!.GetComponent<Label>()!.text));
+        Assert.Equal("", Numbers());
+        h.PressKey(KeyCode.Tab);
+        h.Frame();
+        Assert.Equal("1 2 3 4 5 6 7 8", Numbers());
+        // A card played: the numbers follow the hand as it closes up, from the left.
+        h.PressKey(KeyCode.Alpha1);
+        h.Wait(0.2);
+        Assert.Equal("1 2 3 4 5 6 7", Numbers());
+        h.host.Input.FeedPointer(new System.Numerics.Vector2(300, 300));
+        h.Frame();
+        h.host.Input.FeedPointer(new System.Numerics.Vector2(320, 300));
+        h.Frame();
+        Assert.Equal("", Numbers());
+    }
 }
