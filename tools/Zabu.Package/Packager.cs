@@ -47,6 +47,13 @@ internal sealed class Packager
     }
 
     public string BaseName(string rid) => $"zabu-{version}-{rid}";
+
+    /// <summary>"name: 24.9 MB (24,912,345 bytes)": megabytes of a million bytes, as download pages count them.</summary>
+    public static string SizeLine(string archive)
+    {
+        long bytes = new FileInfo(archive).Length;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Path.GetFileName(archive)}: {bytes / 1e6:0.0} MB ({bytes:N0} bytes)");
+    }
     public static bool IsWindows(string rid) => rid.StartsWith("win", StringComparison.Ordinal);
     public string ArchiveName(string rid) => BaseName(rid) + (IsWindows(rid) ? ".zip" : ".tar.gz");
 

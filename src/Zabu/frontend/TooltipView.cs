@@ -34,10 +34,26 @@ public sealed class TooltipView : Component
         float x = Math.Clamp(r.center.X, w / 2 + 10, Canvas.Width - w / 2 - 10);
         float below = r.y - gap - h / 2, above = r.yMax + gap + h / 2;
         float y = below - h / 2 >= 10 ? below : above;
+        // Never over a popup that the control is not part of (a control drawn above popups, beside one).
+        if (gameObject.scene is { } scene && BackKey.TopmostPopup(scene) is { } popup && !IsWithin(tip.gameObject, popup.gameObject)
+            && Overlaps(popup.transform.worldRect, x - w / 2, y - h / 2, w, h))
+        {
+            // Kept as the one asked for, unshown, so it is not measured again each frame.
+            panel.SetActive(false);
+            return;
+        }
         // Placed on the canvas: the box's parent covers it whole.
         panel.rect.anchoredPosition = new Vector2(x - Canvas.Width / 2, y - Canvas.Height / 2);
         panel.rect.sizeDelta = new Vector2(w, h);
     }
+
+    private static bool IsWithin(GameObject go, GameObject ancestor)
+    {
+        for (var n = go; n != null; n = n.parent) if (ReferenceEquals(n, ancestor)) return true;
+        return false;
+    }
+
+    private static bool Overlaps(Rect r, float x, float y, float w, float h) => x < r.xMax && x + w > r.x && y < r.yMax && y + h > r.y;
 
     public void Hide(Tooltip tip)
     {

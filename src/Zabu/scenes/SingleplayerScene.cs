@@ -26,21 +26,10 @@ public static class SingleplayerScene
     /// <summary>Centre cards by seat index, offsets from the table's centre.</summary>
     private static readonly Vector2[] CenterPlaces = { new(0, -135), new(190, 25), new(0, 185), new(-190, 25) };
 
-    public static void Build(Scene scene) => OwnName(BuildTable(scene, new GamePlay()).names[0]);
-
-    /// <summary>
-    /// The player's own plate wears the profile name; the seat stays "You" where the game names
-    /// seats (the summary, the review, the hint). A long name shrinks alone, not its neighbours.
-    /// </summary>
-    private static void OwnName(Label plate)
+    public static void Build(Scene scene)
     {
-        var name = PlayerPrefs.HasKey(StoredKeys.PlayerName) ? PlayerPrefs.GetString(StoredKeys.PlayerName).Trim() : "";
-        if (name.Length == 0) return;
-        plate.gameObject.GetComponent<TextStyle>()?.SetEnglish();
-        plate.richText = false;
-        plate.enableWordWrapping = false;
-        plate.text = name;
-        new SizeGroup(plate);
+        var parts = BuildTable(scene, new GamePlay());
+        parts.tableGo.AddComponent(new OwnNamePlate { plate = parts.names[0] });
     }
 
     /// <summary>The table's layout around a controller of either mode.</summary>

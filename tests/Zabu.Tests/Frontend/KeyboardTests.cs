@@ -169,4 +169,22 @@ public class KeyboardTests
         h.Frame();
         Assert.Equal("", Numbers());
     }
+
+    [Fact]
+    public void A_control_the_keyboard_rests_on_says_what_it_is_for_as_on_a_hover()
+    {
+        using var g = Menu();
+        var h = g.h;
+        var tip = h.Find("Tooltip/Panel");
+        while (Focused(h) != "ContactBtn") h.PressKey(KeyCode.Tab);
+        h.Wait(Tooltip.Delay / 2);
+        Assert.False(tip.activeSelf);
+        h.Wait(Tooltip.Delay);
+        Assert.True(tip.activeSelf);
+        Assert.Equal(h.Strings().Get("tip_contact"), h.Get<Label>("Tooltip/Panel/Text").text);
+        // On to a control with no tip of its own: the box goes.
+        while (Focused(h) != "StatisticsBtn") h.PressKey(KeyCode.Tab);
+        h.Wait(Tooltip.Delay * 2);
+        Assert.False(tip.activeSelf);
+    }
 }
