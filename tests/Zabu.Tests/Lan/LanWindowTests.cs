@@ -29,6 +29,19 @@ public class LanWindowTests
     /// <summary>A card lies there: mostly the card's cream, not the felt.</summary>
     private static bool IsCard(SKColor[] c) => c.Count(p => p.Red > 200 && p.Green > 200 && p.Blue > 180) > c.Length / 2;
 
+    /// <summary>
+    /// Nothing lies over the trick: the felt shows between the four centre cards. A popup over the
+    /// table (a deal's result, cream like a card) would read as cards in every place, all alike.
+    /// </summary>
+    private static bool TrickInSight(SKBitmap bmp, int left)
+    {
+        int felt = 0, all = 0;
+        for (int y = 166; y < 178; y += 2)
+            for (int x = 314; x < 326; x += 2, all++)
+                if (bmp.GetPixel(left + x, y) is var p && p.Green > p.Red + 20 && p.Green > p.Blue) felt++;
+        return felt > all * 3 / 4;
+    }
+
     private static bool Same(SKColor[] a, SKColor[] b) =>
         // The two windows place the card at different fractions of a pixel, so edges differ a little.
         a.Zip(b).Count(p => Math.Abs(p.First.Red - p.Second.Red) + Math.Abs(p.First.Green - p.Second.Green) + Math.Abs(p.First.Blue - p.Second.Blue) < 90) > a.Length * 3 / 4;
@@ -78,6 +91,7 @@ public class LanWindowTests
         foreach (var shot in Directory.GetFiles(dir.path, "trick*.png").Order())
         {
             using var bmp = SKBitmap.Decode(shot);
+            if (!TrickInSight(bmp, 0) || !TrickInSight(bmp, 640)) continue;
             var host = Enumerable.Range(0, 4).Select(s => Crop(bmp, 0, s)).ToArray();
             var joiner = Enumerable.Range(0, 4).Select(s => Crop(bmp, 640, s)).ToArray();
             // Host seat index i is the joiner's seat index (i - offset) mod 4. The joiner lays each card a
@@ -95,6 +109,8 @@ public class LanWindowTests
         foreach (var shot in Directory.GetFiles(dir.path, "trick*.png").Order())
         {
             using var bmp = SKBitmap.Decode(shot);
+            // Pictures taken while a popup lay over either trick show no cards to tell apart.
+            if (!TrickInSight(bmp, 0) || !TrickInSight(bmp, 640)) continue;
             if (IsCard(Crop(bmp, 0, 0)) && IsCard(Crop(bmp, 640, 0))) ownPairs.Add(Same(Crop(bmp, 0, 0), Crop(bmp, 640, 0)));
         }
         if (ownPairs.Count > 0) Assert.Contains(false, ownPairs);
