@@ -37,8 +37,15 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
     {
         var path = _builds.ArchivePath(rid);
         Assert.True(File.Exists(path), $"no {path}; packaging said:\n{_builds.output}");
-        // The command reports each archive's size.
-        Assert.Matches($@"zabu-{System.Text.RegularExpressions.Regex.Escape(_builds.version)}-{rid}\.(tar\.gz|zip): [\d.]+ MB", _builds.output);
+        // The command reports each archive's size, in megabytes of a million bytes, and the bytes themselves.
+        var said = System.Text.RegularExpressions.Regex.Match(_builds.output,
+            $@"zabu-{System.Text.RegularExpressions.Regex.Escape(_builds.version)}-{rid}\.(tar\.gz|zip): ([\d.]+) MB \(([\d,]+) bytes\)");
+        Assert.True(said.Success, _builds.output);
+        long bytes = new FileInfo(path).Length;
+        Assert.Equal(bytes, long.Parse(said.Groups[3].Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Math.Round(bytes / 1e6, 1), double.Parse(said.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        // The Linux download stays at most 25 MB.
+        if (rid == "linux-x64") Assert.True(bytes <= 25_000_000, $"{bytes:N0} bytes");
         var files = _builds.Read(rid);
         var top = Top(_builds.version, rid);
         Assert.All(files.Keys, k => Assert.StartsWith(top, k));
