@@ -20,6 +20,8 @@ public sealed class GameSummaryScript : Component
     public Label? wtWinningTeamTxt, wtRemainingTokensTxt, wtHandsWonTxt, wtHandsLostTxt, wtSweepsTxt;
     public Label? ltLosingTeamTxt, ltRemainingTokensTxt, ltHandsWonTxt, ltHandsLostTxt, ltSweepsTxt;
     public Label? ptPlayerTxt, ptPlHandsWonTxt, ptPlTrumpHandsTxt;
+    /// <summary>Under each block: what its remaining tokens are (10 less what the other side won).</summary>
+    public Label? wtRemainingExplainedTxt, ltRemainingExplainedTxt;
     public Image? wtPlOneImg, wtPlTwoImg, ltPlOneImg, ltPlTwoImg;
     public Label? wtPlOneName, wtPlTwoName, ltPlOneName, ltPlTwoName;
     public Label? wtRemainingTokens, wtHandsWon, wtHandsLost, wtSweeps;
@@ -78,6 +80,8 @@ public sealed class GameSummaryScript : Component
         Set(ptPlayerTxt, "gm_sumry_player");
         Set(ptPlHandsWonTxt, "gm_sumry_hands_won");
         Set(ptPlTrumpHandsTxt, "gm_sumry_trump_hands");
+        Set(wtRemainingExplainedTxt, "summary_remaining_explained");
+        Set(ltRemainingExplainedTxt, "summary_remaining_explained");
         Set(mainMenuBtnTxt, showsPastGame ? "about_back" : "back_to_main");
         Set(reviewBtnTxt, "review_btn");
         if (reviewBtn != null) reviewBtn.interactable = _deals.Count > 0;
