@@ -78,17 +78,24 @@ internal sealed class DesktopInput
         dropKeyPresses = false;
         if (drop) _queued.Clear();
         // Raylib queues every key press, even one released within the same frame; the game reads a
-        // key's press once a frame and acts on one navigation key a frame, so presses go on to it one
-        // a frame, in the order they came: a quick Tab, Tab, Enter is three steps, not one.
+        // key's press once a frame and acts on one navigation key a frame (Tab, an arrow, Enter...).
+        // So a second press of a key, or a second navigation key, waits for the next frame, with all
+        // that came after it, in the order they came: a quick Tab, Tab, Enter is three steps, not one.
+        // Other keys (letters' edits, the modifiers) go on at once, beside the typed text.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (drop || !TryMap(key, out _) || _queued.Count >= MaxQueued) continue;
             _queued.Enqueue(key);
         }
-        if (_queued.TryDequeue(out var next) && TryMap(next, out var nextCode))
+        bool navigated = false;
+        while (_queued.TryPeek(out var next) && TryMap(next, out var nextCode))
         {
+            bool navigation = IsNavigation(nextCode);
+            if (_pressed[(int)next] || (navigation && navigated)) break;
+            _queued.Dequeue();
             _pressed[(int)next] = true;
+            navigated |= navigation;
             input.FeedKeyDown(nextCode);
         }
         fullScreenKey = _pressed[(int)KeyboardKey.F11];
@@ -107,6 +114,10 @@ internal sealed class DesktopInput
             foreach (var c in _chars) input.FeedChar(c);
         }
     }
+
+    /// <summary>A key that moves or presses something on the screen: the game takes one of them a frame.</summary>
+    internal static bool IsNavigation(KeyCode code) => code is KeyCode.Tab or KeyCode.Return or KeyCode.Space or KeyCode.Escape
+        or KeyCode.Left or KeyCode.Right or KeyCode.Up or KeyCode.Down or KeyCode.Home or KeyCode.End or KeyCode.PageUp or KeyCode.PageDown;
 
     /// <summary>The game's key for a physical key, if the game knows it.</summary>
     internal static bool TryMap(KeyboardKey key, out KeyCode code)

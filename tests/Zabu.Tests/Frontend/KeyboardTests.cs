@@ -187,4 +187,16 @@ public class KeyboardTests
         h.Wait(Tooltip.Delay * 2);
         Assert.False(tip.activeSelf);
     }
+
+    [Fact]
+    public void The_profile_opens_with_the_caret_in_the_name()
+    {
+        using var g = Menu();
+        var h = g.h;
+        h.Click("SafeArea/Menu/ProfileBtn");
+        h.Wait(0.3);
+        Assert.Same(h.Get<InputField>("PlayerProfilePopup/NameField"), h.host.Keyboard.focused);
+        h.Type("Ravi");
+        Assert.Equal("Ravi", h.Get<PlayerProfilePopupScript>("PlayerProfilePopup").PlayerName);
+    }
 }
