@@ -199,4 +199,24 @@ public class KeyboardTests
         h.Type("Ravi");
         Assert.Equal("Ravi", h.Get<PlayerProfilePopupScript>("PlayerProfilePopup").PlayerName);
     }
+
+    [Fact]
+    public void In_the_options_Tab_goes_down_each_column_and_a_sound_level_takes_Home_End_and_the_page_keys()
+    {
+        using var g = Menu();
+        var h = g.h;
+        h.Click("SafeArea/Menu/OptionsBtn");
+        h.Wait(0.3);
+        var order = new List<string?>();
+        for (int i = 0; i < 9; i++) { h.PressKey(KeyCode.Tab); order.Add(Focused(h)); }
+        Assert.Equal(new List<string?> { "ClassicBtn", "ExpertBtn", "SlowBtn", "NormalBtn", "FastBtn", "AutoContinueBtn", "MusicLevel", "EffectsLevel", "CloseBtn" }, order);
+        while (Focused(h) != "MusicLevel") h.PressKey(KeyCode.Tab);
+        var steps = new (KeyCode key, int level)[] { (KeyCode.Home, 0), (KeyCode.PageUp, 25), (KeyCode.Right, 30), (KeyCode.PageUp, 50), (KeyCode.PageDown, 25), (KeyCode.End, 100), (KeyCode.PageUp, 100) };
+        foreach (var (key, level) in steps)
+        {
+            h.PressKey(key);
+            Assert.Equal(level, g.store.GetInt("10"));
+        }
+        Assert.Equal("MusicLevel", Focused(h));
+    }
 }
