@@ -67,7 +67,9 @@ public class LanWindowTests
             for i in $(seq 1 80); do W1=$(xdotool search --pid $H 2>/dev/null | head -1); W2=$(xdotool search --pid $J 2>/dev/null | head -1); [ -n "$W1" ] && [ -n "$W2" ] && break; sleep 0.25; done
             xdotool windowmove $W1 0 0; xdotool windowmove $W2 640 0
             for i in $(seq 1 200); do grep -q "PlayedCard" $D/j/zabu.log 2>/dev/null && break; sleep 0.1; done
-            for k in $(seq 10 39); do import -window root $D/trick$k.png; sleep 0.15; done
+            # A trick lies whole on the table for a moment only at this pace, and a busy machine draws a
+            # window now and then: pictures are taken for several deals' worth of play, not a few tricks.
+            for k in $(seq 100 199); do import -window root $D/trick$k.png; sleep 0.05; done
             for i in $(seq 1 1200); do
               grep -q 'scene "GameSummery" loaded' $D/h/zabu.log 2>/dev/null && grep -q 'scene "GameSummery" loaded' $D/j/zabu.log 2>/dev/null && break
               sleep 0.1
