@@ -168,7 +168,7 @@ public sealed class StatisticsScript : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (this.Game().SceneChange.inProgress || !Input.TakeKeyDown(KeyCode.Escape)) return;
         if (review is { isOpen: true }) review.Close();
         else BackClickEvt();
     }
