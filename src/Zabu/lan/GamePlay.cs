@@ -357,7 +357,7 @@ public sealed class GamePlay : GamePlayBase
     {
         if (imTheServer)
         {
-            isFirstChance = false;
+            cycle.TurnDone();
             NextChance();
             return;
         }
@@ -370,7 +370,7 @@ public sealed class GamePlay : GamePlayBase
     protected override void OnFlightsEnd()
     {
         _collecting = false;
-        fullRoundCount++;
+        cycle.TrickComplete();
         isFirstChance = true;
     }
 
