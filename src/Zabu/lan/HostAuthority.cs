@@ -237,7 +237,9 @@ public sealed class HostAuthority
             var hands = t.dealLog[^1].Hands.Select(h => (int[])h.Clone()).ToArray();
             t.SendMsg(new DealHandsMessage { from = own, places = ids, hands = hands }, "[Server] To all, DealHands");
         }
-        t.SendMsg(new CollectPlayedCardsMessage { from = own }, "[Server] To all, CollectPlayedCards");
+        // The host judges; every joiner collects the trick for the winner it is told.
+        int winner = t.cycle.TrickWinner(out bool cut);
+        t.SendMsg(new CollectPlayedCardsMessage { from = own, winner = t.PlayerIdConIdMap[winner + 1], cut = cut }, "[Server] To all, CollectPlayedCards");
     }
 
     public void AnnounceComputerCard(int player, int card)

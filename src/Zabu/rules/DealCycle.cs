@@ -135,6 +135,23 @@ public sealed class DealCycle
         return TableRules.FindFourRoundWinner(centerFourCards, priorityCards, fourRoundFirstPlayer, out isCut);
     }
 
+    /// <summary>The winner (seat index) of the trick on the table now, judged on a copy: the trick stays.</summary>
+    public int TrickWinner(out bool isCut)
+    {
+        Array.Copy(centerFourCards, scratchTrick, 4);
+        return TableRules.FindFourRoundWinner(scratchTrick, priorityCards, fourRoundFirstPlayer, out isCut);
+    }
+
+    private readonly int[] scratchTrick = new int[4];
+
+    /// <summary>The trick leaves the table as <see cref="JudgeTrick"/> leaves it, on a winner judged elsewhere (the host's word).</summary>
+    public void TakeTrick()
+    {
+        previousRoundCards = centerFourCards;
+        Array.Copy(centerFourCards, judgedTrick, 4);
+        Array.Fill(centerFourCards, TableRules.NoCard);
+    }
+
     /// <summary>The judged trick is counted for its winner (seat index), who leads the next.</summary>
     public void CountTrick(int winner, bool isCut)
     {

@@ -343,7 +343,6 @@ public abstract class GamePlayBase : Component
         new[] { 3, 2, 0, 1 },
     };
 
-
     /// <summary>Decides the deal, plays its cue and moves tokens and sweeps; the caller shows the popup.</summary>
     protected FullRoundResult SettleFullRound()
     {
@@ -586,7 +585,7 @@ public abstract class GamePlayBase : Component
 
     public IEnumerator CollectCenterCards()
     {
-        int w = cycle.JudgeTrick(out bool isCut);
+        int w = JudgeTrick(out bool isCut);
         // The popup keeps the faces, so it still shows this trick once the array is emptied.
         var trick = (int[])cycle.judgedTrick.Clone();
         var faces = new Texture2D?[4];
@@ -624,6 +623,9 @@ public abstract class GamePlayBase : Component
             NextTrick();
         }
     }
+
+    /// <summary>The trick's winner by seat index; the trick leaves the table for the previous trick.</summary>
+    protected virtual int JudgeTrick(out bool isCut) => cycle.JudgeTrick(out isCut);
 
     /// <summary>The trick's cards by seat index and the winner's seat index, once judged.</summary>
     protected virtual void OnTrickJudged(int[] cardsBySeat, int winner) { }
