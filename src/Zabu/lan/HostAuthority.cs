@@ -332,8 +332,9 @@ public sealed class HostAuthority
         yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
         while (!decision.IsDone) yield return null;
         int id = t.PlayerIdConIdMap[seat];
-        t.SendMsg(new SelectedTrumpMessage { from = id, suit = decision.Value },
-            "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + decision.Value);
+        int suit = t.TakeComputerTrumpCall(decision);
+        t.SendMsg(new SelectedTrumpMessage { from = id, suit = suit },
+            "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + suit);
     }
 
     private IEnumerator ProxyCard(int seat)

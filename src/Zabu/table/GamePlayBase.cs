@@ -156,6 +156,9 @@ public abstract class GamePlayBase : Component
         return card;
     }
 
+    /// <summary>A computer seat's call, taken on the main thread (the classic call when a search failed or was not ready), not yet set.</summary>
+    public int TakeComputerTrumpCall(ComputerDecision decision) => Players.TakeTrump(decision);
+
     /// <summary>A searched trump, taken on the main thread: logo, trump block, cue and flight as for any choice.</summary>
     protected void TakeComputerTrump(ComputerDecision decision)
     {
