@@ -213,7 +213,9 @@ internal sealed class DesktopHost
             (lastW, lastH, focused) = (sw, sh, focusNow);
 
             renderer.letterbox = host.CurrentScene?.letterboxColor is { } bars ? RaylibRenderer.ToRaylib(bars) : TableColor;
+            int loadsBefore = host.SceneLoads;
             host.Frame(firstFrameLogged ? dt : 0f);
+            input.dropKeyPresses = host.SceneLoads != loadsBefore;
             if (!firstFrameLogged && renderer.framePending)
                 Phase("first frame's logic and draw calls made");
             if (input.pressWaited >= 0 && Log.DebugEnabled)

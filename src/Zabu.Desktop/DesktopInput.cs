@@ -19,6 +19,8 @@ internal sealed class DesktopInput
         (KeyboardKey.Right, KeyCode.Right),
         (KeyboardKey.Home, KeyCode.Home),
         (KeyboardKey.End, KeyCode.End),
+        (KeyboardKey.PageUp, KeyCode.PageUp),
+        (KeyboardKey.PageDown, KeyCode.PageDown),
         (KeyboardKey.Tab, KeyCode.Tab),
         (KeyboardKey.F11, KeyCode.F11),
         (KeyboardKey.F3, KeyCode.F3),
@@ -44,6 +46,9 @@ internal sealed class DesktopInput
     };
 
     private readonly List<char> _chars = new(8);
+    private readonly Queue<KeyboardKey> _queued = new();
+    // Beyond a few frames' worth a backlog would act long after the keys were let go.
+    private const int MaxQueued = 16;
     // Which of the mapped keys went down this frame, by key number: plain arrays and a scan of the
     // map, where a dictionary and a set over the key enum would be compiled at run time.
     private readonly bool[] _pressed = new bool[KeySpan()];
@@ -51,6 +56,12 @@ internal sealed class DesktopInput
 
     /// <summary>How many frames this frame's press waited after it arrived (0: none), or -1 without a press.</summary>
     public int pressWaited => _pointer.pressWaited;
+
+    /// <summary>
+    /// Set after a frame that changed the scene: the keys pressed while it was built were meant for
+    /// the scene that went, and are not handed to the new one.
+    /// </summary>
+    public bool dropKeyPresses { get; set; }
 
     /// <summary>Whether F11 went down this frame (the window toggles full screen on it).</summary>
     public bool fullScreenKey { get; private set; }
@@ -63,15 +74,30 @@ internal sealed class DesktopInput
         _pointer.Collect();
         _pointer.Feed(input);
 
-        // Raylib queues every key press, even one released within the same frame, so presses
-        // come from the queue and no quick tap is lost.
         Array.Clear(_pressed);
+        bool drop = dropKeyPresses;
+        dropKeyPresses = false;
+        if (drop) _queued.Clear();
+        // Raylib queues every key press, even one released within the same frame; the game reads a
+        // key's press once a frame and acts on one navigation key a frame (Tab, an arrow, Enter...).
+        // So a second press of a key, or a second navigation key, waits for the next frame, with all
+        // that came after it, in the order they came: a quick Tab, Tab, Enter is three steps, not one.
+        // Other keys (letters' edits, the modifiers) go on at once, beside the typed text.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            if (!TryMap(key, out var code) || _pressed[k]) continue;
-            _pressed[k] = true;
-            input.FeedKeyDown(code);
+            if (drop || !TryMap(key, out _) || _queued.Count >= MaxQueued) continue;
+            _queued.Enqueue(key);
+        }
+        bool navigated = false;
+        while (_queued.TryPeek(out var next) && TryMap(next, out var nextCode))
+        {
+            bool navigation = IsNavigation(nextCode);
+            if (_pressed[(int)next] || (navigation && navigated)) break;
+            _queued.Dequeue();
+            _pressed[(int)next] = true;
+            navigated |= navigation;
+            input.FeedKeyDown(nextCode);
         }
         fullScreenKey = _pressed[(int)KeyboardKey.F11];
         foreach (var (key, code) in KeyMap)
@@ -83,11 +109,16 @@ internal sealed class DesktopInput
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
+            if (drop) continue;
             _chars.Clear();
             AppendCodePoint(cp, _chars);
             foreach (var c in _chars) input.FeedChar(c);
         }
     }
+
+    /// <summary>A key that moves or presses something on the screen: the game takes one of them a frame.</summary>
+    internal static bool IsNavigation(KeyCode code) => code is KeyCode.Tab or KeyCode.Return or KeyCode.Space or KeyCode.Escape
+        or KeyCode.Left or KeyCode.Right or KeyCode.Up or KeyCode.Down or KeyCode.Home or KeyCode.End or KeyCode.PageUp or KeyCode.PageDown;
 
     /// <summary>The game's key for a physical key, if the game knows it.</summary>
     internal static bool TryMap(KeyboardKey key, out KeyCode code)

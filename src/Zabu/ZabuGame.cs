@@ -40,7 +40,9 @@ public static class ZabuGame
         StoredSettingsCheck.Apply(host);
         // The keyboard goes through the controls of the popup on top, and Enter presses its default.
         host.Keyboard.scopeOf = scene => BackKey.TopmostPopup(scene)?.gameObject;
-        host.Keyboard.defaultOf = scene => BackKey.TopmostPopup(scene)?.defaultButton;
+        // With no popup open the menu's main control (continuing a game, else a new one) is where the keyboard starts.
+        host.Keyboard.defaultOf = scene => BackKey.TopmostPopup(scene) is { } top ? top.defaultButton : MainMenuScript.MainButton(scene);
+        host.Keyboard.firstOf = scene => BackKey.TopmostPopup(scene) == null ? MainMenuScript.MainButton(scene) : null;
         return game;
     }
 

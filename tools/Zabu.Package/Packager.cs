@@ -47,6 +47,13 @@ internal sealed class Packager
     }
 
     public string BaseName(string rid) => $"zabu-{version}-{rid}";
+
+    /// <summary>"name: 24.9 MB (24,912,345 bytes)": megabytes of a million bytes, as download pages count them.</summary>
+    public static string SizeLine(string archive)
+    {
+        long bytes = new FileInfo(archive).Length;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Path.GetFileName(archive)}: {bytes / 1e6:0.0} MB ({bytes:N0} bytes)");
+    }
     public static bool IsWindows(string rid) => rid.StartsWith("win", StringComparison.Ordinal);
     public string ArchiveName(string rid) => BaseName(rid) + (IsWindows(rid) ? ".zip" : ".tar.gz");
 
@@ -58,10 +65,41 @@ internal sealed class Packager
         Publish(rid, stage, log);
         // Debugging symbols are for the developers' builds; a player never needs them.
         foreach (var pdb in Directory.GetFiles(stage, "*.pdb", SearchOption.AllDirectories)) File.Delete(pdb);
-        if (rid.StartsWith("linux", StringComparison.Ordinal)) AddLinuxDesktopFiles(stage);
+        if (rid.StartsWith("linux", StringComparison.Ordinal))
+        {
+            StripLinuxNatives(stage, log);
+            AddLinuxDesktopFiles(stage);
+        }
         // The macOS natives come built for both Mac processors in one file: each archive keeps its own.
         if (rid.StartsWith("osx", StringComparison.Ordinal)) MachOSlices.ThinAll(stage, MachOSlices.CpuOf(rid));
         return stage;
+    }
+
+    /// <summary>
+    /// The natives' symbol tables are for their developers' debuggers: they go, except the window
+    /// library's, in which the game finds the functions that give it every click as it happens.
+    /// </summary>
+    private static void StripLinuxNatives(string stage, TextWriter log)
+    {
+        foreach (var so in Directory.GetFiles(stage, "*.so").Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(so) == "libraylib.so") continue;
+            var psi = new ProcessStartInfo("strip") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add("--strip-unneeded");
+            psi.ArgumentList.Add(so);
+            try
+            {
+                using var p = Process.Start(psi)!;
+                var err = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) log.WriteLine($"strip {Path.GetFileName(so)}: {err.Trim()} (kept as it is)");
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                log.WriteLine("strip (GNU binutils) is not installed: the natives keep their symbol tables and the archive is larger");
+                return;
+            }
+        }
     }
 
     private void Publish(string rid, string stage, TextWriter log)

@@ -48,7 +48,7 @@ try
     {
         var stage = packager.Stage(rid, work, Console.Out);
         var archive = packager.Pack(rid, stage, outDir, level);
-        Console.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024.0 * 1024.0):0.0} MB");
+        Console.WriteLine(Packager.SizeLine(archive));
     }
 }
 catch (InvalidOperationException e)

@@ -4,8 +4,9 @@ using Zabu.WindowBench;
 // Usage: Zabu.WindowBench [--seconds S] [--display N] [--game DLL] [--reference DLL] [--startup-only] [--starts N] [--games N] [--players N]
 //   --seconds S      how long each CPU figure is measured (default 60)
 //   --display N      the X server number to start (default: one the server finds free itself)
-//   --game DLL       the desktop build to measure (default: src/Zabu.Desktop published as a player's build is,
-//                    precompiled; the bare window is always published the same way)
+//   --game DLL       the desktop build to measure (default: src/Zabu.Desktop published with its linux-x64 profile,
+//                    as the packages are: self-contained, trimmed, precompiled; the bare window is published
+//                    self-contained beside it)
 //   --reference DLL  the build whose flights' CPU is the reference (default: --game drawing every frame)
 //   --startup-only   only the first frame and peak memory, over N starts of each (--starts, default 3)
 //   --games N        games played one after another in one window for the memory figure (default 20)

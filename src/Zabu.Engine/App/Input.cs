@@ -14,12 +14,15 @@ public enum KeyCode
     Control,
     /// <summary>With Control: paste.</summary>
     V,
+    PageUp, PageDown,
 }
 
 /// <summary>What the player did in one frame: keys, pointer and typed characters.</summary>
 public sealed class InputState
 {
     private readonly HashSet<KeyCode> _held = new(), _down = new(), _downNext = new();
+    // Held keys whose press was already acted on (or that were down when the scene changed): not held for anyone else until let go.
+    private readonly HashSet<KeyCode> _spent = new();
     private readonly List<char> _typed = new(), _typedNext = new();
     private readonly List<KeyCode> _repeatNext = new(), _repeat = new();
 
@@ -33,7 +36,7 @@ public sealed class InputState
     // Hosts feed events between frames; BeginFrame makes them this frame's input.
     public void FeedKeyDown(KeyCode k) { _downNext.Add(k); _held.Add(k); _repeatNext.Add(k); }
     public void FeedKeyRepeat(KeyCode k) => _repeatNext.Add(k);
-    public void FeedKeyUp(KeyCode k) => _held.Remove(k);
+    public void FeedKeyUp(KeyCode k) { _held.Remove(k); _spent.Remove(k); }
     public void FeedChar(char c) => _typedNext.Add(c);
     public void FeedPointer(Vector2? canvasPos) => pointer = canvasPos;
     public void FeedPointerDown() { _pressNext = true; pointerHeld = true; }
@@ -49,9 +52,38 @@ public sealed class InputState
     }
 
     public bool GetKeyDown(KeyCode k) => _down.Contains(k);
-    /// <summary>Takes a press out of this frame: a control that acted on it keeps others from acting on it again.</summary>
-    public void Consume(KeyCode k) => _down.Remove(k);
-    public bool GetKey(KeyCode k) => _held.Contains(k) || _down.Contains(k);
+    /// <summary>
+    /// Takes a press out of this frame: a control that acted on it keeps others from acting on it
+    /// again, in this frame or (as a key still held) in the frames until it is let go.
+    /// </summary>
+    public void Consume(KeyCode k)
+    {
+        _down.Remove(k);
+        if (_held.Contains(k)) _spent.Add(k);
+    }
+
+    /// <summary>Whether the key went down this frame, taking the press so that nothing else acts on it.</summary>
+    public bool TakeKeyDown(KeyCode k)
+    {
+        if (!_down.Contains(k)) return false;
+        Consume(k);
+        return true;
+    }
+
+    public bool GetKey(KeyCode k) => (_held.Contains(k) && !_spent.Contains(k)) || _down.Contains(k);
+
+    /// <summary>
+    /// A new scene starts with no key press of the old one: what is pending is dropped and what is
+    /// held counts only once let go and pressed again.
+    /// </summary>
+    internal void DropKeysForNewScene()
+    {
+        _down.Clear();
+        _downNext.Clear();
+        _repeatNext.Clear();
+        _typedNext.Clear();
+        foreach (var k in _held) _spent.Add(k);
+    }
     public IReadOnlyList<char> typed => _typed;
     /// <summary>Key presses including auto-repeat, for text editing.</summary>
     public IReadOnlyList<KeyCode> editKeys => _repeat;
@@ -62,4 +94,6 @@ public static class Input
 {
     public static bool GetKeyDown(KeyCode k) => GameHost.Current?.Input.GetKeyDown(k) ?? false;
     public static bool GetKey(KeyCode k) => GameHost.Current?.Input.GetKey(k) ?? false;
+    /// <summary>Whether the key went down this frame, taking the press so that no other popup or screen acts on it.</summary>
+    public static bool TakeKeyDown(KeyCode k) => GameHost.Current?.Input.TakeKeyDown(k) ?? false;
 }

@@ -49,6 +49,12 @@ public sealed class CoroutineScheduler
 
     public int count => _running.Count;
 
+    /// <summary>
+    /// While it says so for a routine's owner, that routine stands still: it is not resumed, and a
+    /// timed wait keeps what was left of it (a game paused goes on exactly where it stood).
+    /// </summary>
+    public Func<Component?, bool>? holds { get; set; }
+
     public Coroutine Start(IEnumerator routine, Component? owner)
     {
         var co = new Coroutine(routine, owner);
@@ -98,6 +104,11 @@ public sealed class CoroutineScheduler
         foreach (var co in _snapshot)
         {
             if (co.isDone) continue;
+            if (holds != null && holds(co.owner))
+            {
+                co.dueTime += _clock.deltaTime;
+                continue;
+            }
             // Sums of frame steps can land a rounding error short of the exact due time; a microsecond is no lateness a player sees.
             if (_clock.frameCount >= co.dueFrame && _clock.time + DueTolerance >= co.dueTime) Step(co);
         }

@@ -266,6 +266,7 @@ public sealed class GameHost : IDisposable
         _pressedButton = _hoveredButton = null;
         _focused = null;
         Keyboard.Clear();
+        Input.DropKeysForNewScene();
         CurrentScene?.Unload();
         // The ended scene's pictures, texts and corner discs go with it; its labels have let go of their texts.
         Resources.ReleasePictures();

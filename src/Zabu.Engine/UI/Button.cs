@@ -5,6 +5,17 @@ public interface IKeyboardAdjustable
 {
     /// <summary>One step down (−1) or up (+1).</summary>
     void Adjust(int direction);
+    /// <summary>A big step down or up (Page Down, Page Up).</summary>
+    void AdjustPage(int direction) { Adjust(direction); }
+    /// <summary>All the way down (Home) or up (End).</summary>
+    void AdjustToEnd(int direction);
+}
+
+/// <summary>The order Tab goes through a popup's controls, where reading order (rows from the top) is not the one the eye follows.</summary>
+public sealed class TabOrder : Component
+{
+    /// <summary>In the order Tab visits them; controls not listed come after, in reading order.</summary>
+    public readonly List<Component> controls = new();
 }
 
 /// <summary>

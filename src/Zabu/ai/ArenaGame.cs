@@ -22,38 +22,24 @@ public sealed class ArenaGame
 
     private const int Played = TableRules.PlayedMarker;
 
-    private readonly TableState table = new();
+    private readonly DealCycle cycle = new();
+    private readonly TableState table;
     private readonly ClassicPlayer classic;
     // The classic card at an open position is worked out by a player of its own on a table of its own, so nothing in play changes.
     private readonly TableState probeTable = new();
     private readonly ClassicPlayer probe;
-    private readonly int[] fullCardDeckValues = new int[TableRules.DeckSize];
-    private readonly int[] priorityCards = new int[TableRules.PriorityLength];
-    private readonly int[] centerFourCards = new int[4];
-    private readonly int[] currentRoundCards = new int[4];
-    private int[] previousRoundCards = new int[4];
-    private readonly Queue<int> chanceQueue = new(5);
-    private readonly bool[] enabledSlots = new bool[8];
-    private readonly int[] trickCopy = new int[4];
     private readonly int[] decidedByChooser = new int[5];
     private readonly int[] callerWinsByChooser = new int[5];
 
-    private int currentRoundIndex;
-    private int fullRoundCount;
-    private int trumpChooser;
-    private int nextDealer = 4;
-    private int fourRoundFirstPlayer;
-    private bool isFirstChance;
-    private bool lastRoundDraw;
     private uint playedThisDeal;
     private int legalCount;
     // The deciding seat's cards as they stood before its decision, read once for the legal count and the checks after it.
     private uint handBefore;
 
     private readonly ArenaSeat[] seats = { ArenaSeat.Random, ArenaSeat.Classic, ArenaSeat.Classic, ArenaSeat.Classic };
-    private readonly ExpertPlayer?[] experts = new ExpertPlayer?[5];
+    private readonly IComputerSeat[] players = new IComputerSeat[5];
+    private readonly ClassicSeat classicSeat;
     private readonly SeatKnowledge?[] knowledge = new SeatKnowledge?[5];
-    private readonly int[] rotatedCenter = new int[4];
     private readonly int[] firstFour = new int[4];
     private long decisionStartTicks;
     private double decisionStart;
@@ -61,9 +47,11 @@ public sealed class ArenaGame
     public ArenaGame(ArenaObserver? observer = null)
     {
         Observer = observer;
+        table = cycle.state;
         classic = new ClassicPlayer(table);
+        classicSeat = new ClassicSeat(classic);
         probe = new ClassicPlayer(probeTable);
-        KeepEveryKnowledge();
+        SeatPlayers(0, null);
     }
 
     /// <summary>
@@ -79,33 +67,40 @@ public sealed class ArenaGame
     public ArenaGame(ReadOnlySpan<ArenaSeat> kinds, ulong expertSeed, ArenaObserver? observer, Func<int, ulong, ExpertPlayer>? newSeatExpert)
     {
         Observer = observer;
+        table = cycle.state;
         classic = new ClassicPlayer(table);
+        classicSeat = new ClassicSeat(classic);
         probe = new ClassicPlayer(probeTable);
         if (kinds.Length != 4) throw new ArgumentException("one kind per seat", nameof(kinds));
-        for (int i = 0; i < 4; i++)
-        {
-            seats[i] = kinds[i];
-            if (kinds[i] == ArenaSeat.Expert)
-            {
-                ulong seed = expertSeed * 4 + (ulong)i;
-                experts[i + 1] = newSeatExpert?.Invoke(i + 1, seed) ?? new ExpertPlayer(seed);
-                knowledge[i + 1] = new SeatKnowledge();
-            }
-        }
-        KeepEveryKnowledge();
+        for (int i = 0; i < 4; i++) seats[i] = kinds[i];
+        SeatPlayers(expertSeed, newSeatExpert);
     }
 
-    /// <summary>An observer of positions is handed what each deciding seat knew, whoever plays it.</summary>
-    private void KeepEveryKnowledge()
+    private void SeatPlayers(ulong expertSeed, Func<int, ulong, ExpertPlayer>? newSeatExpert)
     {
-        if (Observer?.WantsPositions != true) return;
-        for (int s = 1; s <= 4; s++) knowledge[s] ??= new SeatKnowledge();
+        var random = new RandomSeat();
+        for (int i = 0; i < 4; i++)
+        {
+            if (seats[i] == ArenaSeat.Expert)
+            {
+                ulong seed = expertSeed * 4 + (ulong)i;
+                var k = knowledge[i + 1] = new SeatKnowledge();
+                players[i + 1] = new ExpertSeat(newSeatExpert?.Invoke(i + 1, seed) ?? new ExpertPlayer(seed), k);
+            }
+            else players[i + 1] = seats[i] == ArenaSeat.Random ? random : classicSeat;
+        }
+        // An observer of positions is handed what each deciding seat knew, whoever plays it.
+        if (Observer?.WantsPositions == true)
+            for (int s = 1; s <= 4; s++) knowledge[s] ??= new SeatKnowledge();
     }
 
     public ArenaObserver? Observer { get; }
 
     /// <summary>This game's hands, trick counts and tokens.</summary>
     public TableState Table => table;
+
+    /// <summary>This game's deal cycle, the one every table plays.</summary>
+    public DealCycle Cycle => cycle;
 
     /// <summary>The classic players of this game's classic seats.</summary>
     public ClassicPlayer Classic => classic;
@@ -124,11 +119,11 @@ public sealed class ArenaGame
     public Func<double>? Clock { get; set; }
 
     /// <summary>This game's summary record, filled as the table fills it; tokens copied at the end.</summary>
-    public GameSummaryData Summary { get; } = new();
+    public GameSummaryData Summary => cycle.summary;
 
     public GameOutcome Outcome { get; private set; } = GameOutcome.Playing;
 
-    public int Deals { get; private set; }
+    public int Deals => cycle.dealNumber;
 
     public int DrawnDeals { get; private set; }
 
@@ -157,11 +152,10 @@ public sealed class ArenaGame
         Observer?.GameStarted(table);
         while (true)
         {
-            GameOutcome outcome = TableRules.CheckGameOver(table.ourTokens, table.theirTokens);
+            GameOutcome outcome = cycle.CheckGameOver();
             if (outcome != GameOutcome.Playing)
             {
-                Summary.ourTeamPoints = table.ourTokens;
-                Summary.otherTeamPoints = table.theirTokens;
+                cycle.EndGame();
                 Outcome = outcome;
                 return outcome;
             }
@@ -173,15 +167,9 @@ public sealed class ArenaGame
 
     private void PlayDeal()
     {
-        Deals++;
-        TableRules.ResetDealTricks(table);
-        isFirstChance = true;
         playedThisDeal = 0;
-        TableRules.ShuffleFullCardDeck(fullCardDeckValues);
-        TableRules.DealCards(table, fullCardDeckValues);
-        nextDealer = TableRules.NextDealer(nextDealer);
-        trumpChooser = nextDealer;
-        Observer?.DealDealt(Deals, trumpChooser);
+        int chooser = cycle.StartDeal();
+        Observer?.DealDealt(Deals, chooser);
 
         uint[]? dealt = null;
         if (Observer?.WantsPositions == true)
@@ -189,124 +177,81 @@ public sealed class ArenaGame
             dealt = new uint[4];
             for (int s = 0; s < 4; s++) dealt[s] = HandMask(HandAt(s + 1), s + 1);
         }
-        int suit = ChooseTrump(trumpChooser);
-        if (dealt != null) ReportTrump(trumpChooser, suit, dealt);
-        TableRules.FillTrumpBlock(priorityCards, suit);
-        Observer?.TrumpChosen(trumpChooser, suit);
+        int suit = ChooseTrump(chooser);
+        if (dealt != null) ReportTrump(chooser, suit, dealt);
+        cycle.SetTrump(suit);
+        Observer?.TrumpChosen(chooser, suit);
         BeginExpertDeal(suit);
-        TableRules.FillChanceQueue(chanceQueue, trumpChooser);
+        cycle.QueueTrick(chooser);
         TableRules.SortMyCards(table.hands[0]);
 
         while (true)
         {
-            int seat = chanceQueue.Dequeue();
+            int seat = cycle.NextSeat();
             if (seat == TableRules.EndOfTrick)
             {
-                fullRoundCount++;
+                cycle.TrickComplete();
                 if (CollectCenterCards())
                     return;
-                isFirstChance = true;
                 continue;
             }
 
-            if (isFirstChance)
-                fourRoundFirstPlayer = seat - 1;
-            handBefore = HandMask(HandAt(seat), seat);
-            legalCount = LegalCount(handBefore);
-            ArenaCardPosition? position = Observer?.WantsPositions == true ? OpenPosition(seat) : null;
-            int card = seats[seat - 1] switch
-            {
-                ArenaSeat.Random => PlayBaseline(seat),
-                ArenaSeat.Expert => PlayExpert(seat),
-                _ => seat == 1 ? PlayClassicAtSeatOne() : PlayComputer(seat),
-            };
-            if (position != null) Observer!.CardPosition(WithPlayed(position, card));
+            int card = PlayCard(seat);
             for (int s = 1; s <= 4; s++) knowledge[s]?.NotePlay(seat, card);
-            ReceiveCard(card, seat);
+            cycle.PlaceCard(seat, card);
+            cycle.TurnDone();
         }
     }
 
-    /// <summary>A random seat (seat 1 in the baseline): any enabled, still shown card of the hand, at random.</summary>
-    private int PlayBaseline(int seat)
+    /// <summary>A seat's card from its player, checked against the hand it held and the lead.</summary>
+    private int PlayCard(int seat)
     {
+        bool lead = cycle.isFirstChance;
+        handBefore = HandMask(HandAt(seat), seat);
+        legalCount = LegalCount(handBefore);
+        ArenaCardPosition? position = Observer?.WantsPositions == true ? OpenPosition(seat) : null;
         int[] hand = HandAt(seat);
         uint before = handBefore;
         EnsureHasCard(seat, before);
-        Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
+        Observer?.BeforePlay(seat, lead, hand, cycle.currentRoundCards, cycle.previousRoundCards);
 
-        TableRules.ValidCardSlots(hand, currentRoundCards, enabledSlots);
-        int choices = 0;
-        for (int k = 0; k < 8; k++)
-        {
-            if (enabledSlots[k] && hand[k] != Played)
-                choices++;
-        }
-        if (choices == 0)
-            throw new InvalidOperationException($"seat {seat} has no enabled card to play");
+        var player = players[seat];
+        ArenaSeat kind = seats[seat - 1];
+        if (kind != ArenaSeat.Random) StartClock();
+        int card = player.TakeCard(cycle, player.ChooseCard(cycle, seat));
+        if (kind != ArenaSeat.Random) Timed(kind, cycle.fullRoundCount + 1, legalCount);
+        if (lead) cycle.NoteLead(card);
 
-        int pick = SharedRandom.Range(0, choices);
-        int slot = -1;
-        for (int k = 0; k < 8; k++)
-        {
-            if (enabledSlots[k] && hand[k] != Played && pick-- == 0)
-            {
-                slot = k;
-                break;
-            }
-        }
-
-        int card = hand[slot];
-        if (isFirstChance)
-            TableRules.FillPriorityCardsWithLeadSuit(priorityCards, card);
-        hand[slot] = Played;
-        CheckPlay(seat, card, before, HandMask(hand, seat));
-        Observer?.CardPlayed(seat, card, isFirstChance);
+        CheckPlay(seat, card, before, HandMask(HandAt(seat), seat));
+        Observer?.CardPlayed(seat, card, lead);
+        if (position != null) Observer!.CardPosition(WithPlayed(position, card));
         return card;
     }
 
     private int ChooseTrump(int seat)
     {
-        switch (seats[seat - 1])
-        {
-            case ArenaSeat.Random:
-                return SharedRandom.Range(0, TableRules.SuitCount);
-            case ArenaSeat.Expert:
-            {
-                Array.Copy(HandAt(seat), firstFour, 4);
-                var k = knowledge[seat]!;
-                k.BeginChoice(seat, firstFour, lastRoundDraw);
-                StartClock();
-                int suit = experts[seat]!.ChooseTrump(k);
-                Timed(ArenaSeat.Expert, 0, TableRules.SuitCount);
-                return suit;
-            }
-            default:
-            {
-                StartClock();
-                int suit = ClassicTrump(seat);
-                Timed(ArenaSeat.Classic, 0, TableRules.SuitCount);
-                return suit;
-            }
-        }
+        var player = players[seat];
+        ArenaSeat kind = seats[seat - 1];
+        if (kind == ArenaSeat.Random) return player.TakeTrump(player.ChooseTrump(cycle, seat));
+        StartClock();
+        int suit = player.TakeTrump(player.ChooseTrump(cycle, seat));
+        Timed(kind, 0, TableRules.SuitCount);
+        return suit;
     }
-
-    private int ClassicTrump(int seat) =>
-        // The classic routines know seats 2..4; the call reads nothing but a hand's first four cards, so seat 1's is asked directly.
-        seat != 1 ? classic.ChooseTrump(seat) : ClassicPlayer.ChooseTrumpFrom(table.hands[0]);
 
     private void ReportTrump(int seat, int suit, uint[] dealt)
     {
         var k = new SeatKnowledge();
         Array.Copy(HandAt(seat), firstFour, 4);
-        k.BeginChoice(seat, firstFour, lastRoundDraw);
+        k.BeginChoice(seat, firstFour, cycle.lastRoundDraw);
         Observer!.TrumpPosition(new ArenaTrumpPosition
         {
             Seat = seat,
             Kind = seats[seat - 1],
             Hands = dealt,
-            LastRoundDraw = lastRoundDraw,
+            LastRoundDraw = cycle.lastRoundDraw,
             Knowledge = k,
-            ClassicSuit = ClassicTrump(seat),
+            ClassicSuit = classicSeat.Trump(cycle, seat),
             Called = suit,
         });
     }
@@ -321,15 +266,15 @@ public sealed class ArenaGame
             if (seats[s - 1] == ArenaSeat.Expert) expertSeats |= 1 << s;
         }
         for (int s = 1; s <= 4; s++)
-            knowledge[s]?.BeginDeal(s, HandAt(s), suit, trumpChooser, lastRoundDraw, classicSeats, expertSeats);
+            knowledge[s]?.BeginDeal(s, HandAt(s), suit, cycle.trumpChooser, cycle.lastRoundDraw, classicSeats, expertSeats);
     }
 
     /// <summary>Legal cards of a hand now: the suit led if it holds any, otherwise every card.</summary>
     private int LegalCount(uint hand)
     {
-        if (!isFirstChance)
+        if (!cycle.isFirstChance)
         {
-            uint lead = 0xFFu << (8 * TableRules.SuitOf(currentRoundCards[0]));
+            uint lead = 0xFFu << (8 * TableRules.SuitOf(cycle.currentRoundCards[0]));
             if ((hand & lead) != 0) hand &= lead;
         }
         return System.Numerics.BitOperations.PopCount(hand);
@@ -340,21 +285,21 @@ public sealed class ArenaGame
     {
         var hands = new uint[4];
         for (int s = 0; s < 4; s++) hands[s] = HandMask(HandAt(s + 1), s + 1);
-        var trick = new int[currentRoundIndex];
-        Array.Copy(currentRoundCards, trick, currentRoundIndex);
+        var trick = new int[cycle.currentRoundIndex];
+        Array.Copy(cycle.currentRoundCards, trick, cycle.currentRoundIndex);
         var k = new SeatKnowledge();
         k.CopyFrom(knowledge[seat]!);
         return new ArenaCardPosition
         {
             Seat = seat,
             Kind = seats[seat - 1],
-            Trick = fullRoundCount + 1,
+            Trick = cycle.fullRoundCount + 1,
             Hands = hands,
-            TrumpSuit = TableRules.SuitOf(priorityCards[0]),
-            Leader = fourRoundFirstPlayer + 1,
+            TrumpSuit = TableRules.SuitOf(cycle.priorityCards[0]),
+            Leader = cycle.fourRoundFirstPlayer + 1,
             TrickSoFar = trick,
-            Chooser = trumpChooser,
-            LastRoundDraw = lastRoundDraw,
+            Chooser = cycle.trumpChooser,
+            LastRoundDraw = cycle.lastRoundDraw,
             SideTricks = TableRules.IsOurTeam(seat) ? table.ourDealTricks : table.theirDealTricks,
             Knowledge = k,
             ClassicCard = ClassicProbe(seat),
@@ -377,19 +322,19 @@ public sealed class ArenaGame
         int asSeat = seat == 1 ? 4 : seat;
         probeTable.hands[asSeat - 1] = (int[])HandAt(seat).Clone();
         probe.secondTrumpNext = classic.secondTrumpNext;
-        int[] center = centerFourCards;
+        int[] center = cycle.centerFourCards;
         if (seat == 1)
         {
             center = new int[4];
-            for (int i = 0; i < 4; i++) center[(i + 3) & 3] = centerFourCards[i];
+            for (int i = 0; i < 4; i++) center[(i + 3) & 3] = cycle.centerFourCards[i];
         }
-        probe.SetPriorityCards((int[])priorityCards.Clone());
-        if (isFirstChance)
+        probe.SetPriorityCards((int[])cycle.priorityCards.Clone());
+        if (cycle.isFirstChance)
         {
-            probe.SetPreviousTrick(previousRoundCards);
+            probe.SetPreviousTrick(cycle.previousRoundCards);
             return probe.Lead(asSeat);
         }
-        return probe.Follow((int[])currentRoundCards.Clone(), asSeat, (int[])center.Clone());
+        return probe.Follow((int[])cycle.currentRoundCards.Clone(), asSeat, (int[])center.Clone());
     }
 
     private int[] HandAt(int seat) => table.HandOf(seat);
@@ -410,103 +355,15 @@ public sealed class ArenaGame
         timed(kind, stage, choiceCount, ms);
     }
 
-    /// <summary>An expert seat: decides from its own knowledge only, then the card leaves its hand slot.</summary>
-    private int PlayExpert(int seat)
-    {
-        int[] hand = HandAt(seat);
-        uint before = handBefore;
-        EnsureHasCard(seat, before);
-        Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
-
-        StartClock();
-        int card = experts[seat]!.ChooseCard(knowledge[seat]!);
-        Timed(ArenaSeat.Expert, fullRoundCount + 1, legalCount);
-        if (isFirstChance)
-            TableRules.FillPriorityCardsWithLeadSuit(priorityCards, card);
-        int slot = Array.IndexOf(hand, card);
-        if (slot >= 0) hand[slot] = Played;
-
-        CheckPlay(seat, card, before, HandMask(hand, seat));
-        Observer?.CardPlayed(seat, card, isFirstChance);
-        return card;
-    }
-
-    /// <summary>Seat 1 played by the classic routines, which know seats 2..4: through seat 4's place, which keeps its partner and turn order.</summary>
-    private int PlayClassicAtSeatOne()
-    {
-        (table.hands[0], table.hands[3]) = (table.hands[3], table.hands[0]);
-        for (int i = 0; i < 4; i++) rotatedCenter[(i + 3) & 3] = centerFourCards[i];
-        try
-        {
-            return PlayComputerAs(1, 4, rotatedCenter);
-        }
-        finally
-        {
-            (table.hands[0], table.hands[3]) = (table.hands[3], table.hands[0]);
-        }
-    }
-
-    /// <summary>Seats 2..4, asked as the table's AIPlayerFirstChance / AIPlayerLaterChance ask.</summary>
-    private int PlayComputer(int seat) => PlayComputerAs(seat, seat, centerFourCards);
-
-    private int PlayComputerAs(int seat, int asSeat, int[] center)
-    {
-        int[] hand = HandAt(asSeat);
-        uint before = handBefore;
-        EnsureHasCard(seat, before);
-        Observer?.BeforePlay(seat, isFirstChance, hand, currentRoundCards, previousRoundCards);
-
-        int card;
-        StartClock();
-        if (isFirstChance)
-        {
-            classic.SetPriorityCards(priorityCards);
-            classic.SetPreviousTrick(previousRoundCards);
-            card = classic.Lead(asSeat);
-            Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
-            TableRules.FillPriorityCardsWithLeadSuit(priorityCards, card);
-        }
-        else
-        {
-            classic.SetPriorityCards(priorityCards);
-            card = classic.Follow(currentRoundCards, asSeat, center);
-            Timed(ArenaSeat.Classic, fullRoundCount + 1, legalCount);
-        }
-
-        int[] handAfter = HandAt(asSeat);
-        CheckPlay(seat, card, before, HandMask(handAfter, seat));
-        Observer?.CardPlayed(seat, card, isFirstChance);
-        return card;
-    }
-
-    private void ReceiveCard(int card, int seat)
-    {
-        currentRoundCards[currentRoundIndex] = card;
-        currentRoundIndex++;
-        centerFourCards[seat - 1] = card;
-        isFirstChance = false;
-    }
-
     /// <summary>Judges and counts the trick; true when it was the deal's eighth.</summary>
     private bool CollectCenterCards()
     {
-        // From the first collection on the table hands the trick array itself around as the previous trick.
-        previousRoundCards = centerFourCards;
-        if (Observer != null)
-            Array.Copy(centerFourCards, trickCopy, 4);
+        int winner = cycle.JudgeTrick(out bool isCut);
+        Observer?.TrickJudged(cycle.judgedTrick, cycle.fourRoundFirstPlayer, cycle.priorityCards, winner, isCut);
+        cycle.CountTrick(winner, isCut);
 
-        int winner = TableRules.FindFourRoundWinner(centerFourCards, priorityCards, fourRoundFirstPlayer, out bool isCut);
-        Observer?.TrickJudged(trickCopy, fourRoundFirstPlayer, priorityCards, winner, isCut);
-
-        Array.Clear(currentRoundCards);
-        currentRoundIndex = 0;
-        TableRules.RecordTrickWinner(table, winner, isCut, Summary);
-        TableRules.FillChanceQueue(chanceQueue, winner + 1);
-
-        if (fullRoundCount <= 7)
+        if (!cycle.TrickCollected())
             return false;
-
-        fullRoundCount = 0;
         FindFullRoundWinner();
         return true;
     }
@@ -521,9 +378,9 @@ public sealed class ArenaGame
         if (ours + theirs != 8)
             throw new InvalidOperationException($"a deal counted {ours + theirs} tricks");
 
-        FullRoundResult result = TableRules.DecideFullRound(ours, theirs, trumpChooser, lastRoundDraw);
-        TableRules.ApplyFullRound(table, result, Summary);
-        Observer?.DealEnded(ours, theirs, trumpChooser, lastRoundDraw, result);
+        int chooser = cycle.trumpChooser;
+        FullRoundResult result = cycle.SettleDeal();
+        Observer?.DealEnded(ours, theirs, chooser, cycle.lastRoundDraw, result);
 
         if (result.Cue == RoundCue.Draw)
         {
@@ -533,14 +390,14 @@ public sealed class ArenaGame
         {
             DecidedDeals++;
             if (ours > theirs) OurDealsWon++; else OtherDealsWon++;
-            decidedByChooser[trumpChooser]++;
-            if (ours > theirs == TableRules.IsOurTeam(trumpChooser))
+            decidedByChooser[chooser]++;
+            if (ours > theirs == TableRules.IsOurTeam(chooser))
             {
                 CallerSideWins++;
-                callerWinsByChooser[trumpChooser]++;
+                callerWinsByChooser[chooser]++;
             }
         }
-        lastRoundDraw = result.LastRoundDraw;
+        cycle.CarryDraw(result);
     }
 
     /// <summary>The cards a hand holds as a bit set (bit v − 1 for card v); throws on a slot that is neither a card nor played.</summary>
@@ -593,12 +450,12 @@ public sealed class ArenaGame
         if (after != (before & ~(1u << (card - 1))))
             throw new InvalidOperationException($"seat {seat}'s hand changed by more than the card {card} it played");
 
-        if (!isFirstChance)
+        if (!cycle.isFirstChance)
         {
-            int leadSuit = TableRules.SuitOf(currentRoundCards[0]);
+            int leadSuit = TableRules.SuitOf(cycle.currentRoundCards[0]);
             uint suitMask = 0xFFu << (8 * leadSuit);
             if ((before & suitMask) != 0 && TableRules.SuitOf(card) != leadSuit)
-                throw new InvalidOperationException($"seat {seat} played {card} on a lead of {currentRoundCards[0]} while holding that suit");
+                throw new InvalidOperationException($"seat {seat} played {card} on a lead of {cycle.currentRoundCards[0]} while holding that suit");
         }
 
         playedThisDeal |= 1u << (card - 1);

@@ -21,7 +21,7 @@ public enum ComputerKind
 /// One expert serves every seat and the hint, since only one of them decides at a time; a
 /// decision that fails or is not ready when the table takes it gives way to the classic card.
 /// </summary>
-public sealed class ComputerSeats
+public sealed class ComputerSeats : IComputerSeat
 {
     private readonly SeatKnowledge[] knowledge = { new(), new(), new(), new(), new() };
     private readonly int[] firstFour = new int[4];
@@ -76,6 +76,14 @@ public sealed class ComputerSeats
         if (knowledge[seat].TrumpSuit < 0) return;
         for (int s = 1; s <= 4; s++) knowledge[s].NotePlay(seat, card);
     }
+
+    public ComputerDecision ChooseTrump(DealCycle deal, int seat) => ChooseTrump(seat, deal.lastRoundDraw);
+
+    public ComputerDecision ChooseCard(DealCycle deal, int seat) =>
+        ChooseCard(seat, deal.isFirstChance, deal.priorityCards, deal.previousRoundCards, deal.currentRoundCards, deal.centerFourCards);
+
+    public int TakeCard(DealCycle deal, ComputerDecision decision) =>
+        Take(decision, deal.priorityCards, deal.previousRoundCards, deal.currentRoundCards, deal.centerFourCards);
 
     /// <summary>A computer seat's trump: the classic routine at once, or the expert's search from the four cards it saw.</summary>
     public ComputerDecision ChooseTrump(int seat, bool lastRoundDraw)

@@ -140,7 +140,10 @@ public sealed class ClientJoinPopupScript : Component
 
     private IEnumerator ActivateTableLater()
     {
-        yield return new WaitForSeconds(TableDelay);
+        // A player coming back to a seat of a game under way is seated at once: no "CONNECTING…"
+        // while the game goes on behind it. A new joiner waits for the lobby as it always has.
+        bool rejoin = networkManager is { rejoining: true } || LanRejoin.StoredCode(this.Game().host.Settings).Length > 0;
+        if (!rejoin) yield return new WaitForSeconds(TableDelay);
         ZabuGamePlay?.SetActive(true);
         (ClientJoinPopup ?? gameObject).GetComponent<PopupShowHideAnim>()?.StartHideAnim();
         ClientJoinStatusPopup?.GetComponent<PopupShowHideAnim>()?.StartShowAnim();

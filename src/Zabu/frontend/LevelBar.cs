@@ -25,14 +25,29 @@ public sealed class LevelBar : Component, IKeyboardAdjustable
 
     protected override void OnEnable() => Show(VolumeSetting.Read(group));
 
+    // A tap whose press and release come in one frame is never seen held: its click sets the level.
+    protected override void Awake() => button?.AddListener(Clicked);
+
+    private void Clicked()
+    {
+        var input = GameHost.Current?.Input;
+        if (_dragging >= 0 || track == null || input is not { pointerReleased: true, pointer: { } p }) return;
+        Store(LevelAt(p));
+    }
+
+    private int LevelAt(Vector2 p)
+    {
+        var r = track!.worldRect;
+        return (int)MathF.Round(Math.Clamp((p.X - r.x) / r.width, 0f, 1f) * VolumeSetting.Full);
+    }
+
     protected override void Update()
     {
         if (button == null || track == null) return;
         var input = GameHost.Current?.Input;
         if (button.isPressed && input?.pointer is { } p)
         {
-            var r = track.worldRect;
-            int at = (int)MathF.Round(Math.Clamp((p.X - r.x) / r.width, 0f, 1f) * VolumeSetting.Full);
+            int at = LevelAt(p);
             if (at != _dragging) { _dragging = at; VolumeSetting.Preview(group, at); }
         }
         else if (_dragging >= 0)
@@ -45,6 +60,16 @@ public sealed class LevelBar : Component, IKeyboardAdjustable
     }
 
     public void Adjust(int direction) => Store(Math.Clamp((level + direction * VolumeSetting.Step) / VolumeSetting.Step * VolumeSetting.Step, 0, VolumeSetting.Full));
+
+    /// <summary>A quarter of the way at a time, on the steps the arrows stop at too.</summary>
+    public void AdjustPage(int direction)
+    {
+        int page = VolumeSetting.Full / 4;
+        int at = direction > 0 ? (level / page + 1) * page : ((level + page - 1) / page - 1) * page;
+        Store(Math.Clamp(at, 0, VolumeSetting.Full));
+    }
+
+    public void AdjustToEnd(int direction) => Store(direction > 0 ? VolumeSetting.Full : 0);
 
     private void Store(int percent)
     {

@@ -50,7 +50,8 @@ public sealed class MainMenuScript : Component
         // The menu's one continue button: the single-player game left unfinished, else the network
         // game this machine hosted and was stopped in.
         // game this machine hosted and was stopped in, else the seat this machine holds in another's.
-        bool saved = SavedGame.Load() != null;
+        _savedGame = SavedGame.Load();
+        bool saved = _savedGame != null;
         _continuesNetworkGame = !saved && KeptNetworkGame.Exists(game.host);
         _rejoinCode = saved || _continuesNetworkGame ? "" : LanRejoin.StoredCode(game.host.Settings);
         SetButtonLabel(continueGameBtnText, font, _continuesNetworkGame ? "continue_network_game" : _rejoinCode.Length > 0 ? "rejoin_network_game" : "continue_game");
@@ -74,11 +75,28 @@ public sealed class MainMenuScript : Component
     /// </summary>
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || this.Game().SceneChange.inProgress) return;
+        if (this.Game().SceneChange.inProgress || !Input.TakeKeyDown(KeyCode.Escape)) return;
         bool firstRun = !PlayerPrefs.HasKey(StoredKeys.Language);
         if (!firstRun && gameObject.scene is { } scene && BackKey.CloseTopmostPopup(scene)) return;
+        // Come back from another screen, a quick second press of the key that left it is not yet
+        // a wish to quit: the player would lose the screen just left (a finished game's summary).
+        if (GameHost.Current is { SceneLoads: > 1 } && Time.unscaledTime - _shownAt < QuitSettleSeconds) return;
         Application.Quit();
     }
+
+    /// <summary>The menu's main control: continuing the game left, when there is one, else a new single-player game; null elsewhere.</summary>
+    public static Button? MainButton(Scene scene)
+    {
+        if (scene.name != GlobalData.MAIN_MENU_SCENE || scene.Find("SafeArea/Menu") is not { activeInHierarchy: true } menu) return null;
+        var go = menu.Find("ContinueGameBtn") is { activeSelf: true } cont ? cont : menu.Find("SinglePlayerBtn");
+        return go?.GetComponent<Button>();
+    }
+
+    /// <summary>How long after the menu comes back from another screen the back key does not yet quit.</summary>
+    public const double QuitSettleSeconds = 1.0;
+    private double _shownAt;
+
+    protected override void Awake() => _shownAt = Time.unscaledTime;
 
     private bool _continuesNetworkGame;
     private string _rejoinCode = "";
@@ -104,7 +122,39 @@ public sealed class MainMenuScript : Component
         LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
     }
 
-    public void SinglePlayerClickEvt() => ModeClick(GlobalData.SINGLE_PLAYER_SCENE, p => p.SetStartSinglePlayerAfterSave());
+    public void SinglePlayerClickEvt()
+    {
+        // A new game would take the kept one's place: the player is asked first.
+        if (_savedGame != null && keptGamePopup != null && PlayerPrefs.HasKey(StoredKeys.PlayerName) && PlayerPrefs.HasKey(StoredKeys.ProfilePicID))
+        {
+            if (keptGameQuestionTxt != null)
+                keptGameQuestionTxt.text = KeptGameQuestion(this.Game().Strings, _savedGame.dealNumber, _savedGame.ourTeamPoints, _savedGame.otherTeamPoints);
+            keptGamePopup.GetComponent<PopupShowHideAnim>()?.StartShowAnim();
+            popupBg?.GetComponent<PopupBgShowHideAnim>()?.StartShowAnim();
+            return;
+        }
+        ModeClick(GlobalData.SINGLE_PLAYER_SCENE, p => p.SetStartSinglePlayerAfterSave());
+    }
+
+    /// <summary>"Abandon the game you left at deal 5, 6–3?" in the language shown.</summary>
+    public static string KeptGameQuestion(StringTable strings, int deal, int ours, int theirs) =>
+        strings.Get("kept_game_question").Replace("{0}", Num(deal), StringComparison.Ordinal)
+            .Replace("{1}", Num(ours), StringComparison.Ordinal).Replace("{2}", Num(theirs), StringComparison.Ordinal);
+
+    private static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The question before a new single-player game replaces the kept one, and its text.</summary>
+    public GameObject? keptGamePopup;
+    public Label? keptGameQuestionTxt;
+    private Table.TableSnapshot? _savedGame;
+
+    /// <summary>The kept game is given up on purpose: a new game starts in its place.</summary>
+    public void KeptGameNewClickEvt()
+    {
+        SavedGame.Discard();
+        _savedGame = null;
+        LoadScene(GlobalData.SINGLE_PLAYER_SCENE);
+    }
 
     public void MultiPlayerClickEvt() => ModeClick(GlobalData.MULTI_PLAYER_SCENE, p => p.SetStartMultiPlayerAfterSave());
 

@@ -26,6 +26,13 @@ public sealed class OptionsPopupScript : Component
     public Image? AutoContinueFace;
     public Image? AutoContinueKnob;
     public SoundManager? soundManager;
+    /// <summary>At a table: the kind of computer players stays as the game under way has it, and a line says when it is chosen.</summary>
+    public bool kindLocked;
+    public Button? ClassicBtn, ExpertBtn;
+    public Label? KindLockedTxt;
+    /// <summary>Told of a new speed or automatic continue at once, so the table under way plays by it.</summary>
+    public Action<GameSpeed>? speedChanged;
+    public Action<bool>? autoContinueChanged;
 
     public static readonly Color Chosen = Color.FromBytes(30, 110, 70);
     public static readonly Color NotChosen = Color.FromBytes(250, 244, 228);
@@ -55,6 +62,9 @@ public sealed class OptionsPopupScript : Component
             if (!_brokersWired) { _brokersWired = true; brokersField.onValueChanged += StoreBrokers; }
             brokersField.text = this.Game().host.Settings.GetString(PlayerPrefs.Key(StoredKeys.OnlineBrokers));
         }
+        if (ClassicBtn != null) ClassicBtn.interactable = !kindLocked;
+        if (ExpertBtn != null) ExpertBtn.interactable = !kindLocked;
+        if (KindLockedTxt != null) KindLockedTxt.text = kindLocked ? Strings.Get("options_kind_between_games") : "";
         ShowChoice(ComputerPlayersSetting.Read());
         ShowSpeed(PaceSetting.ReadSpeed());
         ShowAutoContinue(PaceSetting.ReadAutoContinue());
@@ -85,10 +95,12 @@ public sealed class OptionsPopupScript : Component
         bool on = !PaceSetting.ReadAutoContinue();
         PaceSetting.WriteAutoContinue(on);
         ShowAutoContinue(on);
+        autoContinueChanged?.Invoke(on);
     }
 
     private void Choose(ComputerKind kind)
     {
+        if (kindLocked) return;
         ComputerPlayersSetting.Write(kind);
         ShowChoice(kind);
     }
@@ -97,6 +109,7 @@ public sealed class OptionsPopupScript : Component
     {
         PaceSetting.WriteSpeed(speed);
         ShowSpeed(speed);
+        speedChanged?.Invoke(speed);
     }
 
     /// <summary>The chosen kind's panel is filled green with light text; the other stays cream.</summary>

@@ -43,6 +43,7 @@ public sealed class PlayerProfilePopupScript : Component
         SetText(SaveBtnTxt, "save");
         SetText(BackBtnTxt, "back");
         if (ValidationTxt != null) ValidationTxt.text = "";
+        StartCoroutine(CaretInName());
         if (!PlayerPrefs.HasKey(StoredKeys.ProfilePicID)) return;
         StartCoroutine(FillNameLater());
         ProfPicID = PlayerPrefs.GetInt(StoredKeys.ProfilePicID);
@@ -59,6 +60,13 @@ public sealed class PlayerProfilePopupScript : Component
     private void SetText(Label? label, string key)
     {
         if (label != null) label.text = Strings.Get(key);
+    }
+
+    /// <summary>The name is what the popup asks first: its field has the caret once the popup is up, the keyboard on it.</summary>
+    private IEnumerator CaretInName()
+    {
+        yield return null;
+        if (nameField is { isActiveAndEnabled: true } && GameHost.Current is { } host) host.Keyboard.Focus(nameField);
     }
 
     private IEnumerator FillNameLater()

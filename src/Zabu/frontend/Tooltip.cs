@@ -3,7 +3,8 @@ using Zabu.Engine;
 namespace Zabu.Frontend;
 
 /// <summary>
-/// What a control is for, said in a small box once the pointer has rested on it a moment (the
+/// What a control is for, said in a small box once the pointer has rested on it, or the keyboard's
+/// frame has been on it, a moment (the
 /// scene's <see cref="TooltipView"/> shows it). A control that is off and says why in its own
 /// hint instead names <see cref="onlyWhenOn"/>.
 /// </summary>
@@ -21,8 +22,11 @@ public sealed class Tooltip : Component
 
     protected override void Update()
     {
-        var input = GameHost.Current?.Input;
-        bool resting = button is { isHovered: true, isActiveAndEnabled: true } && (button.interactable || !onlyWhenOn) && input is { pointerHeld: false };
+        var host = GameHost.Current;
+        var input = host?.Input;
+        // The keyboard's frame on a control says what it is for as a resting pointer does.
+        bool keyed = host is { Keyboard: { inUse: true } keyboard } && ReferenceEquals(keyboard.focused, button);
+        bool resting = button is { isActiveAndEnabled: true } && (button.isHovered || keyed) && (button.interactable || !onlyWhenOn) && input is { pointerHeld: false };
         if (!resting)
         {
             if (_since >= 0) View()?.Hide(this);

@@ -287,10 +287,29 @@ public sealed class GamePlay : GamePlayBase
         OfferOwnTurn();
     }
 
-    internal void StartCollecting()
+    internal void StartCollecting(int winner = -1, bool cut = false)
     {
+        _hostWinner = winner;
+        _hostCut = cut;
         _collecting = true;
         StartCoroutine(CollectCenterCards());
+    }
+
+    // The trick's winner as the host judged it; −1 when the host did not say.
+    private int _hostWinner = -1;
+    private bool _hostCut;
+
+    /// <summary>A joiner takes the trick's winner from the host's word; only the host judges, and a table that never heard it judges by the rules.</summary>
+    protected override int JudgeTrick(out bool isCut)
+    {
+        int winner = _hostWinner;
+        _hostWinner = -1;
+        if (imTheServer || winner < 0) return base.JudgeTrick(out isCut);
+        int own = cycle.TrickWinner(out bool ownCut);
+        if (own != winner || ownCut != _hostCut) Log($"[Client] the host's trick winner {winner + 1} (cut {_hostCut}) is taken over this table's {own + 1} (cut {ownCut})");
+        cycle.TakeTrick();
+        isCut = _hostCut;
+        return winner;
     }
 
     internal void OpenGameResult(bool isWon) => OpenGameResultPopup(isWon);
@@ -366,7 +385,7 @@ public sealed class GamePlay : GamePlayBase
     {
         if (imTheServer)
         {
-            isFirstChance = false;
+            cycle.TurnDone();
             NextChance();
             return;
         }
@@ -379,7 +398,7 @@ public sealed class GamePlay : GamePlayBase
     protected override void OnFlightsEnd()
     {
         _collecting = false;
-        fullRoundCount++;
+        cycle.TrickComplete();
         isFirstChance = true;
     }
 

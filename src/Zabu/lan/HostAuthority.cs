@@ -239,7 +239,9 @@ public sealed class HostAuthority
             var hands = t.dealLog[^1].Hands.Select(h => (int[])h.Clone()).ToArray();
             t.SendMsg(new DealHandsMessage { from = own, places = ids, hands = hands }, "[Server] To all, DealHands");
         }
-        t.SendMsg(new CollectPlayedCardsMessage { from = own }, "[Server] To all, CollectPlayedCards");
+        // The host judges; every joiner collects the trick for the winner it is told.
+        int winner = t.cycle.TrickWinner(out bool cut);
+        t.SendMsg(new CollectPlayedCardsMessage { from = own, winner = t.PlayerIdConIdMap[winner + 1], cut = cut }, "[Server] To all, CollectPlayedCards");
     }
 
     public void AnnounceComputerCard(int player, int card)
@@ -332,8 +334,9 @@ public sealed class HostAuthority
         yield return new WaitForSeconds(TablePace.LanComputerTrumpDelay);
         while (!decision.IsDone) yield return null;
         int id = t.PlayerIdConIdMap[seat];
-        t.SendMsg(new SelectedTrumpMessage { from = id, suit = decision.Value },
-            "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + decision.Value);
+        int suit = t.TakeComputerTrumpCall(decision);
+        t.SendMsg(new SelectedTrumpMessage { from = id, suit = suit },
+            "[Server] To all, Selectedtrump, (AI) PID:" + seat + " CID:" + id + " trumb: " + suit);
     }
 
     private IEnumerator ProxyCard(int seat)

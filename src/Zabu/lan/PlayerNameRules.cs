@@ -36,6 +36,9 @@ public static class PlayerNameRules
 
     private static bool IsBidiControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
-    /// <summary>What a joiner sends: its stored name cut to the profile's limit, whole characters.</summary>
-    public static string ForJoin(string stored) => TextLimits.Limit(stored, MaxCharacters);
+    /// <summary>
+    /// What a joiner sends: its stored name cleaned as the host will clean it, and only then cut
+    /// to the profile's limit: spaces and dropped characters cut first would leave a shorter name.
+    /// </summary>
+    public static string ForJoin(string stored) => Clean(stored);
 }

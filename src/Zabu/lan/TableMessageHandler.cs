@@ -66,7 +66,7 @@ public sealed class TableMessageHandler
                 // While a card of this seat's is on its way the turn is taken; a refusal comes before the turn is offered again.
                 if (t.PlayerIdConIdMap.TryGetValue(1, out int me) && turn.place == me && t.cardOnTheWay == 0) t.OwnTurnArrived();
                 break;
-            case CollectPlayedCardsMessage:
+            case CollectPlayedCardsMessage collect:
                 if (fromSelf) return;
                 if (t.currentRoundIndex != 4)
                 {
@@ -74,7 +74,8 @@ public sealed class TableMessageHandler
                     return;
                 }
                 t.Log("[Client] CollectPlayedCards command Received.");
-                t.StartCollecting();
+                // The winner's place is this table's seat; a place nobody holds here leaves the judgement to the rules.
+                t.StartCollecting(collect.winner is { } place ? t.SeatOf(place) - 1 : -1, collect.cut);
                 break;
             case ContinueMessage:
                 if (host) return;

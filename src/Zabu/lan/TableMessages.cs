@@ -220,11 +220,27 @@ public sealed class NextCardPlayChanceMessage : TableMessage
     public override string Payload => TableMessage.Decimal(place);
 }
 
-/// <summary>The trick's fourth card is down: every table collects it.</summary>
+/// <summary>The trick's fourth card is down: every table collects it, for the winner the host judged.</summary>
 [NetMessageName("zabu.table.collect-played-cards")]
 public sealed class CollectPlayedCardsMessage : TableMessage
 {
+    /// <summary>The place (connection id) of the trick's winner as the host judged it; null when not said.</summary>
+    public int? winner;
+    /// <summary>The winner trumped a lead of another suit.</summary>
+    public bool cut;
+
     public override NetworkMessageCode code => NetworkMessageCode.CollectPlayedCards;
+    protected override void WriteFields(NetWriter w)
+    {
+        w.Put(winner.HasValue ? (byte)1 : (byte)0);
+        if (winner is { } place) w.PutVarInt(place);
+        w.Put(cut ? (byte)1 : (byte)0);
+    }
+    protected override void ReadFields(NetReader r)
+    {
+        winner = GetBool(r) ? r.GetVarInt() : null;
+        cut = GetBool(r);
+    }
 }
 
 /// <summary>A deal's result has been shown long enough: the next deal comes.</summary>

@@ -28,6 +28,10 @@ public static class GameSummaryScene
         Block(blocks, "Losing", 470, new Color(0.8f, 0.82f, 0.86f, 1), out s.ltLosingTeamTxt, out s.ltPlOneImg, out s.ltPlTwoImg, out s.ltPlOneName, out s.ltPlTwoName,
             out s.ltRemainingTokensTxt, out s.ltRemainingTokens, out s.ltHandsWonTxt, out s.ltHandsWon, out s.ltHandsLostTxt, out s.ltHandsLost,
             out s.ltSweepsTxt, out s.ltSweeps);
+        // Under each block's figures: what its remaining tokens are.
+        s.wtRemainingExplainedTxt = StyledText(At(blocks, "WinningNote", 0.5f, 1, -470, -534, 820, 76), "Text", 26, Cream);
+        s.ltRemainingExplainedTxt = StyledText(At(blocks, "LosingNote", 0.5f, 1, 470, -534, 820, 76), "Text", 26, Cream);
+        new SizeGroup(s.wtRemainingExplainedTxt, s.ltRemainingExplainedTxt);
         // Both blocks show the same captions in one column each: one size for the captions, one for the numbers, one for the names.
         new SizeGroup(s.wtWinningTeamTxt, s.ltLosingTeamTxt);
         new SizeGroup(s.wtRemainingTokensTxt, s.wtHandsWonTxt, s.wtHandsLostTxt, s.wtSweepsTxt,

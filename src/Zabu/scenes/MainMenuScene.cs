@@ -73,6 +73,7 @@ public static class MainMenuScene
 
         IconButton(content, "LanguageBtn", 1, 1, -220, -90, 110, "Images/Icons/Language", () => { Show(lang); ShowBg(popupBg); }, backing: Accent, tip: "tip_language");
 
+        KeptGamePopup(root, popupBg, menu);
         var profile = ProfilePopup(root, sound, popupBg, menu);
         menu.playerProfilePopup = profile.gameObject;
 
@@ -218,6 +219,22 @@ public static class MainMenuScene
         return script;
     }
 
+    /// <summary>Asked before a new single-player game takes the kept one's place: continue it, start anew, or back.</summary>
+    private static void KeptGamePopup(GameObject root, GameObject popupBg, MainMenuScript menu)
+    {
+        var popup = Popup(root, "KeptGamePopup", 1300, 560);
+        menu.keptGamePopup = popup;
+        menu.keptGameQuestionTxt = StyledText(At(popup, "Title", 0.5f, 1, 0, -170, 1160, 220), "Text", 50, Ink, bold: true);
+        menu.keptGameQuestionTxt.enableWordWrapping = true;
+        var (_, cont, contTxt) = TextButton(popup, "ContinueBtn", 0.5f, 0, -410, 110, 380, 110, Accent, Cream, () => { Hide(popup); menu.ContinueGameClickEvt(); }, 40);
+        var (_, _, newTxt) = TextButton(popup, "NewBtn", 0.5f, 0, 0, 110, 380, 110, Red, Cream, menu.KeptGameNewClickEvt, 40);
+        var (_, back, backTxt) = TextButton(popup, "BackBtn", 0.5f, 0, 410, 110, 380, 110, Gold, Ink, () => { Hide(popup); HideBg(popupBg); }, 40);
+        // Enter keeps the game; giving it up takes the red button.
+        DefaultControl(popup, cont);
+        BackControl(popup, back);
+        popup.AddComponent(new KeptGameCaptions { continueTxt = contTxt, newTxt = newTxt, backTxt = backTxt });
+    }
+
     private static GameObject ContactPopup(GameObject root, SoundManager sound, GameObject popupBg)
     {
         var popup = Popup(root, "ContactUsPopup", 1300, 860);
@@ -282,6 +299,19 @@ public static class MainMenuScene
         Text(At(popup, "Version", 0, 0, 220, 75, 360, 40), "Zabu " + BuildInfo.Version, 26, new Color(0.35f, 0.35f, 0.35f, 1), TextAlignment.Left);
         popup.AddComponent(a);
         return popup;
+    }
+}
+
+/// <summary>The kept game question's buttons, written when it first shows (the menu's table is loaded by then).</summary>
+public sealed class KeptGameCaptions : Component
+{
+    public Label? continueTxt, newTxt, backTxt;
+    protected override void OnEnable()
+    {
+        var strings = this.Game().Strings;
+        if (continueTxt != null) continueTxt.text = strings.Get("kept_game_continue");
+        if (newTxt != null) newTxt.text = strings.Get("kept_game_new");
+        if (backTxt != null) backTxt.text = strings.Get("back");
     }
 }
 

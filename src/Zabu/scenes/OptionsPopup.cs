@@ -13,26 +13,44 @@ public static class OptionsPopup
 {
     public const float Width = 1700, Height = 1000, ColumnX = 410, ColumnW = 760, ChoiceH = 250;
 
-    public static GameObject Build(GameObject root, SoundManager sound, GameObject popupBg)
+    public static GameObject Build(GameObject root, SoundManager sound, GameObject popupBg) =>
+        Build(root, sound, p => { Hide(p); HideBg(popupBg); }, atTable: false);
+
+    /// <summary>
+    /// The options popup; close hides it as the scene decides. At a table the kind of computer
+    /// players is shown but not chosen: the game under way keeps the players it has.
+    /// </summary>
+    public static GameObject Build(GameObject root, SoundManager sound, Action<GameObject> close, bool atTable)
     {
-        var popup = Popup(root, "OptionsPopup", Width, Height);
-        var s = new OptionsPopupScript { soundManager = sound };
+        // At a table a little shorter and lower, clear of the controls in its top corner that stay above popups.
+        float height = atTable ? Height - 80 : Height;
+        var popup = Popup(root, "OptionsPopup", Width, height);
+        if (atTable) popup.rect.Place(0.5f, 0.5f, 0, -70, Width, height);
+        var s = new OptionsPopupScript { soundManager = sound, kindLocked = atTable };
         Picture(At(popup, "Icon", 0, 1, 90, -85, 90, 90), "Images/Icons/Options", Accent, preserveAspect: true);
         s.Title = StyledText(At(popup, "Title", 0.5f, 1, 0, -85, 900, 100), "Text", 60, Accent, bold: true);
 
         s.PlayersLbl = Caption(popup, "PlayersLbl", -ColumnX, -190);
         (s.ClassicFace, s.ClassicName, s.ClassicDis) = Choice(popup, "ClassicBtn", -360, s.ClassicClickEvt);
         (s.ExpertFace, s.ExpertName, s.ExpertDis) = Choice(popup, "ExpertBtn", -625, s.ExpertClickEvt);
+        s.ClassicBtn = popup.Find("ClassicBtn")!.GetComponent<Button>();
+        s.ExpertBtn = popup.Find("ExpertBtn")!.GetComponent<Button>();
 
-        // Where online tables meet: the brokers, one address after another; empty for the public ones.
-        s.BrokersLbl = Caption(popup, "BrokersLbl", -ColumnX, -746);
-        var field = At(popup, "BrokersField", 0.5f, 1, -ColumnX, -824, ColumnW, 72);
-        Fill(Stretch(field, "Border", -3), new Color(0.55f, 0.5f, 0.42f, 0.6f), 20);
-        Fill(Stretch(field, "Face"), Color.white, 18, raycast: true);
-        var typed = Text(Stretch(field, "Text", 18), "", 26, Ink, TextAlignment.Left, wrap: false, font: Fonts.English);
-        // The hint names the first public broker: the whole list is longer than the field.
-        var hint = Text(Stretch(field, "Hint", 18), Engine.Net.Online.BrokerAddress.DefaultList.Split(' ')[0] + " …", 24, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.Left, wrap: false, font: Fonts.English);
-        s.brokersField = field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = 400 });
+        // At a table the brokers do not matter (the game under way has met its players already): a
+        // line there says why the kind of computer players cannot be chosen instead.
+        if (atTable) s.KindLockedTxt = StyledText(At(popup, "KindLocked", 0.5f, 1, -ColumnX, -762, ColumnW, 80), "Text", 32, Ink);
+        else
+        {
+            // Where online tables meet: the brokers, one address after another; empty for the public ones.
+            s.BrokersLbl = Caption(popup, "BrokersLbl", -ColumnX, -746);
+            var field = At(popup, "BrokersField", 0.5f, 1, -ColumnX, -824, ColumnW, 72);
+            Fill(Stretch(field, "Border", -3), new Color(0.55f, 0.5f, 0.42f, 0.6f), 20);
+            Fill(Stretch(field, "Face"), Color.white, 18, raycast: true);
+            var typed = Text(Stretch(field, "Text", 18), "", 26, Ink, TextAlignment.Left, wrap: false, font: Fonts.English);
+            // The hint names the first public broker: the whole list is longer than the field.
+            var hint = Text(Stretch(field, "Hint", 18), Engine.Net.Online.BrokerAddress.DefaultList.Split(' ')[0] + " …", 24, new Color(0.5f, 0.5f, 0.5f, 1), TextAlignment.Left, wrap: false, font: Fonts.English);
+            s.brokersField = field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = 400 });
+        }
 
         s.SpeedLbl = Caption(popup, "SpeedLbl", ColumnX, -190);
         string[] names = { "SlowBtn", "NormalBtn", "FastBtn" };
@@ -45,9 +63,13 @@ public static class OptionsPopup
         s.EffectsLbl = Caption(popup, "EffectsLbl", ColumnX, -700);
         Level(popup, "EffectsLevel", -775, SoundGroup.Effects, sound);
 
-        (_, var close, s.CloseBtnTxt) = TextButton(popup, "CloseBtn", 0.5f, 0, 0, 75, 360, 100, Gold, Ink, () => { Hide(popup); HideBg(popupBg); });
-        BackControl(popup, close);
-        DefaultControl(popup, close);
+        (_, var closeBtn, s.CloseBtnTxt) = TextButton(popup, "CloseBtn", 0.5f, 0, 0, atTable ? 52 : 75, 360, atTable ? 88 : 100, Gold, Ink, () => close(popup));
+        BackControl(popup, closeBtn);
+        DefaultControl(popup, closeBtn);
+        // Tab goes down each column, then to the close control.
+        var order = popup.AddComponent(new TabOrder());
+        foreach (var name in new[] { "ClassicBtn", "ExpertBtn", "SlowBtn", "NormalBtn", "FastBtn", "AutoContinueBtn", "MusicLevel", "EffectsLevel", "CloseBtn" })
+            order.controls.Add(popup.Find(name)!.GetComponent<Button>()!);
         popup.AddComponent(s);
         return popup;
     }

@@ -26,7 +26,11 @@ public static class SingleplayerScene
     /// <summary>Centre cards by seat index, offsets from the table's centre.</summary>
     private static readonly Vector2[] CenterPlaces = { new(0, -135), new(190, 25), new(0, 185), new(-190, 25) };
 
-    public static void Build(Scene scene) => BuildTable(scene, new GamePlay());
+    public static void Build(Scene scene)
+    {
+        var parts = BuildTable(scene, new GamePlay());
+        parts.tableGo.AddComponent(new OwnNamePlate { plate = parts.names[0] });
+    }
 
     /// <summary>The table's layout around a controller of either mode.</summary>
     public static TableParts BuildTable(Scene scene, GamePlayBase gp)
@@ -112,6 +116,11 @@ public static class SingleplayerScene
             b.interactable = false;
             gp.myCardGameObjs.Add(b);
             view.hintMarks.Add(HintMark(card));
+            // In the corner the next card leaves in sight.
+            var badge = At(card, "Key", 0, 0, 36, 36, 52, 52);
+            Fill(badge, Ink.WithAlpha(0.85f), 26);
+            view.slotNumbers.Add(Text(Stretch(badge, "Text", 4), "", 34, Cream, bold: true, font: Fonts.English));
+            badge.SetActive(false);
         }
 
         var popupBg = PopupBackground(root);
@@ -173,6 +182,7 @@ public static class SingleplayerScene
         // The rules are read at any time, over the trump call too.
         rulesBtn.AddComponent(new DrawAbove { order = AnyTimeControlsOrder });
         anyTime.popups.AddRange([tokens, lastTrick, leave, rules]);
+        PauseMenu(root, gp, sound, anyTime, rules, leave);
         var hint = HintControls(safe, gp, view);
         if (gp is GamePlay single) UndoControl(safe, single);
 
@@ -303,6 +313,9 @@ public static class SingleplayerScene
         var popup = Popup(root, "RoundResultPopup", 1100, 600);
         gp.roundResultPopupTitle = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 1000, 110), "Text", 64, Accent, bold: true);
         gp.roundResultPopupDescription = StyledText(At(popup, "Description", 0.5f, 0.5f, 0, 20, 960, 200), "Text", 40, Ink);
+        // The tricks of the deal, ours first, between the title and the tokens they won.
+        var tricks = StyledText(At(popup, "Tricks", 0.5f, 1, 0, -168, 600, 48), "Text", 36, Accent, bold: true);
+        popup.AddComponent(new DealTricksLabel { table = gp, label = tricks });
         var (_, continueBtn, caption) = TextButton(popup, "ContinueBtn", 0.5f, 0, 220, 100, 400, 110, Accent, Cream, () =>
         {
             Close(popup, popupBg);
@@ -386,6 +399,41 @@ public static class SingleplayerScene
         DefaultControl(popup, no);
         popup.AddComponent(s);
         return popup;
+    }
+
+    /// <summary>
+    /// Escape at the table with nothing open: Resume, the options (the speed of the game under
+    /// way, its automatic continue, the levels), the rules and leaving. What it opens comes back
+    /// to it; at the single-player table the game stands still meanwhile.
+    /// </summary>
+    private static void PauseMenu(GameObject root, GamePlayBase gp, SoundManager sound, AnyTimePopups anyTime, GameObject rules, GameObject leave)
+    {
+        var options = OptionsPopup.Build(root, sound, anyTime.Close, atTable: true);
+        options.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
+        if (gp is GamePlay single)
+        {
+            var script = options.GetComponent<OptionsPopupScript>()!;
+            script.speedChanged = speed =>
+            {
+                single.ApplySpeed(speed);
+                Debug.Log($"the game under way now plays at {speed.ToString().ToLowerInvariant()} speed");
+            };
+            script.autoContinueChanged = single.SetAutoContinue;
+        }
+        var popup = Popup(root, "PauseMenu", 800, 820);
+        popup.AddComponent(new DrawAbove { order = AnyTimePopupsOrder });
+        var title = StyledText(At(popup, "Title", 0.5f, 1, 0, -90, 700, 100), "Text", 56, Accent, bold: true);
+        (GameObject go, Button button, Label caption) Row(string name, float y, Color fill, Color ink, Action click) =>
+            TextButton(popup, name, 0.5f, 1, 0, y, 560, 110, fill, ink, click, 44);
+        var resume = Row("ResumeBtn", -240, Accent, Cream, () => anyTime.Close(popup));
+        var opts = Row("OptionsBtn", -375, Gold, Ink, () => anyTime.OpenFrom(options, popup));
+        var rulesRow = Row("RulesBtn", -510, Gold, Ink, () => anyTime.OpenFrom(rules, popup));
+        var leaveRow = Row("LeaveBtn", -645, Red, Cream, () => anyTime.OpenFrom(leave, popup));
+        DefaultControl(popup, resume.button);
+        BackControl(popup, resume.button);
+        popup.AddComponent(new PauseMenuCaptions { title = title, resume = resume.caption, options = opts.caption, rules = rulesRow.caption, leave = leaveRow.caption, soundManager = sound });
+        anyTime.popups.AddRange([options, popup]);
+        anyTime.pauseMenu = popup;
     }
 
     private static GameObject GameResultPopup(GameObject root, GamePlayBase gp, SoundManager sound)

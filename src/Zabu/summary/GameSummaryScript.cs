@@ -20,6 +20,8 @@ public sealed class GameSummaryScript : Component
     public Label? wtWinningTeamTxt, wtRemainingTokensTxt, wtHandsWonTxt, wtHandsLostTxt, wtSweepsTxt;
     public Label? ltLosingTeamTxt, ltRemainingTokensTxt, ltHandsWonTxt, ltHandsLostTxt, ltSweepsTxt;
     public Label? ptPlayerTxt, ptPlHandsWonTxt, ptPlTrumpHandsTxt;
+    /// <summary>Under each block: what its remaining tokens are (10 less what the other side won).</summary>
+    public Label? wtRemainingExplainedTxt, ltRemainingExplainedTxt;
     public Image? wtPlOneImg, wtPlTwoImg, ltPlOneImg, ltPlTwoImg;
     public Label? wtPlOneName, wtPlTwoName, ltPlOneName, ltPlTwoName;
     public Label? wtRemainingTokens, wtHandsWon, wtHandsLost, wtSweeps;
@@ -75,6 +77,8 @@ public sealed class GameSummaryScript : Component
         Set(ptPlayerTxt, "gm_sumry_player");
         Set(ptPlHandsWonTxt, "gm_sumry_hands_won");
         Set(ptPlTrumpHandsTxt, "gm_sumry_trump_hands");
+        Set(wtRemainingExplainedTxt, "summary_remaining_explained");
+        Set(ltRemainingExplainedTxt, "summary_remaining_explained");
         Set(mainMenuBtnTxt, showsPastGame ? "about_back" : "back_to_main");
         Set(reviewBtnTxt, "review_btn");
         if (reviewBtn != null) reviewBtn.interactable = false;
@@ -143,9 +147,10 @@ public sealed class GameSummaryScript : Component
                 }
             }
         }
-        if (!Input.GetKey(KeyCode.Escape)) return;
-        // Over the review, the back key closes the review.
-        if (review is { isOpen: true }) { if (Input.GetKeyDown(KeyCode.Escape)) review.Close(); return; }
+        // On its way out the screen takes no key: a press then is not meant for the next one.
+        if (!Input.GetKey(KeyCode.Escape) || this.Game().SceneChange.inProgress) return;
+        // Over the review, the back key closes the review, and that press does nothing more even while held.
+        if (review is { isOpen: true }) { if (Input.TakeKeyDown(KeyCode.Escape)) review.Close(); return; }
         BackToMainMenuClickEvt();
     }
 

@@ -137,7 +137,7 @@ public sealed class StatisticsScript : Component
                 this.Game().host.Notices.Post("stats_export_failed", "", everyTime: true);
             }
         }
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (this.Game().SceneChange.inProgress || !Input.TakeKeyDown(KeyCode.Escape)) return;
         if (review is { isOpen: true }) review.Close();
         else BackClickEvt();
     }

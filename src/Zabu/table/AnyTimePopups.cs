@@ -26,6 +26,21 @@ public sealed class AnyTimePopups : Component
 
     private static bool IsShowing(GameObject p) => p.activeSelf && p.GetComponent<PopupShowHideAnim>() is { hiding: false };
 
+    /// <summary>The pause menu: while it, or what was opened from it, shows, a single-player game stands still.</summary>
+    public GameObject? pauseMenu;
+    // A popup opened from another of these goes back to it when it closes.
+    private readonly Dictionary<GameObject, GameObject> _returnTo = new();
+
+    /// <summary>Whether the pause menu, or a popup opened from it, shows.</summary>
+    public bool pausing => pauseMenu != null && (IsShowing(pauseMenu) || _returnTo.Any(r => ReferenceEquals(r.Value, pauseMenu) && IsShowing(r.Key)));
+
+    /// <summary>Opens a popup from another, to which it goes back when it closes.</summary>
+    public void OpenFrom(GameObject popup, GameObject from)
+    {
+        _returnTo[popup] = from;
+        Open(popup);
+    }
+
     public void Open(GameObject popup)
     {
         // Another one left open would show through around the new one.
@@ -37,6 +52,11 @@ public sealed class AnyTimePopups : Component
 
     public void Close(GameObject popup)
     {
+        if (_returnTo.Remove(popup, out var from))
+        {
+            Open(from);
+            return;
+        }
         popup.GetComponent<PopupShowHideAnim>()?.StartHideAnim();
         foreach (var other in popups)
             if (!ReferenceEquals(other, popup) && IsShowing(other)) return;

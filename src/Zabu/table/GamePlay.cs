@@ -36,6 +36,8 @@ public sealed class GamePlay : GamePlayBase
 
     protected override void Start()
     {
+        // The pause menu holds the game: every routine of the table waits, and its waits keep what was left of them.
+        if (gameObject.scene is { } scene) scene.Scheduler.holds = owner => ReferenceEquals(owner, this) && anyTimePopups?.pausing == true;
         ApplySpeed(PaceSetting.ReadSpeed());
         autoContinue = PaceSetting.ReadAutoContinue();
         _centerHomes = CenterCardGameObjs.Select(c => c.transform.anchoredPosition).ToArray();
@@ -241,6 +243,15 @@ public sealed class GamePlay : GamePlayBase
         else GoOnFrom(s);
     }
 
+    /// <summary>The automatic continue switched from the table's options: the result showing goes on by itself, or waits for the player.</summary>
+    public void SetAutoContinue(bool on)
+    {
+        autoContinue = on;
+        if (!on) autoContinueProgress = -1;
+        else if (autoContinueProgress < 0 && roundResultPopupGameObj is { activeSelf: true } result
+                 && result.GetComponent<Effects.PopupShowHideAnim>() is { hiding: false }) StartCoroutine(AutoContinue(dealNumber));
+    }
+
     public override void FullRoundPopupContinueClickEvt()
     {
         autoContinueProgress = -1;
@@ -257,21 +268,33 @@ public sealed class GamePlay : GamePlayBase
 
     /// <summary>
     /// Presses the deal result's continue once its wait has passed. The wait stands still while
-    /// anything lies over the result (a confirmation, the rules, the deal's review), and a press by
-    /// the player ends it.
+    /// anything lies over the result (a confirmation, the rules, the deal's review) and starts
+    /// again from its beginning once that closes, so the result can be read again; a press by the
+    /// player ends it. It is counted at the pace of the player's own clock, never shorter than
+    /// <see cref="AutoContinueLeastWallSeconds"/>, however fast the table plays.
     /// </summary>
     private IEnumerator AutoContinue(int deal)
     {
         double waited = 0;
         autoContinueProgress = 0;
-        while (waited < TablePace.AutoContinueDelay - 1e-6)
+        while (waited < AutoContinueWallSeconds(speed) - 1e-6)
         {
             yield return null;
             if (dealNumber != deal || autoContinueProgress < 0) yield break;
             bool resultOnTop = gameObject.scene is { } scene && ReferenceEquals(BackKey.TopmostPopup(scene)?.gameObject, roundResultPopupGameObj);
-            if (!heldByPopup && resultOnTop) waited += Time.deltaTime;
-            autoContinueProgress = (float)Math.Min(1, waited / TablePace.AutoContinueDelay);
+            var clock = this.Game().host.Clock;
+            // Wall seconds at the table's speed (a maintainer's faster clock still shortens it).
+            if (!heldByPopup && resultOnTop) waited += clock.deltaTime / clock.rate;
+            else waited = 0;
+            autoContinueProgress = (float)Math.Min(1, waited / AutoContinueWallSeconds(speed));
         }
         if (roundResultContinueBtn is { interactable: true, isActiveAndEnabled: true } b) b.Click();
     }
+
+    /// <summary>The least time a deal's result stays before it goes on by itself, at any speed.</summary>
+    public const double AutoContinueLeastWallSeconds = 4;
+
+    /// <summary>How long a deal's result stays before it goes on by itself: the table's wait at its speed, at least the least.</summary>
+    public static double AutoContinueWallSeconds(GameSpeed speed) =>
+        Math.Max(AutoContinueLeastWallSeconds, TablePace.WallSeconds(TablePace.AutoContinueDelay, speed));
 }

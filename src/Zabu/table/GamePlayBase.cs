@@ -41,26 +41,31 @@ public abstract class GamePlayBase : Component
     public AnyTimePopups? anyTimePopups;
 
     // Table state.
-    /// <summary>This table's hands, trick counts and tokens: its own, fresh with the table.</summary>
-    public readonly TableState state = new();
-    public int[] fullCardDeckValues = new int[32];
-    public int[] priorityCards = new int[16];
-    public int[] centerFourCards = new int[4];
-    public int[] currentRoundCards = new int[4];
-    public Queue<int> chanceQueue = new();
-    public int[] previousRoundCards = new int[4];
-    public int myTotalTricks, rightTotalTricks, topTotalTricks, leftTotalTricks;
-    public int currentRoundIndex;
-    public int fullRoundCount;
-    public int trump;
-    public int trumpChooser;
-    public int nextDealer = 4;
-    public bool isFirstChance;
-    public int fourRoundFirstPlayer;
+    /// <summary>This table's deal cycle, the arena's too: its hands, trick, counters and tokens, fresh with the table. The table drives it between its animations.</summary>
+    public readonly DealCycle cycle = new();
+    /// <summary>This table's hands, trick counts and tokens.</summary>
+    public TableState state => cycle.state;
+    public int[] fullCardDeckValues => cycle.deck;
+    public int[] priorityCards => cycle.priorityCards;
+    public int[] centerFourCards => cycle.centerFourCards;
+    public int[] currentRoundCards => cycle.currentRoundCards;
+    public Queue<int> chanceQueue => cycle.chanceQueue;
+    public int[] previousRoundCards { get => cycle.previousRoundCards; set => cycle.previousRoundCards = value; }
+    public int myTotalTricks { get => cycle.totalTricks[0]; set => cycle.totalTricks[0] = value; }
+    public int rightTotalTricks { get => cycle.totalTricks[1]; set => cycle.totalTricks[1] = value; }
+    public int topTotalTricks { get => cycle.totalTricks[2]; set => cycle.totalTricks[2] = value; }
+    public int leftTotalTricks { get => cycle.totalTricks[3]; set => cycle.totalTricks[3] = value; }
+    public int currentRoundIndex { get => cycle.currentRoundIndex; set => cycle.currentRoundIndex = value; }
+    public int fullRoundCount { get => cycle.fullRoundCount; set => cycle.fullRoundCount = value; }
+    public int trump { get => cycle.trump; set => cycle.trump = value; }
+    public int trumpChooser { get => cycle.trumpChooser; set => cycle.trumpChooser = value; }
+    public int nextDealer { get => cycle.nextDealer; set => cycle.nextDealer = value; }
+    public bool isFirstChance { get => cycle.isFirstChance; set => cycle.isFirstChance = value; }
+    public int fourRoundFirstPlayer { get => cycle.fourRoundFirstPlayer; set => cycle.fourRoundFirstPlayer = value; }
     /// <summary>Seconds of game time a computer seat takes over its card; at other speeds the clock's rate stretches it.</summary>
     public float cardPlayDelay = TablePace.CardDelay;
-    public GameSummaryData gameSummaryData = new();
-    public bool lastRoundDraw;
+    public GameSummaryData gameSummaryData => cycle.summary;
+    public bool lastRoundDraw { get => cycle.lastRoundDraw; set => cycle.lastRoundDraw = value; }
     /// <summary>The computer players of this table; classic unless the stored choice says otherwise at table start.</summary>
     public ComputerSeats computerSeats;
 
@@ -77,8 +82,8 @@ public abstract class GamePlayBase : Component
     public readonly GameRecorder recorder = new();
 
     /// <summary>The deal being played, from 1; 0 before the first. For the score plate only.</summary>
-    public int dealNumber { get; protected set; }
-    public int winningPoints = TableRules.WinningPoints;
+    public int dealNumber { get => cycle.dealNumber; protected set => cycle.dealNumber = value; }
+    public int winningPoints { get => cycle.winningPoints; set => cycle.winningPoints = value; }
 
     /// <summary>The pace this table plays at; the clock runs at its rate while the table lasts.</summary>
     public GameSpeed speed { get; private set; } = GameSpeed.Normal;
@@ -105,13 +110,13 @@ public abstract class GamePlayBase : Component
     // ---- rules -------------------------------------------------------------------------
 
     public void ShuffleFullCardDeck() => TableRules.ShuffleFullCardDeck(fullCardDeckValues);
-    public virtual void DealCards() => TableRules.DealCards(state, fullCardDeckValues);
+    public virtual void DealCards() => cycle.DealHands();
     public void SortMyCards() => TableRules.SortMyCards(state.hands[0]);
     public void FillChanceQueueForMyFirstChance() => TableRules.FillChanceQueueForMyFirstChance(chanceQueue);
     public void FillChanceQueueForRightFirstChance() => TableRules.FillChanceQueueForRightFirstChance(chanceQueue);
     public void FillChanceQueueForTopFirstChance() => TableRules.FillChanceQueueForTopFirstChance(chanceQueue);
     public void FillChanceQueueForLeftFirstChance() => TableRules.FillChanceQueueForLeftFirstChance(chanceQueue);
-    public void FillPriorityCardsWithLeadSuit(int cardValue) => TableRules.FillPriorityCardsWithLeadSuit(priorityCards, cardValue);
+    public void FillPriorityCardsWithLeadSuit(int cardValue) => cycle.NoteLead(cardValue);
 
     public int FindFourRoundWinner(out bool isCut) =>
         TableRules.FindFourRoundWinner(centerFourCards, priorityCards, fourRoundFirstPlayer, out isCut);
@@ -141,24 +146,29 @@ public abstract class GamePlayBase : Component
     }
 
     /// <summary>A computer seat's trump; poll <see cref="ComputerDecision.IsDone"/>, then read its value.</summary>
-    public ComputerDecision DecideComputerTrump(int seat) => computerSeats.ChooseTrump(seat, lastRoundDraw);
+    public ComputerDecision DecideComputerTrump(int seat) => Players.ChooseTrump(cycle, seat);
 
     /// <summary>A computer seat's card for its turn now (a lead while <see cref="isFirstChance"/>).</summary>
-    public ComputerDecision DecideComputerCard(int seat) =>
-        computerSeats.ChooseCard(seat, isFirstChance, priorityCards, previousRoundCards, currentRoundCards, centerFourCards);
+    public ComputerDecision DecideComputerCard(int seat) => Players.ChooseCard(cycle, seat);
+
+    /// <summary>The computer seats as the deal cycle asks them.</summary>
+    private IComputerSeat Players => computerSeats;
 
     /// <summary>The decided card, on the main thread; a searched lead writes the lead-suit block here.</summary>
     public int TakeComputerCard(ComputerDecision decision)
     {
-        int card = computerSeats.Take(decision, priorityCards, previousRoundCards, currentRoundCards, centerFourCards);
+        int card = Players.TakeCard(cycle, decision);
         if (decision.Searched && decision.Lead) FillPriorityCardsWithLeadSuit(card);
         return card;
     }
 
+    /// <summary>A computer seat's call, taken on the main thread (the classic call when a search failed or was not ready), not yet set.</summary>
+    public int TakeComputerTrumpCall(ComputerDecision decision) => Players.TakeTrump(decision);
+
     /// <summary>A searched trump, taken on the main thread: logo, trump block, cue and flight as for any choice.</summary>
     protected void TakeComputerTrump(ComputerDecision decision)
     {
-        trump = computerSeats.TakeTrump(decision);
+        trump = Players.TakeTrump(decision);
         FillPriorityCardsForTrumpSuit(trump);
     }
 
@@ -365,23 +375,10 @@ public abstract class GamePlayBase : Component
         new[] { 3, 2, 0, 1 },
     };
 
-    /// <summary>The winner's counters for a trick: this deal, the game's record, the controller's totals; then its lead.</summary>
-    protected void RaiseWinnerCounters(int w, bool isCut)
-    {
-        TableRules.RecordTrickWinner(state, w, isCut, gameSummaryData);
-        switch (w)
-        {
-            case 0: myTotalTricks++; FillChanceQueueForMyFirstChance(); break;
-            case 1: rightTotalTricks++; FillChanceQueueForRightFirstChance(); break;
-            case 2: topTotalTricks++; FillChanceQueueForTopFirstChance(); break;
-            default: leftTotalTricks++; FillChanceQueueForLeftFirstChance(); break;
-        }
-    }
-
     /// <summary>Decides the deal, plays its cue and moves tokens and sweeps; the caller shows the popup.</summary>
     protected FullRoundResult SettleFullRound()
     {
-        var result = TableRules.DecideFullRound(state, trumpChooser, lastRoundDraw);
+        var result = cycle.SettleDeal();
         switch (result.Cue)
         {
             case RoundCue.Sweep: soundManager?.playRoundSweepSound(); break;
@@ -389,7 +386,6 @@ public abstract class GamePlayBase : Component
             case RoundCue.Lost: soundManager?.playRoundLostSound(); break;
             default: soundManager?.playRoundDrawSound(); break;
         }
-        TableRules.ApplyFullRound(state, result, gameSummaryData);
         return result;
     }
 
@@ -408,8 +404,7 @@ public abstract class GamePlayBase : Component
     /// <summary>Writes the record under key "5"; false (and nothing stored) when it cannot be written.</summary>
     protected bool StoreSummary()
     {
-        gameSummaryData.ourTeamPoints = state.ourTokens;
-        gameSummaryData.otherTeamPoints = state.theirTokens;
+        cycle.EndGame();
         string xml;
         try { xml = gameSummaryData.ToXml(); }
         catch (InvalidOperationException e)
@@ -426,20 +421,15 @@ public abstract class GamePlayBase : Component
     /// <summary>Next deal, or the end of the game once a side has <see cref="winningPoints"/> tokens.</summary>
     public void Dealer()
     {
-        switch (TableRules.CheckGameOver(state.ourTokens, state.theirTokens, winningPoints))
+        switch (cycle.CheckGameOver())
         {
             case GameOutcome.Won: StartCoroutine(ShowGameResultPopup(true)); return;
             case GameOutcome.Lost: StartCoroutine(ShowGameResultPopup(false)); return;
         }
-        dealNumber++;
-        TableRules.ResetDealTricks(state);
+        cycle.BeginDeal();
         UpdatePointLabels();
-        isFirstChance = true;
-        ShuffleFullCardDeck();
         DealCards();
-        nextDealer = TableRules.NextDealer(nextDealer);
-        trumpChooser = nextDealer;
-        BeginTrumpChoice(trumpChooser);
+        BeginTrumpChoice(cycle.NextChooser());
     }
 
     /// <summary>Asks the deal's chooser for trumps.</summary>
@@ -455,7 +445,7 @@ public abstract class GamePlayBase : Component
     public virtual void FillPriorityCardsForTrumpSuit(int suit)
     {
         if (selectedTrumpGameObj != null && suit >= 0 && suit < CardSuitLogoSprites.Count) selectedTrumpGameObj.sprite = CardSuitLogoSprites[suit];
-        TableRules.FillTrumpBlock(priorityCards, suit);
+        cycle.SetTrump(suit);
         NoteTrumpChosen(suit);
         soundManager?.playTrumpSelectSound();
         selectedTrumpGameObj?.gameObject.GetComponent<TrumpSelectAnim>()?.StartAnim();
@@ -469,7 +459,7 @@ public abstract class GamePlayBase : Component
         for (int i = 0; i < 4 && i < trumpCardGameObjs.Count; i++) trumpCardGameObjs[i].sprite = CardFace(state.hands[0][slots[i]]);
     }
 
-    public void NextChance() => GiveTurn(chanceQueue.Dequeue());
+    public void NextChance() => GiveTurn(cycle.NextSeat());
 
     /// <summary>The turn of a seat taken off the turn queue (or the end-of-trick marker 5).</summary>
     protected void GiveTurn(int seat)
@@ -523,7 +513,7 @@ public abstract class GamePlayBase : Component
     public abstract void FullRoundPopupContinueClickEvt();
 
     /// <summary>The end-of-trick marker came off the turn queue, right before the collection starts.</summary>
-    protected virtual void OnTrickComplete() => fullRoundCount++;
+    protected virtual void OnTrickComplete() => cycle.TrickComplete();
 
     public virtual void MyCardClickEvt(int cardIndex)
     {
@@ -557,8 +547,7 @@ public abstract class GamePlayBase : Component
             if (ownFlightSlot == card) ownFlightSlot = -1;
             else StartOwnFlight(card);
             center.sprite = CardFace(v);
-            currentRoundCards[currentRoundIndex++] = v;
-            centerFourCards[0] = v;
+            cycle.PlaceCard(1, v);
             state.hands[0][card] = TableRules.PlayedMarker;
         }
         else
@@ -568,8 +557,7 @@ public abstract class GamePlayBase : Component
             var center = CenterCardGameObjs[i];
             center.gameObject.GetComponent<CenterCardMoveAnim>()?.StartAnim(PositionOf(PlayerBackgroundObjs[i]), PositionOf(center.gameObject));
             center.sprite = CardFace(v);
-            currentRoundCards[currentRoundIndex++] = v;
-            centerFourCards[i] = v;
+            cycle.PlaceCard(player, v);
         }
         NoteCardPlayed(player, v);
         OnCardPlaced(player);
@@ -597,7 +585,7 @@ public abstract class GamePlayBase : Component
     protected virtual void AfterCardPlaced()
     {
         Log.Debug("End Anim ++++");
-        isFirstChance = false;
+        cycle.TurnDone();
         NextChance();
     }
 
@@ -630,20 +618,15 @@ public abstract class GamePlayBase : Component
 
     public IEnumerator CollectCenterCards()
     {
+        int w = JudgeTrick(out bool isCut);
         // The popup keeps the faces, so it still shows this trick once the array is emptied.
-        previousRoundCards = centerFourCards;
+        var trick = (int[])cycle.judgedTrick.Clone();
         var faces = new Texture2D?[4];
-        for (int i = 0; i < 4; i++) faces[i] = CardFace(centerFourCards[i]);
+        for (int i = 0; i < 4; i++) faces[i] = CardFace(trick[i]);
         lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickCards(faces);
-
-        var trick = (int[])centerFourCards.Clone();
-        bool isCut = false;
-        int w = FindFourRoundWinner(out isCut);
         lastTrickPopup?.GetComponent<LastTrickPopup>()?.SetLastTrickWinner(w, SeatName(w + 1));
         collectingWinner = w;
-        Array.Clear(currentRoundCards);
-        currentRoundIndex = 0;
-        RaiseWinnerCounters(w, isCut);
+        cycle.CountTrick(w, isCut);
         if (dealLog.Count > 0) dealLog[^1].Tricks.Add(new TrickRecord(fourRoundFirstPlayer, trick, w, isCut));
         OnTrickJudged(trick, w);
         yield return new WaitForSeconds(TablePace.TrickHold);
@@ -661,20 +644,21 @@ public abstract class GamePlayBase : Component
 
         collectingWinner = -1;
         OnFlightsEnd();
-        if (fullRoundCount > 7)
+        if (cycle.TrickCollected())
         {
             selectedTrumpGameObj?.gameObject.SetActive(false);
-            fullRoundCount = 0;
             HideCenterFourCards();
             FindFullRoundWinner();
         }
         else
         {
-            isFirstChance = true;
             HideCenterFourCards();
             NextTrick();
         }
     }
+
+    /// <summary>The trick's winner by seat index; the trick leaves the table for the previous trick.</summary>
+    protected virtual int JudgeTrick(out bool isCut) => cycle.JudgeTrick(out isCut);
 
     /// <summary>The trick's cards by seat index and the winner's seat index, once judged.</summary>
     protected virtual void OnTrickJudged(int[] cardsBySeat, int winner) { }
@@ -704,7 +688,7 @@ public abstract class GamePlayBase : Component
             }
         }
         ShowRoundResultPopup(this.Game().Strings.Get(result.TitleKey), this.Game().Strings.Get(result.DescriptionKey));
-        lastRoundDraw = result.LastRoundDraw;
+        cycle.CarryDraw(result);
         AfterRoundResultShown();
     }
 
@@ -713,7 +697,7 @@ public abstract class GamePlayBase : Component
     /// <summary>The deal goes into the record of games as it ends, and the game's end with the deal that decided it.</summary>
     private void RecordDeal(DealRecord deal)
     {
-        bool over = TableRules.CheckGameOver(state.ourTokens, state.theirTokens, winningPoints) != GameOutcome.Playing;
+        bool over = cycle.CheckGameOver() != GameOutcome.Playing;
         if (deal.Chooser is >= 1 and <= 4 && SeenByCaller(deal) is var seen && seen.All(TableRules.IsCard)) deal.CallerCards ??= seen;
         recorder.DealEnded(deal, gameSummaryData, recordedKind, over);
     }

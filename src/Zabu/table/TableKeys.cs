@@ -6,7 +6,7 @@ namespace Zabu.Table;
 
 /// <summary>
 /// The keys of either table: the back key closes the popup on top (No at the leave question) and
-/// does nothing with none open, since leaving takes the leave button; keys 1 to 4 call the trump
+/// with none open brings up the pause menu; keys 1 to 4 call the trump
 /// popup's suits in the order they stand, and an arrow puts the keyboard on its first (or last)
 /// suit, from where the arrows go from suit to suit.
 /// </summary>
@@ -17,7 +17,10 @@ public sealed class TableKeys : Component
     protected override void Update()
     {
         if (table == null || gameObject.scene is not { } scene) return;
-        if (Input.GetKeyDown(KeyCode.Escape) && !this.Game().SceneChange.inProgress) BackKey.CloseTopmostPopup(scene);
+        // With nothing open the back key opens the pause menu.
+        if (!this.Game().SceneChange.inProgress && Input.TakeKeyDown(KeyCode.Escape) && !BackKey.CloseTopmostPopup(scene)
+            && table.anyTimePopups is { pauseMenu: { } pause } anyTime)
+            anyTime.Open(pause);
         if (table.trumpPopupGameObj is not { activeSelf: true } trump || trump.GetComponent<PopupShowHideAnim>() is not { hiding: false } || table.heldByPopup) return;
         for (int s = 0; s < 4; s++)
             if (Input.GetKeyDown(KeyCode.Alpha1 + s) && trump.Find("Suit" + s)?.GetComponent<Button>() is { interactable: true } suit) { suit.Click(); return; }

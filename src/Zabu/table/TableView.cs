@@ -21,6 +21,8 @@ public sealed class TableView : Component
     public int hintCard;
     /// <summary>The gold frame on each hand card, by slot, shown on the hinted one.</summary>
     public List<GameObject> hintMarks = new();
+    /// <summary>A number on each hand card, by slot: the key that plays it, shown while the keyboard is in use.</summary>
+    public List<Label> slotNumbers = new();
     /// <summary>Where a refused card says why.</summary>
     public HintView? hintView;
 
@@ -91,6 +93,16 @@ public sealed class TableView : Component
         }
 
         _hoverLifted = hoverLifted;
+        // Played by the keyboard, each card wears its key, so nobody counts from the left.
+        bool keys = GameHost.Current?.Keyboard.inUse == true && !held;
+        for (int k = 0; k < slotNumbers.Count && k < table.myCardGameObjs.Count; k++)
+        {
+            var card = table.myCardGameObjs[k];
+            int at = keys && card.gameObject.activeSelf ? _visible.IndexOf(card) : -1;
+            var badge = slotNumbers[k].gameObject.parent!;
+            if (badge.activeSelf != at >= 0) badge.SetActive(at >= 0);
+            if (at >= 0) slotNumbers[k].text = (at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         // The hint's card wears a gold frame: it is told apart from the card under the pointer, which rises.
         for (int k = 0; k < hintMarks.Count && k < table.myCardGameObjs.Count; k++)
         {

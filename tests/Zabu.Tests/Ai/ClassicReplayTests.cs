@@ -26,6 +26,7 @@ public class ClassicReplayTests
             for (int seed = 0; seed < 1500; seed++)
             {
                 SharedRandom.Seed(seed);
+                fingerprint.seatOneClassic = kinds[0] == c;
                 new ArenaGame(kinds, 1, fingerprint).PlayGame();
             }
         }
@@ -48,10 +49,15 @@ public class ClassicReplayTests
             Count++;
         }
 
-        private void AddHands()
+        /// <summary>Whether seat 1 is played by the classic routines, which play it from seat 4's place.</summary>
+        public bool seatOneClassic;
+
+        private void AddHands(bool asSeatFour = false)
         {
-            foreach (int[] hand in table!.hands)
-                foreach (int v in hand)
+            // The number was taken where seat 1's hand sat in seat 4's place while it was asked:
+            // hashed in that order still, wherever the swap happens now.
+            for (int s = 0; s < 4; s++)
+                foreach (int v in table!.hands[asSeatFour && (s == 0 || s == 3) ? 3 - s : s])
                     Add(v);
         }
 
@@ -59,7 +65,7 @@ public class ClassicReplayTests
 
         public override void TrumpChosen(int seat, int suit) => Add(seat * 10 + suit);
 
-        public override void BeforePlay(int seat, bool isLead, int[] hand, int[] currentRoundCards, int[] previousRoundCards) => AddHands();
+        public override void BeforePlay(int seat, bool isLead, int[] hand, int[] currentRoundCards, int[] previousRoundCards) => AddHands(seat == 1 && seatOneClassic);
 
         public override void CardPlayed(int seat, int card, bool isLead) => Add(seat * 100 + card);
 

@@ -132,4 +132,37 @@ public class LayoutAndInputTests
         Assert.EndsWith("z", field.text);
         Assert.False(field.focused);
     }
+
+    [Fact]
+    public void A_key_press_is_taken_once_and_a_new_scene_gets_no_key_of_the_old_one()
+    {
+        var input = new InputState();
+        // Taken by one, a press held on is no longer held for the others, until let go and pressed again.
+        input.FeedKeyDown(KeyCode.Escape);
+        input.BeginFrame();
+        Assert.True(input.TakeKeyDown(KeyCode.Escape));
+        Assert.False(input.GetKeyDown(KeyCode.Escape));
+        Assert.False(input.GetKey(KeyCode.Escape));
+        input.BeginFrame();
+        Assert.False(input.GetKey(KeyCode.Escape));
+        input.FeedKeyUp(KeyCode.Escape);
+        input.FeedKeyDown(KeyCode.Escape);
+        input.BeginFrame();
+        Assert.True(input.GetKeyDown(KeyCode.Escape) && input.GetKey(KeyCode.Escape));
+        // A press not taken stays held for whoever reads it next.
+        input.BeginFrame();
+        Assert.True(input.GetKey(KeyCode.Escape));
+
+        // The scene changes: what was held and what is still pending are the old scene's.
+        input.FeedKeyDown(KeyCode.Return);
+        input.DropKeysForNewScene();
+        input.BeginFrame();
+        Assert.False(input.GetKeyDown(KeyCode.Return));
+        Assert.False(input.GetKey(KeyCode.Return));
+        Assert.False(input.GetKey(KeyCode.Escape));
+        input.FeedKeyUp(KeyCode.Escape);
+        input.FeedKeyDown(KeyCode.Escape);
+        input.BeginFrame();
+        Assert.True(input.GetKeyDown(KeyCode.Escape));
+    }
 }

@@ -36,6 +36,8 @@ public class SettingsWriteTests
         for (int i = 0; i < 2; i++)
         {
             h.Click("SafeArea/Menu/SinglePlayerBtn");
+            // The table left behind is kept: the second time the menu asks first, and it is continued.
+            if (i > 0) { h.Wait(0.3f); h.Click("KeptGamePopup/ContinueBtn"); }
             h.WaitUntil(() => h.scene.name == GlobalData.SINGLE_PLAYER_SCENE, 2, "the table");
             h.Wait(1);
             h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);

@@ -88,9 +88,10 @@ public class DamagedInstallTests
         }
         Assert.True(notices.Any(n => n.Contains(named)), $"{what}: notices seen: {string.Join(" | ", notices)}");
         Assert.Equal(named == "Images/Cards/", standInsSeen);
-        // Readable: the seat names are Tamil, or English where the Tamil text was damaged.
-        var you = h.Get<Label>("SafeArea/Seats/Seat1/Name/Text").text;
-        Assert.Equal(named == "Strings/Strings_TM" ? "You" : "நீங்கள்", you);
+        // Readable: the seat names are Tamil, or English where the Tamil text was damaged (the
+        // player's own plate wears the profile name; "You" is the table's word for the seat).
+        Assert.Equal("Nimal", h.Get<Label>("SafeArea/Seats/Seat1/Name/Text").text);
+        Assert.Equal(named == "Strings/Strings_TM" ? "You" : "நீங்கள்", h.Strings().Get("you_pl"));
         Assert.Equal("வலது வீரர்", h.Get<Label>("SafeArea/Seats/Seat2/Name/Text").text);
         var tamil = h.host.Resources.LoadFont("Fonts/Tamil_1 SDF");
         Assert.Equal(named.StartsWith("Fonts/", StringComparison.Ordinal), ReferenceEquals(tamil.regular, tamil.bold));

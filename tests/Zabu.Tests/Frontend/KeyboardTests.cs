@@ -46,12 +46,14 @@ public class KeyboardTests
         Assert.Equal(0, RingBars(h));
         var order = new List<string?>();
         for (int i = 0; i < 11; i++) { h.PressKey(KeyCode.Tab); order.Add(Focused(h)); }
-        // The top row from the left, then the buttons down the middle; the multiplayer one is off in a build without it only.
-        var expected = new List<string?> { "ContactBtn", "RulesBtn", "ProfileBtn", "StatisticsBtn", "OptionsBtn", "LanguageBtn", "SoundBtn", "SinglePlayerBtn", "MultiPlayerBtn", "AboutBtn", "ContactBtn" };
+        // The first Tab goes to the main button (no game to continue: a new one); then on in reading order,
+        // the top row from the left after the buttons down the middle; the multiplayer one is off in a build without it only.
+        var expected = new List<string?> { "SinglePlayerBtn", "MultiPlayerBtn", "AboutBtn", "ContactBtn", "RulesBtn", "ProfileBtn", "StatisticsBtn", "OptionsBtn", "LanguageBtn", "SoundBtn", "SinglePlayerBtn" };
         Assert.Equal(expected, order);
         Assert.Equal(4, RingBars(h));
         ShiftTab(h);
-        Assert.Equal("AboutBtn", Focused(h));
+        Assert.Equal("SoundBtn", Focused(h));
+        while (Focused(h) != "AboutBtn") h.PressKey(KeyCode.Tab);
         h.PressKey(KeyCode.Left);                                   // arrows: the nearest on that side, if there is one
         Assert.Equal("AboutBtn", Focused(h));
         h.PressKey(KeyCode.Up);
@@ -66,7 +68,13 @@ public class KeyboardTests
     {
         using var g = Menu();
         var h = g.h;
-        for (int i = 0; i < 2; i++) h.PressKey(KeyCode.Tab);
+        while (Focused(h) != "RulesBtn") h.PressKey(KeyCode.Tab);
+        // Closed, a popup opened from the keyboard gives the focus back to the control that opened it.
+        h.PressKey(KeyCode.Return);
+        h.Wait(0.3);
+        h.PressKey(KeyCode.Escape);
+        h.Wait(0.3);
+        Assert.False(h.Find("RulesPopup").activeSelf);
         Assert.Equal("RulesBtn", Focused(h));
         h.PressKey(KeyCode.Return);
         h.Wait(0.3);
@@ -136,5 +144,79 @@ public class KeyboardTests
         h.PressKey(KeyCode.Return);
         h.Wait(0.7);
         Assert.Equal(GlobalData.GAME_SUMMARY_SCENE, h.scene.name);
+    }
+
+    [Fact]
+    public void While_the_keyboard_is_in_use_each_hand_card_wears_its_number_key_and_the_mouse_takes_them_off()
+    {
+        using var t = new Zabu.Tests.Table.TableFixture();
+        var h = t.h;
+        t.ChooseTrumps(0);
+        h.Wait(0.5);
+        string Numbers() => string.Join(" ", Enumerable.Range(1, 8).Select(k => h.Find($"SafeArea/Hand/Card{k}/Key"))
+            .Where(b => b.activeInHierarchy).Select(b => b.Find("Text")!.GetComponent<Label>()!.text));
+        Assert.Equal("", Numbers());
+        h.PressKey(KeyCode.Tab);
+        h.Frame();
+        Assert.Equal("1 2 3 4 5 6 7 8", Numbers());
+        // A card played: the numbers follow the hand as it closes up, from the left.
+        h.PressKey(KeyCode.Alpha1);
+        h.Wait(0.2);
+        Assert.Equal("1 2 3 4 5 6 7", Numbers());
+        h.host.Input.FeedPointer(new System.Numerics.Vector2(300, 300));
+        h.Frame();
+        h.host.Input.FeedPointer(new System.Numerics.Vector2(320, 300));
+        h.Frame();
+        Assert.Equal("", Numbers());
+    }
+
+    [Fact]
+    public void A_control_the_keyboard_rests_on_says_what_it_is_for_as_on_a_hover()
+    {
+        using var g = Menu();
+        var h = g.h;
+        var tip = h.Find("Tooltip/Panel");
+        while (Focused(h) != "ContactBtn") h.PressKey(KeyCode.Tab);
+        h.Wait(Tooltip.Delay / 2);
+        Assert.False(tip.activeSelf);
+        h.Wait(Tooltip.Delay);
+        Assert.True(tip.activeSelf);
+        Assert.Equal(h.Strings().Get("tip_contact"), h.Get<Label>("Tooltip/Panel/Text").text);
+        // On to a control with no tip of its own: the box goes.
+        while (Focused(h) != "StatisticsBtn") h.PressKey(KeyCode.Tab);
+        h.Wait(Tooltip.Delay * 2);
+        Assert.False(tip.activeSelf);
+    }
+
+    [Fact]
+    public void The_profile_opens_with_the_caret_in_the_name()
+    {
+        using var g = Menu();
+        var h = g.h;
+        h.Click("SafeArea/Menu/ProfileBtn");
+        h.Wait(0.3);
+        Assert.Same(h.Get<InputField>("PlayerProfilePopup/NameField"), h.host.Keyboard.focused);
+        h.Type("Ravi");
+        Assert.Equal("Ravi", h.Get<PlayerProfilePopupScript>("PlayerProfilePopup").PlayerName);
+    }
+
+    [Fact]
+    public void In_the_options_Tab_goes_down_each_column_and_a_sound_level_takes_Home_End_and_the_page_keys()
+    {
+        using var g = Menu();
+        var h = g.h;
+        h.Click("SafeArea/Menu/OptionsBtn");
+        h.Wait(0.3);
+        var order = new List<string?>();
+        for (int i = 0; i < 9; i++) { h.PressKey(KeyCode.Tab); order.Add(Focused(h)); }
+        Assert.Equal(new List<string?> { "ClassicBtn", "ExpertBtn", "SlowBtn", "NormalBtn", "FastBtn", "AutoContinueBtn", "MusicLevel", "EffectsLevel", "CloseBtn" }, order);
+        while (Focused(h) != "MusicLevel") h.PressKey(KeyCode.Tab);
+        var steps = new (KeyCode key, int level)[] { (KeyCode.Home, 0), (KeyCode.PageUp, 25), (KeyCode.Right, 30), (KeyCode.PageUp, 50), (KeyCode.PageDown, 25), (KeyCode.End, 100), (KeyCode.PageUp, 100) };
+        foreach (var (key, level) in steps)
+        {
+            h.PressKey(key);
+            Assert.Equal(level, g.store.GetInt("10"));
+        }
+        Assert.Equal("MusicLevel", Focused(h));
     }
 }

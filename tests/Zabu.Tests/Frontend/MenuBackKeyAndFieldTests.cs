@@ -43,6 +43,12 @@ public class MenuBackKeyAndFieldTests
             case "ContactUsPopup": h.Click("SafeArea/Menu/ContactBtn"); break;
             case "RulesPopup": h.Click("SafeArea/Menu/RulesBtn"); break;
             case "OptionsPopup": h.Click("SafeArea/Menu/OptionsBtn"); break;
+            case "KeptGamePopup":
+                // Asked when a new game would take a kept one's place; what it asks is the menu's to say.
+                h.Get<MainMenuScript>("MainMenu").keptGameQuestionTxt!.text = "?";
+                Zabu.Scenes.Ui.Show(h.Find("KeptGamePopup"));
+                Zabu.Scenes.Ui.ShowBg(h.Find("PopupBg"));
+                break;
             default: throw new InvalidOperationException($"no way to open {popup} is known to this test");
         }
         h.Wait(0.2);
@@ -74,6 +80,22 @@ public class MenuBackKeyAndFieldTests
         Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
         Assert.False(g.store.HasKey("2"));
 
+        h.PressKey(KeyCode.Escape);
+        Assert.True(h.host.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_at_the_menu_from_another_screen_a_quick_press_does_not_yet_quit()
+    {
+        using var g = Menu();
+        var h = g.h;
+        // As from the summary: the screen left a moment ago would be lost by a second quick press.
+        h.host.LoadScene(GlobalData.MAIN_MENU_SCENE);
+        h.Frame();
+        h.Wait(0.3);
+        h.PressKey(KeyCode.Escape);
+        Assert.False(h.host.QuitRequested);
+        h.Wait(MainMenuScript.QuitSettleSeconds);
         h.PressKey(KeyCode.Escape);
         Assert.True(h.host.QuitRequested);
     }

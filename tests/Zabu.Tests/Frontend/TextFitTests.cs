@@ -108,14 +108,17 @@ public partial class TextFitTests
         using var t = new TableFixture(lang: lang);
         string[] keys = ["you_pl", "right_pl", "top_pl", "left_pl"];
         var names = Enumerable.Range(1, 4).Select(i => t.h.Get<Label>($"SafeArea/Seats/Seat{i}/Name/Text")).ToArray();
-        for (int i = 0; i < 4; i++) names[i].text = t.h.Strings().Get(keys[i]);
+        // The player's own plate wears the profile name, in the Latin font names are typed in; the others their seats' names.
+        Assert.Equal("Tester", names[0].text);
+        Assert.Equal(Fonts.EnglishPath, names[0].font!.name);
+        for (int i = 1; i < 4; i++) names[i].text = t.h.Strings().Get(keys[i]);
         var popup = t.h.Get<GameResultPopupScript>("GameResultPopup");
         popup.gameObject.SetActive(true);
         popup.GameWon();
         t.h.Frame();
         Assert.Equal(t.h.Strings().entries["game_summery"], popup.SummaryBtnTxt!.text);
         Assert.Equal(Fonts.For(lang).name, popup.SummaryBtnTxt.font!.name);
-        Assert.All(names, n => Assert.Equal(Fonts.For(lang).name, n.font!.name));
+        Assert.All(names.Skip(1), n => Assert.Equal(Fonts.For(lang).name, n.font!.name));
         AssertAllFit(names.Append(popup.SummaryBtnTxt), lang);
     }
 

@@ -243,6 +243,32 @@ public class LanTableTests
         Assert.Equal(hand, f.gp.state.hands[0]);
     }
 
+    [Fact]
+    public void A_joiner_collects_the_trick_for_the_winner_the_host_names_and_that_seat_leads_next()
+    {
+        using var f = new LanTableFixture();
+        f.ToFirstTrick(trump: 0);
+        var gp = f.gp;
+        f.Handle(LanTableFixture.Msg(0, -1, NetworkMessageCode.PlayedCard, "3|True"));
+        f.Handle(LanTableFixture.Msg(-4, -1, NetworkMessageCode.PlayedCard, "11|False"));
+        f.Handle(LanTableFixture.Msg(0, 7, NetworkMessageCode.NextCardPlayChance, "7"));
+        int slot = gp.myCardGameObjs.FindIndex(b => b.interactable);
+        int card = gp.state.hands[0][slot];
+        f.h.Click(LanTableFixture.CardPath(slot));
+        f.Handle(LanTableFixture.Msg(7, -1, NetworkMessageCode.PlayedCard, card + "|False"));
+        f.Handle(LanTableFixture.Msg(-3, -1, NetworkMessageCode.PlayedCard, "27|False"));
+        Assert.Equal(4, gp.currentRoundIndex);
+        // By the rules the host's trump (its seat is this table's left, index 3) takes it; the host's word names the place
+        // at this table's right, computer -4.
+        Assert.Equal(3, gp.cycle.TrickWinner(out _));
+
+        f.Handle(new CollectPlayedCardsMessage { from = 0, winner = -4, cut = false });
+        f.h.WaitUntil(() => gp.turnSeat == 2, 10, "the named winner leads");
+        Assert.Equal(new[] { 0, 1, 0, 0 }, gp.state.dealTricks);
+        Assert.Equal(new[] { 0, 0, 0, 0 }, gp.centerFourCards);
+        Assert.Contains(f.Trace(), l => l.Contains("the host's trick winner 2", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("rule", "lan_card_refused_rule", true)]
     [InlineData("turn", "lan_card_refused_turn", false)]

@@ -29,6 +29,19 @@ public class LanWindowTests
     /// <summary>A card lies there: mostly the card's cream, not the felt.</summary>
     private static bool IsCard(SKColor[] c) => c.Count(p => p.Red > 200 && p.Green > 200 && p.Blue > 180) > c.Length / 2;
 
+    /// <summary>
+    /// Nothing lies over the trick: the felt shows between the four centre cards. A popup over the
+    /// table (a deal's result, cream like a card) would read as cards in every place, all alike.
+    /// </summary>
+    private static bool TrickInSight(SKBitmap bmp, int left)
+    {
+        int felt = 0, all = 0;
+        for (int y = 166; y < 178; y += 2)
+            for (int x = 314; x < 326; x += 2, all++)
+                if (bmp.GetPixel(left + x, y) is var p && p.Green > p.Red + 20 && p.Green > p.Blue) felt++;
+        return felt > all * 3 / 4;
+    }
+
     private static bool Same(SKColor[] a, SKColor[] b) =>
         // The two windows place the card at different fractions of a pixel, so edges differ a little.
         a.Zip(b).Count(p => Math.Abs(p.First.Red - p.Second.Red) + Math.Abs(p.First.Green - p.Second.Green) + Math.Abs(p.First.Blue - p.Second.Blue) < 90) > a.Length * 3 / 4;
@@ -54,7 +67,9 @@ public class LanWindowTests
             for i in $(seq 1 80); do W1=$(xdotool search --pid $H 2>/dev/null | head -1); W2=$(xdotool search --pid $J 2>/dev/null | head -1); [ -n "$W1" ] && [ -n "$W2" ] && break; sleep 0.25; done
             xdotool windowmove $W1 0 0; xdotool windowmove $W2 640 0
             for i in $(seq 1 200); do grep -q "PlayedCard" $D/j/zabu.log 2>/dev/null && break; sleep 0.1; done
-            for k in $(seq 10 39); do import -window root $D/trick$k.png; sleep 0.15; done
+            # A trick lies whole on the table for a moment only at this pace, and a busy machine draws a
+            # window now and then: pictures are taken for several deals' worth of play, not a few tricks.
+            for k in $(seq 100 199); do import -window root $D/trick$k.png; sleep 0.05; done
             for i in $(seq 1 1200); do
               grep -q 'scene "GameSummery" loaded' $D/h/zabu.log 2>/dev/null && grep -q 'scene "GameSummery" loaded' $D/j/zabu.log 2>/dev/null && break
               sleep 0.1
@@ -78,6 +93,7 @@ public class LanWindowTests
         foreach (var shot in Directory.GetFiles(dir.path, "trick*.png").Order())
         {
             using var bmp = SKBitmap.Decode(shot);
+            if (!TrickInSight(bmp, 0) || !TrickInSight(bmp, 640)) continue;
             var host = Enumerable.Range(0, 4).Select(s => Crop(bmp, 0, s)).ToArray();
             var joiner = Enumerable.Range(0, 4).Select(s => Crop(bmp, 640, s)).ToArray();
             // Host seat index i is the joiner's seat index (i - offset) mod 4. The joiner lays each card a
@@ -95,6 +111,8 @@ public class LanWindowTests
         foreach (var shot in Directory.GetFiles(dir.path, "trick*.png").Order())
         {
             using var bmp = SKBitmap.Decode(shot);
+            // Pictures taken while a popup lay over either trick show no cards to tell apart.
+            if (!TrickInSight(bmp, 0) || !TrickInSight(bmp, 640)) continue;
             if (IsCard(Crop(bmp, 0, 0)) && IsCard(Crop(bmp, 640, 0))) ownPairs.Add(Same(Crop(bmp, 0, 0), Crop(bmp, 640, 0)));
         }
         if (ownPairs.Count > 0) Assert.Contains(false, ownPairs);

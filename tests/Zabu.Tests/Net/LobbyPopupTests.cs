@@ -80,6 +80,24 @@ public class LobbyPopupTests
     }
 
     [Fact]
+    public void Coming_back_to_a_seat_the_table_wakes_at_once_and_the_code_no_longer_says_connecting()
+    {
+        using var host = new Lobby();
+        host.Host();
+        using var j = new Lobby(port: host.port, name: "Jo");
+        OpenJoin(j);
+        j.nm.rejoining = true;
+        j.ClickKeys(Lobby.CodeOf("127.0.0.1"));
+        j.h.Click(Join + "/JoinBtn");
+        Net.Pump(() => j.popups.traceLabel.text.Contains("[Client]Connected to server.\n", StringComparison.Ordinal), "joiner connected", host, j);
+        double connectedAt = j.h.time;
+        Net.Pump(() => j.table.activeSelf, "table woken", host, j);
+        Assert.True(j.h.time - connectedAt < 0.1, $"{j.h.time - connectedAt} s");
+        j.h.Wait(0.3f);
+        Assert.False(j.Shown(Join));
+    }
+
+    [Fact]
     public void After_connecting_the_table_wakes_two_seconds_later_with_the_join_status_popup()
     {
         using var host = new Lobby();

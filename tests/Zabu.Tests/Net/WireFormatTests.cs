@@ -143,6 +143,7 @@ public class WireNameTests
         new PlayedCardMessage { from = 9, card = 32, lead = false },
         new NextCardPlayChanceMessage { to = 9, place = 9 },
         new CollectPlayedCardsMessage(),
+        new CollectPlayedCardsMessage { winner = -3, cut = true },
         new ContinueMessage(),
         new ChooseTrumpsMessage { to = 4 },
         new GameOverMessage(),

@@ -37,8 +37,14 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
     {
         var path = _builds.ArchivePath(rid);
         Assert.True(File.Exists(path), $"no {path}; packaging said:\n{_builds.output}");
-        // The command reports each archive's size.
-        Assert.Matches($@"zabu-{System.Text.RegularExpressions.Regex.Escape(_builds.version)}-{rid}\.(tar\.gz|zip): [\d.]+ MB", _builds.output);
+        // The command reports each archive's size, in megabytes of a million bytes, and the bytes themselves.
+        var said = System.Text.RegularExpressions.Regex.Match(_builds.output,
+            $@"zabu-{System.Text.RegularExpressions.Regex.Escape(_builds.version)}-{rid}\.(tar\.gz|zip): ([\d.]+) MB \(([\d,]+) bytes\)");
+        Assert.True(said.Success, _builds.output);
+        long bytes = new FileInfo(path).Length;
+        Assert.Equal(bytes, long.Parse(said.Groups[3].Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Math.Round(bytes / 1e6, 1), double.Parse(said.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        // (The archives here are packed fast; the size a player downloads is the tool's at its smallest.)
         var files = _builds.Read(rid);
         var top = Top(_builds.version, rid);
         Assert.All(files.Keys, k => Assert.StartsWith(top, k));
@@ -52,6 +58,11 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
             Assert.True(files.TryGetValue(top + n, out var lib), $"{rid}: no {n}");
             Assert.True(IsForPlatform(lib.data, rid), $"{rid}: {n} is built for another machine");
         }
+        // On Linux the natives carry no symbol tables, but for the window library's, in which the game
+        // finds the functions that give it every click as it happens.
+        if (rid == "linux-x64")
+            foreach (var (name, file) in files.Where(f => f.Key.EndsWith(".so", StringComparison.Ordinal)))
+                Assert.True(HasSymbolTable(file.data) == name.EndsWith("/libraylib.so", StringComparison.Ordinal), $"{name}: symbol table {(HasSymbolTable(file.data) ? "kept" : "gone")}");
         // A Mac archive carries its processor's code only, not every library for both processors.
         if (rid.StartsWith("osx", StringComparison.Ordinal))
             Assert.All(files.Where(f => f.Key.EndsWith(".dylib", StringComparison.Ordinal)), f =>
@@ -179,6 +190,16 @@ public class ArchiveTests : IClassFixture<PackagedBuilds>
         var big = IcoImages(ico).OrderByDescending(i => i.size).First();
         Assert.Equal(256, big.size);
         Assert.True(exe.AsSpan().IndexOf(big.data) >= 0, "the 256-pixel icon is not inside Zabu.Desktop.exe");
+    }
+
+    /// <summary>Whether a 64-bit ELF file has a section of the symbol table kind (SHT_SYMTAB, 2).</summary>
+    private static bool HasSymbolTable(byte[] elf)
+    {
+        long shoff = BinaryPrimitives.ReadInt64LittleEndian(elf.AsSpan(0x28));
+        int size = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3A)), count = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3C));
+        for (int i = 0; i < count; i++)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(elf.AsSpan((int)(shoff + (long)i * size) + 4)) == 2) return true;
+        return false;
     }
 
     private static List<(int size, byte[] data)> IcoImages(byte[] ico)

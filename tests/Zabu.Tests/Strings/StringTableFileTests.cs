@@ -193,6 +193,9 @@ public class StringTableFileTests
         "options_speed", "speed_slow", "speed_normal", "speed_fast", "options_auto_continue",
         "keys_title", "keys_trumps", "keys_cards", "keys_enter", "keys_tab", "keys_escape", "keys_hint", "keys_fullscreen",
         "continue_game", "saved_game_damaged",
+        // asking before a kept game is replaced, the pause menu at the table, a deal's tricks
+        "kept_game_question", "kept_game_continue", "kept_game_new", "pause_title", "pause_resume", "pause_rules", "pause_leave",
+        "options_kind_between_games", "result_tricks", "summary_remaining_explained",
         "options_music", "options_effects",
         "tip_contact", "tip_rules", "tip_profile", "tip_language", "tip_sound", "tip_hint", "tip_undo", "tip_leave", "tip_last_trick", "tip_tokens",
         "keys_undo", "tip_clear_code", "must_follow",

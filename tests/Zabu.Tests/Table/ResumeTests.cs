@@ -185,5 +185,65 @@ public class ResumeTests
             Assert.Equal(8, gp.dealLog[1].Tricks.Count);
         }
     }
+
+    [Fact]
+    public void Single_player_with_a_game_kept_asks_first_and_back_or_escape_keep_the_file_byte_for_byte()
+    {
+        using var dir = new TempDir();
+        SharedRandom.Seed(5);
+        string gameId;
+        using (var g = Menu(dir))
+        {
+            var h = g.h;
+            h.Click("SafeArea/Menu/SinglePlayerBtn");
+            h.Wait(0.7);
+            var gp = Table(h);
+            var rng = new Random(1);
+            while (!(gp.dealNumber == 2 && gp.dealLog.Count == 2 && gp.dealLog[^1].Tricks.Count == 1)) Step(h, rng);
+            gameId = gp.recorder.gameId;
+        }
+        var kept = File.ReadAllBytes(dir[SavedGame.FileName]);
+        var snapshot = TableSnapshotJson.Read(kept);
+
+        using (var g = Menu(dir))
+        {
+            var h = g.h;
+            // Back, then the back key: the menu stays and the kept game is untouched.
+            foreach (var back in new Action[] { () => h.Click("KeptGamePopup/BackBtn"), () => h.PressKey(KeyCode.Escape) })
+            {
+                h.Click("SafeArea/Menu/SinglePlayerBtn");
+                h.Wait(0.3);
+                Assert.True(h.Find("KeptGamePopup").activeSelf);
+                Assert.Equal($"Abandon the game you left at deal 2, {snapshot.ourTeamPoints}–{snapshot.otherTeamPoints}?",
+                    h.Get<Label>("KeptGamePopup/Title/Text").text);
+                back();
+                h.Wait(1);
+                Assert.Equal(GlobalData.MAIN_MENU_SCENE, h.scene.name);
+                Assert.False(h.Find("KeptGamePopup").activeSelf);
+                Assert.Equal(kept, File.ReadAllBytes(dir[SavedGame.FileName]));
+            }
+            // Continue it: the kept game, where it was.
+            h.Click("SafeArea/Menu/SinglePlayerBtn");
+            h.Wait(0.3);
+            h.Click("KeptGamePopup/ContinueBtn");
+            h.Wait(0.7);
+            Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
+            Assert.Equal(gameId, Table(h).recorder.gameId);
+            Assert.Equal(2, Table(h).dealNumber);
+        }
+
+        using (var g = Menu(dir))
+        {
+            var h = g.h;
+            // Start a new one: given up on purpose, a new game from its first deal.
+            h.Click("SafeArea/Menu/SinglePlayerBtn");
+            h.Wait(0.3);
+            h.Click("KeptGamePopup/NewBtn");
+            h.Wait(0.7);
+            Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
+            Assert.NotEqual(gameId, Table(h).recorder.gameId);
+            Assert.Equal(1, Table(h).dealNumber);
+        }
+    }
 }
 

@@ -119,9 +119,9 @@ public class TableControlsTests
     }
 
     [Theory]
-    [InlineData("SN", "ඔබ", "සහකරු")]
-    [InlineData("TM", "நீங்கள்", "கூட்டாளி")]
-    public void A_table_opened_as_the_first_scene_names_the_seats_in_the_stored_language(string lang, string you, string partner)
+    [InlineData("SN", "දකුණු කෙනා", "සහකරු")]
+    [InlineData("TM", "வலது வீரர்", "கூட்டாளி")]
+    public void A_table_opened_as_the_first_scene_names_the_seats_in_the_stored_language(string lang, string right, string partner)
     {
         var store = new SettingsStore();
         store.SetString("2", "Tester");
@@ -132,8 +132,12 @@ public class TableControlsTests
         store.SetString("1", lang);
         g.h.host.Boot(GlobalData.SINGLE_PLAYER_SCENE);
         g.h.Frame();
-        Assert.Equal(you, g.h.Get<Label>("SafeArea/Seats/Seat1/Name/Text").text);
+        Assert.Equal(right, g.h.Get<Label>("SafeArea/Seats/Seat2/Name/Text").text);
         Assert.Equal(partner, g.h.Get<Label>("SafeArea/Seats/Seat3/Name/Text").text);
+        // The player's own plate wears the profile name, in the Latin font names are typed in.
+        var own = g.h.Get<Label>("SafeArea/Seats/Seat1/Name/Text");
+        Assert.Equal("Tester", own.text);
+        Assert.Same(g.h.host.Resources.LoadFont(Zabu.Frontend.Fonts.EnglishPath), own.font);
     }
 
     /// <summary>

@@ -68,7 +68,8 @@ public class TablePaceTests
         double shown = clock.unscaledTime;
         t.gp.state.ourTokens = 10;
         double pressed = Until(() => h.Find("RoundResultPopup").GetComponent<PopupShowHideAnim>()!.hiding);
-        AtMoment(TablePace.AutoContinueDelay * f, pressed - shown, "the automatic continue");
+        // However fast the table plays, the result stays long enough to be read.
+        AtMoment(Math.Max(TablePace.AutoContinueDelay * f, Zabu.Singleplayer.GamePlay.AutoContinueLeastWallSeconds), pressed - shown, "the automatic continue");
         AtMoment(TablePace.GameResultDelay * f, Until(() => h.Find("GameResultPopup").activeSelf) - pressed, "the game's result");
 
         // A scene's pace is its own: the menu after the table runs at the normal rate.
@@ -96,10 +97,11 @@ public class TablePaceTests
             h.Click("RoundResultPopup/ReviewBtn");
             h.Wait(TablePace.AutoContinueDelay + 1);
             Assert.Equal(deal, t.gp.dealNumber);
+            // Once it closes the wait starts again from its beginning: the whole wait to read the result again.
             h.PressKey(KeyCode.Escape);
-            h.Wait(TablePace.AutoContinueDelay - 2.5);
+            h.Wait(TablePace.AutoContinueDelay - 0.3);
             Assert.Equal(deal, t.gp.dealNumber);
-            h.Wait(1.5);
+            h.Wait(0.6);
             Assert.Equal(deal + 1, t.gp.dealNumber);
         }
         using (var t = new TableFixture())
@@ -110,5 +112,29 @@ public class TablePaceTests
             Assert.Equal(deal, t.gp.dealNumber);
             Assert.False(t.h.Find("RoundResultPopup/AutoContinueBar").activeSelf);
         }
+    }
+
+    [Theory]
+    [InlineData("slow", GameSpeed.Slow)]
+    [InlineData(null, GameSpeed.Normal)]
+    [InlineData("fast", GameSpeed.Fast)]
+    public void After_a_popup_over_the_result_closes_the_result_stays_its_whole_wait_and_never_under_four_seconds(string? stored, GameSpeed speed)
+    {
+        using var t = new TableFixture(speed: stored, autoContinue: true);
+        var h = t.h;
+        double rate = h.host.Clock.rate;
+        double whole = Zabu.Singleplayer.GamePlay.AutoContinueWallSeconds(speed);
+        Assert.True(whole >= 4, $"{whole} s at {speed}");
+        t.PlayUntil(() => t.Shown("RoundResultPopup"), 600, "the deal's result");
+        int deal = t.gp.dealNumber;
+        // Most of the wait passes, then the tokens are looked at.
+        h.Wait((whole - 0.5) * rate);
+        h.Click("SafeArea/TokensBtn");
+        h.Wait(1 * rate);
+        h.Click("TokensPopup/CloseBtn");
+        h.Wait((whole - 0.2) * rate);
+        Assert.Equal(deal, t.gp.dealNumber);
+        h.Wait(0.4 * rate);
+        Assert.Equal(deal + 1, t.gp.dealNumber);
     }
 }

@@ -196,14 +196,19 @@ public class TableTimingTests
     }
 
     [Fact]
-    public void The_back_key_does_nothing_and_leaving_stores_nothing()
+    public void The_back_key_pauses_and_leaving_stores_nothing()
     {
         using var t = new TableFixture();
         var h = t.h;
+        // The back key neither leaves nor quits: it brings up the pause menu, and again resumes.
         h.PressKey(KeyCode.Escape);
         h.Wait(1);
         Assert.Equal(GlobalData.SINGLE_PLAYER_SCENE, h.scene.name);
         Assert.False(h.host.QuitRequested);
+        Assert.True(t.Shown("PauseMenu"));
+        h.PressKey(KeyCode.Escape);
+        h.Wait(0.2);
+        Assert.False(t.Shown("PauseMenu"));
         t.ChooseTrumps(0);
         h.Wait(0.2f);
         h.Click("SafeArea/LeaveBtn");

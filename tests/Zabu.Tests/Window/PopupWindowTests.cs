@@ -116,6 +116,10 @@ $GAME --exit-after 25 > {dir["game.log"]} 2>&1 &
 sleep 2
 xdotool mousemove --window $win 233 60 click 1
 sleep 1.8
+# The popup opens with the caret in the name; a click on its title takes the caret away, so the
+# pictures compared show the field's words and not where the caret is in its blink.
+xdotool mousemove --window $win 640 80 click 1
+sleep 0.3
 import -window root {stored}
 xdotool mousemove --window $win 753 133 click 1
 sleep 0.3
@@ -127,6 +131,7 @@ xdotool mousemove --window $win 493 627 click 1
 sleep 1
 xdotool mousemove --window $win 233 60 click 1
 sleep 1.8
+xdotool mousemove --window $win 640 80 click 1
 xdotool mousemove --window $win 300 300
 sleep 0.3
 import -window root {reopened}
