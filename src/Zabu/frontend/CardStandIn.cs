@@ -64,11 +64,11 @@ public static class CardStandIn
                 c.Save();
                 if (corner == 1) c.RotateDegrees(180, Width / 2f, Height / 2f);
                 Centred(c, rank, rankFace, 44, 36, 56, Width, paint);
-                using (var pip = Pip(suit, 36, 82, 34)) c.DrawPath(pip, paint);
+                using (var pip = SuitShapes.At(suit, 36, 82, 34)) c.DrawPath(pip, paint);
                 c.Restore();
             }
             Centred(c, rank, rankFace, 96, Width / 2f, 168, Width, paint);
-            using (var pip = Pip(suit, Width / 2f, 212, 62)) c.DrawPath(pip, paint);
+            using (var pip = SuitShapes.At(suit, Width / 2f, 212, 62)) c.DrawPath(pip, paint);
             Centred(c, suitName, wordFace, 32, Width / 2f, 282, Width - 112, paint);
         }
         return Texture2D.FromBitmap(bitmap, name);
@@ -86,75 +86,5 @@ public static class CardStandIn
             width = shaper.Shape(text, font).Width;
         }
         c.DrawShapedText(shaper, text, x - width / 2, baseline, font, paint);
-    }
-
-    private static SKPath Circle(float x, float y, float r)
-    {
-        var p = new SKPath();
-        p.AddCircle(x, y, r);
-        return p;
-    }
-
-    private static SKPath Stem()
-    {
-        var p = new SKPath();
-        p.MoveTo(-0.08f, 0.05f);
-        p.CubicTo(-0.1f, 0.6f, -0.24f, 0.9f, -0.42f, 1f);
-        p.LineTo(0.42f, 1f);
-        p.CubicTo(0.24f, 0.9f, 0.1f, 0.6f, 0.08f, 0.05f);
-        p.Close();
-        return p;
-    }
-
-    /// <summary>The suit's sign, centred at (x, y), <paramref name="size"/> pixels tall.</summary>
-    private static SKPath Pip(int suit, float x, float y, float size)
-    {
-        var p = new SKPath();
-        switch (suit)
-        {
-            case 0: // hearts
-                p.MoveTo(0, -0.55f);
-                p.CubicTo(0.15f, -0.95f, 0.55f, -1.02f, 0.8f, -0.86f);
-                p.CubicTo(1.06f, -0.66f, 1.06f, -0.2f, 0.86f, 0.1f);
-                p.CubicTo(0.62f, 0.46f, 0.22f, 0.72f, 0, 1f);
-                p.CubicTo(-0.22f, 0.72f, -0.62f, 0.46f, -0.86f, 0.1f);
-                p.CubicTo(-1.06f, -0.2f, -1.06f, -0.66f, -0.8f, -0.86f);
-                p.CubicTo(-0.55f, -1.02f, -0.15f, -0.95f, 0, -0.55f);
-                break;
-            case 1: // spades
-                p.MoveTo(0, -1f);
-                p.CubicTo(-0.2f, -0.7f, -0.62f, -0.44f, -0.86f, -0.14f);
-                p.CubicTo(-1.06f, 0.12f, -1f, 0.56f, -0.7f, 0.66f);
-                p.CubicTo(-0.44f, 0.76f, -0.16f, 0.66f, -0.05f, 0.44f);
-                p.CubicTo(-0.08f, 0.74f, -0.22f, 0.92f, -0.4f, 1f);
-                p.LineTo(0.4f, 1f);
-                p.CubicTo(0.22f, 0.92f, 0.08f, 0.74f, 0.05f, 0.44f);
-                p.CubicTo(0.16f, 0.66f, 0.44f, 0.76f, 0.7f, 0.66f);
-                p.CubicTo(1f, 0.56f, 1.06f, 0.12f, 0.86f, -0.14f);
-                p.CubicTo(0.62f, -0.44f, 0.2f, -0.7f, 0, -1f);
-                break;
-            case 2: // diamonds
-                p.MoveTo(0, -1f);
-                p.QuadTo(0.36f, -0.42f, 0.76f, 0);
-                p.QuadTo(0.36f, 0.42f, 0, 1f);
-                p.QuadTo(-0.36f, 0.42f, -0.76f, 0);
-                p.QuadTo(-0.36f, -0.42f, 0, -1f);
-                break;
-            default: // clubs: three leaves and a stem, joined into one outline
-                p.AddCircle(0, -0.5f, 0.43f);
-                foreach (var part in new[] { Circle(-0.5f, 0.1f, 0.43f), Circle(0.5f, 0.1f, 0.43f), Circle(0, 0, 0.25f), Stem() })
-                {
-                    using (part)
-                    {
-                        var joined = p.Op(part, SKPathOp.Union);
-                        if (joined != null) { p.Dispose(); p = joined; }
-                    }
-                }
-                break;
-        }
-        if (suit != 3) p.Close();
-        float half = size / 2;
-        p.Transform(SKMatrix.CreateScale(half, half).PostConcat(SKMatrix.CreateTranslation(x, y)));
-        return p;
     }
 }
