@@ -24,7 +24,10 @@ public class LanDropWindowTests
         var order = Regex.Matches(log, @"Player order<PID><CID>: \[1, (-?\d+)\],\[2, (-?\d+)\],\[3, (-?\d+)\],\[4, (-?\d+)\]").Last();
         var ids = Enumerable.Range(1, 4).Select(k => int.Parse(order.Groups[k].Value)).ToArray();
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
-        return new Seen(GameSummaryData.FromXml(doc.RootElement.GetProperty("5").GetString()!)!, ids);
+        // Without its summary the machine's own lines about it say why (set aside, not written).
+        Assert.True(doc.RootElement.TryGetProperty("5", out var stored), dir + " stored no summary:\n"
+            + string.Join("\n", log.Split('\n').Where(l => l.Contains("summary", StringComparison.OrdinalIgnoreCase) || l.Contains("settings", StringComparison.Ordinal)).TakeLast(20)));
+        return new Seen(GameSummaryData.FromXml(stored.GetString()!)!, ids);
     }
 
     [WindowFact]
