@@ -24,8 +24,8 @@ public sealed class ComputerDecision
     public static ComputerDecision Done(int value, int seat, bool lead) => new(null, null, value, seat, lead);
 
     /// <summary>A decision made by a search on worker threads, which <paramref name="control"/> can stop.</summary>
-    public static ComputerDecision Running(Func<int> search, SearchControl? control, int seat, bool lead) =>
-        new(Task.Run(search), control, 0, seat, lead);
+    public static ComputerDecision Running(Task<int> search, SearchControl? control, int seat, bool lead) =>
+        new(search, control, 0, seat, lead);
 
     public int Seat { get; }
 

@@ -50,6 +50,9 @@ public sealed class ComputerSeats : IComputerSeat
     /// <summary>Replaces the expert's card search: how tests make a search fail or hang.</summary>
     internal Func<SeatKnowledge, SearchControl, int>? cardSearch;
 
+    /// <summary>Where a search runs; worker threads unless a test runs it at once, to take the thread pool's timing out of a check.</summary>
+    internal Func<Func<int>, Task<int>> runSearch = Task.Run;
+
     /// <summary>What a seat 1..4 knows now (the table's thread only).</summary>
     public SeatKnowledge KnowledgeOf(int seat) => knowledge[seat];
 
@@ -182,7 +185,7 @@ public sealed class ComputerSeats : IComputerSeat
 
     private ComputerDecision Start(Func<int> search, SearchControl control, int seat, bool lead)
     {
-        running = ComputerDecision.Running(search, control, seat, lead);
+        running = ComputerDecision.Running(runSearch(search), control, seat, lead);
         return running;
     }
 

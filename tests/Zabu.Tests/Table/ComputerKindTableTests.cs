@@ -149,6 +149,14 @@ public class ComputerKindTableTests
             {
                 if (installed) return;
                 installed = true;
+                // A search that throws fails at once wherever it runs: run here, so a busy thread pool
+                // cannot make it late instead. One that hangs must run beside the table.
+                if (fault == "throws")
+                    table.gp.computerSeats.runSearch = search =>
+                    {
+                        try { return Task.FromResult(search()); }
+                        catch (InvalidOperationException e) { return Task.FromException<int>(e); }
+                    };
                 table.gp.computerSeats.cardSearch = (_, _) =>
                 {
                     if (fault == "throws") throw new InvalidOperationException("a seat's hand was emptied");
